@@ -1,0 +1,70 @@
+using Brindle.Platform.Content;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Random;
+
+namespace Brindle.Platform.Tests.Core;
+
+public class RandomTests
+{
+    [Fact]
+    public void SameSeedGivesSameStream()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(5, 3)]
+    public void EmptyRangeReturnsMin(int min, int max) => Assert.Equal(min, new GameRandom(7).Range(min, max));
+
+    [Fact]
+    public void RangeStaysInsideAndCoversBounds()
+    {
+        var r = new GameRandom(3);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = r.Range(-2, 3);
+            Assert.InRange(v, -2, 2);
+            seen.Add(v);
+        }
+        Assert.Equal(5, seen.Count);
+    }
+
+    [Fact]
+    public void ScriptedRandomAnswersQueuedValuesAndRecordsCalls()
+    {
+        var r = new ScriptedRandom(2, 0);
+        Assert.Equal(2, r.Range(0, 4));
+        Assert.Equal(0, r.Range(0, 4));
+        Assert.Equal(3, r.Range(3, 3));
+        Assert.Equal(new[] { (0, 4, 2), (0, 4, 0), (3, 3, 3) }, r.IntCalls);
+    }
+}
+
+public class ContentStoreTests
+{
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("resources/../../x")]
+    public void PathsOutsideTheFolderAreRefused(string path)
+    {
+        var store = new ContentStore(Path.Combine(Path.GetTempPath(), "brindle-content-" + Guid.NewGuid()));
+        using var log = Log.Capture();
+        Assert.Null(store.ReadText(path));
+        Assert.True(log.Contains("refused", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void MissingResourceWarnsAndReturnsNull()
+    {
+        string root = Directory.CreateTempSubdirectory("brindle-content").FullName;
+        var store = new ContentStore(root);
+        using var log = Log.Capture();
+        Assert.Null(store.LoadTextResource("LevelsJson/none"));
+        Assert.True(log.Contains("LevelsJson/none", LogLevel.Warning));
+    }
+}

@@ -1,0 +1,1 @@
+Console.Error.WriteLine("ArtGen: nothing to draw yet.");
