@@ -47,6 +47,8 @@ public sealed class EventInstance
     public float Volume { get; private set; } = 1f;
     public Vector3 Position { get; private set; }
     public bool IsReleased { get; private set; }
+    /// <summary>The event's length in milliseconds, known once it has started or been preloaded; 0 for an invalid instance.</summary>
+    public int LengthMs => Description?.LengthMs ?? 0;
 
     internal bool Freed { get; set; }
     internal bool Active { get; set; }

@@ -28,6 +28,7 @@ public sealed class DiContainer : IDisposable
     private readonly Dictionary<Type, TypeInjectionInfo> _typeInfo = new();
     private readonly List<(Type Type, string? Member)> _path = new();
     private readonly HashSet<Type> _constructing = new();
+    private readonly Dictionary<Binding, object> _eager = new();
 
     private ITickable[] _tickables = Array.Empty<ITickable>();
     private ILateTickable[] _lateTickables = Array.Empty<ILateTickable>();
@@ -346,8 +347,8 @@ public sealed class DiContainer : IDisposable
 
         foreach (var binding in _bindings)
         {
-            if (binding.NonLazy || binding.Contracts.Any(IsServiceContract))
-                Provide(binding, new InjectContext(this, binding.Contracts[0], null, null));
+            bool eager = binding.NonLazy || (!binding.IsConditional && binding.Contracts.Any(IsServiceContract));
+            if (eager) _eager[binding] = Provide(binding, new InjectContext(this, binding.Contracts[0], null, null));
         }
         _tickables = Collect<ITickable>();
         _lateTickables = Collect<ILateTickable>();
@@ -357,11 +358,14 @@ public sealed class DiContainer : IDisposable
     private static bool IsServiceContract(Type t) =>
         t == typeof(ITickable) || t == typeof(ILateTickable) || t == typeof(IInitializable);
 
+    /// <summary>The objects created at start for a service contract, in binding order, each once.</summary>
     private T[] Collect<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var item in ResolveAll<T>())
+        if (!_byContract.TryGetValue(typeof(T), out var list)) return result.ToArray();
+        foreach (var binding in list)
         {
+            if (!_eager.TryGetValue(binding, out var made) || made is not T item) continue;
             if (!result.Any(r => ReferenceEquals(r, item))) result.Add(item);
         }
         return result.ToArray();
@@ -408,7 +412,7 @@ public sealed class DiContainer : IDisposable
         }
     }
 
-    private object? Existing(Binding binding) => binding.Kind switch
+    private object? Existing(Binding binding) => _eager.TryGetValue(binding, out var made) ? made : binding.Kind switch
     {
         ProviderKind.Instance => binding.Instance,
         ProviderKind.Method => binding.MethodResult,

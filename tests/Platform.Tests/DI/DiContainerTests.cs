@@ -279,6 +279,7 @@ public class DiContainerTests
     public sealed class Quests : Service { [Inject] public Board Board = null!; }
     public sealed class Board : Service { }
     public sealed class Lazy : Service { }
+    public sealed class Pulse : Service { }
     public sealed class Eager { public Eager(Journal journal) => journal.Add("create Eager"); }
     public sealed class Failing : ITickable { public void Tick() => throw new InvalidOperationException("boom"); }
 
@@ -294,6 +295,8 @@ public class DiContainerTests
         c.Bind<Lazy>().AsSingle();
         c.BindInterfacesTo<Failing>().AsSingle();
         c.BindInterfacesAndSelfTo<Board>().AsSingle();
+        c.BindInterfacesTo<Pulse>();
+        c.BindInterfacesTo<Lazy>().AsSingle().WhenInjectedInto<Profile>();
         Assert.Empty(journal);
 
         using (var log = Log.Capture())
@@ -308,11 +311,11 @@ public class DiContainerTests
 
         Assert.Equal(new[]
         {
-            "create Profile", "create Eager", "create Board", "create Quests",
-            "init Profile", "init Quests", "init Board",
-            "tick Profile", "tick Quests", "tick Board",
-            "late Profile", "late Quests", "late Board",
-            "dispose Board", "dispose Quests", "dispose Profile",
+            "create Profile", "create Eager", "create Board", "create Quests", "create Pulse",
+            "init Profile", "init Quests", "init Board", "init Pulse",
+            "tick Profile", "tick Quests", "tick Board", "tick Pulse",
+            "late Profile", "late Quests", "late Board", "late Pulse",
+            "dispose Pulse", "dispose Board", "dispose Quests", "dispose Profile",
         }, journal);
     }
 
