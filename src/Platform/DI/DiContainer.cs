@@ -191,7 +191,7 @@ public sealed class DiContainer : IDisposable
                 else secondConditional ??= binding;
             }
             else if (unconditional == null) unconditional = binding;
-            else secondUnconditional ??= binding;
+            else if (!SameSingle(unconditional, binding)) secondUnconditional ??= binding;
         }
         // A binding for this exact consumer wins over the unconditional ones.
         if (conditional != null)
@@ -202,6 +202,11 @@ public sealed class DiContainer : IDisposable
         if (secondUnconditional != null) throw Ambiguous(contract, consumer, member, unconditional!, secondUnconditional);
         return unconditional;
     }
+
+    /// <summary>Two single bindings of one concrete type give the same object, so they do not compete.</summary>
+    private static bool SameSingle(Binding a, Binding b) =>
+        a.Kind == ProviderKind.Type && b.Kind == ProviderKind.Type && a.Scope == BindingScope.Single &&
+        b.Scope == BindingScope.Single && a.Concrete != null && a.Concrete == b.Concrete;
 
     private InjectionException Ambiguous(Type contract, Type? consumer, string? member, Binding a, Binding b) =>
         new($"Ambiguous bindings for {TypeNames.Of(contract)}{Where(consumer, member)}: {a.Describe()} and {b.Describe()}{PathText()}");

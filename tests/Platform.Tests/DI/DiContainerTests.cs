@@ -120,6 +120,7 @@ public class DiContainerTests
         var c = new DiContainer();
         c.BindInterfacesAndSelfTo<FooBar>().AsSingle();
         c.Bind<IFoo>().To<FooBar>().AsSingle().WhenInjectedInto<NeedsFoo>();
+        c.Bind<IBar>().To<FooBar>().AsSingle();
         var self = c.Resolve<FooBar>();
         Assert.Same(self, c.Resolve<IFoo>());
         Assert.Same(self, c.Resolve<IBar>());
