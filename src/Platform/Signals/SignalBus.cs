@@ -33,7 +33,7 @@ public sealed class SignalBus
             ? entry
             : throw new InvalidOperationException($"Signal {type.Name} was fired or subscribed without being declared");
 
-    public void Fire<T>() where T : new() => Fire(new T());
+    public void Fire<T>() where T : notnull, new() => Fire(new T());
 
     public void Fire<T>(T signal) where T : notnull
     {
