@@ -159,7 +159,7 @@ public abstract class TweenBase
 
     // ---- time ---------------------------------------------------------------------
 
-    internal void Advance(double dt) => MoveTo(_position + Math.Max(0, dt), true);
+    internal void Advance(double dt) => MoveTo(_position + (dt > 0 && double.IsFinite(dt) ? dt : 0), true);
 
     /// <summary>Moves to a position (delay included), forward with callbacks or backward silently.</summary>
     internal void MoveTo(double target, bool fire)

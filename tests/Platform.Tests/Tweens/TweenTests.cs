@@ -158,6 +158,23 @@ public class TweenTests
         Assert.Equal(5f, real.X, 3);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_bad_frame_delta_moves_nothing(float dt)
+    {
+        var engine = new TweenEngine();
+        var box = new Box();
+        var t = engine.To(() => box.X, v => box.X = v, 10f, 1f).SetEase(Ease.Linear);
+        Run(engine, 0.5f);
+        engine.Update(dt, dt);
+        Assert.Equal(5f, box.X, 3);
+        Run(engine, 0.5f);
+        Assert.Equal(10f, box.X, 3);
+        Assert.False(t.IsActive);
+    }
+
     [Fact]
     public void Pause_and_play()
     {
