@@ -134,6 +134,31 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_nested_sequence_replays_its_callbacks_in_each_outer_loop()
+    {
+        var engine = new TweenEngine();
+        var box = new Box();
+        var log = new List<string>();
+        var inner = engine.Sequence()
+            .AppendCallback(() => log.Add("in0"))
+            .Append(engine.To(() => box.X, v => box.X = v, 10f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("in1"));
+        engine.Sequence()
+            .AppendCallback(() => log.Add("out0"))
+            .Append(inner)
+            .AppendCallback(() => log.Add("out1"))
+            .SetLoops(2);
+        engine.Update(0.5f, 0.5f);
+        Assert.Equal(5f, box.X, 3);
+        engine.Update(1f, 1f);
+        Assert.Equal(5f, box.X, 3);
+        engine.Update(5f, 5f);
+        Assert.Equal("out0,in0,in1,out1,out0,in0,in1,out1", string.Join(",", log));
+        Assert.Equal(10f, box.X, 3);
+        Assert.Equal(0, engine.ActiveCount);
+    }
+
+    [Fact]
     public void Adding_a_playing_tween_or_building_after_start_is_refused()
     {
         using var cap = Brindle.Platform.Logging.Log.Capture();
