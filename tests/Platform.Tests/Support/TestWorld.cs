@@ -26,7 +26,7 @@ public sealed class TestWorld : IDisposable
     }
 
     /// <summary>A live scene named "Test" whose root is the parent of the test's objects.</summary>
-    public Scene.Scene NewScene(string name = "Test") => Engine.Scenes.CreateScene(name);
+    public global::Brindle.Platform.Scene.Scene NewScene(string name = "Test") => Engine.Scenes.CreateScene(name);
 
     public void Frame(float dt = 0.02f) => Engine.Frame(dt);
 
