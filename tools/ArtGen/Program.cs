@@ -4,13 +4,16 @@ using Brindle.Tools.ArtGen;
 // JSON map and a contact sheet. Nothing depends on the clock or an unseeded random source, so two
 // runs write the same bytes.
 string outDir = "content/art";
+string? preview = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length)
         outDir = args[++i];
+    else if (args[i] == "--board-preview" && i + 1 < args.Length)
+        preview = args[++i];
     else
     {
-        Console.Error.WriteLine($"ArtGen: unknown argument '{args[i]}'. Usage: ArtGen [--out DIR]");
+        Console.Error.WriteLine($"ArtGen: unknown argument '{args[i]}'. Usage: ArtGen [--out DIR] [--board-preview FILE.png]");
         return 2;
     }
 }
@@ -24,5 +27,12 @@ if (duplicate is not null)
 }
 
 Output.Write(outDir, sprites);
+Readme.Write(outDir, sprites);
+if (preview is not null)
+{
+    // A board with holes, a notch and a lone corner cell, to check that the outline tiles meet.
+    using var bmp = Border.Preview(sprites, ["###..###", "########", "##.##.##", "#######.", ".######.", "###.#...", "###....#"]);
+    Output.SavePng(bmp, preview);
+}
 Console.WriteLine($"ArtGen: wrote {sprites.Count} sprites, atlas and contact sheet to {Path.GetFullPath(outDir)}");
 return 0;
