@@ -143,12 +143,14 @@ public static class Bonuses
             clip.AddCircle(Mid, Mid + 4, 43.5f);
             c.Save();
             c.ClipPath(clip, SKClipOperation.Intersect, true);
-            band.Shader = Vertical(Mid - 20, Mid + 40, Hex(0xFF8A80), Hex(0xE53935), Hex(0x8E1B17));
+            band.Shader = Vertical(Mid + 4, Mid + 34, Hex(0xFF8A80), Hex(0xE53935), Hex(0x8E1B17));
             band.StrokeCap = SKStrokeCap.Butt;
-            c.DrawArc(new SKRect(Mid - 60, Mid - 30, Mid + 60, Mid + 30), 180, 180, false, band);
+            c.DrawArc(new SKRect(Mid - 50, Mid - 2, Mid + 50, Mid + 26), 0, 180, false, band);
             c.Restore();
         }
         // Warning mark in the centre.
+        c.Save();
+        c.Translate(0, -14);
         using (var mark = RoundedPolygon([new(Mid, Mid - 10), new(Mid + 17, Mid + 20), new(Mid - 17, Mid + 20)], 4))
         {
             using var p = Fill(Hex(0xFFD54F));
@@ -161,6 +163,7 @@ public static class Bonuses
             c.DrawRoundRect(new SKRect(Mid - 2.5f, Mid - 1, Mid + 2.5f, Mid + 11), 2, 2, bang);
             c.DrawCircle(Mid, Mid + 15, 2.5f, bang);
         }
+        c.Restore();
         Fuse(c, new SKPoint(Mid + 26, Mid - 30), new SKPoint(Mid + 46, 8), new SKPoint(Mid + 32, Mid - 50));
     }
 

@@ -128,36 +128,4 @@ public static class Border
         if ((mask & 38) == 32) list.Add((3, 2));
         return list;
     }
-
-    /// <summary>A sample board drawn from the sprites, to check that outline tiles meet; rows of the text run top to bottom.</summary>
-    public static SKBitmap Preview(IReadOnlyList<Sprite> sprites, string[] board)
-    {
-        var byKey = sprites.ToDictionary(s => s.Key);
-        var outline = byKey["board/outline"].Bitmap;
-        int h = board.Length, w = board[0].Length;
-        const int size = 64;
-        bool IsCell(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && board[h - 1 - y][x] != '.';
-        return Render((w + 2) * size, (h + 2) * size, c =>
-        {
-            c.Clear(Hex(0x26304A));
-            using var img = SKImage.FromBitmap(outline);
-            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-            for (int y = -1; y <= h; y++)
-                for (int x = -1; x <= w; x++)
-                {
-                    var dest = new SKRect((x + 1) * size, (h - y) * size, (x + 2) * size, (h - y + 1) * size);
-                    if (IsCell(x, y))
-                    {
-                        var bg = byKey[(x + y) % 2 == 0 ? "cells/background_light" : "cells/background_dark"].Bitmap;
-                        using var bgi = SKImage.FromBitmap(bg);
-                        c.DrawImage(bgi, dest, sampling);
-                        continue;
-                    }
-                    int mask = (IsCell(x, y - 1) ? 1 : 0) | (IsCell(x - 1, y) ? 2 : 0) | (IsCell(x, y + 1) ? 4 : 0) | (IsCell(x + 1, y) ? 8 : 0)
-                             | (IsCell(x - 1, y - 1) ? 16 : 0) | (IsCell(x - 1, y + 1) ? 32 : 0) | (IsCell(x + 1, y + 1) ? 64 : 0) | (IsCell(x + 1, y - 1) ? 128 : 0);
-                    foreach (var (col, row) in TilesFor(mask))
-                        c.DrawImage(img, new SKRect(col * Cell, (Rows - 1 - row) * Cell, (col + 1) * Cell, (Rows - row) * Cell), dest, sampling, null);
-                }
-        });
-    }
 }

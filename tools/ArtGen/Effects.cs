@@ -123,16 +123,19 @@ public static class Effects
     private static void Bolt(SKCanvas c)
     {
         var rng = new Rng(4242);
-        var main = Jagged(rng, new SKPoint(4, 48), new SKPoint(252, 48), 14, 18);
-        var fork = Jagged(rng, main.Points[6], new SKPoint(200, 84), 6, 10);
+        var main = Jagged(rng, new SKPoint(6, 48), new SKPoint(250, 48), 12, 40);
+        var fork = Jagged(rng, main.Points[5], new SKPoint(196, 86), 5, 18);
         foreach (var path in new[] { main, fork })
         {
-            using var glow = Stroke(Hex(0x7C4DFF, 200), 12);
+            bool isFork = ReferenceEquals(path, fork);
+            using var glow = Stroke(Hex(0x7C4DFF, 210), isFork ? 9 : 14);
             glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5);
+            glow.StrokeJoin = SKStrokeJoin.Miter;
             c.DrawPath(path, glow);
-            using var mid = Stroke(Hex(0x80D8FF), 5);
+            using var mid = Stroke(Hex(0x80D8FF), isFork ? 4 : 6);
+            mid.StrokeJoin = SKStrokeJoin.Miter;
             c.DrawPath(path, mid);
-            using var core = Stroke(SKColors.White, 2);
+            using var core = Stroke(SKColors.White, isFork ? 1.5f : 2.5f);
             c.DrawPath(path, core);
         }
         main.Dispose();
@@ -146,7 +149,9 @@ public static class Effects
         for (int i = 1; i < steps; i++)
         {
             var p = Lerp(from, to, (float)i / steps);
-            path.LineTo(p.X + rng.Range(-4, 4), p.Y + rng.Range(-spread, spread) * 0.5f);
+            // Alternate sides so the bolt zigzags instead of wandering.
+            float side = i % 2 == 0 ? 1 : -1;
+            path.LineTo(p.X + rng.Range(-5, 5), p.Y + side * rng.Range(0.3f, 1f) * spread * 0.5f);
         }
         path.LineTo(to);
         return path;

@@ -30,8 +30,7 @@ Output.Write(outDir, sprites);
 Readme.Write(outDir, sprites);
 if (preview is not null)
 {
-    // A board with holes, a notch and a lone corner cell, to check that the outline tiles meet.
-    using var bmp = Border.Preview(sprites, ["###..###", "########", "##.##.##", "#######.", ".######.", "###.#...", "###....#"]);
+    using var bmp = Preview.Draw(sprites);
     Output.SavePng(bmp, preview);
 }
 Console.WriteLine($"ArtGen: wrote {sprites.Count} sprites, atlas and contact sheet to {Path.GetFullPath(outDir)}");
