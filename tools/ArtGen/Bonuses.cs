@@ -6,13 +6,16 @@ namespace Brindle.Tools.ArtGen;
 /// <summary>Rockets in four facings, the two bombs, the kite and the rainbow ball.</summary>
 public static class Bonuses
 {
-    private static readonly (string Name, float Degrees)[] Facings = [("up", 0), ("right", 90), ("down", 180), ("left", 270)];
+    // Down and left are mirror images rather than rotations, so the light stays on the top-left.
+    private static readonly (string Name, float Degrees, bool FlipX, bool FlipY)[] Facings =
+        [("up", 0, false, false), ("right", 90, false, false), ("down", 0, false, true), ("left", 90, true, false)];
 
     public static IEnumerable<Sprite> All()
     {
-        foreach (var (name, deg) in Facings)
+        foreach (var (name, deg, flipX, flipY) in Facings)
             yield return new Sprite("bonuses", "rocket_" + name, Render(Cell, Cell, c =>
             {
+                c.Scale(flipX ? -1 : 1, flipY ? -1 : 1, Mid, Mid);
                 c.RotateDegrees(deg, Mid, Mid);
                 Rocket(c);
             }));

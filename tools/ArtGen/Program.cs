@@ -26,12 +26,20 @@ if (duplicate is not null)
     return 1;
 }
 
-Output.Write(outDir, sprites);
-Readme.Write(outDir, sprites);
-if (preview is not null)
+try
 {
-    using var bmp = Preview.Draw(sprites);
-    Output.SavePng(bmp, preview);
+    Output.Write(outDir, sprites);
+    Readme.Write(outDir, sprites);
+    if (preview is not null)
+    {
+        using var bmp = Preview.Draw(sprites);
+        Output.SavePng(bmp, preview);
+    }
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"ArtGen: could not write the art set to {outDir}: {e.Message}");
+    return 1;
 }
 Console.WriteLine($"ArtGen: wrote {sprites.Count} sprites, atlas and contact sheet to {Path.GetFullPath(outDir)}");
 return 0;

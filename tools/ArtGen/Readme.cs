@@ -37,7 +37,8 @@ public static class Readme
 
             The output is deterministic (no clock, fixed seeds only): running it again writes the same bytes,
             so a diff after regenerating means the drawing code changed. Add `--board-preview FILE.png` to also
-            draw a sample board with its outline (not committed) for checking the outline tiles.
+            draw a sample board at play size (not committed) for checking how the set reads together.
+            The tool never deletes files: after renaming or removing a sprite, clear the folder first.
 
             ## Layout
 
