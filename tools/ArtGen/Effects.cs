@@ -9,7 +9,7 @@ public static class Effects
     public static IEnumerable<Sprite> All()
     {
         yield return new Sprite("effects", "selection", Render(Cell, Cell, Selection));
-        yield return new Sprite("effects", "hint_bubble", Render(192, 144, HintBubble), 0.5f, 1f);
+        yield return new Sprite("effects", "hint_bubble", Render(256, 144, HintBubble), 0.5f, 1f);
         yield return new Sprite("effects", "sparkle", Render(96, 96, Sparkle));
         yield return new Sprite("effects", "ring", Render(256, 256, Ring));
         yield return new Sprite("effects", "beam", Render(256, 64, Beam), 0f, 0.5f);
@@ -47,15 +47,15 @@ public static class Effects
         }
     }
 
-    /// <summary>A speech bubble whose tail tip is the pivot.</summary>
+    /// <summary>A text bubble whose tail tip is the pivot; the box has 26 px corners so it can be nine-sliced.</summary>
     private static void HintBubble(SKCanvas c)
     {
         using var bubble = new SKPath();
-        bubble.AddRoundRect(new SKRect(8, 8, 184, 108), 26, 26);
+        bubble.AddRoundRect(new SKRect(8, 8, 248, 108), 26, 26);
         using var tail = new SKPath();
-        tail.MoveTo(80, 104);
-        tail.QuadTo(92, 124, 96, 140);
-        tail.QuadTo(104, 122, 116, 104);
+        tail.MoveTo(112, 104);
+        tail.QuadTo(124, 124, 128, 140);
+        tail.QuadTo(136, 122, 148, 104);
         tail.Close();
         using var shape = bubble.Op(tail, SKPathOp.Union) ?? new SKPath(bubble);
         using (var shade = Blurred(SKColors.Black.WithAlpha(80), 4))

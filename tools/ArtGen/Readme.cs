@@ -16,7 +16,7 @@ public static class Readme
         ["covers"] = "Straw covers. `cover_N` is the piece for the cover neighbour mask N (bit 0 = 1 up, bit 1 = 2 right, bit 2 = 4 down, bit 3 = 8 left): a joined side runs to the cell edge, a free side has a hem. `single` is the stand-alone cover.",
         ["fences"] = "Fences on one side of a cell, pivot on the middle of the side: `horizontal` (128 x 40, for the up or down side), `vertical` (40 x 128, for the left or right side), and the indestructible iron pair `horizontal_iron`, `vertical_iron`.",
         ["decor"] = "Raccoon trail decor drawn under stones: `trail_S` (paw prints heading to side S) and `trail_end` (the den).",
-        ["effects"] = "`selection` (frame on the chosen cell), `hint_bubble` (pivot at the tail tip), `sparkle`, `ring` (shock ring, scale it up over time), `beam` (rainbow beam, drawn left to right from its pivot at the left end), `bolt` (lightning, same), `glow` (cell glow), `trail` (flight streak, its head and pivot at the right end).",
+        ["effects"] = "`selection` (frame on the chosen cell), `hint_bubble` (text box from (8, 8) to (248, 108) with 26 px corners, so it can be nine-sliced; pivot at the tail tip), `sparkle`, `ring` (shock ring, scale it up over time), `beam` (rainbow beam, drawn left to right from its pivot at the left end), `bolt` (lightning, same), `glow` (cell glow), `trail` (flight streak, its head and pivot at the right end).",
         ["board"] = "`outline`: the board outline atlas (see below).",
     };
 
@@ -43,7 +43,9 @@ public static class Readme
             ## Layout
 
             - `GROUP/NAME.png`: one sprite per file. Cell-sized sprites are 128 x 128 px; effects may be larger.
-            - `atlas.png` + `atlas.json`: every sprite packed into one texture (shelf packing, 2 px padding).
+            - `atlas.png` + `atlas.json`: every sprite packed into one texture (shelf packing, 2 px padding
+              around each sprite filled with its edge pixels, so filtered drawing of full-cell sprites tiles
+              without seams).
               `atlas.json` maps each sprite key `"GROUP/NAME"` to `{x, y, w, h, pivotX, pivotY}`: the pixel
               rectangle in `atlas.png` (origin top-left) and the anchor as fractions of w and h from the
               sprite's top-left (0.5, 0.5 is the centre).
