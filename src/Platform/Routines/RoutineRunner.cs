@@ -95,7 +95,7 @@ public sealed class RoutineRunner
                 r.WaitingFor = null;
             }
             double now = r.WaitRealtime ? _clock.UnscaledTime : _clock.Time;
-            if (now + 1e-9 < r.WaitUntilTime) continue;
+            if (now + 1e-6 < r.WaitUntilTime) continue;
             r.LastStepFrame = frame;
             Step(r);
         }
