@@ -123,4 +123,23 @@ public class RoutineTests
         Assert.True(capture.Contains("broken", LogLevel.Error));
         Assert.Equal(new[] { "ok0", "ok1", "ok2" }, log);
     }
+
+    private static IEnumerator WaitsForLoad(List<string> log, SceneLoadOperation op)
+    {
+        yield return op;
+        log.Add($"loaded {op.Scene!.Name}");
+    }
+
+    [Fact]
+    public void ARoutineCanWaitForASceneLoad()
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        var op = w.Engine.Scenes.LoadSceneAsync(SceneManager.Main);
+        w.Engine.Routines.Start(WaitsForLoad(log, op));
+        w.Frame(0.01f);
+        Assert.Empty(log);
+        w.Frame(0.01f); // activated at the start of this frame, resumed after Update
+        Assert.Equal(new[] { "loaded Main" }, log);
+    }
 }
