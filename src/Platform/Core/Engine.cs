@@ -45,7 +45,7 @@ public sealed class Engine
         Content = content;
         Random = random ?? new GameRandom();
         Tweens = tweens ?? new TweenEngine();
-        Scenes = new SceneManager(Clock);
+        Scenes = new SceneManager(Clock, this);
         Routines = new RoutineRunner(Clock);
         MainThread = new FrameSynchronizationContext(Clock);
         Components = ComponentRegistry.WithPlatformComponents();

@@ -48,6 +48,9 @@ public sealed class SceneManager
 
     public DestroyQueue DestroyQueue { get; }
 
+    /// <summary>The engine that owns this manager (null for a manager made on its own).</summary>
+    public Engine? Engine { get; }
+
     /// <summary>Builds a scene template by name when none is registered (the engine loads "scenes/NAME").</summary>
     public Func<string, GameObject?>? DefaultBuilder { get; set; }
 
@@ -61,9 +64,10 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's tree is destroyed, so owners can reset what the scene owned.</summary>
     public event Action<Scene>? SceneUnloaded;
 
-    public SceneManager(Clock clock)
+    public SceneManager(Clock clock, Engine? engine = null)
     {
         _clock = clock;
+        Engine = engine;
         DestroyQueue = new DestroyQueue(clock);
     }
 
