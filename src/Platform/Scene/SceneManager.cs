@@ -87,6 +87,28 @@ public sealed class SceneManager
     public GameObject Instantiate(GameObject template, GameObject? parent = null) =>
         GameObject.Instantiate(template, parent ?? ActiveScene?.Root);
 
+    /// <summary>The first object with the tag in any loaded scene, in scene order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var found = _loaded[i].FindWithTag(tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>An object by path from a scene root ("Main/Canvas/Panel") or by name, in any loaded scene.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var found = _loaded[i].Find(nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     public Scene? GetScene(string name)
     {
         for (int i = 0; i < _loaded.Count; i++) if (_loaded[i].Name == name) return _loaded[i];
