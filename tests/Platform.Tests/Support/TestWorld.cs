@@ -30,6 +30,8 @@ public sealed class TestWorld : IDisposable
 
     public void Frame(float dt = 0.02f) => Engine.Frame(dt);
 
+    public void Run(int frames, float dt) => Engine.Run(frames, dt);
+
     public void Dispose()
     {
         try { Directory.Delete(ContentRoot, true); } catch (IOException) { }
