@@ -115,9 +115,9 @@ public sealed class SaveSerializer
     }
 
     /// <summary>Copies the current save aside (for example before a newer version is saved over); the copy's name, or null.</summary>
-    public string? KeepCopy(string id, string reason)
+    public string? KeepCopy(string id, string reason, bool fromBackup = false)
     {
-        string path = PathOf(id);
+        string path = fromBackup ? BackupPathOf(id) : PathOf(id);
         if (!File.Exists(path)) return null;
         string target = AsideName(path, reason);
         try
