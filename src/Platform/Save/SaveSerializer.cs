@@ -60,20 +60,32 @@ public sealed class SaveSerializer
     /// <summary>Encodes <paramref name="json"/> and writes it atomically under <paramref name="id"/>.</summary>
     public void Save(string id, string json) => WriteAtomic(id, Encode(json));
 
-    /// <summary>Writes already encoded text atomically, keeping the previous save as the backup.</summary>
+    /// <summary>
+    /// Writes already encoded text atomically, keeping the previous save as the backup.
+    /// Order: new text to "{id}.tmp" (flushed to disk); the current save copied to
+    /// "{id}.bak.tmp" (flushed) and renamed over "{id}.bak"; "{id}.tmp" renamed over the
+    /// save. Renames replace in one step, so the save and the backup are always whole.
+    /// </summary>
     public void WriteAtomic(string id, string text)
     {
         string path = PathOf(id);
         System.IO.Directory.CreateDirectory(Directory);
         string tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        WriteFlushed(tmp, Encoding.UTF8.GetBytes(text));
+        if (File.Exists(path))
         {
-            byte[] bytes = Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes, 0, bytes.Length);
-            stream.Flush(true);
+            string backup = BackupPathOf(id);
+            WriteFlushed(backup + ".tmp", File.ReadAllBytes(path));
+            File.Move(backup + ".tmp", backup, overwrite: true);
         }
-        if (File.Exists(path)) File.Replace(tmp, path, BackupPathOf(id), ignoreMetadataErrors: true);
-        else File.Move(tmp, path);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static void WriteFlushed(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush(true);
     }
 
     /// <summary>
@@ -135,7 +147,7 @@ public sealed class SaveSerializer
     /// <summary>Deletes the save and its backup; files moved aside stay.</summary>
     public void Delete(string id)
     {
-        foreach (string path in new[] { PathOf(id), BackupPathOf(id), PathOf(id) + ".tmp" })
+        foreach (string path in new[] { PathOf(id), BackupPathOf(id), PathOf(id) + ".tmp", BackupPathOf(id) + ".tmp" })
         {
             try { if (File.Exists(path)) File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
