@@ -61,10 +61,10 @@ public sealed class SaveSerializer
     public void Save(string id, string json) => WriteAtomic(id, Encode(json));
 
     /// <summary>
-    /// Writes already encoded text atomically, keeping the previous save as the backup.
-    /// Order: new text to "{id}.tmp" (flushed to disk); the current save copied to
-    /// "{id}.bak.tmp" (flushed) and renamed over "{id}.bak"; "{id}.tmp" renamed over the
-    /// save. Renames replace in one step, so the save and the backup are always whole.
+    /// Writes already encoded text atomically, keeping the previous save as the backup:
+    /// the new text goes to "{id}.tmp" and is flushed to disk, then File.Replace makes the
+    /// current save the backup (a hard link where the file system has them) and renames
+    /// the temp file over the save in one step. The save itself is never missing or partial.
     /// </summary>
     public void WriteAtomic(string id, string text)
     {
@@ -72,13 +72,8 @@ public sealed class SaveSerializer
         System.IO.Directory.CreateDirectory(Directory);
         string tmp = path + ".tmp";
         WriteFlushed(tmp, Encoding.UTF8.GetBytes(text));
-        if (File.Exists(path))
-        {
-            string backup = BackupPathOf(id);
-            WriteFlushed(backup + ".tmp", File.ReadAllBytes(path));
-            File.Move(backup + ".tmp", backup, overwrite: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        if (File.Exists(path)) File.Replace(tmp, path, BackupPathOf(id), ignoreMetadataErrors: true);
+        else File.Move(tmp, path);
     }
 
     private static void WriteFlushed(string path, byte[] bytes)
@@ -147,7 +142,7 @@ public sealed class SaveSerializer
     /// <summary>Deletes the save and its backup; files moved aside stay.</summary>
     public void Delete(string id)
     {
-        foreach (string path in new[] { PathOf(id), BackupPathOf(id), PathOf(id) + ".tmp", BackupPathOf(id) + ".tmp" })
+        foreach (string path in new[] { PathOf(id), BackupPathOf(id), PathOf(id) + ".tmp" })
         {
             try { if (File.Exists(path)) File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
