@@ -1,5 +1,5 @@
 using System.Numerics;
-using Assets.Quests;
+using QuestState = Assets.Quests.QuestState;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;

@@ -101,8 +101,13 @@ public sealed class SaveSerializer
                 string text = File.ReadAllText(path);
                 if (Cipher.TryDecode(text, out string json, out failure))
                 {
-                    value = parse(json);
                     failure = "cannot be parsed";
+                    try { value = parse(json); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // a fault in reading must not cost the player the file: it is kept aside below
+                        failure = $"cannot be parsed: {e.GetType().Name}: {e.Message}";
+                    }
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -38,15 +38,35 @@ public sealed class GameSettings
     public static GameSettings Build(string? settingsFile, string[]? args = null,
         IReadOnlyDictionary<string, string?>? environment = null)
     {
+        bool useFile = settingsFile != null && File.Exists(settingsFile);
+        if (settingsFile != null && !useFile) Log.Warning($"[Settings] {settingsFile} not found, using built-in defaults");
+        try
+        {
+            return new GameSettings(Compose(useFile ? settingsFile : null, args, environment));
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            Log.Error($"[Settings] {settingsFile} cannot be read ({e.Message}); using built-in defaults");
+        }
+        try
+        {
+            return new GameSettings(Compose(null, args, environment));
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"[Settings] command-line flags cannot be read ({e.Message}); ignoring them");
+            return new GameSettings(Compose(null, null, environment));
+        }
+    }
+
+    private static IConfiguration Compose(string? settingsFile, string[]? args, IReadOnlyDictionary<string, string?>? environment)
+    {
         var builder = new ConfigurationBuilder();
-        if (settingsFile != null && File.Exists(settingsFile))
-            builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: true, reloadOnChange: false);
-        else if (settingsFile != null)
-            Log.Warning($"[Settings] {settingsFile} not found, using built-in defaults");
+        if (settingsFile != null) builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: true, reloadOnChange: false);
         if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
         else builder.AddInMemoryCollection(FromEnvironment(environment));
         if (args is { Length: > 0 }) builder.AddCommandLine(args);
-        return new GameSettings(builder.Build());
+        return builder.Build();
     }
 
     /// <summary>The settings of the game: content/settings.json of <paramref name="content"/>.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets;
-using Assets.Quests;
+using QuestState = Assets.Quests.QuestState;
+using QuestTimer = Assets.Quests.QuestTimer;
 using Brindle.Platform.Logging;
 using Data;
 using Vela.Brindle.UserProfile;

@@ -50,6 +50,17 @@ public class GameSettingsTests
         Assert.Contains("redacted", s.ToString());
     }
 
+    [Fact]
+    public void ABrokenSettingsFileFallsBackToTheDefaults()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "{ \"Save\": { \"Password\": ");
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        var s = GameSettings.Build(dir.File("settings.json"), new[] { "--Build:Kind=production" }, NoEnv);
+        Assert.Equal((GameSettings.DefaultSavePassword, BuildKind.Production), (s.SavePassword, s.BuildKind));
+        Assert.True(log.Contains("[Settings]", Brindle.Platform.Logging.LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("Build:Kind", "staging")]
     [InlineData("Server:TestUrl", "ftp://x")]
