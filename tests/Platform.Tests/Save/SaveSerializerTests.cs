@@ -65,6 +65,19 @@ public class SaveSerializerTests
     }
 
     [Fact]
+    public void ALostSaveIsFoundInItsBackup()
+    {
+        using var dir = new TempFolder();
+        var s = new SaveSerializer("pw-1234567890", dir.Path);
+        s.Save(Id, "{\"n\":1}");
+        s.Save(Id, "{\"n\":2}");
+        File.Delete(dir.File(Id));
+        Assert.True(s.Exists(Id));
+        var loaded = s.Load(Id, ParseOk);
+        Assert.Equal((SaveLoadStatus.Loaded, "{\"n\":1}", true), (loaded.Status, loaded.Value, loaded.FromBackup));
+    }
+
+    [Fact]
     public void WhenSaveAndBackupAreBothUnreadableBothAreKeptAside()
     {
         using var dir = new TempFolder();
