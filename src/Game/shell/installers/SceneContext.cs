@@ -1,0 +1,112 @@
+using Assets;
+using Brindle.Platform.Content;
+using Brindle.Platform.Core;
+using Brindle.Platform.DI;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Random;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Templates;
+using Brindle.Platform.Tweens;
+using Vela.Brindle.FSM;
+
+namespace Vela.Brindle.Models.Installers;
+
+/// <summary>
+/// The container of one scene, for the engine that runs the scene. On Awake it binds the engine's services, runs the installers,
+/// starts the container and injects the objects of its scene; every frame it ticks the
+/// container. When its scene ends it disposes the container and resets what the run cached in
+/// statics (scene container, state machine instance, timers, event table), so a game restarted
+/// in the same process starts clean. Put it on the scene's root object.
+/// </summary>
+public class SceneContext : Component
+{
+    /// <summary>The installers, run in order; the scene "Main" has <see cref="MainInstaller"/> first.</summary>
+    public List<Installer> Installers = new();
+
+    public DiContainer? Container { get; private set; }
+
+    [ThreadStatic] private static List<SceneContext>? _live;
+
+    /// <summary>The container of the live context whose scene is the active one (else the first live context).</summary>
+    public static DiContainer? ActiveContainer
+    {
+        get
+        {
+            if (_live == null || _live.Count == 0) return null;
+            foreach (var context in _live)
+            {
+                var scene = context.GameObject.Scene;
+                if (scene != null && context.Engine?.Scenes.ActiveScene == scene) return context.Container;
+            }
+            return _live[0].Container;
+        }
+    }
+
+    protected override void Awake()
+    {
+        var engine = Engine;
+        if (engine == null)
+        {
+            Log.Error($"[SceneContext] {GameObject.Path} has no engine; the scene gets no container");
+            return;
+        }
+        var container = new DiContainer();
+        var events = new EventTable();
+        container.BindInstance(engine);
+        container.Bind<Clock>().FromInstance(engine.Clock);
+        container.BindInstance(engine.Scenes);
+        container.BindInstance(engine.Templates);
+        container.BindInstance(engine.Routines);
+        container.BindInstance(engine.Tweens);
+        container.BindInstance(engine.Content);
+        container.Bind<IGameRandom>().FromInstance(engine.Random);
+        container.BindInstance(engine.MainThread);
+        container.BindInstance(events);
+        container.BindInstance(this);
+        foreach (var installer in Installers) container.Install(installer);
+
+        Container = container;
+        (_live ??= new List<SceneContext>()).Add(this);
+        EventTable.Current = events;
+        ContainerHelpers.ResetSceneContainer();
+
+        container.Start();
+        InjectSceneObjects();
+    }
+
+    /// <summary>Injects every component of the scene below this context, inactive ones too.</summary>
+    private void InjectSceneObjects()
+    {
+        foreach (var component in GameObject.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (component == this || component is Transform) continue;
+            try { Container!.Inject(component); }
+            catch (InjectionException e) { Log.Error($"[SceneContext] injecting {component} failed: {e.Message}"); }
+        }
+    }
+
+    protected override void Update() => Container?.TickAll();
+
+    protected override void LateUpdate() => Container?.LateTickAll();
+
+    protected override void OnDestroy()
+    {
+        if (Container == null) return;
+        var container = Container;
+        Container = null;
+        _live?.Remove(this);
+        container.Dispose();
+        ResetRunStatics();
+    }
+
+    /// <summary>Drops everything the ended run kept in statics of this thread.</summary>
+    public static void ResetRunStatics()
+    {
+        ContainerHelpers.ResetSceneContainer();
+        FSM.FSM.ResetInstance();
+        global::Utils.Timers.Timer.TimerManager.Reset();
+        EventTable.ResetCurrent();
+        StaticCoroutine.Forget();
+    }
+}

@@ -1,0 +1,34 @@
+using Brindle.Platform.Templates;
+using Utils;
+using Utils.Timers;
+using Utils.Utils;
+using Vela.Brindle.Models.Utils;
+
+namespace Vela.Brindle.Models.Installers;
+
+/// <summary>Makes the shell's components known to templates by their class names.</summary>
+public static class ShellComponents
+{
+    public static void Register(ComponentRegistry registry)
+    {
+        registry.Register<BaseView>();
+        registry.Register<UIView>();
+        registry.Register<LoaderCarperView>();
+        registry.Register<AnimEventPreloader>();
+        registry.Register<CarpetAnimator>();
+        registry.Register<TimerHelper>();
+        registry.Register<SignalDispatcher>();
+        registry.Register<ApplicationEventsListener>();
+        registry.Register<CallSignal>();
+        registry.Register<GenerateCloseSignalByClick>();
+        registry.Register<TapsEvents>();
+        registry.Register<FMSSignalSender>();
+        registry.Register<FsmInjector>();
+        registry.Register<FsmInjectorWithStart>();
+        registry.Register<VelaGraphicalAsset>();
+        registry.Register<CutscenesHolder>();
+        registry.Register<StaticCoroutine>();
+        registry.Register<SetSubState>();
+        registry.Register<SceneContext>();
+    }
+}

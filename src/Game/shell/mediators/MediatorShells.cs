@@ -1,0 +1,148 @@
+using Brindle.Platform.DI;
+
+// The screens and panels of the game, one mediator each.
+
+public class StartScreenMediator : BaseMediator
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToListener() { }
+    public override void DetachDelegateFromListener() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+public class M3TutorialMediator : BaseMediator
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToListener() { }
+    public override void DetachDelegateFromListener() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+public class M3GuiMediator : BaseMediator
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToListener() { }
+    public override void DetachDelegateFromListener() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+public class M3RequestMediator : UIMediator
+{
+}
+
+public class M3BriefingMediator : UIMediator
+{
+}
+
+public class LifeRequestMediator : UIMediator
+{
+}
+
+public class BoosterRequestMediator : UIMediator
+{
+}
+
+public class M3BoosterRequestMediator : UIMediator
+{
+}
+
+public class BankRequestMediator : UIMediator
+{
+}
+
+public class M3BankRequestMediator : UIMediator
+{
+}
+
+public class PlayForActionPointsMediator : UIMediator
+{
+}
+
+public class SettingsMediator : UIMediator
+{
+}
+
+public class InventoryMediator : UIMediator
+{
+}
+
+public class M3GameOverMediator : UIMediator
+{
+}
+
+public partial class LocationQuestRewardMediator : UIMediator
+{
+    /// <summary>The panel's opening data.</summary>
+    public partial class Data : MediatorData
+    {
+    }
+}
+
+public class LocationGlobalMapMediator : UIMediator
+{
+}
+
+public class LocationSettingsMediator : UIMediator
+{
+}
+
+public partial class LocationGenericPopupMediator : UIMediator
+{
+    /// <summary>The panel's opening data.</summary>
+    public partial class Data : MediatorData
+    {
+    }
+}
+
+public partial class LocationSpecialOfferMediator : UIMediator
+{
+    /// <summary>The panel's opening data.</summary>
+    public partial class Data : MediatorData
+    {
+    }
+}
+
+public class LocationContentFinishedMediator : UIMediator
+{
+}
+
+public class M3GameVictoryMediator : UIMediator
+{
+}
+
+public class M3ExitMediator : UIMediator
+{
+}
+
+namespace Vela.GUI
+{
+    public class GlobalMapMediator : BaseMediator
+    {
+        public override void AttachProcessToDelegate() { }
+        public override void AttachDelegateToListener() { }
+        public override void DetachDelegateFromListener() { }
+        public override void DetachProcessFromDelegate() { }
+    }
+
+    public class LocationGuiMediator : BaseMediator
+    {
+        public override void AttachProcessToDelegate() { }
+        public override void AttachDelegateToListener() { }
+        public override void DetachDelegateFromListener() { }
+        public override void DetachProcessFromDelegate() { }
+    }
+}
+
+namespace Vela.Brindle.Models.GUI
+{
+    /// <summary>The content preloader and start screen; the mediator of every state without one of its own.</summary>
+    public class IntroVideoMediator : BaseMediator, ITickable
+    {
+        public override void AttachProcessToDelegate() { }
+        public override void AttachDelegateToListener() { }
+        public override void DetachDelegateFromListener() { }
+        public override void DetachProcessFromDelegate() { }
+
+        public virtual void Tick() { }
+    }
+}

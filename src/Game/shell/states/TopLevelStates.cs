@@ -1,0 +1,55 @@
+using Vela.Brindle.FSM;
+
+namespace Vela.Brindle.FSM.States;
+
+/// <summary>Top-level state: the match-3 level screen.</summary>
+public class M3State : State
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToSignal() { }
+    public override void DetachDelegateFromSignal() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+/// <summary>Top-level state: the location screen.</summary>
+public class LocationState : State
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToSignal() { }
+    public override void DetachDelegateFromSignal() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+/// <summary>Top-level state: start-up: initialises the managers.</summary>
+public class AppLoaderState : State
+{
+    public override void StartState()
+    {
+        // Objects the container does not create reach the machine through this from here on.
+        FSM._instance = fsm;
+        base.StartState();
+    }
+
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToSignal() { }
+    public override void DetachDelegateFromSignal() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+/// <summary>Top-level state: the global map screen.</summary>
+public class GlobalMapState : State
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToSignal() { }
+    public override void DetachDelegateFromSignal() { }
+    public override void DetachProcessFromDelegate() { }
+}
+
+/// <summary>Top-level state: the content preloader and start screen.</summary>
+public class IntroVideoState : State
+{
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToSignal() { }
+    public override void DetachDelegateFromSignal() { }
+    public override void DetachProcessFromDelegate() { }
+}
