@@ -1,6 +1,5 @@
 using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
-using Brindle.Platform.Scene;
 using Brindle.Platform.Templates;
 
 namespace Vela.Brindle.Managers;
@@ -10,8 +9,8 @@ public class BundlesManager
 {
     [Inject(Optional = true)] private TemplateLoader? _templates = null;
 
-    /// <summary>The template, a frame or more later; null with a log line when the bundle has no such asset.</summary>
-    public async Task<GameObject?> LoadAsset(string bundleName, string assetName)
+    /// <summary>The load of a template, done a frame or more later; its result is null, with a log line, when the bundle has no such asset.</summary>
+    public TemplateHandle? LoadAsset(string bundleName, string assetName)
     {
         if (_templates == null)
         {
@@ -19,8 +18,11 @@ public class BundlesManager
             return null;
         }
         string bundle = (bundleName ?? "").ToLowerInvariant();
-        var result = await _templates.LoadBundleAssetAsync(bundle, assetName);
-        if (result == null) Log.Error($"Failed to load asset '{assetName}' from bundle '{bundle}'.");
-        return result;
+        var handle = _templates.LoadBundleAssetAsync(bundle, assetName);
+        handle.Completed += h =>
+        {
+            if (h.Result == null) Log.Error($"Failed to load asset '{assetName}' from bundle '{bundle}'.");
+        };
+        return handle;
     }
 }

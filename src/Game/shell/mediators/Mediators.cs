@@ -128,7 +128,7 @@ public abstract class BaseMediator : IMediator
         if (IsCurrent(version)) _isLoading = false;
     }
 
-    /// <summary>Loads from an asset bundle and shows the view; the caller's <paramref name="attach"/> replaces AttachView.</summary>
+    /// <summary>Loads from an asset bundle and shows the view.</summary>
     private protected async Task RunBundleLoad(string bundleName, string assetName, Action? action, Action<int>? finished)
     {
         int version = BeginLoad();
@@ -137,7 +137,11 @@ public abstract class BaseMediator : IMediator
             AttachProcessToDelegate();
             GameObject? template = null;
             if (bundlesManager == null) Log.Error($"[UI] {GetType().Name}: no bundle loader to load '{assetName}' from '{bundleName}'");
-            else template = await bundlesManager.LoadAsset(bundleName, assetName);
+            else
+            {
+                var loading = bundlesManager.LoadAsset(bundleName, assetName);
+                if (loading != null) template = await loading;
+            }
             if (!IsCurrent(version)) return;
             viewContainer = template ?? throw new InvalidOperationException($"no template '{assetName}' in bundle '{bundleName}' to instantiate");
             AttachView(viewContainer);
@@ -281,7 +285,8 @@ public abstract class UIMediator : BaseMediator
     private void RemoveInputBlocker()
     {
         if (_inputBlocker == null) return;
-        if (_inputBlocker.IsAlive) GameObject.Destroy(_inputBlocker);
+        // At once: the blocker must not swallow a tap in the rest of this frame.
+        _inputBlocker.DestroyImmediate();
         _inputBlocker = null;
     }
 }

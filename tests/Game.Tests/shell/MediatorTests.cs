@@ -1,0 +1,264 @@
+using System.Numerics;
+using Brindle.Platform.DI;
+using Brindle.Platform.Core;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Signals;
+using Brindle.Platform.UI;
+using Vela.Brindle.FSM;
+using Vela.Brindle.FSM.SubStates;
+using Vela.Brindle.Models.Installers;
+
+namespace Brindle.Game.Tests.Shell;
+
+/// <summary>A panel that counts its close requests and reads its data when it attaches.</summary>
+public class TestPanelMediator : UIMediator
+{
+    public int CloseRequests;
+    public IMediatorData? DataAtAttach;
+    public int Attaches;
+
+    public override void AttachProcessToDelegate() => OnTryClose = () => CloseRequests++;
+
+    protected override void AttachView(GameObject viewContainer)
+    {
+        base.AttachView(viewContainer);
+        Attaches++;
+        DataAtAttach = _data;
+    }
+}
+
+/// <summary>A panel sub-state that opens its view by key, as the panel sub-states do.</summary>
+public class TestPanelSubState : SubState
+{
+    public const string Key = "test_panel";
+    public override void AttachProcessToDelegate() { }
+    public override void AttachDelegateToSignal() { }
+    public override void DetachDelegateFromSignal() { }
+    public override void DetachProcessFromDelegate() { }
+
+    public override void StartState()
+    {
+        base.StartState();
+        mediator?.InitWithAddressable(Key, null, false);
+    }
+}
+
+public class OtherPanelSubState : TestPanelSubState { }
+
+public sealed class PanelFixture : IDisposable
+{
+    public readonly ShellWorld World = new();
+    public readonly DiContainer Container;
+    public readonly Canvas Canvas;
+    public readonly TestPanelMediator Mediator = new();
+    public int Hides, Appears;
+
+    public PanelFixture(bool writePanel = true)
+    {
+        if (writePanel) World.WritePanel("addressables/test_panel.json");
+        Container = World.StartMain(c =>
+        {
+            c.Bind<TestPanelSubState>().AsSingle();
+            c.Bind<OtherPanelSubState>().AsSingle();
+            c.Bind<IMediator>().FromInstance(Mediator).WhenInjectedInto<TestPanelSubState>();
+        }).Container!;
+        Container.Inject(Mediator);
+        Canvas = World.AddCanvas(Container);
+        var bus = Container.Resolve<SignalBus>();
+        bus.Subscribe<HUDHidedSignal>(() => Hides++);
+        bus.Subscribe<HUDAppearSignal>(() => Appears++);
+    }
+
+    public GameObject CanvasObject => Canvas.GameObject;
+
+    public IEnumerable<string> CanvasChildren => CanvasObject.Children.Where(c => c.IsAlive).Select(c => c.Name);
+
+    public GameObject? Child(string name) => CanvasObject.Children.FirstOrDefault(c => c.IsAlive && c.Name == name);
+
+    public void Open() => Mediator.InitWithAddressable(TestPanelSubState.Key, null, false);
+
+    public void Dispose() => World.Dispose();
+}
+
+public class MediatorTests
+{
+    [Fact]
+    public void A_panel_sits_under_the_current_canvas_with_the_dark_backdrop_directly_behind_it()
+    {
+        using var f = new PanelFixture();
+        new GameObject("Hud").SetParent(f.CanvasObject);
+        new GameObject("Map").SetParent(f.CanvasObject);
+
+        f.Open();
+        Assert.Equal(new[] { "Hud", "Map", "InputBlocker" }, f.CanvasChildren);
+        f.World.Frames(2);
+
+        Assert.Equal(new[] { "Hud", "Map", "BackgroundCloseButton", "Panel" }, f.CanvasChildren);
+        var backdrop = f.Child("BackgroundCloseButton")!;
+        var rect = (RectTransform)backdrop.Transform;
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta));
+        Assert.Equal(new Color(0, 0, 0, 0.5f), backdrop.GetComponent<UIImage>()!.Color);
+        Assert.Equal(UIView.UiLayer, backdrop.Layer);
+        Assert.False(f.Mediator.IsLoading());
+    }
+
+    [Fact]
+    public void A_tap_on_the_backdrop_is_the_same_close_request_as_the_close_button()
+    {
+        using var f = new PanelFixture();
+        f.Open();
+        f.World.Frames(2);
+
+        f.Mediator.DarkBackButton!.OnPointerClick(new Brindle.Platform.Input.PointerEvent());
+        f.Child("Panel")!.GetComponent<UIView>()!.CloseButton!.OnPointerClick(new Brindle.Platform.Input.PointerEvent());
+
+        Assert.Equal(2, f.Mediator.CloseRequests);
+    }
+
+    public static IEnumerable<object[]> HudCounts => new[]
+    {
+        // panel file present?, frames before close -> hides, appears
+        new object[] { true, 2, 1, 1 },
+        new object[] { false, 2, 0, 1 },
+        new object[] { true, 0, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HudCounts))]
+    public void Each_attach_hides_the_hud_once_and_each_close_shows_it_once(bool panelExists, int frames, int hides, int appears)
+    {
+        using var f = new PanelFixture(writePanel: panelExists);
+        f.Open();
+        f.World.Frames(frames);
+        f.Mediator.Dispose();
+        f.World.Frames(3);
+
+        Assert.Equal((hides, appears), (f.Hides, f.Appears));
+        Assert.Empty(f.CanvasChildren);
+        Assert.False(f.Mediator.IsLoading());
+    }
+
+    [Fact]
+    public void A_panel_closed_while_its_view_loads_never_shows_that_view()
+    {
+        using var f = new PanelFixture();
+        f.Open();
+        Assert.True(f.Mediator.IsLoading());
+
+        f.Mediator.Dispose();
+        f.World.Frames(3);
+
+        Assert.Empty(f.CanvasChildren);
+        Assert.Equal(0, f.Mediator.Attaches);
+        Assert.False(f.Mediator.IsLoading());
+        Assert.Null(f.Mediator.ViewInstance);
+    }
+
+    [Fact]
+    public void A_reopen_after_a_close_during_loading_shows_one_panel()
+    {
+        using var f = new PanelFixture();
+        f.Open();
+        f.Mediator.Dispose();
+        f.Open();
+        f.World.Frames(3);
+
+        Assert.Equal(new[] { "BackgroundCloseButton", "Panel" }, f.CanvasChildren);
+        Assert.Equal(1, f.Mediator.Attaches);
+    }
+
+    [Fact]
+    public void The_template_is_loaded_once_and_a_second_open_attaches_at_once()
+    {
+        using var f = new PanelFixture();
+        f.Open();
+        f.World.Frames(2);
+        f.Mediator.Dispose();
+        f.World.Frame();
+
+        f.Open();
+
+        Assert.False(f.Mediator.IsLoading());
+        Assert.Equal(new[] { "BackgroundCloseButton", "Panel" }, f.CanvasChildren);
+        Assert.Equal(2, f.Mediator.Attaches);
+    }
+
+    [Fact]
+    public void A_failed_load_is_tried_again_at_the_next_open()
+    {
+        using var f = new PanelFixture(writePanel: false);
+        f.Open();
+        f.World.Frames(2);
+        Assert.Empty(f.CanvasChildren);
+        f.Mediator.Dispose();
+
+        f.World.WritePanel("addressables/test_panel.json");
+        f.Open();
+        f.World.Frames(2);
+
+        Assert.Equal(new[] { "BackgroundCloseButton", "Panel" }, f.CanvasChildren);
+    }
+
+    [Fact]
+    public void Data_set_before_the_open_is_read_on_attach_and_kept_for_the_next_open()
+    {
+        using var f = new PanelFixture();
+        var data = new PopupData();
+        f.Mediator.SetData(data);
+        f.Open();
+        f.World.Frames(2);
+        f.Mediator.Dispose();
+        f.Open();
+
+        Assert.Same(data, f.Mediator.DataAtAttach);
+        Assert.Equal(2, f.Mediator.Attaches);
+    }
+
+    [Fact]
+    public void A_panel_from_a_bundle_is_destroyed_with_its_backdrop_on_close()
+    {
+        using var f = new PanelFixture();
+        f.World.WritePanel("bundles/location_gui/ui_inventory_panel.json", "Inventory");
+
+        f.Mediator.Init("Location_GUI", "ui_inventory_panel", null);
+        f.World.Frames(3);
+        Assert.Equal(new[] { "BackgroundCloseButton", "Inventory" }, f.CanvasChildren);
+
+        f.Mediator.Dispose();
+        f.World.Frame();
+        Assert.Empty(f.CanvasChildren);
+    }
+
+    [Fact]
+    public void The_panel_machine_refuses_a_change_while_the_panel_view_loads_and_accepts_it_after()
+    {
+        using var f = new PanelFixture();
+        var sub = f.Container.Resolve<SubFSM>();
+        sub.SetState<TestPanelSubState>();
+
+        sub.SetState<OtherPanelSubState>();
+        Assert.IsType<TestPanelSubState>(sub.Current);
+
+        f.World.Frames(2);
+        sub.SetState<OtherPanelSubState>();
+        Assert.IsType<OtherPanelSubState>(sub.Current);
+    }
+
+    [Fact]
+    public void The_loader_overlay_is_kept_rather_than_stacked_and_removed_by_DestroyLoader()
+    {
+        using var f = new PanelFixture();
+        var state = f.Container.Resolve<TestPanelSubState>();
+        var root = f.World.Engine.Scenes.ActiveScene!.Root;
+
+        state.AddLoader();
+        state.AddLoader();
+        Assert.Single(root.Children, c => c.Name == BaseState.LoaderCanvasResource);
+        Assert.True(state.IsLoaderExists());
+
+        state.DestroyLoader();
+        f.World.Frame();
+        Assert.DoesNotContain(root.Children, c => c.Name == BaseState.LoaderCanvasResource && c.IsAlive);
+        Assert.False(state.IsLoaderExists());
+    }
+}
