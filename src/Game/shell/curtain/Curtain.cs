@@ -122,7 +122,8 @@ public class LoaderCarperView : Component
     public AnimEventPreloader? AnimEventPreloader;
     public Camera2D? LoaderCamera;
     public UIText? LoadingPoints;
-    public bool loadingPoints;
+    // A property, so templates naming "LoadingPoints" find the label unambiguously.
+    public bool loadingPoints { get; private set; }
     public float timer;
     public int count;
     public List<string> pnt = new() { " ", ".", "..", "..." };
