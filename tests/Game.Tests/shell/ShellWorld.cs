@@ -21,6 +21,7 @@ public sealed class ShellWorld : IDisposable
     public ShellWorld()
     {
         SceneContext.ResetRunStatics();
+        ContainerHelpers.ResetScenes();
         ContentRoot = Path.Combine(Path.GetTempPath(), "brindle-shell-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentRoot);
         var repo = ContentStore.Locate().Root;
@@ -87,6 +88,7 @@ public sealed class ShellWorld : IDisposable
     {
         Engine.Scenes.UnloadAll();
         SceneContext.ResetRunStatics();
+        ContainerHelpers.ResetScenes();
         try { Directory.Delete(ContentRoot, true); } catch (IOException) { }
     }
 }

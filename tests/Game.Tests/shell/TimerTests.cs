@@ -141,4 +141,35 @@ public class TimerTests
 
         Assert.Equal(3, log.Lines.Count(l => l.Message.Contains("Timer cant have zero callbacks")));
     }
+
+    [Fact]
+    public void The_first_timer_of_a_scene_without_a_helper_makes_one_there()
+    {
+        using var world = new ShellWorld();
+        var bootstrap = world.Engine.Scenes.CreateScene(SceneManager.Bootstrap);
+        Assets.ContainerHelpers.Scenes = world.Engine.Scenes;
+        int fired = 0;
+
+        Timer.Countdown(0.3f, () => fired++).SetIgnoreTimeScale(true);
+        world.Frames(2, 0.2f);
+
+        Assert.NotNull(bootstrap.Root.FindChild(TimerHelper.ObjectName));
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void A_kept_countdown_fires_once_stays_listed_and_runs_again_after_Reset()
+    {
+        using var f = new TimerFixture();
+        int fired = 0;
+        var timer = Timer.Countdown(0.5f, () => fired++);
+        timer.DontDisposeOnComplete = true;
+
+        f.World.Frames(6, 0.25f);
+        Assert.Equal((1, 1, false), (fired, Timer.TimerManager.WorkingCount, timer.WasDestroyed));
+
+        timer.Reset();
+        f.World.Frames(3, 0.25f);
+        Assert.Equal(2, fired);
+    }
 }

@@ -3,6 +3,7 @@ using Brindle.Platform.Logging;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Signals;
 using Brindle.Platform.Templates;
+using Vela.Brindle.UserProfile;
 
 namespace Vela.Brindle.FSM
 {
@@ -37,17 +38,20 @@ namespace Vela.Brindle.FSM
         protected IMediator? mediator;
         protected SignalBus signalBus = null!;
         protected GameObject? loaderCanvas;
+        protected UserProfileManager? userProfileManager;
 
         // Where the loader overlay comes from and where it goes; bound by the scene context.
         [Inject(Optional = true)] protected TemplateLoader? templates;
         [Inject(Optional = true)] protected SceneManager? scenes;
 
         [Inject]
-        public virtual void Construct(FSM fsm, IMediator mediator, SignalBus signalBus)
+        public virtual void Construct(FSM fsm, IMediator mediator, SignalBus signalBus,
+            [Inject(Optional = true)] UserProfileManager? userProfileManager = null)
         {
             this.fsm = fsm;
             this.mediator = mediator;
             this.signalBus = signalBus;
+            this.userProfileManager = userProfileManager;
         }
 
         /// <summary>The mediator the container chose for this state.</summary>

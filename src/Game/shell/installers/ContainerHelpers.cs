@@ -1,4 +1,5 @@
 using Brindle.Platform.DI;
+using Brindle.Platform.Scene;
 
 namespace Assets;
 
@@ -25,8 +26,26 @@ public static class ContainerHelpers
 
     public static DiContainer ProjectContainer => _projectContainer ??= new DiContainer();
 
+    [ThreadStatic] private static SceneManager? _sceneManager;
+
+    /// <summary>
+    /// The scene manager of the running engine, for helpers made on demand (timers, routines,
+    /// singletons) in a scene without a container such as "Bootstrap". The host sets it at
+    /// start; the scene context of scene "Main" sets it too.
+    /// </summary>
+    public static SceneManager? Scenes
+    {
+        get => SceneContainer?.TryResolve<SceneManager>() ?? _sceneManager;
+        set => _sceneManager = value;
+    }
+
+    /// <summary>The root of the active scene, where helpers made on demand go; null without a running engine.</summary>
+    public static GameObject? ActiveSceneRoot => Scenes?.ActiveScene?.Root;
+
     /// <summary>Forgets the scene container (scene "Main" ends).</summary>
     public static void ResetSceneContainer() => _sceneContainer = null;
 
     public static void ResetProjectContainer() => _projectContainer = null;
+
+    public static void ResetScenes() => _sceneManager = null;
 }

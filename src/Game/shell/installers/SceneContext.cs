@@ -70,6 +70,7 @@ public class SceneContext : Component
         (_live ??= new List<SceneContext>()).Add(this);
         EventTable.Current = events;
         ContainerHelpers.ResetSceneContainer();
+        ContainerHelpers.Scenes = engine.Scenes;
 
         container.Start();
         InjectSceneObjects();

@@ -6,6 +6,7 @@ using Brindle.Platform.Templates;
 using Brindle.Platform.UI;
 using Vela.Brindle.Managers;
 using Vela.Brindle.Models.Installers;
+using Vela.Brindle.UserProfile;
 
 /// <summary>Data handed to a panel when it opens.</summary>
 public interface IMediatorData
@@ -46,6 +47,7 @@ public abstract class BaseMediator : IMediator
     protected UIManager uiManager = null!;
     protected SignalBus signalBus = null!;
     protected BundlesManager? bundlesManager;
+    protected UserProfileManager? userProfileManager;
     protected BaseView? view;
     protected TemplateHandle? handle;
     /// <summary>The key of the view template once loaded by key; null for bundle views.</summary>
@@ -60,11 +62,13 @@ public abstract class BaseMediator : IMediator
     private int _loadVersion;
 
     [Inject]
-    public virtual void Construct(UIManager uiManager, SignalBus signalBus, [Inject(Optional = true)] BundlesManager? bundlesManager)
+    public virtual void Construct(UIManager uiManager, SignalBus signalBus, [Inject(Optional = true)] BundlesManager? bundlesManager,
+        [Inject(Optional = true)] UserProfileManager? userProfileManager = null)
     {
         this.uiManager = uiManager;
         this.signalBus = signalBus;
         this.bundlesManager = bundlesManager;
+        this.userProfileManager = userProfileManager;
     }
 
     /// <summary>The live view object, or null while none is shown.</summary>

@@ -31,21 +31,17 @@ public class TimerHelper : Component
     internal static void EnsureExists()
     {
         if (Instance != null) return;
-        var container = ContainerHelpers.SceneContainer;
-        var root = container?.TryResolve<SceneManager>()?.ActiveScene?.Root;
+        var root = ContainerHelpers.ActiveSceneRoot;
         if (root == null) return;
         var found = root.GetComponentInChildren<TimerHelper>(includeInactive: true);
         if (found != null)
         {
             _instance = found;
-            found.Clock ??= container!.TryResolve<Clock>();
             return;
         }
         var go = new GameObject(ObjectName);
         go.SetParent(root);
-        var helper = new TimerHelper { Clock = container!.TryResolve<Clock>() };
-        go.AddComponent(helper);
-        _instance = helper;
+        _instance = go.AddComponent<TimerHelper>();
     }
 
     protected override void Awake()

@@ -99,8 +99,7 @@ public class StaticCoroutine : Component
         {
             if (mInstance != null && mInstance.IsAlive) return mInstance;
             mInstance = null;
-            var container = global::Assets.ContainerHelpers.SceneContainer;
-            var root = container?.TryResolve<SceneManager>()?.ActiveScene?.Root;
+            var root = global::Assets.ContainerHelpers.ActiveSceneRoot;
             if (root == null) return null;
             var host = root.GetComponentInChildren<StaticCoroutine>(includeInactive: true);
             if (host == null)
@@ -110,7 +109,6 @@ public class StaticCoroutine : Component
                 host = new StaticCoroutine();
                 go.AddComponent(host);
             }
-            host.Runner ??= container!.TryResolve<RoutineRunner>();
             mInstance = host;
             return host;
         }
@@ -185,7 +183,7 @@ public abstract class AutoSingletonManager<T> : AutoSingletonManager where T : A
             _instance = Find();
             if (_instance == null)
             {
-                var root = global::Assets.ContainerHelpers.SceneContainer?.TryResolve<SceneManager>()?.ActiveScene?.Root;
+                var root = global::Assets.ContainerHelpers.ActiveSceneRoot;
                 if (root == null) return null;
                 var go = new GameObject(typeof(T).Name);
                 go.SetParent(root);
@@ -196,8 +194,7 @@ public abstract class AutoSingletonManager<T> : AutoSingletonManager where T : A
         }
     }
 
-    private static T? Find() =>
-        global::Assets.ContainerHelpers.SceneContainer?.TryResolve<SceneManager>()?.ActiveScene?.Root.GetComponentInChildren<T>(includeInactive: true);
+    private static T? Find() => global::Assets.ContainerHelpers.ActiveSceneRoot?.GetComponentInChildren<T>(includeInactive: true);
 
     protected override void Start()
     {
