@@ -147,4 +147,29 @@ public class CompositionRootTests
         Assert.Same(second.Container, ContainerHelpers.SceneContainer);
         Assert.Same(second.Container!.Resolve<EventTable>(), EventTable.Current);
     }
+
+    [Fact]
+    public void Loading_scene_Main_again_after_it_ended_starts_a_new_game_in_the_same_process()
+    {
+        using var world = new ShellWorld();
+        SceneContext.RegisterMainScene(world.Engine);
+        var scenes = world.Engine.Scenes;
+
+        scenes.LoadSceneAsync(SceneManager.Main);
+        world.Frames(2);
+        var first = ContainerHelpers.SceneContainer!;
+        first.Resolve<AppLoaderState>().StartState();
+        Assert.NotNull(Fsm.GetInstance());
+
+        scenes.LoadSceneAsync(SceneManager.Bootstrap);
+        world.Frames(2);
+        Assert.Null(ContainerHelpers.SceneContainer);
+        Assert.Null(Fsm.GetInstance());
+
+        scenes.LoadSceneAsync(SceneManager.Main);
+        world.Frames(2);
+        var second = ContainerHelpers.SceneContainer!;
+        Assert.NotSame(first, second);
+        Assert.NotSame(first.Resolve<Fsm>(), second.Resolve<Fsm>());
+    }
 }

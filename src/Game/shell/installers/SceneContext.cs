@@ -43,6 +43,32 @@ public class SceneContext : Component
         }
     }
 
+    /// <summary>
+    /// Registers how scene "Main" is built: a root carrying a scene context that runs
+    /// <see cref="MainInstaller"/> and then the settings installers. Every load of the scene
+    /// (also a restart in the same process) builds a fresh container.
+    /// </summary>
+    public static void RegisterMainScene(Engine engine, Func<IEnumerable<Installer>>? settingsInstallers = null)
+    {
+        engine.Scenes.Register(SceneManager.Main, () =>
+        {
+            var root = GameObject.CreateTemplate(SceneManager.Main);
+            var context = new SceneContext();
+            context.Installers.Add(new MainInstaller());
+            if (settingsInstallers != null) context.Installers.AddRange(settingsInstallers());
+            root.AddComponent(context);
+            return root;
+        });
+    }
+
+    protected override Component Clone()
+    {
+        var copy = (SceneContext)base.Clone();
+        copy.Installers = new List<Installer>(Installers);
+        copy.Container = null;
+        return copy;
+    }
+
     protected override void Awake()
     {
         var engine = Engine;
