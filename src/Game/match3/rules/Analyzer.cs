@@ -30,7 +30,16 @@ public class Analyzer
 
     private static Vector2Int V(int x, int y) => new(x, y);
 
-    public Analyzer(StepMaker stepMaker) => _stepMaker = stepMaker;
+    private readonly Brindle.Platform.Random.IGameRandom? _random;
+
+    /// <summary>An analyser drawing its choices from the engine's stream, or from <paramref name="random"/> (tools).</summary>
+    public Analyzer(StepMaker stepMaker, Brindle.Platform.Random.IGameRandom? random = null)
+    {
+        _stepMaker = stepMaker;
+        _random = random;
+    }
+
+    private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
 
     private static bool Trialable(StepState copy, Vector2Int p, out StepState.Stone? stone)
     {
@@ -87,14 +96,14 @@ public class Analyzer
         var chosen = five.Count > 0 ? five : four.Count > 0 ? four : three.Count > 0 ? three : null;
         if (chosen != null)
         {
-            (position, direction) = chosen[_stepMaker.Random.Range(0, chosen.Count)];
+            (position, direction) = chosen[Random.Range(0, chosen.Count)];
             string format = chosen == five ? "Bonus 5+ step present at {0} to {1}" : chosen == four ? "Bonus 4 step present at {0} to {1}" : "3 Step present at {0} to {1}";
             Log.Info(string.Format(format, position, direction));
             return true;
         }
         if (bonuses.Count > 0)
         {
-            position = bonuses[_stepMaker.Random.Range(0, bonuses.Count)];
+            position = bonuses[Random.Range(0, bonuses.Count)];
             direction = Dir.up;
             Log.Info($"Bonus present at {position}");
             return true;
@@ -103,6 +112,30 @@ public class Analyzer
         direction = Dir.unknown;
         Log.Info("No step present (");
         return false;
+    }
+
+    /// <summary>Every possible swap (as the full analysis finds them) and every bonus (direction up); draws nothing.</summary>
+    public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
+    {
+        var copy = new StepState(state, false);
+        var moves = new List<(Vector2Int, Dir)>();
+        for (int x = 0; x < copy.width; x++)
+            for (int y = 0; y < copy.height; y++)
+            {
+                var p = new Vector2Int(x, y);
+                if (!Trialable(copy, p, out var stone)) continue;
+                if (stone!.IsBonus()) { moves.Add((p, Dir.up)); continue; }
+                foreach (var dir in TrialOrder)
+                {
+                    var n = p + StepMaker.directionVector2I[(int)dir];
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    copy.Swap(p, n);
+                    bool figure = copy.CheckFigure(n);
+                    copy.Swap(p, n);
+                    if (figure) moves.Add((p, dir));
+                }
+            }
+        return moves;
     }
 
     /// <summary>The first move found, in trial order; draws nothing.</summary>

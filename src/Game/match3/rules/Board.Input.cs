@@ -79,6 +79,7 @@ public partial class Board
                 _stepMaker.ActivateStone(state, state, stone, pos, Dir.unknown);
                 lastSelectCell = null;
                 StepCounter = StepCounter - 1;
+                OnMoveResolved(true);
                 return;
             }
             if (lastSelectCell is Vector2Int selected)

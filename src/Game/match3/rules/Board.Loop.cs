@@ -173,6 +173,7 @@ public partial class Board
     {
         var state = CurrentStep;
         if (state == null) return;
+        if (sendOnBoardReady) _turnOpen = false;
         _stepMaker.WaterCellCapture(state);
         if (state.isWin)
         {
@@ -276,6 +277,23 @@ public partial class Board
         {
             _lostWithoutMoves = false;
             FindMoveOrRearrange(!_preGameBoostersCheck);
+        }
+    }
+
+    /// <summary>
+    /// The board waits for the player: nothing falls, is searched, swapped or scheduled, and the
+    /// last move's turn has ended.
+    /// </summary>
+    public bool IsAtRest
+    {
+        get
+        {
+            var s = CurrentStep;
+            if (s == null || !_levelReady || _endGame || !BoardReady || _multiBoardAnim || _turnOpen) return false;
+            if (s.moveRoutineRun > 0 || _testFigures || _testFiguresReady || _testFiguresRequest) return false;
+            if (Scheduler.Pending > 0 || s.addDataArray.Count > 0 || s.removeDataArray.Count > 0 || s.removeDataArrayNoEffect.Count > 0) return false;
+            if (_stepMaker.Now < _stepMaker.nextMoveTime) return false;
+            return !_stepMaker.TestMakeStep(s);
         }
     }
 

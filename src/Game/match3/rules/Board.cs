@@ -66,6 +66,7 @@ public partial class Board
     private StepMaker.StepDirection _possibleDirHelp;
     private int _stepCounter;
     private bool _subscribed;
+    private bool _turnOpen;
 
     public static ViewMode viewMode = ViewMode.GameMode;
 
@@ -378,10 +379,15 @@ public partial class Board
         _autoWinGameMode = _autoLoseGameMode = _endGame = false;
         _levelData = _activeLevelData = null;
         _levelReady = false;
+        _turnOpen = false;
         BoardReady = false;
         lastSelectCell = null;
         _moveHelper.Dispose();
     }
 
-    internal void OnMoveResolved(bool accepted) => MoveResolved?.Invoke(accepted);
+    internal void OnMoveResolved(bool accepted)
+    {
+        if (accepted) _turnOpen = true;
+        MoveResolved?.Invoke(accepted);
+    }
 }
