@@ -44,23 +44,29 @@ public class RulesBenchmarks
         }
     }
 
-    /// <summary>The player's swap resolved on a plain copy: figures and falls until rest, the look-ahead once per settle.</summary>
+    /// <summary>
+    /// The player's swap resolved on a plain copy the way the frame loop does it: falls until the
+    /// board settles (the look-ahead once before the first fall of each refill), then figure
+    /// searches until none is left, and again while searches find figures.
+    /// </summary>
     private bool Resolve(StepState state, Vector2Int from, Vector2Int to)
     {
         var rules = _session.StepMaker;
         var emitters = _session.EmitterManager;
         bool moved = state.Step(from, to);
-        bool settled = true;
-        for (int i = 0; i < 10_000; i++)
+        bool emitterReady = true;
+        for (int guard = 0; guard < 10_000; guard++)
         {
-            if (rules.TestFigures(state)) { settled = false; continue; }
-            if (!settled || i == 0)
+            if (emitterReady && rules.TestMakeStep(state))
             {
-                if (rules.TestMakeStep(state)) emitters.GenerateStonePool(state, false, false);
-                settled = true;
+                emitters.GenerateStonePool(state, false, false);
+                emitterReady = false;
             }
-            if (!rules.MakeStep(state)) break;
-            settled = false;
+            if (rules.MakeStep(state)) continue;
+            emitterReady = true;
+            bool found = false;
+            while (rules.TestFigures(state)) found = true;
+            if (!found) break;
         }
         return moved;
     }
