@@ -108,7 +108,7 @@ public class CompositionRootTests
         Assert.Equal((true, 0.5f, 0.5f, ""), (music.loop, music.fadeOut, music.fadeIn, music.id));
         Assert.Null(music.fileName);
         Assert.Equal("", new StopMusicSignal().id);
-        Assert.Equal("", new PlaySoundSignal().id);
+        Assert.Equal("", new PlaySoundSignal("Interface/CurtainAppear").id);
         Assert.Equal(-1, new OpenPurchaseSuccessPopupSignal().OfferId);
     }
 

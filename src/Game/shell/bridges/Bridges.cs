@@ -39,7 +39,7 @@ namespace Vela.Brindle.Models.Utils
         {
             string? firstPlaygroundName = null;
             MarkBoardReady(ref firstPlaygroundName);
-            _signalBus?.Fire(new BoardReady { FirstPlaygroundName = firstPlaygroundName });
+            _signalBus?.Fire(new BoardReady(firstPlaygroundName ?? ""));
         }
 
         /// <summary>Sets the board ready and names its main level.</summary>

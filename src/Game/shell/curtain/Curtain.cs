@@ -26,6 +26,7 @@ namespace Vela.Brindle.Managers
 
         [Inject] private SignalBus _signalBus = null!;
         [Inject] private UIManager _uiManager = null!;
+        [Inject(Optional = true)] private M3Config.BoardConfig? _boardConfig = null;
         [Inject(Optional = true)] private TemplateLoader? _templates = null;
         [Inject(Optional = true)] private SceneManager? _scenes = null;
         [Inject(Optional = true)] private Clock? _clock = null;
@@ -35,7 +36,7 @@ namespace Vela.Brindle.Managers
         private AnimEventPreloader? _animEventPreloader;
         private GameObject? _loader;
 
-        /// <summary>The curtain template of the board settings; when null the packaged curtain is loaded.</summary>
+        /// <summary>A curtain template given in code; when null the board settings name it, else the packaged curtain is used.</summary>
         public GameObject? LoaderPrefab { get; set; }
 
         public LoaderCarperView? LoaderView { get; private set; }
@@ -54,7 +55,7 @@ namespace Vela.Brindle.Managers
                 DestroyLoader();
             }
             IsActive = true;
-            var template = LoaderPrefab ?? _templates?.LoadView(CurtainKey);
+            var template = LoaderPrefab ?? LoadCurtainTemplate();
             if (template == null)
             {
                 // Without a curtain nobody would ever call back: move on at once instead.
@@ -75,7 +76,21 @@ namespace Vela.Brindle.Managers
             if (_animEventPreloader == null) Log.Warning("[FxManager] the curtain has no animation event relay");
             _animEventPreloader?.Init(closeEndCallBack, openEndCallBack);
             LoaderView?.StartLoadingPoints();
-            _signalBus.Fire(new PlaySoundSignal { fileName = CurtainAppearSound });
+            _signalBus.Fire(new PlaySoundSignal(CurtainAppearSound));
+        }
+
+        /// <summary>The template the board settings name (read at every opening), else the packaged curtain.</summary>
+        private GameObject? LoadCurtainTemplate()
+        {
+            if (_templates == null) return null;
+            string? named = _boardConfig?.LoaderTemplate;
+            if (!string.IsNullOrEmpty(named))
+            {
+                var fromSettings = _templates.LoadView(named);
+                if (fromSettings != null) return fromSettings;
+                Log.Warning($"[FxManager] the curtain \"{named}\" of the board settings is missing; the packaged curtain is used");
+            }
+            return _templates.LoadView(CurtainKey);
         }
 
         /// <summary>Freezes the cover where it is (closed).</summary>
@@ -92,7 +107,7 @@ namespace Vela.Brindle.Managers
             if (!IsCarpetExist() || carpetAnimator == null || !carpetAnimator.IsAlive) return;
             carpetAnimator.Speed = 1;
             _loadingAnimator?.SetTrigger(HideTrigger);
-            _signalBus.Fire(new PlaySoundSignal { fileName = CurtainDisappearSound });
+            _signalBus.Fire(new PlaySoundSignal(CurtainDisappearSound));
         }
 
         public void AtachOpenEndCallBack(Action? openEndCallBack) => _animEventPreloader?.AtachOpenEndCallBack(openEndCallBack);

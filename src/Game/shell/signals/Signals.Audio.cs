@@ -12,12 +12,6 @@ public class PlayMusicSignal
     public string id = "";
 }
 
-public class PlaySoundSignal
-{
-    public string? fileName;
-    public string id = "";
-}
-
 public class StopMusicSignal
 {
     /// <summary>Empty stops all music.</summary>

@@ -20,54 +20,9 @@ public class OpenM3ExitPanelSignal { }
 
 public class CloseM3ExitPanelSignal { }
 
-public class M3StartVictoryPanelSignal { }
-
 public class FailM3SessionSignal { }
 
 public class CloseM3SessionSignal { }
-
-public class BoardReady
-{
-    public string? FirstPlaygroundName;
-}
-
-public class M3MoveCountUpdate
-{
-    public string? MoveCount;
-}
-
-public class M3LevelNameUpdate
-{
-    public string? LevelName;
-}
-
-public class M3ShuffleStarted { }
-
-public class M3CreateLevelSygnal
-{
-    public string? LevelName;
-}
-
-public class M3PetReadyFlyText
-{
-    public string? Text;
-}
-
-public class M3PetChargeUpdate
-{
-    public string? PetId;
-    public int addEnergy;
-}
-
-public class M3PetAbilityUsedSygnal
-{
-    public string? PetId;
-}
-
-public class M3BoosterUsedSygnal
-{
-    public string? BoosterId;
-}
 
 public class M3BoosterUpdateSygnal { }
 

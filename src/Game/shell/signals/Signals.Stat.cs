@@ -2,11 +2,6 @@ namespace Vela.Brindle.Models.Installers;
 
 // Analytics: events travel as LogEventSignal; the S* records are declared and never fired.
 
-public class LogEventSignal
-{
-    public string? EventName;
-}
-
 public class SOpenAppLogin { }
 public class SIntroIntroStarted { }
 public class SIntroSkip { }
