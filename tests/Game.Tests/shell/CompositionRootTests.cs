@@ -18,10 +18,6 @@ namespace Brindle.Game.Tests.Shell;
 
 public class CompositionRootTests
 {
-    /// <summary>Signal records the match-3 engine brings with its own types (level records, live board state).</summary>
-    private static readonly string[] BroughtByTheMatch3Engine =
-        { "M3ShowPreviewTask", "M3ShowEndGameSignal", "M3LevelTaskUpdate", "M3SendPrizeToVictoryPanelSignal" };
-
     public static IEnumerable<object[]> MediatorsByState => new[]
     {
         new object[] { typeof(GlobalMapState), typeof(GlobalMapMediator) },
@@ -84,7 +80,7 @@ public class CompositionRootTests
     }
 
     [Fact]
-    public void Every_signal_name_with_a_record_is_declared_and_the_never_declared_records_are_not()
+    public void All_112_signals_are_declared_and_the_never_declared_records_are_not()
     {
         using var world = new ShellWorld();
         using var log = Log.Capture();
@@ -92,11 +88,13 @@ public class CompositionRootTests
 
         Assert.Equal(89, SignalNames.Main.Distinct().Count());
         Assert.Equal(23, SignalNames.Stat.Distinct().Count());
-        var missing = SignalNames.Main.Concat(SignalNames.Stat).Where(n => SignalNames.Find(n) == null).ToList();
-        Assert.All(missing, n => Assert.Contains(n, BroughtByTheMatch3Engine));
-        foreach (var name in SignalNames.Main.Concat(SignalNames.Stat).Except(missing))
-            Assert.True(bus.IsDeclared(SignalNames.Find(name)!), name);
-        Assert.Equal(112 - missing.Count, bus.DeclaredCount);
+        foreach (var name in SignalNames.Main.Concat(SignalNames.Stat))
+        {
+            var type = SignalNames.Find(name);
+            Assert.True(type != null && bus.IsDeclared(type), name);
+        }
+        Assert.Equal(112, bus.DeclaredCount);
+        Assert.False(log.Contains("has no record type"));
         Assert.False(bus.IsDeclared<AddQuestStar>());
         Assert.False(bus.IsDeclared<M3StartLoading>());
     }
