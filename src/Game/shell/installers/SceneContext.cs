@@ -44,12 +44,15 @@ public class SceneContext : Component
     }
 
     /// <summary>
-    /// Registers how scene "Main" is built: a root carrying a scene context that runs
+    /// Makes the shell's components known to the engine's templates and registers how scene
+    /// "Main" is built: a root carrying a scene context that runs
     /// <see cref="MainInstaller"/> and then the settings installers. Every load of the scene
     /// (also a restart in the same process) builds a fresh container.
     /// </summary>
     public static void RegisterMainScene(Engine engine, Func<IEnumerable<Installer>>? settingsInstallers = null)
     {
+        ShellComponents.Register(engine.Components);
+        ContainerHelpers.Scenes = engine.Scenes;
         engine.Scenes.Register(SceneManager.Main, () =>
         {
             var root = GameObject.CreateTemplate(SceneManager.Main);

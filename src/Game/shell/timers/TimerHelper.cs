@@ -1,6 +1,7 @@
 using Assets;
 using Brindle.Platform.Core;
 using Brindle.Platform.DI;
+using Brindle.Platform.Logging;
 using Brindle.Platform.Scene;
 
 namespace Utils.Timers;
@@ -32,7 +33,11 @@ public class TimerHelper : Component
     {
         if (Instance != null) return;
         var root = ContainerHelpers.ActiveSceneRoot;
-        if (root == null) return;
+        if (root == null)
+        {
+            Log.Warning("[Timers] no active scene for the timer helper; timers wait until one runs");
+            return;
+        }
         var found = root.GetComponentInChildren<TimerHelper>(includeInactive: true);
         if (found != null)
         {
