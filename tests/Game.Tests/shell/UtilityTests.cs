@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Platform.DI;
+using Brindle.Platform.Random;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Signals;
 using Brindle.Platform.UI;
@@ -88,18 +90,22 @@ public class UtilityTests
     }
 
     [Fact]
-    public void The_preview_end_fires_BoardReady_and_the_hud_bridges_fire_their_signals()
+    public void The_preview_end_readies_the_board_before_BoardReady_and_the_hud_bridges_fire_their_signals()
     {
         using var world = new ShellWorld();
         var container = world.StartMain().Container!;
         var bus = container.Resolve<SignalBus>();
+        var board = new M3Session(new Data.LevelAllData(world.Engine.Content), new GameRandom(), signals: bus).Board;
         var heard = new List<string>();
-        bus.Subscribe<BoardReady>(() => heard.Add("ready"));
+        bus.Subscribe<BoardReady>(() => heard.Add(board.BoardReady ? "ready" : "not ready"));
         bus.Subscribe<HUDHidedSignal>(() => heard.Add("hide"));
         bus.Subscribe<HUDAppearSignal>(() => heard.Add("appear"));
         bus.Subscribe<OpenM3GamePanelSignal>(() => heard.Add("briefing"));
         var dispatcher = new SignalDispatcher();
-        container.Inject(dispatcher);
+        var withBoard = new DiContainer();
+        withBoard.BindInstance(bus);
+        withBoard.BindInstance(board);
+        withBoard.Inject(dispatcher);
 
         dispatcher.OnPreviewAnimationEnd();
         dispatcher.SendHUDHide();

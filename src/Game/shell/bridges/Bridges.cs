@@ -19,31 +19,33 @@ namespace Vela.Brindle.Models.Utils
 {
     /// <summary>
     /// Turns animation events, template buttons and state-machine calls into signals. Sits with
-    /// <see cref="ApplicationEventsListener"/> on the scene object tagged "Dispatcher". The board
-    /// and level-list operations live in the match-3 part of this class.
+    /// <see cref="ApplicationEventsListener"/> on the scene object tagged "Dispatcher".
     /// </summary>
-    public partial class SignalDispatcher : Component
+    public class SignalDispatcher : Component
     {
         public const string DispatcherTag = "Dispatcher";
 
         [Inject(Optional = true)] private SignalBus? _signalBus = null;
+        [Inject(Optional = true)] private LevelDataManager? _levelDataManager = null;
         [Inject(Optional = true)] private IMediator? _m3TutorialMediator = null;
+        [Inject(Optional = true)] private Board? _board = null;
 
         public SignalBus? SignalBus => _signalBus;
 
         /// <summary>The tutorial hand mediator; held, not used.</summary>
         internal IMediator? TutorialMediator => _m3TutorialMediator;
 
-        /// <summary>The goal preview has ended: the board takes input, then BoardReady is fired.</summary>
+        /// <summary>The goal preview has ended: the board takes input first, so listeners see a ready board.</summary>
         public void OnPreviewAnimationEnd()
         {
-            string? firstPlaygroundName = null;
-            MarkBoardReady(ref firstPlaygroundName);
-            _signalBus?.Fire(new BoardReady(firstPlaygroundName ?? ""));
+            if (_board != null) _board.BoardReady = true;
+            _signalBus?.Fire(new BoardReady(_board?.MainLevelData?.name_ ?? ""));
         }
 
-        /// <summary>Sets the board ready and names its main level.</summary>
-        partial void MarkBoardReady(ref string? firstPlaygroundName);
+        public LevelDataManager? GetLevelDataManager() => _levelDataManager;
+
+        /// <summary>Moves the level list on to its next level.</summary>
+        public void NextLevel() => _levelDataManager?.GetNext();
 
         public void SendM3Result(M3Result result)
         {
