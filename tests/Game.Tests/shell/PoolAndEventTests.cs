@@ -133,6 +133,24 @@ public class EventTableTests
         Assert.Equal(new[] { "plain", "string location-2" }, heard);
     }
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("location-2", "location-2")]
+    public void A_content_event_with_data_reaches_the_string_table_and_without_the_plain_one(string? data, string hudHeard)
+    {
+        var table = new EventTable();
+        var hud = new List<string>();
+        int plain = 0;
+        table.StartListening<string>("EnableLocation", hud.Add);
+        table.StartListening("EnableLocation", () => plain++);
+
+        table.TriggerFromContent("EnableLocation", data, log: false);
+
+        Assert.Equal(hudHeard, string.Concat(hud));
+        Assert.Equal(hud.Count == 0 ? 1 : 0, plain);
+    }
+
     [Fact]
     public void The_last_removal_deletes_the_entry_and_a_new_registration_makes_it_again()
     {

@@ -50,6 +50,13 @@ public sealed class EventTable
         if (Lookup(Typed(typeof((T1, T2, T3))), eventName) is Action<T1, T2, T3> handler) handler(a, b, c);
     }
 
+    /// <summary>An event named by content: without data to the plain table, with data to the string table.</summary>
+    public void TriggerFromContent(string eventName, string? data, bool log)
+    {
+        if (string.IsNullOrEmpty(data)) Trigger(eventName, log);
+        else Trigger<string>(eventName, data, log);
+    }
+
     /// <summary>True while at least one handler without argument is registered under the name.</summary>
     public bool HasEntry(string eventName) => Lookup(_plain, eventName) != null;
 
@@ -116,6 +123,13 @@ public static class EventManager
     public static void StartListening(string eventName, Action handler) => EventTable.Current.StartListening(eventName, handler);
     public static void StopListening(string eventName, Action handler) => EventTable.Current.StopListening(eventName, handler);
     public static void Trigger(string eventName, bool log = false) => EventTable.Current.Trigger(eventName, log);
+
+    /// <summary>
+    /// An event named by content (quest actions, state-machine scripts, conversation sequences):
+    /// without data it goes to the plain table, with data to the string table.
+    /// </summary>
+    public static void TriggerFromContent(string eventName, string? data, bool log) =>
+        EventTable.Current.TriggerFromContent(eventName, data, log);
 }
 
 /// <summary>String-named events with one argument of type <typeparamref name="T"/>; a table of its own per T.</summary>

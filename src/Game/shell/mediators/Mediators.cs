@@ -237,7 +237,7 @@ public abstract class UIMediator : BaseMediator
     {
         (events ?? Assets.EventTable.Current).Trigger(WindowDisplayEvent, log: true);
         RemoveInputBlocker();
-        var canvas = uiManager.CurrentCanvas?.GameObject;
+        var canvas = PanelParent(uiManager.CurrentCanvas?.GameObject);
         if (canvas != null) _inputBlocker = UIView.CreateInputBlocker(canvas);
         _ = RunKeyLoad(assetName, action, v => { if (IsCurrent(v)) RemoveInputBlocker(); });
     }
@@ -248,7 +248,7 @@ public abstract class UIMediator : BaseMediator
 
     protected virtual void AttachView(GameObject viewContainer, GameObject? parent)
     {
-        viewInstance = GameObject.Instantiate(viewContainer, parent ?? scenes?.ActiveScene?.Root);
+        viewInstance = GameObject.Instantiate(viewContainer, PanelParent(parent));
         view = viewInstance.GetComponent<UIView>();
         base.view = view;
         if (view == null) throw new InvalidOperationException($"{viewContainer.Name} has no panel view");
@@ -285,6 +285,10 @@ public abstract class UIMediator : BaseMediator
     }
 
     public override void DetachProcessFromDelegate() => OnTryClose = null;
+
+    /// <summary>The given parent while it lives, else the scene root: a panel never hangs outside the scene.</summary>
+    private GameObject? PanelParent(GameObject? parent) =>
+        parent != null && parent.IsAlive ? parent : scenes?.ActiveScene?.Root;
 
     private void RemoveInputBlocker()
     {
