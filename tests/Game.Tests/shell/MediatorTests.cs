@@ -31,6 +31,7 @@ public class TestPanelMediator : UIMediator
 public class TestPanelSubState : SubState
 {
     public const string Key = "test_panel";
+    protected virtual string ViewKey => Key;
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
@@ -39,11 +40,21 @@ public class TestPanelSubState : SubState
     public override void StartState()
     {
         base.StartState();
-        mediator?.InitWithAddressable(Key, null, false);
+        mediator?.InitWithAddressable(ViewKey, null, false);
     }
 }
 
 public class OtherPanelSubState : TestPanelSubState { }
+
+public class PopupPanelSubState : TestPanelSubState
+{
+    protected override string ViewKey => "test_popup";
+}
+
+public class MissingPanelSubState : TestPanelSubState
+{
+    protected override string ViewKey => "no_such_panel";
+}
 
 public sealed class PanelFixture : IDisposable
 {
@@ -56,11 +67,15 @@ public sealed class PanelFixture : IDisposable
     public PanelFixture(bool writePanel = true)
     {
         if (writePanel) World.WritePanel("addressables/test_panel.json");
+        World.WritePanel("addressables/test_popup.json", "Popup");
         Container = World.StartMain(c =>
         {
             c.Bind<TestPanelSubState>().AsSingle();
             c.Bind<OtherPanelSubState>().AsSingle();
+            c.Bind<PopupPanelSubState>().AsSingle();
+            c.Bind<MissingPanelSubState>().AsSingle();
             c.Bind<IMediator>().FromInstance(Mediator).WhenInjectedInto<TestPanelSubState>();
+            c.Bind<IMediator>().To<TestPanelMediator>().AsSingle().WhenInjectedInto(typeof(OtherPanelSubState), typeof(PopupPanelSubState), typeof(MissingPanelSubState));
         }).Container!;
         Container.Inject(Mediator);
         Canvas = World.AddCanvas(Container);
@@ -136,6 +151,41 @@ public class MediatorTests
         Assert.Equal((hides, appears), (f.Hides, f.Appears));
         Assert.Empty(f.CanvasChildren);
         Assert.False(f.Mediator.IsLoading());
+    }
+
+    public static IEnumerable<object[]> HudRoutes => new[]
+    {
+        // panel machine steps ("~" runs two frames) -> hides, appears, panels left on the canvas
+        new object[] { "panel ~ idle ~", 1, 1, 0 },
+        new object[] { "panel ~ popup ~ back ~ idle ~", 3, 3, 0 },
+        new object[] { "panel idle ~ idle ~", 1, 1, 0 },
+        new object[] { "missing ~ idle ~", 0, 1, 0 },
+        new object[] { "panel ~ popup ~", 2, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HudRoutes))]
+    public void The_hud_is_hidden_once_per_shown_panel_and_shown_again_once_per_closed_one(string steps, int hides, int appears, int panelsLeft)
+    {
+        using var f = new PanelFixture();
+        var sub = f.Container.Resolve<SubFSM>();
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "panel": sub.SetState<TestPanelSubState>(); break;
+                case "popup": sub.SetStateWithData<PopupPanelSubState>(new PopupData()); break;
+                case "missing": sub.SetStateWithData<MissingPanelSubState>(new PopupData()); break;
+                case "back": sub.SetPrevState(); break;
+                case "idle": sub.SetState<LocationIdleState>(); break;
+                default: f.World.Frames(2); break;
+            }
+        }
+
+        Assert.Equal((hides, appears), (f.Hides, f.Appears));
+        Assert.Equal(panelsLeft, f.CanvasChildren.Count(n => n is "Panel" or "Popup"));
+        Assert.Equal(panelsLeft, f.CanvasChildren.Count(n => n == "BackgroundCloseButton"));
+        Assert.DoesNotContain("InputBlocker", f.CanvasChildren);
     }
 
     [Fact]

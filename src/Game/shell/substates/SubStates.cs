@@ -1,9 +1,15 @@
+using Brindle.Platform.Logging;
+
 namespace Vela.Brindle.FSM.SubStates;
 
 /// <summary>View-less panel sub-state: it opens nothing and never loads.</summary>
 public class DialogueSubState : SubState
 {
     public override bool IsLoading() => false;
+
+    /// <summary>Leaves without disposing the mediator: a conversation has no panel of its own.</summary>
+    public override void ExitState() => Dispose();
+
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
@@ -41,6 +47,14 @@ public class M3RequestSubState : SubState
 public class LocationIdleState : SubState
 {
     public override bool IsLoading() => false;
+
+    /// <summary>Leaves without disposing the mediator: an idle panel slot shows nothing of its own.</summary>
+    public override void ExitState()
+    {
+        Dispose();
+        Log.Info(GetType().FullName + " state: Exit");
+    }
+
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
@@ -51,6 +65,10 @@ public class LocationIdleState : SubState
 public class M3SessionTaskIntro : SubState
 {
     public override bool IsLoading() => false;
+
+    /// <summary>Leaves without disposing the mediator.</summary>
+    public override void ExitState() => Dispose();
+
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
@@ -151,6 +169,14 @@ public class LocationContentFinishedSubState : SubState
 public class M3SessionIdle : SubState
 {
     public override bool IsLoading() => false;
+
+    /// <summary>Leaves without disposing the mediator: an idle panel slot shows nothing of its own.</summary>
+    public override void ExitState()
+    {
+        Dispose();
+        Log.Info(GetType().FullName + " state: Exit");
+    }
+
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
