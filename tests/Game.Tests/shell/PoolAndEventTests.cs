@@ -89,6 +89,19 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void An_instance_released_twice_is_queued_once_and_handed_out_once()
+    {
+        using var f = new PoolFixture();
+        var stone = f.Pool.Get(f.Template, false, true, f.Parent)!;
+
+        f.Pool.Release(stone, null, true);
+        f.Pool.Release(stone, null, true);
+
+        Assert.Same(stone, f.Pool.Get(f.Template, false, false, f.Parent));
+        Assert.Null(f.Pool.Get(f.Template, false, false, f.Parent));
+    }
+
+    [Fact]
     public void A_queued_instance_switched_on_from_outside_is_reported()
     {
         using var f = new PoolFixture();
