@@ -1,5 +1,6 @@
 using Brindle.Platform.Content;
 using Brindle.Platform.Logging;
+using Brindle.Desktop.Audio;
 using Raylib_cs;
 
 namespace Brindle.Desktop;
@@ -38,6 +39,7 @@ public sealed class Host : IDisposable
 
     internal TextureCache? Textures { get; private set; }
     internal FontLibrary? Fonts { get; private set; }
+    internal RaylibAudio? Audio { get; private set; }
 
     public void Open()
     {
@@ -53,6 +55,7 @@ public sealed class Host : IDisposable
         IsOpen = true;
         Textures = new TextureCache(Content.Resolve);
         Fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
+        Audio = RaylibAudio.TryOpen(Content.Resolve);
         Log.Info($"[Host] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, content at {Content.Root}");
     }
 
@@ -98,6 +101,7 @@ public sealed class Host : IDisposable
         if (!IsOpen) throw new InvalidOperationException("open the window first");
         if (Raylib.WindowShouldClose()) OnCloseRequested();
         HandleHostKeys();
+        Audio?.Update();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 26, 38, 255));
@@ -184,8 +188,10 @@ public sealed class Host : IDisposable
     public void Close()
     {
         if (!IsOpen) return;
+        Audio?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();
+        Audio = null;
         Textures = null;
         Fonts = null;
         Raylib.CloseWindow();
