@@ -36,4 +36,41 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shot.CountNear(445, 540, 200, 10, new Color(242, 182, 50, 255)) > 1500, "no progress fill");
         Assert.Equal(0, shot.CountNear(700, 540, 120, 10, new Color(242, 182, 50, 255)));
     }
+
+    [Fact]
+    public void Content_from_another_folder_with_a_missing_texture_and_no_font_draws_placeholders_and_warns_once()
+    {
+        string content = Path.Combine(_temp, "content");
+        Directory.CreateDirectory(Path.Combine(content, "addressables"));
+        File.WriteAllText(Path.Combine(content, "addressables", "demo_scene.json"), """
+            {
+              "name": "Demo",
+              "children": [
+                { "name": "Camera", "components": [ { "type": "Camera2D", "fields": { "orthographicSize": 5, "background": "#000000" } } ] },
+                { "name": "Left", "transform": { "position": [-2, 0, 0] },
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "texture": "art/nope.png", "rect": [0, 0, 16, 16], "pixelsPerUnit": 8 } } } ] },
+                { "name": "Right", "transform": { "position": [2, 0, 0] },
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "texture": "art/nope.png", "rect": [0, 0, 16, 16], "pixelsPerUnit": 8 } } } ] },
+                { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ],
+                  "children": [ { "name": "Label", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 120] },
+                    "components": [ { "type": "UIText", "fields": { "text": "FALLBACK", "fontSize": 60, "color": "#ffffff" } } ] } ] }
+              ]
+            }
+            """);
+        string png = Path.Combine(_temp, "placeholder.png");
+        var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
+            "--content", content, "--frames", "20", "--screenshot", png);
+
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
+        var lines = run.Errors.Split('\n');
+        Assert.Single(lines, l => l.Contains("missing texture 'art/nope.png'"));
+        Assert.Single(lines, l => l.Contains("font not found"));
+
+        var shot = Screenshot.Load(png);
+        var magenta = new Color(255, 0, 255, 255);
+        // 2 world units at 72 pixels a unit: a 144-pixel magenta square on each side of the centre.
+        Assert.True(shot.CountNear(640 - 144 - 60, 360 - 60, 120, 120, magenta, 10) > 12000, "no placeholder on the left");
+        Assert.True(shot.CountNear(640 + 144 - 60, 360 - 60, 120, 120, magenta, 10) > 12000, "no placeholder on the right");
+        Assert.True(shot.CountNear(400, 0, 480, 80, new Color(255, 255, 255, 255), 30) > 200, "the label is not drawn with the default font");
+    }
 }
