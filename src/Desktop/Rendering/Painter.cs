@@ -127,9 +127,10 @@ internal sealed class Painter
         _fonts.Require(text);
         var font = _fonts.Font;
         float spacing = size / 24f;
-        string[] lines = text.Split('\n');
+        int lineCount = 1;
+        foreach (char ch in text) if (ch == '\n') lineCount++;
         float lineHeight = size * 1.15f;
-        float block = lineHeight * lines.Length;
+        float block = lineHeight * lineCount;
         int row = (int)alignment / 3, column = (int)alignment % 3;
         float top = row switch
         {
@@ -137,9 +138,14 @@ internal sealed class Painter
             2 => area.Y + area.Height - block,
             _ => area.Y + (area.Height - block) / 2f,
         };
-        for (int i = 0; i < lines.Length; i++)
+        // A single line (the usual case) is drawn without splitting the string.
+        if (lineCount == 1) { Line(text, 0); return; }
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) Line(lines[i], i);
+
+        void Line(string line, int i)
         {
-            var measure = Raylib.MeasureTextEx(font, lines[i], size, spacing);
+            var measure = Raylib.MeasureTextEx(font, line, size, spacing);
             float x = column switch
             {
                 1 => area.X + (area.Width - measure.X) / 2f,
@@ -147,7 +153,7 @@ internal sealed class Painter
                 _ => area.X,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2f));
-            Raylib.DrawTextEx(font, lines[i], at, size, spacing, colour);
+            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
         }
     }
 
