@@ -107,4 +107,19 @@ public sealed class WindowSmokeTests : IDisposable
         }, p => Assert.True(Screenshot.Near(shot.At(p.X, p.Y), p.Expected, 12),
             $"{p.What}: pixel ({p.X}, {p.Y}) is {shot.At(p.X, p.Y)}"));
     }
+
+    [Fact]
+    public void A_real_click_on_the_button_reaches_it_through_the_window_input()
+    {
+        string png = Path.Combine(_temp, "clicked.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "150", "--screenshot", png);
+        game.WaitForLine("[Host] window", TimeSpan.FromSeconds(30));
+        XTest.Click(640, 620);   // the button's centre; the window fills the 1280 x 720 screen
+        var run = game.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
+        var shot = Screenshot.Load(png);
+        Assert.True(shot.CountNear(500, 585, 60, 70, new Color(69, 191, 97, 255), 20) > 3000, "the button did not turn green");
+        Assert.Equal(0, shot.CountNear(500, 585, 60, 70, new Color(60, 123, 232, 255), 20));
+    }
 }
