@@ -11,6 +11,9 @@ namespace Brindle.Platform.Core;
 /// <summary>
 /// One game's services and its frame loop. Everything per game lives here, so two engines
 /// (two tests) never share a clock, a scene or a random stream.
+/// A host's loop: fill <see cref="InputState"/> and the screen size, call <see cref="Frame"/>
+/// with the real frame time, then draw what <see cref="Rendering.SpriteCollector"/> and
+/// <see cref="UI.UICollector"/> gather from <see cref="SceneManager.LoadedScenes"/>.
 /// </summary>
 public sealed class Engine
 {
@@ -45,7 +48,7 @@ public sealed class Engine
         Content = content;
         Random = random ?? new GameRandom();
         Tweens = tweens ?? new TweenEngine();
-        Scenes = new SceneManager(Clock);
+        Scenes = new SceneManager(Clock, this);
         Routines = new RoutineRunner(Clock);
         MainThread = new FrameSynchronizationContext(Clock);
         Components = ComponentRegistry.WithPlatformComponents();
@@ -55,8 +58,8 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// Runs one frame after <paramref name="unscaledDelta"/> real seconds: starts, fixed steps,
-    /// Update, routines, awaitables, tweens, LateUpdate, end-of-frame awaitables, destruction.
+    /// Runs one frame after <paramref name="unscaledDelta"/> real seconds: due loads, starts, fixed steps,
+    /// pointer events, Update, routines, awaitables, tweens, LateUpdate, end-of-frame awaitables, destruction.
     /// </summary>
     public void Frame(float unscaledDelta)
     {
@@ -81,8 +84,8 @@ public sealed class Engine
             }
 
             RunFixedSteps();
-            RunPhase(LifecycleHook.Update);
             Pointer.Dispatch(InputState);
+            RunPhase(LifecycleHook.Update);
             Routines.Update();
             MainThread.Pump();
             Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);

@@ -1,5 +1,7 @@
 using Brindle.Platform.Core;
+using System.Collections;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Routines;
 
 namespace Brindle.Platform.Scene;
 
@@ -16,7 +18,8 @@ namespace Brindle.Platform.Scene;
 /// - Start: once, at the beginning of the first frame in which the component is active and
 ///   enabled, before its first FixedUpdate or Update. A component made during a frame gets Awake
 ///   and OnEnable at once and Start at the beginning of the next frame.
-/// - A frame: fixed steps (FixedUpdate, 0.02 s each), Update, routines, awaitable continuations,
+/// - A frame: due template and scene loads, Start, fixed steps (FixedUpdate, 0.02 s each),
+///   pointer events, Update, routines, awaitable continuations,
 ///   tweens, LateUpdate, end-of-frame awaitables, then destruction of what was destroyed.
 ///   Components are visited in scene order: scenes in load order, objects depth-first in child order.
 /// - OnDisable: when the component or its object stops being active, and before OnDestroy.
@@ -57,6 +60,25 @@ public abstract class Component : ILifetime
     public string Name => GameObject?.Name ?? "";
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>The engine running this component's scene, if it is in one.</summary>
+    public Engine? Engine => GameObject?.Engine;
+
+    /// <summary>Starts a routine owned by this component (it stops when the component dies); null outside a scene.</summary>
+    public Routine? StartRoutine(IEnumerator body)
+    {
+        var engine = Engine;
+        if (engine == null)
+        {
+            Log.Warning($"[Routines] {GetType().Name} on {GameObject?.Path} is not in a scene; its routine did not start");
+            return null;
+        }
+        return engine.Routines.Start(body, this);
+    }
+
+    public void StopRoutine(Routine? routine) => Engine?.Routines.StopRoutine(routine);
+
+    public void StopAllRoutines() => Engine?.Routines.StopAll(this);
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -65,6 +65,9 @@ public sealed class GameObject : ILifetime
     /// <summary>The loaded scene this object belongs to, if any.</summary>
     public Scene? Scene => Root.OwnerScene;
 
+    /// <summary>The engine running this object's scene, if it is in one.</summary>
+    public Engine? Engine => Scene?.Manager?.Engine;
+
     /// <summary>"Root/Child/Leaf".</summary>
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
 
@@ -367,7 +370,8 @@ public sealed class GameObject : ILifetime
     // ---- instantiate ----
 
     /// <summary>
-    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/> (null: a new root).
+    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/> (null: a new root outside
+    /// any scene; <see cref="SceneManager.Instantiate"/> puts it in the active scene instead).
     /// Components are copied through their Clone; references to objects and components inside the
     /// copied tree point at the copies. The copy is live: its hooks run once it is in place.
     /// </summary>

@@ -1,5 +1,6 @@
 using Brindle.Platform.Core;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Routines;
 
 namespace Brindle.Platform.Scene;
 
@@ -9,7 +10,7 @@ public enum LoadSceneMode { Single, Additive }
 /// A scene being loaded. Progress reaches 0.9 once the tree is built and stays there until
 /// <see cref="AllowSceneActivation"/> is true; activation happens on a later frame.
 /// </summary>
-public sealed class SceneLoadOperation
+public sealed class SceneLoadOperation : IRoutineWait
 {
     internal GameObject? Built;
     internal int BuiltFrame;
@@ -19,6 +20,7 @@ public sealed class SceneLoadOperation
     public float Progress { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
+    bool IRoutineWait.KeepWaiting => !IsDone;
     public Scene? Scene { get; internal set; }
 
     /// <summary>Raised once, when the scene is active.</summary>
@@ -46,6 +48,9 @@ public sealed class SceneManager
 
     public DestroyQueue DestroyQueue { get; }
 
+    /// <summary>The engine that owns this manager (null for a manager made on its own).</summary>
+    public Engine? Engine { get; }
+
     /// <summary>Builds a scene template by name when none is registered (the engine loads "scenes/NAME").</summary>
     public Func<string, GameObject?>? DefaultBuilder { get; set; }
 
@@ -59,9 +64,10 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's tree is destroyed, so owners can reset what the scene owned.</summary>
     public event Action<Scene>? SceneUnloaded;
 
-    public SceneManager(Clock clock)
+    public SceneManager(Clock clock, Engine? engine = null)
     {
         _clock = clock;
+        Engine = engine;
         DestroyQueue = new DestroyQueue(clock);
     }
 
@@ -75,6 +81,32 @@ public sealed class SceneManager
         var scene = new Scene(name, root, this);
         Activate(scene, LoadSceneMode.Additive);
         return scene;
+    }
+
+    /// <summary>A live copy of <paramref name="template"/> under <paramref name="parent"/>, or under the active scene's root.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null) =>
+        GameObject.Instantiate(template, parent ?? ActiveScene?.Root);
+
+    /// <summary>The first object with the tag in any loaded scene, in scene order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var found = _loaded[i].FindWithTag(tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>An object by path from a scene root ("Main/Canvas/Panel") or by name, in any loaded scene.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var found = _loaded[i].Find(nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public Scene? GetScene(string name)
