@@ -11,7 +11,7 @@ namespace Brindle.Desktop;
 internal sealed class FontLibrary : IDisposable
 {
     public const string DefaultFontFile = "fonts/DejaVuSans.ttf";
-    private const int AtlasSize = 48;
+    private const int AtlasSize = 64;
 
     private readonly string? _path;
     private readonly SortedSet<int> _codepoints = new(BaseCodepoints());

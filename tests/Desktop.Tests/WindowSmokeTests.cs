@@ -22,6 +22,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("screenshot saved", run.Errors);
         Assert.DoesNotContain("ERROR", run.Errors);
         Assert.True(File.Exists(Path.Combine(run.DataDirectory, "Player.log")), "no Player.log in the data folder");
+        Assert.True(run.Errors.Contains("AUDIO: Device initialized successfully") || run.Errors.Contains("no audio device found; running silent"),
+            "the audio device neither opened nor fell back to silence");
 
         var shot = Screenshot.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -113,8 +115,9 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string png = Path.Combine(_temp, "clicked.png");
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "150", "--screenshot", png);
-        game.WaitForLine("[Host] window", TimeSpan.FromSeconds(30));
-        XTest.Click(640, 620);   // the button's centre; the window fills the 1280 x 720 screen
+        // After the first frame the loop runs steadily, so press and release land in different frames.
+        game.WaitForLine("[Host] first frame drawn", TimeSpan.FromSeconds(30));
+        XTest.Click(640, 620, gapMs: 250);   // the button's centre; the window fills the 1280 x 720 screen
         var run = game.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
