@@ -73,7 +73,11 @@ internal sealed class FontLibrary : IDisposable
     private void Unload()
     {
         if (_loaded && _font.Texture.Id != 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            // Text drawn earlier this frame may still wait in the batch with the old atlas.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(_font);
+        }
         _loaded = false;
     }
 
