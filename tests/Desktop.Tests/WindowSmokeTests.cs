@@ -83,6 +83,11 @@ public sealed class WindowSmokeTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "addressables"));
         File.Copy(Path.Combine(HostProcess.RepositoryRoot(), "tests", "Desktop.Tests", "Fixtures", "render_features.json"),
             Path.Combine(content, "addressables", "demo_scene.json"));
+        // A 16 x 16 texture drawn without a region: its own size at 8 pixels a unit, 2 units wide.
+        Directory.CreateDirectory(Path.Combine(content, "art"));
+        var square = Raylib.GenImageColor(16, 16, new Color(0, 128, 128, 255));   // not the placeholder's magenta
+        Assert.True(Raylib.ExportImage(square, Path.Combine(content, "art", "square.png")));
+        Raylib.UnloadImage(square);
         string png = Path.Combine(_temp, "features.png");
         var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
             "--content", content, "--frames", "10", "--screenshot", png);
@@ -95,6 +100,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.All(new (int X, int Y, Color Expected, string What)[]
         {
             (388, 216, red, "the nearer sprite (smaller z) over the farther one where they overlap"),
+            (640 - 68, 504, new Color(0, 128, 128, 255), "a texture without a region at its own size (left edge inside)"),
+            (640 + 68, 504, new Color(0, 128, 128, 255), "a texture without a region at its own size (right edge inside)"),
+            (640 + 76, 504, black, "a texture without a region at its own size (right of it)"),
             (460, 216, blue, "the farther sprite outside the overlap"),
             (856, 216, green, "the masked sprite inside its mask"),
             (800, 216, black, "the masked sprite cut off outside its mask"),
