@@ -1,0 +1,76 @@
+using Brindle.Platform.Content;
+using Brindle.Platform.Settings;
+
+namespace Brindle.Platform.Tests.Save;
+
+public class GameSettingsTests
+{
+    private static readonly Dictionary<string, string?> NoEnv = new();
+
+    [Fact]
+    public void ShippedSettingsHoldTheDefaults()
+    {
+        var content = ContentStore.Locate();
+        var s = GameSettings.Build(Path.Combine(content.Root, "settings.json"), null, NoEnv);
+        Assert.Equal(BuildKind.Test, s.BuildKind);
+        Assert.Equal(("kxtest", "kx"), (s.TestAppId, s.ProductionAppId));
+        Assert.Equal("kxtest", s.AppId);
+        Assert.Equal(20191, new Uri(s.TestServerUrl).Port);
+        // changing this value makes every existing save unreadable
+        Assert.Equal(GameSettings.DefaultSavePassword, s.SavePassword);
+        Assert.Equal(14, s.SavePassword.Length);
+        Assert.Equal(s.SavePassword, GameSettings.Build(null, null, NoEnv).SavePassword);
+    }
+
+    [Fact]
+    public void EnvironmentOverridesTheFileAndFlagsOverrideTheEnvironment()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "{\"Build\":{\"Kind\":\"test\"},\"Save\":{\"Password\":\"from-file\"}}");
+        var env = new Dictionary<string, string?>
+        {
+            ["BRINDLE_Save__Password"] = "from-env",
+            ["BRINDLE_Build__Kind"] = "production",
+            ["OTHER_Save__Password"] = "ignored",
+        };
+        var fromEnv = GameSettings.Build(dir.File("settings.json"), null, env);
+        Assert.Equal(("from-env", BuildKind.Production, "kx"), (fromEnv.SavePassword, fromEnv.BuildKind, fromEnv.AppId));
+
+        var fromFlags = GameSettings.Build(dir.File("settings.json"), new[] { "--Save:Password=from-flag" }, env);
+        Assert.Equal("from-flag", fromFlags.SavePassword);
+    }
+
+    [Fact]
+    public void ThePasswordIsNeverShown()
+    {
+        var env = new Dictionary<string, string?> { ["BRINDLE_Save__Password"] = "s3cret-value-xyz" };
+        var s = GameSettings.Build(null, null, env);
+        Assert.DoesNotContain("s3cret-value-xyz", s.ToString());
+        Assert.DoesNotContain(GameSettings.DefaultSavePassword, GameSettings.Build(null, null, NoEnv).ToString());
+        Assert.Contains("redacted", s.ToString());
+    }
+
+    [Fact]
+    public void ABrokenSettingsFileFallsBackToTheDefaults()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "{ \"Save\": { \"Password\": ");
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        var s = GameSettings.Build(dir.File("settings.json"), new[] { "--Build:Kind=production" }, NoEnv);
+        Assert.Equal((GameSettings.DefaultSavePassword, BuildKind.Production), (s.SavePassword, s.BuildKind));
+        Assert.True(log.Contains("[Settings]", Brindle.Platform.Logging.LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("Build:Kind", "staging")]
+    [InlineData("Server:TestUrl", "ftp://x")]
+    [InlineData("Server:TestUrl", "not a url")]
+    public void BadValuesFallBackToDefaults(string key, string value)
+    {
+        var s = GameSettings.Build(null, new[] { $"--{key}={value}" }, NoEnv);
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        Assert.Equal(BuildKind.Test, s.BuildKind);
+        Assert.Equal(GameSettings.DefaultTestServerUrl, s.TestServerUrl);
+        Assert.True(log.Contains("[Settings]"));
+    }
+}
