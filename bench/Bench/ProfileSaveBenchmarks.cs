@@ -18,6 +18,7 @@ public class ProfileSaveBenchmarks
     private SaveSerializer _serializer = null!;
     private VelaUserProfile _profile = null!;
     private string _json = "";
+    private string _encoded = "";
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +27,7 @@ public class ProfileSaveBenchmarks
         _serializer = new SaveSerializer(GameSettings.DefaultSavePassword, _dir);
         _profile = PlayedProfile();
         _json = ProfileJson.Write(_profile);
+        _encoded = _serializer.Encode(_json);
         _serializer.Save("SaveGameData", _json);
     }
 
@@ -44,8 +46,12 @@ public class ProfileSaveBenchmarks
     [Benchmark]
     public string Encode() => _serializer.Encode(_json);
 
+    /// <summary>Temp file flushed to disk, then renamed over the save with the old one kept as backup.</summary>
+    [Benchmark]
+    public void AtomicWrite() => _serializer.WriteAtomic("SaveGameData", _encoded);
+
     [Benchmark(Baseline = true)]
-    public void SaveFullProfile() => _serializer.Save("SaveGameData", ProfileJson.Write(_profile));
+    public void SaveFullProfile() => _serializer.Save("SaveGameData", ProfileJson.WriteUtf8(_profile).WrittenSpan);
 
     /// <summary>A profile well into the game: three locations with twenty quests each.</summary>
     private static VelaUserProfile PlayedProfile()

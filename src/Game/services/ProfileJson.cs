@@ -25,11 +25,14 @@ public static class ProfileJson
         SkipValidation = true,
     };
 
-    public static string Write(VelaUserProfile p)
+    public static string Write(VelaUserProfile p) => Encoding.UTF8.GetString(WriteUtf8(p).WrittenSpan);
+
+    /// <summary>The JSON as UTF-8 bytes, as the save serializer takes it.</summary>
+    public static ArrayBufferWriter<byte> WriteUtf8(VelaUserProfile p)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
+        var buffer = new ArrayBufferWriter<byte>(16384);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions)) WriteProfile(w, p);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer;
     }
 
     /// <summary>Parses a save's JSON; null (with a warning) when it is not a JSON object.</summary>

@@ -242,7 +242,7 @@ public class UserProfileManager
         _userProfile.LastWriteTime = _time.UtcNow;
         try
         {
-            _serializer.Save(_saveId, ProfileJson.Write(_userProfile));
+            _serializer.Save(_saveId, ProfileJson.WriteUtf8(_userProfile).WrittenSpan);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

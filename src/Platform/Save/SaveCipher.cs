@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto;
@@ -31,17 +32,22 @@ public sealed class SaveCipher
         _password = Encoding.UTF8.GetBytes(password);
     }
 
-    public string Encode(string json)
+    public string Encode(string json) => Encode(Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Encodes JSON given as UTF-8 bytes.</summary>
+    public string Encode(ReadOnlySpan<byte> jsonUtf8)
     {
-        byte[] plain = Encoding.UTF8.GetBytes(Convert.ToBase64String(Encoding.UTF8.GetBytes(json)));
+        // the Base64 text of the JSON, as its (ASCII) UTF-8 bytes
+        byte[] plain = new byte[Base64.GetMaxEncodedToUtf8Length(jsonUtf8.Length)];
+        Base64.EncodeToUtf8(jsonUtf8, plain, out _, out int plainLength);
         byte[] salt = RandomNumberGenerator.GetBytes(SaltSize);
         byte[] iv = RandomNumberGenerator.GetBytes(IvSize);
         byte[] key = DeriveKey(salt);
         var cipher = CreateCipher(true, key, iv);
-        byte[] output = new byte[SaltSize + IvSize + cipher.GetOutputSize(plain.Length)];
+        byte[] output = new byte[SaltSize + IvSize + cipher.GetOutputSize(plainLength)];
         Buffer.BlockCopy(salt, 0, output, 0, SaltSize);
         Buffer.BlockCopy(iv, 0, output, SaltSize, IvSize);
-        int written = cipher.ProcessBytes(plain, 0, plain.Length, output, SaltSize + IvSize);
+        int written = cipher.ProcessBytes(plain, 0, plainLength, output, SaltSize + IvSize);
         written += cipher.DoFinal(output, SaltSize + IvSize + written);
         CryptographicOperations.ZeroMemory(key);
         return Convert.ToBase64String(output, 0, SaltSize + IvSize + written);

@@ -60,6 +60,9 @@ public sealed class SaveSerializer
     /// <summary>Encodes <paramref name="json"/> and writes it atomically under <paramref name="id"/>.</summary>
     public void Save(string id, string json) => WriteAtomic(id, Encode(json));
 
+    /// <summary>The same for JSON already held as UTF-8 bytes.</summary>
+    public void Save(string id, ReadOnlySpan<byte> jsonUtf8) => WriteAtomic(id, Cipher.Encode(jsonUtf8));
+
     /// <summary>
     /// Writes already encoded text atomically, keeping the previous save as the backup:
     /// the new text goes to "{id}.tmp" and is flushed to disk, then File.Replace makes the

@@ -1,0 +1,224 @@
+using Brindle.Desktop.Audio;
+using Brindle.Desktop.Demo;
+using Brindle.Desktop.Input;
+using Brindle.Desktop.Rendering;
+using Brindle.Platform.Audio;
+using Brindle.Platform.Content;
+using Brindle.Platform.Core;
+using Brindle.Platform.Logging;
+using Raylib_cs;
+
+namespace Brindle.Desktop;
+
+/// <summary>
+/// The game window. A frame: window events, input into the engine, the engine's frame,
+/// audio, then the scenes drawn. Everything here runs on the thread that called <see cref="Open"/>.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    public const string Title = "Brindle";
+
+    private string? _pendingScreenshot;
+    private bool _lastScreenshotOk;
+    private bool _exit;
+    private TextureCache? _textures;
+    private FontLibrary? _fonts;
+    private SceneRenderer? _renderer;
+    private IAudioDevice? _audioDevice;
+    private readonly System.Diagnostics.Stopwatch _openClock = new();
+
+    public Host(HostOptions options)
+    {
+        Options = options;
+        Content = LocateContent(options.ContentDirectory);
+        Engine = new Engine(Content);
+    }
+
+    public HostOptions Options { get; }
+    public ContentStore Content { get; }
+    public Engine Engine { get; }
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The game's audio; null until the window is open.</summary>
+    public AudioSystem? Audio { get; private set; }
+
+    /// <summary>Builds the first scene once the window is open; by default the demo scene.</summary>
+    public Action<Host> Boot { get; set; } = host => DemoScene.Load(host.Engine);
+
+    /// <summary>Frames run since the window opened.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Raised when the player closes the window. The game saves here.</summary>
+    public event Action? QuitRequested;
+
+    /// <summary>When true (the default) the host stops after <see cref="QuitRequested"/>; a game that asks first sets it false and calls <see cref="Exit"/>.</summary>
+    public bool ExitOnQuitRequest { get; set; } = true;
+
+    public bool ExitRequested => _exit;
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Exit() => _exit = true;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        _openClock.Restart();
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the game window could not be opened (is there a display?)");
+        IsOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _textures = new TextureCache(Content.Resolve);
+        _fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
+        _renderer = new SceneRenderer(new Painter(_textures, _fonts));
+        _audioDevice = RaylibAudioDevice.Open();
+        Audio = AudioSystem.Load(_audioDevice, Content);
+        Log.Info($"[Host] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, content at {Content.Root}");
+        UpdateScreenSize();
+        try { Boot(this); }
+        catch (Exception e) { Log.Error($"[Host] building the first scene failed: {e}"); }
+    }
+
+    /// <summary>Runs until the window closes or the frame limit is reached; the requested screenshot is of the last frame.</summary>
+    public void Run()
+    {
+        Open();
+        while (!_exit)
+        {
+            bool last = Options.Frames is int limit && FrameCount + 1 >= limit;
+            if (last) _exit = true;
+            Step();
+        }
+    }
+
+    public void RunFrames(int frames)
+    {
+        Open();
+        for (int i = 0; i < frames && !_exit; i++) Step();
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG; false when it could not be written.</summary>
+    public bool TakeScreenshot(string path)
+    {
+        Open();
+        _pendingScreenshot = path;
+        Step();
+        return _lastScreenshotOk;
+    }
+
+    /// <summary>One frame: window events, input, the engine's frame, audio, drawing.</summary>
+    public void Step()
+    {
+        if (!IsOpen) throw new InvalidOperationException("open the window first");
+        if (Raylib.WindowShouldClose()) HandleCloseRequest();
+        HandleHostKeys();
+        UpdateScreenSize();
+        RaylibInput.Feed(Engine.InputState);
+        float delta = Raylib.GetFrameTime();
+        Engine.Frame(delta);
+        try { Audio?.Update(delta); }
+        catch (Exception e) { Log.Error($"[Host] audio update failed: {e}"); }
+
+        // The frame the loop ends on is the one a --screenshot asks for.
+        if (_exit && Options.ScreenshotPath != null && _pendingScreenshot == null) _pendingScreenshot = Options.ScreenshotPath;
+
+        Raylib.BeginDrawing();
+        try { _renderer!.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        catch (Exception e) { Log.Error($"[Host] drawing failed: {e}"); }
+        if (_pendingScreenshot != null)
+        {
+            // Read the back buffer before the swap throws it away.
+            Rlgl.DrawRenderBatchActive();
+            _lastScreenshotOk = SaveScreen(_pendingScreenshot);
+            _pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+        FrameCount++;
+        if (FrameCount == 1) Log.Info($"[Host] first frame drawn {_openClock.ElapsedMilliseconds} ms after the window was asked for");
+    }
+
+    private void UpdateScreenSize()
+    {
+        Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private static bool SaveScreen(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"[Host] cannot create the folder for screenshot {path}: {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"[Host] screenshot saved to {path}");
+        else Log.Error($"[Host] cannot write screenshot {path}");
+        return ok;
+    }
+
+    /// <summary>The player closed the window: tell the game, then stop unless it asked to decide itself.</summary>
+    internal void HandleCloseRequest()
+    {
+        Log.Info("[Host] window close requested");
+        try { QuitRequested?.Invoke(); }
+        catch (Exception e) { Log.Error($"[Host] a quit handler failed: {e}"); }
+        if (ExitOnQuitRequest) _exit = true;
+    }
+
+    private static void HandleHostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The --content folder, else the content/ folder found above the program.</summary>
+    internal static ContentStore LocateContent(string? directory)
+    {
+        if (!string.IsNullOrEmpty(directory))
+        {
+            if (!Directory.Exists(directory)) Log.Warning($"[Host] content folder {directory} does not exist");
+            return new ContentStore(directory);
+        }
+        var located = ContentStore.Locate();
+        if (Directory.Exists(located.Root)) return located;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return new ContentStore(candidate);
+        }
+        Log.Warning($"[Host] no content folder found above {AppContext.BaseDirectory}");
+        return located;
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        try { Engine.Scenes.UnloadAll(); }
+        catch (Exception e) { Log.Error($"[Host] unloading the scenes failed: {e}"); }
+        Audio?.Dispose();
+        (_audioDevice as IDisposable)?.Dispose();
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        Audio = null;
+        _audioDevice = null;
+        _textures = null;
+        _fonts = null;
+        _renderer = null;
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Brindle.Platform.UI;
+using Raylib_cs;
+
+namespace Brindle.Desktop.Rendering;
+
+/// <summary>
+/// The raylib drawing primitives the scene renderer needs: textured quads, filled images,
+/// text and nested scissor rectangles. Coordinates are screen pixels, origin top-left, y down.
+/// </summary>
+internal sealed class Painter
+{
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly Stack<Rectangle> _scissors = new();
+
+    public Painter(TextureCache textures, FontLibrary fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public TextureCache Textures => _textures;
+
+    public static Color ToRaylib(Brindle.Platform.Core.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>The source rectangle of a sprite region; an empty region means the whole texture.</summary>
+    public static Rectangle Source(Texture2D texture, Brindle.Platform.Core.Rect region, bool flipX, bool flipY)
+    {
+        var r = region.Width > 0 && region.Height > 0
+            ? new Rectangle(region.X, region.Y, region.Width, region.Height)
+            : new Rectangle(0, 0, texture.Width, texture.Height);
+        if (flipX) r.Width = -r.Width;
+        if (flipY) r.Height = -r.Height;
+        return r;
+    }
+
+    /// <summary>A texture region, or a plain rectangle when <paramref name="texture"/> is null, rotated clockwise on screen around <paramref name="origin"/>.</summary>
+    public void Quad(Texture2D? texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
+        if (texture is { } t) Raylib.DrawTexturePro(t, source, dest, origin, rotation, tint);
+        else Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+    }
+
+    /// <summary>
+    /// A region cut to <paramref name="fill"/>: horizontal from the left, vertical from the
+    /// bottom, radial clockwise from twelve o'clock.
+    /// </summary>
+    public void Filled(Texture2D? texture, Rectangle source, Rectangle dest, Color tint, float fill, ImageFillMethod method)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (fill <= 0f || tint.A == 0) return;
+        if (fill >= 1f)
+        {
+            Quad(texture, source, dest, Vector2.Zero, 0, tint);
+            return;
+        }
+        switch (method)
+        {
+            case ImageFillMethod.Horizontal:
+                Quad(texture, source with { Width = source.Width * fill },
+                    dest with { Width = dest.Width * fill }, Vector2.Zero, 0, tint);
+                break;
+            case ImageFillMethod.Vertical:
+                Quad(texture, source with { Y = source.Y + source.Height * (1 - fill), Height = source.Height * fill },
+                    dest with { Y = dest.Y + dest.Height * (1 - fill), Height = dest.Height * fill }, Vector2.Zero, 0, tint);
+                break;
+            default:
+                Radial(texture, source, dest, tint, fill);
+                break;
+        }
+    }
+
+    private static void Radial(Texture2D? texture, Rectangle source, Rectangle dest, Color tint, float fill)
+    {
+        const int Segments = 48;
+        // Without a texture, sample the white texel raylib keeps for shapes.
+        var white = Raylib.GetShapesTexture();
+        var whiteRect = Raylib.GetShapesTextureRectangle();
+        var whiteUv = new Vector2((whiteRect.X + whiteRect.Width / 2) / white.Width, (whiteRect.Y + whiteRect.Height / 2) / white.Height);
+        uint id = texture?.Id ?? white.Id;
+        float tw = texture?.Width ?? 1, th = texture?.Height ?? 1;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
+        Vector2 centre = new(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        Vector2 Uv(Vector2 p)
+        {
+            if (texture == null) return whiteUv;
+            float u = (p.X - dest.X) / dest.Width, v = (p.Y - dest.Y) / dest.Height;
+            return new Vector2((source.X + u * source.Width) / tw, (source.Y + v * source.Height) / th);
+        }
+        Vector2 Edge(float angle)
+        {
+            // Point on the rectangle's border in the direction of angle (0 = up, clockwise).
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float sx = MathF.Abs(d.X) > 1e-6f ? (dest.Width / 2) / MathF.Abs(d.X) : float.MaxValue;
+            float sy = MathF.Abs(d.Y) > 1e-6f ? (dest.Height / 2) / MathF.Abs(d.Y) : float.MaxValue;
+            return centre + d * MathF.Min(sx, sy);
+        }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.Tau * fill * i / steps, a1 = MathF.Tau * fill * (i + 1) / steps;
+            var p0 = Edge(a0);
+            var p1 = Edge(a1);
+            var cu = Uv(centre); var u0 = Uv(p0); var u1 = Uv(p1);
+            // One slice as a quad with its last corner doubled, wound the way raylib winds its own quads.
+            Rlgl.TexCoord2f(cu.X, cu.Y); Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.TexCoord2f(u1.X, u1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.TexCoord2f(u0.X, u0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(u0.X, u0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Text of <paramref name="size"/> pixels placed in <paramref name="area"/>; lines split at '\n'.</summary>
+    public void Text(string text, Rectangle area, float size, Color colour, TextAlignment alignment)
+    {
+        if (string.IsNullOrEmpty(text) || colour.A == 0 || size <= 0) return;
+        _fonts.Require(text);
+        var font = _fonts.Font;
+        float spacing = size / 24f;
+        int lineCount = 1;
+        foreach (char ch in text) if (ch == '\n') lineCount++;
+        float lineHeight = size * 1.15f;
+        float block = lineHeight * lineCount;
+        int row = (int)alignment / 3, column = (int)alignment % 3;
+        float top = row switch
+        {
+            0 => area.Y,
+            2 => area.Y + area.Height - block,
+            _ => area.Y + (area.Height - block) / 2f,
+        };
+        // A single line (the usual case) is drawn without splitting the string.
+        if (lineCount == 1) { Line(text, 0); return; }
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) Line(lines[i], i);
+
+        void Line(string line, int i)
+        {
+            var measure = Raylib.MeasureTextEx(font, line, size, spacing);
+            float x = column switch
+            {
+                1 => area.X + (area.Width - measure.X) / 2f,
+                2 => area.X + area.Width - measure.X,
+                _ => area.X,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2f));
+            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
+        }
+    }
+
+    /// <summary>Clips what follows to <paramref name="screenRect"/>, inside any clip already active.</summary>
+    public void PushScissor(Rectangle screenRect)
+    {
+        var r = _scissors.Count > 0 ? Intersect(_scissors.Peek(), screenRect) : screenRect;
+        _scissors.Push(r);
+        Apply(r);
+    }
+
+    public void PopScissor()
+    {
+        if (_scissors.Count == 0) return;
+        _scissors.Pop();
+        if (_scissors.Count > 0) Apply(_scissors.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    public int ScissorDepth => _scissors.Count;
+
+    private static void Apply(Rectangle r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
+            Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
+    internal static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}
