@@ -301,6 +301,20 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void The_profile_reaches_the_machine_through_its_application_states()
+    {
+        using var f = new MachinesFixture();
+        Vela.Brindle.UserProfile.IAppStates states = f.Fsm;
+        f.Fsm.SetState<StateA>();
+
+        states.ExitCurrentState();
+        Assert.Equal("A.Exit", f.Journal.Lines[^4]);
+
+        states.ToIntroVideo();
+        Assert.IsType<IntroVideoState>(f.Fsm.CurrentState);
+    }
+
+    [Fact]
     public void SetPrevState_without_a_previous_panel_leaves_the_machine_empty()
     {
         using var f = new MachinesFixture();

@@ -122,7 +122,7 @@ namespace Vela.Brindle.FSM
     /// The application state machine: one current top-level state and the one before it.
     /// A change leaves the open panel first, then the current state.
     /// </summary>
-    public class FSM
+    public class FSM : IAppStates
     {
         [Inject] private SubFSM _subFSM = null!;
         [Inject] private DiContainer _container = null!;
@@ -141,6 +141,12 @@ namespace Vela.Brindle.FSM
 
         /// <summary>Forgets the stored machine (scene "Main" ends).</summary>
         public static void ResetInstance() => _instance = null;
+
+        /// <summary>Leaves the current state without entering another (the application quits).</summary>
+        public void ExitCurrentState() => CurrentState?.ExitState();
+
+        /// <summary>Back to the preloader and start screen (the profile was replaced).</summary>
+        public void ToIntroVideo() => SetState<States.IntroVideoState>();
 
         /// <summary>
         /// Enters <typeparamref name="T"/>; entering the current state leaves it and starts it again.
