@@ -13,9 +13,9 @@ using Vela.Brindle.FSM;
 namespace Vela.Brindle.Models.Installers;
 
 /// <summary>
-/// The container of one scene, for the engine that runs the scene. On Awake it binds the engine's services, runs the installers,
-/// starts the container and injects the objects of its scene; every frame it ticks the
-/// container. When its scene ends it disposes the container and resets what the run cached in
+/// The container of one scene. On Awake it binds the services of the engine running the
+/// scene, runs the installers, starts the container and injects the objects of its scene;
+/// every frame it ticks the container. When its scene ends it disposes the container and resets what the run cached in
 /// statics (scene container, state machine instance, timers, event table), so a game restarted
 /// in the same process starts clean. Put it on the scene's root object.
 /// </summary>
