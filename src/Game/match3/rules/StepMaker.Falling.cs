@@ -91,6 +91,47 @@ public partial class StepMaker
         return st != null && st.isAlive;
     }
 
+    // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
+    // creation and wait needs such a target one cell away (or a teleport exit), and a cell only becomes
+    // free during a sweep when something leaves it, so marking around free and vacated cells is enough.
+    private bool[] _relevant = new bool[128];
+    private int _relevantWidth, _relevantHeight;
+
+    private void MarkAround(StepState s, int fx, int fy)
+    {
+        for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
+            for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++)
+                _relevant[x + y * _relevantWidth] = true;
+        var teleports = s.teleportSettings;
+        for (int i = 0; i < teleports.Count; i++)
+        {
+            var t = teleports[i];
+            if (t.outPos.x == fx && t.outPos.y == fy && (uint)t.pos.x < (uint)_relevantWidth && (uint)t.pos.y < (uint)_relevantHeight)
+                _relevant[t.pos.x + t.pos.y * _relevantWidth] = true;
+        }
+    }
+
+    /// <summary>Marks the cells that may act this sweep; false when there are none.</summary>
+    private bool MarkRelevant(StepState s)
+    {
+        var cells = s.cellGrid;
+        int w = cells.GetLength(0), h = cells.GetLength(1);
+        if (_relevant.Length < w * h) _relevant = new bool[w * h];
+        _relevantWidth = w;
+        _relevantHeight = h;
+        Array.Clear(_relevant, 0, w * h);
+        bool any = false;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var c = cells[x, y];
+                if (c == null || !RealFree(s, c, x, y, true)) continue;
+                MarkAround(s, x, y);
+                any = true;
+            }
+        return any;
+    }
+
     /// <summary>IsRealFree for a cell already in hand.</summary>
     private static bool RealFree(StepState s, StepState.Cell c, int x, int y, bool allBlockers)
     {
@@ -138,7 +179,7 @@ public partial class StepMaker
         {
             stepState.RemoveTempBlock();
             // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
-            if (sweep == 0 && !AnyRealFree(stepState)) break;
+            if (!MarkRelevant(stepState)) break;
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
@@ -174,6 +215,7 @@ public partial class StepMaker
         for (int i = 0; i < count; i++)
         {
             int x = candidates[i] & 0xFFFF, y = candidates[i] >> 16;
+            if (!_relevant[x + y * _relevantWidth]) continue;
             var cell = cells[x, y]!;
             var block = cell.blockData;
             if (block != null && !block.falling) continue;
@@ -214,6 +256,7 @@ public partial class StepMaker
                     Retarget(emitterPos, pos, target);
                     if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
                     else s.MoveStone(pos, target, teleport, true);
+                    MarkAround(s, x, y);
                     flow = true;
                     moved = true;
                     break;
@@ -233,6 +276,7 @@ public partial class StepMaker
                     if (!s.IsFree(t)) { side = true; break; }
                     Retarget(emitterPos, pos, t);
                     s.MoveStone(pos, t, false, false);
+                    MarkAround(s, x, y);
                     side = true;
                     moved = true;
                     break;
@@ -254,6 +298,7 @@ public partial class StepMaker
                     Retarget(emitterPos, pos, t);
                     here.lastMoveDirection = d;
                     s.MoveStone(pos, t, false, false);
+                    MarkAround(s, x, y);
                     moved = true;
                     break;
                 }
