@@ -152,6 +152,10 @@ public partial class StepMaker
         stepState.ResetLastStoneState();
         stepState.ResetPetardTargets();
 
+        stepState.RemoveTempBlock();
+        // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
+        if (!MarkRelevant(stepState)) return false;
+
         int width = stepState.width, height = stepState.height, count = 0, emitters = 0, vertical = 0, horizontal = 0;
         if (_candidates.Length < width * height)
         {
@@ -177,9 +181,11 @@ public partial class StepMaker
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
-            stepState.RemoveTempBlock();
-            // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
-            if (!MarkRelevant(stepState)) break;
+            if (sweep > 0)
+            {
+                stepState.RemoveTempBlock();
+                if (!MarkRelevant(stepState)) break;
+            }
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
