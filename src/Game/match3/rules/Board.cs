@@ -132,6 +132,12 @@ public partial class Board
     {
         Scheduler.CancelAll();
         Scheduler = new LevelScheduler();
+        // Nothing of a level played before survives a new start, whether or not it was disposed.
+        CurrentStep = null;
+        _levelReady = false;
+        BoardReady = false;
+        _turnOpen = false;
+        lastSelectCell = null;
         Result = GameResult.None;
         ShuffleCount = 0;
         _levelDataName = levelName;
