@@ -1,10 +1,28 @@
+using Brindle.Platform.Content;
+using Brindle.Platform.Logging;
+
 namespace Brindle.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Brindle: the window host is not built yet.");
-        return 0;
+        Log.OpenFile(DataPaths.DataDirectory());
+        var options = HostOptions.Parse(args);
+        try
+        {
+            using var host = new Host(options);
+            host.Run();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Host] fatal: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
 }

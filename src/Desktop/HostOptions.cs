@@ -1,0 +1,64 @@
+using Brindle.Platform.Logging;
+
+namespace Brindle.Desktop;
+
+/// <summary>Command-line options of the desktop host.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Run this many frames, then exit (tests); null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file that receives the last frame before the host exits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The content folder; null finds it next to the program.</summary>
+    public string? ContentDirectory { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Reads --frames N, --screenshot PATH and --content DIR. Unknown or broken flags are logged and skipped.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (flag)
+            {
+                case "--frames":
+                    if (value != null && int.TryParse(value, System.Globalization.NumberStyles.None,
+                            System.Globalization.CultureInfo.InvariantCulture, out int frames) && frames > 0)
+                        options = options with { Frames = frames };
+                    else
+                        Log.Warning($"[Host] --frames needs a positive whole number, got '{value}'; running until the window closes");
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (!string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options = options with { ScreenshotPath = value };
+                        i++;
+                    }
+                    else Log.Warning("[Host] --screenshot needs a file path; no screenshot will be taken");
+                    break;
+                case "--content":
+                    if (!string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options = options with { ContentDirectory = value };
+                        i++;
+                    }
+                    else Log.Warning("[Host] --content needs a folder; using the default content folder");
+                    break;
+                default:
+                    Log.Warning($"[Host] unknown argument '{flag}' ignored");
+                    break;
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,117 @@
+using Brindle.Platform.Core;
+using Brindle.Platform.Logging;
+
+namespace Brindle.Platform.Scene;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="GameObject"/>. The hooks are virtual no-ops.
+///
+/// Execution order:
+/// - Awake: once, when the component's object is first active in the hierarchy of a live
+///   (non-template) tree: at AddComponent, at Instantiate, when a scene activates, or when an
+///   inactive object is switched on. Runs even while the component is disabled.
+/// - OnEnable: right after Awake, and every time the component becomes enabled while its object
+///   is active in the hierarchy. Within one object the components run in the order they were added;
+///   a parent runs before its children.
+/// - Start: once, at the beginning of the first frame in which the component is active and
+///   enabled, before its first FixedUpdate or Update. A component made during a frame gets Awake
+///   and OnEnable at once and Start at the beginning of the next frame.
+/// - A frame: fixed steps (FixedUpdate, 0.02 s each), Update, routines, awaitable continuations,
+///   tweens, LateUpdate, end-of-frame awaitables, then destruction of what was destroyed.
+///   Components are visited in scene order: scenes in load order, objects depth-first in child order.
+/// - OnDisable: when the component or its object stops being active, and before OnDestroy.
+/// - OnDestroy: once, when the object or component is destroyed (end of frame, or after the
+///   delay given to Destroy), only if Awake ran.
+/// An exception from a hook is logged with the object's path and does not stop the frame.
+/// </summary>
+public abstract class Component : ILifetime
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool Destroyed;
+    internal bool PendingDestroy;
+
+    /// <summary>The object this component is attached to; set when added.</summary>
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public bool IsAlive => !Destroyed && GameObject != null && GameObject.IsAlive;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (GameObject != null && !Destroyed) GameObject.RefreshComponent(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject != null && GameObject.IsLive;
+
+    public string Name => GameObject?.Name ?? "";
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// A copy for Instantiate: by default a field-by-field copy. References to objects and
+    /// components inside the cloned tree are remapped afterwards. Override to copy collections
+    /// or to give the clone fresh event lists.
+    /// </summary>
+    protected virtual Component Clone() => (Component)MemberwiseClone();
+
+    internal Component CloneForInstantiate()
+    {
+        var copy = Clone();
+        copy.GameObject = null!;
+        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Destroyed = copy.PendingDestroy = false;
+        return copy;
+    }
+
+    /// <summary>Runs a hook, logging an exception with the object's path.</summary>
+    internal void Invoke(LifecycleHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifecycleHook.Awake: Awake(); break;
+                case LifecycleHook.OnEnable: OnEnable(); break;
+                case LifecycleHook.Start: Start(); break;
+                case LifecycleHook.FixedUpdate: FixedUpdate(); break;
+                case LifecycleHook.Update: Update(); break;
+                case LifecycleHook.LateUpdate: LateUpdate(); break;
+                case LifecycleHook.OnDisable: OnDisable(); break;
+                case LifecycleHook.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            LogHookFailure(this, hook, e);
+        }
+    }
+
+    internal static void LogHookFailure(Component c, LifecycleHook hook, Exception e)
+    {
+        string path = c.GameObject != null ? c.GameObject.Path : "?";
+        Log.Error($"{c.GetType().Name}.{hook} failed on {path}: {e}");
+    }
+
+    public override string ToString() => $"{GetType().Name} ({GameObject?.Path})";
+}
+
+internal enum LifecycleHook { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }

@@ -1,0 +1,483 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Brindle.Platform.Core;
+using Brindle.Platform.Logging;
+
+namespace Brindle.Platform.Scene;
+
+/// <summary>
+/// A node of the scene tree: name, tag, layer, active flag, ordered children and components.
+/// A template (<see cref="IsTemplate"/>) holds its tree without running any lifecycle hook;
+/// <see cref="Instantiate"/> makes live deep copies of it.
+/// </summary>
+public sealed class GameObject : ILifetime
+{
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private GameObject? _parent;
+    private bool _activeSelf = true;
+    private bool _held;
+    private bool _activeInHierarchy;
+    private bool _heldInHierarchy;
+    private bool _live;
+    private bool _destroyed;
+    internal bool PendingDestroy;
+    internal Scene? OwnerScene;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+
+    public Transform Transform { get; private set; } = null!;
+
+    /// <summary>A live root object (hooks run as components are added).</summary>
+    public GameObject(string name = "GameObject") : this(name, held: false, withTransform: true) { }
+
+    private GameObject(string name, bool held, bool withTransform)
+    {
+        Name = name;
+        _held = held;
+        if (withTransform) AttachComponent(new Transform());
+        RefreshLive();
+    }
+
+    /// <summary>A template root: its components never wake; instantiate it to get live copies.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, held: true, withTransform: true);
+
+    public bool IsAlive => !_destroyed;
+    public bool IsTemplate => _heldInHierarchy;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed;
+
+    /// <summary>Active in the hierarchy of a live tree: its components receive hooks.</summary>
+    internal bool IsLive => _live;
+
+    public GameObject? Parent => _parent;
+    public IReadOnlyList<GameObject> Children => _children;
+    public int ChildCount => _children.Count;
+    public GameObject GetChild(int index) => _children[index];
+    public int SiblingIndex => _parent == null ? 0 : _parent._children.IndexOf(this);
+    public IReadOnlyList<Component> Components => _components;
+
+    public GameObject Root { get { var g = this; while (g._parent != null) g = g._parent; return g; } }
+
+    /// <summary>The loaded scene this object belongs to, if any.</summary>
+    public Scene? Scene => Root.OwnerScene;
+
+    /// <summary>"Root/Child/Leaf".</summary>
+    public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || _destroyed) return;
+        _activeSelf = value;
+        RefreshLive();
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: a root), keeping its local transform.</summary>
+    public void SetParent(GameObject? parent, int index = -1)
+    {
+        if (_destroyed || parent == this) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) { Log.Error($"[Scene] cannot parent {Path} under its own descendant {parent!.Path}"); return; }
+        if (parent != null && parent._destroyed) return;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        if (parent != null)
+        {
+            if (index < 0 || index > parent._children.Count) parent._children.Add(this);
+            else parent._children.Insert(index, this);
+        }
+        RefreshLive();
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches <paramref name="component"/>; a <see cref="Transform"/> replaces the current one.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.GameObject != null && component.GameObject != this)
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.GameObject.Path}");
+        if (_destroyed) return component;
+        AttachComponent(component);
+        RefreshComponent(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.GameObject = this;
+        if (component is Transform t)
+        {
+            if (Transform != null)
+            {
+                t.CopyFrom(Transform);
+                _components[0] = t;
+            }
+            else _components.Insert(0, t);
+            Transform = t;
+            return;
+        }
+        _components.Add(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) results.Add(t);
+    }
+
+    /// <summary>First match on this object or its descendants, depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        GetComponentsInChildren(includeInactive, results);
+        return results;
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(includeInactive, results);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var g = this; g != null; g = g._parent)
+        {
+            var c = g.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- finding ----
+
+    public GameObject? FindChild(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].Name == name && !_children[i]._destroyed) return _children[i];
+        return null;
+    }
+
+    /// <summary>
+    /// "a/b/c": a path of child names below this object. A plain name finds the first
+    /// descendant with that name, depth-first. Inactive objects are found too.
+    /// </summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (nameOrPath.Contains('/'))
+        {
+            var current = this;
+            foreach (var part in nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                current = current.FindChild(part);
+                if (current == null) return null;
+            }
+            return current;
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._destroyed) continue;
+            if (c.Name == nameOrPath) return c;
+            var deeper = c.Find(nameOrPath);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>This object or the first descendant with the tag, depth-first.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (_destroyed) return null;
+        if (Tag == tag) return this;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].FindWithTag(tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        if (_destroyed) return;
+        if (Tag == tag) results.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].FindAllWithTag(tag, results);
+    }
+
+    // ---- lifecycle plumbing ----
+
+    private void RefreshLive()
+    {
+        _activeInHierarchy = _activeSelf && (_parent == null || _parent._activeInHierarchy);
+        _heldInHierarchy = _held || (_parent != null && _parent._heldInHierarchy);
+        bool live = _activeInHierarchy && !_heldInHierarchy && !_destroyed;
+        bool changed = live != _live;
+        _live = live;
+        if (changed)
+            for (int i = 0; i < _components.Count; i++) RefreshComponent(_components[i]);
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshLive();
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (_live && !c.Awoken)
+        {
+            c.Awoken = true;
+            c.Invoke(LifecycleHook.Awake);
+        }
+        bool shouldEnable = _live && c.Enabled && !c.Destroyed && c.GameObject == this;
+        if (shouldEnable && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            c.Invoke(LifecycleHook.OnEnable);
+        }
+        else if (!shouldEnable && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            c.Invoke(LifecycleHook.OnDisable);
+        }
+    }
+
+    internal void ReleaseHold()
+    {
+        if (!_held) return;
+        _held = false;
+        RefreshLive();
+    }
+
+    internal void Hold()
+    {
+        if (_held) return;
+        _held = true;
+        RefreshLive();
+    }
+
+    /// <summary>Appends the active, enabled, non-transform components of this subtree in scene order.</summary>
+    internal void CollectActive(List<Component> into)
+    {
+        if (!_live) return;
+        for (int i = 1; i < _components.Count; i++)
+            if (_components[i].EnabledCalled) into.Add(_components[i]);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectActive(into);
+    }
+
+    /// <summary>Destroys now: OnDisable then OnDestroy through the subtree, then detaches it.</summary>
+    public void DestroyImmediate()
+    {
+        if (_destroyed) return;
+        DisableTree();
+        DestroyTree();
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void DisableTree()
+    {
+        _live = false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.EnabledCalled) { c.EnabledCalled = false; c.Invoke(LifecycleHook.OnDisable); }
+        }
+        for (int i = 0; i < _children.Count; i++) _children[i].DisableTree();
+    }
+
+    private void DestroyTree()
+    {
+        _destroyed = true;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Destroyed) continue;
+            c.Destroyed = true;
+            if (c.Awoken) c.Invoke(LifecycleHook.OnDestroy);
+        }
+        for (int i = 0; i < _children.Count; i++) _children[i].DestroyTree();
+    }
+
+    internal void DestroyComponentImmediate(Component c)
+    {
+        if (c.Destroyed || c is Transform) return;
+        if (c.EnabledCalled) { c.EnabledCalled = false; c.Invoke(LifecycleHook.OnDisable); }
+        c.Destroyed = true;
+        if (c.Awoken) c.Invoke(LifecycleHook.OnDestroy);
+        _components.Remove(c);
+    }
+
+    /// <summary>
+    /// Destroys at the end of the frame, or after <paramref name="delaySeconds"/> of scaled time.
+    /// An object outside any loaded scene has no frame to wait for and goes at once.
+    /// </summary>
+    public static void Destroy(GameObject? obj, float delaySeconds = 0)
+    {
+        if (obj == null || obj._destroyed) return;
+        var queue = obj.Scene?.Manager?.DestroyQueue;
+        if (queue == null) { obj.DestroyImmediate(); return; }
+        queue.Add(obj, delaySeconds);
+    }
+
+    /// <summary>Destroys a component (not the transform) at the end of the frame or after the delay.</summary>
+    public static void Destroy(Component? component, float delaySeconds = 0)
+    {
+        if (component == null || component.Destroyed || component is Transform) return;
+        var queue = component.GameObject?.Scene?.Manager?.DestroyQueue;
+        if (queue == null) { component.GameObject?.DestroyComponentImmediate(component); return; }
+        queue.Add(component, delaySeconds);
+    }
+
+    // ---- instantiate ----
+
+    /// <summary>
+    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/> (null: a new root).
+    /// Components are copied through their Clone; references to objects and components inside the
+    /// copied tree point at the copies. The copy is live: its hooks run once it is in place.
+    /// </summary>
+    public static GameObject Instantiate(GameObject template, GameObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map, isRoot: true);
+        foreach (var pair in map)
+            if (pair.Value is Component c) RemapReferences(c, map);
+        if (parent != null)
+        {
+            copy._parent = parent;
+            parent._children.Add(copy);
+        }
+        copy.ReleaseHold();
+        return copy;
+    }
+
+    /// <summary>A deep copy that stays a template (for building templates from templates).</summary>
+    public static GameObject InstantiateTemplate(GameObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map, isRoot: true);
+        foreach (var pair in map)
+            if (pair.Value is Component c) RemapReferences(c, map);
+        return copy;
+    }
+
+    private static GameObject CloneTree(GameObject src, Dictionary<object, object> map, bool isRoot)
+    {
+        var go = new GameObject(src.Name, held: isRoot, withTransform: false)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+            _activeSelf = src._activeSelf,
+        };
+        map[src] = go;
+        for (int i = 0; i < src._components.Count; i++)
+        {
+            var c = src._components[i];
+            if (c.Destroyed) continue;
+            var cc = c.CloneForInstantiate();
+            go.AttachComponent(cc);
+            map[c] = cc;
+        }
+        go.RefreshLive();
+        for (int i = 0; i < src._children.Count; i++)
+        {
+            if (src._children[i]._destroyed) continue;
+            var child = CloneTree(src._children[i], map, isRoot: false);
+            child._parent = go;
+            go._children.Add(child);
+            child.RefreshLive();
+        }
+        return go;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+
+    private static FieldInfo[] ReferenceFieldsOf(Type type) => ReferenceFields.GetOrAdd(type, t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (IsReferenceType(f.FieldType)) list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    private static bool IsReferenceType(Type t)
+    {
+        if (IsSceneRef(t)) return true;
+        if (t.IsArray) return IsSceneRef(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSceneRef(t.GetGenericArguments()[0]);
+        return false;
+    }
+
+    private static bool IsSceneRef(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+
+    private static void RemapReferences(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in ReferenceFieldsOf(c.GetType()))
+        {
+            object? value = f.GetValue(c);
+            if (value == null) continue;
+            if (value is Array array)
+            {
+                var copy = (Array)array.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    var item = copy.GetValue(i);
+                    if (item != null && map.TryGetValue(item, out var mapped)) copy.SetValue(mapped, i);
+                }
+                f.SetValue(c, copy);
+            }
+            else if (value is IList list && f.FieldType.IsGenericType)
+            {
+                var copy = (IList)Activator.CreateInstance(f.FieldType)!;
+                foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var mapped) ? mapped : item);
+                f.SetValue(c, copy);
+            }
+            else if (map.TryGetValue(value, out var mappedValue))
+            {
+                f.SetValue(c, mappedValue);
+            }
+        }
+    }
+
+    public override string ToString() => Path;
+}
