@@ -1,30 +1,48 @@
-using Brindle.Platform.Content;
-using Brindle.Platform.Logging;
 using Brindle.Desktop.Audio;
+using Brindle.Desktop.Demo;
+using Brindle.Desktop.Input;
+using Brindle.Desktop.Rendering;
+using Brindle.Platform.Audio;
+using Brindle.Platform.Content;
+using Brindle.Platform.Core;
+using Brindle.Platform.Logging;
 using Raylib_cs;
 
 namespace Brindle.Desktop;
 
 /// <summary>
-/// The game window: opens it, runs frames (input, update, draw), saves screenshots and
-/// closes it. Everything here runs on the thread that called <see cref="Open"/>.
+/// The game window. A frame: window events, input into the engine, the engine's frame,
+/// audio, then the scenes drawn. Everything here runs on the thread that called <see cref="Open"/>.
 /// </summary>
 public sealed class Host : IDisposable
 {
     public const string Title = "Brindle";
 
     private string? _pendingScreenshot;
+    private bool _lastScreenshotOk;
     private bool _exit;
+    private TextureCache? _textures;
+    private FontLibrary? _fonts;
+    private SceneRenderer? _renderer;
+    private IAudioDevice? _audioDevice;
 
     public Host(HostOptions options)
     {
         Options = options;
         Content = LocateContent(options.ContentDirectory);
+        Engine = new Engine(Content);
     }
 
     public HostOptions Options { get; }
     public ContentStore Content { get; }
+    public Engine Engine { get; }
     public bool IsOpen { get; private set; }
+
+    /// <summary>The game's audio; null until the window is open.</summary>
+    public AudioSystem? Audio { get; private set; }
+
+    /// <summary>Builds the first scene once the window is open; by default the demo scene.</summary>
+    public Action<Host> Boot { get; set; } = host => DemoScene.Load(host.Engine);
 
     /// <summary>Frames run since the window opened.</summary>
     public long FrameCount { get; private set; }
@@ -37,9 +55,8 @@ public sealed class Host : IDisposable
 
     public bool ExitRequested => _exit;
 
-    internal TextureCache? Textures { get; private set; }
-    internal FontLibrary? Fonts { get; private set; }
-    internal RaylibAudio? Audio { get; private set; }
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Exit() => _exit = true;
 
     public void Open()
     {
@@ -49,31 +66,31 @@ public sealed class Host : IDisposable
         Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the game window could not be opened (is there a display?)");
+        IsOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        IsOpen = true;
-        Textures = new TextureCache(Content.Resolve);
-        Fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
-        Audio = RaylibAudio.TryOpen(Content.Resolve);
+        _textures = new TextureCache(Content.Resolve);
+        _fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
+        _renderer = new SceneRenderer(new Painter(_textures, _fonts));
+        _audioDevice = RaylibAudioDevice.Open();
+        Audio = AudioSystem.Load(_audioDevice, Content);
         Log.Info($"[Host] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, content at {Content.Root}");
+        UpdateScreenSize();
+        try { Boot(this); }
+        catch (Exception e) { Log.Error($"[Host] building the first scene failed: {e}"); }
     }
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public void Exit() => _exit = true;
-
-    /// <summary>Runs until the window closes or the frame limit is reached, then saves the requested screenshot.</summary>
+    /// <summary>Runs until the window closes or the frame limit is reached; the requested screenshot is of the last frame.</summary>
     public void Run()
     {
         Open();
         while (!_exit)
         {
             bool last = Options.Frames is int limit && FrameCount + 1 >= limit;
-            if (last && Options.ScreenshotPath != null) _pendingScreenshot = Options.ScreenshotPath;
-            Step();
             if (last) _exit = true;
+            Step();
         }
-        if (_pendingScreenshot != null) SaveLastFrame(_pendingScreenshot);
     }
 
     public void RunFrames(int frames)
@@ -88,27 +105,31 @@ public sealed class Host : IDisposable
         Open();
         _pendingScreenshot = path;
         Step();
-        bool ok = _lastScreenshotOk;
-        _pendingScreenshot = null;
-        return ok;
+        return _lastScreenshotOk;
     }
 
-    private bool _lastScreenshotOk;
-
-    /// <summary>One frame: window events, input, update, draw.</summary>
+    /// <summary>One frame: window events, input, the engine's frame, audio, drawing.</summary>
     public void Step()
     {
         if (!IsOpen) throw new InvalidOperationException("open the window first");
         if (Raylib.WindowShouldClose()) OnCloseRequested();
         HandleHostKeys();
-        Audio?.Update();
+        UpdateScreenSize();
+        RaylibInput.Feed(Engine.InputState);
+        float delta = Raylib.GetFrameTime();
+        Engine.Frame(delta);
+        try { Audio?.Update(delta); }
+        catch (Exception e) { Log.Error($"[Host] audio update failed: {e}"); }
+
+        // The frame the loop ends on is the one a --screenshot asks for.
+        if (_exit && Options.ScreenshotPath != null && _pendingScreenshot == null) _pendingScreenshot = Options.ScreenshotPath;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(24, 26, 38, 255));
-        Draw();
+        try { _renderer!.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        catch (Exception e) { Log.Error($"[Host] drawing failed: {e}"); }
         if (_pendingScreenshot != null)
         {
-            // Read the back buffer before it is swapped away.
+            // Read the back buffer before the swap throws it away.
             Rlgl.DrawRenderBatchActive();
             _lastScreenshotOk = SaveScreen(_pendingScreenshot);
             _pendingScreenshot = null;
@@ -117,17 +138,10 @@ public sealed class Host : IDisposable
         FrameCount++;
     }
 
-    private void Draw()
+    private void UpdateScreenSize()
     {
-        var font = Fonts!.Font;
-        Raylib.DrawTextEx(font, Title, new System.Numerics.Vector2(40, 40), 48, 1, Color.RayWhite);
-    }
-
-    private void SaveLastFrame(string path)
-    {
-        // The loop ended without drawing the capture (closed early): draw one more frame for it.
-        if (!IsOpen) return;
-        TakeScreenshot(path);
+        Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
     }
 
     private static bool SaveScreen(string path)
@@ -137,7 +151,7 @@ public sealed class Host : IDisposable
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"[Host] cannot create the folder for screenshot {path}: {e.Message}");
             return false;
@@ -154,7 +168,7 @@ public sealed class Host : IDisposable
     {
         Log.Info("[Host] window close requested");
         try { QuitRequested?.Invoke(); }
-        catch (Exception e) { Log.Error($"[Host] quit handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"[Host] a quit handler failed: {e}"); }
         if (ExitOnQuitRequest) _exit = true;
     }
 
@@ -170,8 +184,7 @@ public sealed class Host : IDisposable
     {
         if (!string.IsNullOrEmpty(directory))
         {
-            if (!Directory.Exists(directory))
-                Log.Warning($"[Host] content folder {directory} does not exist");
+            if (!Directory.Exists(directory)) Log.Warning($"[Host] content folder {directory} does not exist");
             return new ContentStore(directory);
         }
         var located = ContentStore.Locate();
@@ -181,19 +194,24 @@ public sealed class Host : IDisposable
             string candidate = Path.Combine(dir.FullName, "content");
             if (Directory.Exists(candidate)) return new ContentStore(candidate);
         }
-        Log.Warning($"[Host] no content folder found; looked above {AppContext.BaseDirectory}");
+        Log.Warning($"[Host] no content folder found above {AppContext.BaseDirectory}");
         return located;
     }
 
     public void Close()
     {
         if (!IsOpen) return;
+        try { Engine.Scenes.UnloadAll(); }
+        catch (Exception e) { Log.Error($"[Host] unloading the scenes failed: {e}"); }
         Audio?.Dispose();
-        Textures?.Dispose();
-        Fonts?.Dispose();
+        (_audioDevice as IDisposable)?.Dispose();
+        _textures?.Dispose();
+        _fonts?.Dispose();
         Audio = null;
-        Textures = null;
-        Fonts = null;
+        _audioDevice = null;
+        _textures = null;
+        _fonts = null;
+        _renderer = null;
         Raylib.CloseWindow();
         IsOpen = false;
     }

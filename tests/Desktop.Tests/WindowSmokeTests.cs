@@ -12,19 +12,65 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void The_window_opens_draws_the_demo_scene_and_saves_its_last_frame()
+    public void The_window_shows_the_demo_scene_and_saves_its_last_frame()
     {
         string png = Path.Combine(_temp, "shots", "frame.png");
         var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", png);
 
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
-        Assert.Contains("[raylib]", run.Errors);               // raylib's own log reaches the engine log
+        Assert.Contains("[raylib]", run.Errors);                // raylib's own log reaches the engine log
         Assert.Contains("screenshot saved", run.Errors);
+        Assert.DoesNotContain("ERROR", run.Errors);
         Assert.True(File.Exists(Path.Combine(run.DataDirectory, "Player.log")), "no Player.log in the data folder");
 
         var shot = Screenshot.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        Assert.True(shot.DistinctColours() >= 4, $"the frame looks blank: {shot.DistinctColours()} colours");
-        Assert.True(shot.CountNear(30, 30, 200, 70, Color.RayWhite) > 100, "the title text is not where it is drawn");
+        Assert.True(shot.DistinctColours() >= 6, $"the frame looks blank: {shot.DistinctColours()} colours");
+        // The title label, white, at the top centre.
+        Assert.True(shot.CountNear(500, 40, 280, 75, new Color(255, 255, 255, 255), 30) > 500, "no title text at the top");
+        // The world sprites through the camera: red on the left, green on the right, in front of the board.
+        Assert.True(shot.CountNear(394, 310, 60, 60, new Color(232, 65, 60, 255)) > 2000, "no red sprite on the left");
+        Assert.True(shot.CountNear(826, 330, 60, 50, new Color(68, 192, 96, 255)) > 1500, "no green sprite on the right");
+        // The button at the bottom centre and the progress fill above it, 60 % full.
+        Assert.True(shot.CountNear(500, 585, 60, 70, new Color(60, 123, 232, 255)) > 3000, "no button at the bottom");
+        Assert.True(shot.CountNear(445, 540, 200, 10, new Color(242, 182, 50, 255)) > 1500, "no progress fill");
+        Assert.Equal(0, shot.CountNear(700, 540, 120, 10, new Color(242, 182, 50, 255)));
+    }
+
+    [Fact]
+    public void Content_from_another_folder_with_a_missing_texture_and_no_font_draws_placeholders_and_warns_once()
+    {
+        string content = Path.Combine(_temp, "content");
+        Directory.CreateDirectory(Path.Combine(content, "addressables"));
+        File.WriteAllText(Path.Combine(content, "addressables", "demo_scene.json"), """
+            {
+              "name": "Demo",
+              "children": [
+                { "name": "Camera", "components": [ { "type": "Camera2D", "fields": { "orthographicSize": 5, "background": "#000000" } } ] },
+                { "name": "Left", "transform": { "position": [-2, 0, 0] },
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "texture": "art/nope.png", "rect": [0, 0, 16, 16], "pixelsPerUnit": 8 } } } ] },
+                { "name": "Right", "transform": { "position": [2, 0, 0] },
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "texture": "art/nope.png", "rect": [0, 0, 16, 16], "pixelsPerUnit": 8 } } } ] },
+                { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ],
+                  "children": [ { "name": "Label", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 120] },
+                    "components": [ { "type": "UIText", "fields": { "text": "FALLBACK", "fontSize": 60, "color": "#ffffff" } } ] } ] }
+              ]
+            }
+            """);
+        string png = Path.Combine(_temp, "placeholder.png");
+        var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
+            "--content", content, "--frames", "20", "--screenshot", png);
+
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
+        var lines = run.Errors.Split('\n');
+        Assert.Single(lines, l => l.Contains("missing texture 'art/nope.png'"));
+        Assert.Single(lines, l => l.Contains("font not found"));
+
+        var shot = Screenshot.Load(png);
+        var magenta = new Color(255, 0, 255, 255);
+        // 2 world units at 72 pixels a unit: a 144-pixel magenta square on each side of the centre.
+        Assert.True(shot.CountNear(640 - 144 - 60, 360 - 60, 120, 120, magenta, 10) > 12000, "no placeholder on the left");
+        Assert.True(shot.CountNear(640 + 144 - 60, 360 - 60, 120, 120, magenta, 10) > 12000, "no placeholder on the right");
+        Assert.True(shot.CountNear(400, 0, 480, 80, new Color(255, 255, 255, 255), 30) > 200, "the label is not drawn with the default font");
     }
 }

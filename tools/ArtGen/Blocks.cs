@@ -26,6 +26,7 @@ public static class Blocks
         yield return new Sprite("blocks", "sand", Render(Cell, Cell, Sand));
         yield return new Sprite("blocks", "mist", Render(Cell, Cell, Mist));
         yield return new Sprite("blocks", "fix_step", Render(Cell, Cell, Pin));
+        yield return new Sprite("blocks", "dirt", Render(Cell, Cell, BlockDirt));
         foreach (var s in Pipes.All())
             yield return s;
     }
@@ -364,6 +365,14 @@ public static class Blocks
         }
         using var o = Stroke(Hex(0x7D8BA1, 220), 3);
         c.DrawPath(body, o);
+    }
+
+    /// <summary>Mud carried by a block, drawn over the block's own picture.</summary>
+    private static void BlockDirt(SKCanvas c)
+    {
+        using var area = new SKPath();
+        area.AddRoundRect(new SKRect(10, 10, Cell - 10, Cell - 10), 14, 14);
+        Stones.Dirt(c, area, 77);
     }
 
     /// <summary>The pin that holds a just-made bonus in place for one step.</summary>

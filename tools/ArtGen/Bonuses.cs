@@ -6,13 +6,16 @@ namespace Brindle.Tools.ArtGen;
 /// <summary>Rockets in four facings, the two bombs, the kite and the rainbow ball.</summary>
 public static class Bonuses
 {
-    private static readonly (string Name, float Degrees)[] Facings = [("up", 0), ("right", 90), ("down", 180), ("left", 270)];
+    // Down and left are mirror images rather than rotations, so the light stays on the top-left.
+    private static readonly (string Name, float Degrees, bool FlipX, bool FlipY)[] Facings =
+        [("up", 0, false, false), ("right", 90, false, false), ("down", 0, false, true), ("left", 90, true, false)];
 
     public static IEnumerable<Sprite> All()
     {
-        foreach (var (name, deg) in Facings)
+        foreach (var (name, deg, flipX, flipY) in Facings)
             yield return new Sprite("bonuses", "rocket_" + name, Render(Cell, Cell, c =>
             {
+                c.Scale(flipX ? -1 : 1, flipY ? -1 : 1, Mid, Mid);
                 c.RotateDegrees(deg, Mid, Mid);
                 Rocket(c);
             }));
@@ -143,12 +146,14 @@ public static class Bonuses
             clip.AddCircle(Mid, Mid + 4, 43.5f);
             c.Save();
             c.ClipPath(clip, SKClipOperation.Intersect, true);
-            band.Shader = Vertical(Mid - 20, Mid + 40, Hex(0xFF8A80), Hex(0xE53935), Hex(0x8E1B17));
+            band.Shader = Vertical(Mid + 4, Mid + 34, Hex(0xFF8A80), Hex(0xE53935), Hex(0x8E1B17));
             band.StrokeCap = SKStrokeCap.Butt;
-            c.DrawArc(new SKRect(Mid - 60, Mid - 30, Mid + 60, Mid + 30), 180, 180, false, band);
+            c.DrawArc(new SKRect(Mid - 50, Mid - 2, Mid + 50, Mid + 26), 0, 180, false, band);
             c.Restore();
         }
         // Warning mark in the centre.
+        c.Save();
+        c.Translate(0, -14);
         using (var mark = RoundedPolygon([new(Mid, Mid - 10), new(Mid + 17, Mid + 20), new(Mid - 17, Mid + 20)], 4))
         {
             using var p = Fill(Hex(0xFFD54F));
@@ -161,6 +166,7 @@ public static class Bonuses
             c.DrawRoundRect(new SKRect(Mid - 2.5f, Mid - 1, Mid + 2.5f, Mid + 11), 2, 2, bang);
             c.DrawCircle(Mid, Mid + 15, 2.5f, bang);
         }
+        c.Restore();
         Fuse(c, new SKPoint(Mid + 26, Mid - 30), new SKPoint(Mid + 46, 8), new SKPoint(Mid + 32, Mid - 50));
     }
 

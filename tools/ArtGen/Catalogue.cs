@@ -6,5 +6,12 @@ public static class Catalogue
     public static IEnumerable<Sprite> All() =>
         Stones.All()
             .Concat(Bonuses.All())
-            .Concat(Blocks.All());
+            .Concat(Blocks.All())
+            .Concat(Cells.All())
+            .Concat(Stuff.All())
+            .Concat(Covers.All())
+            .Concat(Fences.All())
+            .Concat(Decor.All())
+            .Concat(Effects.All())
+            .Concat(Border.All());
 }

@@ -7,7 +7,7 @@ namespace Brindle.Tools.ArtGen;
 public static class ContactSheet
 {
     private const int Box = 136;
-    private const int Label = 22;
+    private const int Label = 30;
     private const int Columns = 12;
     private const int Margin = 8;
 
@@ -21,6 +21,7 @@ public static class ContactSheet
             c.Clear(Hex(0x2B2F3A));
             using var font = new SKFont(SKTypeface.Default, 11);
             using var text = Fill(Hex(0xE8ECF4));
+            using var dim = Fill(Hex(0x9AA3B5));
             using var light = Fill(Hex(0x6A7186));
             using var dark = Fill(Hex(0x545A6C));
             using var sampling = Fill(SKColors.White);
@@ -40,11 +41,23 @@ public static class ContactSheet
                 var dest = new SKRect(cell.MidX - dw / 2, cell.MidY - dh / 2, cell.MidX + dw / 2, cell.MidY + dh / 2);
                 using var image = SKImage.FromBitmap(s.Bitmap);
                 c.DrawImage(image, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), sampling);
-                string name = s.Key;
-                while (font.MeasureText(name) > Box - 4 && name.Length > 4)
-                    name = name[..^1];
-                c.DrawText(name, x + Box / 2f, y + Box + 12, SKTextAlign.Center, font, text);
+                // Full key on one line when it fits, else the group and the name on two lines.
+                if (font.MeasureText(s.Key) <= Box - 4)
+                    c.DrawText(s.Key, x + Box / 2f, y + Box + 12, SKTextAlign.Center, font, text);
+                else
+                {
+                    c.DrawText(s.Group + "/", x + Box / 2f, y + Box + 9, SKTextAlign.Center, font, dim);
+                    c.DrawText(Fit(s.Name, font), x + Box / 2f, y + Box + 22, SKTextAlign.Center, font, text);
+                }
             }
         });
+    }
+
+    private static string Fit(string name, SKFont font)
+    {
+        if (font.MeasureText(name) <= Box - 4) return name;
+        while (name.Length > 4 && font.MeasureText(name + "…") > Box - 4)
+            name = name[..^1];
+        return name + "…";
     }
 }

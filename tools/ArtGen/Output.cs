@@ -24,7 +24,7 @@ public static class Output
         using (var atlas = Art.Render(AtlasWidth, height, c =>
                {
                    foreach (var (s, x, y) in placed)
-                       c.DrawBitmap(s.Bitmap, x, y);
+                       DrawExtruded(c, s.Bitmap, x, y);
                }))
             SavePng(atlas, Path.Combine(outDir, "atlas.png"));
         File.WriteAllText(Path.Combine(outDir, "atlas.json"), AtlasJson(placed), new UTF8Encoding(false));
@@ -33,7 +33,7 @@ public static class Output
         SavePng(sheet, Path.Combine(outDir, "contact_sheet.png"));
     }
 
-    /// <summary>Shelf packing: tallest first, each shelf filled left to right.</summary>
+    /// <summary>Shelf packing: tallest first, each shelf filled left to right; every sprite keeps its own padding ring.</summary>
     public static List<(Sprite Sprite, int X, int Y)> Pack(IReadOnlyList<Sprite> sprites, out int height)
     {
         var order = sprites
@@ -50,16 +50,38 @@ public static class Output
                 throw new InvalidOperationException($"sprite {s.Key} is wider than the atlas");
             if (x + w + Padding > AtlasWidth)
             {
-                y += shelf + Padding;
+                y += shelf + 2 * Padding;
                 x = Padding;
                 shelf = 0;
             }
             placed.Add((s, x, y));
-            x += w + Padding;
+            x += w + 2 * Padding;
             shelf = Math.Max(shelf, h);
         }
         height = y + shelf + Padding;
         return placed;
+    }
+
+    /// <summary>
+    /// Draws a sprite and repeats its edge pixels into the padding, so filtered sampling at the edge of a
+    /// full-bleed sprite (cell grounds, water, covers) picks up its own colour and tiles without seams.
+    /// </summary>
+    private static void DrawExtruded(SKCanvas c, SKBitmap bmp, int x, int y)
+    {
+        using var image = SKImage.FromBitmap(bmp);
+        var nearest = new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        int w = bmp.Width, h = bmp.Height, p = Padding;
+        void Copy(SKRect src, SKRect dst) => c.DrawImage(image, src, dst, nearest, paint);
+        Copy(new SKRect(0, 0, w, 1), new SKRect(x, y - p, x + w, y));
+        Copy(new SKRect(0, h - 1, w, h), new SKRect(x, y + h, x + w, y + h + p));
+        Copy(new SKRect(0, 0, 1, h), new SKRect(x - p, y, x, y + h));
+        Copy(new SKRect(w - 1, 0, w, h), new SKRect(x + w, y, x + w + p, y + h));
+        Copy(new SKRect(0, 0, 1, 1), new SKRect(x - p, y - p, x, y));
+        Copy(new SKRect(w - 1, 0, w, 1), new SKRect(x + w, y - p, x + w + p, y));
+        Copy(new SKRect(0, h - 1, 1, h), new SKRect(x - p, y + h, x, y + h + p));
+        Copy(new SKRect(w - 1, h - 1, w, h), new SKRect(x + w, y + h, x + w + p, y + h + p));
+        c.DrawImage(image, x, y, nearest, paint);
     }
 
     private static string AtlasJson(List<(Sprite Sprite, int X, int Y)> placed)

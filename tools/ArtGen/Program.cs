@@ -4,13 +4,16 @@ using Brindle.Tools.ArtGen;
 // JSON map and a contact sheet. Nothing depends on the clock or an unseeded random source, so two
 // runs write the same bytes.
 string outDir = "content/art";
+string? preview = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length)
         outDir = args[++i];
+    else if (args[i] == "--board-preview" && i + 1 < args.Length)
+        preview = args[++i];
     else
     {
-        Console.Error.WriteLine($"ArtGen: unknown argument '{args[i]}'. Usage: ArtGen [--out DIR]");
+        Console.Error.WriteLine($"ArtGen: unknown argument '{args[i]}'. Usage: ArtGen [--out DIR] [--board-preview FILE.png]");
         return 2;
     }
 }
@@ -23,6 +26,20 @@ if (duplicate is not null)
     return 1;
 }
 
-Output.Write(outDir, sprites);
+try
+{
+    Output.Write(outDir, sprites);
+    Readme.Write(outDir, sprites);
+    if (preview is not null)
+    {
+        using var bmp = Preview.Draw(sprites);
+        Output.SavePng(bmp, preview);
+    }
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"ArtGen: could not write the art set to {outDir}: {e.Message}");
+    return 1;
+}
 Console.WriteLine($"ArtGen: wrote {sprites.Count} sprites, atlas and contact sheet to {Path.GetFullPath(outDir)}");
 return 0;

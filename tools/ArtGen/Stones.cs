@@ -69,7 +69,7 @@ public static class Stones
     }
 
     /// <summary>Mud splashes clipped to the stone.</summary>
-    private static void Dirt(SKCanvas c, SKPath shape, uint seed)
+    public static void Dirt(SKCanvas c, SKPath shape, uint seed)
     {
         var rng = new Rng(seed * 7919u);
         var b = shape.Bounds;

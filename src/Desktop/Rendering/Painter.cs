@@ -1,14 +1,12 @@
 using System.Numerics;
+using Brindle.Platform.UI;
 using Raylib_cs;
 
 namespace Brindle.Desktop.Rendering;
 
-/// <summary>Horizontal text placement inside a rectangle.</summary>
-internal enum TextAlign { Left, Center, Right }
-
 /// <summary>
 /// The raylib drawing primitives the scene renderer needs: textured quads, filled images,
-/// text and nested scissor rectangles. Rectangles are in screen pixels, y down.
+/// text and nested scissor rectangles. Coordinates are screen pixels, origin top-left, y down.
 /// </summary>
 internal sealed class Painter
 {
@@ -22,67 +20,105 @@ internal sealed class Painter
         _fonts = fonts;
     }
 
-    public static Color ToRaylib(float r, float g, float b, float a) => new(
-        (byte)Math.Clamp(MathF.Round(r * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(g * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(b * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(a * 255f), 0, 255));
+    public TextureCache Textures => _textures;
 
-    /// <summary>
-    /// A texture (or a plain rectangle when <paramref name="texture"/> is null) drawn into
-    /// <paramref name="dest"/>, rotated by <paramref name="rotationDegrees"/> around
-    /// <paramref name="pivot"/> (0..1 inside the rectangle).
-    /// </summary>
-    public void Quad(string? texture, Rectangle dest, Vector2 pivot, float rotationDegrees, Color tint,
-        bool flipX = false, bool flipY = false)
+    public static Color ToRaylib(Brindle.Platform.Core.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>The source rectangle of a sprite region; an empty region means the whole texture.</summary>
+    public static Rectangle Source(Texture2D texture, Brindle.Platform.Core.Rect region, bool flipX, bool flipY)
     {
-        if (tint.A == 0 || dest.Width == 0 || dest.Height == 0) return;
-        var origin = new Vector2(pivot.X * MathF.Abs(dest.Width), pivot.Y * MathF.Abs(dest.Height));
-        var at = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, MathF.Abs(dest.Width), MathF.Abs(dest.Height));
-        if (texture == null)
-        {
-            Raylib.DrawRectanglePro(at, origin, rotationDegrees, tint);
-            return;
-        }
-        var tex = _textures.Get(texture);
-        var source = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, source, at, origin, rotationDegrees, tint);
+        var r = region.Width > 0 && region.Height > 0
+            ? new Rectangle(region.X, region.Y, region.Width, region.Height)
+            : new Rectangle(0, 0, texture.Width, texture.Height);
+        if (flipX) r.Width = -r.Width;
+        if (flipY) r.Height = -r.Height;
+        return r;
+    }
+
+    /// <summary>A texture region, or a plain rectangle when <paramref name="texture"/> is null, rotated clockwise on screen around <paramref name="origin"/>.</summary>
+    public void Quad(Texture2D? texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
+        if (texture is { } t) Raylib.DrawTexturePro(t, source, dest, origin, rotation, tint);
+        else Raylib.DrawRectanglePro(dest, origin, rotation, tint);
     }
 
     /// <summary>
-    /// An unrotated image cut to <paramref name="fill"/> of its width (horizontal) or height
-    /// (vertical, filling from the bottom), as progress bars use.
+    /// A region cut to <paramref name="fill"/>: horizontal from the left, vertical from the
+    /// bottom, radial clockwise from twelve o'clock.
     /// </summary>
-    public void FilledImage(string? texture, Rectangle dest, Color tint, float fill, bool vertical)
+    public void Filled(Texture2D? texture, Rectangle source, Rectangle dest, Color tint, float fill, ImageFillMethod method)
     {
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f || tint.A == 0) return;
-        if (texture == null)
+        if (fill >= 1f)
         {
-            var r = vertical
-                ? new Rectangle(dest.X, dest.Y + dest.Height * (1 - fill), dest.Width, dest.Height * fill)
-                : new Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height);
-            Raylib.DrawRectangleRec(r, tint);
+            Quad(texture, source, dest, Vector2.Zero, 0, tint);
             return;
         }
-        var tex = _textures.Get(texture);
-        Rectangle src, dst;
-        if (vertical)
+        switch (method)
         {
-            float h = tex.Height * fill;
-            src = new Rectangle(0, tex.Height - h, tex.Width, h);
-            dst = new Rectangle(dest.X, dest.Y + dest.Height * (1 - fill), dest.Width, dest.Height * fill);
+            case ImageFillMethod.Horizontal:
+                Quad(texture, source with { Width = source.Width * fill },
+                    dest with { Width = dest.Width * fill }, Vector2.Zero, 0, tint);
+                break;
+            case ImageFillMethod.Vertical:
+                Quad(texture, source with { Y = source.Y + source.Height * (1 - fill), Height = source.Height * fill },
+                    dest with { Y = dest.Y + dest.Height * (1 - fill), Height = dest.Height * fill }, Vector2.Zero, 0, tint);
+                break;
+            default:
+                Radial(texture, source, dest, tint, fill);
+                break;
         }
-        else
-        {
-            src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
-            dst = new Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height);
-        }
-        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
     }
 
-    /// <summary>Text of <paramref name="size"/> pixels, centred vertically in <paramref name="area"/>; lines split at '\n'.</summary>
-    public void Text(string text, Rectangle area, float size, Color colour, TextAlign align)
+    private static void Radial(Texture2D? texture, Rectangle source, Rectangle dest, Color tint, float fill)
+    {
+        const int Segments = 48;
+        var white = Raylib.GetShapesTexture();
+        uint id = texture?.Id ?? white.Id;
+        float tw = texture?.Width ?? 1, th = texture?.Height ?? 1;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
+        Vector2 centre = new(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        Vector2 Uv(Vector2 p)
+        {
+            if (texture == null) return new Vector2(0.5f, 0.5f);
+            float u = (p.X - dest.X) / dest.Width, v = (p.Y - dest.Y) / dest.Height;
+            return new Vector2((source.X + u * source.Width) / tw, (source.Y + v * source.Height) / th);
+        }
+        Vector2 Edge(float angle)
+        {
+            // Point on the rectangle's border in the direction of angle (0 = up, clockwise).
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float sx = MathF.Abs(d.X) > 1e-6f ? (dest.Width / 2) / MathF.Abs(d.X) : float.MaxValue;
+            float sy = MathF.Abs(d.Y) > 1e-6f ? (dest.Height / 2) / MathF.Abs(d.Y) : float.MaxValue;
+            return centre + d * MathF.Min(sx, sy);
+        }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.Tau * fill * i / steps, a1 = MathF.Tau * fill * (i + 1) / steps;
+            var p0 = Edge(a0);
+            var p1 = Edge(a1);
+            var cu = Uv(centre); var u0 = Uv(p0); var u1 = Uv(p1);
+            // A degenerate quad per slice (centre twice), counter-clockwise on screen for raylib's culling.
+            Rlgl.TexCoord2f(cu.X, cu.Y); Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.TexCoord2f(u1.X, u1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.TexCoord2f(u0.X, u0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(cu.X, cu.Y); Rlgl.Vertex2f(centre.X, centre.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Text of <paramref name="size"/> pixels placed in <paramref name="area"/>; lines split at '\n'.</summary>
+    public void Text(string text, Rectangle area, float size, Color colour, TextAlignment alignment)
     {
         if (string.IsNullOrEmpty(text) || colour.A == 0 || size <= 0) return;
         _fonts.Require(text);
@@ -90,14 +126,21 @@ internal sealed class Painter
         float spacing = size / 24f;
         string[] lines = text.Split('\n');
         float lineHeight = size * 1.15f;
-        float top = area.Y + (area.Height - lineHeight * lines.Length) / 2f;
+        float block = lineHeight * lines.Length;
+        int row = (int)alignment / 3, column = (int)alignment % 3;
+        float top = row switch
+        {
+            0 => area.Y,
+            2 => area.Y + area.Height - block,
+            _ => area.Y + (area.Height - block) / 2f,
+        };
         for (int i = 0; i < lines.Length; i++)
         {
             var measure = Raylib.MeasureTextEx(font, lines[i], size, spacing);
-            float x = align switch
+            float x = column switch
             {
-                TextAlign.Center => area.X + (area.Width - measure.X) / 2f,
-                TextAlign.Right => area.X + area.Width - measure.X,
+                1 => area.X + (area.Width - measure.X) / 2f,
+                2 => area.X + area.Width - measure.X,
                 _ => area.X,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2f));
@@ -105,7 +148,7 @@ internal sealed class Painter
         }
     }
 
-    /// <summary>Clips what follows to <paramref name="screenRect"/> (inside any clip already active).</summary>
+    /// <summary>Clips what follows to <paramref name="screenRect"/>, inside any clip already active.</summary>
     public void PushScissor(Rectangle screenRect)
     {
         var r = _scissors.Count > 0 ? Intersect(_scissors.Peek(), screenRect) : screenRect;

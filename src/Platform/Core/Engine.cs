@@ -55,8 +55,8 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// Runs one frame after <paramref name="unscaledDelta"/> real seconds: starts, fixed steps,
-    /// Update, routines, awaitables, tweens, LateUpdate, end-of-frame awaitables, destruction.
+    /// Runs one frame after <paramref name="unscaledDelta"/> real seconds: due loads, starts, fixed steps,
+    /// pointer events, Update, routines, awaitables, tweens, LateUpdate, end-of-frame awaitables, destruction.
     /// </summary>
     public void Frame(float unscaledDelta)
     {
@@ -81,8 +81,8 @@ public sealed class Engine
             }
 
             RunFixedSteps();
-            RunPhase(LifecycleHook.Update);
             Pointer.Dispatch(InputState);
+            RunPhase(LifecycleHook.Update);
             Routines.Update();
             MainThread.Pump();
             Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);

@@ -33,7 +33,8 @@ public struct SpriteDrawItem
 public sealed class SpriteCollector
 {
     private readonly List<SpriteDrawItem> _items = new();
-    private static readonly DrawOrder Comparer = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate every call.
+    private static readonly Comparison<SpriteDrawItem> Comparer = CompareDrawOrder;
 
     public List<SpriteDrawItem> Items => _items;
 
@@ -101,17 +102,14 @@ public sealed class SpriteCollector
         for (int i = 0; i < children.Count; i++) Walk(children[i], view, hasClip, clip);
     }
 
-    private sealed class DrawOrder : IComparer<SpriteDrawItem>
+    private static int CompareDrawOrder(SpriteDrawItem a, SpriteDrawItem b)
     {
-        public int Compare(SpriteDrawItem a, SpriteDrawItem b)
-        {
-            int c = b.Position.Z.CompareTo(a.Position.Z);
-            if (c != 0) return c;
-            c = a.SortingLayer.CompareTo(b.SortingLayer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = b.Position.Z.CompareTo(a.Position.Z);
+        if (c != 0) return c;
+        c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }

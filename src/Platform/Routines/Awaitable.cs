@@ -76,7 +76,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
                     Kind.Posted => true,
                     Kind.NextFrame => !endOfFrame && frame >= p.ReadyFrame,
                     Kind.EndOfFrame => endOfFrame && frame >= p.ReadyFrame,
-                    _ => !endOfFrame && now + 1e-9 >= p.Due,
+                    _ => !endOfFrame && now + 1e-6 >= p.Due,
                 };
                 if (ready) _ready.Add(p);
                 else _queue[kept++] = p;

@@ -18,6 +18,12 @@ public sealed class WaitForSecondsRealtime
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
 }
 
+/// <summary>Something a routine can yield to wait for, such as a scene or template load.</summary>
+public interface IRoutineWait
+{
+    bool KeepWaiting { get; }
+}
+
 /// <summary>A running routine. Yielding it from another routine waits until it finishes.</summary>
 public sealed class Routine
 {
@@ -25,6 +31,7 @@ public sealed class Routine
     internal double WaitUntilTime = double.NegativeInfinity;
     internal bool WaitRealtime;
     internal Routine? WaitingFor;
+    internal IRoutineWait? WaitingOn;
     internal int LastStepFrame;
 
     public ILifetime? Owner { get; }
@@ -40,7 +47,7 @@ public sealed class Routine
 /// <summary>
 /// Runs IEnumerator routines frame by frame. yield null waits one frame; WaitForSeconds scaled
 /// time; WaitForSecondsRealtime unscaled time; a yielded IEnumerator runs to completion first;
-/// a yielded Routine is waited for. A routine whose owner dies stops before its next step.
+/// a yielded Routine or <see cref="IRoutineWait"/> (scene and template loads) is waited for. A routine whose owner dies stops before its next step.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -94,8 +101,13 @@ public sealed class RoutineRunner
                 if (r.WaitingFor.IsRunning) continue;
                 r.WaitingFor = null;
             }
+            if (r.WaitingOn != null)
+            {
+                if (r.WaitingOn.KeepWaiting) continue;
+                r.WaitingOn = null;
+            }
             double now = r.WaitRealtime ? _clock.UnscaledTime : _clock.Time;
-            if (now + 1e-9 < r.WaitUntilTime) continue;
+            if (now + 1e-6 < r.WaitUntilTime) continue;
             r.LastStepFrame = frame;
             Step(r);
         }
@@ -142,6 +154,9 @@ public sealed class RoutineRunner
                     continue;
                 case Routine other:
                     if (other.IsRunning) { r.WaitingFor = other; return; }
+                    continue;
+                case IRoutineWait wait:
+                    if (wait.KeepWaiting) { r.WaitingOn = wait; return; }
                     continue;
                 default:
                     return; // any other value waits one frame

@@ -16,7 +16,8 @@ namespace Brindle.Platform.Scene;
 /// - Start: once, at the beginning of the first frame in which the component is active and
 ///   enabled, before its first FixedUpdate or Update. A component made during a frame gets Awake
 ///   and OnEnable at once and Start at the beginning of the next frame.
-/// - A frame: fixed steps (FixedUpdate, 0.02 s each), Update, routines, awaitable continuations,
+/// - A frame: due template and scene loads, Start, fixed steps (FixedUpdate, 0.02 s each),
+///   pointer events, Update, routines, awaitable continuations,
 ///   tweens, LateUpdate, end-of-frame awaitables, then destruction of what was destroyed.
 ///   Components are visited in scene order: scenes in load order, objects depth-first in child order.
 /// - OnDisable: when the component or its object stops being active, and before OnDestroy.

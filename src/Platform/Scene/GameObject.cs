@@ -367,7 +367,8 @@ public sealed class GameObject : ILifetime
     // ---- instantiate ----
 
     /// <summary>
-    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/> (null: a new root).
+    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/> (null: a new root outside
+    /// any scene; <see cref="SceneManager.Instantiate"/> puts it in the active scene instead).
     /// Components are copied through their Clone; references to objects and components inside the
     /// copied tree point at the copies. The copy is live: its hooks run once it is in place.
     /// </summary>

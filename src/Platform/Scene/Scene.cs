@@ -64,7 +64,7 @@ public sealed class DestroyQueue
         for (int i = 0; i < count; i++)
         {
             var e = _entries[i];
-            if (e.Due <= now + 1e-9)
+            if (e.Due <= now + 1e-6)
             {
                 switch (e.Target)
                 {

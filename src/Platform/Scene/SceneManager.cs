@@ -1,5 +1,6 @@
 using Brindle.Platform.Core;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Routines;
 
 namespace Brindle.Platform.Scene;
 
@@ -9,7 +10,7 @@ public enum LoadSceneMode { Single, Additive }
 /// A scene being loaded. Progress reaches 0.9 once the tree is built and stays there until
 /// <see cref="AllowSceneActivation"/> is true; activation happens on a later frame.
 /// </summary>
-public sealed class SceneLoadOperation
+public sealed class SceneLoadOperation : IRoutineWait
 {
     internal GameObject? Built;
     internal int BuiltFrame;
@@ -19,6 +20,7 @@ public sealed class SceneLoadOperation
     public float Progress { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
+    bool IRoutineWait.KeepWaiting => !IsDone;
     public Scene? Scene { get; internal set; }
 
     /// <summary>Raised once, when the scene is active.</summary>
@@ -76,6 +78,10 @@ public sealed class SceneManager
         Activate(scene, LoadSceneMode.Additive);
         return scene;
     }
+
+    /// <summary>A live copy of <paramref name="template"/> under <paramref name="parent"/>, or under the active scene's root.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null) =>
+        GameObject.Instantiate(template, parent ?? ActiveScene?.Root);
 
     public Scene? GetScene(string name)
     {

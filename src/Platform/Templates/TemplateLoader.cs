@@ -5,13 +5,14 @@ using System.Text.Json;
 using Brindle.Platform.Content;
 using Brindle.Platform.Core;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
 using Brindle.Platform.UI;
 
 namespace Brindle.Platform.Templates;
 
 /// <summary>An asynchronous template load; completes at the start of a later frame. Awaitable.</summary>
-public sealed class TemplateHandle : INotifyCompletion
+public sealed class TemplateHandle : INotifyCompletion, IRoutineWait
 {
     private Action? _continuations;
     internal int ReadyFrame;
@@ -19,6 +20,7 @@ public sealed class TemplateHandle : INotifyCompletion
 
     public string Key { get; }
     public bool IsDone { get; private set; }
+    bool IRoutineWait.KeepWaiting => !IsDone;
     public GameObject? Result { get; private set; }
 
     /// <summary>Raised once on completion (with a null result when the load failed).</summary>

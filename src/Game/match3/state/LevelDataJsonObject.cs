@@ -194,7 +194,7 @@ namespace Data
             foreach (var link in new[] { ("nextLevel", nextLevel), ("subNextLevel", subNextLevel), ("subPrevLevel", subPrevLevel) })
                 if (!string.IsNullOrEmpty(link.Item2) && !LevelAllData.IsPlainName(link.Item2))
                     return $"\"{link.Item1}\" is not a plain level name";
-            if (subNextLevel == name) return "\"subNextLevel\" names the level itself";
+            if (subNextLevel == name) return "\"subNextLevel\" names the level itself, so its sub-level chain never ends";
             foreach (var t in totemSettings)
                 if (t?.totemSettings != null && (t.totemSettings.altPos == null || t.totemSettings.altPos.Length < 2))
                     return "a totem's \"altPos\" holds fewer than two positions";

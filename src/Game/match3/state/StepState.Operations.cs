@@ -282,11 +282,9 @@ public partial class StepState
         if (block.type == BlockData.Type.Ice && block.prevData == null)
         {
             if (block.mist) mistRemoveOnLastStep = true;
-            if (c.dirtBlock)
-            {
-                TestCollectDirt(p);
-                c.dirtBlock = false;
-            }
+            // Counts the block's dirt as before, and the ice itself against a goal naming it;
+            // otherwise a level with an ice goal could never be won.
+            TestCollectBlock(p);
             SetBlock(p, null);
             var stone = GetStone(p);
             if (stone != null && block.targetElement != null && stone.stoneData == block.targetElement)

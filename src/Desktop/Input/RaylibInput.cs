@@ -1,0 +1,53 @@
+using Brindle.Platform.Input;
+using Raylib_cs;
+
+namespace Brindle.Desktop.Input;
+
+/// <summary>Copies raylib's mouse and keyboard state into the engine's <see cref="InputState"/> before each frame.</summary>
+internal static class RaylibInput
+{
+    private static readonly (MouseButton Raylib, PointerButton Pointer)[] Buttons =
+    {
+        (MouseButton.Left, PointerButton.Left),
+        (MouseButton.Right, PointerButton.Right),
+        (MouseButton.Middle, PointerButton.Middle),
+    };
+
+    internal static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+
+    public static void Feed(InputState input)
+    {
+        input.SetPointer(Raylib.GetMousePosition());
+        foreach (var (rl, pointer) in Buttons)
+        {
+            // A press and a release inside one frame both reach the engine, in that order.
+            if (Raylib.IsMouseButtonPressed(rl)) input.Press(pointer);
+            if (Raylib.IsMouseButtonReleased(rl) || (!Raylib.IsMouseButtonDown(rl) && input.IsHeld(pointer))) input.Release(pointer);
+        }
+        input.Scroll = Raylib.GetMouseWheelMove();
+        foreach (var (rl, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyDown(rl)) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.KpAdd, Key.Plus),
+            (KeyboardKey.Grave, Key.Backquote),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+}
