@@ -112,7 +112,7 @@ public sealed class Host : IDisposable
     public void Step()
     {
         if (!IsOpen) throw new InvalidOperationException("open the window first");
-        if (Raylib.WindowShouldClose()) OnCloseRequested();
+        if (Raylib.WindowShouldClose()) HandleCloseRequest();
         HandleHostKeys();
         UpdateScreenSize();
         RaylibInput.Feed(Engine.InputState);
@@ -164,7 +164,8 @@ public sealed class Host : IDisposable
         return ok;
     }
 
-    private void OnCloseRequested()
+    /// <summary>The player closed the window: tell the game, then stop unless it asked to decide itself.</summary>
+    internal void HandleCloseRequest()
     {
         Log.Info("[Host] window close requested");
         try { QuitRequested?.Invoke(); }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
 
 namespace Brindle.Desktop.Tests;
 
@@ -7,9 +8,20 @@ namespace Brindle.Desktop.Tests;
 /// Runs the built game (Brindle.dll of the same configuration as these tests) in a child
 /// process, so a native crash in the window code fails a test instead of the test runner.
 /// </summary>
-internal static class HostProcess
+internal sealed class HostProcess : IDisposable
 {
-    public sealed record Result(int ExitCode, string Output, string Errors, string DataDirectory);
+    public sealed record Result(int ExitCode, string Errors, string DataDirectory);
+
+    private readonly Process _process;
+    private readonly StringBuilder _errors = new();
+    private readonly List<(string Fragment, ManualResetEventSlim Seen)> _waits = new();
+    private readonly string _dataDirectory;
+
+    private HostProcess(Process process, string dataDirectory)
+    {
+        _process = process;
+        _dataDirectory = dataDirectory;
+    }
 
     public static string Configuration =>
         typeof(HostProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
@@ -39,7 +51,7 @@ internal static class HostProcess
                         "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Desktop.Tests (./test does this)");
     }
 
-    public static Result Run(string dataDirectory, TimeSpan timeout, params string[] args)
+    public static HostProcess Start(string dataDirectory, params string[] args)
     {
         RequireDisplay();
         var start = new ProcessStartInfo("dotnet")
@@ -54,17 +66,65 @@ internal static class HostProcess
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["BRINDLE_DATA_DIR"] = dataDirectory;
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start dotnet");
+        var process = new Process { StartInfo = start };
+        var host = new HostProcess(process, dataDirectory);
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) host.OnLine(e.Data); };
+        process.OutputDataReceived += (_, e) => { };
+        if (!process.Start()) throw new InvalidOperationException("cannot start dotnet");
         process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return host;
+    }
+
+    /// <summary>Starts the game and waits for it to exit.</summary>
+    public static Result Run(string dataDirectory, TimeSpan timeout, params string[] args)
+    {
+        using var host = Start(dataDirectory, args);
+        return host.WaitForExit(timeout);
+    }
+
+    private void OnLine(string line)
+    {
+        lock (_errors)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s; its log:\n{errors.Result}");
+            _errors.AppendLine(line);
+            foreach (var (fragment, seen) in _waits)
+                if (line.Contains(fragment, StringComparison.Ordinal)) seen.Set();
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result, dataDirectory);
+    }
+
+    public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+    /// <summary>Blocks until the game logs a line containing <paramref name="fragment"/>.</summary>
+    public void WaitForLine(string fragment, TimeSpan timeout)
+    {
+        var seen = new ManualResetEventSlim(false);
+        lock (_errors)
+        {
+            if (_errors.ToString().Contains(fragment, StringComparison.Ordinal)) return;
+            _waits.Add((fragment, seen));
+        }
+        if (!seen.Wait(timeout))
+            Assert.Fail($"the game did not log \"{fragment}\" within {timeout.TotalSeconds} s; its log:\n{Errors}");
+    }
+
+    public Result WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s; its log:\n{Errors}");
+        }
+        _process.WaitForExit(); // drains the redirected output
+        return new Result(_process.ExitCode, Errors, _dataDirectory);
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
     }
 }

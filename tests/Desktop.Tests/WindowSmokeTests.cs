@@ -73,4 +73,53 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shot.CountNear(640 + 144 - 60, 360 - 60, 120, 120, magenta, 10) > 12000, "no placeholder on the right");
         Assert.True(shot.CountNear(400, 0, 480, 80, new Color(255, 255, 255, 255), 30) > 200, "the label is not drawn with the default font");
     }
+
+    [Fact]
+    public void The_renderer_orders_by_depth_and_sort_order_and_applies_masks_group_alpha_and_radial_fill()
+    {
+        string content = Path.Combine(_temp, "content");
+        Directory.CreateDirectory(Path.Combine(content, "addressables"));
+        File.Copy(Path.Combine(HostProcess.RepositoryRoot(), "tests", "Desktop.Tests", "Fixtures", "render_features.json"),
+            Path.Combine(content, "addressables", "demo_scene.json"));
+        string png = Path.Combine(_temp, "features.png");
+        var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
+            "--content", content, "--frames", "10", "--screenshot", png);
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
+        var shot = Screenshot.Load(png);
+
+        Color red = new(255, 0, 0, 255), blue = new(0, 0, 255, 255), green = new(0, 255, 0, 255), black = new(0, 0, 0, 255);
+        Color yellow = new(255, 255, 0, 255), grey = new(128, 128, 128, 255), orange = new(255, 128, 0, 255), white = new(255, 255, 255, 255);
+        // 72 pixels a world unit, origin at the screen centre; the canvas scales 1920 x 1080 by 2/3.
+        Assert.All(new (int X, int Y, Color Expected, string What)[]
+        {
+            (388, 216, red, "the nearer sprite (smaller z) over the farther one where they overlap"),
+            (460, 216, blue, "the farther sprite outside the overlap"),
+            (856, 216, green, "the masked sprite inside its mask"),
+            (800, 216, black, "the masked sprite cut off outside its mask"),
+            (150, 570, yellow, "the canvas with the higher sort order on top"),
+            (350, 570, grey, "half the alpha through the canvas group"),
+            (550, 570, orange, "the child inside its RectMask2D"),
+            (480, 570, black, "the child clipped left of its RectMask2D"),
+            (550, 500, black, "the child clipped above its RectMask2D"),
+            (775, 545, white, "a quarter radial fill covering the upper right"),
+            (725, 545, black, "a quarter radial fill leaving the upper left"),
+            (775, 600, black, "a quarter radial fill leaving the lower right"),
+        }, p => Assert.True(Screenshot.Near(shot.At(p.X, p.Y), p.Expected, 12),
+            $"{p.What}: pixel ({p.X}, {p.Y}) is {shot.At(p.X, p.Y)}"));
+    }
+
+    [Fact]
+    public void A_real_click_on_the_button_reaches_it_through_the_window_input()
+    {
+        string png = Path.Combine(_temp, "clicked.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "150", "--screenshot", png);
+        game.WaitForLine("[Host] window", TimeSpan.FromSeconds(30));
+        XTest.Click(640, 620);   // the button's centre; the window fills the 1280 x 720 screen
+        var run = game.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
+        var shot = Screenshot.Load(png);
+        Assert.True(shot.CountNear(500, 585, 60, 70, new Color(69, 191, 97, 255), 20) > 3000, "the button did not turn green");
+        Assert.Equal(0, shot.CountNear(500, 585, 60, 70, new Color(60, 123, 232, 255), 20));
+    }
 }

@@ -334,17 +334,15 @@ public static class Blocks
         c.DrawPath(heap, o);
     }
 
-    /// <summary>A soft cloud that hides the cell; it spreads when left alone.</summary>
+    /// <summary>Fog that hides the whole cell (and the stone under it); it spreads when left alone.</summary>
     private static void Mist(SKCanvas c)
     {
         var puffs = new (float X, float Y, float R)[]
         {
-            (36, 70, 28), (64, 50, 34), (94, 66, 28), (50, 90, 26), (82, 92, 26), (30, 44, 18), (100, 40, 18), (64, 100, 24),
+            (30, 30, 26), (64, 24, 24), (98, 30, 26), (24, 64, 24), (104, 64, 24), (30, 98, 26), (64, 104, 24), (98, 98, 26), (64, 62, 30),
         };
-        using (var halo = Blurred(Hex(0xCBD5E1, 200), 8))
-            foreach (var (x, y, r) in puffs)
-                c.DrawCircle(x, y, r + 4, halo);
         using var body = new SKPath();
+        body.AddRoundRect(new SKRect(8, 8, Cell - 8, Cell - 8), 22, 22);
         foreach (var (x, y, r) in puffs)
         {
             using var puff = new SKPath();
@@ -352,16 +350,23 @@ public static class Blocks
             using var u = body.Op(puff, SKPathOp.Union);
             if (u is not null) { body.Reset(); body.AddPath(u); }
         }
-        using (var p = Fill(Hex(0xE9EEF5, 235)))
+        using (var halo = Blurred(Hex(0xCBD5E1, 190), 5))
+            c.DrawPath(body, halo);
+        using (var p = Fill(Hex(0xE9EEF5, 245)))
         {
-            p.Shader = Vertical(14, 124, Hex(0xFFFFFF, 240), Hex(0xE2E8F0, 235), Hex(0xAAB6C8, 235));
+            p.Shader = Vertical(4, 124, Hex(0xFFFFFF, 248), Hex(0xE2E8F0, 245), Hex(0xB4C0D2, 245));
             c.DrawPath(body, p);
         }
-        using (var curl = Stroke(Hex(0x94A3B8, 200), 3))
+        // Wisps show the fog drifting.
+        using (var wisp = Stroke(Hex(0x94A3B8, 170), 3.5f))
         {
-            c.DrawArc(new SKRect(44, 40, 76, 72), 200, 200, false, curl);
-            c.DrawArc(new SKRect(70, 72, 96, 98), 180, 200, false, curl);
-            c.DrawArc(new SKRect(24, 64, 48, 88), 190, 180, false, curl);
+            foreach (var (x0, y, len) in new[] { (26f, 46f, 60f), (42f, 70f, 62f), (22f, 94f, 52f) })
+            {
+                using var w = new SKPath();
+                w.MoveTo(x0, y);
+                w.CubicTo(x0 + len * 0.3f, y - 9, x0 + len * 0.6f, y + 9, x0 + len, y);
+                c.DrawPath(w, wisp);
+            }
         }
         using var o = Stroke(Hex(0x7D8BA1, 220), 3);
         c.DrawPath(body, o);

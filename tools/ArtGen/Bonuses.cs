@@ -23,6 +23,24 @@ public static class Bonuses
         yield return new Sprite("bonuses", "bomb", Render(Cell, Cell, Bomb));
         yield return new Sprite("bonuses", "kite", Render(Cell, Cell, Kite));
         yield return new Sprite("bonuses", "rainbow_ball", Render(Cell, Cell, RainbowBall));
+        yield return new Sprite("bonuses", "glow", Render(Cell, Cell, Glow));
+        yield return new Sprite("bonuses", "shadow", Render(Cell, Cell, Shadow));
+    }
+
+    /// <summary>One warm glow shared by every bonus.</summary>
+    private static void Glow(SKCanvas c)
+    {
+        using var p = Fill(SKColors.White);
+        p.Shader = SKShader.CreateRadialGradient(new SKPoint(Mid, Mid), 62,
+            [Hex(0xFFF8E1, 230), Hex(0xFFE082, 170), Hex(0xFFB300, 0)], [0f, 0.6f, 1f], SKShaderTileMode.Clamp);
+        c.DrawCircle(Mid, Mid, 62, p);
+    }
+
+    /// <summary>One soft round shadow shared by every bonus, already offset down like the stone shadows.</summary>
+    private static void Shadow(SKCanvas c)
+    {
+        using var p = Blurred(SKColors.Black.WithAlpha(105), 6);
+        c.DrawOval(new SKRect(Mid - 44, Mid - 36, Mid + 44, Mid + 52), p);
     }
 
     /// <summary>A rocket pointing up; the other facings rotate it.</summary>

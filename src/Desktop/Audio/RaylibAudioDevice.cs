@@ -29,6 +29,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Raylib's audio device, or the silent device (with one info line) when none is there.</summary>
     public static IAudioDevice Open()
     {
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

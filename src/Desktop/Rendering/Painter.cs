@@ -79,14 +79,17 @@ internal sealed class Painter
     private static void Radial(Texture2D? texture, Rectangle source, Rectangle dest, Color tint, float fill)
     {
         const int Segments = 48;
+        // Without a texture, sample the white texel raylib keeps for shapes.
         var white = Raylib.GetShapesTexture();
+        var whiteRect = Raylib.GetShapesTextureRectangle();
+        var whiteUv = new Vector2((whiteRect.X + whiteRect.Width / 2) / white.Width, (whiteRect.Y + whiteRect.Height / 2) / white.Height);
         uint id = texture?.Id ?? white.Id;
         float tw = texture?.Width ?? 1, th = texture?.Height ?? 1;
         int steps = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
         Vector2 centre = new(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
         Vector2 Uv(Vector2 p)
         {
-            if (texture == null) return new Vector2(0.5f, 0.5f);
+            if (texture == null) return whiteUv;
             float u = (p.X - dest.X) / dest.Width, v = (p.Y - dest.Y) / dest.Height;
             return new Vector2((source.X + u * source.Width) / tw, (source.Y + v * source.Height) / th);
         }
@@ -107,11 +110,11 @@ internal sealed class Painter
             var p0 = Edge(a0);
             var p1 = Edge(a1);
             var cu = Uv(centre); var u0 = Uv(p0); var u1 = Uv(p1);
-            // A degenerate quad per slice (centre twice), counter-clockwise on screen for raylib's culling.
+            // One slice as a quad with its last corner doubled, wound the way raylib winds its own quads.
             Rlgl.TexCoord2f(cu.X, cu.Y); Rlgl.Vertex2f(centre.X, centre.Y);
             Rlgl.TexCoord2f(u1.X, u1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
             Rlgl.TexCoord2f(u0.X, u0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.TexCoord2f(cu.X, cu.Y); Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.TexCoord2f(u0.X, u0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -124,9 +127,10 @@ internal sealed class Painter
         _fonts.Require(text);
         var font = _fonts.Font;
         float spacing = size / 24f;
-        string[] lines = text.Split('\n');
+        int lineCount = 1;
+        foreach (char ch in text) if (ch == '\n') lineCount++;
         float lineHeight = size * 1.15f;
-        float block = lineHeight * lines.Length;
+        float block = lineHeight * lineCount;
         int row = (int)alignment / 3, column = (int)alignment % 3;
         float top = row switch
         {
@@ -134,9 +138,14 @@ internal sealed class Painter
             2 => area.Y + area.Height - block,
             _ => area.Y + (area.Height - block) / 2f,
         };
-        for (int i = 0; i < lines.Length; i++)
+        // A single line (the usual case) is drawn without splitting the string.
+        if (lineCount == 1) { Line(text, 0); return; }
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) Line(lines[i], i);
+
+        void Line(string line, int i)
         {
-            var measure = Raylib.MeasureTextEx(font, lines[i], size, spacing);
+            var measure = Raylib.MeasureTextEx(font, line, size, spacing);
             float x = column switch
             {
                 1 => area.X + (area.Width - measure.X) / 2f,
@@ -144,7 +153,7 @@ internal sealed class Painter
                 _ => area.X,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2f));
-            Raylib.DrawTextEx(font, lines[i], at, size, spacing, colour);
+            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
         }
     }
 

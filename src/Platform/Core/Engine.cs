@@ -11,6 +11,9 @@ namespace Brindle.Platform.Core;
 /// <summary>
 /// One game's services and its frame loop. Everything per game lives here, so two engines
 /// (two tests) never share a clock, a scene or a random stream.
+/// A host's loop: fill <see cref="InputState"/> and the screen size, call <see cref="Frame"/>
+/// with the real frame time, then draw what <see cref="Rendering.SpriteCollector"/> and
+/// <see cref="UI.UICollector"/> gather from <see cref="SceneManager.LoadedScenes"/>.
 /// </summary>
 public sealed class Engine
 {
@@ -45,7 +48,7 @@ public sealed class Engine
         Content = content;
         Random = random ?? new GameRandom();
         Tweens = tweens ?? new TweenEngine();
-        Scenes = new SceneManager(Clock);
+        Scenes = new SceneManager(Clock, this);
         Routines = new RoutineRunner(Clock);
         MainThread = new FrameSynchronizationContext(Clock);
         Components = ComponentRegistry.WithPlatformComponents();

@@ -88,7 +88,7 @@ public sealed class PointerDispatcher
         if (input.IsHeld(button) && delta != Vector2.Zero && press.Drag != null)
         {
             if (!press.Dragging && Vector2.Distance(pos, press.Position) >= DragThreshold) press.Dragging = true;
-            if (press.Dragging)
+            if (press.Dragging && Alive(press.Drag))
             {
                 var e = Fill(press, pos, delta, button, WorldPoint(pos));
                 var drag = press.Drag;
@@ -100,7 +100,7 @@ public sealed class PointerDispatcher
             press.Active = false;
             var e = Fill(press, pos, delta, button, WorldPoint(pos));
             var up = press.Up;
-            if (up != null) Safe(() => up.OnPointerUp(e));
+            if (up != null && Alive(up)) Safe(() => up.OnPointerUp(e));
             if (!press.Dragging && press.Click != null)
             {
                 var (hit, _, _) = HitTest(pos);
@@ -186,6 +186,9 @@ public sealed class PointerDispatcher
         }
         return null;
     }
+
+    // A handler destroyed while the button was held gets nothing more.
+    private static bool Alive(object handler) => handler is not Component c || c.IsAlive;
 
     private static void Safe(Action a)
     {

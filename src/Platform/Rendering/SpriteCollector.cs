@@ -32,26 +32,44 @@ public struct SpriteDrawItem
 /// </summary>
 public sealed class SpriteCollector
 {
+    private struct SortKey { public float Z; public int Layer, Order, Index; }
+
     private readonly List<SpriteDrawItem> _items = new();
+    private readonly List<SpriteDrawItem> _unsorted = new();
+    private SortKey[] _keys = new SortKey[64];
     // A cached delegate: sorting with an IComparer would wrap it in a new delegate every call.
-    private static readonly Comparison<SpriteDrawItem> Comparer = CompareDrawOrder;
+    private static readonly Comparison<SortKey> Comparer = CompareDrawOrder;
 
     public List<SpriteDrawItem> Items => _items;
 
     public List<SpriteDrawItem> Collect(IReadOnlyList<Scene.Scene> scenes, Camera2D camera, float viewportWidth, float viewportHeight)
     {
-        _items.Clear();
+        _unsorted.Clear();
         var view = camera.ViewRect(viewportWidth, viewportHeight);
         for (int i = 0; i < scenes.Count; i++) Walk(scenes[i].Root, view, hasClip: false, default);
-        _items.Sort(Comparer);
-        return _items;
+        return Sort();
     }
 
     public List<SpriteDrawItem> Collect(GameObject root, Camera2D camera, float viewportWidth, float viewportHeight)
     {
-        _items.Clear();
+        _unsorted.Clear();
         Walk(root, camera.ViewRect(viewportWidth, viewportHeight), hasClip: false, default);
-        _items.Sort(Comparer);
+        return Sort();
+    }
+
+    /// <summary>Sorts small keys rather than the large items, then copies the items over in order.</summary>
+    private List<SpriteDrawItem> Sort()
+    {
+        int n = _unsorted.Count;
+        if (_keys.Length < n) _keys = new SortKey[Math.Max(n, _keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var item = _unsorted[i];
+            _keys[i] = new SortKey { Z = item.Position.Z, Layer = item.SortingLayer, Order = item.Order, Index = i };
+        }
+        _keys.AsSpan(0, n).Sort(Comparer);
+        _items.Clear();
+        for (int i = 0; i < n; i++) _items.Add(_unsorted[_keys[i].Index]);
         return _items;
     }
 
@@ -80,7 +98,7 @@ public sealed class SpriteCollector
             if (pos.X + radius < view.X || pos.X - radius > view.XMax || pos.Y + radius < view.Y || pos.Y - radius > view.YMax) continue;
             bool clipped = hasClip && sr.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask;
             var s = t.LossyScale;
-            _items.Add(new SpriteDrawItem
+            _unsorted.Add(new SpriteDrawItem
             {
                 Renderer = sr,
                 Sprite = sr.Sprite,
@@ -93,7 +111,7 @@ public sealed class SpriteCollector
                 FlipY = sr.FlipY ^ (s.Y < 0),
                 SortingLayer = sr.SortingLayer,
                 Order = sr.Order,
-                Sequence = _items.Count,
+                Sequence = _unsorted.Count,
                 HasClip = clipped,
                 Clip = clipped ? clip : default,
             });
@@ -102,14 +120,14 @@ public sealed class SpriteCollector
         for (int i = 0; i < children.Count; i++) Walk(children[i], view, hasClip, clip);
     }
 
-    private static int CompareDrawOrder(SpriteDrawItem a, SpriteDrawItem b)
+    private static int CompareDrawOrder(SortKey a, SortKey b)
     {
-        int c = b.Position.Z.CompareTo(a.Position.Z);
+        int c = b.Z.CompareTo(a.Z);
         if (c != 0) return c;
-        c = a.SortingLayer.CompareTo(b.SortingLayer);
+        c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
         c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
-        return a.Sequence.CompareTo(b.Sequence);
+        return a.Index.CompareTo(b.Index);
     }
 }

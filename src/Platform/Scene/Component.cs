@@ -1,5 +1,7 @@
 using Brindle.Platform.Core;
+using System.Collections;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Routines;
 
 namespace Brindle.Platform.Scene;
 
@@ -58,6 +60,25 @@ public abstract class Component : ILifetime
     public string Name => GameObject?.Name ?? "";
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>The engine running this component's scene, if it is in one.</summary>
+    public Engine? Engine => GameObject?.Engine;
+
+    /// <summary>Starts a routine owned by this component (it stops when the component dies); null outside a scene.</summary>
+    public Routine? StartRoutine(IEnumerator body)
+    {
+        var engine = Engine;
+        if (engine == null)
+        {
+            Log.Warning($"[Routines] {GetType().Name} on {GameObject?.Path} is not in a scene; its routine did not start");
+            return null;
+        }
+        return engine.Routines.Start(body, this);
+    }
+
+    public void StopRoutine(Routine? routine) => Engine?.Routines.StopRoutine(routine);
+
+    public void StopAllRoutines() => Engine?.Routines.StopAll(this);
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

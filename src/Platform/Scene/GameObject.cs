@@ -65,6 +65,9 @@ public sealed class GameObject : ILifetime
     /// <summary>The loaded scene this object belongs to, if any.</summary>
     public Scene? Scene => Root.OwnerScene;
 
+    /// <summary>The engine running this object's scene, if it is in one.</summary>
+    public Engine? Engine => Scene?.Manager?.Engine;
+
     /// <summary>"Root/Child/Leaf".</summary>
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
 

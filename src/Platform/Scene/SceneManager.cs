@@ -48,6 +48,9 @@ public sealed class SceneManager
 
     public DestroyQueue DestroyQueue { get; }
 
+    /// <summary>The engine that owns this manager (null for a manager made on its own).</summary>
+    public Engine? Engine { get; }
+
     /// <summary>Builds a scene template by name when none is registered (the engine loads "scenes/NAME").</summary>
     public Func<string, GameObject?>? DefaultBuilder { get; set; }
 
@@ -61,9 +64,10 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's tree is destroyed, so owners can reset what the scene owned.</summary>
     public event Action<Scene>? SceneUnloaded;
 
-    public SceneManager(Clock clock)
+    public SceneManager(Clock clock, Engine? engine = null)
     {
         _clock = clock;
+        Engine = engine;
         DestroyQueue = new DestroyQueue(clock);
     }
 
@@ -82,6 +86,28 @@ public sealed class SceneManager
     /// <summary>A live copy of <paramref name="template"/> under <paramref name="parent"/>, or under the active scene's root.</summary>
     public GameObject Instantiate(GameObject template, GameObject? parent = null) =>
         GameObject.Instantiate(template, parent ?? ActiveScene?.Root);
+
+    /// <summary>The first object with the tag in any loaded scene, in scene order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var found = _loaded[i].FindWithTag(tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>An object by path from a scene root ("Main/Canvas/Panel") or by name, in any loaded scene.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var found = _loaded[i].Find(nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
 
     public Scene? GetScene(string name)
     {

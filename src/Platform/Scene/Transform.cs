@@ -52,9 +52,14 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 local)
     {
         var scaled = local * LocalScale;
-        float rad = LocalRotation * (MathF.PI / 180f);
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
-        var inParent = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z) + LocalPosition;
+        Vector3 inParent;
+        if (LocalRotation == 0f) inParent = scaled + LocalPosition;
+        else
+        {
+            float rad = LocalRotation * (MathF.PI / 180f);
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            inParent = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z) + LocalPosition;
+        }
         var parent = GameObject?.Parent;
         return parent == null ? inParent : parent.Transform.TransformPoint(inParent);
     }

@@ -142,4 +142,26 @@ public class RoutineTests
         w.Frame(0.01f); // activated at the start of this frame, resumed after Update
         Assert.Equal(new[] { "loaded Main" }, log);
     }
+
+    private sealed class Ticker : Component
+    {
+        public List<string> Log = new();
+        protected internal override void Start() => StartRoutine(Steps(Log, "t", 100));
+    }
+
+    [Fact]
+    public void AComponentsRoutinesStopWithIt()
+    {
+        using var w = new TestWorld();
+        var scene = w.NewScene();
+        var go = new GameObject("Ticker");
+        go.SetParent(scene.Root);
+        var ticker = go.AddComponent<Ticker>();
+        w.Run(3, 0.01f);
+        Assert.Equal(new[] { "t0", "t1", "t2" }, ticker.Log);
+        GameObject.Destroy(ticker);
+        w.Run(3, 0.01f);
+        Assert.Equal(4, ticker.Log.Count); // one more step in the frame it was destroyed
+        Assert.True(go.IsAlive);
+    }
 }

@@ -45,6 +45,20 @@ public class SceneTreeTests
     }
 
     [Fact]
+    public void ScenesFindAcrossLoadedTrees()
+    {
+        using var w = new TestWorld();
+        w.NewScene("Boot");
+        var main = w.NewScene("Main");
+        GameObject.Instantiate(Tree(), main.Root);
+        var sm = w.Engine.Scenes;
+        Assert.Equal("Main/Root/A/B", sm.Find("Main/Root/A/B")!.Path);
+        Assert.Equal("Main/Root/A/B/C", sm.Find("C")!.Path);
+        Assert.Equal("Main/Root/A", sm.FindWithTag("Player")!.Path);
+        Assert.Null(sm.FindWithTag("Dispatcher"));
+    }
+
+    [Fact]
     public void ComponentsInChildrenSkipInactiveUnlessAsked()
     {
         using var w = new TestWorld();

@@ -9,13 +9,16 @@ namespace Brindle.Platform.Tests.Templates;
 
 public class TemplateTests
 {
+    // Fields and properties are both set from templates.
     private sealed class PanelView : Component
     {
-        public UIButton? CloseButton;
-        public UIText? Title;
-        public GameObject? Body;
-        public UIImage? Missing;
+        public UIButton? CloseButton { get; set; }
+        public UIText? Title { get; set; }
+        public GameObject? Body { get; set; }
+        public UIImage? Missing { get; set; }
+#pragma warning disable CS0649 // set by the template
         public int Coins;
+#pragma warning restore CS0649
     }
 
     private const string Panel = """

@@ -67,6 +67,7 @@ public partial class Board
     private int _stepCounter;
     private bool _subscribed;
     private bool _turnOpen;
+    private int _boardsBuilt;
 
     public static ViewMode viewMode = ViewMode.GameMode;
 
@@ -137,6 +138,7 @@ public partial class Board
         Result = GameResult.None;
         ShuffleCount = 0;
         _levelDataName = levelName;
+        _boardsBuilt = 0;
         _stepMaker.Init();
         _emitterManager.Init();
         return Start();
@@ -236,7 +238,10 @@ public partial class Board
         AlignBoard(level);
         Log.Info("Created level: " + level.name_);
 
-        if (level.subPrevLevel_ == null) StepCounter = level.maxStep_ == 0 ? UnlimitedMoves : level.maxStep_;
+        // Only a board reached from the one before inherits its moves; the board a level starts on sets them.
+        bool firstBoard = level.subPrevLevel_ == null || _boardsBuilt == 0;
+        _boardsBuilt++;
+        if (firstBoard) StepCounter = level.maxStep_ == 0 ? UnlimitedMoves : level.maxStep_;
         endGame = false;
 
         _stepMaker.Random.InitState(_startRndSeed);
@@ -291,7 +296,7 @@ public partial class Board
         Fire(new M3LevelTaskUpdate(_levelData!, state, true));
         state.fastMode = false;
 
-        if (level.subPrevLevel_ == null)
+        if (firstBoard)
         {
             Fire(new M3ShowPreviewTask(state, _levelData!));
             Scheduler.After(1.2f, () => PlaySound(SMSoundName.GOAL_APPEAR));

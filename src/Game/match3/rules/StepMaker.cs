@@ -28,6 +28,9 @@ public partial class StepMaker : IStepRules
     public M3Config.StepMakerConfig? _stepConfig;
     public Data.LevelAllData? _allData;
 
+    /// <summary>The stone catalogue, when given directly instead of through the level catalogues.</summary>
+    public List<Data.StoneData?>? _stoneCatalogue;
+
     public float emitterDelay = 0.5f;
     public float startMoveDelay = 1f;
     public float destroyDelay = 0.5f;
@@ -83,7 +86,7 @@ public partial class StepMaker : IStepRules
 
     /// <summary>The stone catalogue the bonus kinds are looked up in.</summary>
     private List<Data.StoneData?> StoneCatalogue(StepState? stepState) =>
-        _allData?.allStoneData ?? (stepState?.levelData as Data.LevelDataValueObject)?.allData?.allStoneData ?? NoStones;
+        _stoneCatalogue ?? _allData?.allStoneData ?? (stepState?.levelData as Data.LevelDataValueObject)?.allData?.allStoneData ?? NoStones;
 
     /// <summary>Copies the level timings and prices from the settings; called each time a level starts.</summary>
     public void Init()

@@ -254,6 +254,16 @@ namespace Data
             return false;
         }
 
+        /// <summary>The first stone of the catalogue with that asset name.</summary>
+        public StoneData? GetStone(string name) => allStoneData.FirstOrDefault(s => s != null && s.name == name);
+
+        /// <summary>The first stone of the catalogue of that kind.</summary>
+        public StoneData? GetStone(StoneData.Type type) => allStoneData.FirstOrDefault(s => s != null && s.type == type);
+
+        /// <summary>The first stone of the catalogue of that kind and facing.</summary>
+        public StoneData? GetStone(StoneData.Type type, StepMaker.StepDirection direction) =>
+            allStoneData.FirstOrDefault(s => s != null && s.type == type && s.direction == direction);
+
         /// <summary>Every stone asset name of the catalogue at 0, plus one per stone on the board (columns, then rows).</summary>
         public Dictionary<string, int> GetNumberStoneInBoard(StepState state)
         {

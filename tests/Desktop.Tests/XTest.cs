@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Brindle.Desktop.Tests;
+
+/// <summary>Real mouse input on the X display through the XTest extension, as a player's click would arrive.</summary>
+internal static class XTest
+{
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delayMs);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delayMs);
+
+    /// <summary>
+    /// Moves the pointer to (x, y) and presses and releases the left button; the X server
+    /// spaces the events by <paramref name="gapMs"/> so the game sees them in separate frames.
+    /// </summary>
+    public static void Click(int x, int y, int gapMs = 150)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display for XTest input");
+        try
+        {
+            XTestFakeMotionEvent(display, -1, x, y, 0);
+            XTestFakeButtonEvent(display, 1, 1, (nuint)gapMs);
+            XTestFakeButtonEvent(display, 1, 0, (nuint)gapMs);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+}
