@@ -16,6 +16,11 @@ public sealed class SpriteLibrary
     public const string AtlasTexture = "art/atlas.png";
     public const string AtlasIndex = "art/atlas.json";
 
+    /// <summary>Element definitions' sprite names that differ from the atlas keys.</summary>
+    public const string AliasResource = "BoardSprites/aliases";
+
+    private readonly Dictionary<string, string> _aliases = new(StringComparer.Ordinal);
+
     /// <summary>A 128 px cell sprite spans one cell pitch.</summary>
     public const float PixelsPerUnit = 128f / BoardVisualLayer.CellPitch;
 
@@ -39,6 +44,17 @@ public sealed class SpriteLibrary
         }
         try { lib.AddIndex(json); }
         catch (JsonException e) { Log.Error($"[Board] sprite atlas {AtlasIndex} is unreadable: {e.Message}"); }
+        string? aliases = content.LoadTextResource(AliasResource);
+        if (aliases != null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(aliases);
+                foreach (var a in doc.RootElement.EnumerateObject())
+                    if (a.Value.ValueKind == JsonValueKind.String) lib._aliases[a.Name] = a.Value.GetString()!;
+            }
+            catch (JsonException e) { Log.Error($"[Board] sprite names {AliasResource} are unreadable: {e.Message}"); }
+        }
         return lib;
     }
 
@@ -80,6 +96,7 @@ public sealed class SpriteLibrary
     private Sprite? Resolve(string name)
     {
         if (_byKey.TryGetValue(name, out var s)) return s;
+        if (_aliases.TryGetValue(name, out var alias) && _byKey.TryGetValue(alias, out s)) return s;
         // "stone_red" -> "stones/red", "block_ice_1" -> "blocks/ice_1".
         int cut = name.IndexOf('_');
         if (cut > 0)
