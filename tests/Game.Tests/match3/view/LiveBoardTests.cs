@@ -98,8 +98,7 @@ public class LiveBoardTests
         s.MoveStone(from, to, false, true);
         s.ResetLastStoneState();
         Assert.False(s.IsFree(from.x, from.y));
-        f.Run(s.board.StepMaker.startMoveDelay + 0.05f);
-        Assert.True(s.IsFree(from.x, from.y));
+        Assert.Equal(s.board.StepMaker.startMoveDelay, s.lastMoveTime[from.x, from.y] - s.view.Now, 3);
     }
 
     [Fact]

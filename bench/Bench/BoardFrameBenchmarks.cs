@@ -1,0 +1,96 @@
+using BenchmarkDotNet.Attributes;
+using Brindle.Platform.Content;
+using Brindle.Platform.Core;
+using Brindle.Platform.Random;
+
+namespace Brindle.Bench;
+
+/// <summary>
+/// One frame (update only, no drawing) of a 12 x 9 level with its views while it is busy: a move
+/// is played whenever the board comes to rest, so cascades, falls, refills and flights keep running.
+/// </summary>
+[MemoryDiagnoser]
+public class BoardFrameBenchmarks
+{
+    private const float Frame = 1f / 60f;
+    private Engine _engine = null!;
+    private LevelPreview _preview = null!;
+    private int _moves;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = ContentStore.Locate();
+        _engine = new Engine(content, new ManualClock(), new GameRandom(3));
+        _preview = LevelPreview.Open(_engine, "q-m3-1");
+        Brindle.Platform.Logging.Log.EchoToStderr = false;
+        for (int i = 0; i < 120; i++) Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _preview.Dispose();
+
+    [Benchmark]
+    public void BusyFrame() => Step();
+
+    public int Moves => _moves;
+
+    /// <summary>Frames, moves, busy frames and the slowest frame of a stretch of play (for the report).</summary>
+    public static string Probe(int frames)
+    {
+        var b = new BoardFrameBenchmarks();
+        b.Setup();
+        int busy = 0;
+        double worst = 0, total = 0;
+        long bytes = 0, idleBytes = 0;
+        int idleFrames = 0;
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            bool atRest = b._preview.Session.Board.IsAtRest;
+            if (!atRest) busy++;
+            int movesBefore = b._moves;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            b.Step();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += used;
+            if (b._moves == movesBefore && atRest) { idleBytes += used; idleFrames++; }
+            total += ms;
+            worst = Math.Max(worst, ms);
+        }
+        b.Cleanup();
+        return $"frames {frames}, moves {b._moves}, busy frames {busy}, mean {total / frames:0.000} ms, worst {worst:0.000} ms, " +
+               $"allocated {bytes} B ({bytes / Math.Max(1, frames)} B a frame), at rest {idleFrames} frames {idleBytes} B";
+    }
+
+    private void Step()
+    {
+        var board = _preview.Session.Board;
+        var s = _preview.Presenter.State!;
+        if (board.IsAtRest && s.IsReady() && s.moveRoutineRun == 0)
+        {
+            if (board.StepCounter < 3) board.StepCounter = 25;
+            if (FindMove(s, out var a, out var b) && s.Step(a, b)) _moves++;
+        }
+        _engine.Frame(Frame);
+    }
+
+    private static bool FindMove(StepState s, out Vector2Int a, out Vector2Int b)
+    {
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y < s.height; y++)
+        {
+            a = new Vector2Int(x, y);
+            foreach (var d in new[] { new Vector2Int(1, 0), new Vector2Int(0, 1) })
+            {
+                b = a + d;
+                if (s.GetStone(a) == null || s.GetStone(b) == null) continue;
+                if (new StepState(s, true).Step(a, b)) return true;
+            }
+        }
+        a = b = default;
+        return false;
+    }
+}
