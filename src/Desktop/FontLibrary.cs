@@ -11,7 +11,7 @@ namespace Brindle.Desktop;
 internal sealed class FontLibrary : IDisposable
 {
     public const string DefaultFontFile = "fonts/DejaVuSans.ttf";
-    private const int AtlasSize = 48;
+    private const int AtlasSize = 64;
 
     private readonly string? _path;
     private readonly SortedSet<int> _codepoints = new(BaseCodepoints());
@@ -73,7 +73,11 @@ internal sealed class FontLibrary : IDisposable
     private void Unload()
     {
         if (_loaded && _font.Texture.Id != 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            // Text drawn earlier this frame may still wait in the batch with the old atlas.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(_font);
+        }
         _loaded = false;
     }
 

@@ -25,6 +25,7 @@ public sealed class Host : IDisposable
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
     private IAudioDevice? _audioDevice;
+    private readonly System.Diagnostics.Stopwatch _openClock = new();
 
     public Host(HostOptions options)
     {
@@ -61,6 +62,7 @@ public sealed class Host : IDisposable
     public void Open()
     {
         if (IsOpen) return;
+        _openClock.Restart();
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
@@ -136,6 +138,7 @@ public sealed class Host : IDisposable
         }
         Raylib.EndDrawing();
         FrameCount++;
+        if (FrameCount == 1) Log.Info($"[Host] first frame drawn {_openClock.ElapsedMilliseconds} ms after the window was asked for");
     }
 
     private void UpdateScreenSize()

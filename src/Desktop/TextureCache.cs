@@ -41,7 +41,9 @@ internal sealed class TextureCache : IDisposable
             Log.Warning($"[Host] cannot load texture '{path}'; drawing a placeholder");
             return Placeholder();
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Sprites are often drawn smaller than their files: mipmaps keep them smooth.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
 

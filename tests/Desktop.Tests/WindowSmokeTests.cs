@@ -22,6 +22,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("screenshot saved", run.Errors);
         Assert.DoesNotContain("ERROR", run.Errors);
         Assert.True(File.Exists(Path.Combine(run.DataDirectory, "Player.log")), "no Player.log in the data folder");
+        Assert.True(run.Errors.Contains("AUDIO: Device initialized successfully") || run.Errors.Contains("no audio device found; running silent"),
+            "the audio device neither opened nor fell back to silence");
 
         var shot = Screenshot.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -81,6 +83,11 @@ public sealed class WindowSmokeTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "addressables"));
         File.Copy(Path.Combine(HostProcess.RepositoryRoot(), "tests", "Desktop.Tests", "Fixtures", "render_features.json"),
             Path.Combine(content, "addressables", "demo_scene.json"));
+        // A 16 x 16 texture drawn without a region: its own size at 8 pixels a unit, 2 units wide.
+        Directory.CreateDirectory(Path.Combine(content, "art"));
+        var square = Raylib.GenImageColor(16, 16, new Color(0, 128, 128, 255));   // not the placeholder's magenta
+        Assert.True(Raylib.ExportImage(square, Path.Combine(content, "art", "square.png")));
+        Raylib.UnloadImage(square);
         string png = Path.Combine(_temp, "features.png");
         var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
             "--content", content, "--frames", "10", "--screenshot", png);
@@ -93,6 +100,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.All(new (int X, int Y, Color Expected, string What)[]
         {
             (388, 216, red, "the nearer sprite (smaller z) over the farther one where they overlap"),
+            (640 - 68, 504, new Color(0, 128, 128, 255), "a texture without a region at its own size (left edge inside)"),
+            (640 + 68, 504, new Color(0, 128, 128, 255), "a texture without a region at its own size (right edge inside)"),
+            (640 + 76, 504, black, "a texture without a region at its own size (right of it)"),
             (460, 216, blue, "the farther sprite outside the overlap"),
             (856, 216, green, "the masked sprite inside its mask"),
             (800, 216, black, "the masked sprite cut off outside its mask"),
@@ -113,8 +123,9 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string png = Path.Combine(_temp, "clicked.png");
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "150", "--screenshot", png);
-        game.WaitForLine("[Host] window", TimeSpan.FromSeconds(30));
-        XTest.Click(640, 620);   // the button's centre; the window fills the 1280 x 720 screen
+        // After the first frame the loop runs steadily, so press and release land in different frames.
+        game.WaitForLine("[Host] first frame drawn", TimeSpan.FromSeconds(30));
+        XTest.Click(640, 620, gapMs: 250);   // the button's centre; the window fills the 1280 x 720 screen
         var run = game.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");

@@ -168,6 +168,12 @@ namespace Data
             foreach (var prop in obj.EnumerateObject())
             {
                 if (prop.Name == "kind") continue;
+                if (prop.Name == "name" && target is BaseData)
+                {
+                    // A definition's name is its file's name; rules compare by it.
+                    Log.Warning($"[Content] {source}: \"name\" is ignored, the asset name comes from the file");
+                    continue;
+                }
                 var field = FindField(type, prop.Name);
                 if (field == null)
                 {

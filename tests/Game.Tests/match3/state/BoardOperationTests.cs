@@ -327,8 +327,35 @@ public class BoardOperationTests
         Assert.False(s.TestTile(P(1, 0)));
         Assert.False(s.TestTile(P(2, 0)));
         s.SetStuff(P(2, 0), tb.Tile);
+        s.SetCover(P(2, 0), tb.Cover);
+        Assert.False(s.TestTile(P(2, 0)));
+        s.SetCover(P(2, 0), null);
         s.GetCell(2, 0)!.onStuffUpdate = (_, _) => { };
         Assert.False(s.TestTile(P(2, 0)));
+        Assert.Same(tb.Tile, s.GetCell(2, 0)!.stuffData);
+    }
+
+    [Fact]
+    public void CollectOperationsCountByIdentityAndDirtNeedsDirtOnTheCell()
+    {
+        var tb = new TestBoards();
+        var dirtGoal = TestBoards.Stone("dirt", setup: d => d.dirtTask = true);
+        var twin = TestBoards.Stone("red");
+        var s = tb.Board(new[] { "rg" }, null, (tb.Red, 3), (tb.Cover, 1), (dirtGoal, 5));
+        Assert.False(s.TestCollect(twin, null));
+        Assert.True(s.TestCollect(tb.Red, null));
+        Assert.True(s.TestCollectTotem(tb.Red, P(0, 0), false));
+        Assert.True(s.TestCollectCoon(tb.Cover, null, P(1, 0)));
+        Assert.False(s.TestCollect(null, null));
+        Assert.False(s.TestCollectDirt(P(1, 0)));
+        s.SetDirt(P(1, 0));
+        Assert.True(s.TestCollectDirt(P(1, 0)));
+        Assert.True(s.GetStone(1, 0)!.dirt);
+        Assert.True(s.CollectDirt(P(0, 0)));
+        Assert.Equal(new[] { 1, 0, 3 }, s.collectList!.Select(g => g.count));
+        Assert.False(s.TestCollectTile(P(0, 0)));
+        Assert.False(s.TestCollectBlock(P(0, 0)));
+        Assert.True(s.TestCollectFence(P(0, 0), null));
     }
 
     [Fact]

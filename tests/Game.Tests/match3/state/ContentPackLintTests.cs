@@ -54,7 +54,9 @@ public class ContentPackLintTests
     {
         var all = new LevelAllData(RepoContent());
         var stones = all.allStoneData.Select(s => s!).ToList();
-        Assert.Equal(6, stones.Count(s => s.type == StoneData.Type.Normal && !s.dirtTask));
+        // Exactly the six colours are plain: every plain stone of the catalogue may drop in.
+        Assert.Equal(6, stones.Count(s => s.type == StoneData.Type.Normal));
+        Assert.DoesNotContain(stones, s => s.type == StoneData.Type.Normal && (s.dirtTask || s.allBonusTask));
         foreach (StoneData.Type t in Enum.GetValues<StoneData.Type>()) Assert.Contains(stones, s => s.type == t);
         foreach (var dir in new[] { StepMaker.StepDirection.up, StepMaker.StepDirection.right, StepMaker.StepDirection.down, StepMaker.StepDirection.left })
             Assert.Contains(stones, s => s.type == StoneData.Type.Bug && s.direction == dir);
