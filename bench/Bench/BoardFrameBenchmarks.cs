@@ -45,27 +45,37 @@ public class BoardFrameBenchmarks
         long bytes = 0, idleBytes = 0;
         int idleFrames = 0;
         var sw = new System.Diagnostics.Stopwatch();
+        var times = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
             bool atRest = b._preview.Session.Board.IsAtRest;
             if (!atRest) busy++;
             int movesBefore = b._moves;
+            b.MaybeMove();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            b.Step();
+            b._engine.Frame(Frame);
             double ms = sw.Elapsed.TotalMilliseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (b._moves == movesBefore && atRest) { idleBytes += used; idleFrames++; }
             total += ms;
+            times.Add(ms);
             worst = Math.Max(worst, ms);
         }
         b.Cleanup();
-        return $"frames {frames}, moves {b._moves}, busy frames {busy}, mean {total / frames:0.000} ms, worst {worst:0.000} ms, " +
+        times.Sort();
+        return $"frames {frames}, moves {b._moves}, busy frames {busy}, mean {total / frames:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, worst {worst:0.000} ms, " +
                $"allocated {bytes} B ({bytes / Math.Max(1, frames)} B a frame), at rest {idleFrames} frames {idleBytes} B";
     }
 
     private void Step()
+    {
+        MaybeMove();
+        _engine.Frame(Frame);
+    }
+
+    private void MaybeMove()
     {
         var board = _preview.Session.Board;
         var s = _preview.Presenter.State!;
@@ -74,7 +84,6 @@ public class BoardFrameBenchmarks
             if (board.StepCounter < 3) board.StepCounter = 25;
             if (FindMove(s, out var a, out var b) && s.Step(a, b)) _moves++;
         }
-        _engine.Frame(Frame);
     }
 
     private static bool FindMove(StepState s, out Vector2Int a, out Vector2Int b)

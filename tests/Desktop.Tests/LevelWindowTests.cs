@@ -21,7 +21,7 @@ public sealed class LevelWindowTests : IDisposable
     }
 
     // The move the same level offers headless: the level's seed builds the same board in both.
-    private static (Vector2Int From, Vector2Int To, string Board) HeadlessMove()
+    private static (Vector2Int From, Vector2Int To, string Board, string After) HeadlessMove()
     {
         var content = new ContentStore(Path.Combine(HostProcess.RepositoryRoot(), "content"));
         var engine = new Engine(content, new ManualClock(), new GameRandom(7));
@@ -33,7 +33,13 @@ public sealed class LevelWindowTests : IDisposable
         {
             var a = new Vector2Int(x, y);
             var b = new Vector2Int(x, y + 1);
-            if (s.GetStone(a) != null && s.GetStone(b) != null && new StepState(s, true).Step(a, b)) return (a, b, board);
+            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
+            var session = preview.Session.Board;
+            session.SelectCell(a);
+            session.ChangeCellUp(a);
+            for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == 25 || !(session.IsAtRest && s.IsReady())); f++)
+                engine.Frame(1f / 60f);
+            return (a, b, board, LevelPreview.BoardText(s));
         }
         throw new InvalidOperationException("the level offers no vertical move");
     }
@@ -41,7 +47,7 @@ public sealed class LevelWindowTests : IDisposable
     [Fact]
     public void A_swipe_with_the_mouse_plays_a_move_in_the_level_window()
     {
-        var (from, to, board) = HeadlessMove();
+        var (from, to, board, after) = HeadlessMove();
         string png = Path.Combine(_temp, "level.png");
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900", "--screenshot", png);
         game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
@@ -67,6 +73,8 @@ public sealed class LevelWindowTests : IDisposable
         game.WaitForLine("[Level] at rest, moves left 24", TimeSpan.FromSeconds(60));
         var run = game.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, run.Errors);
+        // The same seed and the same move give the same board in the window as headless.
+        Assert.Contains("[Level] at rest, moves left 24, board " + after, run.Errors);
         Assert.DoesNotContain("ERROR", run.Errors);
 
         var shot = Screenshot.Load(png);
