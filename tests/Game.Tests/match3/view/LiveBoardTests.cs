@@ -176,3 +176,22 @@ public class LiveBoardTests
         Assert.True(tweensBefore >= 0);
     }
 }
+
+public class BoardDrawingTests
+{
+    [Fact]
+    public void The_whole_board_draws_from_one_texture()
+    {
+        using var f = new ViewFixture();
+        var camera = new Brindle.Platform.Scene.GameObject("cam").AddComponent<Brindle.Platform.Rendering.Camera2D>();
+        camera.OrthographicSize = 8;
+        camera.Transform.Position = f.State.view.Root.Transform.Position;
+        var items = new Brindle.Platform.Rendering.SpriteCollector().Collect(f.Scene.Root, camera, 1280, 720);
+        Assert.True(items.Count > 200, $"only {items.Count} sprites drawn");
+        int switches = 0;
+        for (int i = 1; i < items.Count; i++)
+            if (items[i].Sprite.Texture != items[i - 1].Sprite.Texture) switches++;
+        Assert.Equal(0, switches);
+        Assert.Equal(SpriteLibrary.AtlasTexture, items[0].Sprite.Texture);
+    }
+}
