@@ -80,15 +80,14 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    copy.Swap(p, n);
-                    var figure = new List<Vector2Int>();
-                    if (copy.CheckFigure(n, figure, out StepState.CombinationType kind))
+                    Exchange(copy, p, n);
+                    if (StepMaker.FigureHere(copy, n, out var kind, out int cells))
                     {
-                        var cls = figure.Count >= 5 ? five : figure.Count == 4 ? four : three;
+                        var cls = cells >= 5 ? five : cells == 4 ? four : three;
                         cls.Add((p, dir));
                         state.IncreaseCombination(kind);
                     }
-                    copy.Swap(p, n);
+                    Exchange(copy, p, n);
                 }
             }
         }
@@ -129,9 +128,9 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    copy.Swap(p, n);
-                    bool figure = copy.CheckFigure(n);
-                    copy.Swap(p, n);
+                    Exchange(copy, p, n);
+                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
+                    Exchange(copy, p, n);
                     if (figure) moves.Add((p, dir));
                 }
             }
@@ -159,9 +158,9 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    copy.Swap(p, n);
-                    bool figure = copy.CheckFigure(n);
-                    copy.Swap(p, n);
+                    Exchange(copy, p, n);
+                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
+                    Exchange(copy, p, n);
                     if (figure)
                     {
                         position = p;
@@ -177,6 +176,10 @@ public class Analyzer
         Log.Info("No step present");
         return false;
     }
+
+    // A trial swap on the analyser's own copy: only the two stone slots change.
+    private static void Exchange(StepState copy, Vector2Int a, Vector2Int b) =>
+        (copy.stoneGrid[a.x, a.y], copy.stoneGrid[b.x, b.y]) = (copy.stoneGrid[b.x, b.y], copy.stoneGrid[a.x, a.y]);
 
     public void ClearFixStor(StepState state) => _fixStone = new bool[state.width + 2, state.height + 2];
 

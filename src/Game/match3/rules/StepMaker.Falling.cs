@@ -74,6 +74,22 @@ public partial class StepMaker
         _emitterManager?.GetStoneFromPool(levelData, virtualStep);
     public void GenerateStonePool(StepState stepState) => _emitterManager?.GenerateStonePool(stepState, false, false);
 
+    // Cells that can take part in this step (a cell, a real flow direction, no cover), packed as x | y << 16
+    // in visiting order. Nothing in a falling step adds or removes cells or covers.
+    private int[] _candidates = new int[128];
+
+    /// <summary>IsRealFree for a cell already in hand.</summary>
+    private static bool RealFree(StepState s, StepState.Cell c, int x, int y, bool allBlockers)
+    {
+        var block = c.blockData;
+        if ((allBlockers && block != null) || c.coverData != null || (block != null && block.type == BlockType.Normal)
+            || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog))
+            return false;
+        var st = s.stoneGrid[x, y];
+        if (st != null && st.isAlive) return st.stoneData == null;
+        return block == null || !block.falling;
+    }
+
     /// <summary>One falling step; true when anything moved, was created or is waiting to move.</summary>
     public bool MakeStep(StepState stepState, List<Vector2Int>? emitterPos = null)
     {
@@ -82,14 +98,28 @@ public partial class StepMaker
         stepState.ResetLastStoneState();
         stepState.ResetPetardTargets();
 
+        int width = stepState.width, height = stepState.height, count = 0;
+        if (_candidates.Length < width * height) _candidates = new int[width * height];
+        var candidates = _candidates;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var c = stepState.GetCell(x, y);
+                if (c?.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
+                candidates[count++] = x | (y << 16);
+            }
+        bool canEmit = CanEmit(stepState);
+
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
             stepState.RemoveTempBlock();
+            // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
+            if (sweep == 0 && !AnyRealFree(stepState)) break;
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
-                RunPass(stepState, p, emitterPos, ref moved, ref side, ref flow, ref waiting);
+                RunPass(stepState, p, candidates, count, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
                 if ((p > 1 && side) || p == 6 || (p > 3 && flow)) break;
             }
             if (moved || side || flow || waiting) anything = true;
@@ -106,90 +136,96 @@ public partial class StepMaker
             if (emitterPos[i] == from) emitterPos[i] = to;
     }
 
-    private void RunPass(StepState s, int pass, List<Vector2Int>? emitterPos, ref bool moved, ref bool side, ref bool flow, ref bool waiting)
+    private void RunPass(StepState s, int pass, int[] candidates, int count, bool canEmit, List<Vector2Int>? emitterPos,
+        ref bool moved, ref bool side, ref bool flow, ref bool waiting)
     {
-        int width = s.width, height = s.height;
-        for (int y = 0; y < height; y++)
+        var cells = s.cellGrid;
+        var stones = s.stoneGrid;
+        for (int i = 0; i < count; i++)
         {
-            for (int x = 0; x < width; x++)
+            int x = candidates[i] & 0xFFFF, y = candidates[i] >> 16;
+            var cell = cells[x, y]!;
+            var block = cell.blockData;
+            if (block != null && !block.falling) continue;
+            var here = stones[x, y];
+            if (here != null && !here.isAlive) here = null;
+            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) continue;
+            var pos = new Vector2Int(x, y);
+            var d = cell.cellData!.moveDirection;
+            var dv = directionVector2I[(int)d];
+            switch (pass)
             {
-                var pos = new Vector2Int(x, y);
-                if (!TakesPart(s, pos, out var cell)) continue;
-                var d = cell.cellData!.moveDirection;
-                var dv = directionVector2I[(int)d];
-                switch (pass)
+                case 0:
+                    if (block != null || cell.emitterData == null || !canEmit) break;
+                    if (IsFenceIn(cell, d) || !RealFree(s, cell, x, y, true)) break;
+                    if (s.IsFree(pos))
+                    {
+                        s.CreateStone(pos, false);
+                        var created = s.GetStone(pos);
+                        if (created != null) created.lastMoveDirection = d;
+                        emitterPos?.Add(pos);
+                    }
+                    flow = true;
+                    break;
+                case 1:
+                case 2:
                 {
-                    case 0:
-                        if (cell.blockData != null || cell.emitterData == null || !CanEmit(s)) break;
-                        if (IsFenceIn(cell, d) || !s.IsRealFree(pos, true)) break;
-                        if (s.IsFree(pos))
-                        {
-                            s.CreateStone(pos, false);
-                            var created = s.GetStone(pos);
-                            if (created != null) created.lastMoveDirection = d;
-                            emitterPos?.Add(pos);
-                        }
-                        flow = true;
-                        break;
-                    case 1:
-                    case 2:
-                    {
-                        bool vertical = d is StepDirection.up or StepDirection.down;
-                        if (vertical != (pass == 1)) break;
-                        if (s.IsRealFree(pos, false)) break;
-                        bool teleport = cell.cellData.teleport;
-                        var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                        var targetCell = s.GetCell(target);
-                        if (targetCell == null) break;
-                        if (!teleport && IsTeleportOut(targetCell)) break;
-                        if (IsFence(cell, targetCell, d, teleport)) break;
-                        if (!s.IsRealFree(target, true)) break;
-                        if (!s.IsFree(target)) { flow = true; break; }
-                        Retarget(emitterPos, pos, target);
-                        if (cell.blockData != null && cell.blockData.falling) s.MoveBlock(pos, target, teleport);
-                        else s.MoveStone(pos, target, teleport, true);
-                        flow = true;
-                        moved = true;
-                        break;
-                    }
-                    case 3:
-                    case 4:
-                    {
-                        if (s.IsRealFree(pos, false) || cell.cellData.teleport) break;
-                        if (cell.blockData != null && cell.blockData.falling) break;
-                        var straight = pos + dv;
-                        var straightCell = s.GetCell(straight);
-                        if (straightCell != null && !IsTeleportOut(straightCell) && s.IsRealFree(straight, false)
-                            && !IsFence(cell, straightCell, d, false)) break;
-                        if (!CanSideMoveStone(s, pass, pos, cell, out var t)) break;
-                        if (!s.IsRealFree(t, true)) break;
-                        if (!s.IsFree(t)) { side = true; break; }
-                        Retarget(emitterPos, pos, t);
-                        s.MoveStone(pos, t, false, false);
-                        side = true;
-                        moved = true;
-                        break;
-                    }
-                    default:
-                    {
-                        if (cell.coverData != null || cell.blockData != null) break;
-                        if (s.IsRealFree(pos, false) || s.lastMoveStoneState[x, y] || cell.cellData.teleport) break;
-                        var stone = s.GetStone(pos);
-                        if (stone == null) break;
-                        var straight = pos + dv;
-                        var straightCell = s.GetCell(straight);
-                        if (straightCell != null && s.IsFree(straight) && s.IsRealFree(straight, true)
-                            && !IsFence(cell, straightCell, d, false)) break;
-                        if (!CanDiagMoveStone(s, pass, pos, cell, dv, out var t)) break;
-                        if (GivesWay(s, pass, pos, dv)) break;
-                        if (!s.IsRealFree(t, true)) break;
-                        if (!s.IsFree(t)) { waiting = true; break; }
-                        Retarget(emitterPos, pos, t);
-                        stone.lastMoveDirection = d;
-                        s.MoveStone(pos, t, false, false);
-                        moved = true;
-                        break;
-                    }
+                    bool vertical = d is StepDirection.up or StepDirection.down;
+                    if (vertical != (pass == 1)) break;
+                    if (RealFree(s, cell, x, y, false)) break;
+                    bool teleport = cell.cellData.teleport;
+                    var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
+                    var targetCell = s.GetCell(target);
+                    if (targetCell == null) break;
+                    if (!teleport && IsTeleportOut(targetCell)) break;
+                    if (IsFence(cell, targetCell, d, teleport)) break;
+                    if (!RealFree(s, targetCell, target.x, target.y, true)) break;
+                    if (!s.IsFree(target)) { flow = true; break; }
+                    Retarget(emitterPos, pos, target);
+                    if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
+                    else s.MoveStone(pos, target, teleport, true);
+                    flow = true;
+                    moved = true;
+                    break;
+                }
+                case 3:
+                case 4:
+                {
+                    if (RealFree(s, cell, x, y, false) || cell.cellData.teleport) break;
+                    if (block != null && block.falling) break;
+                    var straight = pos + dv;
+                    var straightCell = s.GetCell(straight);
+                    if (straightCell != null && !IsTeleportOut(straightCell) && RealFree(s, straightCell, straight.x, straight.y, false)
+                        && !IsFence(cell, straightCell, d, false)) break;
+                    if (!CanSideMoveStone(s, pass, pos, cell, out var t)) break;
+                    var tCell = s.GetCell(t);
+                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
+                    if (!s.IsFree(t)) { side = true; break; }
+                    Retarget(emitterPos, pos, t);
+                    s.MoveStone(pos, t, false, false);
+                    side = true;
+                    moved = true;
+                    break;
+                }
+                default:
+                {
+                    if (block != null) break;
+                    if (RealFree(s, cell, x, y, false) || s.lastMoveStoneState[x, y] || cell.cellData.teleport) break;
+                    if (here == null) break;
+                    var straight = pos + dv;
+                    var straightCell = s.GetCell(straight);
+                    if (straightCell != null && s.IsFree(straight) && RealFree(s, straightCell, straight.x, straight.y, true)
+                        && !IsFence(cell, straightCell, d, false)) break;
+                    if (!CanDiagMoveStone(s, pass, pos, cell, dv, out var t)) break;
+                    if (GivesWay(s, pass, pos, dv)) break;
+                    var tCell = s.GetCell(t);
+                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
+                    if (!s.IsFree(t)) { waiting = true; break; }
+                    Retarget(emitterPos, pos, t);
+                    here.lastMoveDirection = d;
+                    s.MoveStone(pos, t, false, false);
+                    moved = true;
+                    break;
                 }
             }
         }
@@ -236,10 +272,25 @@ public partial class StepMaker
         return step.x * flowTarget.x + step.y * flowTarget.y >= 0;
     }
 
+    /// <summary>Some cell of the board could take a falling stone (IsRealFree with all blockers).</summary>
+    private static bool AnyRealFree(StepState s)
+    {
+        var cells = s.cellGrid;
+        int w = cells.GetLength(0), h = cells.GetLength(1);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var c = cells[x, y];
+                if (c != null && RealFree(s, c, x, y, true)) return true;
+            }
+        return false;
+    }
+
     /// <summary>True when <see cref="MakeStep"/> would act somewhere now; changes nothing.</summary>
     public bool TestMakeStep(StepState s)
     {
         if (IsLive(s) && Now < nextMoveTime) return false;
+        if (!AnyRealFree(s)) return false;
         int width = s.width, height = s.height;
         for (int y = 0; y < height; y++)
         {
