@@ -30,16 +30,37 @@ public class BoardFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _preview.Dispose();
 
+    /// <summary>With rockets, rainbow beams and lightning started every 20 frames.</summary>
+    [Params(false, true)]
+    public bool WithEffects;
+
+    private Brindle.Platform.Scene.GameObject? _fx;
+    private int _frame;
+
     [Benchmark]
-    public void BusyFrame() => Step();
+    public void BusyFrame()
+    {
+        if (WithEffects && _frame++ % 20 == 0)
+        {
+            if (_fx == null)
+            {
+                _fx = new Brindle.Platform.Scene.GameObject("fx");
+                _fx.AddComponent<Brindle.Platform.Rendering.SpriteRenderer>().Sprite = _preview.Presenter.View.Sprites.Get("effects/sparkle");
+            }
+            Effects(_fx, _frame);
+        }
+        Step();
+    }
 
     public int Moves => _moves;
 
     /// <summary>Frames, moves, busy frames and the slowest frame of a stretch of play (for the report).</summary>
-    public static string Probe(int frames)
+    public static string Probe(int frames, bool effects = false)
     {
         var b = new BoardFrameBenchmarks();
         b.Setup();
+        var fx = new Brindle.Platform.Scene.GameObject("fx");
+        fx.AddComponent<Brindle.Platform.Rendering.SpriteRenderer>().Sprite = b._preview.Presenter.View.Sprites.Get("effects/sparkle");
         int busy = 0;
         double worst = 0, total = 0;
         long bytes = 0, idleBytes = 0;
@@ -52,6 +73,7 @@ public class BoardFrameBenchmarks
             if (!atRest) busy++;
             int movesBefore = b._moves;
             b.MaybeMove();
+            if (effects && i % 20 == 0) b.Effects(fx, i);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             b._engine.Frame(Frame);
@@ -73,6 +95,18 @@ public class BoardFrameBenchmarks
     {
         MaybeMove();
         _engine.Frame(Frame);
+    }
+
+    // Rockets across the board and a rainbow ball's beams, as a bonus wave shows them.
+    private void Effects(Brindle.Platform.Scene.GameObject fx, int frame)
+    {
+        var s = _preview.Presenter.State!;
+        int row = frame / 20 % s.height;
+        s.AddRocketEffect(new Vector2Int(0, row), new Vector2Int(8, row), false, StepMaker.StepDirection.right, fx, fx, fx);
+        var list = new List<Vector2Int>();
+        for (int x = 0; x < 9; x++) list.Add(new Vector2Int(x, (row + 3) % s.height));
+        s.AddMedallionEffect(list[0], list, fx, fx, fx, fx);
+        s.AddLinkEffectList(list, StepMaker.StepDirection.unknown, fx, fx);
     }
 
     private void MaybeMove()

@@ -140,6 +140,8 @@ public class BoardView : ILifetime, IDisposable
             view.GameObject.SetActive(true);
         }
         else view = BuildCell();
+        // A pooled cell view may come back faded or with a hidden block image.
+        foreach (var r in view.LayerRenderers()) r.Color = Color.White;
         view.cell = cell;
         view.position = pos;
         view.blockUpdate = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Platform.Input;
 using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
 using Data;
 using Dir = StepMaker.StepDirection;
 using Layers = BoardVisualLayer.ELayers;
@@ -355,6 +356,24 @@ public class CellScript : Component, IPointerDownHandler, IDragHandler
                 if (block != null) { block.Transform.LocalScale = Vector3.One; block.Transform.LocalPosition = Vector3.Zero; }
                 if (animator != null) animator.Enabled = true;
             }
+        }
+    }
+
+    /// <summary>The renderers of the cell's layers (not the dark mask).</summary>
+    public IEnumerable<SpriteRenderer> LayerRenderers()
+    {
+        foreach (var r in new[] { gnd, sprite, decor, stuff, block, cover }) if (r != null) yield return r;
+        foreach (var f in fence) if (f != null) yield return f;
+    }
+
+    /// <summary>Fades every layer out (a temporary copy playing its removal).</summary>
+    public void FadeOut(float seconds)
+    {
+        if (board == null) return;
+        foreach (var r in LayerRenderers())
+        {
+            var sr = r;
+            board.Engine.Tweens.Fade(() => sr.Alpha, a => sr.Alpha = a, 0f, seconds).SetTarget(board);
         }
     }
 

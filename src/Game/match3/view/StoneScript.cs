@@ -408,10 +408,17 @@ public class StoneScript : Component
         {
             image.Transform.LocalScale = Vector3.One;
             image.Color = Brindle.Platform.Core.Color.White;
+            if (glow != null) glow.Color = Brindle.Platform.Core.Color.White;
+            if (shadow != null) shadow.Color = Brindle.Platform.Core.Color.White;
             var parent = image.GameObject.Parent;
             if (parent != null && parent != GameObject) parent.Transform.LocalPosition = Vector3.Zero;
         }
         animator?.Clear();
+    }
+
+    private static void FadeOut(BoardView board, SpriteRenderer? r)
+    {
+        if (r != null) board.Engine.Tweens.Fade(() => r.Alpha, a => r.Alpha = a, 0f, 0.3f).SetTarget(board);
     }
 
     private static void ClearChildren(GameObject? go)
@@ -479,8 +486,9 @@ public class StoneScript : Component
         else if (_stone?.stoneData?.type != StoneData.Type.Bug) animator?.SetTrigger("Hide");
         var board = _board;
         if (board == null || !board.IsAlive) { GameObject.SetActive(false); return; }
-        if (image != null)
-            board.Engine.Tweens.Fade(() => image.Alpha, a => image.Alpha = a, 0f, 0.3f).SetTarget(board);
+        FadeOut(board, image);
+        FadeOut(board, glow);
+        FadeOut(board, shadow);
         board.Engine.Tweens.Sequence().AppendInterval(1f).AppendCallback(() => board.RemoveStone(this)).SetTarget(board);
     }
 }

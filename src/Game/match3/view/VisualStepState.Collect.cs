@@ -204,6 +204,7 @@ public partial class VisualStepState
             var tmp = _view.CreateCell(new Cell { stuffData = stuff }, pos);
             tmp.UpdateImageInGameMode(true);
             tmp.StartAnimation("HideStuff");
+            tmp.FadeOut(0.4f);
             var v = _view;
             Later(0.5f, () => v.RemoveCell(tmp));
             if (tmp.removeToTaskFx != null)

@@ -137,7 +137,9 @@ public partial class VisualStepState
         e.Transform.Position = at;
         e.Transform.Rotation = Rot(dir);
         BoardVisualLayer.Apply(e, Layers.LightningFx);
-        lightning?.SetLifeLong(longLife);
+        // A template without its lifetime component still ends: it would otherwise stay on the board for good.
+        if (lightning != null) lightning.SetLifeLong(longLife);
+        else GameObject.Destroy(e, longLife ? 0.55f : 0.15f);
         return e;
     }
 
@@ -240,7 +242,10 @@ public partial class VisualStepState
             if (p != pos && GetStone(p)?.stoneData != null)
             {
                 Later(beamAt, () => Beam(pos, p, RainbowBeamFx, life, flight));
-                _board.Scheduler.After(beamAt + flight, () => BeamArrived(p, CellGlowFx, life, addStoneData));
+                // Replacements change the board, so the level's scheduler runs them (the rules wait
+                // for them); a plain beam is only shown.
+                if (addStoneData != null) _board.Scheduler.After(beamAt + flight, () => BeamArrived(p, CellGlowFx, life, addStoneData));
+                else Later(beamAt + flight, () => BeamArrived(p, CellGlowFx, life, null));
             }
             t += i;
         }

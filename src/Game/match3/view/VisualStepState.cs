@@ -452,6 +452,7 @@ public partial class VisualStepState : LiveStepState
     {
         var tmp = _view.CreateCell(onlyLayer, p);
         tmp.StartAnimation(trigger);
+        tmp.FadeOut(Math.Min(0.4f, seconds));
         var alive = _view;
         _view.Engine.Tweens.Sequence().AppendInterval(seconds).AppendCallback(() => alive.RemoveCell(tmp)).SetTarget(_view);
         return tmp;

@@ -137,4 +137,22 @@ public class BoardRuleTests
         // Four effects and four links: each cell with its right and its lower neighbour.
         Assert.Equal(4 + 4, made);
     }
+
+    [Fact]
+    public void Lightning_lives_long_or_short_and_ends_even_without_its_component()
+    {
+        using var f = new TextBoardFixture(new[] { "rg" });
+        var plain = new GameObject("plain");
+        var timed = new GameObject("timed");
+        timed.AddComponent<Lightning>();
+        var a = f.State.AddEffectExt(new Vector2Int(0, 0), Dir.unknown, timed, true, Vector3.Zero)!;
+        var b = f.State.AddEffectExt(new Vector2Int(1, 0), Dir.unknown, timed, false, Vector3.Zero)!;
+        var c = f.State.AddEffectExt(new Vector2Int(1, 0), Dir.unknown, plain, true, Vector3.Zero)!;
+        f.Run(0.2f);
+        Assert.True(a.IsAlive);
+        Assert.False(b.IsAlive);
+        f.Run(0.4f);
+        Assert.False(a.IsAlive);
+        Assert.False(c.IsAlive);
+    }
 }
