@@ -378,7 +378,11 @@ public partial class VisualStepState
             M3Hint.Transform.Position = _view.Root.Transform.Position;
             BoardVisualLayer.Apply(M3Hint, Layers.HintText);
         }
-        M3Hint.GetComponent<Match3Hint>()?.Show(message, posY, typeHint);
+        var hint = M3Hint.GetComponent<Match3Hint>();
+        if (hint == null) return;
+        var clock = _view.Engine.Clock;
+        hint.frameTime ??= () => clock.DeltaTime;
+        hint.Show(message, posY, typeHint);
     }
 
     // ---- path functions ----
