@@ -20,11 +20,46 @@ public class BoardFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var content = ContentStore.Locate();
+        var content = WideLevelContent(ContentStore.Locate());
         _engine = new Engine(content, new ManualClock(), new GameRandom(3));
-        _preview = LevelPreview.Open(_engine, "q-m3-1");
+        _preview = LevelPreview.Open(_engine, WideLevel);
         Brindle.Platform.Logging.Log.EchoToStderr = false;
         for (int i = 0; i < 120; i++) Step();
+    }
+
+    private const string WideLevel = "bench-12x9";
+
+    /// <summary>
+    /// The content with one more level: the first sample level widened to a full 12 x 9 board
+    /// (its first column repeated, emitter included), in a temporary folder that links the rest.
+    /// </summary>
+    private static ContentStore WideLevelContent(ContentStore content)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "brindle-bench-content");
+        string levels = Path.Combine(root, "resources", "LevelsJson");
+        Directory.CreateDirectory(levels);
+        foreach (var dir in Directory.GetDirectories(content.Root))
+        {
+            string name = Path.GetFileName(dir);
+            if (name == "resources") continue;
+            string link = Path.Combine(root, name);
+            if (!Directory.Exists(link)) Directory.CreateSymbolicLink(link, dir);
+        }
+        foreach (var dir in Directory.GetDirectories(Path.Combine(content.Root, "resources")))
+        {
+            string name = Path.GetFileName(dir);
+            string link = Path.Combine(root, "resources", name);
+            if (name != "LevelsJson" && !Directory.Exists(link)) Directory.CreateSymbolicLink(link, dir);
+        }
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content.Root, "resources", "LevelsJson", "q-m3-1.json")))!;
+        int h = (int)json["height"]!, w = (int)json["width"]!;
+        var cells = json["cells"]!.AsArray();
+        for (int x = w; x < 12; x++)
+            for (int y = 0; y < h; y++) cells.Add(cells[y]!.DeepClone());
+        json["width"] = 12;
+        json["name"] = WideLevel;
+        File.WriteAllText(Path.Combine(levels, WideLevel + ".json"), json.ToJsonString());
+        return new ContentStore(root);
     }
 
     [GlobalCleanup]
