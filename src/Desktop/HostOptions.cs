@@ -58,7 +58,7 @@ public sealed record HostOptions
                     else Log.Warning("[Host] --content needs a folder; using the default content folder");
                     break;
                 case "--level":
-                    if (value != null && Data.LevelAllData.IsPlainName(value))
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
                     {
                         options = options with { Level = value };
                         i++;
