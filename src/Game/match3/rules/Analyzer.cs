@@ -64,7 +64,8 @@ public class Analyzer
     public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
     {
         state.ResetCombinations();
-        var copy = new StepState(state, false);
+        // Trials swap two stone slots and put them back at once; nothing else of the state is touched.
+        var copy = state;
         var five = new List<(Vector2Int, Dir)>();
         var four = new List<(Vector2Int, Dir)>();
         var three = new List<(Vector2Int, Dir)>();
@@ -116,7 +117,7 @@ public class Analyzer
     /// <summary>Every possible swap (as the full analysis finds them) and every bonus (direction up); draws nothing.</summary>
     public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
     {
-        var copy = new StepState(state, false);
+        var copy = state;
         var moves = new List<(Vector2Int, Dir)>();
         for (int x = 0; x < copy.width; x++)
             for (int y = 0; y < copy.height; y++)
@@ -140,7 +141,7 @@ public class Analyzer
     /// <summary>The first move found, in trial order; draws nothing.</summary>
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
-        var copy = new StepState(state, false);
+        var copy = state;
         for (int x = 0; x < copy.width; x++)
         {
             for (int y = 0; y < copy.height; y++)
@@ -177,7 +178,7 @@ public class Analyzer
         return false;
     }
 
-    // A trial swap on the analyser's own copy: only the two stone slots change.
+    // A trial swap: only the two stone slots change, and every trial puts them back before anything else runs.
     private static void Exchange(StepState copy, Vector2Int a, Vector2Int b) =>
         (copy.stoneGrid[a.x, a.y], copy.stoneGrid[b.x, b.y]) = (copy.stoneGrid[b.x, b.y], copy.stoneGrid[a.x, a.y]);
 

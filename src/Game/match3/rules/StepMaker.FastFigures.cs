@@ -77,7 +77,8 @@ public partial class StepMaker
             if (nH == 4) { kind = StepState.CombinationType.rocket; cells = nH; return true; }
             if (nV == 4) { kind = StepState.CombinationType.rocket; cells = nV; return true; }
         }
-        if (HasBox(s, pos.x, pos.y)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
+        // A box needs a neighbour of the same definition on a row and on a column.
+        if (nH >= 2 && nV >= 2 && HasBox(s, pos.x, pos.y)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
         if (nV >= 3) { kind = StepState.CombinationType.simple; cells = nV; return true; }
         if (nH >= 3) { kind = StepState.CombinationType.simple; cells = nH; return true; }
         return false;
