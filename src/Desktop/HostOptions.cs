@@ -17,6 +17,9 @@ public sealed record HostOptions
     /// <summary>The content folder; null finds it next to the program.</summary>
     public string? ContentDirectory { get; init; }
 
+    /// <summary>A level opened directly in the window (the designers' preview); null shows the default scene.</summary>
+    public string? Level { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -53,6 +56,14 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning("[Host] --content needs a folder; using the default content folder");
+                    break;
+                case "--level":
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
+                    {
+                        options = options with { Level = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --level needs a plain level name, got '{value}'; showing the default scene");
                     break;
                 default:
                     Log.Warning($"[Host] unknown argument '{flag}' ignored");

@@ -12,7 +12,10 @@ public static class Program
         try
         {
             using var host = new Host(options);
+            LevelPreview? preview = null;
+            if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
             host.Run();
+            preview?.Dispose();
             return 0;
         }
         catch (Exception e)

@@ -79,6 +79,9 @@ public partial class Board
     /// <summary>Delayed callbacks of the running level; replaced by every Init, emptied by Dispose.</summary>
     public LevelScheduler Scheduler { get; private set; } = new();
 
+    /// <summary>Makes the live board state of each new level board (the presentation's, when views are shown).</summary>
+    public Func<Board, ILevelData, LiveStepState>? LiveStateFactory { get; set; }
+
     /// <summary>Raised when a player's swap has been decided (true when it counted).</summary>
     public event Action<bool>? MoveResolved;
 
@@ -249,7 +252,8 @@ public partial class Board
         _stepMaker.Random.InitState(_startRndSeed);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "seed={0}", _startRndSeed));
 
-        var state = new LiveStepState(this, _stepMaker, level) { fastMode = true };
+        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level);
+        state.fastMode = true;
         CurrentStep = state;
         UpdateAllCell(level, state);
 

@@ -28,6 +28,9 @@ public class LiveStepState : StepState
         return true;
     }
 
+    /// <summary>The rules' own resolution of a swap, for a derived state that animates it differently.</summary>
+    protected bool StepStateStep(Vector2Int from, Vector2Int to) => base.Step(from, to);
+
     private void FinishSwap(Vector2Int from, Vector2Int to)
     {
         if (base.Step(from, to))

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Brindle.Platform.Core;
+using Brindle.Platform.Scene;
+using Vela.Brindle.Models.Installers;
+
+/// <summary>The level's views as the session controller sees them: its clock, speeds and sounds.</summary>
+public sealed class BoardSessionView : BoardView
+{
+    private readonly Board _board;
+
+    public BoardSessionView(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
+        : base(engine, parent, sprites, 1, 1) => _board = board;
+
+    public Board Board => _board;
+
+    public override float Now => (float)_board.Scheduler.Now;
+    public override bool bonusAfterWin => _board.bonusAfterWin;
+    public override float GetStonesSpeed() => Positive(_board.GetStonesSpeed(), 0.75f);
+    public override float GetLastBlowStonesSpeed() => Positive(_board.GetLastBlowStonesSpeed(), 0.69f);
+    public override void MoveToTargetSound() => _board.Fire(new PlaySoundSignal(SMSoundName.GOAL_COUNT));
+
+    // A speed factor divides the step time; a missing or broken setting must not stop the stones.
+    private static float Positive(float v, float fallback) => float.IsFinite(v) && v > 0 ? v : fallback;
+}
+
+/// <summary>Ticks the session controller once a frame with the engine's frame time.</summary>
+public sealed class BoardDriver : Component
+{
+    public Board? board;
+    protected override void Update() => board?.Tick(_clock?.DeltaTime ?? 0f);
+    internal Clock? _clock;
+}
+
+/// <summary>
+/// Puts a session controller on screen: every level board it builds gets a live state with views,
+/// touches on cells become its select and swipe calls, and the outline is built for each board.
+/// </summary>
+public sealed class BoardPresenter : IDisposable
+{
+    public Board Board { get; }
+    public BoardSessionView View { get; }
+    public Border Outline { get; }
+    public GameObject Host { get; }
+
+    public BoardPresenter(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
+    {
+        Board = board;
+        Host = parent;
+        View = new BoardSessionView(board, engine, parent, sprites);
+        var outline = new GameObject("Border");
+        outline.SetParent(View.Root);
+        Outline = outline.AddComponent<Border>();
+        Outline.texBorder = sprites.Get("board/outline");
+        View.onSelect = c => board.SelectCell(c.position);
+        View.onLeft = c => board.ChangeCellLeft(c.position);
+        View.onRight = c => board.ChangeCellRight(c.position);
+        View.onUp = c => board.ChangeCellUp(c.position);
+        View.onDown = c => board.ChangeCellDown(c.position);
+        View.SwapGlowFx = null;
+        var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
+        driver.board = board;
+        driver._clock = engine.Clock;
+        board.LiveStateFactory = MakeState;
+    }
+
+    public VisualStepState? State => Board.CurrentStep as VisualStepState;
+
+    private LiveStepState MakeState(Board board, ILevelData level)
+    {
+        if (board.CurrentStep is VisualStepState old) ReleaseViews(old);
+        View.Resize(level.width_, level.height_);
+        View.Root.Transform.LocalPosition = new Vector3(board.BoardPosition.X, board.BoardPosition.Y, 0);
+        View.startMoveDelay = board.StepMaker.startMoveDelay;
+        View.emitterDelay = board.StepMaker.emitterDelay;
+        return new VisualStepState(board, View, board.StepMaker, level);
+    }
+
+    private void ReleaseViews(VisualStepState s)
+    {
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y < s.height; y++)
+        {
+            View.RemoveStone(s.stoneViews[x, y]);
+            View.RemoveCell(s.cellViews[x, y]);
+            s.stoneViews[x, y] = null;
+            s.cellViews[x, y] = null;
+        }
+    }
+
+    /// <summary>Starts a level by name with its views; false when the level could not be started.</summary>
+    public bool Open(string levelName)
+    {
+        bool ok = Board.Init(levelName);
+        if (ok && State is { } s)
+        {
+            s.UpdateAllWater();
+            s.PrepareAllCovers();
+            Outline.Create(s.cellViews, s.width, s.height);
+        }
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        Board.LiveStateFactory = null;
+        Board.Dispose();
+        View.Dispose();
+        var driver = Host.GetComponent<BoardDriver>();
+        if (driver != null) driver.board = null;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Brindle.Platform.Core;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Rendering;
+using Brindle.Platform.Scene;
+using Vela.Brindle.Models.Installers;
+
+/// <summary>
+/// Opens one level on its own in a scene with a camera that fits the board: the designers'
+/// preview, and the way into a level until the shell reaches one through its states. It logs the
+/// moves left on every change and the board when it comes to rest, so scripted runs can check a play.
+/// </summary>
+public sealed class LevelPreview : IDisposable
+{
+    public const string SceneName = "LevelPreview";
+
+    public Scene Scene { get; }
+    public M3Session Session { get; }
+    public BoardPresenter Presenter { get; }
+    public Camera2D Camera { get; }
+    public bool Opened { get; }
+
+    private LevelPreview(Engine engine, string levelName)
+    {
+        Scene = engine.Scenes.CreateScene(SceneName);
+        var cameraObject = new GameObject("Camera");
+        cameraObject.SetParent(Scene.Root);
+        Camera = cameraObject.AddComponent<Camera2D>();
+        engine.Pointer.WorldCamera = Camera;
+        Session = new M3Session(new Data.LevelAllData(engine.Content), engine.Random);
+        Session.Signals.Subscribe<M3MoveCountUpdate>(OnMoves);
+        Presenter = new BoardPresenter(Session.Board, engine, Scene.Root, SpriteLibrary.Load(engine.Content));
+        Opened = Data.LevelAllData.IsPlainName(levelName) && Presenter.Open(levelName);
+        if (!Opened)
+        {
+            Log.Error($"[Level] level '{levelName}' could not be opened");
+            return;
+        }
+        var s = Presenter.State!;
+        // Fit the board and its outline in the view, with a little room.
+        Camera.OrthographicSize = (s.height + 2) * BoardView.CELLS_DISTANCE / 2f + 0.4f;
+        var rest = cameraObject.AddComponent<RestReporter>();
+        rest.preview = this;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Level] {0} open: {1} x {2} cells, origin {3:0.###},{4:0.###}, camera half height {5:0.###}",
+            levelName, s.width, s.height, Presenter.View.Root.Transform.Position.X, Presenter.View.Root.Transform.Position.Y, Camera.OrthographicSize));
+    }
+
+    public static LevelPreview Open(Engine engine, string levelName) => new(engine, levelName);
+
+    private void OnMoves(M3MoveCountUpdate m) => Log.Info("[Level] moves left " + m.MoveCount);
+
+    /// <summary>The board's stone names, top row first, cells apart by spaces, rows by '/'.</summary>
+    public static string BoardText(StepState s)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int y = s.height - 1; y >= 0; y--)
+        {
+            for (int x = 0; x < s.width; x++)
+                sb.Append(s.GetCell(x, y) == null ? "#" : s.GetStone(x, y)?.stoneData?.name ?? ".").Append(x + 1 < s.width ? " " : "");
+            if (y > 0) sb.Append('/');
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose() => Presenter.Dispose();
+
+    private sealed class RestReporter : Component
+    {
+        public LevelPreview? preview;
+        private bool _wasAtRest = true;
+
+        protected override void LateUpdate()
+        {
+            var p = preview;
+            if (p?.Presenter.State is not { } s) return;
+            bool atRest = p.Session.Board.IsAtRest && s.IsReady();
+            if (atRest && !_wasAtRest)
+                Log.Info($"[Level] at rest, moves left {p.Session.Board.StepCounter}, board {BoardText(s)}");
+            _wasAtRest = atRest;
+        }
+    }
+}

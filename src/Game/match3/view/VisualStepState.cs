@@ -1,0 +1,514 @@
+using System.Numerics;
+using Brindle.Platform.Scene;
+using Data;
+using Brindle.Platform.Tweens;
+using Dir = StepMaker.StepDirection;
+using MoveParam = StoneScript.MoveParam;
+using Layers = BoardVisualLayer.ELayers;
+
+/// <summary>
+/// The board state of the level being played, with views. Every overridden operation first lets
+/// the base change the logical board, then mirrors the change into stone and cell views. Its
+/// readiness answers stay false while a view moves or a cell is held after a move, so the rules
+/// advance only as fast as the views arrive. Rules placed here (the AsBlock hit, the medallion's
+/// replacement stones, the last-blow side draw) run the same whether views or art exist.
+/// </summary>
+public partial class VisualStepState : LiveStepState
+{
+    public delegate void DEndMove();
+
+    private readonly Board _board;
+    private readonly BoardView _view;
+    public StoneScript?[,] stoneViews;
+    public CellScript?[,] cellViews;
+    public float[,] lastMoveTime;
+    public float[,] lastCreateTime;
+    public readonly float[] rotateFx = { 0f, 90f, 180f, -90f };
+    public GameObject? M3Hint;
+    public float bonusFlyDuration = 0.36f;
+    public float bonusFlyDurationCut = 0.95f;
+
+    public VisualStepState(Board board, BoardView view, IStepRules? stepMaker, ILevelData levelData)
+        : base(board, stepMaker, levelData)
+    {
+        _board = board;
+        _view = view;
+        int w = Math.Max(0, levelData.width_), h = Math.Max(0, levelData.height_);
+        stoneViews = new StoneScript?[w, h];
+        cellViews = new CellScript?[w, h];
+        lastMoveTime = new float[w, h];
+        lastCreateTime = new float[w, h];
+    }
+
+    public Board board => _board;
+    public BoardView view => _view;
+
+    private float Now => _view.Now;
+    private Vector3 World(Vector2Int p) => _view.GetCellPosition(p);
+    private float StartMoveDelay => (stepMaker as StepMaker)?.startMoveDelay ?? _view.startMoveDelay;
+    private float EmitterDelay => (stepMaker as StepMaker)?.emitterDelay ?? _view.emitterDelay;
+
+    // ---- grids ----
+
+    public StoneScript? GetStoneScript(int x, int y) => Inside(x, y) ? stoneViews[x, y] : null;
+    public StoneScript? GetStoneScript(Vector2Int p) => GetStoneScript(p.x, p.y);
+    public StoneScript? GetStoneScript(CellScript c) => GetStoneScript(c.position);
+
+    public void SetStoneScrip(Vector2Int p, StoneScript? v)
+    {
+        if (!Inside(p)) return;
+        stoneViews[p.x, p.y] = v;
+        v?.UpdateSortingOrder();
+    }
+
+    public CellScript? GetCellScript(int x, int y) => Inside(x, y) ? cellViews[x, y] : null;
+    public CellScript? GetCellScript(Vector2Int p) => GetCellScript(p.x, p.y);
+    private void SetCellScript(Vector2Int p, CellScript? v) { if (Inside(p)) cellViews[p.x, p.y] = v; }
+
+    public void UpdateVisual(Vector2Int p) => GetStoneScript(p)?.UpdateImage();
+
+    public void StoneSortingOrderUp(Vector2Int p)
+    {
+        var s = GetStoneScript(p);
+        if (s != null) s.sortingOrderUp = true;
+    }
+
+    private void RedrawCell(Vector2Int p) => GetCellScript(p)?.UpdateImage();
+
+    // ---- readiness ----
+
+    /// <summary>Every stone view on the board is at rest.</summary>
+    public bool IsReady()
+    {
+        int w = stoneViews.GetLength(0), h = stoneViews.GetLength(1);
+        for (int x = 0; x < w; x++)
+        for (int y = 0; y < h; y++)
+        {
+            var s = stoneViews[x, y];
+            if (s != null && !s.IsReady()) return false;
+        }
+        return true;
+    }
+
+    public override bool IsReady(int x, int y)
+    {
+        if (fastMode) return base.IsReady(x, y);
+        var s = GetStoneScript(x, y);
+        if (s != null && !s.IsReady()) return false;
+        if (Inside(x, y) && Now < lastMoveTime[x, y]) return false;
+        return base.IsReady(x, y);
+    }
+
+    public override bool IsFree(int x, int y)
+    {
+        if (!fastMode && Inside(x, y) && Now < lastMoveTime[x, y]) return false;
+        return base.IsFree(x, y);
+    }
+
+    // ---- moves of views ----
+
+    private void Move(StoneScript s, Vector3 target, Dir d, MoveParam param, bool swap = false, StoneScript.DEndMove? end = null) =>
+        s.MoveTo(fastMode, target, _view, swap, d, param, end);
+
+    private StoneScript NewView(Stone stone, Vector3 at)
+    {
+        var v = _view.CreateStone();
+        v.stone = stone;
+        v.MoveTo(true, at, _view);
+        return v;
+    }
+
+    /// <summary>A stone created at pos whose view enters from another cell's position plus an offset.</summary>
+    public Stone? CreateStone(Vector2Int pos, StoneData? stoneData, Vector2Int startPos, Vector3 offsetStartPos) =>
+        CreateStone(pos, stoneData, World(startPos) + offsetStartPos);
+
+    public Stone? CreateStone(Vector2Int pos, StoneData? stoneData, Vector3 startWorldPos)
+    {
+        _view.RemoveStone(GetStoneScript(pos));
+        SetStoneScrip(pos, null);
+        var stone = base.CreateStone(pos, stoneData, true);
+        if (stone == null) return null;
+        var v = NewView(stone, startWorldPos);
+        Move(v, World(pos), GetCell(pos)?.cellData?.moveDirection ?? Dir.unknown, MoveParam.maskInOff);
+        SetStoneScrip(pos, v);
+        return stone;
+    }
+
+    public Stone? CreateStoneNotMove(Vector2Int pos, StoneData? stoneData, Vector3 startWorldPos)
+    {
+        _view.RemoveStone(GetStoneScript(pos));
+        SetStoneScrip(pos, null);
+        var stone = base.CreateStone(pos, stoneData, true);
+        if (stone == null) return null;
+        SetStoneScrip(pos, NewView(stone, startWorldPos));
+        return stone;
+    }
+
+    public void FreeMoveStoneTo(Vector2Int from, Vector2Int to)
+    {
+        var s = GetStoneScript(from);
+        if (s != null) Move(s, World(to), Dir.unknown, MoveParam.none);
+    }
+
+    public static bool IsBonus(StoneData? d) => d != null && StoneData.IsBonusType(d.type);
+
+    // ---- the overrides ----
+
+    public override bool SetDirt(Vector2Int p)
+    {
+        bool ok = base.SetDirt(p);
+        if (ok) UpdateVisual(p);
+        return ok;
+    }
+
+    public override bool ClearDirt(Vector2Int p)
+    {
+        bool ok = base.ClearDirt(p);
+        if (ok) UpdateVisual(p);
+        return ok;
+    }
+
+    public override void SetStuff(Vector2Int p, StuffData? stuff)
+    {
+        base.SetStuff(p, stuff);
+        AfterLayer(p);
+    }
+
+    public override void SetBlock(Vector2Int p, BlockData? block)
+    {
+        base.SetBlock(p, block);
+        AfterLayer(p);
+    }
+
+    public override void SetCover(Vector2Int p, CoverData? cover)
+    {
+        base.SetCover(p, cover);
+        AfterLayer(p);
+    }
+
+    private void AfterLayer(Vector2Int p)
+    {
+        if (GetCell(p) != null) SetCellBorderArrayName(p);
+        RedrawCell(p);
+        UpdateVisual(p);
+    }
+
+    public override bool RemoveStone(Vector2Int p, bool activateStone, bool hitStatic, bool force, bool effect)
+    {
+        bool removed = base.RemoveStone(p, activateStone, hitStatic, force, effect);
+        if (removed)
+        {
+            var v = GetStoneScript(p);
+            SetStoneScrip(p, null);
+            v?.Destroy();
+        }
+        else UpdateVisual(p);
+        // The board state's answer, whether or not a view stood there.
+        return removed;
+    }
+
+    public override void CreateStone(Vector2Int p, bool noDirt)
+    {
+        base.CreateStone(p, noDirt);
+        UpdateVisual(p);
+        if (!Inside(p)) return;
+        float now = Now;
+        if (lastCreateTime[p.x, p.y] < now) lastCreateTime[p.x, p.y] = now;
+        GetStoneScript(p)?.SetShowTime(lastCreateTime[p.x, p.y]);
+        lastCreateTime[p.x, p.y] += EmitterDelay;
+    }
+
+    public override Stone? CreateStone(Vector2Int p, StoneData? data, bool checkEmitter)
+    {
+        _view.RemoveStone(GetStoneScript(p));
+        SetStoneScrip(p, null);
+        var stone = base.CreateStone(p, data, checkEmitter);
+        if (stone == null) return null;
+        var cell = GetCell(p);
+        var dir = cell?.cellData?.moveDirection ?? Dir.unknown;
+        var v = checkEmitter && cell?.emitterData != null ? StepMaker.DirectionVector(dir) : Vector2Int.zero;
+        var view = NewView(stone, World(p - v));
+        Move(view, World(p), dir, MoveParam.none);
+        SetStoneScrip(p, view);
+        if (data != null && data.type is StoneData.Type.Bug or StoneData.Type.MiddleBoom or StoneData.Type.SmallBoom or StoneData.Type.Medallion)
+            AddEffectToCell(p, Dir.unknown, _view.GlowTrailLastMoveExplosionFx, Layers.StoneFx, true, 3f);
+        return stone;
+    }
+
+    public override Cell? CreateCell(Vector2Int p, CellData? cellData)
+    {
+        _view.RemoveCell(GetCellScript(p));
+        SetCellScript(p, null);
+        var cell = base.CreateCell(p, cellData);
+        if (cell != null) SetCellScript(p, _view.CreateCell(cell, p));
+        return cell;
+    }
+
+    public override bool MoveCell(Vector2Int from, Vector2Int to)
+    {
+        if (!base.MoveCell(from, to)) return false;
+        var cv = GetCellScript(from);
+        SetCellScript(to, cv);
+        SetCellScript(from, null);
+        var sv = GetStoneScript(from);
+        if (sv != null)
+        {
+            lastMoveTime[to.x, to.y] = Now + StartMoveDelay;
+            SetStoneScrip(from, null);
+            SetStoneScrip(to, sv);
+            Move(sv, World(to), Dir.unknown, MoveParam.none);
+        }
+        if (cv != null)
+        {
+            cv.position = to;
+            SetCellBorderArrayName(to);
+            cv.UpdateImage();
+            var ms = cv.GetComponent<MoveSprite>() ?? cv.GameObject.AddComponent<MoveSprite>();
+            ms.clockSource = _view;
+            ms.MoveTo(World(to), false);
+        }
+        return true;
+    }
+
+    public override void MoveStone(Vector2Int from, Vector2Int to, bool teleport, bool maskIn)
+    {
+        base.MoveStone(from, to, teleport, maskIn);
+        if (Inside(from)) lastMoveTime[from.x, from.y] = Now + StartMoveDelay;
+        var d = StepMaker.GetDirection(from, to);
+        var v = GetStoneScript(from);
+        SetStoneScrip(from, null);
+        SetStoneScrip(to, v);
+        if (v == null) return;
+        if (!teleport)
+        {
+            Move(v, World(to), d, maskIn ? MoveParam.none : MoveParam.maskInOff);
+            return;
+        }
+        var dF = GetCell(from)?.cellData?.moveDirection ?? Dir.unknown;
+        var dT = GetCell(to)?.cellData?.moveDirection ?? Dir.unknown;
+        var vF = StepMaker.DirectionVector(dF);
+        var vT = StepMaker.DirectionVector(dT);
+        v.SetTeleportEffect(GetCellScript(from), GetCellScript(to));
+        Move(v, World(from + vF), dF, MoveParam.particleOff);
+        if (from + vF != to - vT) Move(v, World(to - vT), dT, MoveParam.teleport | MoveParam.particleOff);
+        Move(v, World(to), dT, MoveParam.particleOff);
+    }
+
+    public override bool MoveBlock(Vector2Int from, Vector2Int to, bool teleport)
+    {
+        var fromView = GetCellScript(from);
+        var toView = GetCellScript(to);
+        if (fromView == null || toView == null) return false;
+        var fromRenderer = fromView.GetBlockSpriteRender();
+        var toRenderer = toView.GetBlockSpriteRender();
+        GameObject? moving = null;
+        if (fromRenderer != null)
+        {
+            moving = fromRenderer.GameObject.FindChild(StoneScript.BlockCloneName);
+            if (moving == null)
+            {
+                moving = GameObject.Instantiate(fromRenderer.GameObject, _view.Root);
+                moving.Name = StoneScript.BlockCloneName;
+                moving.Transform.Position = fromRenderer.Transform.Position;
+            }
+        }
+        if (toRenderer != null) toRenderer.Color = new Brindle.Platform.Core.Color(1, 1, 1, 0);
+        var sv = GetStoneScript(from);
+        if (sv != null)
+        {
+            lastMoveTime[to.x, to.y] = Now + StartMoveDelay;
+            SetStoneScrip(from, null);
+            SetStoneScrip(to, sv);
+            if (moving != null && sv.image != null) moving.SetParent(sv.image.GameObject);
+            Move(sv, World(to), Dir.unknown, teleport ? MoveParam.teleport | MoveParam.particleOff : MoveParam.none, false, () =>
+            {
+                sv.DestroyVisualBlocks();
+                if (toRenderer != null) toRenderer.Color = Brindle.Platform.Core.Color.White;
+            });
+        }
+        else if (moving != null)
+        {
+            if (toRenderer != null) moving.SetParent(toRenderer.GameObject);
+            var q = moving.GetComponent<MoveSpriteQueue>() ?? moving.AddComponent<MoveSpriteQueue>();
+            q.board = _view;
+            q.SetVisualLayer(Layers.Block);
+            q.sortingOrderUp = true;
+            q.MoveTo(fastMode, World(to), true, Dir.unknown, teleport, () =>
+            {
+                if (toRenderer != null) toRenderer.Color = Brindle.Platform.Core.Color.White;
+                q.sortingOrderUp = false;
+            });
+        }
+        base.MoveBlock(from, to, teleport);
+        return true;
+    }
+
+    public override bool Swap(Vector2Int from, Vector2Int to)
+    {
+        if (!base.Swap(from, to)) return false;
+        VisualSwapStone(from, to);
+        return true;
+    }
+
+    public void VisualSwapStone(Vector2Int from, Vector2Int to)
+    {
+        var a = GetStoneScript(from);
+        var b = GetStoneScript(to);
+        SetStoneScrip(to, a);
+        SetStoneScrip(from, b);
+        var param = MoveParam.maskInOff | MoveParam.sortingOrderUp;
+        if (a != null)
+        {
+            Move(a, World(to), StepMaker.GetDirection(from, to), param, true);
+            var cv = GetCellScript(from);
+            if (_view.SwapGlowFx != null && cv != null && a.fx != null)
+            {
+                var g = GameObject.Instantiate(_view.SwapGlowFx, a.fx);
+                g.Transform.Position = cv.Transform.Position;
+                BoardVisualLayer.Apply(g, Layers.StoneFx);
+                GameObject.Destroy(g, 0.5f);
+            }
+        }
+        if (b != null) Move(b, World(from), StepMaker.GetDirection(to, from), param, true);
+    }
+
+    /// <summary>
+    /// The animated player swap: the views trade places for 0.4 s, then the rules decide; a
+    /// refused swap trades them back for another 0.4 s. The waits belong to the level.
+    /// </summary>
+    public override bool Step(Vector2Int from, Vector2Int to)
+    {
+        if (moveRoutineRun > 0 || StepMaker.GetDirection(from, to) == Dir.unknown) return false;
+        moveRoutineRun++;
+        VisualSwapStone(from, to);
+        _board.Scheduler.After(SwapTime, () =>
+        {
+            if (StepBase(from, to))
+            {
+                _board.StepCounter = _board.StepCounter - 1;
+                moveRoutineRun--;
+                _view.OnStepAccepted();
+                _board.OnMoveResolved(true);
+                return;
+            }
+            VisualSwapStone(from, to);
+            _board.Scheduler.After(SwapTime, () =>
+            {
+                moveRoutineRun--;
+                _view.OnStepRefused();
+                _board.OnMoveResolved(false);
+            });
+        });
+        return true;
+    }
+
+    /// <summary>The rules' resolution of a swap, without the animation.</summary>
+    private bool StepBase(Vector2Int from, Vector2Int to) => StepStateStep(from, to);
+
+    public override void RemoveListDelay(List<Vector2Int> list, float delay)
+    {
+        if (list.Count == 0) return;
+        var copy = new List<Vector2Int>(list);
+        _board.Scheduler.After(delay, () =>
+        {
+            foreach (var p in copy) RemoveStone(p, true, false, false, true);
+        });
+    }
+
+    public override bool TestAsBlock(Vector2Int p, bool bonus)
+    {
+        var fx = _view.Effect(GetStone(p)?.stoneData?.removeFx);
+        if (!base.TestAsBlock(p, bonus)) return false;
+        var stone = GetStone(p)!;
+        if (stone.stoneData!.prevData != null) stone.stoneData = stone.stoneData.prevData as StoneData;
+        else RemoveStone(p, true, false, false, true);
+        var cv = GetCellScript(p);
+        var sv = GetStoneScript(p);
+        if (cv != null && sv != null)
+        {
+            sv.UpdateImage();
+            if (fx != null && cv.block != null) GameObject.Destroy(GameObject.Instantiate(fx, cv.block.GameObject), 2f);
+        }
+        return true;
+    }
+
+    public override bool TestBlock(Vector2Int p, BlockData.Type type, StoneData? hitting, Dir direction)
+    {
+        var blockDef = GetCell(p)?.blockData;
+        var fx = _view.Effect(blockDef?.removeFx);
+        if (!base.TestBlock(p, type, hitting, direction)) return false;
+        var cv = GetCellScript(p);
+        if (cv == null) return true;
+        _view.OnFrogChangeQuestState(p);
+        SetCellBorderArrayName(p);
+        cv.UpdateImage();
+        if (fx != null && cv.block != null) GameObject.Destroy(GameObject.Instantiate(fx, cv.block.GameObject), 2f);
+        else if (blockDef != null) FadeCopy(p, new Cell { blockData = blockDef }, "RemoveBlock", 2f);
+        return true;
+    }
+
+    // A temporary cell view showing only one old layer, removed after its animation.
+    private CellScript FadeCopy(Vector2Int p, Cell onlyLayer, string trigger, float seconds)
+    {
+        var tmp = _view.CreateCell(onlyLayer, p);
+        tmp.StartAnimation(trigger);
+        tmp.FadeOut(Math.Min(0.4f, seconds));
+        var alive = _view;
+        _view.Engine.Tweens.Sequence().AppendInterval(seconds).AppendCallback(() => alive.RemoveCell(tmp)).SetTarget(_view);
+        return tmp;
+    }
+
+    public override bool TestTile(Vector2Int p)
+    {
+        var fx = _view.Effect(GetCell(p)?.stuffData?.removeFx);
+        if (!base.TestTile(p)) return false;
+        var cv = GetCellScript(p);
+        if (cv != null)
+        {
+            SetCellBorderArrayName(p);
+            cv.UpdateImage();
+            if (fx != null && cv.stuff != null) GameObject.Destroy(GameObject.Instantiate(fx, cv.stuff.GameObject), 2f);
+        }
+        return true;
+    }
+
+    public override bool TestOneFence(Vector2Int p, Vector2Int side)
+    {
+        bool broke = base.TestOneFence(p, side);
+        if (broke && GetCellScript(p) != null)
+        {
+            SetCellBorderArrayName(p);
+            RedrawCell(p);
+        }
+        return broke;
+    }
+
+    public override List<Vector2Int> PrepareCovers(Vector2Int p)
+    {
+        var list = base.PrepareCovers(p);
+        foreach (var q in list) RedrawCell(q);
+        return list;
+    }
+
+    public void UpdateAllWater()
+    {
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            var p = new Vector2Int(x, y);
+            if (GetCell(p)?.stuffData?.subType != StuffData.SubType.Water) continue;
+            SetCellBorderArrayName(p);
+            RedrawCell(p);
+        }
+    }
+
+    public void PrepareAllCovers()
+    {
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            var p = new Vector2Int(x, y);
+            if (GetCell(p)?.coverData?.type == CoverData.Type.Stick) PrepareCovers(p);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Brindle.Platform.Content;
+using Brindle.Platform.Core;
+using Color = Raylib_cs.Color;
+using Brindle.Platform.Random;
+using Raylib_cs;
+
+namespace Brindle.Desktop.Tests;
+
+public sealed class LevelWindowTests : IDisposable
+{
+    private const string Level = "q-m3-1";
+    private readonly string _temp = Directory.CreateTempSubdirectory("brindle-level-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, true); } catch (IOException) { }
+    }
+
+    // The move the same level offers headless: the level's seed builds the same board in both.
+    private static (Vector2Int From, Vector2Int To, string Board, string After) HeadlessMove()
+    {
+        var content = new ContentStore(Path.Combine(HostProcess.RepositoryRoot(), "content"));
+        var engine = new Engine(content, new ManualClock(), new GameRandom(7));
+        using var preview = LevelPreview.Open(engine, Level);
+        var s = preview.Presenter.State!;
+        string board = LevelPreview.BoardText(s);
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y + 1 < s.height; y++)
+        {
+            var a = new Vector2Int(x, y);
+            var b = new Vector2Int(x, y + 1);
+            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
+            var session = preview.Session.Board;
+            session.SelectCell(a);
+            session.ChangeCellUp(a);
+            for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == 25 || !(session.IsAtRest && s.IsReady())); f++)
+                engine.Frame(1f / 60f);
+            return (a, b, board, LevelPreview.BoardText(s));
+        }
+        throw new InvalidOperationException("the level offers no vertical move");
+    }
+
+    [Fact]
+    public void A_swipe_with_the_mouse_plays_a_move_in_the_level_window()
+    {
+        var (from, to, board, after) = HeadlessMove();
+        string png = Path.Combine(_temp, "level.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900", "--screenshot", png);
+        game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Level] at rest, moves left 25", TimeSpan.FromSeconds(30));
+        var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
+        Assert.True(open.Success, game.Errors);
+        int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
+        float ox = F(open.Groups[3].Value), oy = F(open.Groups[4].Value), half = F(open.Groups[5].Value);
+        Assert.Contains(board, game.Errors);
+
+        // World to the 1280 x 720 window, as the camera at the origin draws it.
+        float k = 720f / (2 * half);
+        (int X, int Y) Screen(Vector2Int c)
+        {
+            float wx = ox + (c.x - (w - 1) / 2f) * 1.3f, wy = oy + (c.y - (h - 1) / 2f) * 1.3f;
+            return ((int)MathF.Round(640 + wx * k), (int)MathF.Round(360 - wy * k));
+        }
+        var a = Screen(from);
+        var b = Screen(to);
+        Drag(a.X, a.Y, b.X, b.Y);
+
+        game.WaitForLine("[Level] moves left 24", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Level] at rest, moves left 24", TimeSpan.FromSeconds(60));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        // The same seed and the same move give the same board in the window as headless.
+        Assert.Contains("[Level] at rest, moves left 24, board " + after, run.Errors);
+        Assert.DoesNotContain("ERROR", run.Errors);
+
+        var shot = Screenshot.Load(png);
+        Assert.True(shot.DistinctColours() >= 20, "the frame looks blank");
+        // Stones fill the board: red, green, blue, yellow and purple pixels in the board's area.
+        int boardLeft = Screen(new Vector2Int(0, 0)).X, boardTop = Screen(new Vector2Int(0, h - 1)).Y;
+        int span = (int)(9 * 1.3f * k);
+        Assert.True(shot.CountNear(boardLeft, boardTop, span - 40, span - 40, new Color(230, 60, 60, 255), 60) > 1000, "no red stones on the board");
+    }
+
+    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delayMs);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delayMs);
+
+    // A press on one point, the pointer carried to the other in steps a frame or more apart, a release.
+    private static void Drag(int x1, int y1, int x2, int y2)
+    {
+        IntPtr d = XOpenDisplay(IntPtr.Zero);
+        Assert.True(d != IntPtr.Zero, "cannot open the X display for XTest input");
+        try
+        {
+            XTestFakeMotionEvent(d, -1, x1, y1, 0);
+            XTestFakeButtonEvent(d, 1, 1, 100);
+            for (int i = 1; i <= 8; i++)
+                XTestFakeMotionEvent(d, -1, x1 + (x2 - x1) * i / 8, y1 + (y2 - y1) * i / 8, 40);
+            XTestFakeButtonEvent(d, 1, 0, 100);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+}
