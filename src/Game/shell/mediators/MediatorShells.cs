@@ -18,7 +18,7 @@ public class M3TutorialMediator : BaseMediator
     public override void DetachProcessFromDelegate() { }
 }
 
-public class M3GuiMediator : BaseMediator
+public partial class M3GuiMediator : BaseMediator
 {
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToListener() { }
