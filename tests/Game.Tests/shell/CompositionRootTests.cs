@@ -150,7 +150,7 @@ public class CompositionRootTests
     public void Loading_scene_Main_again_after_it_ended_starts_a_new_game_in_the_same_process()
     {
         using var world = new ShellWorld();
-        SceneContext.RegisterMainScene(world.Engine);
+        SceneContext.RegisterMainScene(world.Engine, settings: world.Settings);
         var scenes = world.Engine.Scenes;
 
         scenes.LoadSceneAsync(SceneManager.Main);

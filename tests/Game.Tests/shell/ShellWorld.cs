@@ -3,6 +3,7 @@ using Brindle.Platform.Content;
 using Brindle.Platform.Core;
 using Brindle.Platform.DI;
 using Brindle.Platform.Scene;
+using Brindle.Platform.Settings;
 using Brindle.Platform.UI;
 using Vela.Brindle.Models.Installers;
 
@@ -17,6 +18,8 @@ public sealed class ShellWorld : IDisposable
     public string ContentRoot { get; }
     public ManualClock Clock { get; } = new();
     public Engine Engine { get; }
+    /// <summary>The settings every scene context of this world gets: the player's files go to a folder of its own.</summary>
+    public GameSettings Settings { get; }
 
     public ShellWorld()
     {
@@ -27,6 +30,9 @@ public sealed class ShellWorld : IDisposable
         var repo = ContentStore.Locate().Root;
         CopyFrom(repo, Path.Combine("addressables", "ui_loader_curtain.json"));
         CopyFrom(repo, Path.Combine("resources", "LoaderCanvas.json"));
+        CopyFrom(repo, Path.Combine("resources", "GameData", "InitialUserProfile.json"));
+        Settings = GameSettings.Build(null, new[] { "--Data:Directory=" + Path.Combine(ContentRoot, "data") },
+            new Dictionary<string, string?>());
         Engine = new Engine(new ContentStore(ContentRoot), Clock);
         ShellComponents.Register(Engine.Components);
         Engine.Components.Register<TestPanelView>();
@@ -62,7 +68,7 @@ public sealed class ShellWorld : IDisposable
     public SceneContext StartMain(Action<DiContainer>? extra = null)
     {
         var scene = Engine.Scenes.CreateScene(SceneManager.Main);
-        var context = new SceneContext();
+        var context = new SceneContext { Settings = Settings };
         context.Installers.Add(new MainInstaller());
         if (extra != null) context.Installers.Add(new ActionInstaller(extra));
         scene.Root.AddComponent(context);

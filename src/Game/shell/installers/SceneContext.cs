@@ -6,6 +6,7 @@ using Brindle.Platform.Logging;
 using Brindle.Platform.Random;
 using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
+using Brindle.Platform.Settings;
 using Brindle.Platform.Templates;
 using Brindle.Platform.Tweens;
 using Vela.Brindle.FSM;
@@ -25,6 +26,9 @@ public class SceneContext : Component
     public List<Installer> Installers = new();
 
     public DiContainer? Container { get; private set; }
+
+    /// <summary>Runtime settings the host built (data folder, save password); null lets the installer read content/settings.json.</summary>
+    public GameSettings? Settings;
 
     [ThreadStatic] private static List<SceneContext>? _live;
 
@@ -49,14 +53,15 @@ public class SceneContext : Component
     /// <see cref="MainInstaller"/> and then the settings installers. Every load of the scene
     /// (also a restart in the same process) builds a fresh container.
     /// </summary>
-    public static void RegisterMainScene(Engine engine, Func<IEnumerable<Installer>>? settingsInstallers = null)
+    public static void RegisterMainScene(Engine engine, Func<IEnumerable<Installer>>? settingsInstallers = null,
+        GameSettings? settings = null)
     {
         ShellComponents.Register(engine.Components);
         ContainerHelpers.Scenes = engine.Scenes;
         engine.Scenes.Register(SceneManager.Main, () =>
         {
             var root = GameObject.CreateTemplate(SceneManager.Main);
-            var context = new SceneContext();
+            var context = new SceneContext { Settings = settings };
             context.Installers.Add(new MainInstaller());
             if (settingsInstallers != null) context.Installers.AddRange(settingsInstallers());
             root.AddComponent(context);
@@ -93,6 +98,7 @@ public class SceneContext : Component
         container.BindInstance(engine.MainThread);
         container.BindInstance(events);
         container.BindInstance(this);
+        if (Settings != null) container.BindInstance(Settings);
         foreach (var installer in Installers) container.Install(installer);
 
         Container = container;

@@ -28,6 +28,8 @@ public class AppLoaderState : State
         // Objects the container does not create reach the machine through this from here on.
         FSM._instance = fsm;
         base.StartState();
+        // Load or create the player's profile before anything reads it.
+        if (userProfileManager is { IsReady: false } profile) profile.Init();
     }
 
     public override void AttachProcessToDelegate() { }

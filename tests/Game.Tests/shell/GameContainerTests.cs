@@ -1,0 +1,117 @@
+using Assets;
+using Brindle.Platform.Content;
+using Brindle.Platform.Core;
+using Brindle.Platform.DI;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Random;
+using Brindle.Platform.Save;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Settings;
+using Vela.Brindle.FSM.States;
+using Vela.Brindle.Managers;
+using Vela.Brindle.Models.Installers;
+using Vela.Brindle.UserProfile;
+using Fsm = Vela.Brindle.FSM.FSM;
+
+namespace Brindle.Game.Tests.Shell;
+
+/// <summary>The real container of scene "Main" over the repository's content, headless, with the player's files in a temp folder.</summary>
+public sealed class GameContainerTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "brindle-container-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualClock _clock = new();
+    private readonly GameRandom _random = new(7);
+    private readonly Engine _engine;
+    private readonly DiContainer _container;
+
+    public GameContainerTests()
+    {
+        SceneContext.ResetRunStatics();
+        ContainerHelpers.ResetScenes();
+        _engine = new Engine(ContentStore.Locate(), _clock, _random);
+        var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + _data }, new Dictionary<string, string?>());
+        SceneContext.RegisterMainScene(_engine, settings: settings);
+        _engine.Scenes.LoadScene(SceneManager.Main);
+        _container = ContainerHelpers.SceneContainer!;
+    }
+
+    public void Dispose()
+    {
+        _engine.Scenes.UnloadAll();
+        SceneContext.ResetRunStatics();
+        ContainerHelpers.ResetScenes();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    public static IEnumerable<object[]> SharedServices => new[]
+    {
+        typeof(UserProfileManager), typeof(MigrationsManager), typeof(InventoryManager), typeof(SaveSerializer),
+        typeof(GameSettings), typeof(IProfileTime), typeof(LevelDataManager), typeof(M3Config), typeof(LevelsConfig),
+        typeof(LevelsConfig.LevelDataConfig), typeof(Data.LevelAllData), typeof(M3Config.StepMakerConfig),
+        typeof(M3Config.BoardMoveHelperData), typeof(StepMaker), typeof(Board), typeof(EmitterManager),
+        typeof(BoardMoveHelper), typeof(M3ElementHooks), typeof(IM3Profile), typeof(ObjectPool),
+    }.Select(t => new object[] { t });
+
+    [Theory]
+    [MemberData(nameof(SharedServices))]
+    public void Each_service_is_one_shared_instance(Type service)
+    {
+        Assert.Same(_container.Resolve(service), _container.Resolve(service));
+    }
+
+    [Fact]
+    public void The_services_are_wired_to_each_other_and_to_the_engine()
+    {
+        var board = _container.Resolve<Board>();
+        var stepMaker = _container.Resolve<StepMaker>();
+        Assert.Same(stepMaker, board.StepMaker);
+        Assert.Same(_container.Resolve<BoardMoveHelper>(), board.MoveHelper);
+        Assert.Same(_container.Resolve<EmitterManager>(), stepMaker._emitterManager);
+        Assert.Same(_engine.Random, stepMaker.Random);
+        Assert.Same(_container.Resolve<M3Config>().StepMakerConfigData, stepMaker._stepConfig);
+        Assert.Same(_container.Resolve<Data.LevelAllData>(), stepMaker._allData);
+        Assert.Equal(Path.GetFullPath(_data), _container.Resolve<SaveSerializer>().Directory);
+        Assert.Equal(12, _container.Resolve<LevelsConfig.LevelDataConfig>().level.Length);
+        Assert.Equal("q-m3-1", _container.Resolve<LevelDataManager>().GetCurrent()?.name_);
+
+        // The container ticks the profile, then the board, then its hint helper.
+        var ticks = _container.ResolveAll<ITickable>();
+        int profile = ticks.FindIndex(t => t is UserProfileTicker);
+        int boardTick = ticks.FindIndex(t => t is BoardTicker);
+        int helper = ticks.FindIndex(t => t is BoardMoveHelperTicker);
+        Assert.True(profile >= 0 && profile < boardTick && boardTick < helper, string.Join(", ", ticks.Select(t => t.GetType().Name)));
+    }
+
+    [Fact]
+    public void Start_up_makes_the_profile_ready_and_saves_it_in_the_data_folder()
+    {
+        var profile = _container.Resolve<UserProfileManager>();
+        Assert.False(profile.IsReady);
+
+        _container.Resolve<Fsm>().SetState<AppLoaderState>();
+
+        Assert.True(profile.IsReady);
+        Assert.True(File.Exists(Path.Combine(_data, "SaveGameData")));
+        Assert.True(_container.Resolve<IM3Profile>().IsReady);
+    }
+
+    [Fact]
+    public void Frames_tick_the_level_once_each_and_log_no_error()
+    {
+        _container.Resolve<Fsm>().SetState<AppLoaderState>();
+        var board = _container.Resolve<Board>();
+        board.SeedOverride = 3;
+        using var log = Log.Capture();
+
+        _engine.Run(3, 0.02f); // outside a level the board idles
+        Assert.True(board.Init("q-m3-1"));
+        double start = board.Scheduler.Now;
+        float hint = board.MoveHelper.time;
+        _engine.Run(30, 0.02f);
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(0.6, board.Scheduler.Now - start, 3);
+        // The hint beat counts each frame once, not once for the board and again for the helper.
+        Assert.Equal(0.6f, board.MoveHelper.time - hint + (board.MoveHelper.time < hint ? 1f : 0f), 3);
+    }
+}
