@@ -20,10 +20,13 @@ public sealed record HostOptions
     /// <summary>A level opened directly in the window (the designers' preview); null shows the default scene.</summary>
     public string? Level { get; init; }
 
+    /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
+    public bool Demo { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>Reads --frames N, --screenshot PATH and --content DIR. Unknown or broken flags are logged and skipped.</summary>
+    /// <summary>Reads --frames N, --screenshot PATH, --content DIR, --level NAME and --demo. Unknown or broken flags are logged and skipped.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
@@ -64,6 +67,9 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning($"[Host] --level needs a plain level name, got '{value}'; showing the default scene");
+                    break;
+                case "--demo":
+                    options = options with { Demo = true };
                     break;
                 default:
                     Log.Warning($"[Host] unknown argument '{flag}' ignored");

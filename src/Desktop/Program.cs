@@ -13,9 +13,12 @@ public static class Program
         {
             using var host = new Host(options);
             LevelPreview? preview = null;
+            GameBoot? game = null;
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
+            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, Array.Empty<string>());
             host.Run();
             preview?.Dispose();
+            game?.Dispose();
             return 0;
         }
         catch (Exception e)

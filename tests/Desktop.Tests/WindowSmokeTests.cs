@@ -15,7 +15,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_window_shows_the_demo_scene_and_saves_its_last_frame()
     {
         string png = Path.Combine(_temp, "shots", "frame.png");
-        var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", png);
+        var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60), "--demo", "--frames", "30", "--screenshot", png);
 
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
         Assert.Contains("[raylib]", run.Errors);                // raylib's own log reaches the engine log
@@ -61,7 +61,7 @@ public sealed class WindowSmokeTests : IDisposable
             """);
         string png = Path.Combine(_temp, "placeholder.png");
         var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
-            "--content", content, "--frames", "20", "--screenshot", png);
+            "--demo", "--content", content, "--frames", "20", "--screenshot", png);
 
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
         var lines = run.Errors.Split('\n');
@@ -90,7 +90,7 @@ public sealed class WindowSmokeTests : IDisposable
         Raylib.UnloadImage(square);
         string png = Path.Combine(_temp, "features.png");
         var run = HostProcess.Run(Path.Combine(_temp, "data"), TimeSpan.FromSeconds(60),
-            "--content", content, "--frames", "10", "--screenshot", png);
+            "--demo", "--content", content, "--frames", "10", "--screenshot", png);
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
         var shot = Screenshot.Load(png);
 
@@ -122,7 +122,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void A_real_click_on_the_button_reaches_it_through_the_window_input()
     {
         string png = Path.Combine(_temp, "clicked.png");
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "150", "--screenshot", png);
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--demo", "--frames", "150", "--screenshot", png);
         // After the first frame the loop runs steadily, so press and release land in different frames.
         game.WaitForLine("[Host] first frame drawn", TimeSpan.FromSeconds(30));
         XTest.Click(640, 620, gapMs: 250);   // the button's centre; the window fills the 1280 x 720 screen

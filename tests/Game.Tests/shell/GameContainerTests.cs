@@ -18,30 +18,12 @@ namespace Brindle.Game.Tests.Shell;
 /// <summary>The real container of scene "Main" over the repository's content, headless, with the player's files in a temp folder.</summary>
 public sealed class GameContainerTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brindle-container-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock _clock = new();
-    private readonly GameRandom _random = new(7);
-    private readonly Engine _engine;
-    private readonly DiContainer _container;
+    private readonly GameWorld _world = new(startUp: false);
+    private string _data => _world.DataDir;
+    private Engine _engine => _world.Engine;
+    private DiContainer _container => _world.Container;
 
-    public GameContainerTests()
-    {
-        SceneContext.ResetRunStatics();
-        ContainerHelpers.ResetScenes();
-        _engine = new Engine(ContentStore.Locate(), _clock, _random);
-        var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + _data }, new Dictionary<string, string?>());
-        SceneContext.RegisterMainScene(_engine, settings: settings);
-        _engine.Scenes.LoadScene(SceneManager.Main);
-        _container = ContainerHelpers.SceneContainer!;
-    }
-
-    public void Dispose()
-    {
-        _engine.Scenes.UnloadAll();
-        SceneContext.ResetRunStatics();
-        ContainerHelpers.ResetScenes();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _world.Dispose();
 
     public static IEnumerable<object[]> SharedServices => new[]
     {

@@ -1,0 +1,134 @@
+using Brindle.Game.Tests.Shell;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Save;
+using Brindle.Platform.Settings;
+using Brindle.Platform.Signals;
+using Vela.Brindle.Models.Installers;
+using Vela.Brindle.UserProfile;
+
+namespace Brindle.Game.Tests.Match3.View;
+
+public sealed class LevelPlayOverlayTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+    private UserProfileManager Profile => _world.Container.Resolve<UserProfileManager>();
+    private Board Board => _world.Container.Resolve<Board>();
+
+    public void Dispose() => _world.Dispose();
+
+    private LevelPlayOverlay Open()
+    {
+        var overlay = LevelPlayOverlay.Open(_world.Container);
+        _world.Frames(120);
+        return overlay;
+    }
+
+    [Theory]
+    [InlineData("q-m3-3", "q-m3-3")]
+    [InlineData("q-m3-99", "q-m3-1")]
+    [InlineData("../q-m3-2", "q-m3-1")]
+    public void The_player_starts_on_the_saved_level_when_it_is_in_the_list_else_on_the_first(string saved, string opened)
+    {
+        Profile.SetCurentLevel(saved);
+
+        using var overlay = Open();
+
+        Assert.Equal(opened, overlay.LevelName);
+        Assert.Equal(opened, Board.MainLevelData?.name_);
+    }
+
+    [Fact]
+    public void The_panel_shows_the_moves_left_and_each_goal_with_its_icon_and_count()
+    {
+        using var overlay = Open();
+
+        Assert.Equal("25", overlay.MovesText.Text);
+        Assert.Equal("Meadow Path", overlay.Hud.lvlText?.Text);
+        var goals = overlay.Hud.taskUIList;
+        Assert.Equal(2, goals.Count);
+        Assert.All(goals, g => Assert.NotNull(g.image?.Sprite));
+        Assert.All(goals, g => Assert.Equal("18", g.text?.Text));
+        Assert.False(overlay.Banner.ActiveSelf);
+    }
+
+    [Fact]
+    public void Running_out_of_moves_offers_the_same_level_again_on_a_fresh_board()
+    {
+        using var overlay = Open();
+        int stoneViews = StoneViews();
+        Board.StepCounter = 1;
+
+        PlayAMove();
+        for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
+
+        Assert.True(overlay.Banner.ActiveSelf);
+        Assert.Equal(LevelPlayOverlay.OutOfMoves, overlay.BannerTitle.Text);
+        Assert.Equal("Try again", overlay.BannerButtonText.Text);
+        Assert.Equal("q-m3-1", Profile.CurrentLevelID);
+
+        overlay.BannerButton.OnClick.Invoke();
+        _world.Frames(120);
+
+        Assert.False(overlay.Banner.ActiveSelf);
+        Assert.Equal("q-m3-1", Board.MainLevelData?.name_);
+        Assert.Equal("25", overlay.MovesText.Text);
+        Assert.Equal(stoneViews, StoneViews());
+    }
+
+    [Fact]
+    public void A_won_level_moves_the_saved_profile_on_and_the_button_opens_the_next_level()
+    {
+        using var overlay = Open();
+        using var log = Log.Capture();
+
+        _world.Container.Resolve<SignalBus>().Fire(new M3ShowEndGameSignal(true, true, Board.CurrentStep, Board.MainLevelData, 0, 0));
+
+        Assert.Equal(LevelPlayOverlay.LevelComplete, overlay.BannerTitle.Text);
+        Assert.Equal("Next level", overlay.BannerButtonText.Text);
+        Assert.Equal("q-m3-2", Profile.CurrentLevelID);
+        // The move on is on disk already: a new run starts on the next level.
+        var settings = _world.Container.Resolve<GameSettings>();
+        var reloaded = new UserProfileManager(new SignalBus(), new SaveSerializer(settings.SavePassword, _world.DataDir),
+            _world.Engine.Content, new ManualProfileTime(), settings);
+        reloaded.LoadInitialData();
+        Assert.Equal("q-m3-2", reloaded.CurrentLevelID);
+
+        overlay.BannerButton.OnClick.Invoke();
+        _world.Frames(120);
+
+        Assert.Equal("q-m3-2", overlay.LevelName);
+        Assert.Equal("q-m3-2", Board.MainLevelData?.name_);
+        Assert.Equal("30", overlay.MovesText.Text);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_last_level_of_the_list_is_followed_by_itself()
+    {
+        Profile.SetCurentLevel("q-m3-12");
+        using var overlay = Open();
+
+        _world.Container.Resolve<SignalBus>().Fire(new M3ShowEndGameSignal(true, true, Board.CurrentStep, Board.MainLevelData, 0, 0));
+
+        Assert.Equal("Play again", overlay.BannerButtonText.Text);
+        Assert.Equal("q-m3-12", Profile.CurrentLevelID);
+    }
+
+    private int StoneViews() => _world.Engine.Scenes.ActiveScene!.Root.GetComponentsInChildren<StoneScript>().Count;
+
+    private void PlayAMove()
+    {
+        var s = Board.CurrentStep!;
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y + 1 < s.height; y++)
+        {
+            var a = new Vector2Int(x, y);
+            var b = new Vector2Int(x, y + 1);
+            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
+            Board.SelectCell(a);
+            Board.ChangeCellUp(a);
+            return;
+        }
+        Assert.Fail("the level offers no vertical move");
+    }
+}
