@@ -26,7 +26,7 @@ public sealed record HostOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>Reads --frames N, --screenshot PATH, --content DIR, --level NAME and --demo. Unknown or broken flags are logged and skipped.</summary>
+    /// <summary>Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --size WxH and --demo. Unknown or broken flags are logged and skipped.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
@@ -68,6 +68,14 @@ public sealed record HostOptions
                     }
                     else Log.Warning($"[Host] --level needs a plain level name, got '{value}'; showing the default scene");
                     break;
+                case "--size":
+                    if (TryParseSize(value, out int width, out int height))
+                    {
+                        options = options with { Width = width, Height = height };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --size needs WIDTHxHEIGHT between 320x180 and 7680x4320, got '{value}'; using {DefaultWidth}x{DefaultHeight}");
+                    break;
                 case "--demo":
                     options = options with { Demo = true };
                     break;
@@ -77,5 +85,16 @@ public sealed record HostOptions
             }
         }
         return options;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x');
+        if (parts is not { Length: 2 }) return false;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return int.TryParse(parts[0], System.Globalization.NumberStyles.None, culture, out width)
+               && int.TryParse(parts[1], System.Globalization.NumberStyles.None, culture, out height)
+               && width is >= 320 and <= 7680 && height is >= 180 and <= 4320;
     }
 }

@@ -15,6 +15,18 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--size", "960x640" }, 960, 640, false)]
+    [InlineData(new[] { "--size", "96x64" }, 1280, 720, true)]
+    [InlineData(new[] { "--size", "wide" }, 1280, 720, true)]
+    public void Reads_the_window_size_and_the_demo_flag(string[] args, int width, int height, bool warned)
+    {
+        using var log = Log.Capture();
+        var o = HostOptions.Parse(args.Append("--demo").ToArray());
+        Assert.Equal((width, height, true), (o.Width, o.Height, o.Demo));
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning));
+    }
+
+    [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "0")]

@@ -21,7 +21,7 @@ public sealed class LevelWindowTests : IDisposable
     }
 
     // The move the same level offers headless: the level's seed builds the same board in both.
-    private static (Vector2Int From, Vector2Int To, string Board, string After) HeadlessMove()
+    internal static (Vector2Int From, Vector2Int To, string Board, string After) HeadlessMove()
     {
         var content = new ContentStore(Path.Combine(HostProcess.RepositoryRoot(), "content"));
         var engine = new Engine(content, new ManualClock(), new GameRandom(7));
@@ -94,7 +94,7 @@ public sealed class LevelWindowTests : IDisposable
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delayMs);
 
     // A press on one point, the pointer carried to the other in steps a frame or more apart, a release.
-    private static void Drag(int x1, int y1, int x2, int y2)
+    internal static void Drag(int x1, int y1, int x2, int y2)
     {
         IntPtr d = XOpenDisplay(IntPtr.Zero);
         Assert.True(d != IntPtr.Zero, "cannot open the X display for XTest input");

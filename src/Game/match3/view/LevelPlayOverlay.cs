@@ -40,6 +40,9 @@ public sealed class LevelPlayOverlay : IDisposable
     private bool _wasAtRest = true;
 
     public BoardPresenter? Presenter { get; private set; }
+    public Camera2D Camera => _camera;
+    /// <summary>Screen pixels the panel takes from the left edge of a window <paramref name="height"/> pixels high.</summary>
+    public static float PanelPixels(float height) => PanelWidth * height / 1080f;
     public string? LevelName { get; private set; }
     public HUD Hud { get; }
     public UIText MovesText { get; }
@@ -211,7 +214,7 @@ public sealed class LevelPlayOverlay : IDisposable
         if (maxX < 0) return;
         float pitch = BoardView.CELLS_DISTANCE;
         float boardW = (maxX - minX + 1) * pitch + 2 * Margin, boardH = (maxY - minY + 1) * pitch + 2 * Margin;
-        float panel = PanelWidth * screen.Y / 1080f;
+        float panel = PanelPixels(screen.Y);
         float freeW = Math.Max(screen.X * 0.4f, screen.X - panel);
         float ppu = Math.Min(freeW / boardW, screen.Y / boardH);
         _camera.OrthographicSize = screen.Y / (2f * ppu);

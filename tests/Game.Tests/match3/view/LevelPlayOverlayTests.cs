@@ -114,6 +114,34 @@ public sealed class LevelPlayOverlayTests : IDisposable
         Assert.Equal("q-m3-12", Profile.CurrentLevelID);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 700)]
+    [InlineData(1920, 1080)]
+    [InlineData(700, 1000)]
+    [InlineData(2560, 600)]
+    public void The_board_fits_the_window_beside_the_panel_after_a_resize(int width, int height)
+    {
+        using var overlay = Open();
+        _world.Engine.ScreenWidth = width;
+        _world.Engine.ScreenHeight = height;
+        _world.Frames(1);
+
+        var s = Board.CurrentStep!;
+        float half = 0.65f * overlay.Camera.PixelsPerUnit(height);
+        float left = LevelPlayOverlay.PanelPixels(height);
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y < s.height; y++)
+        {
+            if (s.GetCell(x, y) == null) continue;
+            var p = overlay.Camera.WorldToScreen(overlay.Cell(x, y), width, height);
+            Assert.True(p.X - half >= left && p.X + half <= width && p.Y - half >= 0 && p.Y + half <= height,
+                $"cell {x},{y} at {p} in a {width} x {height} window");
+        }
+        // Not lost in a corner: the board takes most of the free height or width.
+        Assert.True(9 * 2 * half >= 0.75f * Math.Min(height, width - left), $"the board is only {9 * 2 * half} px");
+    }
+
     private int StoneViews() => _world.Engine.Scenes.ActiveScene!.Root.GetComponentsInChildren<StoneScript>().Count;
 
     private void PlayAMove()
