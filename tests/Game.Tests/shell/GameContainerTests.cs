@@ -49,6 +49,7 @@ public sealed class GameContainerTests : IDisposable
         Assert.Same(stepMaker, board.StepMaker);
         Assert.Same(_container.Resolve<BoardMoveHelper>(), board.MoveHelper);
         Assert.Same(_container.Resolve<EmitterManager>(), stepMaker._emitterManager);
+        Assert.Same(_container.Resolve<M3ElementHooks>(), stepMaker._hooks);
         Assert.Same(_engine.Random, stepMaker.Random);
         Assert.Same(_container.Resolve<M3Config>().StepMakerConfigData, stepMaker._stepConfig);
         Assert.Same(_container.Resolve<Data.LevelAllData>(), stepMaker._allData);

@@ -303,7 +303,7 @@ public sealed class LevelPlayOverlay : IDisposable
         var banner = Node("Banner", canvas, new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         banner.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.5f);
         var box = Node("Box", banner, new RectTransform { SizeDelta = new(820, 420) });
-        box.AddComponent<UIImage>().Color = new Color(0.15f, 0.17f, 0.27f, 0.97f);
+        box.AddComponent<UIImage>().Color = new Color(0.15f, 0.17f, 0.27f);
         title = Text(box, "Title", new Vector2(0, -50), new Vector2(780, 120), 84, Color.White, centred: true);
         var b = Node("Button", box, new RectTransform { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, 60), SizeDelta = new(440, 120) });
         var face = b.AddComponent<UIImage>();

@@ -80,9 +80,13 @@ public sealed class LevelPlayOverlayTests : IDisposable
     {
         using var overlay = Open();
         using var log = Log.Capture();
+        // Every goal met: the turn of the next move wins.
+        foreach (var goal in Board.CurrentStep!.collectList!) goal.count = 0;
 
-        _world.Container.Resolve<SignalBus>().Fire(new M3ShowEndGameSignal(true, true, Board.CurrentStep, Board.MainLevelData, 0, 0));
+        PlayAMove();
+        for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
 
+        Assert.True(overlay.Banner.ActiveSelf);
         Assert.Equal(LevelPlayOverlay.LevelComplete, overlay.BannerTitle.Text);
         Assert.Equal("Next level", overlay.BannerButtonText.Text);
         Assert.Equal("q-m3-2", Profile.CurrentLevelID);
