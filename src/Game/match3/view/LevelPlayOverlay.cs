@@ -24,7 +24,7 @@ public sealed class LevelPlayOverlay : IDisposable
     public const string LevelComplete = "Level complete";
     public const string OutOfMoves = "Out of moves";
 
-    private const float PanelWidth = 380f; // canvas units at the 1080-high reference
+    private const float PanelWidth = 430f; // canvas units at the 1080-high reference
     private const float Margin = 0.9f;     // world units kept free around the board
 
     private readonly Engine _engine;
@@ -37,6 +37,7 @@ public sealed class LevelPlayOverlay : IDisposable
     private readonly Camera2D _camera;
     private GameObject? _boardHolder;
     private Vector2 _fitFor;
+    private StepState? _fitState;
     private bool _wasAtRest = true;
 
     public BoardPresenter? Presenter { get; private set; }
@@ -138,7 +139,7 @@ public sealed class LevelPlayOverlay : IDisposable
             Log.Error($"[Play] level '{name}' could not be opened");
             return false;
         }
-        _fitFor = default;
+        _fitState = null;
         Fit();
         Log.Info($"[Play] level {name} open");
         return true;
@@ -199,8 +200,10 @@ public sealed class LevelPlayOverlay : IDisposable
     {
         if (Presenter?.State is not { } s) return;
         var screen = new Vector2(Math.Max(1, _engine.ScreenWidth), Math.Max(1, _engine.ScreenHeight));
-        if (screen == _fitFor) return;
+        // Again for each board of a chain, which may have another size.
+        if (screen == _fitFor && ReferenceEquals(s, _fitState)) return;
         _fitFor = screen;
+        _fitState = s;
 
         // The occupied cells, which the board centres on its origin.
         int minX = s.width, maxX = -1, minY = s.height, maxY = -1;
@@ -271,7 +274,7 @@ public sealed class LevelPlayOverlay : IDisposable
         panel.AddComponent<UIImage>().Color = PanelColour;
         var hud = panel.AddComponent<HUD>();
         hud.sprites = _sprites;
-        hud.lvlText = Text(panel, "Level", new Vector2(0, -20), new Vector2(PanelWidth - 48, 56), 40, Color.White);
+        hud.lvlText = Text(panel, "Level", new Vector2(0, -20), new Vector2(PanelWidth - 48, 56), 36, Color.White);
         Text(panel, "MovesLabel", new Vector2(0, -96), new Vector2(PanelWidth - 48, 40), 30, LabelColour).Text = "Moves";
         moves = Text(panel, "Moves", new Vector2(0, -136), new Vector2(PanelWidth - 48, 110), 96, Color.White);
         hud.stepText = moves;
