@@ -23,12 +23,12 @@ public sealed class GameWorld : IDisposable
     public DiContainer Container { get; }
 
     /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
-    public GameWorld(bool startUp = true, Action<string>? beforeStart = null)
+    /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
+    public GameWorld(bool startUp = true, string? content = null)
     {
         SceneContext.ResetRunStatics();
         ContainerHelpers.ResetScenes();
-        beforeStart?.Invoke(DataDir);
-        Engine = new Engine(ContentStore.Locate(), Clock, Random);
+        Engine = new Engine(content != null ? new ContentStore(content) : ContentStore.Locate(), Clock, Random);
         var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + DataDir }, new Dictionary<string, string?>());
         SceneContext.RegisterMainScene(Engine, settings: settings);
         Engine.Scenes.LoadScene(SceneManager.Main);

@@ -95,8 +95,16 @@ public sealed class LevelPlayOverlay : IDisposable
     public static LevelPlayOverlay Open(DiContainer container, GameObject? parent = null)
     {
         var overlay = new LevelPlayOverlay(container, parent ?? container.Resolve<SceneManager>().ActiveScene!.Root);
-        overlay.OpenLevel(overlay.CurrentLevel());
+        overlay.OpenOrFirst(overlay.CurrentLevel());
         return overlay;
+    }
+
+    /// <summary>Opens the level; a level that cannot be played gives way to the first level of the list.</summary>
+    private void OpenOrFirst(string? name)
+    {
+        if (OpenLevel(name) || _levels.Length == 0 || name == _levels[0]) return;
+        Log.Warning($"[Play] level '{name}' cannot be played; opening the first level '{_levels[0]}' instead");
+        OpenLevel(_levels[0]);
     }
 
     /// <summary>The profile's current level when it is a level of the list, else the first of the list.</summary>
@@ -190,7 +198,7 @@ public sealed class LevelPlayOverlay : IDisposable
     private void OnBannerButton()
     {
         if (Ended == Board.GameResult.None || LevelName == null) return;
-        OpenLevel(Ended == Board.GameResult.Win ? NextLevel(LevelName) : LevelName);
+        OpenOrFirst(Ended == Board.GameResult.Win ? NextLevel(LevelName) : LevelName);
     }
 
     // ---- the board in the window ----

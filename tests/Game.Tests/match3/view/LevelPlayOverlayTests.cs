@@ -1,4 +1,5 @@
 using Brindle.Game.Tests.Shell;
+using Brindle.Platform.Content;
 using Brindle.Platform.Logging;
 using Brindle.Platform.Save;
 using Brindle.Platform.Settings;
@@ -162,5 +163,40 @@ public sealed class LevelPlayOverlayTests : IDisposable
             return;
         }
         Assert.Fail("the level offers no vertical move");
+    }
+}
+
+/// <summary>One game per thread: a world over changed content has a test class of its own.</summary>
+public sealed class LevelPlayOverlayContentTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "brindle-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_content, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_saved_level_whose_file_is_broken_gives_way_to_the_first_level()
+    {
+        CopyTree(ContentStore.Locate().Root, _content);
+        File.WriteAllText(Path.Combine(_content, "resources", "LevelsJson", "q-m3-4.json"), "{ not json");
+        using var world = new GameWorld(content: _content);
+        world.Container.Resolve<UserProfileManager>().SetCurentLevel("q-m3-4");
+        using var log = Log.Capture();
+
+        using var overlay = LevelPlayOverlay.Open(world.Container);
+
+        Assert.Equal("q-m3-1", overlay.LevelName);
+        Assert.Equal("q-m3-1", world.Container.Resolve<Board>().MainLevelData?.name_);
+        Assert.Contains("level 'q-m3-4' cannot be played", log.Lines.Last(l => l.Level == LogLevel.Warning).Message);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
