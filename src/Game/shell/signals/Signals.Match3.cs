@@ -35,8 +35,6 @@ namespace Vela.Brindle.Models.Installers
 
     public sealed record M3BoosterUsedSygnal(string BoosterId);
 
-    public sealed record SendSaveToServerSignal;
-
     public sealed record LogEventSignal(string EventName);
 
     /// <summary>Plays the audio event "event:/" + <c>fileName</c>.</summary>
