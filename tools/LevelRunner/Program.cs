@@ -2,15 +2,19 @@ using Brindle.Platform.Content;
 using Brindle.Platform.Logging;
 using Brindle.Tools.LevelRunner;
 
-const string Usage = """
+string Usage = $"""
 usage: LevelRunner --level NAME [--content DIR] [--seed N] [--games K] [--bot hint|random]
                    [--moves "X,Y,DIR;..."] [--dump] [--dump-each]
   --moves   play exactly these moves (DIR up, right, down, left, or tap to fire a bonus) instead of a bot,
             each once the board is at rest; one game, with the seed of the game being replayed.
-            A game whose moves run out before the level ends reports result "unfinished".
+            A refused move is listed in "refused" and play goes on; a game whose moves run out
+            before the level ends reports result "unfinished". A malformed text, or a move off the
+            board, stops the runner with code 2.
   --dump    add "board": width, height, movesLeft, goals, and cells in column order (entry x * height + y)
             with the definition names of cell, stone, block, cover, stuff, decor, fenceL/R/U/D (null when empty)
   --dump-each  add "boards": the same object after every move
+Positions are the board's: x from the left, y from the bottom; a level smaller than
+{Data.LevelDataJsonObject.TargetWidth} x {Data.LevelDataJsonObject.TargetHeight} is played on a board grown to that size (columns added on the right, rows at the bottom).
 Every line carries "moves", all moves made in order, refused ones included, so that
 --moves with it replays the game, and "refused", the refused ones alone, in the same form.
 "boardHash" is FNV-1a over the compact JSON of "board", whether or not it is shown.
@@ -26,6 +30,7 @@ for (int i = 0; i < args.Length; i++)
     string? Next() => i + 1 < args.Length ? args[++i] : null;
     switch (args[i])
     {
+        case "--help" or "-h": Console.Out.WriteLine(Usage); return 0;
         case "--level": level = Next(); break;
         case "--content": contentDir = Next(); break;
         case "--seed":
