@@ -217,7 +217,7 @@ public class LevelRunnerReplayTests
     public void The_runner_stops_with_code_2_on_bad_moves(string text, string expected)
     {
         using var content = FixtureContent();
-        var (code, stdout, stderr) = RunRunner("--level", Fixture, "--content", content.Root, "--moves", text);
+        var (code, stdout, stderr) = RunRunner(content.Root, "--level", Fixture, "--content", content.Root, "--moves", text);
         Assert.Equal(2, code);
         Assert.Contains(expected, stderr);
         Assert.Equal("", stdout);
@@ -227,7 +227,7 @@ public class LevelRunnerReplayTests
     public void The_runner_prints_a_replay_with_its_board()
     {
         using var content = FixtureContent();
-        var (code, stdout, _) = RunRunner("--level", Fixture, "--content", content.Root, "--moves", "0,7,right;2,0,up", "--dump", "--dump-each");
+        var (code, stdout, _) = RunRunner(content.Root, "--level", Fixture, "--content", content.Root, "--moves", "0,7,right;2,0,up", "--dump", "--dump-each");
         Assert.Equal(0, code);
         var line = JsonNode.Parse(stdout)!;
         Assert.Equal("0,7,right;2,0,up", line["moves"]!.GetValue<string>());
@@ -236,15 +236,21 @@ public class LevelRunnerReplayTests
         Assert.Equal(BoardDump.HashOf(line["board"]!.ToJsonString()), line["boardHash"]!.GetValue<string>());
     }
 
-    private static (int Code, string Stdout, string Stderr) RunRunner(params string[] args)
+    /// <summary>Runs the built runner as its own process, its data folder in <paramref name="dataDir"/>.</summary>
+    private static (int Code, string Stdout, string Stderr) RunRunner(string dataDir, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["BRINDLE_DATA_DIR"] = dataDir;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LevelRunner.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Trim(), stderr.Result);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill();
+            Assert.Fail("the level runner did not exit within a minute");
+        }
+        return (process.ExitCode, stdout.Result.Trim(), stderr.Result);
     }
 }
