@@ -14,7 +14,7 @@ public sealed partial record GameReport(string Level, int Seed, string Result, i
 /// <summary>
 /// Plays a level headless through the real session controller: the board's frame loop runs on a
 /// manual clock and a bot makes the moves a player would, with its own random stream so the
-/// game's stream is drawn exactly as in play.
+/// game's stream is drawn exactly as in play; or a script of moves replays a game.
 /// </summary>
 public sealed partial class LevelRunnerCore
 {

@@ -30,10 +30,10 @@ public class LevelRunnerReplayTests
         "rrbypr",
     };
 
-    private static LevelContent FixtureContent(bool obstacles = true)
+    private static LevelContent FixtureContent(bool obstacles = true, int maxStep = 20)
     {
         var content = new LevelContent();
-        content.Level(Fixture, Rows, maxStep: 20, goals: new[] { ("chain", 1), ("red", 5) }, extra: level =>
+        content.Level(Fixture, Rows, maxStep: maxStep, goals: new[] { ("chain", 1), ("red", 5) }, extra: level =>
         {
             var cells = level["cells"]!.AsArray();
             JsonObject At(int x, int y) => cells[x * Rows.Length + y]!.AsObject();
@@ -141,6 +141,16 @@ public class LevelRunnerReplayTests
         Assert.NotEqual(before.BoardHash, after.BoardHash);
         Assert.Equal(2, after.Boards!.Count);
         Assert.Equal(Dump(after), after.Boards[1].ToJson().ToJsonString());
+    }
+
+    [Fact]
+    public void Moves_left_over_when_the_level_ends_are_not_played()
+    {
+        using var content = FixtureContent(maxStep: 1);
+        var report = new LevelRunnerCore(content.Store).Replay(Fixture, 1, Moves("0,7,right;2,0,up;2,1,down"));
+        Assert.Equal(("loss", true, 0), (report.Result, report.Finished, report.MovesLeft));
+        Assert.Equal("0,7,right;2,0,up", MoveScript.Format(report.Moves));
+        Assert.Equal(1, report.NotPlayed);
     }
 
     [Fact]
