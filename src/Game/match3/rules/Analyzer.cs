@@ -1,0 +1,335 @@
+using Brindle.Platform.Logging;
+using Dir = StepMaker.StepDirection;
+
+/// <summary>
+/// Move analysis of a board: finds the player's possible swaps on a plain copy, chooses the
+/// one to hint at, and rearranges a board without moves by laying stones of one colour into
+/// fixed patterns that leave a ready move. One per level.
+/// </summary>
+public class Analyzer
+{
+    private readonly StepMaker _stepMaker;
+    private bool[,] _fixStone = new bool[2, 2];
+
+    // Neighbours tried for every stone, in this order.
+    private static readonly Dir[] TrialOrder = { Dir.left, Dir.down, Dir.right, Dir.up };
+
+    private static readonly string[][] Patterns =
+    {
+        new[] { "**F", "!!*" },
+        new[] { "**F*", "...." },
+        new[] { "*F*", "!*!" },
+    };
+
+    // Orientations: step a along a row, step b from row 0 to row 1.
+    private static readonly (Vector2Int A, Vector2Int B)[] Orientations =
+    {
+        (V(1, 0), V(0, -1)), (V(0, -1), V(-1, 0)), (V(-1, 0), V(0, 1)), (V(0, 1), V(1, 0)),
+        (V(1, 0), V(0, 1)), (V(0, -1), V(1, 0)), (V(-1, 0), V(0, -1)), (V(0, 1), V(-1, 0)),
+    };
+
+    private static Vector2Int V(int x, int y) => new(x, y);
+
+    private readonly Brindle.Platform.Random.IGameRandom? _random;
+
+    /// <summary>An analyser drawing its choices from the engine's stream, or from <paramref name="random"/> (tools).</summary>
+    public Analyzer(StepMaker stepMaker, Brindle.Platform.Random.IGameRandom? random = null)
+    {
+        _stepMaker = stepMaker;
+        _random = random;
+    }
+
+    private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
+
+    private static bool Trialable(StepState copy, Vector2Int p, out StepState.Stone? stone)
+    {
+        stone = null;
+        var cell = copy.GetCell(p);
+        if (cell == null || cell.blockData != null || cell.coverData != null) return false;
+        stone = copy.GetStone(p);
+        if (stone?.stoneData == null || stone.stoneData.type == Data.StoneData.Type.Static) return false;
+        return true;
+    }
+
+    private static bool NeighbourTrialable(StepState copy, Vector2Int p, Vector2Int n, Dir dir)
+    {
+        var nCell = copy.GetCell(n);
+        if (nCell == null || nCell.blockData != null) return false;
+        if (StepMaker.IsFence(copy.GetCell(p), nCell, dir, false)) return false;
+        var nStone = copy.GetStone(n);
+        return nStone?.stoneData == null || nStone.stoneData.type != Data.StoneData.Type.Static;
+    }
+
+    /// <summary>Is there a move; chooses the one to hint at (longest figure first, a random one of its class).</summary>
+    public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
+    {
+        state.ResetCombinations();
+        var copy = new StepState(state, false);
+        var five = new List<(Vector2Int, Dir)>();
+        var four = new List<(Vector2Int, Dir)>();
+        var three = new List<(Vector2Int, Dir)>();
+        var bonuses = new List<Vector2Int>();
+        for (int x = 0; x < copy.width; x++)
+        {
+            for (int y = 0; y < copy.height; y++)
+            {
+                var p = new Vector2Int(x, y);
+                if (!Trialable(copy, p, out var stone)) continue;
+                if (stone!.IsBonus()) { bonuses.Add(p); continue; }
+                foreach (var dir in TrialOrder)
+                {
+                    var n = p + StepMaker.directionVector2I[(int)dir];
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    copy.Swap(p, n);
+                    var figure = new List<Vector2Int>();
+                    if (copy.CheckFigure(n, figure, out StepState.CombinationType kind))
+                    {
+                        var cls = figure.Count >= 5 ? five : figure.Count == 4 ? four : three;
+                        cls.Add((p, dir));
+                        state.IncreaseCombination(kind);
+                    }
+                    copy.Swap(p, n);
+                }
+            }
+        }
+
+        var chosen = five.Count > 0 ? five : four.Count > 0 ? four : three.Count > 0 ? three : null;
+        if (chosen != null)
+        {
+            (position, direction) = chosen[Random.Range(0, chosen.Count)];
+            string format = chosen == five ? "Bonus 5+ step present at {0} to {1}" : chosen == four ? "Bonus 4 step present at {0} to {1}" : "3 Step present at {0} to {1}";
+            Log.Info(string.Format(format, position, direction));
+            return true;
+        }
+        if (bonuses.Count > 0)
+        {
+            position = bonuses[Random.Range(0, bonuses.Count)];
+            direction = Dir.up;
+            Log.Info($"Bonus present at {position}");
+            return true;
+        }
+        position = new Vector2Int(-1, -1);
+        direction = Dir.unknown;
+        Log.Info("No step present (");
+        return false;
+    }
+
+    /// <summary>Every possible swap (as the full analysis finds them) and every bonus (direction up); draws nothing.</summary>
+    public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
+    {
+        var copy = new StepState(state, false);
+        var moves = new List<(Vector2Int, Dir)>();
+        for (int x = 0; x < copy.width; x++)
+            for (int y = 0; y < copy.height; y++)
+            {
+                var p = new Vector2Int(x, y);
+                if (!Trialable(copy, p, out var stone)) continue;
+                if (stone!.IsBonus()) { moves.Add((p, Dir.up)); continue; }
+                foreach (var dir in TrialOrder)
+                {
+                    var n = p + StepMaker.directionVector2I[(int)dir];
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    copy.Swap(p, n);
+                    bool figure = copy.CheckFigure(n);
+                    copy.Swap(p, n);
+                    if (figure) moves.Add((p, dir));
+                }
+            }
+        return moves;
+    }
+
+    /// <summary>The first move found, in trial order; draws nothing.</summary>
+    public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
+    {
+        var copy = new StepState(state, false);
+        for (int x = 0; x < copy.width; x++)
+        {
+            for (int y = 0; y < copy.height; y++)
+            {
+                var p = new Vector2Int(x, y);
+                if (!Trialable(copy, p, out var stone)) continue;
+                if (stone!.IsBonus())
+                {
+                    position = p;
+                    direction = Dir.up;
+                    Log.Info($"Bonus present at {p}");
+                    return true;
+                }
+                foreach (var dir in TrialOrder)
+                {
+                    var n = p + StepMaker.directionVector2I[(int)dir];
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    copy.Swap(p, n);
+                    bool figure = copy.CheckFigure(n);
+                    copy.Swap(p, n);
+                    if (figure)
+                    {
+                        position = p;
+                        direction = dir;
+                        Log.Info($"Step present at {p} to {dir}");
+                        return true;
+                    }
+                }
+            }
+        }
+        position = new Vector2Int(-1, -1);
+        direction = Dir.unknown;
+        Log.Info("No step present");
+        return false;
+    }
+
+    public void ClearFixStor(StepState state) => _fixStone = new bool[state.width + 2, state.height + 2];
+
+    public void FixStone(int x, int y)
+    {
+        if (x + 1 >= 0 && y + 1 >= 0 && x + 1 < _fixStone.GetLength(0) && y + 1 < _fixStone.GetLength(1)) _fixStone[x + 1, y + 1] = true;
+    }
+
+    public bool TestFixStone(int x, int y) =>
+        x + 1 >= 0 && y + 1 >= 0 && x + 1 < _fixStone.GetLength(0) && y + 1 < _fixStone.GetLength(1) && _fixStone[x + 1, y + 1];
+
+    private static string? Colour(StepState s, Vector2Int p) => s.GetStone(p)?.stoneData?.name;
+
+    /// <summary>Rearranges the live board so that moves appear; true when it laid at least one pattern. Draws nothing.</summary>
+    public bool MixBoard(StepState S)
+    {
+        for (int step = 0; step <= 1; step++)
+        {
+            Log.Info("Start step:" + step);
+            ClearFixStor(S);
+            var D = new List<(string Name, List<Vector2Int> Cells)>();
+            for (int pass = 0; ; pass++)
+            {
+                Log.Info("Start loop:" + (pass + 1));
+                D.Clear();
+                for (int x = 0; x < S.width; x++)
+                {
+                    for (int y = 0; y < S.height; y++)
+                    {
+                        if (TestFixStone(x, y)) continue;
+                        var p = new Vector2Int(x, y);
+                        var cell = S.GetCell(p);
+                        if (cell == null || cell.blockData != null || cell.coverData != null) { FixStone(x, y); continue; }
+                        var stone = S.GetStone(p);
+                        if (stone?.stoneData == null) continue;
+                        if (stone.stoneData.type != Data.StoneData.Type.Normal) { FixStone(x, y); continue; }
+                        string name = stone.stoneData.name;
+                        int idx = D.FindIndex(e => e.Name == name);
+                        if (idx < 0) D.Add((name, new List<Vector2Int> { p }));
+                        else D[idx].Cells.Add(p);
+                    }
+                }
+
+                bool passFlag = false;
+                for (int k = 0; k < D.Count; k++)
+                    for (int j = 0; j < Patterns.Length; j++)
+                        for (int ox = -1; ox <= S.width; ox++)
+                            for (int oy = -1; oy <= S.height; oy++)
+                                for (int o = 0; o < Orientations.Length; o++)
+                                {
+                                    var r = TryLay(S, step, D, k, j, new Vector2Int(ox, oy), o);
+                                    if (r == LayResult.Laid) passFlag = true;
+                                    else if (r == LayResult.NextOrigin) break;
+                                }
+
+                if (pass <= 3 && passFlag) continue;
+                if (pass >= 1) return true;
+                break;
+            }
+        }
+        return false;
+    }
+
+    private enum LayResult { Failed, NextOrigin, Laid }
+
+    private LayResult TryLay(StepState S, int step, List<(string Name, List<Vector2Int> Cells)> D, int k, int j, Vector2Int o, int orientation)
+    {
+        string K = D[k].Name;
+        var (a, b) = Orientations[orientation];
+        var rows = Patterns[j];
+        var need = new List<Vector2Int>();
+        var have = new List<Vector2Int>();
+        var all = new List<Vector2Int>();
+        int count = 0;
+        for (int r = 0; r < 2; r++)
+        {
+            string row = rows[r];
+            for (int c = 0; c < row.Length; c++)
+            {
+                var q = new Vector2Int(o.x + c * a.x + r * b.x, o.y + c * a.y + r * b.y);
+                all.Add(q);
+                var cell = S.GetCell(q);
+                switch (row[c])
+                {
+                    case 'F':
+                    {
+                        if (cell == null || cell.blockData != null) return LayResult.Failed;
+                        if (Colour(S, q) == K) return LayResult.Failed;
+                        var below = S.GetCell(q + b);
+                        if (below == null) return LayResult.Failed;
+                        if (StepMaker.IsFence(cell, below, StepMaker.GetDirection(q + b, q), false)) return LayResult.Failed;
+                        break;
+                    }
+                    case '*':
+                    {
+                        if (Colour(S, q) == K)
+                        {
+                            if (cell!.blockData != null && cell.blockData.type != Data.BlockData.Type.Chain) return LayResult.Failed;
+                            have.Add(q);
+                        }
+                        else if (cell != null && cell.blockData == null && !TestFixStone(q.x, q.y) && (step == 1 || S.GetStone(q) != null))
+                        {
+                            if (have.Count == 0 && count == 0) return LayResult.Failed;
+                            need.Add(q);
+                        }
+                        else return LayResult.Failed;
+                        count++;
+                        break;
+                    }
+                    case '!':
+                    {
+                        var t = new Vector2Int(o.x + c * a.x, o.y + c * a.y);
+                        var tCell = S.GetCell(t);
+                        Vector2Int examined = q;
+                        if (tCell?.cellData != null)
+                        {
+                            var fall = StepMaker.DirectionVector(tCell.cellData.moveDirection);
+                            if (fall != b) examined = t + fall;
+                        }
+                        if (!(cell == null || S.GetStone(examined) != null || cell.blockData != null)) return LayResult.Failed;
+                        break;
+                    }
+                }
+            }
+        }
+        if (have.Count + need.Count != count) return LayResult.Failed;
+
+        var cells = D[k].Cells;
+        var saved = new List<Vector2Int>(cells);
+        cells.RemoveAll(have.Contains);
+        if (cells.Count < need.Count)
+        {
+            cells.Clear();
+            cells.AddRange(saved);
+            return LayResult.NextOrigin;
+        }
+
+        var sb = new System.Text.StringBuilder("needFill: ");
+        foreach (var n in need) sb.Append(n);
+        Log.Info(sb.ToString());
+        Log.Info("Make figure '" + K + "' at " + o);
+        for (int i = 0; i < need.Count; i++)
+        {
+            var to = need[i];
+            var from = cells[i];
+            Log.Info("from:" + from + " to:" + to);
+            S.Swap(to, from);
+            if (D.Count > 1)
+                foreach (var e in D) e.Cells.Remove(to);
+        }
+        cells.RemoveRange(0, Math.Min(need.Count, cells.Count));
+        foreach (var q in all)
+            if (S.GetCell(q) != null) FixStone(q.x, q.y);
+        return LayResult.Laid;
+    }
+}

@@ -1,0 +1,145 @@
+using Vela.Brindle.Models.Installers;
+using Dir = StepMaker.StepDirection;
+
+/// <summary>Taps and swipes on cells: selection, swaps handed to the live board, bonus taps.</summary>
+public partial class Board
+{
+    public const float SelectTime = 1.5f;
+    public const float GloveSelectTime = 3.0f;
+
+    public bool GetBoardReady() => !endGame && BoardReady && !_multiBoardAnim;
+
+    public bool GetBoardVisualReady() => GetBoardReady();
+
+    public void ChangeCellLeft(Vector2Int cell) => ChangeSelected(Neighbour(cell, -1, 0), Dir.left);
+    public void ChangeCellRight(Vector2Int cell) => ChangeSelected(Neighbour(cell, 1, 0), Dir.right);
+    public void ChangeCellUp(Vector2Int cell) => ChangeSelected(Neighbour(cell, 0, 1), Dir.up);
+    public void ChangeCellDown(Vector2Int cell) => ChangeSelected(Neighbour(cell, 0, -1), Dir.down);
+
+    /// <summary>A swipe from <paramref name="from"/> towards a direction: selects it and swaps.</summary>
+    public void Swipe(Vector2Int from, Dir direction)
+    {
+        if (CurrentStep?.GetCell(from) == null) return;
+        lastSelectCell = from;
+        selectTimer = SelectTime;
+        switch (direction)
+        {
+            case Dir.left: ChangeCellLeft(from); break;
+            case Dir.right: ChangeCellRight(from); break;
+            case Dir.up: ChangeCellUp(from); break;
+            case Dir.down: ChangeCellDown(from); break;
+        }
+    }
+
+    private Vector2Int? Neighbour(Vector2Int cell, int dx, int dy)
+    {
+        var p = new Vector2Int(cell.x + dx, cell.y + dy);
+        return CurrentStep?.GetCell(p) != null ? p : null;
+    }
+
+    public void UnSelectCell() => lastSelectCell = null;
+
+    /// <summary>A tap on a cell.</summary>
+    public void SelectCell(Vector2Int pos)
+    {
+        var state = CurrentStep;
+        if (state == null || endGame || !BoardReady || _multiBoardAnim) return;
+        var cell = state.GetCell(pos);
+        if (cell == null) return;
+
+        float markerTime;
+        if (_hooks.Pets.isSelectPet)
+        {
+            if (!_hooks.Pets.ShowPetAbility(pos)) return;
+            petAbilityMove = true;
+            markerTime = SelectTime;
+        }
+        else if (_hooks.Boosters.isSelectBooster)
+        {
+            if (!_hooks.Boosters.ShowBoosterAbility(pos)) return;
+            markerTime = _hooks.Boosters.SelectedBoosterIsGlove ? GloveSelectTime : SelectTime;
+        }
+        else
+        {
+            if (cell.coverData != null || cell.blockData != null) return;
+            var stone = state.GetStone(pos);
+            if (stone == null && cell.stuffData != null) return;
+            if (stone?.stoneData?.type == Data.StoneData.Type.Static) return;
+
+            if (lastSelectCell == pos)
+            {
+                var fixSteps = _levelData?.fixStepList_;
+                int entry = fixSteps?.FindIndex(e => e.pos == pos) ?? -1;
+                if (entry >= 0)
+                {
+                    if (fixSteps![entry].direction != Dir.unknown) return;
+                    fixSteps.RemoveAt(entry);
+                }
+                if (stone == null || !stone.IsBonus()) return;
+                _stepMaker.ActivateStone(state, state, stone, pos, Dir.unknown);
+                lastSelectCell = null;
+                StepCounter = StepCounter - 1;
+                OnMoveResolved(true);
+                return;
+            }
+            if (lastSelectCell is Vector2Int selected)
+            {
+                ChangeSelected(pos, StepMaker.GetBackDirection(StepMaker.GetDirection(selected, pos)));
+                return;
+            }
+            selectTimer = SelectTime;
+            lastSelectCell = pos;
+            PlaySound(SMSoundName.ELEMENT_TAP);
+            return;
+        }
+
+        selectTimer = markerTime;
+        lastSelectCell = pos;
+        PlaySound(SMSoundName.ELEMENT_TAP);
+    }
+
+    /// <summary>Tries to swap the selected cell with <paramref name="target"/>.</summary>
+    public void ChangeSelected(Vector2Int? target, Dir direction)
+    {
+        var state = CurrentStep;
+        if (state == null || endGame || !BoardReady || _hooks.Pets.isSelectPet || _hooks.Boosters.isSelectBooster) return;
+        if (lastSelectCell is not Vector2Int selected) return;
+
+        if (!Refused(state, selected, target, direction))
+        {
+            var to = target!.Value;
+            lastSelectCell = null;
+            if (state.Step(selected, to)) PlaySound(SMSoundName.ELEMENT_SWAP);
+            else SelectCell(to);
+            return;
+        }
+        lastSelectCell = null;
+    }
+
+    private bool Refused(StepState state, Vector2Int selected, Vector2Int? target, Dir direction)
+    {
+        if (target is not Vector2Int to) return true;
+        var targetCell = state.GetCell(to);
+        if (targetCell == null) return true;
+        if (StepMaker.IsFence(state.GetCell(selected), targetCell, direction, false)) return true;
+        if (targetCell.blockData != null || targetCell.coverData != null) return true;
+        if (state.GetStone(to)?.stoneData?.type == Data.StoneData.Type.Static) return true;
+
+        var fixSteps = _levelData?.fixStepList_;
+        if (fixSteps == null || fixSteps.Count == 0) return false;
+        int atSelected = fixSteps.FindIndex(e => e.pos == selected);
+        if (atSelected >= 0)
+        {
+            if (fixSteps[atSelected].direction != direction) return true;
+            fixSteps.RemoveAt(atSelected);
+            return false;
+        }
+        int atTarget = fixSteps.FindIndex(e => e.pos == to);
+        if (atTarget >= 0)
+        {
+            if (direction != StepMaker.GetBackDirection(fixSteps[atTarget].direction)) return true;
+            fixSteps.RemoveAt(atTarget);
+        }
+        return false;
+    }
+}

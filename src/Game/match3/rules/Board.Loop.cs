@@ -1,0 +1,305 @@
+using System.Globalization;
+using Brindle.Platform.Logging;
+using Vela.Brindle.Models.Installers;
+
+/// <summary>The frame loop, the end of every turn, the move counter and the end of the game.</summary>
+public partial class Board
+{
+    public int StepCounter
+    {
+        get => _stepCounter;
+        set
+        {
+            _stepCounter = value;
+            Fire(new M3MoveCountUpdate(value.ToString(CultureInfo.InvariantCulture)));
+        }
+    }
+
+    public bool endGame
+    {
+        get => _endGame;
+        set
+        {
+            if (value != _endGame)
+            {
+                if (_autoLoseGameMode)
+                {
+                    ShowEndGame(value, false, CurrentStep, _levelData);
+                    _autoLoseGameMode = false;
+                }
+                else if (_autoWinGameMode)
+                {
+                    bonusAfterWin = true;
+                    _autoWinGameMode = false;
+                }
+                else
+                {
+                    bool win = CurrentStep?.isWin ?? false;
+                    bonusAfterWin = win;
+                    if (!win) ShowEndGame(value, false, CurrentStep, _levelData);
+                }
+            }
+            _endGame = value;
+        }
+    }
+
+    public bool IsEndGame() => _endGame;
+
+    public bool bonusAfterWin
+    {
+        get => _bonusAfterWin;
+        set
+        {
+            _bonusAfterWin = value;
+            if (!value) return;
+            var level = CurrentStep?.levelData ?? _levelData;
+            Fire(new M3StartVictoryPanelSignal());
+            _stepMaker.SetLastBlowStartDelay();
+            _stepMaker.SetBasicLastBlowBonus(level?.reward_ ?? 0);
+            Fire(new M3SendPrizeToVictoryPanelSignal(level?.reward_ ?? 0, true, false, false, level?.rewardFood_ ?? 0, Vector2Int.none));
+            _userProfileManager.SetWin();
+            rewardMoney = _stepMaker.lastBlowBonus + (StepCounter < UnlimitedThreshold ? StepCounter * _stepMaker.baseLastBlowMovePrice : 0);
+            Fire(new LogEventSignal(FinishLevelEvent));
+            winSend = true;
+        }
+    }
+
+    /// <summary>The container's per-frame call: game time moves on, one frame of the loop runs, then the level's due callbacks.</summary>
+    public void Tick(float deltaTime)
+    {
+        Scheduler.MoveClock(deltaTime);
+        Update(deltaTime);
+        Scheduler.RunDue();
+        _moveHelper.Tick(deltaTime);
+    }
+
+    /// <summary>One frame of the step loop.</summary>
+    public void Update(float deltaTime)
+    {
+        if (lastSelectCell != null)
+        {
+            selectTimer -= deltaTime;
+            if (selectTimer <= 0) lastSelectCell = null;
+        }
+
+        var state = CurrentStep;
+        if (state == null || !state.UpdateDelay(deltaTime) || !_levelReady) return;
+
+        if (endGame)
+        {
+            if (bonusAfterWin && _stepMaker.LastBlow(state, _skipLastBlow))
+            {
+                ShowEndGame(true, true, state, _levelData);
+                bonusAfterWin = false;
+            }
+            return;
+        }
+
+        if (_tryTestGameOver || _testFigures)
+        {
+            BoardReady = true;
+            var level = _activeLevelData!;
+            for (int y = 0; y < level.height_ && BoardReady; y++)
+                for (int x = 0; x < level.width_; x++)
+                {
+                    if (state.GetCell(x, y) == null) continue;
+                    if (!state.IsReady(x, y)) { BoardReady = false; break; }
+                }
+        }
+
+        if (_testFigures)
+        {
+            if (BoardReady && (!_tryTestGameOver || !_hooks.Coons.UpdateCoons()))
+            {
+                if (_stepMaker.TestFigures(state))
+                {
+                    _tryTestGameOver = false;
+                    Log.Info(" figure");
+                }
+                else
+                {
+                    if (_tryTestGameOver && !_hooks.Coons.UpdateCoons())
+                    {
+                        Log.Info("Test end");
+                        _tryTestGameOver = false;
+                        TestGameOver(true);
+                    }
+                    if (_testFiguresRequest) _testFiguresRequest = false;
+                    else _testFigures = false;
+                    _testFiguresReady = false;
+                }
+            }
+            return;
+        }
+
+        if (_emitterReady && _stepMaker.TestMakeStep(state))
+        {
+            _emitterReady = false;
+            _emitterManager.GenerateStonePool(state, false, false);
+        }
+
+        if (_stepMaker.MakeStep(state))
+        {
+            _firstMove = false;
+            BoardReady = false;
+            _testFiguresReady = true;
+            _tryTestGameOver = true;
+            _fallingEnd = false;
+        }
+        else
+        {
+            if (!_fallingEnd)
+            {
+                PlaySound(SMSoundName.ELEMENT_FALL);
+                _fallingEnd = true;
+            }
+            if (StepMaker.isFirstMatch) _firstMove = false;
+            else if (_firstMove)
+            {
+                _tryTestGameOver = true;
+                _firstMove = false;
+            }
+            if (_testFiguresReady)
+            {
+                _testFigures = true;
+                _testFiguresReady = false;
+            }
+            _emitterReady = true;
+        }
+    }
+
+    /// <summary>The end-of-turn check: win, loss, hint or rearrangement.</summary>
+    public void TestGameOver(bool sendOnBoardReady)
+    {
+        var state = CurrentStep;
+        if (state == null) return;
+        if (sendOnBoardReady) _turnOpen = false;
+        _stepMaker.WaterCellCapture(state);
+        if (state.isWin)
+        {
+            PlaySound(SMSoundName.GOAL_COMPLETE);
+            var level = _levelData!;
+            if (level.subNextLevel_ != null && level.subNextDirection_ != Data.SubDirection.Unknown)
+                Log.Warning($"[Board] board '{level.name_}' leads on to '{level.subNextLevel_.name_}', but moving between boards is not available; the level ends here");
+            movesLeft = Math.Max(0, StepCounter);
+            totalMoves = level.GetBaseLevel().maxStep_;
+            movesSpent = totalMoves + 5 * buyMoves - movesLeft;
+            endGame = true;
+        }
+        if (StepCounter <= 0) endGame = true;
+        if (endGame || !sendOnBoardReady) return;
+
+        bool firstRun = !_preGameBoostersCheck;
+        _stepMaker.matchCounter = 0;
+        _stepMaker.MistCellCapture(state);
+        _hooks.Totems.OnBoardReady();
+        _hooks.Frogs.OnBoardReady();
+        _hooks.Pets.OnBoardReady();
+        _hooks.Locusts.OnBoardReady();
+        FindMoveOrRearrange(firstRun);
+    }
+
+    /// <summary>Arms the hint for a possible move, or announces and runs the rearrangement of a board without one.</summary>
+    private void FindMoveOrRearrange(bool firstRun)
+    {
+        var state = CurrentStep!;
+        if (_analyzer!.TestStepBoardFull(state, out _possibleStepHelp, out _possibleDirHelp))
+        {
+            PrepareForHelpAnim(firstRun);
+            return;
+        }
+        ShuffleCount++;
+        Fire(new M3ShuffleStarted());
+        Scheduler.After(1f, () =>
+        {
+            if (!ReferenceEquals(CurrentStep, state)) return;
+            if (!_analyzer.MixBoard(state))
+            {
+                _lostWithoutMoves = true;
+                endGame = true;
+                return;
+            }
+            _testFiguresReady = true;
+            _analyzer.TestStepBoardFull(state, out _possibleStepHelp, out _possibleDirHelp);
+            PrepareForHelpAnim(firstRun);
+        });
+    }
+
+    /// <summary>Arms the idle hint for the move the analyser chose.</summary>
+    public void PrepareForHelpAnim(bool firstRun)
+    {
+        var state = CurrentStep;
+        if (state == null) return;
+        var copy = new StepState(state, false);
+        var m = MovePosByDirection(_possibleStepHelp, _possibleDirHelp);
+        copy.Swap(_possibleStepHelp, m);
+        var figure = new List<Vector2Int>();
+        _stepMaker.CheckFigure(copy, m, figure, true);
+        figure.Remove(m);
+        _moveHelper.HelpAnimOn(_possibleStepHelp, figure, _possibleDirHelp, firstRun);
+    }
+
+    /// <summary>The move the analyser chose at the last end of turn.</summary>
+    public (Vector2Int Position, StepMaker.StepDirection Direction) PossibleMove => (_possibleStepHelp, _possibleDirHelp);
+
+    public static Vector2Int MovePosByDirection(Vector2Int position, StepMaker.StepDirection direction) => direction switch
+    {
+        StepMaker.StepDirection.up => new Vector2Int(position.x, position.y + 1),
+        StepMaker.StepDirection.right => new Vector2Int(position.x + 1, position.y),
+        StepMaker.StepDirection.down => new Vector2Int(position.x, position.y - 1),
+        StepMaker.StepDirection.left => new Vector2Int(position.x - 1, position.y),
+        _ => position,
+    };
+
+    /// <summary>Announces the end of the game to the screens.</summary>
+    public void ShowEndGame(bool isEndGame, bool isWin, StepState? state, ILevelData? level)
+    {
+        Result = isWin ? GameResult.Win : GameResult.Loss;
+        Fire(new M3ShowEndGameSignal(isEndGame, isWin, state, level, _stepMaker.lastBlowBonus, state?.levelData.rewardFood_ ?? 0));
+        if (!isWin) Fire(new SendSaveToServerSignal());
+        if (isWin) PlaySound(SMSoundName.WIN_JINGLE);
+    }
+
+    /// <summary>
+    /// Resumes play after the end panels. A paid continue after a board that could not be
+    /// rearranged looks for a move again at once, so play never resumes on a board without one.
+    /// </summary>
+    public void ContinueGame(bool resetStep)
+    {
+        if (resetStep)
+        {
+            if (StepCounter <= 4) StepCounter = 5;
+            buyMoves++;
+        }
+        _autoWinGameMode = _autoLoseGameMode = _endGame = false;
+        Result = GameResult.None;
+        if (resetStep && _lostWithoutMoves && CurrentStep != null)
+        {
+            _lostWithoutMoves = false;
+            FindMoveOrRearrange(!_preGameBoostersCheck);
+        }
+    }
+
+    /// <summary>
+    /// The board waits for the player: nothing falls, is searched, swapped or scheduled, and the
+    /// last move's turn has ended.
+    /// </summary>
+    public bool IsAtRest
+    {
+        get
+        {
+            var s = CurrentStep;
+            if (s == null || !_levelReady || _endGame || !BoardReady || _multiBoardAnim || _turnOpen) return false;
+            if (s.moveRoutineRun > 0 || _testFigures || _testFiguresReady || _testFiguresRequest) return false;
+            if (Scheduler.Pending > 0 || s.addDataArray.Count > 0 || s.removeDataArray.Count > 0 || s.removeDataArrayNoEffect.Count > 0) return false;
+            if (_stepMaker.Now < _stepMaker.nextMoveTime) return false;
+            return !_stepMaker.TestMakeStep(s);
+        }
+    }
+
+    public void SkipLastBlow() => _skipLastBlow = true;
+
+    public bool NeedTestFigures() { _testFigures = true; return true; }
+    public bool TestFiguresReady() { _testFiguresReady = true; return true; }
+    public bool TestFiguresRequest() { _testFiguresRequest = true; return true; }
+}

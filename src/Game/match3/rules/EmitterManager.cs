@@ -1,0 +1,114 @@
+using Brindle.Platform.Logging;
+
+/// <summary>
+/// The look-ahead choice of new stones: runs the coming fall on a copy, learns where each new
+/// stone lands and picks for each place a colour that completes no figure there (unless every
+/// colour would), weighted by the level's emitter chances. The real refill takes the stones
+/// from the pool in the order the emitters create them.
+/// </summary>
+public class EmitterManager
+{
+    public Board? _board;
+    public StepMaker? _stepMaker;
+
+    /// <summary>The chosen stones; the next one to hand out is on top.</summary>
+    public Stack<Data.StoneData> stonePool = new();
+
+    private const int MaxFallCalls = 500;
+
+    public void Init() => stonePool = new Stack<Data.StoneData>();
+
+    public bool StonePoolIsEmpty() => stonePool.Count == 0;
+
+    public Data.StoneData? GetStoneFromPool() => stonePool.Count > 0 ? stonePool.Pop() : null;
+
+    public Data.StoneData? GetStoneFromPool(ILevelData levelData, bool virtualStep)
+    {
+        if (stonePool.Count > 0) return stonePool.Pop();
+        if (!virtualStep) Log.Error("EmitterManager: Random stone in real board");
+        return GetRandomStone(levelData);
+    }
+
+    /// <summary>A stone drawn by the emitter weights; none when the weights add up to 0 (no draw then).</summary>
+    public Data.StoneData? GetRandomStone(ILevelData levelData)
+    {
+        var settings = levelData.emitterSettings_;
+        int sum = 0;
+        foreach (var e in settings) sum += Math.Max(0, e.chance);
+        if (sum <= 0) return null;
+        int d = _stepMaker!.Random.Range(1, sum + 1);
+        int running = 0;
+        foreach (var e in settings)
+        {
+            running += Math.Max(0, e.chance);
+            if (running >= d) return e.stoneData;
+        }
+        return null;
+    }
+
+    public void GenerateStonePool(StepState state, bool start, bool subShow)
+    {
+        var stepMaker = _stepMaker!;
+        var copy = new StepState(state, true);
+        var places = new List<Vector2Int>();
+        if (subShow && _board != null)
+        {
+            Board.UpdateAllCell(copy.levelData, copy);
+            _board.OnCreateLevel(copy);
+        }
+        if (start)
+        {
+            for (int x = 0; x < copy.width; x++)
+                for (int y = 0; y < copy.height; y++)
+                {
+                    var s = copy.GetStone(new Vector2Int(x, y));
+                    if (s?.stoneData != null && s.stoneData.type == Data.StoneData.Type.Random) places.Add(new Vector2Int(x, y));
+                }
+        }
+        int calls = 0;
+        while (true)
+        {
+            bool stepped = stepMaker.MakeStep(copy, places);
+            if (!stepped || calls++ > MaxFallCalls) break;
+        }
+
+        foreach (var p in places) copy.CreateStone(p, null, false);
+
+        var settings = copy.levelData.emitterSettings_;
+        var excluded = new bool[settings.Count];
+        foreach (var p in places)
+        {
+            int excludedCount = 0;
+            for (int i = 0; i < settings.Count; i++)
+            {
+                copy.CreateStone(p, settings[i].stoneData, true);
+                excluded[i] = stepMaker.CheckFigure(copy, p, true);
+                if (excluded[i]) excludedCount++;
+            }
+            if (excludedCount == settings.Count) Array.Clear(excluded);
+            int sum = 0;
+            for (int i = 0; i < settings.Count; i++)
+                if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
+            if (sum <= 0) continue;
+            int d = stepMaker.Random.Range(1, sum + 1);
+            int running = 0;
+            for (int i = 0; i < settings.Count; i++)
+            {
+                if (excluded[i]) continue;
+                running += Math.Max(0, settings[i].chance);
+                if (running >= d)
+                {
+                    copy.CreateStone(p, settings[i].stoneData, true);
+                    break;
+                }
+            }
+        }
+
+        stonePool.Clear();
+        for (int i = places.Count - 1; i >= 0; i--)
+        {
+            var s = copy.GetStone(places[i]);
+            if (s?.stoneData != null) stonePool.Push(s.stoneData);
+        }
+    }
+}

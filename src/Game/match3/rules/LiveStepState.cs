@@ -1,0 +1,48 @@
+/// <summary>
+/// The board state of the running level. It owns the timing of a player's swap: the swap
+/// shows for 0.4 s before the rules decide, a refused one takes 0.4 s more to go back, and
+/// an accepted one costs a move only then. The waits belong to the level, so a level
+/// disposed in between never sees them. Views, when present, mirror this state; the rules
+/// answer the same without them.
+/// </summary>
+public class LiveStepState : StepState
+{
+    public const float SwapTime = 0.4f;
+
+    private readonly Board _board;
+
+    /// <summary>Player swaps whose animation is running; a new swap is refused while above 0.</summary>
+    public int moveRoutineRun;
+
+    /// <summary>Set while the board is being built; nothing waits on animations then.</summary>
+    public bool fastMode;
+
+    public LiveStepState(Board board, IStepRules? rules, ILevelData levelData) : base(rules, levelData) => _board = board;
+
+    /// <summary>Starts the swap; true when it was started. The move's result arrives 0.4 s later.</summary>
+    public override bool Step(Vector2Int from, Vector2Int to)
+    {
+        if (moveRoutineRun > 0 || StepMaker.GetDirection(from, to) == StepMaker.StepDirection.unknown) return false;
+        moveRoutineRun++;
+        _board.Scheduler.After(SwapTime, () => FinishSwap(from, to));
+        return true;
+    }
+
+    private void FinishSwap(Vector2Int from, Vector2Int to)
+    {
+        if (base.Step(from, to))
+        {
+            _board.StepCounter = _board.StepCounter - 1;
+            moveRoutineRun--;
+            _board.OnMoveResolved(true);
+        }
+        else
+        {
+            _board.Scheduler.After(SwapTime, () =>
+            {
+                moveRoutineRun--;
+                _board.OnMoveResolved(false);
+            });
+        }
+    }
+}

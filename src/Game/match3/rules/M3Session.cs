@@ -1,0 +1,35 @@
+using Brindle.Platform.Content;
+using Brindle.Platform.Random;
+using Brindle.Platform.Signals;
+using Vela.Brindle.Models.Installers;
+
+/// <summary>
+/// The match-3 core wired together as the composition root does it: one rules engine, emitter
+/// pool, hint helper and board over one random stream and one signal bus. Headless hosts (the
+/// level runner, tests, benchmarks) make one per game.
+/// </summary>
+public sealed class M3Session
+{
+    public Board Board { get; }
+    public StepMaker StepMaker { get; }
+    public EmitterManager EmitterManager { get; }
+    public BoardMoveHelper MoveHelper { get; }
+    public SignalBus Signals { get; }
+    public Data.LevelAllData AllData { get; }
+
+    public M3Session(Data.LevelAllData allData, IGameRandom random, M3Config? config = null, SignalBus? signals = null,
+        M3ElementHooks? hooks = null, IM3Profile? profile = null)
+    {
+        AllData = allData;
+        Signals = signals ?? new SignalBus();
+        if (!Signals.IsDeclared<M3MoveCountUpdate>()) Match3Signals.Declare(Signals);
+        config ??= M3Config.Load(allData);
+        StepMaker = new StepMaker { _random = random, _stepConfig = config.StepMakerConfigData, _allData = allData };
+        if (hooks != null) StepMaker._hooks = hooks;
+        EmitterManager = new EmitterManager();
+        MoveHelper = new BoardMoveHelper();
+        Board = new Board(StepMaker, EmitterManager, MoveHelper, Signals, allData, hooks, profile);
+    }
+
+    public M3Session(ContentStore content, IGameRandom random) : this(new Data.LevelAllData(content), random) { }
+}

@@ -1,0 +1,160 @@
+using StoneType = Data.StoneData.Type;
+using BlockType = Data.BlockData.Type;
+using BlockSubType = Data.BlockData.SubType;
+
+/// <summary>Hits on obstacles around cleared stones.</summary>
+public partial class StepMaker
+{
+    private static readonly StepDirection[] Sides = { StepDirection.up, StepDirection.right, StepDirection.down, StepDirection.left };
+
+    /// <summary>Hits for the cells of a figure; drops from the list the cells whose obstacle took the hit.</summary>
+    public void RemoveBlockForFigure(StepState stepState, List<Vector2Int> stones)
+    {
+        List<Vector2Int>? kept = null;
+        foreach (var p in stones)
+        {
+            var cell = stepState.GetCell(p);
+            if (cell == null || cell.coverData != null) continue;
+            if (stepState.TestBlock(p, BlockType.Chain, null, StepDirection.unknown))
+            {
+                (kept ??= new List<Vector2Int>()).Add(p);
+                continue;
+            }
+            stepState.TestTile(p);
+            var s = stepState.GetStone(p)?.stoneData;
+            foreach (var side in Sides)
+            {
+                var n = p + directionVector2I[(int)side];
+                var nCell = stepState.GetCell(n);
+                if (nCell == null || nCell.coverData != null) continue;
+                if (nCell.blockData != null && IsFence(cell, nCell, side, false)) continue;
+                stepState.TestAsBlock(n, false);
+                stepState.TestBlock(n, BlockType.Normal, s, StepDirection.unknown);
+                stepState.TestBlock(n, BlockType.Ice, s, StepDirection.unknown);
+                stepState.TestBlock(n, BlockType.Indestructible, s, side);
+            }
+        }
+        TestPipes(stepState);
+        if (kept != null) stones.RemoveAll(kept.Contains);
+    }
+
+    /// <summary>Hits for the cells of a bonus area; drops from the list the cells whose obstacle took the hit.</summary>
+    public void RemoveBlockForBonus(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos, bool destroyFence, bool kite)
+    {
+        bool hasBonusPos = bonusPos != Vector2Int.none;
+        _hooks.Totems.DamageBlockForBonus();
+        if (kite && hasBonusPos) _hooks.Totems.DoHitTotem(bonusPos, true);
+        if (hasBonusPos && !stones.Contains(bonusPos)) stones.Add(bonusPos);
+        stones.RemoveAll(p =>
+        {
+            var c = stepState.GetCell(p);
+            return c != null && c.coverData == null && c.blockData != null && c.blockData.subType == BlockSubType.IndestructibleIce;
+        });
+
+        List<Vector2Int>? kept = null;
+        foreach (var p in stones)
+        {
+            if (_hooks.Locusts.DoHit(p)) continue;
+            var cell = stepState.GetCell(p);
+            if (cell == null || cell.coverData != null) continue;
+            if (stepState.TestAsBlock(p, true)
+                || stepState.TestBlock(p, BlockType.Chain, null, StepDirection.unknown)
+                || stepState.TestBlock(p, BlockType.Normal, null, StepDirection.unknown)
+                || stepState.TestBlock(p, BlockType.Ice, null, StepDirection.unknown))
+            {
+                (kept ??= new List<Vector2Int>()).Add(p);
+            }
+            else if (!stepState.TestBlock(p, BlockType.Indestructible, null, StepDirection.unknown))
+            {
+                stepState.TestTile(p);
+                var stone = stepState.GetStone(p);
+                if ((stone?.stoneData != null && stone.stoneData.type == StoneType.Normal) || p == bonusPos)
+                {
+                    foreach (var side in Sides)
+                    {
+                        var n = p + directionVector2I[(int)side];
+                        var nCell = stepState.GetCell(n);
+                        if (nCell == null || nCell.coverData != null) continue;
+                        var block = nCell.blockData;
+                        if (block == null || block.falling || stones.Contains(n)) continue;
+                        bool qualifies = (block.type == BlockType.Indestructible && block.subType == BlockSubType.IndestructibleIce)
+                            || block.type == BlockType.Ice
+                            || (block.type == BlockType.Normal && (bonus == StoneType.Medallion || block.mist));
+                        if (!qualifies) continue;
+                        stepState.TestBlock(n, BlockType.Ice, null, StepDirection.unknown);
+                        stepState.TestBlock(n, BlockType.Normal, null, StepDirection.unknown);
+                        stepState.TestBlock(n, BlockType.Indestructible, null, side);
+                    }
+                }
+            }
+            if (destroyFence) stepState.TestFence(p, true, true);
+        }
+        TestPipes(stepState);
+        if (kept != null) stones.RemoveAll(kept.Contains);
+    }
+
+    /// <summary>Bonus hits after a delay on the live board, at once on a copy; the caller removes the stones.</summary>
+    public void RemoveBlockForBonusDelay(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos, bool destroyFence, float delay)
+    {
+        if (stones.Count == 0) return;
+        Later(stepState, delay, () => RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, false));
+    }
+
+    /// <summary>Bonus hits and then the removal of what remains, after a delay on the live board, at once on a copy.</summary>
+    public void RemoveBlockForBonusDelayAndRemoveList(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos,
+        bool destroyFence, float delay, bool kite)
+    {
+        if (stones.Count == 0) return;
+        Later(stepState, delay, () =>
+        {
+            RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, kite);
+            stepState.RemoveList(stones, true);
+        });
+    }
+
+    /// <summary>Runs the action after the delay on the live board (owned by the level), at once elsewhere.</summary>
+    private void Later(StepState stepState, float delay, Action action)
+    {
+        if (IsLive(stepState) && _board != null) _board.Scheduler.After(delay, action);
+        else action();
+    }
+
+    public void CheckSand(StepState stepState, Vector2Int pos, List<Vector2Int>? except)
+    {
+        if (stepState.GetCell(pos) == null || stepState.GetStone(pos) == null) return;
+        foreach (var side in Sides)
+        {
+            var n = pos + directionVector2I[(int)side];
+            var c = stepState.GetCell(n);
+            if (c == null || c.coverData != null || c.blockData == null) continue;
+            if (c.blockData.type != BlockType.Ice || c.blockData.falling) continue;
+            if (except != null && except.Contains(n)) continue;
+            stepState.TestBlock(n, BlockType.Ice, null, StepDirection.unknown);
+        }
+    }
+
+    public void RemoveFenceForBonus(StepState stepState, List<Vector2Int> positions)
+    {
+        foreach (var p in positions) stepState.TestFence(p, true, true);
+    }
+
+    public void RemoveHorFenceForBug(StepState stepState, Vector2Int left, Vector2Int right, bool noLast)
+    {
+        for (int x = left.x; x <= right.x; x++)
+        {
+            var p = new Vector2Int(x, left.y);
+            if (!(noLast && x == left.x && left.x != right.x)) stepState.TestOneFence(p, new Vector2Int(-1, 0));
+            if (!(noLast && x == right.x && left.x != right.x)) stepState.TestOneFence(p, new Vector2Int(1, 0));
+        }
+    }
+
+    public void RemoveVerFenceForBug(StepState stepState, Vector2Int down, Vector2Int up, bool noLast)
+    {
+        for (int y = down.y; y <= up.y; y++)
+        {
+            var p = new Vector2Int(down.x, y);
+            if (!(noLast && y == up.y && down.y != up.y)) stepState.TestOneFence(p, new Vector2Int(0, 1));
+            if (!(noLast && y == down.y && down.y != up.y)) stepState.TestOneFence(p, new Vector2Int(0, -1));
+        }
+    }
+}

@@ -1,0 +1,304 @@
+using Vela.Brindle.Models.Installers;
+using StoneType = Data.StoneData.Type;
+using BlockType = Data.BlockData.Type;
+
+/// <summary>Figure detection and bonus creation.</summary>
+public partial class StepMaker
+{
+    private bool BoardReadyForSound => _board != null && _board.GetBoardReady();
+    private bool BonusAfterWin => _board != null && _board.bonusAfterWin;
+
+    /// <summary>Resolves at most one figure or one dropdown exit; true when it did.</summary>
+    public bool TestFigures(StepState stepState)
+    {
+        int width = stepState.width, height = stepState.height;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var pos = new Vector2Int(x, y);
+                var stone = stepState.GetStone(pos);
+                if (stone == null || stone.stoneData == null) continue;
+                var cell = stepState.GetCell(pos);
+                if (cell == null) continue;
+                if (stone.stoneData.type == StoneType.Dropdown)
+                {
+                    if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
+                    {
+                        if (BoardReadyForSound)
+                        {
+                            PlaySound(SMSoundName.ELEMENT_MATCH);
+                            matchCounter++;
+                        }
+                        stepState.RemoveStone(pos, true, false, false, true);
+                        return true;
+                    }
+                    continue;
+                }
+                if (cell.coverData != null) continue;
+                if (cell.blockData != null && cell.blockData.type != BlockType.Chain) continue;
+                if (TestFigure(stepState, pos, stone.lastMoveDirection, false))
+                {
+                    if (!BoardReadyForSound && !BonusAfterWin) return true;
+                    PlaySound(SMSoundName.ELEMENT_MATCH);
+                    matchCounter++;
+                    return true;
+                }
+            }
+        }
+        stepState.ResetLastStoneStateForFigure();
+        return false;
+    }
+
+    /// <summary>Chooses the pivot and the two lines of the figure through a cell (box pass, then line pass).</summary>
+    private static void ChoosePivot(StepState stepState, Vector2Int pos, ref Vector2Int pivot, ref List<Vector2Int> H, ref List<Vector2Int> V)
+    {
+        var group = new List<Vector2Int>();
+        GetAllLine(stepState, group, pos);
+        var scratch = new List<Vector2Int>(4);
+        foreach (var c in group)
+        {
+            scratch.Clear();
+            if (stepState.GetBox(c, scratch)) pivot = c;
+        }
+        foreach (var c in group)
+        {
+            var h = stepState.GetHLine(c);
+            var v = stepState.GetVList(c);
+            if (h.Count <= 2 && v.Count < 3) continue;
+            if (h.Count <= 2) h = new List<Vector2Int>();
+            if (v.Count <= 2) v = new List<Vector2Int>();
+            int sum = h.Count + v.Count, best = H.Count + V.Count;
+            if (sum > best || (sum == best && h.Count > H.Count) || v.Count > V.Count)
+            {
+                pivot = c;
+                H = h;
+                V = v;
+            }
+        }
+    }
+
+    /// <summary>Resolves the figure through <paramref name="pos"/>: removes its stones and leaves its bonus.</summary>
+    public bool TestFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus)
+    {
+        if (stepState.GetStone(pos) == null) return false;
+        var H = stepState.GetHLine(pos);
+        var V = stepState.GetVList(pos);
+        var pivot = pos;
+        ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
+
+        int nH = H.Count, nV = V.Count;
+        var B = new List<Vector2Int>(4);
+        bool box = stepState.GetBox(pivot, B);
+        if (!box) B.Clear();
+
+        StoneType bonusKind = StoneType.Normal;
+        var bonusDirection = stepDirection;
+        var bonusPos = pivot;
+        // Lists to remove in order, each with its removal-effect flag.
+        var removals = new List<(List<Vector2Int> List, bool Effect)>(3);
+
+        bool crossing = (nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3);
+        bool ballCross = (nH == 3 && nV == 5) || (nH == 5 && nV == 3);
+        if (nH > 2 || nV > 2)
+        {
+            if (crossing || ballCross)
+            {
+                bonusKind = crossing ? StoneType.MiddleBoom : StoneType.Medallion;
+                removals.Add((H, false));
+                removals.Add((V, false));
+                if (box) removals.Add((B, true));
+            }
+            else if (nH >= 5 || nV >= 5)
+            {
+                bonusKind = StoneType.Medallion;
+                var line = new List<Vector2Int>(nV >= 5 ? V : H);
+                if (nV >= 5) line.Sort(static (a, b) => a.y.CompareTo(b.y));
+                else line.Sort(static (a, b) => a.x.CompareTo(b.x));
+                bonusPos = line[2];
+                if (nH >= 5) removals.Add((H, false));
+                if (nV >= 5) removals.Add((V, false));
+                if (box) removals.Add((B, true));
+            }
+            else if (nH == 4 || nV == 4)
+            {
+                bonusKind = StoneType.Bug;
+                bonusDirection = nH == 4 ? StepDirection.up : StepDirection.left;
+                bonusPos = FirstMovedInto(stepState, nH == 4 ? H : V) ?? pivot;
+                if (nH == 4) removals.Add((H, false));
+                if (nV == 4) removals.Add((V, false));
+                if (box) removals.Add((B, true));
+            }
+        }
+        if (bonusKind == StoneType.Normal)
+        {
+            if (box)
+            {
+                bonusKind = StoneType.SmallBoom;
+                bonusPos = FirstMovedInto(stepState, B) ?? pivot;
+                var N = BoxNeighbours(stepState, B);
+                N.RemoveAll(B.Contains);
+                removals.Add((B, false));
+                removals.Add((N, true));
+            }
+            else
+            {
+                if (onlyBonus || (nV < 3 && nH < 3)) return false;
+                if (nV >= 3) removals.Add((V, true));
+                if (nH >= 3) removals.Add((H, true));
+            }
+        }
+
+        bool live = IsLive(stepState);
+        Data.StoneData? bonusData = bonusKind != StoneType.Normal ? GetBonus(bonusKind, bonusDirection, stepState) : null;
+        bool makeBonus = bonusData != null && !BonusAfterWin;
+
+        if (live && makeBonus)
+        {
+            // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
+            var data = bonusData!;
+            var at = bonusPos;
+            _board!.Scheduler.After(pullingFigureDelay, () => CreateBonus(stepState, at, data));
+        }
+
+        foreach (var (list, effect) in removals)
+        {
+            RemoveBlockForFigure(stepState, list);
+            stepState.RemoveList(list, effect);
+        }
+
+        if (!live && makeBonus) CreateBonus(stepState, bonusPos, bonusData!);
+
+        if (live) nextMoveTime = Math.Max(nextMoveTime, Now + figureNextMoveDelay);
+        return true;
+    }
+
+    private void CreateBonus(StepState stepState, Vector2Int pos, Data.StoneData data)
+    {
+        stepState.CreateStone(pos, data, false);
+        if (fixStone != null) stepState.SetBlock(pos, fixStone);
+    }
+
+    private static Vector2Int? FirstMovedInto(StepState stepState, List<Vector2Int> cells)
+    {
+        var flags = stepState.lastMoveStoneStateForFigure;
+        if (flags == null) return null;
+        foreach (var c in cells)
+            if (flags[c.x, c.y]) return c;
+        return null;
+    }
+
+    /// <summary>Every line of three or more through a cell of the box, in first-appearance order.</summary>
+    private static List<Vector2Int> BoxNeighbours(StepState stepState, List<Vector2Int> box)
+    {
+        var n = new List<Vector2Int>();
+        foreach (var c in box)
+        {
+            var h = stepState.GetHLine(c);
+            if (h.Count > 2) AddOnlyNewListPosition(n, h);
+            var v = stepState.GetVList(c);
+            if (v.Count > 2) AddOnlyNewListPosition(n, v);
+        }
+        return n;
+    }
+
+    public bool CheckFigure(StepState stepState, Vector2Int pos, bool checkFromPos) =>
+        CheckFigure(stepState, pos, new List<Vector2Int>(), out _, checkFromPos);
+
+    public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination, bool checkFromPos) =>
+        CheckFigure(stepState, pos, combination, out _, checkFromPos);
+
+    /// <summary>Reports the figure through a cell without changing the board; its cells go to <paramref name="combination"/>.</summary>
+    public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination,
+        out StepState.CombinationType combinationType, bool checkFromPos)
+    {
+        combination.Clear();
+        combinationType = StepState.CombinationType.none;
+        if (stepState.GetStone(pos) == null) return false;
+        var H = stepState.GetHLine(pos);
+        var V = stepState.GetVList(pos);
+        var pivot = pos;
+        if (!checkFromPos) ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
+        var B = new List<Vector2Int>(4);
+        bool box = stepState.GetBox(pivot, B);
+        int nH = H.Count, nV = V.Count;
+
+        if (nH >= 3 || nV >= 3)
+        {
+            if ((nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3))
+            {
+                combination.AddRange(H); combination.AddRange(V);
+                combinationType = StepState.CombinationType.bomb;
+                return true;
+            }
+            if ((nH == 3 && nV == 5) || (nH == 5 && nV == 3))
+            {
+                combination.AddRange(H); combination.AddRange(V);
+                combinationType = StepState.CombinationType.rainbowball;
+                return true;
+            }
+            if (nH >= 5) { combination.AddRange(H); combinationType = StepState.CombinationType.rainbowball; return true; }
+            if (nV >= 5) { combination.AddRange(V); combinationType = StepState.CombinationType.rainbowball; return true; }
+            if (nH == 4) { combination.AddRange(H); combinationType = StepState.CombinationType.rocket; return true; }
+            if (nV == 4) { combination.AddRange(V); combinationType = StepState.CombinationType.rocket; return true; }
+        }
+        if (box)
+        {
+            combination.AddRange(B);
+            combinationType = StepState.CombinationType.kite;
+            return true;
+        }
+        if (nV >= 3) { combination.AddRange(V); combinationType = StepState.CombinationType.simple; return true; }
+        if (nH >= 3) { combination.AddRange(H); combinationType = StepState.CombinationType.simple; return true; }
+        return false;
+    }
+
+    /// <summary>The bonus definition of a kind, honouring the level's bans; null when banned or missing.</summary>
+    public Data.StoneData? GetBonus(StoneType type, StepDirection direction, StepState? stepState)
+    {
+        if (stepState != null)
+        {
+            var level = stepState.levelData;
+            if (level != null)
+            {
+                if (type == StoneType.Bug && level.rocketBlock_) return null;
+                if (type == StoneType.MiddleBoom && level.bombBlock_) return null;
+                if (type == StoneType.SmallBoom && level.kiteBlock_) return null;
+                if (type == StoneType.Medallion && level.ballBlock_) return null;
+            }
+        }
+        Data.StoneData? found = null;
+        var catalogue = StoneCatalogue(stepState);
+        foreach (var s in catalogue)
+            if (s != null && s.type == type && s.direction == direction) { found = s; break; }
+        if (found == null)
+            foreach (var s in catalogue)
+                if (s != null && s.type == type) { found = s; break; }
+        if (found != null && IsLive(stepState)) PlaySound(SMSoundName.BONUS_APPEAR);
+        return found;
+    }
+
+    /// <summary>Adds the linked group of <paramref name="pos"/>: every cell reachable through lines of two or more.</summary>
+    public static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos)
+    {
+        if (list.Contains(pos)) return;
+        var h = stepState.GetHLine(pos);
+        if (h.Count > 1) AddOnlyNewPosition(list, pos);
+        var v = stepState.GetVList(pos);
+        if (v.Count > 1) AddOnlyNewPosition(list, pos);
+        if (h.Count > 1)
+            foreach (var c in h) GetAllLine(stepState, list, c);
+        if (v.Count >= 2)
+            foreach (var c in v) GetAllLine(stepState, list, c);
+    }
+
+    public static void AddOnlyNewPosition(List<Vector2Int> list, Vector2Int addPos)
+    {
+        if (!list.Contains(addPos)) list.Add(addPos);
+    }
+
+    public static void AddOnlyNewListPosition(List<Vector2Int> list, List<Vector2Int> addListPosition)
+    {
+        foreach (var p in addListPosition) AddOnlyNewPosition(list, p);
+    }
+}

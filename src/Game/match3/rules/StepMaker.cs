@@ -1,0 +1,197 @@
+using Brindle.Platform.Logging;
+using Brindle.Platform.Random;
+using Brindle.Platform.Signals;
+using Vela.Brindle.Models.Installers;
+
+/// <summary>
+/// The rules engine of a match-3 level. One shared instance; every operation takes the
+/// board state it works on, so the same rules serve the live board and the plain copies
+/// that move analysis and the emitter look-ahead simulate on. Effects, sounds and delays
+/// happen only when the state given is the live one.
+/// </summary>
+public partial class StepMaker : IStepRules
+{
+    public enum LastBlowState { Start = 0, RemainingBonusCollect = 1, BonusGain = 2, BonusCollect = 3, WaitMakeStep = 4, Finish = 5 }
+
+    /// <summary>Unit vectors by direction: up, right, down, left, and up again.</summary>
+    public static readonly Vector2Int[] directionVector2I =
+    {
+        new(0, 1), new(1, 0), new(0, -1), new(-1, 0), new(0, 1),
+    };
+
+    // Collaborators, set by the composition root (or a test) before the first level.
+    public M3ElementHooks _hooks = new();
+    public EmitterManager? _emitterManager;
+    public Board? _board;
+    public SignalBus? _signalBus;
+    public IGameRandom _random = new GameRandom(1);
+    public M3Config.StepMakerConfig? _stepConfig;
+    public Data.LevelAllData? _allData;
+
+    /// <summary>The stone catalogue, when given directly instead of through the level catalogues.</summary>
+    public List<Data.StoneData?>? _stoneCatalogue;
+
+    public float emitterDelay = 0.5f;
+    public float startMoveDelay = 1f;
+    public float destroyDelay = 0.5f;
+    public float lastBlowDelay = 0.05f;
+    public float lastBlowMakeStepDelay = 0.05f;
+    public float lastBlowStartDelay = 3.3f;
+    public float nextMoveTime;
+    public float nextLastBlowMove;
+    public float removeListDelay = 0.1f;
+    public float rocketRemoveListDelay = 0.4f;
+    public float rocketNextMoveDelay = 0.5f;
+    public float pullingFigureDelay = 0.15f;
+    public float figureNextMoveDelay = 0.25f;
+    public int lastBlowBonus;
+    public int baseLevelPrice;
+    public int baseLastBlowMovePrice;
+    public int baseLastBlowSmallBoomPrice;
+    public int baseLastBlowMiddleRocketPrice;
+    public int baseLastBlowMedallionPrice;
+    public float lastBlowBonusFlySpeed;
+    public float lastBlowBonusFlySpeedCut;
+    public float lastBlowStonesSpeed;
+    public float stonesSpeed;
+    public Data.BlockData? fixStone;
+    public bool kitePreGameBoost;
+    public bool mistIsPresent;
+    public bool mistTask;
+    public bool waterIsPresent;
+    public bool fishCatch;
+    public int matchCounter;
+    public LastBlowState lastBlowState = LastBlowState.WaitMakeStep;
+    public LastBlowState lastBlowStateNext;
+    public bool emitterReady = true;
+    public int bonusGainCounter;
+    public List<Vector2Int> bonusTargets = new();
+    public bool _isFirstPass = true;
+    public bool _isFirstVerticalMatch = true;
+    public static bool isFirstMatch;
+    public bool shouldStartCutsceneAfterRocket;
+    public bool skipFlag;
+    public List<Vector2Int> noPregameList = new();
+
+    /// <summary>The random stream of the game; the board seeds it when a level is built.</summary>
+    public IGameRandom Random => _random;
+
+    /// <summary>Game time of the running level in seconds (0 without a board).</summary>
+    public float Now => _board != null ? (float)_board.Scheduler.Now : 0f;
+
+    /// <summary>True when the state is the live board of the running level.</summary>
+    public static bool IsLive(StepState? stepState) => stepState is LiveStepState;
+
+    private static readonly List<Data.StoneData?> NoStones = new();
+
+    /// <summary>The stone catalogue the bonus kinds are looked up in.</summary>
+    private List<Data.StoneData?> StoneCatalogue(StepState? stepState) =>
+        _stoneCatalogue ?? _allData?.allStoneData ?? (stepState?.levelData as Data.LevelDataValueObject)?.allData?.allStoneData ?? NoStones;
+
+    /// <summary>Copies the level timings and prices from the settings; called each time a level starts.</summary>
+    public void Init()
+    {
+        var c = _stepConfig;
+        if (c != null)
+        {
+            emitterDelay = c.EmitterDelay;
+            startMoveDelay = c.StartMoveDelay;
+            destroyDelay = c.DestroyDelay;
+            nextMoveTime = c.NextMoveTime;
+            lastBlowDelay = c.LastBlowDelay;
+            lastBlowMakeStepDelay = c.LastBlowMakeStepDelay;
+            fixStone = c.FixStone;
+            baseLevelPrice = c.BaseLevelPrice;
+            baseLastBlowMovePrice = c.BaseLastBlowMovePrice;
+            baseLastBlowSmallBoomPrice = c.BaseLastBlowSmallBoomPrice;
+            baseLastBlowMiddleRocketPrice = c.BaseLastBlowMiddleRocketPrice;
+            baseLastBlowMedallionPrice = c.BaseLastBlowMedallionPrice;
+            lastBlowBonusFlySpeed = c.LastBlowBonusFlySpeed;
+            lastBlowBonusFlySpeedCut = c.LastBlowBonusFlySpeedCut;
+            lastBlowStonesSpeed = c.LastBlowStonesSpeed;
+            stonesSpeed = c.StonesSpeed;
+        }
+        noPregameList = new List<Vector2Int>();
+    }
+
+    public static StepDirection GetDirection(Vector2Int from, Vector2Int to)
+    {
+        var d = from - to;
+        for (int i = 0; i < 4; i++)
+            if (directionVector2I[i] == d) return (StepDirection)i;
+        return StepDirection.unknown;
+    }
+
+    public static StepDirection GetBackDirection(StepDirection dir) => dir switch
+    {
+        StepDirection.up => StepDirection.down,
+        StepDirection.right => StepDirection.left,
+        StepDirection.down => StepDirection.up,
+        StepDirection.left => StepDirection.right,
+        _ => StepDirection.unknown,
+    };
+
+    public static Vector2Int GetLeftDirection(StepDirection dir) => directionVector2I[(int)dir + 1];
+
+    public static Vector2Int GetRightDirection(StepDirection dir) =>
+        dir == StepDirection.up ? new Vector2Int(-1, 0) : directionVector2I[(int)dir - 1];
+
+    /// <summary>Vector of a real direction; (0, 0) for unknown.</summary>
+    public static Vector2Int DirectionVector(StepDirection dir) =>
+        (int)dir is >= 0 and <= 3 ? directionVector2I[(int)dir] : Vector2Int.zero;
+
+    public static void FirstMatchFlag(bool value) => isFirstMatch = value;
+
+    /// <summary>Sound of a player's move: a match or a refused swap.</summary>
+    public void MoveSound(bool success)
+    {
+        if (success)
+        {
+            PlaySound(SMSoundName.ELEMENT_MATCH);
+            matchCounter++;
+        }
+        else
+        {
+            PlaySound(SMSoundName.ELEMENT_SWAP);
+        }
+    }
+
+    internal void PlaySound(string name) => _signalBus?.TryFire(new PlaySoundSignal(name));
+
+    public int GetDirtFrogsCount() => _hooks.Frogs.GetDirtFrogsCount();
+
+    public Vector2Int GetLastStone(StepState stepState, Vector2Int start, StepDirection direction) => direction switch
+    {
+        StepDirection.up => new Vector2Int(start.x, stepState.height - 1),
+        StepDirection.right => new Vector2Int(stepState.width - 1, start.y),
+        StepDirection.down => new Vector2Int(start.x, 0),
+        StepDirection.left => new Vector2Int(0, start.y),
+        _ => start,
+    };
+
+    public bool TestRndSeed(ILevelData levelData) => false;
+    public bool CreateSeedList(ILevelData levelData) => false;
+
+    /// <summary>Writes the board to the log as 9 rows of 12 entries, top row first.</summary>
+    public static void TestLogBoard(StepState stepState, List<Vector2Int>? list)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int y = 8; y >= 0; y--)
+        {
+            sb.Clear();
+            for (int x = 0; x < 12; x++)
+            {
+                var p = new Vector2Int(x, y);
+                int index = list?.IndexOf(p) ?? -1;
+                if (index >= 0) { sb.Append(index).Append(' '); continue; }
+                var cell = stepState.GetCell(p);
+                if (cell == null) { sb.Append("x "); continue; }
+                if (cell.coverData != null) sb.Append("c ");
+                if (cell.blockData != null) sb.Append("b ");
+                else if (stepState.GetStone(p) != null) sb.Append("s ");
+                else sb.Append("e ");
+            }
+            Log.Info(sb.ToString());
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using Data;
+using Dir = StepMaker.StepDirection;
+
+/// <summary>
+/// The board of one match-3 level: cell and stone grids indexed [x, y], the remaining goals, the
+/// per-step flag grids, the delayed queues and the figure counters. The live board derives from
+/// it and mirrors each overridable operation into views; plain copies (the copy constructor)
+/// run the same rules and show nothing.
+/// </summary>
+public partial class StepState
+{
+    public delegate void OnStoneDestroy(Vector2Int pos);
+
+    public enum CombinationType { none = 0, simple = 1, kite = 2, rocket = 3, bomb = 4, rainbowball = 5 }
+
+    public sealed class CombinationCount
+    {
+        public CombinationType type;
+        public int count;
+
+        public CombinationCount(CombinationType type, int count) { this.type = type; this.count = count; }
+    }
+
+    public struct AddData
+    {
+        public Vector2Int pos;
+        public StoneData? stoneData;
+        public float delay;
+    }
+
+    public struct RemoveData
+    {
+        public Vector2Int pos;
+        public float delay;
+    }
+
+    /// <summary>One stone on the board.</summary>
+    public sealed class Stone
+    {
+        public bool isAlive = true;
+        public StoneData? stoneData;
+        public Dir lastMoveDirection = Dir.unknown;
+        public bool dirt;
+
+        public Stone(StoneData? stoneData) => this.stoneData = stoneData;
+
+        public bool IsBonus() => stoneData != null && StoneData.IsBonusType(stoneData.type);
+        public bool IsDirt() => dirt;
+        public void SetDirt() => dirt = true;
+        public void ClearDirt() => dirt = false;
+    }
+
+    /// <summary>One cell of the board with its layers and the hooks element managers follow it by.</summary>
+    public sealed class Cell
+    {
+        public delegate void UpdateBlock(Cell cell, Vector2Int pos, Dir direction);
+        public delegate void UpdateStuff(Cell cell, Vector2Int pos);
+        public delegate void OnCellMove(Cell cell, Vector2Int from, Vector2Int to);
+
+        public CellData? cellData;
+        public DecorData? decorData;
+        public StuffData? stuffData;
+        public BlockData? blockData;
+        public FenceData? fenceLData;
+        public FenceData? fenceRData;
+        public FenceData? fenceUData;
+        public FenceData? fenceDData;
+        public CoverData? coverData;
+        public UpdateStuff? onBlockUpdateImage;
+        public UpdateBlock? onBlockUpdate;
+        public UpdateStuff? onStuffUpdateImage;
+        public UpdateStuff? onStuffUpdate;
+        public OnCellMove? onCellMove;
+        public EmitterData? emitterData;
+        public string borderArrayName = "";
+        public int coverBorderArray;
+        public bool dirtBlock;
+
+        public Cell() { }
+
+        public Cell(CellData? cellData) => this.cellData = cellData;
+
+        public bool Block_IsDirt() => dirtBlock;
+        public void Block_SetDirt() => dirtBlock = true;
+        public void Block_ClearDirt() => dirtBlock = false;
+
+        public bool IsEmpty() =>
+            cellData != null && decorData == null && stuffData == null && blockData == null && coverData == null &&
+            fenceLData == null && fenceRData == null && fenceUData == null && fenceDData == null && emitterData == null;
+    }
+
+    protected bool _virtualState;
+    public OnStoneDestroy onStoneDestroy;
+    public Stone?[,] stoneGrid;
+    public Cell?[,] cellGrid;
+    public bool[,] lastMoveStoneState;
+    public bool[,]? lastMoveStoneStateForFigure;
+    public bool[,] petardTargets;
+    protected ILevelData _levelData;
+    public List<TeleportSettings> teleportSettings = new();
+    public List<CollectTaskData>? collectList;
+    public IStepRules? stepMaker;
+    public bool mistRemoveOnLastStep;
+    public List<CombinationCount> combinations = null!;
+    public List<AddData> addDataArray = null!;
+    public List<RemoveData> removeDataArray = null!;
+    public List<RemoveData> removeDataArrayNoEffect = null!;
+
+    public int width => _levelData.width_;
+    public int height => _levelData.height_;
+    public ILevelData levelData => _levelData;
+    public bool IsVirtual => _virtualState;
+
+    private static void temp(Vector2Int pos) { }
+
+    /// <summary>The live board: empty grids of the level's size; the session fills them.</summary>
+    public StepState(IStepRules? stepMaker, ILevelData levelData)
+    {
+        InitCounters();
+        onStoneDestroy = temp;
+        this.stepMaker = stepMaker;
+        _levelData = levelData;
+        if (levelData.collectList_ != null)
+        {
+            collectList = new List<CollectTaskData>(levelData.collectList_.Count);
+            foreach (var g in levelData.collectList_)
+                if (g != null) collectList.Add(g.Clone());
+        }
+        if (levelData.teleportSettings_ != null)
+            foreach (var t in levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
+        int w = Math.Max(0, width), h = Math.Max(0, height);
+        stoneGrid = new Stone?[w, h];
+        cellGrid = new Cell?[w, h];
+        lastMoveStoneState = new bool[w, h];
+        petardTargets = new bool[w, h];
+        ResetLastStoneState();
+        ResetLastStoneStateForFigure();
+        ResetPetardTargets();
+    }
+
+    /// <summary>
+    /// A plain copy for simulations: same definitions, level record and rules engine; new cell
+    /// and stone records without hooks, dirt, border names or cover masks; fresh queues and counters.
+    /// </summary>
+    public StepState(StepState source, bool virtualState)
+    {
+        InitCounters();
+        _virtualState = virtualState;
+        onStoneDestroy = temp;
+        stepMaker = source.stepMaker;
+        _levelData = source._levelData;
+        if (source.collectList != null)
+        {
+            collectList = new List<CollectTaskData>(source.collectList.Count);
+            foreach (var g in source.collectList)
+                if (g != null) collectList.Add(g.Clone());
+        }
+        if (_levelData.teleportSettings_ != null)
+            foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
+
+        int w = source.stoneGrid.GetLength(0), h = source.stoneGrid.GetLength(1);
+        stoneGrid = new Stone?[w, h];
+        cellGrid = new Cell?[w, h];
+        var srcStones = source.stoneGrid;
+        var srcCells = source.cellGrid;
+        for (int x = 0; x < w; x++)
+        for (int y = 0; y < h; y++)
+        {
+            var s = srcStones[x, y];
+            if (s != null) stoneGrid[x, y] = new Stone(s.stoneData);
+            var c = srcCells[x, y];
+            if (c != null)
+                cellGrid[x, y] = new Cell
+                {
+                    cellData = c.cellData,
+                    emitterData = c.emitterData,
+                    decorData = c.decorData,
+                    stuffData = c.stuffData,
+                    blockData = c.blockData,
+                    fenceLData = c.fenceLData,
+                    fenceRData = c.fenceRData,
+                    fenceUData = c.fenceUData,
+                    fenceDData = c.fenceDData,
+                    coverData = c.coverData,
+                };
+        }
+        // Fresh grids are already clear, which is what the resets would leave.
+        lastMoveStoneState = new bool[w, h];
+        lastMoveStoneStateForFigure = new bool[w, h];
+        petardTargets = new bool[w, h];
+    }
+
+    private void InitCounters()
+    {
+        mistRemoveOnLastStep = true;
+        combinations = new List<CombinationCount>(5)
+        {
+            new(CombinationType.simple, 0),
+            new(CombinationType.kite, 0),
+            new(CombinationType.rocket, 0),
+            new(CombinationType.bomb, 0),
+            new(CombinationType.rainbowball, 0),
+        };
+        addDataArray = new List<AddData>();
+        removeDataArray = new List<RemoveData>();
+        removeDataArrayNoEffect = new List<RemoveData>();
+    }
+
+    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < stoneGrid.GetLength(0) && y < stoneGrid.GetLength(1);
+    public bool Inside(Vector2Int p) => Inside(p.x, p.y);
+
+    public Cell? GetCell(int x, int y) => Inside(x, y) ? cellGrid[x, y] : null;
+    public Cell? GetCell(Vector2Int p) => GetCell(p.x, p.y);
+
+    /// <summary>The live stone at a cell; none outside, in a hole, in an empty slot or for a removed stone.</summary>
+    public Stone? GetStone(int x, int y)
+    {
+        if (!Inside(x, y) || cellGrid[x, y] == null) return null;
+        var s = stoneGrid[x, y];
+        return s != null && s.isAlive ? s : null;
+    }
+
+    public Stone? GetStone(Vector2Int p) => GetStone(p.x, p.y);
+
+    public void SetStone(Vector2Int p, Stone? stone)
+    {
+        if (!Inside(p)) return;
+        stoneGrid[p.x, p.y] = stone != null && stone.isAlive ? stone : null;
+    }
+
+    public void SetCell(Vector2Int p, Cell? cell) => cellGrid[p.x, p.y] = cell;
+
+    public bool IsDirt(Vector2Int p)
+    {
+        if (!Inside(p)) return false;
+        var s = stoneGrid[p.x, p.y];
+        return s != null && s.dirt;
+    }
+
+    public Vector2Int GetTeleportOutPos(Vector2Int p)
+    {
+        foreach (var t in teleportSettings)
+            if (t.pos == p) return t.outPos;
+        return new Vector2Int(-1, -1);
+    }
+
+    public void EditTeleportPos(Vector2Int oldPos, Vector2Int newPos)
+    {
+        foreach (var t in teleportSettings)
+        {
+            if (t.pos != oldPos && t.outPos != oldPos) continue;
+            if (t.pos == oldPos) t.pos = newPos;
+            if (t.outPos == oldPos) t.outPos = newPos;
+            return;
+        }
+    }
+
+    public void ResetLastStoneState() => Array.Clear(lastMoveStoneState);
+
+    public void ResetLastStoneStateForFigure()
+    {
+        lastMoveStoneStateForFigure ??= new bool[stoneGrid.GetLength(0), stoneGrid.GetLength(1)];
+        Array.Clear(lastMoveStoneStateForFigure);
+    }
+
+    public void ResetPetardTargets() => Array.Clear(petardTargets);
+
+    public bool GetMistRemoveOnLastStep() => mistRemoveOnLastStep;
+    public void SetMistRemoveOnLastStep(bool value) => mistRemoveOnLastStep = value;
+
+    public bool IsReady(Vector2Int p) => IsReady(p.x, p.y);
+    public bool IsFree(Vector2Int p) => IsFree(p.x, p.y);
+
+    /// <summary>Direction of travel from one cell to a neighbour; unknown for cells that are not neighbours.</summary>
+    public static Dir DirectionTo(Vector2Int from, Vector2Int to)
+    {
+        var d = to - from;
+        if (d == Vector2Int.up) return Dir.up;
+        if (d == Vector2Int.right) return Dir.right;
+        if (d == Vector2Int.down) return Dir.down;
+        if (d == Vector2Int.left) return Dir.left;
+        return Dir.unknown;
+    }
+
+    public static Dir Opposite(Dir d) => d switch
+    {
+        Dir.up => Dir.down,
+        Dir.down => Dir.up,
+        Dir.left => Dir.right,
+        Dir.right => Dir.left,
+        _ => Dir.unknown,
+    };
+}

@@ -1,0 +1,173 @@
+using Brindle.Platform.Random;
+using Data;
+using Dir = StepMaker.StepDirection;
+using static Brindle.Game.Tests.Match3.Rules.RulesFixture;
+
+namespace Brindle.Game.Tests.Match3.Rules;
+
+public class FallingTests
+{
+    [Fact]
+    public void A_gap_closes_and_an_emitter_makes_at_most_one_stone_per_step()
+    {
+        var f = new RulesFixture();
+        var state = f.Board(new[] { "E", ".", ".", "." });
+        var counts = new List<int>();
+        while (f.Rules.MakeStep(state)) counts.Add(FigureTests.CountStones(state));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, counts.Distinct());
+        Assert.True(counts.Zip(counts.Skip(1)).All(p => p.Second - p.First <= 1));
+    }
+
+    [Fact]
+    public void Stones_above_a_gap_move_into_cells_not_touched_in_this_step()
+    {
+        var f = new RulesFixture();
+        var state = f.Board(new[] { "g", "b", "y", ".", ".", "p" });
+
+        Assert.True(f.Rules.MakeStep(state));
+        // The yellow stone runs to the bottom; the cell it left stays taken for the rest of the step.
+        Assert.Equal(new[] { "g", "b", ".", ".", "y", "p" }, f.Boards.Stones(state));
+        Assert.True(f.Settle(state));
+        Assert.Equal(new[] { ".", ".", "g", "b", "y", "p" }, f.Boards.Stones(state));
+    }
+
+    public static TheoryData<string, string[], string[]> Falls => new()
+    {
+        { "a stone falls straight down", new[] { "r", ".", "." }, new[] { ".", ".", "r" } },
+        { "a stone above a blocked cell slides diagonally", new[] { "r.", "x." }, new[] { "..", ".r" } },
+        { "a stone under a cover does not move", new[] { "v", "." }, new[] { ".", "." } },
+        { "a static stone never moves", new[] { "S", "." }, new[] { "S", "." } },
+        { "a fenced exit holds the stone", new[] { "f", "." }, new[] { "r", "." } },
+        { "a stone slides sideways only into a cell that flows that way", new[] { "rR.", "#.." }, new[] { "...", "#.r" } },
+        { "a stone does not slide into a cell that flows down", new[] { "r..", "#x." }, new[] { "r..", "#.." } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Falls))]
+    public void Stones_move_by_the_falling_rules(string name, string[] rows, string[] expected)
+    {
+        var f = new RulesFixture();
+        var state = f.Board(rows);
+        for (int i = 0; i < 20 && f.Rules.MakeStep(state); i++) { }
+        Assert.True(expected.SequenceEqual(f.Boards.Stones(state)), $"{name}: {string.Join("/", f.Boards.Stones(state))}");
+    }
+
+    [Fact]
+    public void A_teleport_sends_its_stone_to_the_exit_and_no_stone_falls_into_an_exit_from_above()
+    {
+        var f = new RulesFixture();
+        var state = f.Board(new[] { "U.r", ".xO", "..." });
+        state.teleportSettings.Add(new TeleportSettings { pos = P(0, 2), outPos = P(2, 1) });
+
+        for (int i = 0; i < 20 && f.Rules.MakeStep(state); i++) { }
+
+        Assert.Equal(new[] { "..r", "...", "..r" }, f.Boards.Stones(state));
+    }
+
+    [Fact]
+    public void A_stone_gives_way_to_the_stone_behind_it_that_can_take_a_diagonal_too()
+    {
+        var f = new RulesFixture();
+        f.Boards.Legend['G'] = e => { e.cellData = f.Boards.Cell; e.stoneData = f.Boards.Green; };
+        var state = f.Board(new[] { "G.", "r.", "x." });
+
+        Assert.True(f.Rules.MakeStep(state));
+
+        Assert.Equal("green", state.GetStone(P(1, 0))?.stoneData?.name);
+        Assert.Equal("red", state.GetStone(P(0, 1))?.stoneData?.name);
+    }
+
+    [Fact]
+    public void A_fix_step_pin_goes_at_the_next_sweep()
+    {
+        var f = new RulesFixture();
+        var state = f.Board(new[] { "r" });
+        state.SetBlock(P(0, 0), f.FixStep);
+        f.Rules.MakeStep(state);
+        Assert.Null(state.GetCell(P(0, 0))!.blockData);
+    }
+
+    [Fact]
+    public void TestMakeStep_agrees_with_MakeStep_and_changes_nothing()
+    {
+        var f = new RulesFixture();
+        var resting = f.Board(new[] { "rg", "gr" });
+        Assert.False(f.Rules.TestMakeStep(resting));
+        Assert.False(f.Rules.MakeStep(resting));
+
+        var falling = f.Board(new[] { "r", "." });
+        Assert.True(f.Rules.TestMakeStep(falling));
+        Assert.Equal(new[] { "r", "." }, f.Boards.Stones(falling));
+    }
+
+    [Fact]
+    public void Emitters_with_weights_adding_up_to_zero_leave_their_cell_alone()
+    {
+        var f = new RulesFixture();
+        var state = f.Board(new[] { "E", "." }, (f.Boards.Red, 0), (f.Boards.Blue, 0));
+
+        Assert.False(f.Rules.TestMakeStep(state));
+        Assert.False(f.Rules.MakeStep(state));
+        Assert.True(f.Settle(state));
+    }
+}
+
+public class EmitterTests
+{
+    [Theory]
+    [InlineData(1, "red")]
+    [InlineData(2, "blue")]
+    [InlineData(3, "blue")]
+    [InlineData(4, "blue")]
+    public void Weighted_choice_walks_the_running_sum(int draw, string expected)
+    {
+        var random = new ScriptedRandom(draw);
+        var f = new RulesFixture(random);
+        var state = f.Board(new[] { "." }, (f.Boards.Red, 1), (f.Boards.Blue, 3));
+
+        Assert.Equal(expected, f.Emitters.GetRandomStone(state.levelData)?.name);
+        Assert.Equal((1, 5, draw), random.IntCalls.Single());
+    }
+
+    [Fact]
+    public void No_draw_is_made_when_the_weights_add_up_to_zero()
+    {
+        var random = new ScriptedRandom();
+        var f = new RulesFixture(random);
+        var state = f.Board(new[] { "." }, (f.Boards.Red, 0));
+        Assert.Null(f.Emitters.GetRandomStone(state.levelData));
+        Assert.Empty(random.IntCalls);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_refill_never_completes_a_line_at_its_lowest_place(int seed)
+    {
+        var f = new RulesFixture(new GameRandom(seed));
+        var state = f.Board(new[] { "E##", ".##", ".rr" }, (f.Boards.Red, 5), (f.Boards.Blue, 1));
+
+        f.Emitters.GenerateStonePool(state, false, false);
+
+        Assert.Equal(3, f.Emitters.stonePool.Count);
+        Assert.Equal("blue", f.Emitters.stonePool.Peek().name);
+    }
+
+    [Fact]
+    public void A_level_start_gives_its_random_stones_in_column_order()
+    {
+        var random = new ScriptedRandom(1, 2);
+        var f = new RulesFixture(random);
+        f.Boards.Legend['?'] = e => { e.cellData = f.Boards.Cell; e.stoneData = TestBoards.Stone("random", StoneData.Type.Random); };
+        var state = f.Board(new[] { "?.", ".?" }, (f.Boards.Red, 1), (f.Boards.Blue, 1));
+
+        f.Emitters.GenerateStonePool(state, true, false);
+
+        // (0, 1) first, then (1, 0): the first draw (1) gives red, the second (2) blue.
+        Assert.Equal(new[] { "red", "blue" }, f.Emitters.stonePool.Select(s => s.name).ToArray());
+        Assert.Equal(2, random.IntCalls.Count);
+    }
+}
