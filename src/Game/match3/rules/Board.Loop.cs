@@ -180,7 +180,10 @@ public partial class Board
             PlaySound(SMSoundName.GOAL_COMPLETE);
             var level = _levelData!;
             if (level.subNextLevel_ != null && level.subNextDirection_ != Data.SubDirection.Unknown)
-                Log.Warning($"[Board] board '{level.name_}' leads on to '{level.subNextLevel_.name_}', but moving between boards is not available; the level ends here");
+            {
+                StartSubLevelSlide();
+                return;
+            }
             movesLeft = Math.Max(0, StepCounter);
             totalMoves = level.GetBaseLevel().maxStep_;
             movesSpent = totalMoves + 5 * buyMoves - movesLeft;

@@ -152,6 +152,7 @@ public partial class Board
         _analyzer = new Analyzer(_stepMaker);
         endGame = false;
         _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
+        RegisterConsoleActions();
 
         string? name = !string.IsNullOrEmpty(_levelDataName) ? _levelDataName : _levelName;
         if (string.IsNullOrEmpty(name))
@@ -175,7 +176,7 @@ public partial class Board
             if (_signalBus.IsDeclared<BoardReady>()) { _signalBus.Subscribe<BoardReady>(WhenBoardReady); _subscribed = true; }
         }
         StartBoard();
-        return _levelReady;
+        return _levelReady || _multiBoardAnim;
     }
 
     private bool LoadFailure(string reason)
@@ -215,7 +216,11 @@ public partial class Board
         }
         MainLevelData = _levelData;
         Fire(new M3LevelNameUpdate(_levelData.visualName_ ?? ""));
-        // A chain of boards opens with its preview where one exists; the first board is played here either way.
+        if (_levelData.subNextLevel_ != null)
+        {
+            CreateLevelForDemoSubLevelsProcess();
+            return;
+        }
         CreateLevel();
         if (_levelReady) BoardReady = true;
     }
@@ -234,6 +239,7 @@ public partial class Board
         _activeLevelData = level;
         AlignBoard(level);
         Log.Info("Created level: " + level.name_);
+        LoadTutorialCorrection();
 
         // Only a board reached from the one before inherits its moves; the board a level starts on sets them.
         bool firstBoard = level.subPrevLevel_ == null || _boardsBuilt == 0;
@@ -378,6 +384,7 @@ public partial class Board
     public void Dispose()
     {
         _hooks.Pets.OnEndMatch3();
+        RemoveConsoleActions();
         if (_subscribed) { _signalBus.TryUnsubscribe<BoardReady>(WhenBoardReady); _subscribed = false; }
         Scheduler.CancelAll();
         CurrentStep = null;
