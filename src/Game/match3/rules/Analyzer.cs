@@ -64,7 +64,8 @@ public class Analyzer
     public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
     {
         state.ResetCombinations();
-        var copy = new StepState(state, false);
+        // Trials swap two stone slots and put them back at once; nothing else of the state is touched.
+        var copy = state;
         var five = new List<(Vector2Int, Dir)>();
         var four = new List<(Vector2Int, Dir)>();
         var three = new List<(Vector2Int, Dir)>();
@@ -80,15 +81,14 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    copy.Swap(p, n);
-                    var figure = new List<Vector2Int>();
-                    if (copy.CheckFigure(n, figure, out StepState.CombinationType kind))
+                    Exchange(copy, p, n);
+                    if (StepMaker.FigureHere(copy, n, out var kind, out int cells))
                     {
-                        var cls = figure.Count >= 5 ? five : figure.Count == 4 ? four : three;
+                        var cls = cells >= 5 ? five : cells == 4 ? four : three;
                         cls.Add((p, dir));
                         state.IncreaseCombination(kind);
                     }
-                    copy.Swap(p, n);
+                    Exchange(copy, p, n);
                 }
             }
         }
@@ -117,7 +117,7 @@ public class Analyzer
     /// <summary>Every possible swap (as the full analysis finds them) and every bonus (direction up); draws nothing.</summary>
     public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
     {
-        var copy = new StepState(state, false);
+        var copy = state;
         var moves = new List<(Vector2Int, Dir)>();
         for (int x = 0; x < copy.width; x++)
             for (int y = 0; y < copy.height; y++)
@@ -129,9 +129,9 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    copy.Swap(p, n);
-                    bool figure = copy.CheckFigure(n);
-                    copy.Swap(p, n);
+                    Exchange(copy, p, n);
+                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
+                    Exchange(copy, p, n);
                     if (figure) moves.Add((p, dir));
                 }
             }
@@ -141,7 +141,7 @@ public class Analyzer
     /// <summary>The first move found, in trial order; draws nothing.</summary>
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
-        var copy = new StepState(state, false);
+        var copy = state;
         for (int x = 0; x < copy.width; x++)
         {
             for (int y = 0; y < copy.height; y++)
@@ -159,9 +159,9 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    copy.Swap(p, n);
-                    bool figure = copy.CheckFigure(n);
-                    copy.Swap(p, n);
+                    Exchange(copy, p, n);
+                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
+                    Exchange(copy, p, n);
                     if (figure)
                     {
                         position = p;
@@ -177,6 +177,10 @@ public class Analyzer
         Log.Info("No step present");
         return false;
     }
+
+    // A trial swap: only the two stone slots change, and every trial puts them back before anything else runs.
+    private static void Exchange(StepState copy, Vector2Int a, Vector2Int b) =>
+        (copy.stoneGrid[a.x, a.y], copy.stoneGrid[b.x, b.y]) = (copy.stoneGrid[b.x, b.y], copy.stoneGrid[a.x, a.y]);
 
     public void ClearFixStor(StepState state) => _fixStone = new bool[state.width + 2, state.height + 2];
 

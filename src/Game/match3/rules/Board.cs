@@ -43,10 +43,8 @@ public partial class Board
     private readonly Data.LevelAllData? _allData;
 
     private int _startRndSeed;
-    private string? _levelName;
     private string? _levelDataName;
     private bool _autoWinGameMode, _autoLoseGameMode;
-    private bool _demoSubLevels;
     private bool _tryTestGameOver;
     private bool _testFigures, _testFiguresReady, _testFiguresRequest;
     private bool _levelReady;
@@ -132,6 +130,12 @@ public partial class Board
     {
         Scheduler.CancelAll();
         Scheduler = new LevelScheduler();
+        // Nothing of a level played before survives a new start, whether or not it was disposed.
+        CurrentStep = null;
+        _levelReady = false;
+        BoardReady = false;
+        _turnOpen = false;
+        lastSelectCell = null;
         Result = GameResult.None;
         ShuffleCount = 0;
         _levelDataName = levelName;
@@ -154,7 +158,7 @@ public partial class Board
         _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
         RegisterConsoleActions();
 
-        string? name = !string.IsNullOrEmpty(_levelDataName) ? _levelDataName : _levelName;
+        string? name = _levelDataName;
         if (string.IsNullOrEmpty(name))
             return LoadFailure("no level name was given");
         if (!Data.LevelAllData.IsPlainName(name))
@@ -197,8 +201,9 @@ public partial class Board
             if (board.cells_.Empty() || board.cells_.IntSize() < board.width_ * board.height_)
                 return $"board '{board.name_}' holds fewer cells than its size";
             bool hasEmitter = false;
+            var elements = board.cells_.Get()!;
             for (int i = 0; i < board.width_ * board.height_ && !hasEmitter; i++)
-                hasEmitter = board.cells_.Get()[i]?.emitterData != null && board.cells_.Get()[i]?.cellData != null;
+                hasEmitter = elements[i]?.emitterData != null && elements[i]?.cellData != null;
             int weights = 0;
             foreach (var e in board.emitterSettings_) if (e.stoneData != null && e.chance > 0) weights += e.chance;
             if (hasEmitter && weights <= 0)

@@ -82,7 +82,7 @@ public class EmitterManager
             for (int i = 0; i < settings.Count; i++)
             {
                 copy.CreateStone(p, settings[i].stoneData, true);
-                excluded[i] = stepMaker.CheckFigure(copy, p, true);
+                excluded[i] = StepMaker.FigureHere(copy, p, out _, out _);
                 if (excluded[i]) excludedCount++;
             }
             if (excludedCount == settings.Count) Array.Clear(excluded);

@@ -28,8 +28,8 @@ public partial class StepMaker
     {
         var h = pos + new Vector2Int(posTo.x - pos.x, 0);
         var v = pos + new Vector2Int(0, posTo.y - pos.y);
-        var cellH = stepState.GetCell(h);
-        var cellV = stepState.GetCell(v);
+        var cellH = CellAt(stepState, h);
+        var cellV = CellAt(stepState, v);
         bool viaH = IsFence(cell, cellH, GetDirection(h, pos), false) || IsFence(cellH, cellTo, GetDirection(posTo, h), false);
         bool viaV = IsFence(cell, cellV, GetDirection(v, pos), false) || IsFence(cellV, cellTo, GetDirection(posTo, v), false);
         return viaH && viaV;
@@ -74,6 +74,76 @@ public partial class StepMaker
         _emitterManager?.GetStoneFromPool(levelData, virtualStep);
     public void GenerateStonePool(StepState stepState) => _emitterManager?.GenerateStonePool(stepState, false, false);
 
+    // Cells that can take part in this step (a cell, a real flow direction, no cover), packed as x | y << 16
+    // in visiting order. Nothing in a falling step adds or removes cells or covers.
+    // The same cells split by what the first passes look at: emitters, vertical and horizontal flow.
+    private int[] _candidates = new int[128], _emitterCells = new int[128], _verticalCells = new int[128], _horizontalCells = new int[128];
+
+    private static StepState.Cell? CellAt(StepState s, Vector2Int p)
+    {
+        var cells = s.cellGrid;
+        return (uint)p.x < (uint)cells.GetLength(0) && (uint)p.y < (uint)cells.GetLength(1) ? cells[p.x, p.y] : null;
+    }
+
+    private static bool HasLiveStone(StepState s, Vector2Int p)
+    {
+        var st = s.stoneGrid[p.x, p.y];
+        return st != null && st.isAlive;
+    }
+
+    // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
+    // creation and wait needs such a target one cell away (or a teleport exit), and a cell only becomes
+    // free during a sweep when something leaves it, so marking around free and vacated cells is enough.
+    private bool[] _relevant = new bool[128];
+    private int _relevantWidth, _relevantHeight;
+
+    private void MarkAround(StepState s, int fx, int fy)
+    {
+        for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
+            for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++)
+                _relevant[x + y * _relevantWidth] = true;
+        var teleports = s.teleportSettings;
+        for (int i = 0; i < teleports.Count; i++)
+        {
+            var t = teleports[i];
+            if (t.outPos.x == fx && t.outPos.y == fy && (uint)t.pos.x < (uint)_relevantWidth && (uint)t.pos.y < (uint)_relevantHeight)
+                _relevant[t.pos.x + t.pos.y * _relevantWidth] = true;
+        }
+    }
+
+    /// <summary>Marks the cells that may act this sweep; false when there are none.</summary>
+    private bool MarkRelevant(StepState s)
+    {
+        var cells = s.cellGrid;
+        int w = cells.GetLength(0), h = cells.GetLength(1);
+        if (_relevant.Length < w * h) _relevant = new bool[w * h];
+        _relevantWidth = w;
+        _relevantHeight = h;
+        Array.Clear(_relevant, 0, w * h);
+        bool any = false;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var c = cells[x, y];
+                if (c == null || !RealFree(s, c, x, y, true)) continue;
+                MarkAround(s, x, y);
+                any = true;
+            }
+        return any;
+    }
+
+    /// <summary>IsRealFree for a cell already in hand.</summary>
+    private static bool RealFree(StepState s, StepState.Cell c, int x, int y, bool allBlockers)
+    {
+        var block = c.blockData;
+        if ((allBlockers && block != null) || c.coverData != null || (block != null && block.type == BlockType.Normal)
+            || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog))
+            return false;
+        var st = s.stoneGrid[x, y];
+        if (st != null && st.isAlive) return st.stoneData == null;
+        return block == null || !block.falling;
+    }
+
     /// <summary>One falling step; true when anything moved, was created or is waiting to move.</summary>
     public bool MakeStep(StepState stepState, List<Vector2Int>? emitterPos = null)
     {
@@ -82,14 +152,51 @@ public partial class StepMaker
         stepState.ResetLastStoneState();
         stepState.ResetPetardTargets();
 
+        stepState.RemoveTempBlock();
+        // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
+        if (!MarkRelevant(stepState)) return false;
+
+        int width = stepState.width, height = stepState.height, count = 0, emitters = 0, vertical = 0, horizontal = 0;
+        if (_candidates.Length < width * height)
+        {
+            _candidates = new int[width * height];
+            _emitterCells = new int[width * height];
+            _verticalCells = new int[width * height];
+            _horizontalCells = new int[width * height];
+        }
+        var candidates = _candidates;
+        bool canEmit = CanEmit(stepState);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var c = stepState.GetCell(x, y);
+                if (c?.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
+                int packed = x | (y << 16);
+                candidates[count++] = packed;
+                if (c.emitterData != null && canEmit) _emitterCells[emitters++] = packed;
+                if (c.cellData.moveDirection is StepDirection.up or StepDirection.down) _verticalCells[vertical++] = packed;
+                else _horizontalCells[horizontal++] = packed;
+            }
+
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
-            stepState.RemoveTempBlock();
+            if (sweep > 0)
+            {
+                stepState.RemoveTempBlock();
+                if (!MarkRelevant(stepState)) break;
+            }
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
-                RunPass(stepState, p, emitterPos, ref moved, ref side, ref flow, ref waiting);
+                var (cells, n) = p switch
+                {
+                    0 => (_emitterCells, emitters),
+                    1 => (_verticalCells, vertical),
+                    2 => (_horizontalCells, horizontal),
+                    _ => (candidates, count),
+                };
+                RunPass(stepState, p, cells, n, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
                 if ((p > 1 && side) || p == 6 || (p > 3 && flow)) break;
             }
             if (moved || side || flow || waiting) anything = true;
@@ -106,90 +213,100 @@ public partial class StepMaker
             if (emitterPos[i] == from) emitterPos[i] = to;
     }
 
-    private void RunPass(StepState s, int pass, List<Vector2Int>? emitterPos, ref bool moved, ref bool side, ref bool flow, ref bool waiting)
+    private void RunPass(StepState s, int pass, int[] candidates, int count, bool canEmit, List<Vector2Int>? emitterPos,
+        ref bool moved, ref bool side, ref bool flow, ref bool waiting)
     {
-        int width = s.width, height = s.height;
-        for (int y = 0; y < height; y++)
+        var cells = s.cellGrid;
+        var stones = s.stoneGrid;
+        for (int i = 0; i < count; i++)
         {
-            for (int x = 0; x < width; x++)
+            int x = candidates[i] & 0xFFFF, y = candidates[i] >> 16;
+            if (!_relevant[x + y * _relevantWidth]) continue;
+            var cell = cells[x, y]!;
+            var block = cell.blockData;
+            if (block != null && !block.falling) continue;
+            var here = stones[x, y];
+            if (here != null && !here.isAlive) here = null;
+            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) continue;
+            var pos = new Vector2Int(x, y);
+            var d = cell.cellData!.moveDirection;
+            var dv = directionVector2I[(int)d];
+            switch (pass)
             {
-                var pos = new Vector2Int(x, y);
-                if (!TakesPart(s, pos, out var cell)) continue;
-                var d = cell.cellData!.moveDirection;
-                var dv = directionVector2I[(int)d];
-                switch (pass)
+                case 0:
+                    if (block != null || cell.emitterData == null || !canEmit) break;
+                    if (IsFenceIn(cell, d) || !RealFree(s, cell, x, y, true)) break;
+                    if (s.IsFree(pos))
+                    {
+                        s.CreateStone(pos, false);
+                        var created = s.GetStone(pos);
+                        if (created != null) created.lastMoveDirection = d;
+                        emitterPos?.Add(pos);
+                    }
+                    flow = true;
+                    break;
+                case 1:
+                case 2:
                 {
-                    case 0:
-                        if (cell.blockData != null || cell.emitterData == null || !CanEmit(s)) break;
-                        if (IsFenceIn(cell, d) || !s.IsRealFree(pos, true)) break;
-                        if (s.IsFree(pos))
-                        {
-                            s.CreateStone(pos, false);
-                            var created = s.GetStone(pos);
-                            if (created != null) created.lastMoveDirection = d;
-                            emitterPos?.Add(pos);
-                        }
-                        flow = true;
-                        break;
-                    case 1:
-                    case 2:
-                    {
-                        bool vertical = d is StepDirection.up or StepDirection.down;
-                        if (vertical != (pass == 1)) break;
-                        if (s.IsRealFree(pos, false)) break;
-                        bool teleport = cell.cellData.teleport;
-                        var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                        var targetCell = s.GetCell(target);
-                        if (targetCell == null) break;
-                        if (!teleport && IsTeleportOut(targetCell)) break;
-                        if (IsFence(cell, targetCell, d, teleport)) break;
-                        if (!s.IsRealFree(target, true)) break;
-                        if (!s.IsFree(target)) { flow = true; break; }
-                        Retarget(emitterPos, pos, target);
-                        if (cell.blockData != null && cell.blockData.falling) s.MoveBlock(pos, target, teleport);
-                        else s.MoveStone(pos, target, teleport, true);
-                        flow = true;
-                        moved = true;
-                        break;
-                    }
-                    case 3:
-                    case 4:
-                    {
-                        if (s.IsRealFree(pos, false) || cell.cellData.teleport) break;
-                        if (cell.blockData != null && cell.blockData.falling) break;
-                        var straight = pos + dv;
-                        var straightCell = s.GetCell(straight);
-                        if (straightCell != null && !IsTeleportOut(straightCell) && s.IsRealFree(straight, false)
-                            && !IsFence(cell, straightCell, d, false)) break;
-                        if (!CanSideMoveStone(s, pass, pos, cell, out var t)) break;
-                        if (!s.IsRealFree(t, true)) break;
-                        if (!s.IsFree(t)) { side = true; break; }
-                        Retarget(emitterPos, pos, t);
-                        s.MoveStone(pos, t, false, false);
-                        side = true;
-                        moved = true;
-                        break;
-                    }
-                    default:
-                    {
-                        if (cell.coverData != null || cell.blockData != null) break;
-                        if (s.IsRealFree(pos, false) || s.lastMoveStoneState[x, y] || cell.cellData.teleport) break;
-                        var stone = s.GetStone(pos);
-                        if (stone == null) break;
-                        var straight = pos + dv;
-                        var straightCell = s.GetCell(straight);
-                        if (straightCell != null && s.IsFree(straight) && s.IsRealFree(straight, true)
-                            && !IsFence(cell, straightCell, d, false)) break;
-                        if (!CanDiagMoveStone(s, pass, pos, cell, dv, out var t)) break;
-                        if (GivesWay(s, pass, pos, dv)) break;
-                        if (!s.IsRealFree(t, true)) break;
-                        if (!s.IsFree(t)) { waiting = true; break; }
-                        Retarget(emitterPos, pos, t);
-                        stone.lastMoveDirection = d;
-                        s.MoveStone(pos, t, false, false);
-                        moved = true;
-                        break;
-                    }
+                    bool vertical = d is StepDirection.up or StepDirection.down;
+                    if (vertical != (pass == 1)) break;
+                    if (RealFree(s, cell, x, y, false)) break;
+                    bool teleport = cell.cellData.teleport;
+                    var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
+                    var targetCell = CellAt(s, target);
+                    if (targetCell == null) break;
+                    if (!teleport && IsTeleportOut(targetCell)) break;
+                    if (IsFence(cell, targetCell, d, teleport)) break;
+                    if (!RealFree(s, targetCell, target.x, target.y, true)) break;
+                    if (!s.IsFree(target)) { flow = true; break; }
+                    Retarget(emitterPos, pos, target);
+                    if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
+                    else s.MoveStone(pos, target, teleport, true);
+                    MarkAround(s, x, y);
+                    flow = true;
+                    moved = true;
+                    break;
+                }
+                case 3:
+                case 4:
+                {
+                    if (RealFree(s, cell, x, y, false) || cell.cellData.teleport) break;
+                    if (block != null && block.falling) break;
+                    var straight = pos + dv;
+                    var straightCell = CellAt(s, straight);
+                    if (straightCell != null && !IsTeleportOut(straightCell) && RealFree(s, straightCell, straight.x, straight.y, false)
+                        && !IsFence(cell, straightCell, d, false)) break;
+                    if (!CanSideMoveStone(s, pass, pos, cell, out var t)) break;
+                    var tCell = CellAt(s, t);
+                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
+                    if (!s.IsFree(t)) { side = true; break; }
+                    Retarget(emitterPos, pos, t);
+                    s.MoveStone(pos, t, false, false);
+                    MarkAround(s, x, y);
+                    side = true;
+                    moved = true;
+                    break;
+                }
+                default:
+                {
+                    if (block != null) break;
+                    if (RealFree(s, cell, x, y, false) || s.lastMoveStoneState[x, y] || cell.cellData.teleport) break;
+                    if (here == null) break;
+                    var straight = pos + dv;
+                    var straightCell = CellAt(s, straight);
+                    if (straightCell != null && s.IsFree(straight) && RealFree(s, straightCell, straight.x, straight.y, true)
+                        && !IsFence(cell, straightCell, d, false)) break;
+                    if (!CanDiagMoveStone(s, pass, pos, cell, dv, out var t)) break;
+                    if (GivesWay(s, pass, pos, dv)) break;
+                    var tCell = CellAt(s, t);
+                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
+                    if (!s.IsFree(t)) { waiting = true; break; }
+                    Retarget(emitterPos, pos, t);
+                    here.lastMoveDirection = d;
+                    s.MoveStone(pos, t, false, false);
+                    MarkAround(s, x, y);
+                    moved = true;
+                    break;
                 }
             }
         }
@@ -199,11 +316,11 @@ public partial class StepMaker
     private bool GivesWay(StepState s, int pass, Vector2Int pos, Vector2Int dv)
     {
         var b = pos - dv;
-        var cellB = s.GetCell(b);
+        var cellB = CellAt(s, b);
         if (cellB == null || cellB.coverData != null || cellB.blockData != null) return false;
-        if (s.GetStone(b) == null || FlowVector(cellB) != dv) return false;
+        if (!HasLiveStone(s, b) || FlowVector(cellB) != dv) return false;
         if (!CanDiagMoveStone(s, pass, b, cellB, dv, out var tb)) return false;
-        return FlowVector(s.GetCell(tb)) == dv;
+        return FlowVector(CellAt(s, tb)) == dv;
     }
 
     public bool CanSideMoveStone(StepState stepState, int state, Vector2Int tekPos, StepState.Cell cell, out Vector2Int testTo)
@@ -211,9 +328,9 @@ public partial class StepMaker
         var d = cell.cellData!.moveDirection;
         var sideVector = state == 3 ? GetRightDirection(d) : GetLeftDirection(d);
         testTo = tekPos + sideVector;
-        var target = stepState.GetCell(testTo);
+        var target = CellAt(stepState, testTo);
         if (target == null || target.coverData != null || target.blockData != null || IsTeleportOut(target)) return false;
-        if (stepState.GetStone(testTo) != null) return false;
+        if (HasLiveStone(stepState, testTo)) return false;
         if (IsFence(cell, target, GetDirection(testTo, tekPos), false)) return false;
         return FlowVector(target) == sideVector;
     }
@@ -228,18 +345,33 @@ public partial class StepMaker
         var e = cellDir + GetLeftDirection(d);
         Vector2Int step = c == a || c == b ? c : e == a || e == b ? e : Vector2Int.zero;
         testTo = tekPos + step;
-        var target = stepState.GetCell(testTo);
+        var target = CellAt(stepState, testTo);
         if (target == null || target.coverData != null || target.blockData != null) return false;
-        if (stepState.GetStone(testTo) != null) return false;
+        if (HasLiveStone(stepState, testTo)) return false;
         if (IsFenceDiag(stepState, tekPos, cell, testTo, target)) return false;
         var flowTarget = FlowVector(target);
         return step.x * flowTarget.x + step.y * flowTarget.y >= 0;
+    }
+
+    /// <summary>Some cell of the board could take a falling stone (IsRealFree with all blockers).</summary>
+    private static bool AnyRealFree(StepState s)
+    {
+        var cells = s.cellGrid;
+        int w = cells.GetLength(0), h = cells.GetLength(1);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var c = cells[x, y];
+                if (c != null && RealFree(s, c, x, y, true)) return true;
+            }
+        return false;
     }
 
     /// <summary>True when <see cref="MakeStep"/> would act somewhere now; changes nothing.</summary>
     public bool TestMakeStep(StepState s)
     {
         if (IsLive(s) && Now < nextMoveTime) return false;
+        if (!AnyRealFree(s)) return false;
         int width = s.width, height = s.height;
         for (int y = 0; y < height; y++)
         {
@@ -255,13 +387,13 @@ public partial class StepMaker
 
                 bool teleport = cell.cellData.teleport;
                 var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                var targetCell = s.GetCell(target);
+                var targetCell = CellAt(s, target);
                 if (targetCell != null && (teleport || !IsTeleportOut(targetCell)) && !IsFence(cell, targetCell, d, teleport)
                     && s.IsRealFree(target, true) && s.IsFree(target)) return true;
 
                 if (teleport || (cell.blockData != null && cell.blockData.falling)) continue;
                 var straight = pos + dv;
-                var straightCell = s.GetCell(straight);
+                var straightCell = CellAt(s, straight);
                 bool blocked = straightCell == null || IsTeleportOut(straightCell) || !s.IsRealFree(straight, false)
                     || IsFence(cell, straightCell, d, false);
                 if (!blocked) continue;
@@ -280,10 +412,10 @@ public partial class StepMaker
     private bool GivesWayAny(StepState s, Vector2Int pos, Vector2Int dv)
     {
         var b = pos - dv;
-        var cellB = s.GetCell(b);
+        var cellB = CellAt(s, b);
         if (cellB == null || cellB.coverData != null || cellB.blockData != null) return false;
-        if (s.GetStone(b) == null || FlowVector(cellB) != dv) return false;
+        if (!HasLiveStone(s, b) || FlowVector(cellB) != dv) return false;
         if (!CanDiagMoveStone(s, 5, b, cellB, dv, out var tb) && !CanDiagMoveStone(s, 6, b, cellB, dv, out tb)) return false;
-        return FlowVector(s.GetCell(tb)) == dv;
+        return FlowVector(CellAt(s, tb)) == dv;
     }
 }

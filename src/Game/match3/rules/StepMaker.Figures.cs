@@ -12,6 +12,8 @@ public partial class StepMaker
     public bool TestFigures(StepState stepState)
     {
         int width = stepState.width, height = stepState.height;
+        // Most searches find nothing; a board without any line or box needs only the dropdown check.
+        bool anyFigure = AnyFigure(stepState);
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -37,6 +39,7 @@ public partial class StepMaker
                 }
                 if (cell.coverData != null) continue;
                 if (cell.blockData != null && cell.blockData.type != BlockType.Chain) continue;
+                if (!anyFigure || Lonely(stepState, x, y)) continue;
                 if (TestFigure(stepState, pos, stone.lastMoveDirection, false))
                 {
                     if (!BoardReadyForSound && !BonusAfterWin) return true;

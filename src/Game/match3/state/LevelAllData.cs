@@ -168,6 +168,12 @@ namespace Data
             foreach (var prop in obj.EnumerateObject())
             {
                 if (prop.Name == "kind") continue;
+                if (prop.Name == "name" && target is BaseData)
+                {
+                    // A definition's name is its file's name; rules compare by it.
+                    Log.Warning($"[Content] {source}: \"name\" is ignored, the asset name comes from the file");
+                    continue;
+                }
                 var field = FindField(type, prop.Name);
                 if (field == null)
                 {
@@ -253,6 +259,16 @@ namespace Data
             Log.Warning($"[Content] {source}: \"{key}\" cannot be read");
             return false;
         }
+
+        /// <summary>The first stone of the catalogue with that asset name.</summary>
+        public StoneData? GetStone(string name) => allStoneData.FirstOrDefault(s => s != null && s.name == name);
+
+        /// <summary>The first stone of the catalogue of that kind.</summary>
+        public StoneData? GetStone(StoneData.Type type) => allStoneData.FirstOrDefault(s => s != null && s.type == type);
+
+        /// <summary>The first stone of the catalogue of that kind and facing.</summary>
+        public StoneData? GetStone(StoneData.Type type, StepMaker.StepDirection direction) =>
+            allStoneData.FirstOrDefault(s => s != null && s.type == type && s.direction == direction);
 
         /// <summary>Every stone asset name of the catalogue at 0, plus one per stone on the board (columns, then rows).</summary>
         public Dictionary<string, int> GetNumberStoneInBoard(StepState state)

@@ -163,8 +163,10 @@ namespace Data
             read.Normalize();
             string? fault = read.CheckStructure(levelName) ?? read.FindUnknownName(allData);
             if (fault != null) return Refuse(levelName, fault);
+            read.IncreaseBoardSize(TargetWidth, TargetHeight);
+            fault = read.FindPositionOutside();
+            if (fault != null) return Refuse(levelName, fault);
             CopyFieldsFrom(read);
-            IncreaseBoardSize(TargetWidth, TargetHeight);
             return true;
         }
 
@@ -198,6 +200,26 @@ namespace Data
             foreach (var t in totemSettings)
                 if (t?.totemSettings != null && (t.totemSettings.altPos == null || t.totemSettings.altPos.Length < 2))
                     return "a totem's \"altPos\" holds fewer than two positions";
+            return null;
+        }
+
+        // Positions name cells of the grid as read and enlarged; one outside it would send the rules off the board.
+        private string? FindPositionOutside()
+        {
+            bool Inside(Vector2Int p) => p.x >= 0 && p.y >= 0 && p.x < width && p.y < height;
+            foreach (var t in teleportSettings)
+                if (t != null && (!Inside(t.pos) || !Inside(t.outPos))) return $"a teleport pair {t.pos} -> {t.outPos} lies outside the {width} x {height} grid";
+            foreach (var f in fixStepList)
+                if (f != null && !Inside(f.pos)) return $"the fixed step at {f.pos} lies outside the grid";
+            foreach (var (key, list) in new[] { ("dirtStones", dirtStones), ("dirtBlocks", dirtBlocks), ("noPregameList", noPregameList) })
+                foreach (var p in list)
+                    if (!Inside(p)) return $"\"{key}\" names {p}, outside the grid";
+            foreach (var t in totemSettings)
+                if (t?.totemSettings != null && !Inside(t.totemSettings.pos)) return $"a totem at {t.totemSettings.pos} lies outside the grid";
+            foreach (var st in stuffSettings)
+                if (st?.stuffSettings != null && !Inside(st.stuffSettings.pos)) return $"a stuff entry at {st.stuffSettings.pos} lies outside the grid";
+            foreach (var m in movingPlatformSettings)
+                if (m?.cellPosition != null && m.cellPosition.Any(p => !Inside(p))) return "a moving platform has a cell outside the grid";
             return null;
         }
 

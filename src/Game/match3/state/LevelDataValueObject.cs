@@ -196,11 +196,13 @@ namespace Data
         // Follows a chain to its end; a chain that returns to a board stops there with a log line.
         internal static ILevelData WalkChain(ILevelData start, Func<ILevelData, ILevelData?> step)
         {
-            var seen = new HashSet<string>(StringComparer.Ordinal) { start.name_ ?? "" };
+            // Runtime boards are reloaded as new records, so they are told apart by name; editor assets by identity.
+            static object Key(ILevelData l) => l is LevelDataValueObject ? l.name_ ?? "" : l;
+            var seen = new HashSet<object> { Key(start) };
             ILevelData current = start;
             while (step(current) is { } next)
             {
-                if (!seen.Add(next.name_ ?? "") || seen.Count > LevelDataJsonObject.MaxChainLength)
+                if (!seen.Add(Key(next)) || seen.Count > LevelDataJsonObject.MaxChainLength)
                 {
                     Log.Error($"[Levels] the sub-level chain of {start.name_} returns to {next.name_} or never ends");
                     break;

@@ -64,6 +64,8 @@ public class LevelFileTests
         new object[] { "path in a link", Cells("bad", 1, 1, 1, "\"subNextLevel\":\"../x\""), "not a plain level name" },
         new object[] { "zero size", Cells("bad", 0, 0, 0), "outside 1.." },
         new object[] { "wrong value kind", "{\"name\":\"bad\",\"width\":\"wide\"}", "invalid JSON" },
+        new object[] { "teleport off the board", Cells("bad", 1, 1, 1, "\"teleportSettings\":[{\"pos\":{\"m_X\":0,\"m_Y\":0},\"outPos\":{\"m_X\":12,\"m_Y\":0}}]"), "outside the 12 x 9 grid" },
+        new object[] { "short altPos", Cells("bad", 1, 1, 1, "\"totemSettings\":[{\"totemSettings\":{\"altPos\":[{\"m_X\":0,\"m_Y\":0}]}}]"), "\"altPos\"" },
     };
 
     private static string Cells(string name, int w, int h, int n, string extra = "") =>
@@ -139,7 +141,7 @@ public class LevelFileTests
         Assert.Same(ice, level.collectList_[0].data);
         Assert.Equal(9, level.collectList_[1].count);
         Assert.Equal((50, 3), (level.emitterSettings_[0].chance, level.emitterSettings_[0].count));
-        // Positions move up by the seven rows added to a 2 x 2 grid.
+        // Positions keep their values when rows are added below the cells.
         Assert.Equal(new Vector2Int(1, 1), level.teleportSettings_[0].pos);
         Assert.Equal(StepMaker.StepDirection.down, level.fixStepList_[0].direction);
         Assert.Equal(new List<StepMaker.StepDirection> { StepMaker.StepDirection.right, StepMaker.StepDirection.right }, level.movingPlatformSettings_[0].track);

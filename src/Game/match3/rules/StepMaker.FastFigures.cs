@@ -1,0 +1,109 @@
+using StoneType = Data.StoneData.Type;
+using BlockType = Data.BlockData.Type;
+
+/// <summary>
+/// Allocation-free forms of the figure queries for the hot paths (move analysis, the emitter
+/// look-ahead, the board-wide figure search). They read the board exactly as the line, box
+/// and figure queries of the board state do, and only count.
+/// </summary>
+public partial class StepMaker
+{
+    // A cell that lines and boxes can pass through: a live stone with a definition, no cover, no block but a chain.
+    private static Data.StoneData? OpenStone(StepState s, int x, int y)
+    {
+        var cell = s.GetCell(x, y);
+        if (cell == null || cell.coverData != null) return null;
+        if (cell.blockData != null && cell.blockData.type != BlockType.Chain) return null;
+        var stone = s.stoneGrid[x, y];
+        return stone != null && stone.isAlive ? stone.stoneData : null;
+    }
+
+    private static int Run(StepState s, int x, int y, int dx, int dy, string name)
+    {
+        int n = 0;
+        for (x += dx, y += dy; ; x += dx, y += dy, n++)
+        {
+            var d = OpenStone(s, x, y);
+            if (d == null || d.name != name) return n;
+        }
+    }
+
+    /// <summary>Lengths of the horizontal and vertical lines through a cell (0 when it starts none).</summary>
+    internal static void LineLengths(StepState s, int x, int y, out int h, out int v)
+    {
+        var d = OpenStone(s, x, y);
+        if (d == null || d.type != StoneType.Normal) { h = v = 0; return; }
+        h = 1 + Run(s, x, y, 1, 0, d.name) + Run(s, x, y, -1, 0, d.name);
+        v = 1 + Run(s, x, y, 0, 1, d.name) + Run(s, x, y, 0, -1, d.name);
+    }
+
+    private static readonly (int X, int Y)[][] BoxOffsets =
+    {
+        new[] { (0, 1), (1, 1), (1, 0) }, new[] { (0, 1), (-1, 1), (-1, 0) },
+        new[] { (-1, 0), (-1, -1), (0, -1) }, new[] { (0, -1), (1, -1), (1, 0) },
+    };
+
+    internal static bool HasBox(StepState s, int x, int y)
+    {
+        var d = OpenStone(s, x, y);
+        if (d == null || d.type != StoneType.Normal) return false;
+        foreach (var box in BoxOffsets)
+        {
+            bool ok = true;
+            foreach (var (ox, oy) in box)
+                if (!ReferenceEquals(OpenStone(s, x + ox, y + oy), d)) { ok = false; break; }
+            if (ok) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The figure a stone at <paramref name="pos"/> makes where it stands (as CheckFigure from that
+    /// cell), with the number of cells CheckFigure would list.
+    /// </summary>
+    public static bool FigureHere(StepState s, Vector2Int pos, out StepState.CombinationType kind, out int cells)
+    {
+        kind = StepState.CombinationType.none;
+        cells = 0;
+        var stone = s.GetStone(pos);
+        if (stone == null) return false;
+        LineLengths(s, pos.x, pos.y, out int nH, out int nV);
+        if (nH >= 3 || nV >= 3)
+        {
+            if ((nH == 3 || nH == 4) && (nV == 3 || nV == 4)) { kind = StepState.CombinationType.bomb; cells = nH + nV; return true; }
+            if ((nH == 3 && nV == 5) || (nH == 5 && nV == 3)) { kind = StepState.CombinationType.rainbowball; cells = nH + nV; return true; }
+            if (nH >= 5) { kind = StepState.CombinationType.rainbowball; cells = nH; return true; }
+            if (nV >= 5) { kind = StepState.CombinationType.rainbowball; cells = nV; return true; }
+            if (nH == 4) { kind = StepState.CombinationType.rocket; cells = nH; return true; }
+            if (nV == 4) { kind = StepState.CombinationType.rocket; cells = nV; return true; }
+        }
+        // A box needs a neighbour of the same definition on a row and on a column.
+        if (nH >= 2 && nV >= 2 && HasBox(s, pos.x, pos.y)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
+        if (nV >= 3) { kind = StepState.CombinationType.simple; cells = nV; return true; }
+        if (nH >= 3) { kind = StepState.CombinationType.simple; cells = nH; return true; }
+        return false;
+    }
+
+    /// <summary>True when some line of three or more or some box stands anywhere on the board.</summary>
+    internal static bool AnyFigure(StepState s)
+    {
+        int w = s.width, h = s.height;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var d = OpenStone(s, x, y);
+                if (d == null || d.type != StoneType.Normal) continue;
+                if (Run(s, x, y, 1, 0, d.name) >= 2 || Run(s, x, y, 0, 1, d.name) >= 2) return true;
+                if (ReferenceEquals(OpenStone(s, x + 1, y), d) && ReferenceEquals(OpenStone(s, x, y + 1), d)
+                    && ReferenceEquals(OpenStone(s, x + 1, y + 1), d)) return true;
+            }
+        return false;
+    }
+
+    /// <summary>A stone with no same-name neighbour in line belongs to no linked group, so no figure goes through it.</summary>
+    private static bool Lonely(StepState s, int x, int y)
+    {
+        LineLengths(s, x, y, out int h, out int v);
+        return h <= 1 && v <= 1;
+    }
+}

@@ -1,0 +1,121 @@
+using Data;
+using Dir = StepMaker.StepDirection;
+
+namespace Brindle.Game.Tests.Match3.State;
+
+public class BoardStateRecordTests
+{
+    private static Vector2Int P(int x, int y) => new(x, y);
+
+    [Fact]
+    public void BoardIsBuiltFromTextRowsTopToBottom()
+    {
+        var tb = new TestBoards();
+        var s = tb.Board("rg#", "b.y");
+        Assert.Equal((3, 2), (s.width, s.height));
+        Assert.Same(tb.Red, s.GetStone(0, 1)!.stoneData);
+        Assert.Same(tb.Blue, s.GetStone(0, 0)!.stoneData);
+        Assert.Null(s.GetCell(2, 1));
+        Assert.Null(s.GetStone(1, 0));
+        Assert.Equal(new[] { "rg#", "b.y" }, tb.Stones(s));
+    }
+
+    [Fact]
+    public void GridAccessAnswersNoneOutsideInHolesAndForRemovedStones()
+    {
+        var tb = new TestBoards();
+        var s = tb.Board("r#", "gb");
+        s.stoneGrid[1, 1] = new StepState.Stone(tb.Red);
+        Assert.Null(s.GetStone(1, 1));
+        Assert.Null(s.GetStone(-1, 0));
+        Assert.Null(s.GetCell(2, 0));
+        var dead = new StepState.Stone(tb.Red) { isAlive = false };
+        s.SetStone(P(0, 0), dead);
+        Assert.Null(s.stoneGrid[0, 0]);
+        s.SetStone(P(5, 5), new StepState.Stone(tb.Red));
+        Assert.False(s.IsDirt(P(9, 9)));
+    }
+
+    [Fact]
+    public void TeleportLookupsUseEntriesAndEditBothEnds()
+    {
+        var tb = new TestBoards();
+        var level = tb.Level(new[] { "...", "..." });
+        level.teleportSettings_.Add(new TeleportSettings { pos = P(0, 1), outPos = P(2, 0) });
+        level.teleportSettings_.Add(new TeleportSettings { pos = P(1, 1), outPos = P(1, 1) });
+        var s = new StepState(null, level);
+        Assert.Equal(P(2, 0), s.GetTeleportOutPos(P(0, 1)));
+        Assert.Equal(P(-1, -1), s.GetTeleportOutPos(P(2, 0)));
+        s.EditTeleportPos(P(1, 1), P(1, 0));
+        Assert.Equal((P(1, 0), P(1, 0)), (s.teleportSettings[1].pos, s.teleportSettings[1].outPos));
+        // A copy takes the pairs as authored, not as edited.
+        var copy = new StepState(s, true);
+        Assert.Equal(P(1, 1), copy.teleportSettings[1].pos);
+        Assert.Equal(P(1, 1), level.teleportSettings_[1].pos);
+    }
+
+    [Fact]
+    public void CopyIsIndependentOfItsSource()
+    {
+        var tb = new TestBoards();
+        var s = tb.Board(new[] { "rgb", "ycp" }, null, (tb.Red, 5));
+        s.collectList![0].count = 3;
+        s.SetDirt(P(0, 1));
+        s.GetCell(1, 0)!.dirtBlock = true;
+        s.GetCell(1, 0)!.onBlockUpdate = (_, _, _) => { };
+        s.GetCell(1, 0)!.borderArrayName = "2_down_left";
+        s.GetCell(1, 0)!.coverBorderArray = 5;
+        bool hooked = false;
+        s.onStoneDestroy = _ => hooked = true;
+        s.AddStoneDelay(P(0, 0), tb.Red, 1);
+        s.IncreaseCombination(StepState.CombinationType.kite);
+        s.lastMoveStoneState[0, 0] = true;
+        s.mistRemoveOnLastStep = false;
+
+        var copy = new StepState(s, true);
+        Assert.True(copy.IsVirtual);
+        Assert.Same(s.stepMaker, copy.stepMaker);
+        Assert.Same(s.levelData, copy.levelData);
+        Assert.Equal(3, copy.collectList![0].count);
+        Assert.False(copy.GetStone(0, 1)!.dirt);
+        Assert.Equal(Dir.unknown, copy.GetStone(0, 1)!.lastMoveDirection);
+        var cell = copy.GetCell(1, 0)!;
+        Assert.Same(tb.Chain, cell.blockData);
+        Assert.Equal((false, "", 0), (cell.dirtBlock, cell.borderArrayName, cell.coverBorderArray));
+        Assert.Null(cell.onBlockUpdate);
+        Assert.Empty(copy.addDataArray);
+        Assert.All(copy.combinations, c => Assert.Equal(0, c.count));
+        Assert.False(copy.lastMoveStoneState[0, 0]);
+        Assert.True(copy.mistRemoveOnLastStep);
+
+        // Changes to the copy never reach the source.
+        copy.RemoveStone(P(0, 0), true, false, false, false);
+        copy.SetBlock(P(1, 0), null);
+        copy.collectList[0].count = 0;
+        copy.Swap(P(1, 1), P(2, 1));
+        copy.GetStone(0, 1)!.stoneData = tb.Blue;
+        Assert.False(hooked);
+        Assert.Same(tb.Yellow, s.GetStone(0, 0)!.stoneData);
+        Assert.Same(tb.Chain, s.GetCell(1, 0)!.blockData);
+        Assert.Equal(3, s.collectList[0].count);
+        Assert.Equal(new[] { "rgb", "yrp" }, tb.Stones(s));
+        Assert.Same(tb.Red, s.GetStone(0, 1)!.stoneData);
+        Assert.Equal(5, s.levelData.collectList_[0].count);
+    }
+
+    [Fact]
+    public void LiveBoardStartsEmptyWithFreshCountersAndGoalClones()
+    {
+        var tb = new TestBoards();
+        var level = tb.Level(new[] { "rr" }, (tb.Red, 4));
+        level.collectList_.Add(null!);
+        var s = new StepState(null, level);
+        Assert.Null(s.GetCell(0, 0));
+        Assert.Equal(new[] { StepState.CombinationType.simple, StepState.CombinationType.kite, StepState.CombinationType.rocket,
+            StepState.CombinationType.bomb, StepState.CombinationType.rainbowball }, s.combinations.Select(c => c.type));
+        Assert.Single(s.collectList!);
+        Assert.NotSame(level.collectList_[0], s.collectList![0]);
+        Assert.True(s.GetMistRemoveOnLastStep());
+        Assert.NotNull(s.lastMoveStoneStateForFigure);
+    }
+}
