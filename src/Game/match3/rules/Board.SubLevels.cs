@@ -12,6 +12,8 @@ public partial class Board
     public const float SlideTime = 1f;
     public const float SlideStartDelay = 1f;
 
+    private bool _demoSubLevels;
+
     /// <summary>When set, the next board built after a slide turns on the rules engine's first-match flag.</summary>
     public bool isFirstMatchOnBoard;
 
