@@ -165,4 +165,38 @@ public class CombinationTests
         rig.Run(0.6f);
         for (int x = 0; x < 7; x++) Assert.Null(rig.State.GetStone(P(x, target.y)));
     }
+
+    [Theory]
+    [InlineData('H', 'M')]
+    [InlineData('G', 'G')]
+    [InlineData('M', 'M')]
+    [InlineData('Q', 'Q')]
+    [InlineData('Q', 'H')]
+    [InlineData('M', 'Q')]
+    public void The_live_board_ends_where_a_plain_copy_ends_at_once(char a, char b)
+    {
+        // A small board with a few more bonuses for chain reactions.
+        string[] rows = { "rgbMrgb", "gbrgbGr", "brVbrgb", "rgbrgbr", "gbrgbrg", "brgHrgb", "rgbrgbr" };
+        var plainFixture = new RulesFixture(new Brindle.Platform.Random.GameRandom(9));
+        var liveFixture = new RulesFixture(new Brindle.Platform.Random.GameRandom(9));
+        foreach (var fx in new[] { plainFixture, liveFixture })
+            fx.Boards.Legend['G'] = e => { e.cellData = fx.Boards.Cell; e.stoneData = fx.Boards.BigBomb; };
+        var plain = plainFixture.Board(rows);
+        var rig = new LiveRig(liveFixture, rows);
+        foreach (var (f, s) in new[] { (plainFixture, plain), (liveFixture, (StepState)rig.State) })
+        {
+            s.CreateStone(P(2, 3), Def(f, a), true);
+            s.CreateStone(P(3, 3), Def(f, b), true);
+        }
+        Assert.True(plain.Step(P(2, 3), P(3, 3)));
+        Drain(plain);
+        Assert.True(rig.State.Step(P(2, 3), P(3, 3)));
+        rig.Run(8f);
+        Assert.Equal(plainFixture.Boards.Stones(plain), liveFixture.Boards.Stones(rig.State));
+    }
+
+    private static Data.StoneData Def(RulesFixture f, char c) => c switch
+    {
+        'H' => f.Boards.RocketRight, 'M' => f.Boards.Bomb, 'G' => f.Boards.BigBomb, 'K' => f.Boards.Kite, _ => f.Boards.Rainbow,
+    };
 }

@@ -160,4 +160,29 @@ public class MistWaterPipeTests
         Assert.Equal(0, rig.State.collectList!.Single().count);
         Assert.Empty(d.F.Rules.blockPipes.Single().pipes);
     }
+
+    [Fact]
+    public void A_drain_with_more_hits_than_pieces_stops_at_the_begin_cell()
+    {
+        var d = new Defs();
+        var rig = new LiveRig(d.F, new[] { "[==r" });
+        d.F.Rules.InitBlockPipes(rig.State);
+        var chain = d.F.Rules.blockPipes.Single();
+        // Hits that arrived while an earlier drain ran, for pieces it has since taken away.
+        chain.hits.AddRange(new[] { P(2, 0), P(1, 0), P(0, 0), P(2, 0), P(1, 0) });
+        d.F.Rules.TestPipes(rig.State);
+        rig.Board.Scheduler.Advance(1f);
+        Assert.All(Enumerable.Range(0, 3), x => Assert.Null(rig.State.GetCell(P(x, 0))!.blockData));
+        Assert.NotNull(rig.State.GetStone(P(3, 0)));
+        Assert.Empty(chain.pipes);
+        Assert.Empty(chain.hits);
+        Assert.False(chain.isMove);
+
+        var plain = d.Board(new[] { "[==" });
+        var plainChain = d.F.Rules.blockPipes.Single();
+        plainChain.hits.AddRange(new[] { P(2, 0), P(1, 0), P(0, 0), P(2, 0) });
+        d.F.Rules.TestPipes(plain);
+        Assert.Empty(plainChain.pipes);
+        Assert.Empty(plainChain.hits);
+    }
 }
