@@ -12,6 +12,7 @@ public partial class Board
         {
             _stepCounter = value;
             Fire(new M3MoveCountUpdate(value.ToString(CultureInfo.InvariantCulture)));
+            SendTutorialEvent("NextMove");
         }
     }
 
@@ -259,6 +260,7 @@ public partial class Board
     {
         Result = isWin ? GameResult.Win : GameResult.Loss;
         Fire(new M3ShowEndGameSignal(isEndGame, isWin, state, level, _stepMaker.lastBlowBonus, state?.levelData.rewardFood_ ?? 0));
+        SendTutorialEvent("ResetTutor");
         if (!isWin) Fire(new SendSaveToServerSignal());
         if (isWin) PlaySound(SMSoundName.WIN_JINGLE);
     }

@@ -383,13 +383,14 @@ public partial class Board
         return new Vector2((R - L) * CELLS_DISTANCE * 0.5f, (T - B) * CELLS_DISTANCE * 0.5f);
     }
 
-    private void WhenBoardReady(BoardReady signal) { }
+    private void WhenBoardReady(BoardReady signal) => OnBoardReadyTutorial();
 
     /// <summary>Ends the level and releases everything it owned, its pending callbacks included.</summary>
     public void Dispose()
     {
         _hooks.Pets.OnEndMatch3();
         RemoveConsoleActions();
+        SendTutorialEvent("ResetTutor");
         if (_subscribed) { _signalBus.TryUnsubscribe<BoardReady>(WhenBoardReady); _subscribed = false; }
         Scheduler.CancelAll();
         CurrentStep = null;

@@ -111,4 +111,31 @@ public class CountersTests
         for (float t = 0; t < 30 && board.Result == Board.GameResult.None; t += Frame) board.Tick(Frame);
         Assert.Equal(result, board.Result);
     }
+
+    private sealed class Tutorial : IM3TutorialMachine
+    {
+        public string ActiveStateName { get; set; } = "State 1";
+        public readonly List<string> Events = new();
+        public void SendEvent(string name, string? eventData = null) => Events.Add(eventData == null ? name : $"{name} {eventData}");
+    }
+
+    [Fact]
+    public void The_tutorial_hears_the_level_start_each_move_and_the_end()
+    {
+        using var content = new LevelContent();
+        content.Level("t-3", Rows, maxStep: 9, goals: new[] { ("purple", 99) });
+        var session = content.Session();
+        var board = session.Board;
+        var tutorial = new Tutorial();
+        board.FindTutorialMachine = () => tutorial;
+        board.DebugBuild = true;
+        board.Init("t-3");
+        board.StepCounter = 8;
+        Assert.Empty(tutorial.Events);                       // nothing is sent before the machine is known
+
+        session.Signals.Fire(new Vela.Brindle.Models.Installers.BoardReady("t-3"));
+        board.StepCounter = 7;
+        board.Console.Run("Lose level");
+        Assert.Equal(new[] { "M3LevelStarted t-3", "NextMove", "ResetTutor" }, tutorial.Events);
+    }
 }
