@@ -215,4 +215,19 @@ public class SessionTests
         Assert.Equal(5, board.StepCounter);
         Assert.Null(board.CurrentStep!.GetStone(rocket));
     }
+
+    [Fact]
+    public void A_frame_of_a_board_at_rest_allocates_nothing()
+    {
+        using var content = new LevelContent();
+        content.Level("rest", FourMove, maxStep: 7, goals: new[] { ("blue", 9) });
+        var board = content.Session().Board;
+        Assert.True(board.Init("rest"));
+        RunUntil(board, () => board.IsAtRest);
+        Run(board, 0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) board.Tick(Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
