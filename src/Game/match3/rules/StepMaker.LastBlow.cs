@@ -164,7 +164,7 @@ public partial class StepMaker
             bonusTargets.RemoveAt(i);
             int k = _random.Range(0, bonusStoneData.Count);
             var entry = bonusStoneData.Count > 0 ? bonusStoneData[k] : null;
-            var bonus = entry == null ? null : k > 0 ? entry.CloneStone() : entry;
+            var bonus = entry?.CloneStone();
             float d = LastBlowFlight(stepState, t, bonus);
             nextLastBlowMove = Now + d - (bonusTargets.Count > 0 ? a * 0.5f : 0f);
             if (_board != null) _board.StepCounter = moves - 1;
