@@ -92,4 +92,18 @@ public class SubLevelTests
         board.Console.Run(Board.NextSubLevelAction);
         Assert.True(board.GetBoardReady());
     }
+
+    [Fact]
+    public void A_chain_whose_last_board_shows_no_way_back_starts_on_its_first_board_without_a_preview()
+    {
+        using var content = new LevelContent();
+        content.Level("d-1", Rows, maxStep: 9, goals: new[] { ("purple", 500) }, emitter: Emit,
+            extra: j => { j["subNextLevel"] = "d-2"; j["subNextDirection"] = 1; });
+        content.Level("d-2", Rows, maxStep: 9, goals: new[] { ("purple", 500) }, emitter: Emit, extra: j => j["subPrevLevel"] = "d-1");
+        var board = content.Session().Board;
+        Assert.True(board.Init("d-1"));
+        Assert.False(board.IsSliding);
+        Assert.Equal("d-1", Shown(board));
+        Assert.True(board.GetBoardReady());
+    }
 }
