@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Brindle.Platform.Content;
-using Brindle.Platform.Logging;
-using Brindle.Platform.Random;
 using Dir = StepMaker.StepDirection;
 
 namespace Brindle.Bench;
@@ -19,32 +16,12 @@ public class RulesBonusBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
-        _session = new M3Session(ContentStore.Locate(), new GameRandom(3));
-        _session.Board.SeedOverride = 3;
-        if (!_session.Board.Init("q-m3-20")) throw new InvalidOperationException("q-m3-20 did not load");
+        _session = RulesBench.OpenLevel("q-m3-20");
         _start = new StepState(_session.Board.CurrentStep!, true);
     }
 
-    private void Settle(StepState state)
-    {
-        var rules = _session.StepMaker;
-        bool emitterReady = true;
-        for (int guard = 0; guard < 10_000; guard++)
-        {
-            if (!state.UpdateDelay(0.1f)) continue;
-            if (emitterReady && rules.TestMakeStep(state))
-            {
-                _session.EmitterManager.GenerateStonePool(state, false, false);
-                emitterReady = false;
-            }
-            if (rules.MakeStep(state)) continue;
-            emitterReady = true;
-            bool found = false;
-            while (rules.TestFigures(state)) found = true;
-            if (!found) break;
-        }
-    }
+    // Bonus firing runs on delays: each round lets a tenth of a second pass.
+    private void Settle(StepState state) => RulesBench.Settle(_session, state, tick: 0.1f);
 
     /// <summary>The rocket swapped into the bomb beside it: three rows and three columns, chains included.</summary>
     [Benchmark]
