@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Brindle.Platform.Content;
-using Brindle.Platform.Logging;
 using Brindle.Platform.Random;
-using Dir = StepMaker.StepDirection;
 
 namespace Brindle.Bench;
 
@@ -23,10 +20,7 @@ public class RulesBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
-        _session = new M3Session(ContentStore.Locate(), new GameRandom(3));
-        _session.Board.SeedOverride = 3;
-        if (!_session.Board.Init("q-m3-1")) throw new InvalidOperationException("q-m3-1 did not load");
+        _session = RulesBench.OpenLevel("q-m3-1");
         _analyzer = new Analyzer(_session.StepMaker, new GameRandom(5));
         // A run of settled boards, each with a move that makes a figure.
         var state = new StepState(_session.Board.CurrentStep!, true);
@@ -44,30 +38,11 @@ public class RulesBenchmarks
         }
     }
 
-    /// <summary>
-    /// The player's swap resolved on a plain copy the way the frame loop does it: falls until the
-    /// board settles (the look-ahead once before the first fall of each refill), then figure
-    /// searches until none is left, and again while searches find figures.
-    /// </summary>
+    /// <summary>The player's swap resolved on a plain copy until the board rests.</summary>
     private bool Resolve(StepState state, Vector2Int from, Vector2Int to)
     {
-        var rules = _session.StepMaker;
-        var emitters = _session.EmitterManager;
         bool moved = state.Step(from, to);
-        bool emitterReady = true;
-        for (int guard = 0; guard < 10_000; guard++)
-        {
-            if (emitterReady && rules.TestMakeStep(state))
-            {
-                emitters.GenerateStonePool(state, false, false);
-                emitterReady = false;
-            }
-            if (rules.MakeStep(state)) continue;
-            emitterReady = true;
-            bool found = false;
-            while (rules.TestFigures(state)) found = true;
-            if (!found) break;
-        }
+        RulesBench.Settle(_session, state);
         return moved;
     }
 

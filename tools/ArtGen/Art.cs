@@ -86,15 +86,32 @@ public static class Art
     public static SKShader Horizontal(float left, float right, params SKColor[] colors) =>
         SKShader.CreateLinearGradient(new SKPoint(left, 0), new SKPoint(right, 0), colors, SKShaderTileMode.Clamp);
 
+    /// <summary>Fills a path with the lit gradient spread over the given bounds.</summary>
+    public static void FillLit(SKCanvas c, SKPath path, SKRect bounds, SKColor body, float light = 0.5f, float dark = 0.4f)
+    {
+        using var fill = Fill(body);
+        fill.Shader = Lit(bounds, body, light, dark);
+        c.DrawPath(path, fill);
+    }
+
+    /// <summary>
+    /// Round specks scattered over an area, each of colour a (with the given share) or b. Every speck
+    /// draws four numbers from the generator, in the order colour, x, y, radius.
+    /// </summary>
+    public static void Speckle(SKCanvas c, Rng rng, SKRect area, int count, SKColor a, SKColor b,
+        float minRadius, float maxRadius, float share = 0.5f)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            using var speck = Fill(rng.Float() < share ? a : b);
+            c.DrawCircle(area.Left + rng.Float() * area.Width, area.Top + rng.Float() * area.Height, rng.Range(minRadius, maxRadius), speck);
+        }
+    }
+
     /// <summary>Fills a path with the lit gradient, adds a soft top gloss and a dark outline.</summary>
     public static void ShadedBody(SKCanvas c, SKPath path, SKColor body, float outline = 5f, bool gloss = true)
     {
-        var b = path.Bounds;
-        using (var fill = Fill(body))
-        {
-            fill.Shader = Lit(b, body);
-            c.DrawPath(path, fill);
-        }
+        FillLit(c, path, path.Bounds, body);
         if (gloss)
             Gloss(c, path);
         Outline(c, path, body, outline);

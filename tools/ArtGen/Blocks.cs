@@ -161,11 +161,7 @@ public static class Blocks
         var wood = Hex(0xB7793F);
         using var box = new SKPath();
         box.AddRoundRect(Inset, 8, 8);
-        using (var p = Fill(wood))
-        {
-            p.Shader = Lit(Inset, wood, 0.3f, 0.35f);
-            c.DrawPath(box, p);
-        }
+        FillLit(c, box, Inset, wood, 0.3f, 0.35f);
         c.Save();
         c.ClipPath(box, SKClipOperation.Intersect, true);
         using (var seam = Stroke(Hex(0x6D4221), 2.5f))
@@ -189,9 +185,7 @@ public static class Blocks
             brace.LineTo(Inset.Right - 4, Inset.Top + 20);
             brace.LineTo(Inset.Left + 20, Inset.Bottom - 4);
             brace.Close();
-            using var bp = Fill(Hex(0xC98B4E));
-            bp.Shader = Lit(brace.Bounds, Hex(0xC98B4E), 0.25f, 0.3f);
-            c.DrawPath(brace, bp);
+            FillLit(c, brace, brace.Bounds, Hex(0xC98B4E), 0.25f, 0.3f);
             using var bo = Stroke(Hex(0x5A361A), 2.5f);
             c.DrawPath(brace, bo);
         }
@@ -243,19 +237,10 @@ public static class Blocks
         using var block = new SKPath();
         block.AddRoundRect(Inset, 10, 10);
         var stone = Hex(0x6B7280);
-        using (var p = Fill(stone))
-        {
-            p.Shader = Lit(Inset, stone, 0.35f, 0.45f);
-            c.DrawPath(block, p);
-        }
+        FillLit(c, block, Inset, stone, 0.35f, 0.45f);
         c.Save();
         c.ClipPath(block, SKClipOperation.Intersect, true);
-        var rng = new Rng(977);
-        for (int i = 0; i < 60; i++)
-        {
-            using var fleck = Fill(rng.Float() < 0.5f ? Hex(0x9CA3AF, 160) : Hex(0x374151, 160));
-            c.DrawCircle(Inset.Left + rng.Float() * Inset.Width, Inset.Top + rng.Float() * Inset.Height, rng.Range(1, 2.6f), fleck);
-        }
+        Speckle(c, new Rng(977), Inset, 60, Hex(0x9CA3AF, 160), Hex(0x374151, 160), 1, 2.6f);
         c.Restore();
         // Bevel.
         using (var hi = Stroke(Hex(0xD1D5DB, 200), 4))
@@ -307,20 +292,10 @@ public static class Blocks
         heap.QuadTo(64, 124, 8, 112);
         heap.Close();
         var sand = Hex(0xE2B86A);
-        using (var p = Fill(sand))
-        {
-            p.Shader = Lit(heap.Bounds, sand, 0.45f, 0.35f);
-            c.DrawPath(heap, p);
-        }
+        FillLit(c, heap, heap.Bounds, sand, 0.45f, 0.35f);
         c.Save();
         c.ClipPath(heap, SKClipOperation.Intersect, true);
-        var rng = new Rng(31337);
-        for (int i = 0; i < 90; i++)
-        {
-            bool dark = rng.Float() < 0.55f;
-            using var grain = Fill(dark ? Hex(0xA8783A, 200) : Hex(0xFFF3D0, 210));
-            c.DrawCircle(8 + rng.Float() * 112, 30 + rng.Float() * 90, rng.Range(0.8f, 2f), grain);
-        }
+        Speckle(c, new Rng(31337), new SKRect(8, 30, 120, 120), 90, Hex(0xA8783A, 200), Hex(0xFFF3D0, 210), 0.8f, 2f, share: 0.55f);
         using (var ridge = Stroke(Hex(0xB98A45, 160), 3))
         {
             using var r = new SKPath();

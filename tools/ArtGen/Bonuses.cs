@@ -221,9 +221,7 @@ public static class Bonuses
             tri.LineTo(a);
             tri.LineTo(b);
             tri.Close();
-            using var p = Fill(col);
-            p.Shader = Lit(tri.Bounds, col, 0.4f, 0.3f);
-            c.DrawPath(tri, p);
+            FillLit(c, tri, tri.Bounds, col, 0.4f, 0.3f);
         }
         using var kite = new SKPath();
         kite.MoveTo(top);

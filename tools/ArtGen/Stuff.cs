@@ -30,11 +30,7 @@ public static class Stuff
         var r = new SKRect(4, 4, Cell - 4, Cell - 4);
         using var plate = new SKPath();
         plate.AddRoundRect(r, 14, 14);
-        using (var p = Fill(col))
-        {
-            p.Shader = Lit(r, col, 0.35f, 0.3f);
-            c.DrawPath(plate, p);
-        }
+        FillLit(c, plate, r, col, 0.35f, 0.3f);
         // Embossed diamond pattern.
         c.Save();
         c.ClipPath(plate, SKClipOperation.Intersect, true);
@@ -57,11 +53,7 @@ public static class Stuff
             using (var shade = Blurred(SKColors.Black.WithAlpha(90), 3))
                 c.DrawRoundRect(new SKRect(inner.Left + 2, inner.Top + 4, inner.Right + 2, inner.Bottom + 4), 10, 10, shade);
             var top = Hex(0xF0B35A);
-            using (var p = Fill(top))
-            {
-                p.Shader = Lit(inner, top, 0.4f, 0.3f);
-                c.DrawPath(raised, p);
-            }
+            FillLit(c, raised, inner, top, 0.4f, 0.3f);
             Outline(c, raised, top, 3);
         }
         Outline(c, plate, col, 4);
@@ -74,19 +66,11 @@ public static class Stuff
         var r = new SKRect(2, 2, Cell - 2, Cell - 2);
         using var patch = new SKPath();
         patch.AddRoundRect(r, 10, 10);
-        using (var p = Fill(soil))
-        {
-            p.Shader = Lit(r, soil, 0.25f, 0.35f);
-            c.DrawPath(patch, p);
-        }
+        FillLit(c, patch, r, soil, 0.25f, 0.35f);
         c.Save();
         c.ClipPath(patch, SKClipOperation.Intersect, true);
         var rng = new Rng(2024);
-        for (int i = 0; i < 40; i++)
-        {
-            using var crumb = Fill(rng.Float() < 0.5f ? Hex(0x6B4E2E, 200) : Hex(0xB08A60, 200));
-            c.DrawCircle(rng.Float() * Cell, rng.Float() * Cell, rng.Range(1, 2.5f), crumb);
-        }
+        Speckle(c, rng, new SKRect(0, 0, Cell, Cell), 40, Hex(0x6B4E2E, 200), Hex(0xB08A60, 200), 1, 2.5f);
         for (int i = 0; i < 6; i++)
         {
             float x = 14 + rng.Float() * 100, y = 14 + rng.Float() * 100, w = rng.Range(6, 11);

@@ -2,16 +2,35 @@ using Brindle.Platform.Content;
 using Brindle.Platform.Logging;
 using Brindle.Tools.LevelRunner;
 
-const string Usage = "usage: LevelRunner --level NAME [--content DIR] [--seed N] [--games K] [--bot hint|random]";
+string Usage = $"""
+usage: LevelRunner --level NAME [--content DIR] [--seed N] [--games K] [--bot hint|random]
+                   [--moves "X,Y,DIR;..."] [--dump] [--dump-each]
+  --moves   play exactly these moves (DIR up, right, down, left, or tap to fire a bonus) instead of a bot,
+            each once the board is at rest; one game, with the seed of the game being replayed.
+            A refused move is listed in "refused" and play goes on; a game whose moves run out
+            before the level ends reports result "unfinished". A malformed text, or a move off the
+            board, stops the runner with code 2.
+  --dump    add "board": width, height, movesLeft, goals, and cells in column order (entry x * height + y)
+            with the definition names of cell, stone, block, cover, stuff, decor, fenceL/R/U/D (null when empty)
+  --dump-each  add "boards": the same object after every move
+Positions are the board's: x from the left, y from the bottom; a level smaller than
+{Data.LevelDataJsonObject.TargetWidth} x {Data.LevelDataJsonObject.TargetHeight} is played on a board grown to that size (columns added on the right, rows at the bottom).
+Every line carries "moves", all moves made in order, refused ones included, so that
+--moves with it replays the game, and "refused", the refused ones alone, in the same form.
+"boardHash" is FNV-1a over the compact JSON of "board", whether or not it is shown.
+""";
 
 string? level = null, contentDir = null;
 int seed = 1, games = 1;
 var bot = BotKind.Hint;
+List<ScriptedMove>? script = null;
+bool dump = false, dumpEach = false, gamesGiven = false;
 for (int i = 0; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
     switch (args[i])
     {
+        case "--help" or "-h": Console.Out.WriteLine(Usage); return 0;
         case "--level": level = Next(); break;
         case "--content": contentDir = Next(); break;
         case "--seed":
@@ -19,7 +38,15 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--games":
             if (!int.TryParse(Next(), out games) || games < 1) { Console.Error.WriteLine("--games needs a positive integer\n" + Usage); return 2; }
+            gamesGiven = true;
             break;
+        case "--moves":
+            string? text = Next();
+            if (text == null) { Console.Error.WriteLine("--moves needs a move text\n" + Usage); return 2; }
+            if (!MoveScript.TryParse(text, out script, out string bad)) { Console.Error.WriteLine($"--moves: {bad}"); return 2; }
+            break;
+        case "--dump": dump = true; break;
+        case "--dump-each": dumpEach = true; break;
         case "--bot":
             string? b = Next();
             if (b == "hint") bot = BotKind.Hint;
@@ -49,10 +76,21 @@ if (!core.CanLoad(level, out string reason))
 }
 
 var stdout = Console.Out;
+if (script != null)
+{
+    if (gamesGiven && games != 1) Console.Error.WriteLine("LevelRunner: --moves plays one game; --games is ignored");
+    string? outside = core.CheckMoves(level, script);
+    if (outside != null) { Console.Error.WriteLine($"--moves: {outside}"); return 2; }
+    var replay = core.Replay(level, seed, script, dumpEach);
+    if (replay.NotPlayed > 0)
+        Console.Error.WriteLine($"LevelRunner: the level ended after {replay.Moves.Count} moves; the last {replay.NotPlayed} were not played");
+    stdout.WriteLine(LevelRunnerCore.ToJson(replay, dump));
+    return 0;
+}
 for (int g = 0; g < games; g++)
 {
-    var report = core.Play(level, unchecked(seed + g), bot);
+    var report = core.Play(level, unchecked(seed + g), bot, dumpEach);
     if (!report.Finished) Console.Error.WriteLine($"LevelRunner: game with seed {report.Seed} did not end; reported as a loss");
-    stdout.WriteLine(LevelRunnerCore.ToJson(report));
+    stdout.WriteLine(LevelRunnerCore.ToJson(report, dump));
 }
 return 0;

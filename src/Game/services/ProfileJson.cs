@@ -85,34 +85,22 @@ public static class ProfileJson
         w.WriteBoolean("MuteMusic", p.MuteMusic);
         w.WriteBoolean("MuteSound", p.MuteSound);
 
-        w.WritePropertyName("Boosters");
-        if (p.Boosters == null) w.WriteNullValue();
-        else
-        {
-            w.WriteStartObject();
-            WriteList(w, "list", p.Boosters.list, (w, b) =>
+        WriteObject(w, "Boosters", p.Boosters, (w, boosters) =>
+            WriteList(w, "list", boosters.list, (w, b) =>
             {
                 w.WriteStartObject();
                 w.WriteString("nameBoosterData", b.nameBoosterData);
                 w.WriteNumber("count", b.count);
                 w.WriteEndObject();
-            });
-            w.WriteEndObject();
-        }
+            }));
 
-        w.WritePropertyName("Pets");
-        if (p.Pets == null) w.WriteNullValue();
-        else
-        {
-            w.WriteStartObject();
-            WriteList(w, "list", p.Pets.list, (w, pet) =>
+        WriteObject(w, "Pets", p.Pets, (w, pets) =>
+            WriteList(w, "list", pets.list, (w, pet) =>
             {
                 w.WriteStartObject();
                 w.WriteString("namePetData", pet.namePetData);
                 w.WriteEndObject();
-            });
-            w.WriteEndObject();
-        }
+            }));
 
         WriteList(w, "Items", p.Items, (w, i) =>
         {
@@ -207,6 +195,15 @@ public static class ProfileJson
             WriteList(w, "Emoticons", e.Emoticons, (w, t) => w.WriteStringValue(t.ToString()));
             w.WriteEndObject();
         });
+        w.WriteEndObject();
+    }
+
+    private static void WriteObject<T>(Utf8JsonWriter w, string key, T? value, Action<Utf8JsonWriter, T> members) where T : class
+    {
+        w.WritePropertyName(key);
+        if (value == null) { w.WriteNullValue(); return; }
+        w.WriteStartObject();
+        members(w, value);
         w.WriteEndObject();
     }
 
@@ -375,6 +372,15 @@ public static class ProfileJson
     private static void WrongKind(string key, JsonElement value) =>
         Log.Warning($"[UserProfile] save key \"{key}\" holds a {value.ValueKind}; read as empty");
 
+    /// <summary>The value under the key when it is of the kind expected; another kind is logged and reads as missing.</summary>
+    private static bool TryGetKind(JsonElement o, string key, JsonValueKind kind, out JsonElement value)
+    {
+        if (!TryGet(o, key, out value)) return false;
+        if (value.ValueKind == kind) return true;
+        WrongKind(key, value);
+        return false;
+    }
+
     private static int Int(JsonElement o, string key)
     {
         if (!TryGet(o, key, out var v)) return 0;
@@ -407,13 +413,8 @@ public static class ProfileJson
         return false;
     }
 
-    private static string? Str(JsonElement o, string key)
-    {
-        if (!TryGet(o, key, out var v)) return null;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString();
-        WrongKind(key, v);
-        return null;
-    }
+    private static string? Str(JsonElement o, string key) =>
+        TryGetKind(o, key, JsonValueKind.String, out var v) ? v.GetString() : null;
 
     private static DateTime Date(JsonElement o, string key)
     {
@@ -448,12 +449,8 @@ public static class ProfileJson
         return null;
     }
 
-    private static Vector3 Vector(JsonElement o, string key)
-    {
-        if (!TryGet(o, key, out var v)) return Vector3.Zero;
-        if (v.ValueKind != JsonValueKind.Object) { WrongKind(key, v); return Vector3.Zero; }
-        return new Vector3(Float(v, "x"), Float(v, "y"), Float(v, "z"));
-    }
+    private static Vector3 Vector(JsonElement o, string key) =>
+        TryGetKind(o, key, JsonValueKind.Object, out var v) ? new Vector3(Float(v, "x"), Float(v, "y"), Float(v, "z")) : Vector3.Zero;
 
     private static T? Obj<T>(JsonElement o, string key, Func<JsonElement, T> read) where T : class =>
         TryGet(o, key, out var v) ? Obj(v, read, key) : null;
@@ -468,8 +465,7 @@ public static class ProfileJson
 
     private static List<T>? List<T>(JsonElement o, string key, Func<JsonElement, T?> item) where T : class
     {
-        if (!TryGet(o, key, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Array) { WrongKind(key, v); return null; }
+        if (!TryGetKind(o, key, JsonValueKind.Array, out var v)) return null;
         var list = new List<T>(v.GetArrayLength());
         foreach (var e in v.EnumerateArray())
         {
@@ -481,8 +477,7 @@ public static class ProfileJson
 
     private static List<T>? ValueList<T>(JsonElement o, string key, Func<JsonElement, T?> item) where T : struct
     {
-        if (!TryGet(o, key, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Array) { WrongKind(key, v); return null; }
+        if (!TryGetKind(o, key, JsonValueKind.Array, out var v)) return null;
         var list = new List<T>(v.GetArrayLength());
         foreach (var e in v.EnumerateArray())
         {
@@ -494,8 +489,7 @@ public static class ProfileJson
 
     private static HashSet<string>? Set(JsonElement o, string key)
     {
-        if (!TryGet(o, key, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Array) { WrongKind(key, v); return null; }
+        if (!TryGetKind(o, key, JsonValueKind.Array, out var v)) return null;
         var set = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in v.EnumerateArray())
             if (e.ValueKind == JsonValueKind.String) set.Add(e.GetString()!);
@@ -504,8 +498,7 @@ public static class ProfileJson
 
     private static OrderedDictionary<string, T>? Map<T>(JsonElement o, string key, Func<JsonElement, T?> value) where T : class
     {
-        if (!TryGet(o, key, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Object) { WrongKind(key, v); return null; }
+        if (!TryGetKind(o, key, JsonValueKind.Object, out var v)) return null;
         var map = new OrderedDictionary<string, T>(StringComparer.Ordinal);
         foreach (var prop in v.EnumerateObject())
         {

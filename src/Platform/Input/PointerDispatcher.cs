@@ -13,16 +13,7 @@ public class RectCollider2D : Component
     public Vector2 Size = Vector2.One;
     public Vector2 Offset;
 
-    public Rect WorldRect
-    {
-        get
-        {
-            var p = Transform.Position;
-            var s = Transform.LossyScale;
-            var size = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y));
-            return new Rect(p.X + Offset.X * s.X - size.X / 2, p.Y + Offset.Y * s.Y - size.Y / 2, size.X, size.Y);
-        }
-    }
+    public Rect WorldRect => ObjectRect.Around(Transform, Size, Offset);
 }
 
 /// <summary>

@@ -24,15 +24,7 @@ public class SpriteRenderer : Component
     public float Alpha { get => Color.A; set => Color.A = value; }
 
     /// <summary>World size including the object's scale.</summary>
-    public Vector2 WorldSize
-    {
-        get
-        {
-            var size = Size ?? Sprite?.WorldSize ?? Vector2.Zero;
-            var s = Transform.LossyScale;
-            return new Vector2(size.X * MathF.Abs(s.X), size.Y * MathF.Abs(s.Y));
-        }
-    }
+    public Vector2 WorldSize => ObjectRect.Scaled(Size ?? Sprite?.WorldSize ?? Vector2.Zero, Transform.LossyScale);
 }
 
 /// <summary>
@@ -44,15 +36,22 @@ public class SpriteMask : Component
     public Vector2 Size = Vector2.One;
     public Vector2 Offset;
 
-    public Rect WorldRect
+    public Rect WorldRect => ObjectRect.Around(Transform, Size, Offset);
+}
+
+/// <summary>Sizes and rectangles of scene objects in world units, shared by masks and pointer colliders.</summary>
+internal static class ObjectRect
+{
+    /// <summary>A size scaled by the object's world scale; a mirrored axis keeps its size.</summary>
+    public static Vector2 Scaled(Vector2 size, Vector3 scale) =>
+        new(size.X * MathF.Abs(scale.X), size.Y * MathF.Abs(scale.Y));
+
+    /// <summary>A rectangle of the given size centred on the object's position moved by the scaled offset.</summary>
+    public static Rect Around(Transform transform, Vector2 size, Vector2 offset)
     {
-        get
-        {
-            var p = Transform.Position;
-            var s = Transform.LossyScale;
-            var size = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y));
-            var c = new Vector2(p.X + Offset.X * s.X, p.Y + Offset.Y * s.Y);
-            return new Rect(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
-        }
+        var p = transform.Position;
+        var s = transform.LossyScale;
+        var world = Scaled(size, s);
+        return new Rect(p.X + offset.X * s.X - world.X / 2, p.Y + offset.Y * s.Y - world.Y / 2, world.X, world.Y);
     }
 }

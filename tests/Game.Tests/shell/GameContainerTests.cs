@@ -52,9 +52,10 @@ public sealed class GameContainerTests : IDisposable
         Assert.Same(_container.Resolve<M3ElementHooks>(), stepMaker._hooks);
         Assert.Same(_engine.Random, stepMaker.Random);
         Assert.Same(_container.Resolve<M3Config>().StepMakerConfigData, stepMaker._stepConfig);
+        Assert.Same(_container.Resolve<M3Config>().TotemConfigData, stepMaker._totemConfig);
         Assert.Same(_container.Resolve<Data.LevelAllData>(), stepMaker._allData);
         Assert.Equal(Path.GetFullPath(_data), _container.Resolve<SaveSerializer>().Directory);
-        Assert.Equal(12, _container.Resolve<LevelsConfig.LevelDataConfig>().level.Length);
+        Assert.Equal(LevelsConfig.Load(_engine.Content).levelDataConfig.level, _container.Resolve<LevelsConfig.LevelDataConfig>().level);
         Assert.Equal("q-m3-1", _container.Resolve<LevelDataManager>().GetCurrent()?.name_);
 
         // The container ticks the profile, then the board, then its hint helper.

@@ -12,6 +12,7 @@ public partial class Board
         {
             _stepCounter = value;
             Fire(new M3MoveCountUpdate(value.ToString(CultureInfo.InvariantCulture)));
+            SendTutorialEvent("NextMove");
         }
     }
 
@@ -180,7 +181,10 @@ public partial class Board
             PlaySound(SMSoundName.GOAL_COMPLETE);
             var level = _levelData!;
             if (level.subNextLevel_ != null && level.subNextDirection_ != Data.SubDirection.Unknown)
-                Log.Warning($"[Board] board '{level.name_}' leads on to '{level.subNextLevel_.name_}', but moving between boards is not available; the level ends here");
+            {
+                StartSubLevelSlide();
+                return;
+            }
             movesLeft = Math.Max(0, StepCounter);
             totalMoves = level.GetBaseLevel().maxStep_;
             movesSpent = totalMoves + 5 * buyMoves - movesLeft;
@@ -256,6 +260,7 @@ public partial class Board
     {
         Result = isWin ? GameResult.Win : GameResult.Loss;
         Fire(new M3ShowEndGameSignal(isEndGame, isWin, state, level, _stepMaker.lastBlowBonus, state?.levelData.rewardFood_ ?? 0));
+        SendTutorialEvent("ResetTutor");
         if (!isWin) Fire(new SendSaveToServerSignal());
         if (isWin) PlaySound(SMSoundName.WIN_JINGLE);
     }

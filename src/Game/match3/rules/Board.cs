@@ -159,6 +159,7 @@ public partial class Board
         _analyzer = new Analyzer(_stepMaker);
         endGame = false;
         _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
+        RegisterConsoleActions();
 
         string? name = _levelDataName;
         if (string.IsNullOrEmpty(name))
@@ -182,7 +183,7 @@ public partial class Board
             if (_signalBus.IsDeclared<BoardReady>()) { _signalBus.Subscribe<BoardReady>(WhenBoardReady); _subscribed = true; }
         }
         StartBoard();
-        return _levelReady;
+        return _levelReady || _multiBoardAnim;
     }
 
     private bool LoadFailure(string reason)
@@ -223,7 +224,11 @@ public partial class Board
         }
         MainLevelData = _levelData;
         Fire(new M3LevelNameUpdate(_levelData.visualName_ ?? ""));
-        // A chain of boards opens with its preview where one exists; the first board is played here either way.
+        if (_levelData.subNextLevel_ != null)
+        {
+            CreateLevelForDemoSubLevelsProcess();
+            return;
+        }
         CreateLevel();
         if (_levelReady) BoardReady = true;
     }
@@ -242,6 +247,7 @@ public partial class Board
         _activeLevelData = level;
         AlignBoard(level);
         Log.Info("Created level: " + level.name_);
+        LoadTutorialCorrection();
 
         // Only a board reached from the one before inherits its moves; the board a level starts on sets them.
         bool firstBoard = level.subPrevLevel_ == null || _boardsBuilt == 0;
@@ -381,12 +387,14 @@ public partial class Board
         return new Vector2((R - L) * CELLS_DISTANCE * 0.5f, (T - B) * CELLS_DISTANCE * 0.5f);
     }
 
-    private void WhenBoardReady(BoardReady signal) { }
+    private void WhenBoardReady(BoardReady signal) => OnBoardReadyTutorial();
 
     /// <summary>Ends the level and releases everything it owned, its pending callbacks included.</summary>
     public void Dispose()
     {
         _hooks.Pets.OnEndMatch3();
+        RemoveConsoleActions();
+        SendTutorialEvent("ResetTutor");
         if (_subscribed) { _signalBus.TryUnsubscribe<BoardReady>(WhenBoardReady); _subscribed = false; }
         Scheduler.CancelAll();
         CurrentStep = null;

@@ -24,7 +24,7 @@ public sealed class M3Session
         Signals = signals ?? new SignalBus();
         if (!Signals.IsDeclared<M3MoveCountUpdate>()) Match3Signals.Declare(Signals);
         config ??= M3Config.Load(allData);
-        StepMaker = new StepMaker { _random = random, _stepConfig = config.StepMakerConfigData, _allData = allData };
+        StepMaker = new StepMaker { _random = random, _stepConfig = config.StepMakerConfigData, _allData = allData, _totemConfig = config.TotemConfigData };
         if (hooks != null) StepMaker._hooks = hooks;
         EmitterManager = new EmitterManager();
         MoveHelper = new BoardMoveHelper();

@@ -374,13 +374,8 @@ namespace Data
             target.rewardFood_ = rewardFood;
             target.maxStep_ = maxStep;
 
-            target.collectList_.Clear();
-            foreach (var g in collectList)
-                if (g != null) target.collectList_.Add(new Data.CollectTaskData(ResourcesLoad(g.baseDataSO, allData), g.count));
-
-            target.emitterSettings_.Clear();
-            foreach (var e in emitterSettings)
-                if (e != null) target.emitterSettings_.Add(new Data.EmitterSettings(allData.Load<StoneData>("Stones", e.stoneDataSO), e.chance, e.count));
+            Refill(target.collectList_, collectList, g => new Data.CollectTaskData(ResourcesLoad(g.baseDataSO, allData), g.count));
+            Refill(target.emitterSettings_, emitterSettings, e => new Data.EmitterSettings(allData.Load<StoneData>("Stones", e.stoneDataSO), e.chance, e.count));
 
             target.petsEnergy_ = petsEnergy;
             target.pets_ = pets;
@@ -394,51 +389,24 @@ namespace Data
             target.frogNumberToBeCreated_ = frogNumberToBeCreated;
             target.frogDelayBeforeMotion_ = frogDelayBeforeMotion;
 
-            target.teleportSettings_.Clear();
-            foreach (var t in teleportSettings)
-                if (t != null) target.teleportSettings_.Add(new TeleportSettings(t));
-
-            target.totemSettings_.Clear();
-            foreach (var t in totemSettings)
+            Refill(target.teleportSettings_, teleportSettings, t => new TeleportSettings(t));
+            Refill(target.totemSettings_, totemSettings, t =>
             {
-                if (t == null) continue;
-                var inner = t.totemSettings ?? new Data.TotemSettings();
-                var r = new Data.TotemSettings
-                {
-                    name = inner.name, pos = inner.pos,
-                    altPos = new[] { inner.altPos[0], inner.altPos[1] },
-                    delayTotemWork = inner.delayTotemWork, workOnlyByHit = inner.workOnlyByHit,
-                    notWorkByHit = inner.notWorkByHit, delayTotemWakeup = inner.delayTotemWakeup,
-                    lifeAfterWakeup = inner.lifeAfterWakeup, life = inner.life, canDie = inner.canDie,
-                    deathNum = inner.deathNum, hitPerOneLife = inner.hitPerOneLife,
-                    restoreHealthPerStep = inner.restoreHealthPerStep, numStone = inner.numStone,
-                    bonusGenerator = inner.bonusGenerator, deadlySpam = inner.deadlySpam,
-                    deadlyBoardSpam = inner.deadlyBoardSpam, bigSize = inner.bigSize, circle = inner.circle,
-                    rect = inner.rect, radius = inner.radius, multiHits = inner.multiHits, shotKite = inner.shotKite,
-                };
+                var r = CopyTotemValues(t.totemSettings ?? new Data.TotemSettings());
                 if (!string.IsNullOrEmpty(t.stuffData)) r.stuffData = ResourcesLoad(t.stuffData, allData) as BaseTotemStuffData;
                 if (!string.IsNullOrEmpty(t.elementData)) r.elementData = ResourcesLoad(t.elementData, allData);
                 if (!string.IsNullOrEmpty(t.deathElementData)) r.deathElementData = ResourcesLoad(t.deathElementData, allData);
                 foreach (var n in t.bonusElementData ?? new()) r.bonusElementData.Add(ResourcesLoad(n, allData));
                 foreach (var n in t.boardElementData ?? new()) r.boardElementData.Add(ResourcesLoad(n, allData));
-                target.totemSettings_.Add(r);
-            }
-
-            target.movingPlatformSettings_.Clear();
-            foreach (var p in movingPlatformSettings)
-                if (p != null) target.movingPlatformSettings_.Add(new MovingPlatformSettings(p));
-
-            target.stuffSettings_.Clear();
-            foreach (var s in stuffSettings)
+                return r;
+            });
+            Refill(target.movingPlatformSettings_, movingPlatformSettings, p => new MovingPlatformSettings(p));
+            Refill(target.stuffSettings_, stuffSettings, s => new Data.StuffSettings
             {
-                if (s == null) continue;
-                target.stuffSettings_.Add(new Data.StuffSettings
-                {
-                    name = s.stuffSettings?.name,
-                    pos = s.stuffSettings?.pos ?? default,
-                    stuffData = string.IsNullOrEmpty(s.stuffData) ? null : ResourcesLoad(s.stuffData, allData) as StuffData,
-                });
-            }
+                name = s.stuffSettings?.name,
+                pos = s.stuffSettings?.pos ?? default,
+                stuffData = string.IsNullOrEmpty(s.stuffData) ? null : ResourcesLoad(s.stuffData, allData) as StuffData,
+            });
 
             target.dirtChance_ = dirtChance;
             target.dirtStones_ = dirtStones;
@@ -446,6 +414,28 @@ namespace Data
             target.noPregameList_ = noPregameList;
             target.fixStepList_ = fixStepList.Where(f => f != null).Select(f => f!).ToList();
         }
+
+        // Replaces a record list with the converted file entries; entries written as null are left out.
+        private static void Refill<TFile, TRecord>(List<TRecord> into, List<TFile?> from, Func<TFile, TRecord> convert)
+            where TFile : class
+        {
+            into.Clear();
+            foreach (var entry in from)
+                if (entry != null) into.Add(convert(entry));
+        }
+
+        // The totem's own values and its two alternative positions; the definition fields are left
+        // empty, as each side names or resolves them its own way.
+        private static Data.TotemSettings CopyTotemValues(Data.TotemSettings t) => new()
+        {
+            name = t.name, pos = t.pos, altPos = new[] { t.altPos[0], t.altPos[1] },
+            delayTotemWork = t.delayTotemWork, workOnlyByHit = t.workOnlyByHit, notWorkByHit = t.notWorkByHit,
+            delayTotemWakeup = t.delayTotemWakeup, lifeAfterWakeup = t.lifeAfterWakeup, life = t.life,
+            canDie = t.canDie, deathNum = t.deathNum, hitPerOneLife = t.hitPerOneLife,
+            restoreHealthPerStep = t.restoreHealthPerStep, numStone = t.numStone, bonusGenerator = t.bonusGenerator,
+            deadlySpam = t.deadlySpam, deadlyBoardSpam = t.deadlyBoardSpam, bigSize = t.bigSize,
+            circle = t.circle, rect = t.rect, radius = t.radius, multiHits = t.multiHits, shotKite = t.shotKite,
+        };
 
         /// <summary>Builds the record from any level record; definitions become asset names.</summary>
         public bool LoadFromLevelData(ILevelData? level)
@@ -486,16 +476,7 @@ namespace Data
             teleportSettings = level.teleportSettings_.Select(t => (TeleportSettings?)new TeleportSettings(t)).ToList();
             totemSettings = level.totemSettings_.Select(t => (TotemSettings?)new TotemSettings
             {
-                totemSettings = new Data.TotemSettings
-                {
-                    name = t.name, pos = t.pos, altPos = new[] { t.altPos[0], t.altPos[1] },
-                    delayTotemWork = t.delayTotemWork, workOnlyByHit = t.workOnlyByHit, notWorkByHit = t.notWorkByHit,
-                    delayTotemWakeup = t.delayTotemWakeup, lifeAfterWakeup = t.lifeAfterWakeup, life = t.life,
-                    canDie = t.canDie, deathNum = t.deathNum, hitPerOneLife = t.hitPerOneLife,
-                    restoreHealthPerStep = t.restoreHealthPerStep, numStone = t.numStone, bonusGenerator = t.bonusGenerator,
-                    deadlySpam = t.deadlySpam, deadlyBoardSpam = t.deadlyBoardSpam, bigSize = t.bigSize,
-                    circle = t.circle, rect = t.rect, radius = t.radius, multiHits = t.multiHits, shotKite = t.shotKite,
-                },
+                totemSettings = CopyTotemValues(t),
                 stuffData = t.stuffData?.name,
                 elementData = t.elementData?.name,
                 deathElementData = t.deathElementData?.name,

@@ -171,21 +171,17 @@ namespace Data
 
         public bool CompSize(ILevelData rh) => width_ == rh.width_ && height_ == rh.height_;
 
-        public ILevelData? GetSubPrevLevel()
-        {
-            if (subPrevLevel_ == null) return null;
-            if (subPrevLevel_.ready_) return subPrevLevel_;
-            var loaded = new LevelDataValueObject(subPrevLevel_.name_, allData);
-            subPrevLevel_ = loaded;
-            return loaded.LoadFromJson() ? loaded : null;
-        }
+        public ILevelData? GetSubPrevLevel() => LoadLink(ref subPrevLevel_);
 
-        public ILevelData? GetSubNextLevel()
+        public ILevelData? GetSubNextLevel() => LoadLink(ref subNextLevel_);
+
+        // A linked board that is only a name is replaced by a loaded record; null when it cannot be read.
+        private ILevelData? LoadLink(ref ILevelData? link)
         {
-            if (subNextLevel_ == null) return null;
-            if (subNextLevel_.ready_) return subNextLevel_;
-            var loaded = new LevelDataValueObject(subNextLevel_.name_, allData);
-            subNextLevel_ = loaded;
+            if (link == null) return null;
+            if (link.ready_) return link;
+            var loaded = new LevelDataValueObject(link.name_, allData);
+            link = loaded;
             return loaded.LoadFromJson() ? loaded : null;
         }
 
@@ -219,16 +215,16 @@ namespace Data
             SaveToJson();
             Log.Info("Save " + name_ + ".json");
             var seen = new HashSet<string>(StringComparer.Ordinal) { name_ ?? "" };
-            for (var l = subNextLevel_; l != null && seen.Add(l.name_ ?? ""); l = l.subNextLevel_)
+            void SaveAlong(ILevelData? first, Func<ILevelData, ILevelData?> step)
             {
-                if (l.ready_) { l.SaveToJson(); Log.Info("Save " + l.name_ + ".json"); }
-                else l.LoadFromJson();
+                for (var l = first; l != null && seen.Add(l.name_ ?? ""); l = step(l))
+                {
+                    if (l.ready_) { l.SaveToJson(); Log.Info("Save " + l.name_ + ".json"); }
+                    else l.LoadFromJson();
+                }
             }
-            for (var l = subPrevLevel_; l != null && seen.Add(l.name_ ?? ""); l = l.subPrevLevel_)
-            {
-                if (l.ready_) { l.SaveToJson(); Log.Info("Save " + l.name_ + ".json"); }
-                else l.LoadFromJson();
-            }
+            SaveAlong(subNextLevel_, l => l.subNextLevel_);
+            SaveAlong(subPrevLevel_, l => l.subPrevLevel_);
         }
     }
 }

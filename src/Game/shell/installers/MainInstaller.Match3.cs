@@ -40,6 +40,7 @@ public partial class MainInstaller
             // The engine's one random stream: every level seeds it and every draw of the core comes from it.
             _random = c.Container.Resolve<IGameRandom>(),
             _stepConfig = c.Container.Resolve<M3Config.StepMakerConfig>(),
+            _totemConfig = c.Container.Resolve<M3Config.TotemConfig>(),
             _allData = c.Container.Resolve<Data.LevelAllData>(),
             _hooks = c.Container.Resolve<M3ElementHooks>(),
         }).AsSingle();

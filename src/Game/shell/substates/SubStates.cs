@@ -2,18 +2,25 @@ using Brindle.Platform.Logging;
 
 namespace Vela.Brindle.FSM.SubStates;
 
-/// <summary>View-less panel sub-state: it opens nothing and never loads.</summary>
-public class DialogueSubState : SubState
+/// <summary>
+/// A sub-state with no view: it opens nothing, never loads, and leaves without disposing the
+/// mediator, which it never uses.
+/// </summary>
+public abstract class ViewlessSubState : SubState
 {
     public override bool IsLoading() => false;
 
-    /// <summary>Leaves without disposing the mediator: a conversation has no panel of its own.</summary>
     public override void ExitState() => Dispose();
 
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
     public override void DetachProcessFromDelegate() { }
+}
+
+/// <summary>View-less sub-state of a running conversation.</summary>
+public class DialogueSubState : ViewlessSubState
+{
 }
 
 /// <summary>Panel sub-state.</summary>
@@ -43,36 +50,19 @@ public class M3RequestSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>View-less panel sub-state: it opens nothing and never loads.</summary>
-public class LocationIdleState : SubState
+/// <summary>View-less idle sub-state of the location: no panel is open.</summary>
+public class LocationIdleState : ViewlessSubState
 {
-    public override bool IsLoading() => false;
-
-    /// <summary>Leaves without disposing the mediator: an idle panel slot shows nothing of its own.</summary>
     public override void ExitState()
     {
-        Dispose();
+        base.ExitState();
         Log.Info(GetType().FullName + " state: Exit");
     }
-
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>View-less panel sub-state: it opens nothing and never loads.</summary>
-public class M3SessionTaskIntro : SubState
+/// <summary>View-less sub-state of the level's task intro.</summary>
+public class M3SessionTaskIntro : ViewlessSubState
 {
-    public override bool IsLoading() => false;
-
-    /// <summary>Leaves without disposing the mediator.</summary>
-    public override void ExitState() => Dispose();
-
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
 /// <summary>Panel sub-state.</summary>
@@ -165,22 +155,14 @@ public class LocationContentFinishedSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>View-less panel sub-state: it opens nothing and never loads.</summary>
-public class M3SessionIdle : SubState
+/// <summary>View-less idle sub-state of the level: no panel is open.</summary>
+public class M3SessionIdle : ViewlessSubState
 {
-    public override bool IsLoading() => false;
-
-    /// <summary>Leaves without disposing the mediator: an idle panel slot shows nothing of its own.</summary>
     public override void ExitState()
     {
-        Dispose();
+        base.ExitState();
         Log.Info(GetType().FullName + " state: Exit");
     }
-
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
 /// <summary>Panel sub-state.</summary>

@@ -110,13 +110,14 @@ public sealed class LevelPlayOverlayTests : IDisposable
     [Fact]
     public void The_last_level_of_the_list_is_followed_by_itself()
     {
-        Profile.SetCurentLevel("q-m3-12");
+        string last = _world.Container.Resolve<LevelsConfig.LevelDataConfig>().level[^1];
+        Profile.SetCurentLevel(last);
         using var overlay = Open();
 
         _world.Container.Resolve<SignalBus>().Fire(new M3ShowEndGameSignal(true, true, Board.CurrentStep, Board.MainLevelData, 0, 0));
 
         Assert.Equal("Play again", overlay.BannerButtonText.Text);
-        Assert.Equal("q-m3-12", Profile.CurrentLevelID);
+        Assert.Equal(last, Profile.CurrentLevelID);
     }
 
     [Theory]

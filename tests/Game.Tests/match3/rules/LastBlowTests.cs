@@ -1,0 +1,112 @@
+using Brindle.Platform.Logging;
+using Data;
+using Xunit;
+using static Brindle.Game.Tests.Match3.Rules.RulesFixture;
+
+namespace Brindle.Game.Tests.Match3.Rules;
+
+public class LastBlowTests
+{
+    private const int Reward = 10, BonusPrice = 2, MovePrice = 5;
+
+    private static readonly string[] Quiet = { "rgbrgb", "gbrgbr", "brgbrg", "rgbrgb", "gbrgbr", "brgbrg" };
+
+    private static LiveRig Won(string[] rows, int moves)
+    {
+        var f = new RulesFixture();
+        f.Rules._stoneCatalogue!.Add(TestBoards.Stone("rocket-down", StoneData.Type.Bug, s => s.direction = StepMaker.StepDirection.down));
+        f.Rules._stoneCatalogue.Add(f.Boards.BigBomb);
+        f.Rules.baseLastBlowMiddleRocketPrice = f.Rules.baseLastBlowSmallBoomPrice = f.Rules.baseLastBlowMedallionPrice = BonusPrice;
+        f.Rules.baseLastBlowMovePrice = MovePrice;
+        f.Rules.lastBlowBonusFlySpeed = 0.36f;
+        f.Rules.lastBlowBonusFlySpeedCut = 0.95f;
+        var rig = new LiveRig(f, rows);
+        rig.Board.StepCounter = moves;
+        f.Rules.LastBlowInit();
+        rig.Board.bonusAfterWin = true;
+        f.Rules.SetBasicLastBlowBonus(Reward);
+        return rig;
+    }
+
+    /// <summary>Ticks the show as the board's frame loop does; the time it took, or -1 when it never ended.</summary>
+    private static float Play(LiveRig rig, bool skip = false, float limit = 120f)
+    {
+        const float dt = 1f / 60f;
+        for (float t = 0; t < limit; t += dt)
+        {
+            rig.Board.Scheduler.Advance(dt);
+            if (!rig.State.UpdateDelay(dt)) continue;
+            if (rig.F.Rules.LastBlow(rig.State, skip)) return t;
+        }
+        return -1;
+    }
+
+    private static M3Prize Final(LiveRig rig) => new(rig.Prizes.Last().coin, rig.Prizes.Last().isFinish);
+
+    private readonly record struct M3Prize(int Coin, bool IsFinish);
+
+    [Fact]
+    public void Three_moves_left_fly_in_as_bonuses_fire_and_are_paid()
+    {
+        var rig = Won(Quiet, 3);
+        float took = Play(rig);
+        Assert.True(took >= 3.25f, $"ended after {took} s");
+        Assert.Equal(new M3Prize(Reward + 3 * BonusPrice, true), Final(rig));
+        Assert.Equal(0, rig.Board.StepCounter);
+        Assert.Equal(3, rig.Sounds.Count(s => s == "Gameplay/BonusConvert"));
+        var flights = rig.Effects.Calls.Where(c => c.StartsWith("flight")).Select(c => float.Parse(c.Split(' ').Last(), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(3, flights.Count);
+        Assert.True(flights[0] > flights[1] && flights[1] > flights[2]);
+        Assert.Single(rig.Prizes, p => p.stepFinish && !p.isFinish);
+        Assert.Equal(3, rig.Prizes.Count(p => !p.stepFinish && p.pos != Vector2Int.none));
+    }
+
+    [Fact]
+    public void A_big_bomb_left_on_the_board_fires_too_and_the_show_ends()
+    {
+        var rows = (string[])Quiet.Clone();
+        rows[2] = "brBbrg";
+        var rig = Won(rows, 0);
+        Assert.True(Play(rig) > 0);
+        Assert.DoesNotContain(rig.F.Boards.Stones(rig.State).SelectMany(r => r), c => c == 'B');
+        Assert.Equal(new M3Prize(Reward, true), Final(rig));
+    }
+
+    [Fact]
+    public void Moves_left_without_a_free_cell_are_paid_at_the_move_price_and_the_show_ends()
+    {
+        var rig = Won(new[] { "xxx", "xxx" }, 4);
+        Assert.True(Play(rig) > 0);
+        Assert.Equal(new M3Prize(Reward + 4 * MovePrice, true), Final(rig));
+        Assert.Equal(0, rig.Board.StepCounter);
+    }
+
+    [Fact]
+    public void A_level_without_a_move_limit_converts_and_pays_no_moves()
+    {
+        var rig = Won(Quiet, Board.UnlimitedMoves);
+        Assert.True(Play(rig) > 0);
+        Assert.Equal(new M3Prize(Reward, true), Final(rig));
+        Assert.Equal(Board.UnlimitedMoves, rig.Board.StepCounter);
+    }
+
+    [Fact]
+    public void Skipping_pays_the_bonuses_on_the_board_and_the_moves_left_at_once()
+    {
+        var rows = (string[])Quiet.Clone();
+        rows[0] = "rgMrQb";
+        var rig = Won(rows, 2);
+        float took = Play(rig, skip: true);
+        Assert.InRange(took, 3.25f, 3.4f);
+        Assert.Equal(new M3Prize(Reward + 2 * BonusPrice + 2 * MovePrice, true), Final(rig));
+    }
+
+    [Fact]
+    public void The_show_needs_the_live_board()
+    {
+        var f = new RulesFixture();
+        using var log = Log.Capture();
+        Assert.True(f.Rules.LastBlow(f.Board(Quiet), false));
+        Assert.True(log.Contains("StepMaker : No visualStepState for LastBlow", LogLevel.Error));
+    }
+}

@@ -1,0 +1,27 @@
+using Brindle.Platform.Content;
+using Brindle.Tools.LevelRunner;
+
+namespace Brindle.Game.Tests.Match3.Rules;
+
+public class LevelRunnerTests
+{
+    // Bonuses placed and made (5, 20), a chain of boards (9), mist (10), water and pipes (11).
+    [Theory]
+    [InlineData("q-m3-5")]
+    [InlineData("q-m3-9")]
+    [InlineData("q-m3-10")]
+    [InlineData("q-m3-11")]
+    [InlineData("q-m3-20")]
+    public void Sample_levels_play_to_their_end_and_replay_to_the_same_board(string level)
+    {
+        var core = new LevelRunnerCore(ContentStore.Locate());
+        foreach (var bot in new[] { BotKind.Hint, BotKind.Random })
+        {
+            var first = core.Play(level, 11, bot);
+            var again = core.Play(level, 11, bot);
+            Assert.True(first.Finished, $"{level} with the {bot} bot did not end");
+            Assert.Equal(first.BoardHash, again.BoardHash);
+            Assert.Equal((first.Result, first.MovesUsed, first.Coins), (again.Result, again.MovesUsed, again.Coins));
+        }
+    }
+}
