@@ -47,6 +47,8 @@ public sealed class LevelPlayOverlay : IDisposable
     public string? LevelName { get; private set; }
     public HUD Hud { get; }
     public UIText MovesText { get; }
+    /// <summary>Says what is going on while a chain of boards is previewed or the next board slides in.</summary>
+    public UIText Caption { get; }
     public GameObject Banner { get; }
     public UIText BannerTitle { get; }
     public UIButton BannerButton { get; }
@@ -80,12 +82,16 @@ public sealed class LevelPlayOverlay : IDisposable
 
         Hud = BuildPanel(canvas, out var moves);
         MovesText = moves;
+        Caption = Text(canvas, "Caption", Vector2.Zero, new Vector2(1000, 140), 64, Color.White, middle: true);
+        ((RectTransform)Caption.Transform).AnchoredPosition = new Vector2(PanelWidth / 2f, 0);
+        Caption.GameObject.SetActive(false);
         Banner = BuildBanner(canvas, out var title, out var button, out var buttonText);
         BannerTitle = title;
         BannerButton = button;
         BannerButtonText = buttonText;
         BannerButton.OnClick.AddListener(OnBannerButton);
 
+        _signals.Subscribe<M3LevelNameUpdate>(OnName);
         _signals.Subscribe<M3MoveCountUpdate>(OnMoves);
         _signals.Subscribe<M3LevelTaskUpdate>(OnGoals);
         _signals.Subscribe<M3ShowEndGameSignal>(OnEndGame);
@@ -163,6 +169,11 @@ public sealed class LevelPlayOverlay : IDisposable
     }
 
     // ---- what the board tells ----
+
+    private void OnName(M3LevelNameUpdate n)
+    {
+        if (Hud.lvlText != null) Hud.lvlText.Text = n.LevelName;
+    }
 
     private void OnMoves(M3MoveCountUpdate m)
     {
@@ -249,6 +260,7 @@ public sealed class LevelPlayOverlay : IDisposable
     private void LateFrame()
     {
         Fit();
+        ShowCaption();
         if (Presenter?.State is not { } s) return;
         bool atRest = _board.IsAtRest && s.IsReady();
         if (atRest && !_wasAtRest)
@@ -256,8 +268,26 @@ public sealed class LevelPlayOverlay : IDisposable
         _wasAtRest = atRest;
     }
 
+    // The boards of a chain are previewed and slid in without views yet; the caption keeps the window from looking stuck.
+    private void ShowCaption()
+    {
+        string? text = null;
+        if (_board.IsPreviewing) text = $"{BoardCount()} boards to clear";
+        else if (_board.IsSliding) text = "On to the next board";
+        Caption.GameObject.SetActive(text != null && Ended == Board.GameResult.None);
+        if (text != null && Caption.Text != text) Caption.Text = text;
+    }
+
+    private int BoardCount()
+    {
+        int n = 0;
+        for (var l = _board.MainLevelData; l != null && n < 64; l = l.subNextLevel_) n++;
+        return n;
+    }
+
     public void Dispose()
     {
+        _signals.TryUnsubscribe<M3LevelNameUpdate>(OnName);
         _signals.TryUnsubscribe<M3MoveCountUpdate>(OnMoves);
         _signals.TryUnsubscribe<M3LevelTaskUpdate>(OnGoals);
         _signals.TryUnsubscribe<M3ShowEndGameSignal>(OnEndGame);

@@ -120,6 +120,26 @@ public sealed class LevelPlayOverlayTests : IDisposable
         Assert.Equal(last, Profile.CurrentLevelID);
     }
 
+    [Fact]
+    public void A_level_of_several_boards_opens_after_its_preview_and_takes_moves()
+    {
+        Profile.SetCurentLevel("q-m3-9");
+        using var log = Log.Capture();
+        using var overlay = LevelPlayOverlay.Open(_world.Container);
+        _world.Frames(1);
+        Assert.True(overlay.Caption.GameObject.ActiveSelf);
+        Assert.Equal("3 boards to clear", overlay.Caption.Text);
+        Assert.Equal("Three Rooms", overlay.Hud.lvlText?.Text);
+        for (int f = 0; f < 60 * 20 && !Board.IsAtRest; f++) _world.Frames(1);
+
+        Assert.True(Board.IsAtRest);
+        Assert.False(overlay.Caption.GameObject.ActiveSelf);
+        PlayAMove();
+        for (int f = 0; f < 60 * 10 && overlay.MovesText.Text == "40"; f++) _world.Frames(1);
+        Assert.Equal("39", overlay.MovesText.Text);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 700)]
