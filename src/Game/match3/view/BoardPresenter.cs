@@ -41,6 +41,7 @@ public sealed class BoardPresenter : IDisposable
     public BoardSessionView View { get; }
     public Border Outline { get; }
     public GameObject Host { get; }
+    public VisualBoardEffects Effects { get; }
 
     public BoardPresenter(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
     {
@@ -57,6 +58,9 @@ public sealed class BoardPresenter : IDisposable
         View.onUp = c => board.ChangeCellUp(c.position);
         View.onDown = c => board.ChangeCellDown(c.position);
         View.SwapGlowFx = null;
+        BoardEffectTemplates.Register(View, sprites);
+        Effects = new VisualBoardEffects(board, View);
+        board.Effects = Effects;
         var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
         driver.board = board;
         driver._clock = engine.Clock;
@@ -103,6 +107,7 @@ public sealed class BoardPresenter : IDisposable
     public void Dispose()
     {
         Board.LiveStateFactory = null;
+        if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
         Board.Dispose();
         View.Dispose();
         var driver = Host.GetComponent<BoardDriver>();

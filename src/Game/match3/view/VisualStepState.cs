@@ -25,8 +25,6 @@ public partial class VisualStepState : LiveStepState
     public float[,] lastCreateTime;
     public readonly float[] rotateFx = { 0f, 90f, 180f, -90f };
     public GameObject? M3Hint;
-    public float bonusFlyDuration = 0.36f;
-    public float bonusFlyDurationCut = 0.95f;
 
     public VisualStepState(Board board, BoardView view, IStepRules? stepMaker, ILevelData levelData)
         : base(board, stepMaker, levelData)
