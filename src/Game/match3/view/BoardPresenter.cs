@@ -13,7 +13,7 @@ public sealed class BoardSessionView : BoardView
 
     public Board Board => _board;
 
-    public override float Now => (float)_board.Scheduler.Now;
+    // Views keep the engine's time: they go on while the board's tick waits for them.
     public override bool bonusAfterWin => _board.bonusAfterWin;
     public override float GetStonesSpeed() => Positive(_board.GetStonesSpeed(), 0.75f);
     public override float GetLastBlowStonesSpeed() => Positive(_board.GetLastBlowStonesSpeed(), 0.69f);
@@ -23,12 +23,33 @@ public sealed class BoardSessionView : BoardView
     private static float Positive(float v, float fallback) => float.IsFinite(v) && v > 0 ? v : fallback;
 }
 
-/// <summary>Ticks the session controller once a frame with the engine's frame time.</summary>
+/// <summary>
+/// Ticks the session controller once a frame with the engine's frame time. While the views lag
+/// behind the board (stones with more than one cell still to travel) the tick waits, up to a
+/// bound: the rules see the same ticks in the same order, only spread over more frames, so the
+/// game plays the same as without views while the stones stay in step with the board.
+/// </summary>
 public sealed class BoardDriver : Component
 {
+    public const float MaxHold = 0.5f;
+
     public Board? board;
-    protected override void Update() => board?.Tick(_clock?.DeltaTime ?? 0f);
+    public Func<bool>? viewsLag;
     internal Clock? _clock;
+    private float _held;
+
+    protected override void Update()
+    {
+        float dt = _clock?.DeltaTime ?? 0f;
+        if (board == null) return;
+        if (_held < MaxHold && viewsLag?.Invoke() == true)
+        {
+            _held += dt;
+            return;
+        }
+        _held = 0f;
+        board.Tick(dt);
+    }
 }
 
 /// <summary>
@@ -64,6 +85,7 @@ public sealed class BoardPresenter : IDisposable
         var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
         driver.board = board;
         driver._clock = engine.Clock;
+        driver.viewsLag = () => State?.ViewsLagBehind() == true;
         board.LiveStateFactory = MakeState;
     }
 
@@ -111,6 +133,10 @@ public sealed class BoardPresenter : IDisposable
         Board.Dispose();
         View.Dispose();
         var driver = Host.GetComponent<BoardDriver>();
-        if (driver != null) driver.board = null;
+        if (driver != null)
+        {
+            driver.board = null;
+            driver.viewsLag = null;
+        }
     }
 }

@@ -85,6 +85,19 @@ public partial class VisualStepState : LiveStepState
         return true;
     }
 
+    /// <summary>Some stone view has more than one cell still to travel: the board has moved on further than its views show.</summary>
+    public bool ViewsLagBehind()
+    {
+        int w = stoneViews.GetLength(0), h = stoneViews.GetLength(1);
+        for (int x = 0; x < w; x++)
+        for (int y = 0; y < h; y++)
+        {
+            var s = stoneViews[x, y];
+            if (s != null && s.pointQueue.Count > 0) return true;
+        }
+        return false;
+    }
+
     // ---- moves of views ----
 
     private void Move(StoneScript s, Vector3 target, Dir d, MoveParam param, bool swap = false, StoneScript.DEndMove? end = null) =>
