@@ -108,6 +108,8 @@ public partial class VisualStepState : LiveStepState
         var v = _view.CreateStone();
         v.stone = stone;
         v.MoveTo(true, at, _view);
+        // A freshly built view learns its board (and so its sprites) in MoveTo: draw it again now.
+        v.UpdateImage();
         return v;
     }
 

@@ -169,4 +169,18 @@ public class BoardEffectsTests
         f.Run(8f);
         Assert.Empty(f.Presenter.View.Root.GetComponentsInChildren<FxPulse>());
     }
+
+    [Fact]
+    public void Bonuses_placed_by_the_level_are_drawn()
+    {
+        using var f = new ViewFixture("q-m3-20");
+        f.RunUntilRest();
+        // The level places a rocket, a bomb and two kites on row 4.
+        foreach (var x in new[] { 1, 2, 4, 5 })
+        {
+            var p = new Vector2Int(x, 4);
+            Assert.True(f.State.GetStone(p)?.IsBonus());
+            Assert.NotNull(f.State.GetStoneScript(p)?.image?.Sprite);
+        }
+    }
 }
