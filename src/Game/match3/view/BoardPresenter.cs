@@ -37,15 +37,24 @@ public sealed class BoardDriver : Component
     public Func<bool>? viewsLag;
     internal Clock? _clock;
     private float _held;
+    private bool _released;
 
     protected override void Update()
     {
         float dt = _clock?.DeltaTime ?? 0f;
         if (board == null) return;
-        if (_held < MaxHold && viewsLag?.Invoke() == true)
+        bool lag = viewsLag?.Invoke() == true;
+        // A view that never catches up must not slow the board down for good: after one bounded
+        // wait the board runs on until its views have caught up once.
+        if (!lag) _released = false;
+        else if (!_released)
         {
-            _held += dt;
-            return;
+            if (_held < MaxHold)
+            {
+                _held += dt;
+                return;
+            }
+            _released = true;
         }
         _held = 0f;
         board.Tick(dt);

@@ -183,4 +183,23 @@ public class BoardEffectsTests
             Assert.NotNull(f.State.GetStoneScript(p)?.image?.Sprite);
         }
     }
+
+    [Fact]
+    public void The_board_waits_for_lagging_views_once_then_runs_on()
+    {
+        using var f = new ViewFixture("q-m3-1");
+        f.RunUntilRest();
+        var driver = f.Scene.Root.GetComponent<BoardDriver>()!;
+        bool lag = true;
+        driver.viewsLag = () => lag;
+        double start = f.Board.Scheduler.Now;
+        f.Run(0.4f);
+        Assert.Equal(start, f.Board.Scheduler.Now, 3);
+        // Views that never catch up: after the bound the board runs at full pace.
+        f.Run(1.1f);
+        Assert.Equal(start + 1f, f.Board.Scheduler.Now, 1);
+        lag = false;
+        f.Run(0.5f);
+        Assert.Equal(start + 1.5f, f.Board.Scheduler.Now, 1);
+    }
 }
