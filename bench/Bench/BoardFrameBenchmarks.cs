@@ -140,7 +140,7 @@ public class BoardFrameBenchmarks
         s.AddRocketEffect(new Vector2Int(0, row), new Vector2Int(8, row), false, StepMaker.StepDirection.right, fx, fx, fx);
         var list = new List<Vector2Int>();
         for (int x = 0; x < 9; x++) list.Add(new Vector2Int(x, (row + 3) % s.height));
-        s.AddMedallionEffect(list[0], list, fx, fx, fx, fx);
+        s.AddMedallionEffect(list[0], list, fx, fx, fx, fx, false, false, StepMaker.MedallionDuration(list.Count, false));
         s.AddLinkEffectList(list, StepMaker.StepDirection.unknown, fx, fx);
     }
 

@@ -16,18 +16,25 @@ public partial class Board
     public void ChangeCellUp(Vector2Int cell) => ChangeSelected(Neighbour(cell, 0, 1), Dir.up);
     public void ChangeCellDown(Vector2Int cell) => ChangeSelected(Neighbour(cell, 0, -1), Dir.down);
 
-    /// <summary>A swipe from <paramref name="from"/> towards a direction: selects it and swaps.</summary>
+    /// <summary>
+    /// A swipe from <paramref name="from"/> towards a direction, as the cell views report one: a
+    /// fresh press on the cell, then the change towards the neighbour. The press goes through the
+    /// tap checks, so a swipe from a chained, blocked or fixed cell is refused as a touch would be.
+    /// </summary>
     public void Swipe(Vector2Int from, Dir direction)
     {
         if (CurrentStep?.GetCell(from) == null) return;
-        lastSelectCell = from;
-        selectTimer = SelectTime;
+        // A selection left by an earlier tap must not turn this press into a swap with that cell.
+        UnSelectCell();
+        SelectCell(from);
+        if (lastSelectCell != from) return;
         switch (direction)
         {
             case Dir.left: ChangeCellLeft(from); break;
             case Dir.right: ChangeCellRight(from); break;
             case Dir.up: ChangeCellUp(from); break;
             case Dir.down: ChangeCellDown(from); break;
+            default: UnSelectCell(); break;
         }
     }
 

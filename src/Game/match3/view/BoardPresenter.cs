@@ -13,7 +13,7 @@ public sealed class BoardSessionView : BoardView
 
     public Board Board => _board;
 
-    public override float Now => (float)_board.Scheduler.Now;
+    // Views keep the engine's time: they go on while the board's tick waits for them.
     public override bool bonusAfterWin => _board.bonusAfterWin;
     public override float GetStonesSpeed() => Positive(_board.GetStonesSpeed(), 0.75f);
     public override float GetLastBlowStonesSpeed() => Positive(_board.GetLastBlowStonesSpeed(), 0.69f);
@@ -23,12 +23,42 @@ public sealed class BoardSessionView : BoardView
     private static float Positive(float v, float fallback) => float.IsFinite(v) && v > 0 ? v : fallback;
 }
 
-/// <summary>Ticks the session controller once a frame with the engine's frame time.</summary>
+/// <summary>
+/// Ticks the session controller once a frame with the engine's frame time. While the views lag
+/// behind the board (stones with more than one cell still to travel) the tick waits, up to a
+/// bound: the rules see the same ticks in the same order, only spread over more frames, so the
+/// game plays the same as without views while the stones stay in step with the board.
+/// </summary>
 public sealed class BoardDriver : Component
 {
+    public const float MaxHold = 0.5f;
+
     public Board? board;
-    protected override void Update() => board?.Tick(_clock?.DeltaTime ?? 0f);
+    public Func<bool>? viewsLag;
     internal Clock? _clock;
+    private float _held;
+    private bool _released;
+
+    protected override void Update()
+    {
+        float dt = _clock?.DeltaTime ?? 0f;
+        if (board == null) return;
+        bool lag = viewsLag?.Invoke() == true;
+        // A view that never catches up must not slow the board down for good: after one bounded
+        // wait the board runs on until its views have caught up once.
+        if (!lag) _released = false;
+        else if (!_released)
+        {
+            if (_held < MaxHold)
+            {
+                _held += dt;
+                return;
+            }
+            _released = true;
+        }
+        _held = 0f;
+        board.Tick(dt);
+    }
 }
 
 /// <summary>
@@ -41,6 +71,7 @@ public sealed class BoardPresenter : IDisposable
     public BoardSessionView View { get; }
     public Border Outline { get; }
     public GameObject Host { get; }
+    public VisualBoardEffects Effects { get; }
 
     public BoardPresenter(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
     {
@@ -57,9 +88,13 @@ public sealed class BoardPresenter : IDisposable
         View.onUp = c => board.ChangeCellUp(c.position);
         View.onDown = c => board.ChangeCellDown(c.position);
         View.SwapGlowFx = null;
+        BoardEffectTemplates.Register(View, sprites);
+        Effects = new VisualBoardEffects(board, View);
+        board.Effects = Effects;
         var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
         driver.board = board;
         driver._clock = engine.Clock;
+        driver.viewsLag = () => State?.ViewsLagBehind() == true;
         board.LiveStateFactory = MakeState;
     }
 
@@ -103,9 +138,14 @@ public sealed class BoardPresenter : IDisposable
     public void Dispose()
     {
         Board.LiveStateFactory = null;
+        if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
         Board.Dispose();
         View.Dispose();
         var driver = Host.GetComponent<BoardDriver>();
-        if (driver != null) driver.board = null;
+        if (driver != null)
+        {
+            driver.board = null;
+            driver.viewsLag = null;
+        }
     }
 }

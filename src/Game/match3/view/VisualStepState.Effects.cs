@@ -212,49 +212,32 @@ public partial class VisualStepState
 
     // ---- medallion ----
 
-    public static float MedallionDuration(int stones, bool fast)
-    {
-        float i = fast ? 0.045f : 0.09f, b = fast ? 0.25f : 0.5f, c = fast ? 0.1f : 0.2f, open = fast ? 0.45f : 0.9f;
-        return c + open + i * stones + b;
-    }
-
     /// <summary>
-    /// The rainbow ball's beams. With <paramref name="addStoneData"/> every beam that reaches a stone
-    /// replaces it (a rocket gets a random direction, drawn when its beam arrives, in list order);
-    /// the replacements run on the level's scheduler at the same times whether or not views or
-    /// templates exist. Answers the seconds until the effect ends.
+    /// Shows the rainbow ball's beams over <paramref name="duration"/> seconds. Only shows: when the
+    /// beams turn stones into a bonus (<paramref name="turnsIntoBonus"/>) the rules replace them and
+    /// make the draws themselves, so the board plays the same with or without views.
     /// </summary>
-    public float AddMedallionEffect(Vector2Int pos, List<Vector2Int> stones, GameObject? fx, GameObject? destroyFx, GameObject? CellGlowFx,
-        GameObject? RainbowBeamFx, bool fast = false, StoneData? addStoneData = null)
+    public void AddMedallionEffect(Vector2Int pos, List<Vector2Int> stones, GameObject? fx, GameObject? destroyFx, GameObject? CellGlowFx,
+        GameObject? RainbowBeamFx, bool fast, bool turnsIntoBonus, float duration)
     {
-        float i = fast ? 0.045f : 0.09f, b = fast ? 0.25f : 0.5f, flight = fast ? 0.125f : 0.25f, c = fast ? 0.1f : 0.2f, open = fast ? 0.45f : 0.9f;
+        float i = fast ? 0.045f : 0.09f, b = fast ? 0.25f : 0.5f, flight = fast ? 0.125f : 0.25f, open = fast ? 0.45f : 0.9f;
         int n = stones.Count;
-        float duration = c + open + i * n + b;
         AddEffectToCell(pos, Dir.unknown, fx, Layers.RocketFx, true, duration);
         var list = new List<Vector2Int>(stones);
-        float t = 0;
         for (int k = 0; k < n; k++)
         {
             var p = list[k];
             float beamAt = open + i * (k + 1);
-            float tNow = t;
-            float life = b + i * n - tNow;
-            if (p != pos && GetStone(p)?.stoneData != null)
-            {
-                Later(beamAt, () => Beam(pos, p, RainbowBeamFx, life, flight));
-                // Replacements change the board, so the level's scheduler runs them (the rules wait
-                // for them); a plain beam is only shown.
-                if (addStoneData != null) _board.Scheduler.After(beamAt + flight, () => BeamArrived(p, CellGlowFx, life, addStoneData));
-                else Later(beamAt + flight, () => BeamArrived(p, CellGlowFx, life, null));
-            }
-            t += i;
+            float life = b + i * (n - k);
+            if (p == pos || GetStone(p)?.stoneData == null) continue;
+            Later(beamAt, () => Beam(pos, p, RainbowBeamFx, life, flight));
+            Later(beamAt + flight, () => BeamArrived(p, CellGlowFx, life, turnsIntoBonus));
         }
-        Later(open + i * n + c + b, () =>
+        Later(duration, () =>
         {
             AddEffectToCell(pos, Dir.unknown, destroyFx, Layers.RocketFx, true, 3f);
             foreach (var p in list) AddEffectToCell(p, Dir.unknown, _view.FieldGlowFx, Layers.FieldGlowFx, true, 3f);
         });
-        return duration;
     }
 
     private void Beam(Vector2Int pos, Vector2Int p, GameObject? beamFx, float life, float flight)
@@ -267,20 +250,10 @@ public partial class VisualStepState
         _view.Engine.Tweens.Move(() => beam.Transform.Position, q => beam.Transform.Position = q, to, flight).SetTarget(_view);
     }
 
-    private void BeamArrived(Vector2Int p, GameObject? glowFx, float life, StoneData? addStoneData)
+    private void BeamArrived(Vector2Int p, GameObject? glowFx, float life, bool turnsIntoBonus)
     {
         AddEffectToCell(p, Dir.unknown, glowFx, Layers.FieldGlowFx, true, life);
-        var stone = GetStone(p);
-        if (stone?.stoneData == null) return;
-        if (addStoneData == null)
-        {
-            GetStoneScript(p)?.StartAnimation("BallEffect");
-            return;
-        }
-        if (addStoneData.type == StoneData.Type.Bug && stepMaker != null)
-            addStoneData.SetDirection((Dir)stepMaker.Random.Range(0, 4));
-        RemoveStone(p, true, false, false, false);
-        AddStoneDelay(p, addStoneData, 0.1f);
+        if (!turnsIntoBonus) GetStoneScript(p)?.StartAnimation("BallEffect");
     }
 
     public float AddMedallionEffectFast(Vector2Int pos, List<Vector2Int> stones, GameObject? fx, GameObject? destroyFx, GameObject? CellGlowFx, GameObject? RainbowBeamFx)
@@ -306,20 +279,16 @@ public partial class VisualStepState
     // ---- last blow ----
 
     /// <summary>
-    /// One flight of the last blow from a world point to a cell. The side draw and the callback
-    /// happen whether or not the templates or the cell view exist, so the board plays the same
-    /// without art. Answers the flight time plus 0.05 s.
+    /// Shows one flight of the last blow from a world point to a cell. The rules own its length,
+    /// its side draw (even: bend one way, odd: the other) and the bonus that lands.
     /// </summary>
-    public float AddLastBlowMoveEffect(Vector3 from, Vector2Int to, GameObject? trailFx, GameObject? explosionFx, Action? callback)
+    public void AddLastBlowMoveEffect(Vector3 from, Vector2Int to, GameObject? trailFx, GameObject? explosionFx, float duration, int side)
     {
-        bonusFlyDuration *= bonusFlyDurationCut;
-        float duration = bonusFlyDuration;
         var target = World(to);
         target.Z = -2.8f;
-        int side = stepMaker?.Random.Range(0, 100) ?? 0;
         var cv = GetCellScript(to);
         GameObject? trail = null;
-        if (trailFx != null && explosionFx != null && cv != null) trail = Place(trailFx, from, 0, cv.GameObject, Layers.Fly, 0);
+        if (trailFx != null && cv != null) trail = Place(trailFx, from, 0, cv.GameObject, Layers.Fly, 0);
         if (trail != null)
         {
             var start = trail.Transform.Position;
@@ -327,13 +296,11 @@ public partial class VisualStepState
             _view.Engine.Tweens.Path(() => trail.Transform.Position, q => trail.Transform.Position = q, new[] { bend, target }, duration)
                 .SetTarget(_view);
         }
-        _board.Scheduler.After(duration, () =>
+        Later(duration, () =>
         {
-            callback?.Invoke();
             AddEffectToCell(to, Dir.unknown, explosionFx, Layers.RocketFx, true, 3f);
-            if (trail != null) GameObject.Destroy(trail, 1.5f);
+            if (trail != null) GameObject.Destroy(trail, 0.3f);
         });
-        return duration + 0.05f;
     }
 
     // ---- pulled stones ----

@@ -21,12 +21,9 @@ public partial class VisualStepState : LiveStepState
     private readonly BoardView _view;
     public StoneScript?[,] stoneViews;
     public CellScript?[,] cellViews;
-    public float[,] lastMoveTime;
     public float[,] lastCreateTime;
     public readonly float[] rotateFx = { 0f, 90f, 180f, -90f };
     public GameObject? M3Hint;
-    public float bonusFlyDuration = 0.36f;
-    public float bonusFlyDurationCut = 0.95f;
 
     public VisualStepState(Board board, BoardView view, IStepRules? stepMaker, ILevelData levelData)
         : base(board, stepMaker, levelData)
@@ -36,7 +33,6 @@ public partial class VisualStepState : LiveStepState
         int w = Math.Max(0, levelData.width_), h = Math.Max(0, levelData.height_);
         stoneViews = new StoneScript?[w, h];
         cellViews = new CellScript?[w, h];
-        lastMoveTime = new float[w, h];
         lastCreateTime = new float[w, h];
     }
 
@@ -45,7 +41,6 @@ public partial class VisualStepState : LiveStepState
 
     private float Now => _view.Now;
     private Vector3 World(Vector2Int p) => _view.GetCellPosition(p);
-    private float StartMoveDelay => (stepMaker as StepMaker)?.startMoveDelay ?? _view.startMoveDelay;
     private float EmitterDelay => (stepMaker as StepMaker)?.emitterDelay ?? _view.emitterDelay;
 
     // ---- grids ----
@@ -90,19 +85,17 @@ public partial class VisualStepState : LiveStepState
         return true;
     }
 
-    public override bool IsReady(int x, int y)
+    /// <summary>Some stone view has more than one cell still to travel: the board has moved on further than its views show.</summary>
+    public bool ViewsLagBehind()
     {
-        if (fastMode) return base.IsReady(x, y);
-        var s = GetStoneScript(x, y);
-        if (s != null && !s.IsReady()) return false;
-        if (Inside(x, y) && Now < lastMoveTime[x, y]) return false;
-        return base.IsReady(x, y);
-    }
-
-    public override bool IsFree(int x, int y)
-    {
-        if (!fastMode && Inside(x, y) && Now < lastMoveTime[x, y]) return false;
-        return base.IsFree(x, y);
+        int w = stoneViews.GetLength(0), h = stoneViews.GetLength(1);
+        for (int x = 0; x < w; x++)
+        for (int y = 0; y < h; y++)
+        {
+            var s = stoneViews[x, y];
+            if (s != null && s.pointQueue.Count > 0) return true;
+        }
+        return false;
     }
 
     // ---- moves of views ----
@@ -115,6 +108,8 @@ public partial class VisualStepState : LiveStepState
         var v = _view.CreateStone();
         v.stone = stone;
         v.MoveTo(true, at, _view);
+        // A freshly built view learns its board (and so its sprites) in MoveTo: draw it again now.
+        v.UpdateImage();
         return v;
     }
 
@@ -253,7 +248,6 @@ public partial class VisualStepState : LiveStepState
         var sv = GetStoneScript(from);
         if (sv != null)
         {
-            lastMoveTime[to.x, to.y] = Now + StartMoveDelay;
             SetStoneScrip(from, null);
             SetStoneScrip(to, sv);
             Move(sv, World(to), Dir.unknown, MoveParam.none);
@@ -273,7 +267,6 @@ public partial class VisualStepState : LiveStepState
     public override void MoveStone(Vector2Int from, Vector2Int to, bool teleport, bool maskIn)
     {
         base.MoveStone(from, to, teleport, maskIn);
-        if (Inside(from)) lastMoveTime[from.x, from.y] = Now + StartMoveDelay;
         var d = StepMaker.GetDirection(from, to);
         var v = GetStoneScript(from);
         SetStoneScrip(from, null);
@@ -298,7 +291,8 @@ public partial class VisualStepState : LiveStepState
     {
         var fromView = GetCellScript(from);
         var toView = GetCellScript(to);
-        if (fromView == null || toView == null) return false;
+        // The block moves on the board whether or not its views are there.
+        if (fromView == null || toView == null) return base.MoveBlock(from, to, teleport);
         var fromRenderer = fromView.GetBlockSpriteRender();
         var toRenderer = toView.GetBlockSpriteRender();
         GameObject? moving = null;
@@ -316,7 +310,6 @@ public partial class VisualStepState : LiveStepState
         var sv = GetStoneScript(from);
         if (sv != null)
         {
-            lastMoveTime[to.x, to.y] = Now + StartMoveDelay;
             SetStoneScrip(from, null);
             SetStoneScrip(to, sv);
             if (moving != null && sv.image != null) moving.SetParent(sv.image.GameObject);
@@ -339,8 +332,7 @@ public partial class VisualStepState : LiveStepState
                 q.sortingOrderUp = false;
             });
         }
-        base.MoveBlock(from, to, teleport);
-        return true;
+        return base.MoveBlock(from, to, teleport);
     }
 
     public override bool Swap(Vector2Int from, Vector2Int to)

@@ -92,6 +92,25 @@ public class SessionTests
         Assert.Equal(6, board.StepCounter);
     }
 
+    [Theory]
+    [InlineData("blockDataSO", "chain")]
+    [InlineData("coverDataSO", "cover")]
+    public void A_swipe_from_a_chained_or_covered_cell_is_refused_as_a_touch_is(string layer, string name)
+    {
+        using var content = new LevelContent();
+        // Cells run column by column from the bottom: (2, 1) of the three-row board is entry 7.
+        content.Level("held", FourMove, maxStep: 7, extra: level => level["cells"]![7]![layer] = name);
+        var board = content.Session().Board;
+        Assert.True(board.Init("held"));
+
+        board.Swipe(F(2, 1), Dir.down);
+        Run(board, 1f);
+
+        Assert.Equal(0, board.CurrentStep!.moveRoutineRun);
+        Assert.Equal(7, board.StepCounter);
+        Assert.Equal("red", board.CurrentStep.GetStone(F(2, 1))?.stoneData?.name);
+    }
+
     // Fixed step {(4, 2), right} on a 6 x 4 board (row 7 once the board has grown to 9 rows).
     [Theory]
     [InlineData(4, 2, Dir.right, true, false)]

@@ -23,52 +23,30 @@ public class BoardRuleTests
         Assert.NotNull(copy.GetStone(p));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Rainbow_replacement_draws_once_per_rocket_in_list_order_with_or_without_views(bool views)
+    [Fact]
+    public void Rainbow_beams_and_last_blow_flights_only_show()
     {
         using var f = new TextBoardFixture(new[] { "Qrgb" });
         var random = new ScriptedRandom(new GameRandom(5));
         f.Rules.Random = random;
+        var before = LevelPreview.BoardText(f.State);
+        var glow = new GameObject("glow");
+        var beam = new GameObject("beam");
+        var trail = new GameObject("trail");
         var list = new List<Vector2Int> { new(0, 0), new(1, 0), new(2, 0), new(3, 0) };
-        if (!views)
-            for (int x = 0; x < 4; x++)
-            {
-                var v = f.State.GetStoneScript(x, 0);
-                f.State.SetStoneScrip(new Vector2Int(x, 0), null);
-                f.View.RemoveStone(v);
-            }
         var rocket = TestBoards.Stone("rocket", StoneData.Type.Bug);
-        float duration = f.State.AddMedallionEffect(new Vector2Int(0, 0), list, null, null, null, null, false, rocket);
-        Assert.Equal(0.2f + 0.9f + 0.09f * 4 + 0.5f, duration, 4);
-        // The first listed stone is the ball itself: its beam step is skipped, its wait is not.
-        f.Run(0.9f + 2 * 0.09f + 0.25f - 0.05f);
+        float duration = StepMaker.MedallionDuration(list.Count, false);
+        int effects = f.View.Root.GetComponentsInChildren<BoardVisualLayer>(true).Count;
+        f.State.AddMedallionEffect(new Vector2Int(0, 0), list, null, null, glow, beam, false, true, duration);
+        f.State.AddLastBlowMoveEffect(Vector3.Zero, new Vector2Int(1, 0), trail, null, 0.3f, 7);
+        f.Run(StepMaker.MedallionBeamArrival(3, false) + 0.02f);
+        // Beams and glows were shown, but no stone was turned and nothing was drawn: that is the rules' work.
+        Assert.True(f.View.Root.GetComponentsInChildren<BoardVisualLayer>(true).Count > effects);
         Assert.Empty(random.IntCalls);
-        f.Run(0.1f);
-        Assert.Single(random.IntCalls);
-        f.Run(duration);
-        Assert.Equal(3, random.IntCalls.Count);
-        Assert.All(random.IntCalls, c => Assert.Equal((0, 4), (c.Min, c.Max)));
+        f.Run(duration + 3.5f);
         for (int i = 0; i < 3; i++) f.State.UpdateDelay(1f);
-        for (int x = 1; x < 4; x++) Assert.Equal(StoneData.Type.Bug, f.State.GetStone(x, 0)?.stoneData?.type);
-    }
-
-    [Fact]
-    public void Last_blow_flight_draws_its_side_and_calls_back_without_templates()
-    {
-        using var f = new TextBoardFixture(new[] { "rgb" });
-        var random = new ScriptedRandom(new GameRandom(2));
-        f.Rules.Random = random;
-        int calls = 0;
-        float t1 = f.State.AddLastBlowMoveEffect(Vector3.Zero, new Vector2Int(1, 0), null, null, () => calls++);
-        float t2 = f.State.AddLastBlowMoveEffect(Vector3.Zero, new Vector2Int(2, 0), null, null, () => calls++);
-        Assert.Equal(0.36f * 0.95f + 0.05f, t1, 4);
-        Assert.Equal(0.36f * 0.95f * 0.95f + 0.05f, t2, 4);
-        Assert.Equal(2, random.IntCalls.Count);
-        Assert.All(random.IntCalls, c => Assert.Equal((0, 100), (c.Min, c.Max)));
-        f.Run(0.4f);
-        Assert.Equal(2, calls);
+        Assert.Equal(before, LevelPreview.BoardText(f.State));
+        Assert.Empty(random.IntCalls);
     }
 
     [Fact]

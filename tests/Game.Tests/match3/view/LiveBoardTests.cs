@@ -87,7 +87,7 @@ public class LiveBoardTests
     }
 
     [Fact]
-    public void A_cell_a_stone_fell_out_of_is_held_for_the_start_move_delay()
+    public void A_cell_a_stone_fell_out_of_is_free_for_the_rules_while_its_view_still_moves()
     {
         using var f = new ViewFixture();
         f.RunUntilRest();
@@ -97,8 +97,10 @@ public class LiveBoardTests
         s.RemoveStone(to, false, true, true, false);
         s.MoveStone(from, to, false, true);
         s.ResetLastStoneState();
-        Assert.False(s.IsFree(from.x, from.y));
-        Assert.Equal(s.board.StepMaker.startMoveDelay, s.lastMoveTime[from.x, from.y] - s.view.Now, 3);
+        // The rules never wait on views: the cell is free and ready as on a board without them.
+        Assert.False(s.GetStoneScript(to)!.IsReady());
+        Assert.True(s.IsFree(from.x, from.y));
+        Assert.True(s.IsReady(to.x, to.y));
     }
 
     [Fact]

@@ -16,14 +16,14 @@ public sealed class ViewFixture : IDisposable
     public BoardPresenter Presenter { get; }
     public Scene Scene { get; }
 
-    public ViewFixture(string? level = "q-m3-1", bool art = true)
+    public ViewFixture(string? level = "q-m3-1", bool art = true, IGameRandom? random = null, int? seed = null)
     {
         var content = ContentStore.Locate();
         Clock = new ManualClock();
         Engine = new Engine(content, Clock);
         Scene = Engine.Scenes.CreateScene("Main");
-        var random = new GameRandom(1);
-        Session = new M3Session(new Data.LevelAllData(content), random);
+        Session = new M3Session(new Data.LevelAllData(content), random ?? new GameRandom(1));
+        Session.Board.SeedOverride = seed;
         var sprites = art ? SpriteLibrary.Load(content) : SpriteLibrary.Empty();
         Presenter = new BoardPresenter(Session.Board, Engine, Scene.Root, sprites);
         if (level != null) Assert.True(Presenter.Open(level));

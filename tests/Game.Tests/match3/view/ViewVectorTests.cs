@@ -135,8 +135,8 @@ public class PathAndTimingTests
         Assert.Equal(new Vector2Int(14, 4), end);
         Assert.Equal(0.65f, VisualStepState.RocketFlightTime(new Vector2Int(2, 4), end), 5);
         Assert.Equal(new Vector2Int(3, 7), VisualStepState.RocketEnd(new Vector2Int(3, 3), false, Dir.up));
-        Assert.Equal(2.5f, VisualStepState.MedallionDuration(10, false), 5);
-        Assert.Equal(1.25f, VisualStepState.MedallionDuration(10, true), 5);
+        Assert.Equal(2.5f, StepMaker.MedallionDuration(10, false), 5);
+        Assert.Equal(1.25f, StepMaker.MedallionDuration(10, true), 5);
         Assert.Equal(new Vector3(0.65f, 0, 0), VisualStepState.LinkOffset(Dir.down));
         Assert.Equal(new Vector3(0, -0.65f, 0), VisualStepState.LinkOffset(Dir.right));
     }
