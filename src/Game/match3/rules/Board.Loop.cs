@@ -65,13 +65,31 @@ public partial class Board
         }
     }
 
-    /// <summary>The container's per-frame call: game time moves on, one frame of the loop runs, then the level's due callbacks.</summary>
+    /// <summary>
+    /// Asked before each frame of the loop with the frame time; false holds the level for that
+    /// frame. Views that lag behind the board use it: the rules then see the same frames in the
+    /// same order, only spread over more of them.
+    /// </summary>
+    public Func<float, bool>? TickGate;
+
+    /// <summary>One frame of the session: the level's frame, then the idle-hint timer.</summary>
     public void Tick(float deltaTime)
     {
+        TickLevel(deltaTime);
+        _moveHelper.Tick(deltaTime);
+    }
+
+    /// <summary>
+    /// The level's frame: game time moves on, one frame of the loop runs, then the level's due
+    /// callbacks; answers false when the gate held it.
+    /// </summary>
+    public bool TickLevel(float deltaTime)
+    {
+        if (TickGate != null && !TickGate(deltaTime)) return false;
         Scheduler.MoveClock(deltaTime);
         Update(deltaTime);
         Scheduler.RunDue();
-        _moveHelper.Tick(deltaTime);
+        return true;
     }
 
     /// <summary>One frame of the step loop.</summary>

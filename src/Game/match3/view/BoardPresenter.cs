@@ -24,26 +24,26 @@ public sealed class BoardSessionView : BoardView
 }
 
 /// <summary>
-/// Ticks the session controller once a frame with the engine's frame time. While the views lag
-/// behind the board (stones with more than one cell still to travel) the tick waits, up to a
-/// bound: the rules see the same ticks in the same order, only spread over more frames, so the
-/// game plays the same as without views while the stones stay in step with the board.
+/// Holds the board's frame while its views lag behind (stones with more than one cell still to
+/// travel), up to a bound: the rules see the same frames in the same order, only spread over more
+/// of them, so the game plays the same as without views while the stones stay in step.
 /// </summary>
-public sealed class BoardDriver : Component
+public sealed class ViewLagGate
 {
     public const float MaxHold = 0.5f;
 
-    public Board? board;
-    public Func<bool>? viewsLag;
-    internal Clock? _clock;
+    private readonly Func<bool> _viewsLag;
     private float _held;
     private bool _released;
 
-    protected override void Update()
+    public ViewLagGate(Func<bool> viewsLag) => _viewsLag = viewsLag;
+
+    /// <summary>Replaces the lag test (tests drive it directly).</summary>
+    public Func<bool>? Override;
+
+    public bool Allow(float deltaTime)
     {
-        float dt = _clock?.DeltaTime ?? 0f;
-        if (board == null) return;
-        bool lag = viewsLag?.Invoke() == true;
+        bool lag = (Override ?? _viewsLag)();
         // A view that never catches up must not slow the board down for good: after one bounded
         // wait the board runs on until its views have caught up once.
         if (!lag) _released = false;
@@ -51,14 +51,23 @@ public sealed class BoardDriver : Component
         {
             if (_held < MaxHold)
             {
-                _held += dt;
-                return;
+                _held += deltaTime;
+                return false;
             }
             _released = true;
         }
         _held = 0f;
-        board.Tick(dt);
+        return true;
     }
+}
+
+/// <summary>Ticks the session controller once a frame where no container does (the level preview).</summary>
+public sealed class BoardDriver : Component
+{
+    public Board? board;
+    internal Clock? _clock;
+
+    protected override void Update() => board?.Tick(_clock?.DeltaTime ?? 0f);
 }
 
 /// <summary>
@@ -91,14 +100,20 @@ public sealed class BoardPresenter : IDisposable
         BoardEffectTemplates.Register(View, sprites);
         Effects = new VisualBoardEffects(board, View);
         board.Effects = Effects;
+        Gate = new ViewLagGate(() => State?.ViewsLagBehind() == true);
+        _gateAllow = Gate.Allow;
+        board.TickGate = _gateAllow;
         var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
         driver.board = board;
         driver._clock = engine.Clock;
-        driver.viewsLag = () => State?.ViewsLagBehind() == true;
         board.LiveStateFactory = MakeState;
     }
 
     public VisualStepState? State => Board.CurrentStep as VisualStepState;
+
+    /// <summary>Holds the board's frame while the views catch up, whoever ticks the board.</summary>
+    public ViewLagGate Gate { get; }
+    private readonly Func<float, bool> _gateAllow;
 
     private LiveStepState MakeState(Board board, ILevelData level)
     {
@@ -141,11 +156,8 @@ public sealed class BoardPresenter : IDisposable
         if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
         Board.Dispose();
         View.Dispose();
+        if (Board.TickGate == _gateAllow) Board.TickGate = null;
         var driver = Host.GetComponent<BoardDriver>();
-        if (driver != null)
-        {
-            driver.board = null;
-            driver.viewsLag = null;
-        }
+        if (driver != null) driver.board = null;
     }
 }

@@ -73,13 +73,7 @@ public sealed class BoardTicker : ITickable
         _clock = clock;
     }
 
-    public void Tick()
-    {
-        float dt = _clock.DeltaTime;
-        _board.Scheduler.MoveClock(dt);
-        _board.Update(dt);
-        _board.Scheduler.RunDue();
-    }
+    public void Tick() => _board.TickLevel(_clock.DeltaTime);
 }
 
 /// <summary>Runs the idle-hint timer once a frame.</summary>

@@ -189,9 +189,8 @@ public class BoardEffectsTests
     {
         using var f = new ViewFixture("q-m3-1");
         f.RunUntilRest();
-        var driver = f.Scene.Root.GetComponent<BoardDriver>()!;
         bool lag = true;
-        driver.viewsLag = () => lag;
+        f.Presenter.Gate.Override = () => lag;
         double start = f.Board.Scheduler.Now;
         f.Run(0.4f);
         Assert.Equal(start, f.Board.Scheduler.Now, 3);

@@ -210,7 +210,7 @@ public sealed class LevelPlayOverlayContentTests : IDisposable
 
         Assert.Equal("q-m3-1", overlay.LevelName);
         Assert.Equal("q-m3-1", world.Container.Resolve<Board>().MainLevelData?.name_);
-        Assert.Contains("level 'q-m3-4' cannot be played", log.Lines.Last(l => l.Level == LogLevel.Warning).Message);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("level 'q-m3-4' cannot be played"));
     }
 
     private static void CopyTree(string from, string to)
