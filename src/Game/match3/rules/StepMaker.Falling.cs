@@ -74,10 +74,11 @@ public partial class StepMaker
         _emitterManager?.GetStoneFromPool(levelData, virtualStep);
     public void GenerateStonePool(StepState stepState) => _emitterManager?.GenerateStonePool(stepState, false, false);
 
-    // Cells that can take part in this step (a cell, a real flow direction, no cover), packed as x | y << 16
-    // in visiting order. Nothing in a falling step adds or removes cells or covers.
-    // The same cells split by what the first passes look at: emitters, vertical and horizontal flow.
-    private int[] _candidates = new int[128], _emitterCells = new int[128], _verticalCells = new int[128], _horizontalCells = new int[128];
+    // The cells of one step as bit rows: row y holds _words 64-bit words, bit x of the row for
+    // column x. Which cells take part (a cell, a real flow direction, no cover), split by what the
+    // first passes look at: emitters, vertical and horizontal flow. Nothing in a falling step adds
+    // or removes cells or covers, so these are built once per step.
+    private ulong[] _candidateBits = new ulong[16], _emitterBits = new ulong[16], _verticalBits = new ulong[16], _horizontalBits = new ulong[16];
 
     private static StepState.Cell? CellAt(StepState s, Vector2Int p)
     {
@@ -94,20 +95,39 @@ public partial class StepMaker
     // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
     // creation and wait needs such a target one cell away (or a teleport exit), and a cell only becomes
     // free during a sweep when something leaves it, so marking around free and vacated cells is enough.
-    private bool[] _relevant = new bool[128];
-    private int _relevantWidth, _relevantHeight;
+    private ulong[] _relevantBits = new ulong[16], _freeBits = new ulong[16];
+    private int _relevantWidth, _relevantHeight, _words;
+
+    private void PrepareBits(int w, int h)
+    {
+        _relevantWidth = w;
+        _relevantHeight = h;
+        _words = (w + 63) >> 6;
+        int n = Math.Max(1, _words * h);
+        if (_relevantBits.Length < n)
+        {
+            _relevantBits = new ulong[n];
+            _freeBits = new ulong[n];
+            _candidateBits = new ulong[n];
+            _emitterBits = new ulong[n];
+            _verticalBits = new ulong[n];
+            _horizontalBits = new ulong[n];
+        }
+    }
+
+    private void SetRelevant(int x, int y) => _relevantBits[y * _words + (x >> 6)] |= 1UL << (x & 63);
 
     private void MarkAround(StepState s, int fx, int fy)
     {
         for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
             for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++)
-                _relevant[x + y * _relevantWidth] = true;
+                SetRelevant(x, y);
         var teleports = s.teleportSettings;
         for (int i = 0; i < teleports.Count; i++)
         {
             var t = teleports[i];
             if (t.outPos.x == fx && t.outPos.y == fy && (uint)t.pos.x < (uint)_relevantWidth && (uint)t.pos.y < (uint)_relevantHeight)
-                _relevant[t.pos.x + t.pos.y * _relevantWidth] = true;
+                SetRelevant(t.pos.x, t.pos.y);
         }
     }
 
@@ -115,21 +135,54 @@ public partial class StepMaker
     private bool MarkRelevant(StepState s)
     {
         var cells = s.cellGrid;
-        int w = cells.GetLength(0), h = cells.GetLength(1);
-        if (_relevant.Length < w * h) _relevant = new bool[w * h];
-        _relevantWidth = w;
-        _relevantHeight = h;
-        Array.Clear(_relevant, 0, w * h);
+        int w = _relevantWidth, h = _relevantHeight, words = _words;
+        var free = _freeBits;
+        var rel = _relevantBits;
+        Array.Clear(free, 0, words * h);
+        Array.Clear(rel, 0, words * h);
         bool any = false;
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
                 var c = cells[x, y];
                 if (c == null || !RealFree(s, c, x, y, true)) continue;
-                MarkAround(s, x, y);
+                free[y * words + (x >> 6)] |= 1UL << (x & 63);
                 any = true;
             }
-        return any;
+        if (!any) return false;
+        if (words == 1)
+        {
+            // Each free cell marks its 3 x 3 neighbourhood: spread every row sideways, then to the rows next to it.
+            ulong inside = w == 64 ? ulong.MaxValue : (1UL << w) - 1;
+            ulong below = 0, row = free[0];
+            for (int y = 0; y < h; y++)
+            {
+                ulong above = y + 1 < h ? free[y + 1] : 0;
+                ulong m = below | row | above;
+                rel[y] = (m | (m << 1) | (m >> 1)) & inside;
+                below = row;
+                row = above;
+            }
+        }
+        else
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if ((free[y * words + (x >> 6)] & (1UL << (x & 63))) != 0)
+                        for (int ax = Math.Max(0, x - 1); ax <= Math.Min(w - 1, x + 1); ax++)
+                            for (int ay = Math.Max(0, y - 1); ay <= Math.Min(h - 1, y + 1); ay++)
+                                SetRelevant(ax, ay);
+        }
+        // A free teleport exit also marks its entry.
+        var teleports = s.teleportSettings;
+        for (int i = 0; i < teleports.Count; i++)
+        {
+            var t = teleports[i];
+            if ((uint)t.outPos.x >= (uint)w || (uint)t.outPos.y >= (uint)h) continue;
+            if ((free[t.outPos.y * words + (t.outPos.x >> 6)] & (1UL << (t.outPos.x & 63))) == 0) continue;
+            if ((uint)t.pos.x < (uint)w && (uint)t.pos.y < (uint)h) SetRelevant(t.pos.x, t.pos.y);
+        }
+        return true;
     }
 
     /// <summary>IsRealFree for a cell already in hand.</summary>
@@ -153,30 +206,42 @@ public partial class StepMaker
         stepState.ResetPetardTargets();
 
         stepState.RemoveTempBlock();
+        int width = stepState.width, height = stepState.height;
+        PrepareBits(stepState.cellGrid.GetLength(0), stepState.cellGrid.GetLength(1));
         // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
         if (!MarkRelevant(stepState)) return false;
 
-        int width = stepState.width, height = stepState.height, count = 0, emitters = 0, vertical = 0, horizontal = 0;
-        if (_candidates.Length < width * height)
-        {
-            _candidates = new int[width * height];
-            _emitterCells = new int[width * height];
-            _verticalCells = new int[width * height];
-            _horizontalCells = new int[width * height];
-        }
-        var candidates = _candidates;
+        int words = _words, n = words * _relevantHeight;
+        Array.Clear(_candidateBits, 0, n);
+        Array.Clear(_emitterBits, 0, n);
+        Array.Clear(_verticalBits, 0, n);
+        Array.Clear(_horizontalBits, 0, n);
         bool canEmit = CanEmit(stepState);
+        bool verticalCandidate = false, horizontalCandidate = false;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
                 var c = stepState.GetCell(x, y);
                 if (c?.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
-                int packed = x | (y << 16);
-                candidates[count++] = packed;
-                if (c.emitterData != null && canEmit) _emitterCells[emitters++] = packed;
-                if (c.cellData.moveDirection is StepDirection.up or StepDirection.down) _verticalCells[vertical++] = packed;
-                else _horizontalCells[horizontal++] = packed;
+                int i = y * words + (x >> 6);
+                ulong bit = 1UL << (x & 63);
+                _candidateBits[i] |= bit;
+                if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
+                if (c.cellData.moveDirection is StepDirection.up or StepDirection.down)
+                {
+                    _verticalBits[i] |= bit;
+                    verticalCandidate = true;
+                }
+                else
+                {
+                    _horizontalBits[i] |= bit;
+                    horizontalCandidate = true;
+                }
             }
+        // A side move goes only into a cell that flows across the mover's own flow; on a board
+        // where no cell does (every cell flowing down, say) the side passes can do nothing.
+        bool sideMoves = (verticalCandidate && AnyFlow(stepState, horizontal: true)) ||
+                         (horizontalCandidate && AnyFlow(stepState, horizontal: false));
 
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
@@ -189,14 +254,15 @@ public partial class StepMaker
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
-                var (cells, n) = p switch
+                var cells = p switch
                 {
-                    0 => (_emitterCells, emitters),
-                    1 => (_verticalCells, vertical),
-                    2 => (_horizontalCells, horizontal),
-                    _ => (candidates, count),
+                    0 => _emitterBits,
+                    1 => _verticalBits,
+                    2 => _horizontalBits,
+                    _ => _candidateBits,
                 };
-                RunPass(stepState, p, cells, n, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
+                if (sideMoves || p is not (3 or 4))
+                    RunPass(stepState, p, cells, _relevantHeight, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
                 if ((p > 1 && side) || p == 6 || (p > 3 && flow)) break;
             }
             if (moved || side || flow || waiting) anything = true;
@@ -206,6 +272,18 @@ public partial class StepMaker
         return anything;
     }
 
+    /// <summary>Some cell of the grid flows sideways (horizontal) or up or down (not horizontal).</summary>
+    private static bool AnyFlow(StepState s, bool horizontal)
+    {
+        foreach (var c in s.cellGrid)
+        {
+            if (c?.cellData == null) continue;
+            var d = c.cellData.moveDirection;
+            if (horizontal ? d is StepDirection.right or StepDirection.left : d is StepDirection.up or StepDirection.down) return true;
+        }
+        return false;
+    }
+
     private static void Retarget(List<Vector2Int>? emitterPos, Vector2Int from, Vector2Int to)
     {
         if (emitterPos == null) return;
@@ -213,21 +291,41 @@ public partial class StepMaker
             if (emitterPos[i] == from) emitterPos[i] = to;
     }
 
-    private void RunPass(StepState s, int pass, int[] candidates, int count, bool canEmit, List<Vector2Int>? emitterPos,
+    // Visits the pass's cells that are marked relevant, rows from y = 0, columns from x = 0 within a
+    // row. A cell marked while the pass runs is visited when it lies further on in that order.
+    private void RunPass(StepState s, int pass, ulong[] passBits, int height, bool canEmit, List<Vector2Int>? emitterPos,
+        ref bool moved, ref bool side, ref bool flow, ref bool waiting)
+    {
+        int words = _words;
+        var rel = _relevantBits;
+        for (int y = 0; y < height; y++)
+            for (int wi = 0; wi < words; wi++)
+            {
+                int i = y * words + wi;
+                ulong done = 0;
+                while (true)
+                {
+                    ulong next = rel[i] & passBits[i] & ~done;
+                    if (next == 0) break;
+                    int b = System.Numerics.BitOperations.TrailingZeroCount(next);
+                    done = (2UL << b) - 1;
+                    VisitCell(s, pass, (wi << 6) + b, y, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
+                }
+            }
+    }
+
+    private void VisitCell(StepState s, int pass, int x, int y, bool canEmit, List<Vector2Int>? emitterPos,
         ref bool moved, ref bool side, ref bool flow, ref bool waiting)
     {
         var cells = s.cellGrid;
         var stones = s.stoneGrid;
-        for (int i = 0; i < count; i++)
         {
-            int x = candidates[i] & 0xFFFF, y = candidates[i] >> 16;
-            if (!_relevant[x + y * _relevantWidth]) continue;
             var cell = cells[x, y]!;
             var block = cell.blockData;
-            if (block != null && !block.falling) continue;
+            if (block != null && !block.falling) return;
             var here = stones[x, y];
             if (here != null && !here.isAlive) here = null;
-            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) continue;
+            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) return;
             var pos = new Vector2Int(x, y);
             var d = cell.cellData!.moveDirection;
             var dv = directionVector2I[(int)d];
