@@ -132,24 +132,80 @@ public partial class StepMaker
     }
 
     /// <summary>Marks the cells that may act this sweep; false when there are none.</summary>
-    private bool MarkRelevant(StepState s)
+    private bool MarkRelevant(StepState s) => ScanFree(s, false, false, false) && MarkAroundFree(s);
+
+    // What the first scan of a step learns besides the free cells.
+    private bool _verticalCandidate, _horizontalCandidate, _horizontalFlow, _verticalFlow;
+
+    /// <summary>
+    /// One pass over the grid, columns outer: removes the FixStep pins first when asked (in the
+    /// order <see cref="StepState.RemoveTempBlock"/> would), sets the free bits, and on the first
+    /// scan of a step the candidate bits and which ways cells flow. False when no cell is free.
+    /// </summary>
+    private bool ScanFree(StepState s, bool removeTemp, bool candidates, bool canEmit)
     {
         var cells = s.cellGrid;
         int w = _relevantWidth, h = _relevantHeight, words = _words;
         var free = _freeBits;
-        var rel = _relevantBits;
         Array.Clear(free, 0, words * h);
-        Array.Clear(rel, 0, words * h);
+        Array.Clear(_relevantBits, 0, words * h);
+        if (candidates)
+        {
+            Array.Clear(_candidateBits, 0, words * h);
+            Array.Clear(_emitterBits, 0, words * h);
+            Array.Clear(_verticalBits, 0, words * h);
+            Array.Clear(_horizontalBits, 0, words * h);
+            _verticalCandidate = _horizontalCandidate = _horizontalFlow = _verticalFlow = false;
+        }
+        int levelWidth = s.width, levelHeight = s.height;
         bool any = false;
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
                 var c = cells[x, y];
-                if (c == null || !RealFree(s, c, x, y, true)) continue;
-                free[y * words + (x >> 6)] |= 1UL << (x & 63);
+                if (c == null) continue;
+                if (removeTemp && c.blockData != null && c.blockData.type == BlockType.FixStep)
+                {
+                    s.SetBlock(new Vector2Int(x, y), null);
+                    c = cells[x, y];
+                    if (c == null) continue;
+                }
+                int i = y * words + (x >> 6);
+                ulong bit = 1UL << (x & 63);
+                if (candidates && c.cellData != null)
+                {
+                    var d = c.cellData.moveDirection;
+                    if (d is StepDirection.right or StepDirection.left) _horizontalFlow = true;
+                    else if (d is StepDirection.up or StepDirection.down) _verticalFlow = true;
+                    if ((int)d <= 3 && c.coverData == null && x < levelWidth && y < levelHeight)
+                    {
+                        _candidateBits[i] |= bit;
+                        if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
+                        if (d is StepDirection.up or StepDirection.down)
+                        {
+                            _verticalBits[i] |= bit;
+                            _verticalCandidate = true;
+                        }
+                        else
+                        {
+                            _horizontalBits[i] |= bit;
+                            _horizontalCandidate = true;
+                        }
+                    }
+                }
+                if (!RealFree(s, c, x, y, true)) continue;
+                free[i] |= bit;
                 any = true;
             }
-        if (!any) return false;
+        return any;
+    }
+
+    /// <summary>Marks the 3 x 3 neighbourhood of every free cell, and the entry of every free teleport exit.</summary>
+    private bool MarkAroundFree(StepState s)
+    {
+        int w = _relevantWidth, h = _relevantHeight, words = _words;
+        var free = _freeBits;
+        var rel = _relevantBits;
         if (words == 1)
         {
             // Each free cell marks its 3 x 3 neighbourhood: spread every row sideways, then to the rows next to it.
@@ -205,51 +261,20 @@ public partial class StepMaker
         stepState.ResetLastStoneState();
         stepState.ResetPetardTargets();
 
-        stepState.RemoveTempBlock();
-        int width = stepState.width, height = stepState.height;
         PrepareBits(stepState.cellGrid.GetLength(0), stepState.cellGrid.GetLength(1));
-        // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
-        if (!MarkRelevant(stepState)) return false;
-
-        int words = _words, n = words * _relevantHeight;
-        Array.Clear(_candidateBits, 0, n);
-        Array.Clear(_emitterBits, 0, n);
-        Array.Clear(_verticalBits, 0, n);
-        Array.Clear(_horizontalBits, 0, n);
         bool canEmit = CanEmit(stepState);
-        bool verticalCandidate = false, horizontalCandidate = false;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                var c = stepState.GetCell(x, y);
-                if (c?.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
-                int i = y * words + (x >> 6);
-                ulong bit = 1UL << (x & 63);
-                _candidateBits[i] |= bit;
-                if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
-                if (c.cellData.moveDirection is StepDirection.up or StepDirection.down)
-                {
-                    _verticalBits[i] |= bit;
-                    verticalCandidate = true;
-                }
-                else
-                {
-                    _horizontalBits[i] |= bit;
-                    horizontalCandidate = true;
-                }
-            }
+        // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
+        if (!ScanFree(stepState, true, true, canEmit) || !MarkAroundFree(stepState)) return false;
         // A side move goes only into a cell that flows across the mover's own flow; on a board
         // where no cell does (every cell flowing down, say) the side passes can do nothing.
-        bool sideMoves = (verticalCandidate && AnyFlow(stepState, horizontal: true)) ||
-                         (horizontalCandidate && AnyFlow(stepState, horizontal: false));
+        bool sideMoves = (_verticalCandidate && _horizontalFlow) || (_horizontalCandidate && _verticalFlow);
 
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
             if (sweep > 0)
             {
-                stepState.RemoveTempBlock();
-                if (!MarkRelevant(stepState)) break;
+                if (!ScanFree(stepState, true, false, canEmit) || !MarkAroundFree(stepState)) break;
             }
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
@@ -270,18 +295,6 @@ public partial class StepMaker
         }
         if (anything) _hooks.Totems.OnStepChangeState();
         return anything;
-    }
-
-    /// <summary>Some cell of the grid flows sideways (horizontal) or up or down (not horizontal).</summary>
-    private static bool AnyFlow(StepState s, bool horizontal)
-    {
-        foreach (var c in s.cellGrid)
-        {
-            if (c?.cellData == null) continue;
-            var d = c.cellData.moveDirection;
-            if (horizontal ? d is StepDirection.right or StepDirection.left : d is StepDirection.up or StepDirection.down) return true;
-        }
-        return false;
     }
 
     private static void Retarget(List<Vector2Int>? emitterPos, Vector2Int from, Vector2Int to)
@@ -451,30 +464,21 @@ public partial class StepMaker
         return step.x * flowTarget.x + step.y * flowTarget.y >= 0;
     }
 
-    /// <summary>Some cell of the board could take a falling stone (IsRealFree with all blockers).</summary>
-    private static bool AnyRealFree(StepState s)
-    {
-        var cells = s.cellGrid;
-        int w = cells.GetLength(0), h = cells.GetLength(1);
-        for (int x = 0; x < w; x++)
-            for (int y = 0; y < h; y++)
-            {
-                var c = cells[x, y];
-                if (c != null && RealFree(s, c, x, y, true)) return true;
-            }
-        return false;
-    }
-
     /// <summary>True when <see cref="MakeStep"/> would act somewhere now; changes nothing.</summary>
     public bool TestMakeStep(StepState s)
     {
         if (IsLive(s) && Now < nextMoveTime) return false;
-        if (!AnyRealFree(s)) return false;
+        // Whatever would act needs a cell a stone could stand in next to it (or at its teleport
+        // exit), so only the cells the sweep would mark are looked at.
+        PrepareBits(s.cellGrid.GetLength(0), s.cellGrid.GetLength(1));
+        if (!MarkRelevant(s)) return false;
         int width = s.width, height = s.height;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
+                if (x >= _relevantWidth || y >= _relevantHeight ||
+                    (_relevantBits[y * _words + (x >> 6)] & (1UL << (x & 63))) == 0) continue;
                 var pos = new Vector2Int(x, y);
                 if (!TakesPart(s, pos, out var cell)) continue;
                 var d = cell.cellData!.moveDirection;
