@@ -148,7 +148,6 @@ public partial class StepMaker
         int w = _relevantWidth, h = _relevantHeight, words = _words;
         var free = _freeBits;
         Array.Clear(free, 0, words * h);
-        Array.Clear(_relevantBits, 0, words * h);
         if (candidates)
         {
             Array.Clear(_candidateBits, 0, words * h);
@@ -200,12 +199,27 @@ public partial class StepMaker
         return any;
     }
 
+    /// <summary>Brings the free bit of one cell up to date after something moved into or out of it.</summary>
+    private void UpdateFree(StepState s, int x, int y)
+    {
+        if ((uint)x >= (uint)_relevantWidth || (uint)y >= (uint)_relevantHeight) return;
+        var c = s.cellGrid[x, y];
+        int i = y * _words + (x >> 6);
+        ulong bit = 1UL << (x & 63);
+        if (c != null && RealFree(s, c, x, y, true)) _freeBits[i] |= bit;
+        else _freeBits[i] &= ~bit;
+    }
+
     /// <summary>Marks the 3 x 3 neighbourhood of every free cell, and the entry of every free teleport exit.</summary>
     private bool MarkAroundFree(StepState s)
     {
         int w = _relevantWidth, h = _relevantHeight, words = _words;
         var free = _freeBits;
         var rel = _relevantBits;
+        ulong anyFree = 0;
+        for (int i = 0; i < words * h; i++) anyFree |= free[i];
+        if (anyFree == 0) return false;
+        Array.Clear(rel, 0, words * h);
         if (words == 1)
         {
             // Each free cell marks its 3 x 3 neighbourhood: spread every row sideways, then to the rows next to it.
@@ -272,10 +286,9 @@ public partial class StepMaker
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
-            if (sweep > 0)
-            {
-                if (!ScanFree(stepState, true, false, canEmit) || !MarkAroundFree(stepState)) break;
-            }
+            // The first scan took every pin off, and a sweep places none; the free bits follow each
+            // creation and move, so later sweeps only mark around them again.
+            if (sweep > 0 && !MarkAroundFree(stepState)) break;
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
@@ -350,6 +363,7 @@ public partial class StepMaker
                     if (s.IsFree(pos))
                     {
                         s.CreateStone(pos, false);
+                        UpdateFree(s, x, y);
                         var created = s.GetStone(pos);
                         if (created != null) created.lastMoveDirection = d;
                         emitterPos?.Add(pos);
@@ -373,6 +387,8 @@ public partial class StepMaker
                     Retarget(emitterPos, pos, target);
                     if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
                     else s.MoveStone(pos, target, teleport, true);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, target.x, target.y);
                     MarkAround(s, x, y);
                     flow = true;
                     moved = true;
@@ -393,6 +409,8 @@ public partial class StepMaker
                     if (!s.IsFree(t)) { side = true; break; }
                     Retarget(emitterPos, pos, t);
                     s.MoveStone(pos, t, false, false);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, t.x, t.y);
                     MarkAround(s, x, y);
                     side = true;
                     moved = true;
@@ -415,6 +433,8 @@ public partial class StepMaker
                     Retarget(emitterPos, pos, t);
                     here.lastMoveDirection = d;
                     s.MoveStone(pos, t, false, false);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, t.x, t.y);
                     MarkAround(s, x, y);
                     moved = true;
                     break;
