@@ -276,16 +276,19 @@ public partial class StepState
         if (stone?.stoneData == null || stone.stoneData.type != StoneData.Type.Normal || !OpenForFigure(p)) return list;
         string name = stone.stoneData.name;
         list.Add(p);
-        foreach (var dir in new[] { first, second })
-        {
-            for (var q = p + dir; ; q += dir)
-            {
-                var s = GetStone(q);
-                if (s?.stoneData == null || !OpenForFigure(q) || s.stoneData.name != name) break;
-                list.Add(q);
-            }
-        }
+        AddRun(list, p, first, name);
+        AddRun(list, p, second, name);
         return list;
+    }
+
+    private void AddRun(List<Vector2Int> list, Vector2Int p, Vector2Int dir, string name)
+    {
+        for (var q = p + dir; ; q += dir)
+        {
+            var s = GetStone(q);
+            if (s?.stoneData == null || !OpenForFigure(q) || s.stoneData.name != name) break;
+            list.Add(q);
+        }
     }
 
     /// <summary>Cells whose block or live stone carries dirt (rows from the bottom, left to right).</summary>
