@@ -79,6 +79,8 @@ public partial class StepMaker
     // first passes look at: emitters, vertical and horizontal flow. Nothing in a falling step adds
     // or removes cells or covers, so these are built once per step.
     private ulong[] _candidateBits = new ulong[16], _emitterBits = new ulong[16], _verticalBits = new ulong[16], _horizontalBits = new ulong[16];
+    // The same cells by where a straight move takes their stone: teleport entries, and the others by flow.
+    private ulong[] _teleportBits = new ulong[16], _upBits = new ulong[16], _downBits = new ulong[16], _rightBits = new ulong[16], _leftBits = new ulong[16];
 
     private static StepState.Cell? CellAt(StepState s, Vector2Int p)
     {
@@ -112,6 +114,11 @@ public partial class StepMaker
             _emitterBits = new ulong[n];
             _verticalBits = new ulong[n];
             _horizontalBits = new ulong[n];
+            _teleportBits = new ulong[n];
+            _upBits = new ulong[n];
+            _downBits = new ulong[n];
+            _rightBits = new ulong[n];
+            _leftBits = new ulong[n];
         }
     }
 
@@ -154,6 +161,11 @@ public partial class StepMaker
             Array.Clear(_emitterBits, 0, words * h);
             Array.Clear(_verticalBits, 0, words * h);
             Array.Clear(_horizontalBits, 0, words * h);
+            Array.Clear(_teleportBits, 0, words * h);
+            Array.Clear(_upBits, 0, words * h);
+            Array.Clear(_downBits, 0, words * h);
+            Array.Clear(_rightBits, 0, words * h);
+            Array.Clear(_leftBits, 0, words * h);
             _verticalCandidate = _horizontalCandidate = _horizontalFlow = _verticalFlow = false;
         }
         int levelWidth = s.width, levelHeight = s.height;
@@ -179,6 +191,14 @@ public partial class StepMaker
                     if ((int)d <= 3 && c.coverData == null && x < levelWidth && y < levelHeight)
                     {
                         _candidateBits[i] |= bit;
+                        var byTarget = c.cellData.teleport ? _teleportBits : d switch
+                        {
+                            StepDirection.up => _upBits,
+                            StepDirection.down => _downBits,
+                            StepDirection.right => _rightBits,
+                            _ => _leftBits,
+                        };
+                        byTarget[i] |= bit;
                         if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
                         if (d is StepDirection.up or StepDirection.down)
                         {
@@ -324,6 +344,10 @@ public partial class StepMaker
     {
         int words = _words;
         var rel = _relevantBits;
+        var free = _freeBits;
+        // A straight move does nothing unless its target cell could take a stone, so on a
+        // one-word board the straight passes skip the cells whose target is not free now.
+        bool straight = words == 1 && (pass == 1 || pass == 2);
         for (int y = 0; y < height; y++)
             for (int wi = 0; wi < words; wi++)
             {
@@ -332,6 +356,12 @@ public partial class StepMaker
                 while (true)
                 {
                     ulong next = rel[i] & passBits[i] & ~done;
+                    if (straight && next != 0)
+                    {
+                        next &= pass == 1
+                            ? (_downBits[y] & (y > 0 ? free[y - 1] : 0)) | (_upBits[y] & (y + 1 < height ? free[y + 1] : 0)) | _teleportBits[y]
+                            : (_rightBits[y] & (free[y] >> 1)) | (_leftBits[y] & (free[y] << 1)) | _teleportBits[y];
+                    }
                     if (next == 0) break;
                     int b = System.Numerics.BitOperations.TrailingZeroCount(next);
                     done = (2UL << b) - 1;
