@@ -126,7 +126,14 @@ public partial class StepMaker
 
     private void MarkAround(StepState s, int fx, int fy)
     {
-        for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
+        if (_words == 1)
+        {
+            int w = _relevantWidth;
+            ulong row = (fx == 0 ? 3UL : 7UL << (fx - 1)) & (w == 64 ? ulong.MaxValue : (1UL << w) - 1);
+            for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++) _relevantBits[y] |= row;
+        }
+        else
+            for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
             for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++)
                 SetRelevant(x, y);
         var teleports = s.teleportSettings;
