@@ -49,8 +49,42 @@ public class EmitterManager
     public void GenerateStonePool(StepState state, bool start, bool subShow)
     {
         var stepMaker = _stepMaker!;
-        var copy = new StepState(state, true);
-        var places = new List<Vector2Int>();
+        // A preview board hands its copy to the element managers, so it gets one of its own;
+        // otherwise the look-ahead board and its list are reused (a fresh pair if one is in use).
+        bool reuse = !(subShow && _board != null) && !_lookAheadBusy;
+        StepState copy;
+        List<Vector2Int> places;
+        if (reuse)
+        {
+            if (_lookAhead == null) _lookAhead = new StepState(state, true);
+            else _lookAhead.CopyFrom(state, true);
+            copy = _lookAhead;
+            places = _places;
+            places.Clear();
+            _lookAheadBusy = true;
+        }
+        else
+        {
+            copy = new StepState(state, true);
+            places = new List<Vector2Int>();
+        }
+        try
+        {
+            Generate(stepMaker, copy, places, start, subShow);
+        }
+        finally
+        {
+            if (reuse) _lookAheadBusy = false;
+        }
+    }
+
+    private StepState? _lookAhead;
+    private readonly List<Vector2Int> _places = new();
+    private bool _lookAheadBusy;
+    private bool[] _excluded = Array.Empty<bool>();
+
+    private void Generate(StepMaker stepMaker, StepState copy, List<Vector2Int> places, bool start, bool subShow)
+    {
         if (subShow && _board != null)
         {
             Board.UpdateAllCell(copy.levelData, copy);
@@ -75,7 +109,9 @@ public class EmitterManager
         foreach (var p in places) copy.CreateStone(p, null, false);
 
         var settings = copy.levelData.emitterSettings_;
-        var excluded = new bool[settings.Count];
+        if (_excluded.Length < settings.Count) _excluded = new bool[settings.Count];
+        var excluded = _excluded;
+        Array.Clear(excluded);
         foreach (var p in places)
         {
             int excludedCount = 0;
@@ -85,7 +121,7 @@ public class EmitterManager
                 excluded[i] = StepMaker.FigureHere(copy, p, out _, out _);
                 if (excluded[i]) excludedCount++;
             }
-            if (excludedCount == settings.Count) Array.Clear(excluded);
+            if (excludedCount == settings.Count) Array.Clear(excluded, 0, settings.Count);
             int sum = 0;
             for (int i = 0; i < settings.Count; i++)
                 if (!excluded[i]) sum += Math.Max(0, settings[i].chance);

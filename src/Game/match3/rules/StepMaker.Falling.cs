@@ -74,10 +74,13 @@ public partial class StepMaker
         _emitterManager?.GetStoneFromPool(levelData, virtualStep);
     public void GenerateStonePool(StepState stepState) => _emitterManager?.GenerateStonePool(stepState, false, false);
 
-    // Cells that can take part in this step (a cell, a real flow direction, no cover), packed as x | y << 16
-    // in visiting order. Nothing in a falling step adds or removes cells or covers.
-    // The same cells split by what the first passes look at: emitters, vertical and horizontal flow.
-    private int[] _candidates = new int[128], _emitterCells = new int[128], _verticalCells = new int[128], _horizontalCells = new int[128];
+    // The cells of one step as bit rows: row y holds _words 64-bit words, bit x of the row for
+    // column x. Which cells take part (a cell, a real flow direction, no cover), split by what the
+    // first passes look at: emitters, vertical and horizontal flow. Nothing in a falling step adds
+    // or removes cells or covers, so these are built once per step.
+    private ulong[] _candidateBits = new ulong[16], _emitterBits = new ulong[16], _verticalBits = new ulong[16], _horizontalBits = new ulong[16];
+    // The same cells by where a straight move takes their stone: teleport entries, and the others by flow.
+    private ulong[] _teleportBits = new ulong[16], _upBits = new ulong[16], _downBits = new ulong[16], _rightBits = new ulong[16], _leftBits = new ulong[16];
 
     private static StepState.Cell? CellAt(StepState s, Vector2Int p)
     {
@@ -94,42 +97,189 @@ public partial class StepMaker
     // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
     // creation and wait needs such a target one cell away (or a teleport exit), and a cell only becomes
     // free during a sweep when something leaves it, so marking around free and vacated cells is enough.
-    private bool[] _relevant = new bool[128];
-    private int _relevantWidth, _relevantHeight;
+    private ulong[] _relevantBits = new ulong[16], _freeBits = new ulong[16];
+    private int _relevantWidth, _relevantHeight, _words;
+
+    private void PrepareBits(int w, int h)
+    {
+        _relevantWidth = w;
+        _relevantHeight = h;
+        _words = (w + 63) >> 6;
+        int n = Math.Max(1, _words * h);
+        if (_relevantBits.Length < n)
+        {
+            _relevantBits = new ulong[n];
+            _freeBits = new ulong[n];
+            _candidateBits = new ulong[n];
+            _emitterBits = new ulong[n];
+            _verticalBits = new ulong[n];
+            _horizontalBits = new ulong[n];
+            _teleportBits = new ulong[n];
+            _upBits = new ulong[n];
+            _downBits = new ulong[n];
+            _rightBits = new ulong[n];
+            _leftBits = new ulong[n];
+        }
+    }
+
+    private void SetRelevant(int x, int y) => _relevantBits[y * _words + (x >> 6)] |= 1UL << (x & 63);
 
     private void MarkAround(StepState s, int fx, int fy)
     {
-        for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
+        if (_words == 1)
+        {
+            int w = _relevantWidth;
+            ulong row = (fx == 0 ? 3UL : 7UL << (fx - 1)) & (w == 64 ? ulong.MaxValue : (1UL << w) - 1);
+            for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++) _relevantBits[y] |= row;
+        }
+        else
+            for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
             for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++)
-                _relevant[x + y * _relevantWidth] = true;
+                SetRelevant(x, y);
         var teleports = s.teleportSettings;
         for (int i = 0; i < teleports.Count; i++)
         {
             var t = teleports[i];
             if (t.outPos.x == fx && t.outPos.y == fy && (uint)t.pos.x < (uint)_relevantWidth && (uint)t.pos.y < (uint)_relevantHeight)
-                _relevant[t.pos.x + t.pos.y * _relevantWidth] = true;
+                SetRelevant(t.pos.x, t.pos.y);
         }
     }
 
     /// <summary>Marks the cells that may act this sweep; false when there are none.</summary>
-    private bool MarkRelevant(StepState s)
+    private bool MarkRelevant(StepState s) => ScanFree(s, false, false, false) && MarkAroundFree(s);
+
+    // What the first scan of a step learns besides the free cells.
+    private bool _verticalCandidate, _horizontalCandidate, _horizontalFlow, _verticalFlow;
+
+    /// <summary>
+    /// One pass over the grid, columns outer: removes the FixStep pins first when asked (in the
+    /// order <see cref="StepState.RemoveTempBlock"/> would), sets the free bits, and on the first
+    /// scan of a step the candidate bits and which ways cells flow. False when no cell is free.
+    /// </summary>
+    private bool ScanFree(StepState s, bool removeTemp, bool candidates, bool canEmit)
     {
         var cells = s.cellGrid;
-        int w = cells.GetLength(0), h = cells.GetLength(1);
-        if (_relevant.Length < w * h) _relevant = new bool[w * h];
-        _relevantWidth = w;
-        _relevantHeight = h;
-        Array.Clear(_relevant, 0, w * h);
+        int w = _relevantWidth, h = _relevantHeight, words = _words;
+        var free = _freeBits;
+        Array.Clear(free, 0, words * h);
+        if (candidates)
+        {
+            Array.Clear(_candidateBits, 0, words * h);
+            Array.Clear(_emitterBits, 0, words * h);
+            Array.Clear(_verticalBits, 0, words * h);
+            Array.Clear(_horizontalBits, 0, words * h);
+            Array.Clear(_teleportBits, 0, words * h);
+            Array.Clear(_upBits, 0, words * h);
+            Array.Clear(_downBits, 0, words * h);
+            Array.Clear(_rightBits, 0, words * h);
+            Array.Clear(_leftBits, 0, words * h);
+            _verticalCandidate = _horizontalCandidate = _horizontalFlow = _verticalFlow = false;
+        }
+        int levelWidth = s.width, levelHeight = s.height;
         bool any = false;
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
                 var c = cells[x, y];
-                if (c == null || !RealFree(s, c, x, y, true)) continue;
-                MarkAround(s, x, y);
+                if (c == null) continue;
+                if (removeTemp && c.blockData != null && c.blockData.type == BlockType.FixStep)
+                {
+                    s.SetBlock(new Vector2Int(x, y), null);
+                    c = cells[x, y];
+                    if (c == null) continue;
+                }
+                int i = y * words + (x >> 6);
+                ulong bit = 1UL << (x & 63);
+                if (candidates && c.cellData != null)
+                {
+                    var d = c.cellData.moveDirection;
+                    if (d is StepDirection.right or StepDirection.left) _horizontalFlow = true;
+                    else if (d is StepDirection.up or StepDirection.down) _verticalFlow = true;
+                    if ((int)d <= 3 && c.coverData == null && x < levelWidth && y < levelHeight)
+                    {
+                        _candidateBits[i] |= bit;
+                        var byTarget = c.cellData.teleport ? _teleportBits : d switch
+                        {
+                            StepDirection.up => _upBits,
+                            StepDirection.down => _downBits,
+                            StepDirection.right => _rightBits,
+                            _ => _leftBits,
+                        };
+                        byTarget[i] |= bit;
+                        if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
+                        if (d is StepDirection.up or StepDirection.down)
+                        {
+                            _verticalBits[i] |= bit;
+                            _verticalCandidate = true;
+                        }
+                        else
+                        {
+                            _horizontalBits[i] |= bit;
+                            _horizontalCandidate = true;
+                        }
+                    }
+                }
+                if (!RealFree(s, c, x, y, true)) continue;
+                free[i] |= bit;
                 any = true;
             }
         return any;
+    }
+
+    /// <summary>Brings the free bit of one cell up to date after something moved into or out of it.</summary>
+    private void UpdateFree(StepState s, int x, int y)
+    {
+        if ((uint)x >= (uint)_relevantWidth || (uint)y >= (uint)_relevantHeight) return;
+        var c = s.cellGrid[x, y];
+        int i = y * _words + (x >> 6);
+        ulong bit = 1UL << (x & 63);
+        if (c != null && RealFree(s, c, x, y, true)) _freeBits[i] |= bit;
+        else _freeBits[i] &= ~bit;
+    }
+
+    /// <summary>Marks the 3 x 3 neighbourhood of every free cell, and the entry of every free teleport exit.</summary>
+    private bool MarkAroundFree(StepState s)
+    {
+        int w = _relevantWidth, h = _relevantHeight, words = _words;
+        var free = _freeBits;
+        var rel = _relevantBits;
+        ulong anyFree = 0;
+        for (int i = 0; i < words * h; i++) anyFree |= free[i];
+        if (anyFree == 0) return false;
+        Array.Clear(rel, 0, words * h);
+        if (words == 1)
+        {
+            // Each free cell marks its 3 x 3 neighbourhood: spread every row sideways, then to the rows next to it.
+            ulong inside = w == 64 ? ulong.MaxValue : (1UL << w) - 1;
+            ulong below = 0, row = free[0];
+            for (int y = 0; y < h; y++)
+            {
+                ulong above = y + 1 < h ? free[y + 1] : 0;
+                ulong m = below | row | above;
+                rel[y] = (m | (m << 1) | (m >> 1)) & inside;
+                below = row;
+                row = above;
+            }
+        }
+        else
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if ((free[y * words + (x >> 6)] & (1UL << (x & 63))) != 0)
+                        for (int ax = Math.Max(0, x - 1); ax <= Math.Min(w - 1, x + 1); ax++)
+                            for (int ay = Math.Max(0, y - 1); ay <= Math.Min(h - 1, y + 1); ay++)
+                                SetRelevant(ax, ay);
+        }
+        // A free teleport exit also marks its entry.
+        var teleports = s.teleportSettings;
+        for (int i = 0; i < teleports.Count; i++)
+        {
+            var t = teleports[i];
+            if ((uint)t.outPos.x >= (uint)w || (uint)t.outPos.y >= (uint)h) continue;
+            if ((free[t.outPos.y * words + (t.outPos.x >> 6)] & (1UL << (t.outPos.x & 63))) == 0) continue;
+            if ((uint)t.pos.x < (uint)w && (uint)t.pos.y < (uint)h) SetRelevant(t.pos.x, t.pos.y);
+        }
+        return true;
     }
 
     /// <summary>IsRealFree for a cell already in hand.</summary>
@@ -152,51 +302,32 @@ public partial class StepMaker
         stepState.ResetLastStoneState();
         stepState.ResetPetardTargets();
 
-        stepState.RemoveTempBlock();
-        // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
-        if (!MarkRelevant(stepState)) return false;
-
-        int width = stepState.width, height = stepState.height, count = 0, emitters = 0, vertical = 0, horizontal = 0;
-        if (_candidates.Length < width * height)
-        {
-            _candidates = new int[width * height];
-            _emitterCells = new int[width * height];
-            _verticalCells = new int[width * height];
-            _horizontalCells = new int[width * height];
-        }
-        var candidates = _candidates;
+        PrepareBits(stepState.cellGrid.GetLength(0), stepState.cellGrid.GetLength(1));
         bool canEmit = CanEmit(stepState);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                var c = stepState.GetCell(x, y);
-                if (c?.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
-                int packed = x | (y << 16);
-                candidates[count++] = packed;
-                if (c.emitterData != null && canEmit) _emitterCells[emitters++] = packed;
-                if (c.cellData.moveDirection is StepDirection.up or StepDirection.down) _verticalCells[vertical++] = packed;
-                else _horizontalCells[horizontal++] = packed;
-            }
+        // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
+        if (!ScanFree(stepState, true, true, canEmit) || !MarkAroundFree(stepState)) return false;
+        // A side move goes only into a cell that flows across the mover's own flow; on a board
+        // where no cell does (every cell flowing down, say) the side passes can do nothing.
+        bool sideMoves = (_verticalCandidate && _horizontalFlow) || (_horizontalCandidate && _verticalFlow);
 
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
-            if (sweep > 0)
-            {
-                stepState.RemoveTempBlock();
-                if (!MarkRelevant(stepState)) break;
-            }
+            // The first scan took every pin off, and a sweep places none; the free bits follow each
+            // creation and move, so later sweeps only mark around them again.
+            if (sweep > 0 && !MarkAroundFree(stepState)) break;
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
-                var (cells, n) = p switch
+                var cells = p switch
                 {
-                    0 => (_emitterCells, emitters),
-                    1 => (_verticalCells, vertical),
-                    2 => (_horizontalCells, horizontal),
-                    _ => (candidates, count),
+                    0 => _emitterBits,
+                    1 => _verticalBits,
+                    2 => _horizontalBits,
+                    _ => _candidateBits,
                 };
-                RunPass(stepState, p, cells, n, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
+                if (sideMoves || p is not (3 or 4))
+                    RunPass(stepState, p, cells, _relevantHeight, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
                 if ((p > 1 && side) || p == 6 || (p > 3 && flow)) break;
             }
             if (moved || side || flow || waiting) anything = true;
@@ -213,21 +344,51 @@ public partial class StepMaker
             if (emitterPos[i] == from) emitterPos[i] = to;
     }
 
-    private void RunPass(StepState s, int pass, int[] candidates, int count, bool canEmit, List<Vector2Int>? emitterPos,
+    // Visits the pass's cells that are marked relevant, rows from y = 0, columns from x = 0 within a
+    // row. A cell marked while the pass runs is visited when it lies further on in that order.
+    private void RunPass(StepState s, int pass, ulong[] passBits, int height, bool canEmit, List<Vector2Int>? emitterPos,
+        ref bool moved, ref bool side, ref bool flow, ref bool waiting)
+    {
+        int words = _words;
+        var rel = _relevantBits;
+        var free = _freeBits;
+        // A straight move does nothing unless its target cell could take a stone, so on a
+        // one-word board the straight passes skip the cells whose target is not free now.
+        bool straight = words == 1 && (pass == 1 || pass == 2);
+        for (int y = 0; y < height; y++)
+            for (int wi = 0; wi < words; wi++)
+            {
+                int i = y * words + wi;
+                ulong done = 0;
+                while (true)
+                {
+                    ulong next = rel[i] & passBits[i] & ~done;
+                    if (straight && next != 0)
+                    {
+                        next &= pass == 1
+                            ? (_downBits[y] & (y > 0 ? free[y - 1] : 0)) | (_upBits[y] & (y + 1 < height ? free[y + 1] : 0)) | _teleportBits[y]
+                            : (_rightBits[y] & (free[y] >> 1)) | (_leftBits[y] & (free[y] << 1)) | _teleportBits[y];
+                    }
+                    if (next == 0) break;
+                    int b = System.Numerics.BitOperations.TrailingZeroCount(next);
+                    done = (2UL << b) - 1;
+                    VisitCell(s, pass, (wi << 6) + b, y, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
+                }
+            }
+    }
+
+    private void VisitCell(StepState s, int pass, int x, int y, bool canEmit, List<Vector2Int>? emitterPos,
         ref bool moved, ref bool side, ref bool flow, ref bool waiting)
     {
         var cells = s.cellGrid;
         var stones = s.stoneGrid;
-        for (int i = 0; i < count; i++)
         {
-            int x = candidates[i] & 0xFFFF, y = candidates[i] >> 16;
-            if (!_relevant[x + y * _relevantWidth]) continue;
             var cell = cells[x, y]!;
             var block = cell.blockData;
-            if (block != null && !block.falling) continue;
+            if (block != null && !block.falling) return;
             var here = stones[x, y];
             if (here != null && !here.isAlive) here = null;
-            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) continue;
+            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) return;
             var pos = new Vector2Int(x, y);
             var d = cell.cellData!.moveDirection;
             var dv = directionVector2I[(int)d];
@@ -239,6 +400,7 @@ public partial class StepMaker
                     if (s.IsFree(pos))
                     {
                         s.CreateStone(pos, false);
+                        UpdateFree(s, x, y);
                         var created = s.GetStone(pos);
                         if (created != null) created.lastMoveDirection = d;
                         emitterPos?.Add(pos);
@@ -262,6 +424,8 @@ public partial class StepMaker
                     Retarget(emitterPos, pos, target);
                     if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
                     else s.MoveStone(pos, target, teleport, true);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, target.x, target.y);
                     MarkAround(s, x, y);
                     flow = true;
                     moved = true;
@@ -282,6 +446,8 @@ public partial class StepMaker
                     if (!s.IsFree(t)) { side = true; break; }
                     Retarget(emitterPos, pos, t);
                     s.MoveStone(pos, t, false, false);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, t.x, t.y);
                     MarkAround(s, x, y);
                     side = true;
                     moved = true;
@@ -304,6 +470,8 @@ public partial class StepMaker
                     Retarget(emitterPos, pos, t);
                     here.lastMoveDirection = d;
                     s.MoveStone(pos, t, false, false);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, t.x, t.y);
                     MarkAround(s, x, y);
                     moved = true;
                     break;
@@ -353,30 +521,21 @@ public partial class StepMaker
         return step.x * flowTarget.x + step.y * flowTarget.y >= 0;
     }
 
-    /// <summary>Some cell of the board could take a falling stone (IsRealFree with all blockers).</summary>
-    private static bool AnyRealFree(StepState s)
-    {
-        var cells = s.cellGrid;
-        int w = cells.GetLength(0), h = cells.GetLength(1);
-        for (int x = 0; x < w; x++)
-            for (int y = 0; y < h; y++)
-            {
-                var c = cells[x, y];
-                if (c != null && RealFree(s, c, x, y, true)) return true;
-            }
-        return false;
-    }
-
     /// <summary>True when <see cref="MakeStep"/> would act somewhere now; changes nothing.</summary>
     public bool TestMakeStep(StepState s)
     {
         if (IsLive(s) && Now < nextMoveTime) return false;
-        if (!AnyRealFree(s)) return false;
+        // Whatever would act needs a cell a stone could stand in next to it (or at its teleport
+        // exit), so only the cells the sweep would mark are looked at.
+        PrepareBits(s.cellGrid.GetLength(0), s.cellGrid.GetLength(1));
+        if (!MarkRelevant(s)) return false;
         int width = s.width, height = s.height;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
+                if (x >= _relevantWidth || y >= _relevantHeight ||
+                    (_relevantBits[y * _words + (x >> 6)] & (1UL << (x & 63))) == 0) continue;
                 var pos = new Vector2Int(x, y);
                 if (!TakesPart(s, pos, out var cell)) continue;
                 var d = cell.cellData!.moveDirection;

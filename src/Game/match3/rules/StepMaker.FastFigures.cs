@@ -103,7 +103,16 @@ public partial class StepMaker
     /// <summary>A stone with no same-name neighbour in line belongs to no linked group, so no figure goes through it.</summary>
     private static bool Lonely(StepState s, int x, int y)
     {
-        LineLengths(s, x, y, out int h, out int v);
-        return h <= 1 && v <= 1;
+        // The lines through the cell are longer than one exactly when a side neighbour continues them.
+        var d = OpenStone(s, x, y);
+        if (d == null || d.type != StoneType.Normal) return true;
+        return !SameName(s, x + 1, y, d.name) && !SameName(s, x - 1, y, d.name) &&
+               !SameName(s, x, y + 1, d.name) && !SameName(s, x, y - 1, d.name);
+    }
+
+    private static bool SameName(StepState s, int x, int y, string name)
+    {
+        var d = OpenStone(s, x, y);
+        return d != null && d.name == name;
     }
 }

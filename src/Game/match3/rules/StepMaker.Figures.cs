@@ -84,7 +84,9 @@ public partial class StepMaker
     /// <summary>Resolves the figure through <paramref name="pos"/>: removes its stones and leaves its bonus.</summary>
     public bool TestFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus)
     {
-        if (stepState.GetStone(pos) == null) return false;
+        // No stone, or one with no same-name neighbour in line: no linked group, so no figure
+        // (and nothing of the search below would change the board).
+        if (Lonely(stepState, pos.x, pos.y)) return false;
         var H = stepState.GetHLine(pos);
         var V = stepState.GetVList(pos);
         var pivot = pos;

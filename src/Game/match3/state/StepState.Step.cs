@@ -10,11 +10,14 @@ public partial class StepState
     /// <summary>Resolves a player's swap of two neighbouring stones; true when the move counts.</summary>
     public virtual bool Step(Vector2Int from, Vector2Int to)
     {
-        var before = new StepState(this, false);
         Dir fromTravel = DirectionTo(from, to);
         Dir toTravel = Opposite(fromTravel);
         var fromStone = GetStone(from);
         var toStone = GetStone(to);
+        // The board as it was before the move is read only by a swapped stone that fires, so the
+        // copy is made only when one may fire (a stone that turned into one during the move,
+        // which no definition chain does today, would see the board as it is then).
+        var before = Fires(fromStone, toStone) || Fires(toStone, fromStone) ? new StepState(this, false) : null;
 
         bool swapped = false;
         if (GetCell(from) != null && GetCell(to) != null)
@@ -42,12 +45,12 @@ public partial class StepState
         bool fired = false;
         if (Fires(fromStone, toStone))
         {
-            stepMaker?.ActivateStone(before, this, fromStone!, to, fromTravel);
+            stepMaker?.ActivateStone(before ??= new StepState(this, false), this, fromStone!, to, fromTravel);
             fired = true;
         }
         if (Fires(toStone, fromStone))
         {
-            stepMaker?.ActivateStone(before, this, toStone!, from, toTravel);
+            stepMaker?.ActivateStone(before ?? new StepState(this, false), this, toStone!, from, toTravel);
             RemoveTempBlock();
             return true;
         }
@@ -273,16 +276,19 @@ public partial class StepState
         if (stone?.stoneData == null || stone.stoneData.type != StoneData.Type.Normal || !OpenForFigure(p)) return list;
         string name = stone.stoneData.name;
         list.Add(p);
-        foreach (var dir in new[] { first, second })
-        {
-            for (var q = p + dir; ; q += dir)
-            {
-                var s = GetStone(q);
-                if (s?.stoneData == null || !OpenForFigure(q) || s.stoneData.name != name) break;
-                list.Add(q);
-            }
-        }
+        AddRun(list, p, first, name);
+        AddRun(list, p, second, name);
         return list;
+    }
+
+    private void AddRun(List<Vector2Int> list, Vector2Int p, Vector2Int dir, string name)
+    {
+        for (var q = p + dir; ; q += dir)
+        {
+            var s = GetStone(q);
+            if (s?.stoneData == null || !OpenForFigure(q) || s.stoneData.name != name) break;
+            list.Add(q);
+        }
     }
 
     /// <summary>Cells whose block or live stone carries dirt (rows from the bottom, left to right).</summary>

@@ -190,6 +190,110 @@ public partial class StepState
         petardTargets = new bool[w, h];
     }
 
+    // The records a reused copy hands out again: one cell and one stone per grid entry.
+    private Cell[]? _ownCells;
+    private Stone[]? _ownStones;
+
+    /// <summary>
+    /// Makes this plain state the same as a fresh copy of <paramref name="source"/> (the copy
+    /// constructor), reusing its own grids and records, so that simulations run again and again
+    /// without allocating a board each time. Nothing may hold on to this state's cells or stones
+    /// from before the call.
+    /// </summary>
+    public void CopyFrom(StepState source, bool virtualState)
+    {
+        mistRemoveOnLastStep = true;
+        if (combinations.Count == 5) foreach (var c in combinations) c.count = 0;
+        else InitCounters();
+        addDataArray.Clear();
+        removeDataArray.Clear();
+        removeDataArrayNoEffect.Clear();
+        _virtualState = virtualState;
+        onStoneDestroy = temp;
+        stepMaker = source.stepMaker;
+        _levelData = source._levelData;
+        if (source.collectList != null)
+        {
+            if (collectList == null) collectList = new List<CollectTaskData>(source.collectList.Count);
+            else collectList.Clear();
+            foreach (var g in source.collectList)
+                if (g != null) collectList.Add(g.Clone());
+        }
+        else collectList = null;
+        teleportSettings.Clear();
+        if (_levelData.teleportSettings_ != null)
+            foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
+
+        int w = source.stoneGrid.GetLength(0), h = source.stoneGrid.GetLength(1);
+        if (stoneGrid.GetLength(0) != w || stoneGrid.GetLength(1) != h)
+        {
+            stoneGrid = new Stone?[w, h];
+            cellGrid = new Cell?[w, h];
+            lastMoveStoneState = new bool[w, h];
+            petardTargets = new bool[w, h];
+            lastMoveStoneStateForFigure = new bool[w, h];
+        }
+        else
+        {
+            Array.Clear(lastMoveStoneState);
+            Array.Clear(petardTargets);
+            if (lastMoveStoneStateForFigure == null || lastMoveStoneStateForFigure.GetLength(0) != w ||
+                lastMoveStoneStateForFigure.GetLength(1) != h)
+                lastMoveStoneStateForFigure = new bool[w, h];
+            else Array.Clear(lastMoveStoneStateForFigure);
+        }
+        if (_ownCells == null || _ownCells.Length != w * h)
+        {
+            _ownCells = new Cell[w * h];
+            _ownStones = new Stone[w * h];
+        }
+        var ownCells = _ownCells;
+        var ownStones = _ownStones!;
+        var srcStones = source.stoneGrid;
+        var srcCells = source.cellGrid;
+        for (int x = 0; x < w; x++)
+        for (int y = 0; y < h; y++)
+        {
+            int i = x * h + y;
+            var s = srcStones[x, y];
+            if (s != null)
+            {
+                var own = ownStones[i] ??= new Stone(null);
+                own.isAlive = true;
+                own.stoneData = s.stoneData;
+                own.lastMoveDirection = Dir.unknown;
+                own.dirt = false;
+                stoneGrid[x, y] = own;
+            }
+            else stoneGrid[x, y] = null;
+            var c = srcCells[x, y];
+            if (c != null)
+            {
+                var cell = ownCells[i] ??= new Cell();
+                cell.cellData = c.cellData;
+                cell.emitterData = c.emitterData;
+                cell.decorData = c.decorData;
+                cell.stuffData = c.stuffData;
+                cell.blockData = c.blockData;
+                cell.fenceLData = c.fenceLData;
+                cell.fenceRData = c.fenceRData;
+                cell.fenceUData = c.fenceUData;
+                cell.fenceDData = c.fenceDData;
+                cell.coverData = c.coverData;
+                cell.onBlockUpdateImage = null;
+                cell.onBlockUpdate = null;
+                cell.onStuffUpdateImage = null;
+                cell.onStuffUpdate = null;
+                cell.onCellMove = null;
+                cell.borderArrayName = "";
+                cell.coverBorderArray = 0;
+                cell.dirtBlock = false;
+                cellGrid[x, y] = cell;
+            }
+            else cellGrid[x, y] = null;
+        }
+    }
+
     private void InitCounters()
     {
         mistRemoveOnLastStep = true;

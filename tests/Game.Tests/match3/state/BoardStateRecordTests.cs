@@ -54,6 +54,74 @@ public class BoardStateRecordTests
         Assert.Equal(P(1, 1), level.teleportSettings_[1].pos);
     }
 
+    // Everything a plain copy carries, as text, so that two copies can be compared whole.
+    private static string Describe(StepState s)
+    {
+        var b = new System.Text.StringBuilder();
+        b.Append($"{s.width}x{s.height} virtual={s.IsVirtual} mist={s.mistRemoveOnLastStep} ");
+        b.Append($"queues={s.addDataArray.Count},{s.removeDataArray.Count},{s.removeDataArrayNoEffect.Count} ");
+        b.Append("combos=" + string.Join(",", s.combinations.Select(c => $"{c.type}:{c.count}")) + " ");
+        b.Append("goals=" + string.Join(",", s.collectList?.Select(g => $"{g.data?.name}:{g.count}") ?? new[] { "none" }) + " ");
+        b.Append("teleports=" + string.Join(",", s.teleportSettings.Select(t => $"{t.pos}>{t.outPos}")) + "\n");
+        for (int x = 0; x < s.stoneGrid.GetLength(0); x++)
+        for (int y = 0; y < s.stoneGrid.GetLength(1); y++)
+        {
+            var c = s.cellGrid[x, y];
+            var st = s.stoneGrid[x, y];
+            b.Append($"{x},{y}: flags={s.lastMoveStoneState[x, y]}{s.lastMoveStoneStateForFigure![x, y]}{s.petardTargets[x, y]} ");
+            b.Append(st == null ? "no stone " : $"stone={st.stoneData?.name},{st.isAlive},{st.lastMoveDirection},{st.dirt} ");
+            b.Append(c == null ? "no cell" : $"cell={c.cellData?.name},{c.blockData?.name},{c.coverData?.name},{c.stuffData?.name},{c.decorData?.name}," +
+                $"{c.emitterData?.name},{c.fenceLData?.name},{c.fenceRData?.name},{c.fenceUData?.name},{c.fenceDData?.name}," +
+                $"{c.dirtBlock},{c.borderArrayName},{c.coverBorderArray},{c.onBlockUpdate != null}{c.onBlockUpdateImage != null}" +
+                $"{c.onStuffUpdate != null}{c.onStuffUpdateImage != null}{c.onCellMove != null}");
+            b.Append('\n');
+        }
+        return b.ToString();
+    }
+
+    [Fact]
+    public void ReusedCopyIsTheSameAsAFreshCopy()
+    {
+        var tb = new TestBoards();
+        var s = tb.Board(new[] { "rgb", "yc#" }, null, (tb.Red, 5));
+        s.collectList![0].count = 3;
+        s.SetDirt(P(0, 1));
+        s.GetCell(1, 0)!.dirtBlock = true;
+        s.lastMoveStoneState[0, 0] = true;
+        var small = tb.Board(new[] { "rg", "b." });
+        var other = tb.Board(new[] { "ggg", "b.y" });
+
+        // A used simulation board: moved and removed stones, flags, queues, counters, hooks.
+        var reused = new StepState(small, true);
+        reused.CopyFrom(other, false);
+        reused.MoveStone(P(0, 1), P(1, 0), false, false);
+        reused.RemoveStone(P(2, 1), true, false, false, false);
+        reused.SetDirt(P(1, 0));
+        reused.SetDirt(P(0, 0));
+        reused.GetStone(0, 0)!.lastMoveDirection = Dir.up;
+        reused.petardTargets[1, 1] = true;
+        reused.AddStoneDelay(P(0, 0), tb.Red, 1);
+        reused.RemoveStoneDelay(P(0, 0), 1, true);
+        reused.IncreaseCombination(StepState.CombinationType.bomb);
+        reused.mistRemoveOnLastStep = false;
+        var cell = reused.GetCell(1, 1)!;
+        cell.dirtBlock = true;
+        cell.borderArrayName = "1_up";
+        cell.coverBorderArray = 3;
+        cell.onCellMove = (_, _, _) => { };
+        reused.GetCell(2, 0)!.blockData = tb.Crate;
+
+        reused.CopyFrom(s, true);
+        Assert.Equal(Describe(new StepState(s, true)), Describe(reused));
+        // The copy owns its records: changing it leaves the source alone.
+        reused.GetStone(0, 1)!.stoneData = tb.Blue;
+        reused.GetCell(1, 0)!.blockData = null;
+        reused.collectList![0].count = 0;
+        Assert.Same(tb.Red, s.GetStone(0, 1)!.stoneData);
+        Assert.Same(tb.Chain, s.GetCell(1, 0)!.blockData);
+        Assert.Equal(3, s.collectList[0].count);
+    }
+
     [Fact]
     public void CopyIsIndependentOfItsSource()
     {
