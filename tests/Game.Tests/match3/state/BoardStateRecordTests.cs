@@ -34,6 +34,9 @@ public class BoardStateRecordTests
         Assert.Null(s.stoneGrid[0, 0]);
         s.SetStone(P(5, 5), new StepState.Stone(tb.Red));
         Assert.False(s.IsDirt(P(9, 9)));
+        Assert.Same(s.GetStone(0, 1), s.GetStone(new CellScript { position = P(0, 1) }));
+        Assert.Null(s.GetStone(new CellScript { position = P(1, 1) }));
+        Assert.Null(s.GetStone((CellScript?)null));
     }
 
     [Fact]

@@ -29,6 +29,17 @@ public class DefinitionTests
         Assert.Equal(BoardVisualLayer.ELayers.Block, ice3.visualLayer);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void MiddleStateOfAThreeStateChainDrawsAtItsDepthOnlyWhenSandwiched(bool sandwich, int subLayer)
+    {
+        var last = new BlockData { type = BlockData.Type.Ice };
+        var middle = new BlockData { type = BlockData.Type.Ice, prevData = last, sandwich = sandwich };
+        _ = new BlockData { type = BlockData.Type.Ice, prevData = middle };
+        Assert.Equal(subLayer, CellScript.GetNumberSubLayer(middle));
+    }
+
     [Fact]
     public void DefinitionsOfAnotherKindOrBrokenFilesResolveToNothing()
     {
