@@ -188,11 +188,15 @@ public class MediatorTests
         Assert.DoesNotContain("InputBlocker", f.CanvasChildren);
     }
 
-    [Fact]
-    public void A_panel_closed_while_its_view_loads_never_shows_that_view()
+    [Theory]
+    [InlineData("key")]
+    [InlineData("bundle")]
+    public void A_panel_closed_while_its_view_loads_never_shows_that_view(string from)
     {
         using var f = new PanelFixture();
-        f.Open();
+        f.World.WritePanel("bundles/location_gui/ui_inventory_panel.json", "Inventory");
+        if (from == "key") f.Open();
+        else f.Mediator.Init("location_gui", "ui_inventory_panel", null);
         Assert.True(f.Mediator.IsLoading());
 
         f.Mediator.Dispose();
@@ -277,6 +281,40 @@ public class MediatorTests
         f.Mediator.Dispose();
         f.World.Frame();
         Assert.Empty(f.CanvasChildren);
+    }
+
+    public static IEnumerable<object[]> Loads => new[]
+    {
+        // how the panel is opened -> "UIWindowDisplay" events, panels shown, log line expected
+        new object[] { "key", 1, 1, "Event: UIWindowDisplay" },
+        new object[] { "bundle", 0, 1, "" },
+        new object[] { "bundle without the asset", 0, 0, "Failed to load asset 'no_such_panel' from bundle 'location_gui'." },
+        new object[] { "missing bundle", 0, 0, "Failed to load AssetBundle!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void Panels_load_by_key_behind_the_window_event_or_from_a_bundle_and_a_failed_load_ends(string how, int windowEvents, int panels, string logLine)
+    {
+        using var f = new PanelFixture();
+        f.World.WritePanel("bundles/location_gui/ui_inventory_panel.json", "Inventory");
+        int events = 0;
+        f.Container.Resolve<Assets.EventTable>().StartListening(UIMediator.WindowDisplayEvent, () => events++);
+        using var log = Brindle.Platform.Logging.Log.Capture();
+
+        switch (how)
+        {
+            case "key": f.Open(); break;
+            case "bundle": f.Mediator.Init("Location_GUI", "ui_inventory_panel", null); break;
+            case "bundle without the asset": f.Mediator.Init("location_gui", "no_such_panel", null); break;
+            default: f.Mediator.Init("no_such_bundle", "ui_inventory_panel", null); break;
+        }
+        f.World.Frames(3);
+
+        Assert.Equal(windowEvents, events);
+        Assert.Equal(panels, f.CanvasChildren.Count(n => n is "Panel" or "Inventory"));
+        Assert.False(f.Mediator.IsLoading());
+        if (logLine != "") Assert.True(log.Contains(logLine), logLine);
     }
 
     [Fact]

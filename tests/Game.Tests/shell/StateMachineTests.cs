@@ -291,6 +291,7 @@ public class StateMachineTests
     public void The_started_event_follows_each_SetState_and_SetStateWithData_with_the_new_sub_state()
     {
         using var f = new MachinesFixture();
+        using var log = Brindle.Platform.Logging.Log.Capture();
         f.Fsm.SetState<StateA>();
         f.Sub.SetState<PanelA>();
         f.Sub.SetStateWithData<PanelB>(new PopupData());
@@ -298,6 +299,7 @@ public class StateMachineTests
         f.Sub.ExitFromCurrentState();
 
         Assert.Equal(new[] { "PanelA", "PanelB" }, f.StartedEvents.Select(Name));
+        Assert.Equal(2, log.Lines.Count(l => l.Message == "Event: [FSM]StartedSubState"));
     }
 
     [Fact]
