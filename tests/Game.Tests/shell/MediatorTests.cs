@@ -27,6 +27,12 @@ public class TestPanelMediator : UIMediator
     }
 }
 
+/// <summary>A panel shown inside a level: it goes under the front canvas.</summary>
+public class TestFrontPanelMediator : TestPanelMediator
+{
+    protected override void AttachView(GameObject viewContainer) => AttachView(viewContainer, uiManager.FrontCanvas);
+}
+
 /// <summary>A panel sub-state that opens its view by key, as the panel sub-states do.</summary>
 public class TestPanelSubState : SubState
 {
@@ -115,6 +121,29 @@ public class MediatorTests
         Assert.Equal(new Color(0, 0, 0, 0.5f), backdrop.GetComponent<UIImage>()!.Color);
         Assert.Equal(UIView.UiLayer, backdrop.Layer);
         Assert.False(f.Mediator.IsLoading());
+    }
+
+    [Fact]
+    public void A_level_panel_goes_under_the_front_canvas_with_its_backdrop_while_taps_are_blocked_on_the_current_canvas()
+    {
+        using var f = new PanelFixture();
+        var front = new GameObject("FrontCanvas");
+        front.AddComponent(new RectTransform());
+        front.SetParent(f.World.Engine.Scenes.ActiveScene!.Root);
+        new GameObject("Goals").SetParent(front);
+        f.Container.Resolve<UIManager>().FrontCanvas = front;
+        var mediator = new TestFrontPanelMediator();
+        f.Container.Inject(mediator);
+
+        mediator.InitWithAddressable(TestPanelSubState.Key, null, false);
+        Assert.Equal(new[] { "InputBlocker" }, f.CanvasChildren);
+        f.World.Frames(2);
+
+        Assert.Empty(f.CanvasChildren);
+        Assert.Equal(new[] { "Goals", "BackgroundCloseButton", "Panel" }, front.Children.Where(c => c.IsAlive).Select(c => c.Name));
+        mediator.Dispose();
+        f.World.Frame();
+        Assert.Equal(new[] { "Goals" }, front.Children.Where(c => c.IsAlive).Select(c => c.Name));
     }
 
     [Fact]
