@@ -147,6 +147,28 @@ public class MediatorTests
     }
 
     [Fact]
+    public void Taps_meet_the_input_blocker_while_a_panel_loads_then_the_backdrop_then_the_hud_again()
+    {
+        using var f = new PanelFixture();
+        var hud = new GameObject("Hud");
+        hud.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        hud.AddComponent<UIImage>().RaycastTarget = true;
+        hud.SetParent(f.CanvasObject);
+        // A corner of the screen, outside the panel.
+        string Hit() => f.World.Engine.Pointer.HitTest(new Vector2(100, 100)).Hit?.Name ?? "-";
+
+        f.Open();
+        var seen = new List<string> { Hit() };
+        f.World.Frames(2);
+        seen.Add(Hit());
+        f.Mediator.Dispose();
+        f.World.Frame();
+        seen.Add(Hit());
+
+        Assert.Equal(new[] { "InputBlocker", "BackgroundCloseButton", "Hud" }, seen);
+    }
+
+    [Fact]
     public void A_tap_on_the_backdrop_is_the_same_close_request_as_the_close_button()
     {
         using var f = new PanelFixture();
