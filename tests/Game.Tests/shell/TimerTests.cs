@@ -75,6 +75,25 @@ public class TimerTests
     }
 
     [Fact]
+    public void The_next_owner_of_a_pooled_timer_does_not_call_the_last_owner_s_handlers()
+    {
+        using var f = new TimerFixture();
+        var heard = new List<string>();
+        var first = Timer.Countdown(0.1f, () => { });
+        first.OnStopped += _ => heard.Add("first stopped");
+        first.OnUpdate += () => heard.Add("first update");
+        f.World.Frames(2, 0.1f);
+        heard.Clear();
+
+        var second = Timer.Countdown(0.1f, () => heard.Add("second fired"));
+        f.World.Frames(2, 0.1f);
+
+        Assert.Same(first, second);
+        Assert.Equal(new[] { "second fired" }, heard);
+        Assert.True(second.WasDestroyed);
+    }
+
+    [Fact]
     public void A_paused_timer_keeps_its_time_and_resumes_from_there()
     {
         using var f = new TimerFixture();

@@ -150,6 +150,10 @@ public class Timer
         WasDestroyed = true;
         Paused = false;
         behavior = null;
+        // The next owner of this timer must not call the last owner's handlers.
+        OnUpdate = null;
+        OnStopped = null;
+        OnStopped += TimerManager.ReleaseTimer;
     }
 
     internal void MarkTaken() => WasDestroyed = false;
