@@ -1,10 +1,15 @@
+using Assets;
 using Brindle.Platform.DI;
+using Brindle.Platform.Input;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Scene;
 using Brindle.Platform.Signals;
 using Brindle.Platform.UI;
 using Vela.Brindle.Managers;
 using Vela.Brindle.Models.Installers;
 using Vela.Brindle.Models.Utils;
+using Utils;
+using Utils.Utils;
 
 namespace Brindle.Game.Tests.Shell;
 
@@ -170,6 +175,115 @@ public class BridgeTests
         listener.OnApplicationQuit();
 
         Assert.Equal(new[] { "pause True", "focus False", "quit" }, heard);
+    }
+
+    public static IEnumerable<object[]> SceneBridges => new[]
+    {
+        new object[] { "show location gui", nameof(OpenLocationGui) },
+        new object[] { "hide location gui", nameof(CloseLocationGui) },
+        new object[] { "click on a dark background", nameof(DarkBackgroundClickedSignal) },
+        new object[] { "click on a dark background given the bus", nameof(DarkBackgroundClickedSignal) },
+        new object[] { "touch a clickable object", nameof(OpenM3GamePanelSignal) },
+        new object[] { "touch a clickable object without a dispatcher", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneBridges))]
+    public void Scene_bridges_turn_scene_calls_into_signals(string action, string expected)
+    {
+        using var world = new ShellWorld();
+        var container = world.StartMain().Container!;
+        var bus = container.Resolve<SignalBus>();
+        var fired = new List<string>();
+        bus.Subscribe<OpenLocationGui>(() => fired.Add(nameof(OpenLocationGui)));
+        bus.Subscribe<CloseLocationGui>(() => fired.Add(nameof(CloseLocationGui)));
+        bus.Subscribe<DarkBackgroundClickedSignal>(() => fired.Add(nameof(DarkBackgroundClickedSignal)));
+        bus.Subscribe<OpenM3GamePanelSignal>(() => fired.Add(nameof(OpenM3GamePanelSignal)));
+        var root = world.Engine.Scenes.ActiveScene!.Root;
+        T Add<T>(bool inject = true) where T : Brindle.Platform.Scene.Component, new()
+        {
+            var go = new GameObject(typeof(T).Name);
+            go.SetParent(root);
+            var component = go.AddComponent<T>();
+            if (inject) container.Inject(component);
+            return component;
+        }
+
+        switch (action)
+        {
+            case "show location gui": Add<FMSSignalSender>().ShowLocationGui(); break;
+            case "hide location gui": Add<FMSSignalSender>().HideLocationGui(); break;
+            case "click on a dark background": Add<GenerateCloseSignalByClick>().OnPointerClick(new PointerEvent()); break;
+            case "click on a dark background given the bus":
+                var background = Add<GenerateCloseSignalByClick>(inject: false);
+                background.SetSignalBus(bus);
+                background.OnPointerClick(new PointerEvent());
+                break;
+            case "touch a clickable object":
+                Add<SignalDispatcher>();
+                Add<CallSignal>().OnPointerDown(new PointerEvent());
+                break;
+            default: Add<CallSignal>().OnPointerDown(new PointerEvent()); break;
+        }
+
+        Assert.Equal(expected, string.Join(",", fired));
+    }
+
+    public sealed class TestMachine : Brindle.Platform.Scene.Component, IInjectableStateMachine
+    {
+        public readonly TriggerEventManagerEvent Action = new() { EventName = "EnablePlayQuestButton" };
+        public IEnumerable<object> Actions => new object[] { Action };
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void State_machine_actions_get_the_container_at_once_or_when_their_object_starts(bool atStart)
+    {
+        using var world = new ShellWorld();
+        world.StartMain();
+        var own = new DiContainer();
+        var table = new EventTable();
+        own.BindInstance(table);
+        int heard = 0;
+        table.StartListening("EnablePlayQuestButton", () => heard++);
+        var go = new GameObject("Tutorial");
+        go.SetParent(world.Engine.Scenes.ActiveScene!.Root);
+        var machine = go.AddComponent<TestMachine>();
+        FsmInjector injector = atStart ? go.AddComponent<FsmInjectorWithStart>() : go.AddComponent<FsmInjector>();
+
+        injector.Inject(own);
+        machine.Action.OnEnter();
+        world.Frame();
+        machine.Action.OnEnter();
+
+        Assert.Equal(atStart ? 1 : 2, heard);
+    }
+
+    [Theory]
+    [InlineData(null, "plain")]
+    [InlineData("", "plain")]
+    [InlineData("location-2", "string location-2")]
+    public void A_state_machine_event_action_raises_its_event_with_a_log_line_and_is_done_at_once(string? data, string expected)
+    {
+        var table = new EventTable();
+        var own = new DiContainer();
+        own.BindInstance(table);
+        var heard = new List<string>();
+        table.StartListening("EnableLocation", () => heard.Add("plain"));
+        table.StartListening<string>("EnableLocation", id => heard.Add("string " + id));
+        var action = new TriggerEventManagerEvent { EventName = "EnableLocation", Data = data };
+        own.Inject(action);
+        int finished = 0;
+        action.Finished += _ => finished++;
+        using var log = Log.Capture();
+
+        action.OnEnter();
+
+        Assert.Equal(new[] { expected }, heard);
+        Assert.True(log.Contains("Event: EnableLocation"));
+        Assert.True(action.IsFinished);
+        Assert.Equal(1, finished);
     }
 
     public static IEnumerable<object[]> Taps => new[]

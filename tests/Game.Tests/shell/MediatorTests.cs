@@ -27,6 +27,12 @@ public class TestPanelMediator : UIMediator
     }
 }
 
+/// <summary>A panel shown inside a level: it goes under the front canvas.</summary>
+public class TestFrontPanelMediator : TestPanelMediator
+{
+    protected override void AttachView(GameObject viewContainer) => AttachView(viewContainer, uiManager.FrontCanvas);
+}
+
 /// <summary>A panel sub-state that opens its view by key, as the panel sub-states do.</summary>
 public class TestPanelSubState : SubState
 {
@@ -118,6 +124,51 @@ public class MediatorTests
     }
 
     [Fact]
+    public void A_level_panel_goes_under_the_front_canvas_with_its_backdrop_while_taps_are_blocked_on_the_current_canvas()
+    {
+        using var f = new PanelFixture();
+        var front = new GameObject("FrontCanvas");
+        front.AddComponent(new RectTransform());
+        front.SetParent(f.World.Engine.Scenes.ActiveScene!.Root);
+        new GameObject("Goals").SetParent(front);
+        f.Container.Resolve<UIManager>().FrontCanvas = front;
+        var mediator = new TestFrontPanelMediator();
+        f.Container.Inject(mediator);
+
+        mediator.InitWithAddressable(TestPanelSubState.Key, null, false);
+        Assert.Equal(new[] { "InputBlocker" }, f.CanvasChildren);
+        f.World.Frames(2);
+
+        Assert.Empty(f.CanvasChildren);
+        Assert.Equal(new[] { "Goals", "BackgroundCloseButton", "Panel" }, front.Children.Where(c => c.IsAlive).Select(c => c.Name));
+        mediator.Dispose();
+        f.World.Frame();
+        Assert.Equal(new[] { "Goals" }, front.Children.Where(c => c.IsAlive).Select(c => c.Name));
+    }
+
+    [Fact]
+    public void Taps_meet_the_input_blocker_while_a_panel_loads_then_the_backdrop_then_the_hud_again()
+    {
+        using var f = new PanelFixture();
+        var hud = new GameObject("Hud");
+        hud.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        hud.AddComponent<UIImage>().RaycastTarget = true;
+        hud.SetParent(f.CanvasObject);
+        // A corner of the screen, outside the panel.
+        string Hit() => f.World.Engine.Pointer.HitTest(new Vector2(100, 100)).Hit?.Name ?? "-";
+
+        f.Open();
+        var seen = new List<string> { Hit() };
+        f.World.Frames(2);
+        seen.Add(Hit());
+        f.Mediator.Dispose();
+        f.World.Frame();
+        seen.Add(Hit());
+
+        Assert.Equal(new[] { "InputBlocker", "BackgroundCloseButton", "Hud" }, seen);
+    }
+
+    [Fact]
     public void A_tap_on_the_backdrop_is_the_same_close_request_as_the_close_button()
     {
         using var f = new PanelFixture();
@@ -188,11 +239,15 @@ public class MediatorTests
         Assert.DoesNotContain("InputBlocker", f.CanvasChildren);
     }
 
-    [Fact]
-    public void A_panel_closed_while_its_view_loads_never_shows_that_view()
+    [Theory]
+    [InlineData("key")]
+    [InlineData("bundle")]
+    public void A_panel_closed_while_its_view_loads_never_shows_that_view(string from)
     {
         using var f = new PanelFixture();
-        f.Open();
+        f.World.WritePanel("bundles/location_gui/ui_inventory_panel.json", "Inventory");
+        if (from == "key") f.Open();
+        else f.Mediator.Init("location_gui", "ui_inventory_panel", null);
         Assert.True(f.Mediator.IsLoading());
 
         f.Mediator.Dispose();
@@ -277,6 +332,40 @@ public class MediatorTests
         f.Mediator.Dispose();
         f.World.Frame();
         Assert.Empty(f.CanvasChildren);
+    }
+
+    public static IEnumerable<object[]> Loads => new[]
+    {
+        // how the panel is opened -> "UIWindowDisplay" events, panels shown, log line expected
+        new object[] { "key", 1, 1, "Event: UIWindowDisplay" },
+        new object[] { "bundle", 0, 1, "" },
+        new object[] { "bundle without the asset", 0, 0, "Failed to load asset 'no_such_panel' from bundle 'location_gui'." },
+        new object[] { "missing bundle", 0, 0, "Failed to load AssetBundle!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void Panels_load_by_key_behind_the_window_event_or_from_a_bundle_and_a_failed_load_ends(string how, int windowEvents, int panels, string logLine)
+    {
+        using var f = new PanelFixture();
+        f.World.WritePanel("bundles/location_gui/ui_inventory_panel.json", "Inventory");
+        int events = 0;
+        f.Container.Resolve<Assets.EventTable>().StartListening(UIMediator.WindowDisplayEvent, () => events++);
+        using var log = Brindle.Platform.Logging.Log.Capture();
+
+        switch (how)
+        {
+            case "key": f.Open(); break;
+            case "bundle": f.Mediator.Init("Location_GUI", "ui_inventory_panel", null); break;
+            case "bundle without the asset": f.Mediator.Init("location_gui", "no_such_panel", null); break;
+            default: f.Mediator.Init("no_such_bundle", "ui_inventory_panel", null); break;
+        }
+        f.World.Frames(3);
+
+        Assert.Equal(windowEvents, events);
+        Assert.Equal(panels, f.CanvasChildren.Count(n => n is "Panel" or "Inventory"));
+        Assert.False(f.Mediator.IsLoading());
+        if (logLine != "") Assert.True(log.Contains(logLine), logLine);
     }
 
     [Fact]

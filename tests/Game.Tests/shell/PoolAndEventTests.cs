@@ -102,6 +102,21 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_queued_instance_destroyed_from_outside_is_never_handed_out()
+    {
+        using var f = new PoolFixture();
+        f.Pool.AddToPool(f.Template, 2, f.Parent);
+        var gone = f.Pool.GetPooledItems(f.Template).Peek();
+        GameObject.Destroy(gone);
+        f.World.Frame();
+
+        var got = f.Pool.Get(f.Template, false, false, f.Parent);
+
+        Assert.True(got != null && got != gone && got.IsAlive);
+        Assert.Null(f.Pool.Get(f.Template, false, false, f.Parent));
+    }
+
+    [Fact]
     public void A_queued_instance_switched_on_from_outside_is_reported()
     {
         using var f = new PoolFixture();

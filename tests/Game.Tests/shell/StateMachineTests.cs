@@ -56,6 +56,23 @@ public abstract class JournalState : State
     }
 }
 
+/// <summary>Hears a win with fresh delegates of one method, as the match-3 state does, and leaves for B on it.</summary>
+public class WinState : JournalState
+{
+    protected override string Label => "Win";
+    public override void AttachDelegateToSignal()
+    {
+        base.AttachDelegateToSignal();
+        signalBus.Subscribe<Vela.Brindle.Models.Installers.WinM3SessionSignal>(OnWin);
+    }
+    public override void DetachDelegateFromSignal()
+    {
+        base.DetachDelegateFromSignal();
+        signalBus.Unsubscribe<Vela.Brindle.Models.Installers.WinM3SessionSignal>(OnWin);
+    }
+    private void OnWin() => fsm.SetState<StateB>();
+}
+
 public class StateA : JournalState { protected override string Label => "A"; }
 public class StateB : JournalState { protected override string Label => "B"; }
 
@@ -100,6 +117,8 @@ public sealed class MachinesFixture : IDisposable
             c.Bind<PanelA>().AsSingle();
             c.Bind<PanelB>().AsSingle();
             c.Bind<Popup>().AsSingle();
+            c.Bind<WinState>().AsSingle();
+            Mediate<WinState>(c, "Win");
             Mediate<StateA>(c, "A");
             Mediate<StateB>(c, "B");
             Mediate<PanelA>(c, "PanelA");
@@ -291,6 +310,7 @@ public class StateMachineTests
     public void The_started_event_follows_each_SetState_and_SetStateWithData_with_the_new_sub_state()
     {
         using var f = new MachinesFixture();
+        using var log = Brindle.Platform.Logging.Log.Capture();
         f.Fsm.SetState<StateA>();
         f.Sub.SetState<PanelA>();
         f.Sub.SetStateWithData<PanelB>(new PopupData());
@@ -298,6 +318,7 @@ public class StateMachineTests
         f.Sub.ExitFromCurrentState();
 
         Assert.Equal(new[] { "PanelA", "PanelB" }, f.StartedEvents.Select(Name));
+        Assert.Equal(2, log.Lines.Count(l => l.Message == "Event: [FSM]StartedSubState"));
     }
 
     [Fact]
@@ -312,6 +333,25 @@ public class StateMachineTests
 
         states.ToIntroVideo();
         Assert.IsType<IntroVideoState>(f.Fsm.CurrentState);
+    }
+
+    [Fact]
+    public void A_state_left_inside_a_firing_lets_the_other_listeners_hear_it_and_its_fresh_delegate_is_unsubscribed()
+    {
+        using var f = new MachinesFixture();
+        var bus = f.Get<Brindle.Platform.Signals.SignalBus>();
+        f.Fsm.SetState<WinState>();
+        int profileHeard = 0;
+        bus.Subscribe<Vela.Brindle.Models.Installers.WinM3SessionSignal>(() => profileHeard++);
+
+        bus.Fire(new Vela.Brindle.Models.Installers.WinM3SessionSignal());
+        Assert.IsType<StateB>(f.Fsm.CurrentState);
+        Assert.Equal(1, profileHeard);
+
+        bus.Fire(new Vela.Brindle.Models.Installers.WinM3SessionSignal());
+        Assert.Equal(1, bus.ListenerCount<Vela.Brindle.Models.Installers.WinM3SessionSignal>());
+        Assert.Equal(2, profileHeard);
+        Assert.Equal(1, f.Journal.Lines.Count(l => l == "B.AttachDelegateToSignal"));
     }
 
     [Fact]

@@ -75,6 +75,25 @@ public class TimerTests
     }
 
     [Fact]
+    public void The_next_owner_of_a_pooled_timer_does_not_call_the_last_owner_s_handlers()
+    {
+        using var f = new TimerFixture();
+        var heard = new List<string>();
+        var first = Timer.Countdown(0.1f, () => { });
+        first.OnStopped += _ => heard.Add("first stopped");
+        first.OnUpdate += () => heard.Add("first update");
+        f.World.Frames(2, 0.1f);
+        heard.Clear();
+
+        var second = Timer.Countdown(0.1f, () => heard.Add("second fired"));
+        f.World.Frames(2, 0.1f);
+
+        Assert.Same(first, second);
+        Assert.Equal(new[] { "second fired" }, heard);
+        Assert.True(second.WasDestroyed);
+    }
+
+    [Fact]
     public void A_paused_timer_keeps_its_time_and_resumes_from_there()
     {
         using var f = new TimerFixture();
@@ -130,16 +149,35 @@ public class TimerTests
         Assert.Equal(1, Timer.TimerManager.WorkingCount);
     }
 
-    [Fact]
-    public void A_timer_without_callbacks_says_so_every_frame()
+    [Theory]
+    [InlineData(false, "Timer cant have zero callbacks, such timer is useless.")]
+    [InlineData(true, "PARAMETER Timer cant have zero parameter callbacks, such timer is useless.")]
+    public void A_timer_without_callbacks_says_so_every_frame(bool withParameters, string line)
     {
         using var f = new TimerFixture();
         using var log = Brindle.Platform.Logging.Log.Capture();
-        Timer.Repeater(10, () => { }).SetCallbacks(null);
+        if (withParameters) Timer.RepeaterParam(10, null!, new List<object>());
+        else Timer.Repeater(10, () => { }).SetCallbacks(null);
 
         f.World.Frames(3, 0.1f);
 
-        Assert.Equal(3, log.Lines.Count(l => l.Message.Contains("Timer cant have zero callbacks")));
+        Assert.Equal(3, log.Lines.Count(l => l.Message.StartsWith(line)));
+    }
+
+    [Fact]
+    public void A_timer_of_an_ended_game_destroyed_late_leaves_the_new_game_s_timers_alone()
+    {
+        using var f = new TimerFixture();
+        var stale = Timer.Countdown(10, () => { });
+        Timer.TimerManager.Reset();
+
+        stale.Destroy();
+        int fired = 0;
+        var fresh = Timer.Countdown(0.5f, () => fired++);
+        f.World.Frames(3, 0.25f);
+
+        Assert.NotSame(stale, fresh);
+        Assert.Equal(1, fired);
     }
 
     [Fact]

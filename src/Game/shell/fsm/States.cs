@@ -170,13 +170,13 @@ namespace Vela.Brindle.FSM
     {
         public const string StartedSubStateEventMessage = "[FSM]StartedSubState";
 
-        [Inject] private DiContainer _container = null!;
-        [Inject(Optional = true)] private Assets.EventTable? _events = null;
-
         /// <summary>The top-level state that owns the panels; informational.</summary>
         public IState? Parent { get; set; }
         public ISubState? Prev { get; private set; }
         public ISubState? Current { get; private set; }
+
+        [Inject] private DiContainer _container = null!;
+        [Inject(Optional = true)] private Assets.EventTable? _events = null;
 
         private Assets.EventTable Events => _events ?? Assets.EventTable.Current;
 

@@ -150,6 +150,10 @@ public class Timer
         WasDestroyed = true;
         Paused = false;
         behavior = null;
+        // The next owner of this timer must not call the last owner's handlers.
+        OnUpdate = null;
+        OnStopped = null;
+        OnStopped += TimerManager.ReleaseTimer;
     }
 
     internal void MarkTaken() => WasDestroyed = false;
@@ -284,8 +288,22 @@ public class Timer
         public static int FreeCount => P.freeTimers.Count;
         public static int AllCount => P.workingTimers.Count + P.freeTimers.Count - P.toRemove.Count;
 
-        /// <summary>Drops every timer and pool of this thread (scene "Main" ends).</summary>
-        public static void Reset() => _pools = null;
+        /// <summary>
+        /// Drops every timer and pool of this thread (scene "Main" ends). The timers still working
+        /// count as released, so an owner that destroys one later leaves the new pools alone.
+        /// </summary>
+        public static void Reset()
+        {
+            if (_pools != null)
+            {
+                foreach (var t in _pools.workingTimers)
+                {
+                    t.behaviorBase = null;
+                    t.MarkReleased();
+                }
+            }
+            _pools = null;
+        }
 
         internal static Timer GetTimer()
         {

@@ -18,9 +18,11 @@ public class ObjectPool
         if (template == null) return null;
         if (forceInstantiate) return CreateObject(template, parent);
         var queue = GetPooledItems(template);
-        if (queue.Count > 0)
+        while (queue.Count > 0)
         {
             var obj = queue.Dequeue();
+            // One destroyed from outside while queued (its level went) is dropped, never handed out.
+            if (!obj.IsAlive) continue;
             obj.SetParent(parent);
             var item = obj.GetComponent<ObjectPoolItem>();
             if (item != null) item.InPool = false;
