@@ -146,17 +146,20 @@ public class UserProfileManager
 
     public void ChangeCoinsAmountBy(int count)
     {
-        P.Coins = P.Coins + count;
+        P.Coins = SaturatingSum(P.Coins, count);
         SaveProfile();
         FireUpdated();
     }
 
     public void ChangeFoodAmountBy(int count, bool saveProfile)
     {
-        P.Food = P.Food + count;
+        P.Food = SaturatingSum(P.Food, count);
         if (saveProfile) SaveProfile();
         FireUpdated();
     }
+
+    // a huge grant must not wrap round to a negative total (which the floor would turn into 0)
+    private static int SaturatingSum(int value, int delta) => (int)Math.Clamp((long)value + delta, int.MinValue, int.MaxValue);
 
     public void DecreaseStarsBy(int count)
     {
@@ -381,6 +384,8 @@ public class UserProfileManager
         if (period <= 0)
         {
             WarnPeriod(period);
+            // no refill, but the lives still pass the setter: clamped, saved and shown
+            CurrentLifes = P.CurrentLifes;
             _isLifesTimerInitialized = true;
             return;
         }

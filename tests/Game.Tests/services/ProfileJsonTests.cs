@@ -137,6 +137,18 @@ public class ProfileJsonTests
         Assert.Equal("Zoë's line", back.CurrentDialog);
     }
 
+    [Theory]
+    [InlineData("\"Quests\":{\"q-m3-3\":{\"State\":\"Final\",\"CompletedConditions\":[\"WinM3QuestCondition_0\"]},\"q-d-1\":{\"State\":\"Active\",\"CompletedConditions\":null}}")]
+    [InlineData("\"ObjectsToMove\":[{\"Name\":\"Cart\",\"TargetPos\":{\"x\":3.0,\"y\":4.0,\"z\":5.0}}]")]
+    [InlineData("\"QuestGiversToScale\":[{\"Name\":\"Giver\",\"TargetScale\":{\"x\":1.0,\"y\":1.0,\"z\":1.0}}]")]
+    [InlineData("\"EmoticonObjects\":[{\"ObjectName\":\"Bear\",\"Emoticons\":[\"Hungry\",\"Sad\"]}]")]
+    [InlineData("\"Items\":[{\"Id\":\"key\",\"Count\":1},{\"Id\":\"apple\",\"Count\":4}]")]
+    [InlineData("\"TutorialStates\":[{\"Id\":\"PlayQuestButton\",\"completed\":true},{\"Id\":\"Default\",\"completed\":false}]")]
+    [InlineData("\"OffersStates\":[{\"OfferId\":3,\"Type\":\"Bought\"}],\"OffersPendingPurchase\":[{\"ProductId\":\"coins_1\",\"OfferId\":3}]}")]
+    [InlineData("\"LocationsData\":{\"LocationId\":\"location-2\",\"IsHomeLocationFinished\":true,\"Locations\":{\"home-1\":{\"IsInitialized\":true,")]
+    public void NestedRecordsWriteTheirKeysInOrder(string fragment) =>
+        Assert.Contains(fragment, ProfileJson.Write(Full()));
+
     [Fact]
     public void OlderSaveWithFewerKeysReadsMissingFieldsAsEmpty()
     {

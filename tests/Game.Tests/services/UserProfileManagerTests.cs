@@ -141,6 +141,25 @@ public class UserProfileManagerStartTests
     }
 
     [Fact]
+    public void OlderSaveWithFewerKeysRunsTheMigrationsFromItsVersion()
+    {
+        using var h = new ProfileHarness();
+        new SaveSerializer(ProfileHarness.Password, h.DataDir).Save("SaveGameData",
+            "{\"SaveVersion\":2,\"_coins\":40,\"_food\":3,\"MaxLifes\":5,\"_currentLifes\":5,\"LifeRecoveryTimeSeconds\":1800," +
+            "\"LocationsData\":{\"LocationId\":\"home-1\",\"Locations\":{\"home-1\":{}}}}");
+        using var log = Log.Capture();
+
+        h.Manager.Init();
+
+        var started = log.Lines.Where(l => l.Message.StartsWith("[Migrations] Start migration ")).Select(l => l.Message[^1..]);
+        Assert.Equal(new[] { "2", "3" }, started);
+        var disk = h.ReadSaveFromDisk();
+        Assert.Equal((4, 40, 3), (disk.SaveVersion, disk.Coins, disk.Food));
+        Assert.Null(disk.UserId);
+        Assert.Equal(h.Time.UtcNow, disk.FirstLoginTime);
+    }
+
+    [Fact]
     public void BlankRecordIsReplacedByTheInitialProfile()
     {
         using var h = new ProfileHarness();
@@ -213,19 +232,22 @@ public class UserProfileManagerLivesTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(-5)]
-    public void APeriodOfZeroOrLessRefillsNothingAndSaysSo(int period)
+    [InlineData(0, 2, 2)]
+    [InlineData(-5, 2, 2)]
+    [InlineData(0, 7, 5)] // no refill, but the lives are still kept within the maximum
+    public void APeriodOfZeroOrLessRefillsNothingAndSaysSo(int period, int lives, int expectLives)
     {
         using var h = new ProfileHarness();
-        h.WriteSave(ProfileHarness.Played(2, 5, period, 0f, closed: h.Time.Now));
+        h.WriteSave(ProfileHarness.Played(lives, 5, period, 0f, closed: h.Time.Now));
         h.Time.Now = h.Time.Now.AddHours(5);
         using var log = Log.Capture();
 
         h.Manager.Init();
+        Assert.Equal(1, h.FiredCount<UserProfileUpdated>());
         for (int i = 0; i < 10; i++) h.Manager.Tick(100f);
 
-        Assert.Equal(2, h.Manager.CurrentLifes);
+        Assert.Equal(expectLives, h.Manager.CurrentLifes);
+        Assert.Equal(expectLives, h.ReadSaveFromDisk().CurrentLifes);
         Assert.Single(log.Lines, l => l.Message.Contains($"LifeRecoveryTimeSeconds is {period}"));
     }
 
@@ -281,7 +303,7 @@ public class UserProfileManagerLivesTests
 
 public class UserProfileManagerChangeTests
 {
-    private static ProfileHarness Started(int food = 4)
+    internal static ProfileHarness Started(int food = 4)
     {
         var h = new ProfileHarness();
         var p = ProfileHarness.Played(5, 5, 1800, 0f, closed: h.Time.Now);
@@ -361,9 +383,11 @@ public class UserProfileManagerChangeTests
     public void DeleteSaveKeepsThePreviousSaveAsBackup()
     {
         using var h = Started();
+        h.Manager.UserId = "u-17";
+        h.Manager.Pass = "secretpass1";
         h.Bus.Fire(new DeleteSaveSignal());
         var disk = h.ReadSaveFromDisk();
-        Assert.Equal((500, (string?)null), (disk.Coins, disk.UserId));
+        Assert.Equal((500, (string?)null, (string?)null), (disk.Coins, disk.UserId, disk.Pass));
         Assert.Equal(default, disk.FirstLoginTime);
         Assert.Equal(1, h.FiredCount<ReloadLocationSignal>());
         Assert.Contains("SaveGameData.bak", h.Files());
@@ -425,5 +449,122 @@ public class UserProfileManagerChangeTests
         Assert.True(log.Contains("nowhere", LogLevel.Warning));
         h.Manager.CreateLocationData("nowhere");
         Assert.NotNull(h.Manager.GetLocationData());
+    }
+}
+
+public class UserProfileManagerOperationTests
+{
+    // operation -> whether it saves, the signals fired in order (a handler's own signal first)
+    public static TheoryData<string, bool, string> Operations => new()
+    {
+        { "ChangeCoinsAmountBy", true, "UserProfileUpdated" },
+        { "ChangeFoodAmountBy save", true, "UserProfileUpdated" },
+        { "ChangeFoodAmountBy no save", false, "UserProfileUpdated" },
+        { "CurrentLifes", true, "UserProfileUpdated" },
+        { "DecreaseStarsBy", true, "UserProfileUpdated" },
+        { "ChangeCountBooster", true, "UserProfileUpdated SendSaveToServerSignal" },
+        { "SetCurentLevel", true, "" },
+        { "SetLocationId", true, "" },
+        { "SetItems", true, "" },
+        { "SetMuteMusic", true, "" },
+        { "SetMuteSound", true, "" },
+        { "SetFirstLoginTime", true, "" },
+        { "UpdateLocationsData", true, "" },
+        { "SaveProfile", true, "" },
+        { "SetWin SetLose SetCancel SetFinishedQuest", false, "" },
+        { "CreateLocationData UpdateSaveVersion", false, "" },
+        { "field setters", false, "" },
+        { "GetSerializedSave", false, "" },
+        { "UseInitialUserProfile", false, "" },
+        { "OnGuiReady", false, "LocationGuiMediatorReady UserProfileUpdated" },
+        { "OnM3Win", true, "WinM3SessionSignal UserProfileUpdated" },
+        { "focus lost", true, "OnAppFocusSignal PreSaveSignal" },
+        { "focus gained", false, "OnAppFocusSignal" },
+        { "pause", true, "OnAppPauseSignal PreSaveSignal" },
+        { "resume", true, "OnAppPauseSignal UserProfileUpdated PreSaveSignal" },
+        { "OnMetaMap", false, "OnMetaMap" },
+        { "OnAppQuit", true, "OnAppQuitSignal ExitCurrentState SendSaveToServerSignal" },
+        { "OnDeleteSave", true, "DeleteSaveSignal ReloadLocationSignal" },
+    };
+
+    private static void Run(ProfileHarness h, string operation)
+    {
+        var m = h.Manager;
+        switch (operation)
+        {
+            case "ChangeCoinsAmountBy": m.ChangeCoinsAmountBy(5); break;
+            case "ChangeFoodAmountBy save": m.ChangeFoodAmountBy(1, true); break;
+            case "ChangeFoodAmountBy no save": m.ChangeFoodAmountBy(1, false); break;
+            case "CurrentLifes": m.CurrentLifes = 3; break;
+            case "DecreaseStarsBy": m.DecreaseStarsBy(1); break;
+            case "ChangeCountBooster": m.ChangeCountBooster("IGB_Hammer", 1); break;
+            case "SetCurentLevel": m.SetCurentLevel("q-m3-5"); break;
+            case "SetLocationId": m.SetLocationId("location-2"); break;
+            case "SetItems": m.SetItems(new List<ItemData> { new("key", 1) }); break;
+            case "SetMuteMusic": m.SetMuteMusic(true); break;
+            case "SetMuteSound": m.SetMuteSound(true); break;
+            case "SetFirstLoginTime": m.SetFirstLoginTime(h.Time.UtcNow); break;
+            case "UpdateLocationsData": m.UpdateLocationsData(); break;
+            case "SaveProfile": m.SaveProfile(); break;
+            case "SetWin SetLose SetCancel SetFinishedQuest":
+                m.SetWin(); m.SetLose(); m.SetCancel(); m.SetFinishedQuest("q-1"); break;
+            case "CreateLocationData UpdateSaveVersion": m.CreateLocationData("location-2"); m.UpdateSaveVersion(); break;
+            case "field setters":
+                m.LifeTimer = 5f; m.LastServerWriteTime = h.Time.UtcNow; m.UserId = "u"; m.Pass = "p"; m.CurrentSaveVersion = 4; break;
+            case "GetSerializedSave": m.GetSerializedSave(); break;
+            case "UseInitialUserProfile": m.UseInitialUserProfile(); break;
+            case "OnGuiReady": h.Bus.Fire(new LocationGuiMediatorReady()); break;
+            case "OnM3Win": h.Bus.Fire(new WinM3SessionSignal()); break;
+            case "focus lost": h.Bus.Fire(new OnAppFocusSignal { HasFocus = false }); break;
+            case "focus gained": h.Bus.Fire(new OnAppFocusSignal { HasFocus = true }); break;
+            case "pause": h.Bus.Fire(new OnAppPauseSignal { PauseStatus = true }); break;
+            case "resume": h.Bus.Fire(new OnAppPauseSignal { PauseStatus = false }); break;
+            case "OnMetaMap": h.Bus.Fire(new OnMetaMap()); break;
+            case "OnAppQuit": h.Bus.Fire(new OnAppQuitSignal()); break;
+            case "OnDeleteSave": h.Bus.Fire(new DeleteSaveSignal()); break;
+            default: throw new ArgumentException(operation);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void EachOperationSavesAndFiresAsDocumented(string operation, bool saves, string signals)
+    {
+        using var h = UserProfileManagerChangeTests.Started();
+        // what a listener writes on PreSaveSignal must reach the save that follows
+        h.Bus.Subscribe<PreSaveSignal>(() => h.Manager.UserProfile.CurrentDialog = "written before the save");
+        string before = File.ReadAllText(h.SavePath);
+        h.Time.Advance(TimeSpan.FromMinutes(1));
+
+        Run(h, operation);
+
+        Assert.Equal(saves, File.ReadAllText(h.SavePath) != before);
+        Assert.Equal(signals, string.Join(' ', h.Calls));
+        if (!saves) return;
+        var disk = h.ReadSaveFromDisk();
+        Assert.Equal(h.Time.UtcNow, disk.LastWriteTime);
+        if (signals.Contains("PreSaveSignal")) Assert.Equal("written before the save", disk.CurrentDialog);
+    }
+
+    [Theory]
+    [InlineData(500, int.MaxValue, int.MaxValue)]
+    [InlineData(500, int.MinValue, 0)]
+    [InlineData(500, -20, 480)]
+    public void CoinAndFoodTotalsSaturateInsteadOfWrapping(int start, int delta, int expect)
+    {
+        using var h = UserProfileManagerChangeTests.Started(food: start);
+        h.Manager.UserProfile._coins = start;
+        h.Manager.ChangeCoinsAmountBy(delta);
+        h.Manager.ChangeFoodAmountBy(delta, true);
+        Assert.Equal((expect, expect), (h.Manager.CoinsCount, h.Manager.FoodCount));
+        Assert.Equal((expect, expect), (h.ReadSaveFromDisk().Coins, h.ReadSaveFromDisk().Food));
+    }
+
+    [Fact]
+    public void DaysFromFirstLoginAreWholeDays()
+    {
+        using var h = UserProfileManagerChangeTests.Started();
+        h.Manager.SetFirstLoginTime(h.Time.UtcNow.AddDays(-151).AddHours(-23));
+        Assert.Equal("151", h.Manager.GetDaysFromFirstLogin());
     }
 }
