@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Brindle.Platform.Content;
+using Brindle.Platform.Logging;
 using Brindle.Platform.Signals;
 using Data;
 using Vela.Brindle.Models.Installers;
@@ -18,10 +21,54 @@ namespace Data
 
 namespace Vela.Brindle.Managers
 {
-    /// <summary>The item catalogue settings asset.</summary>
+    /// <summary>The item catalogue settings asset (content/settings/ItemsConfig.json).</summary>
     public class ItemsConfig
     {
+        public const string SettingsPath = "settings/ItemsConfig.json";
+
         public List<ItemInfo> ItemsInfo = new();
+
+        public static ItemsConfig Load(ContentStore content) => FromText(content.ReadText(SettingsPath));
+
+        /// <summary>The catalogue from JSON text; a missing or broken file gives an empty catalogue with a log line.</summary>
+        public static ItemsConfig FromText(string? text)
+        {
+            var config = new ItemsConfig();
+            if (text == null)
+            {
+                Log.Error($"[Inventory] {SettingsPath} not found; the item catalogue is empty");
+                return config;
+            }
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+                    !doc.RootElement.TryGetProperty("ItemsInfo", out var list) || list.ValueKind != JsonValueKind.Array)
+                {
+                    Log.Error($"[Inventory] {SettingsPath}: no \"ItemsInfo\" list; the item catalogue is empty");
+                    return config;
+                }
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Object) continue;
+                    string? id = Str(e, "Id");
+                    if (string.IsNullOrEmpty(id))
+                    {
+                        Log.Warning($"[Inventory] {SettingsPath}: an item without an id is left out");
+                        continue;
+                    }
+                    config.ItemsInfo.Add(new ItemInfo { Id = id, Name = Str(e, "Name"), Icon = Str(e, "Icon") });
+                }
+            }
+            catch (JsonException e)
+            {
+                Log.Error($"[Inventory] {SettingsPath}: invalid JSON ({e.Message}); the item catalogue is empty");
+            }
+            return config;
+        }
+
+        private static string? Str(JsonElement e, string key) =>
+            e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
     }
 
     /// <summary>
@@ -49,7 +96,9 @@ namespace Vela.Brindle.Managers
         {
             _itemsInfo = itemsInfo;
             _userProfileManager = userProfileManager;
-            UpdateData();
+            // The container may build the inventory before the profile is loaded: read it once it is.
+            if (userProfileManager.IsReady) UpdateData();
+            else userProfileManager.Ready += UpdateData;
             _signalBus.Subscribe<DeleteSaveSignal>(DeleteSaveHandler);
             _signalBus.Subscribe<ReloadManagersDataSignal>(ReloadDataHandler);
         }
@@ -92,6 +141,11 @@ namespace Vela.Brindle.Managers
 
         private void SaveItemsToUserProfile()
         {
+            if (!_userProfileManager.IsReady)
+            {
+                Log.Warning("[Inventory] items changed before the profile was loaded; the profile keeps its own list");
+                return;
+            }
             _userProfileManager.SetItems(GetItems());
             _triggerEvent?.Invoke(ItemsChangedEvent);
         }
@@ -99,6 +153,7 @@ namespace Vela.Brindle.Managers
         private void UpdateData()
         {
             _items = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+            if (!_userProfileManager.IsReady) return;
             foreach (var item in _userProfileManager.Items ?? new List<ItemData>())
                 if (item.Id != null) _items[item.Id] = item.Count;
         }

@@ -83,3 +83,19 @@ public class InventoryManagerTests
         Assert.Empty(r.Saved());
     }
 }
+
+public class ItemsConfigTests
+{
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("{ not json", 0)]
+    [InlineData("[]", 0)]
+    [InlineData("{\"ItemsInfo\": [{\"Id\": \"key\", \"Name\": \"items/key\", \"Icon\": \"key\"}, {\"Name\": \"no id\"}, 3]}", 1)]
+    public void The_catalogue_keeps_only_items_with_an_id_and_survives_broken_files(string? text, int count)
+    {
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        var config = Vela.Brindle.Managers.ItemsConfig.FromText(text);
+        Assert.Equal(count, config.ItemsInfo.Count);
+        if (count == 0) Assert.NotEmpty(log.Lines);
+    }
+}

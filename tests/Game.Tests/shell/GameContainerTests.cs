@@ -67,6 +67,19 @@ public sealed class GameContainerTests : IDisposable
     }
 
     [Fact]
+    public void The_inventory_built_before_the_profile_loads_reads_and_writes_it_once_ready()
+    {
+        var inventory = _container.Resolve<InventoryManager>();
+        var profile = _container.Resolve<UserProfileManager>();
+        Assert.False(profile.IsReady);
+
+        _container.Resolve<Fsm>().SetState<AppLoaderState>();
+
+        Assert.True(inventory.ChangeCount("key", 2));
+        Assert.Equal(2, profile.Items!.Single(i => i.Id == "key").Count);
+    }
+
+    [Fact]
     public void Start_up_makes_the_profile_ready_and_saves_it_in_the_data_folder()
     {
         var profile = _container.Resolve<UserProfileManager>();

@@ -33,12 +33,17 @@ public partial class MainInstaller
 
     partial void InstallMigrations(DiContainer container) => container.Bind<MigrationsManager>().AsSingle();
 
-    partial void InstallInventory(DiContainer container) =>
+    partial void InstallInventory(DiContainer container)
+    {
+        container.Bind<ItemsConfig>().FromMethod(c => ItemsConfig.Load(c.Container.Resolve<ContentStore>())).AsSingle();
         container.Bind<InventoryManager>().FromMethod(c =>
         {
             var events = c.Container.Resolve<Assets.EventTable>();
-            return new InventoryManager(c.Container.Resolve<SignalBus>(), name => events.Trigger(name, log: true));
+            var inventory = new InventoryManager(c.Container.Resolve<SignalBus>(), name => events.Trigger(name, log: true));
+            inventory.Init(c.Container.Resolve<ItemsConfig>().ItemsInfo, c.Container.Resolve<UserProfileManager>());
+            return inventory;
         }).AsSingle();
+    }
 }
 
 /// <summary>Runs the profile's lives clock once a frame.</summary>
