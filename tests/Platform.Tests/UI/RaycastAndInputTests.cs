@@ -223,6 +223,15 @@ public class RaycastAndInputTests
         input.Release();
         w.Frame(0.016f);
         Assert.Equal(1, clicks);
+
+        // The right button neither presses nor clicks it.
+        input.SetPointer(new Vector2(960, 540));
+        input.Press(PointerButton.Right);
+        w.Frame(0.016f);
+        Assert.False(button.IsPressed);
+        input.Release(PointerButton.Right);
+        w.Frame(0.016f);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
