@@ -3,13 +3,23 @@ set -euo pipefail
 
 say() { printf '[brindle] %s\n' "$*" >&2; }
 
+# Root directly, or through sudo when it needs no password (there may be no terminal to ask on).
+can_root() {
+  [ "$(id -u)" = 0 ] && return 0
+  command -v sudo >/dev/null 2>&1 && sudo -n true </dev/null 2>/dev/null
+}
+
 as_root() {
-  if [ "$(id -u)" = 0 ]; then "$@"
-  elif command -v sudo >/dev/null 2>&1; then sudo -n "$@" </dev/null || { say "need root to run: $*"; return 1; }
-  else say "need root to run: $*"; return 1; fi
+  if [ "$(id -u)" = 0 ]; then "$@"; else sudo -n "$@" </dev/null; fi
 }
 
 APT_UPDATED=0
+apt_refresh() {
+  [ "$APT_UPDATED" = 0 ] || return 0
+  APT_UPDATED=1
+  as_root apt-get update -qq </dev/null >/dev/null || say "apt-get update failed; using the package lists already here"
+}
+
 apt_install() {
   # $1: why, rest: packages (only the missing ones are installed)
   local why="$1"; shift
@@ -21,19 +31,46 @@ apt_install() {
   if ! command -v apt-get >/dev/null 2>&1; then
     say "missing ${missing[*]} ($why) and no apt-get here: please install them"; return 1
   fi
+  if ! can_root; then
+    say "missing ${missing[*]} ($why); installing needs root, and sudo is missing or asks for a password."
+    say "run: sudo apt-get install ${missing[*]}   (or run this script as root), then run this again"
+    return 1
+  fi
   say "installing ${missing[*]}: $why"
-  if [ "$APT_UPDATED" = 0 ]; then as_root apt-get update -qq </dev/null >/dev/null || true; APT_UPDATED=1; fi
-  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" </dev/null >/dev/null
+  apt_refresh
+  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" </dev/null >/dev/null \
+    || { say "installing ${missing[*]} failed (apt-get says why above)"; return 1; }
+}
+
+# Read the whole list first: grep -q closing the pipe early could fail dotnet under pipefail.
+has_dotnet_10() {
+  local sdks
+  command -v dotnet >/dev/null 2>&1 || return 1
+  sdks="$(dotnet --list-sdks 2>/dev/null)" || return 1
+  grep -q '^10\.' <<<"$sdks"
 }
 
 need_dotnet() {
-  if command -v dotnet >/dev/null 2>&1 && dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then return 0; fi
+  has_dotnet_10 && return 0
+  # An install for one user (dotnet-install.sh) sits in ~/.dotnet, often not on PATH.
+  local root
+  for root in "${DOTNET_ROOT:-}" "${HOME:-}/.dotnet"; do
+    { [ -n "$root" ] && [ -x "$root/dotnet" ]; } || continue
+    export DOTNET_ROOT="$root" PATH="$root:$PATH"
+    if has_dotnet_10; then say "using the .NET SDK in $root"; return 0; fi
+  done
   say "the .NET 10 SDK is needed to build the game"
-  if command -v apt-get >/dev/null 2>&1 && apt-cache show dotnet-sdk-10.0 >/dev/null 2>&1; then
-    apt_install "builds the game" dotnet-sdk-10.0
-  else
-    say "install the .NET 10 SDK (package dotnet-sdk-10.0) and run this again"; exit 1
+  if command -v apt-get >/dev/null 2>&1; then
+    if ! apt-cache show dotnet-sdk-10.0 >/dev/null 2>&1 && can_root; then apt_refresh; fi
+    if apt-cache show dotnet-sdk-10.0 >/dev/null 2>&1; then
+      apt_install "builds the game" dotnet-sdk-10.0 || true
+      has_dotnet_10 && return 0
+    fi
   fi
+  say "install it, then run this again. Either:"
+  say "  for the whole machine: add Microsoft's package feed (https://learn.microsoft.com/dotnet/core/install/linux-debian), then: sudo apt-get install dotnet-sdk-10.0"
+  say "  or for you alone, no root needed: curl -sSL https://dot.net/v1/dotnet-install.sh | bash -s -- --channel 10.0   (into ~/.dotnet, which this script finds)"
+  exit 1
 }
 
 alsa_pkg() {

@@ -79,8 +79,17 @@ public sealed class Host : IDisposable
         Audio = AudioSystem.Load(_audioDevice, Content);
         Log.Info($"[Host] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, content at {Content.Root}");
         UpdateScreenSize();
+        RunBoot();
+    }
+
+    /// <summary>Runs <see cref="Boot"/> on the engine's main-thread context, so that what it awaits resumes in the frame pump.</summary>
+    internal void RunBoot()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Engine.MainThread);
         try { Boot(this); }
         catch (Exception e) { Log.Error($"[Host] building the first scene failed: {e}"); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     /// <summary>Runs until the window closes or the frame limit is reached; the requested screenshot is of the last frame.</summary>

@@ -42,7 +42,8 @@ public sealed record HostOptions
                         options = options with { Frames = frames };
                     else
                         Log.Warning($"[Host] --frames needs a positive whole number, got '{value}'; running until the window closes");
-                    i++;
+                    // A missing number leaves the next flag to be read.
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal)) i++;
                     break;
                 case "--screenshot":
                     if (!string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal))

@@ -18,6 +18,7 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--size", "960x640" }, 960, 640, false)]
     [InlineData(new[] { "--size", "96x64" }, 1280, 720, true)]
     [InlineData(new[] { "--size", "wide" }, 1280, 720, true)]
+    [InlineData(new[] { "--frames" }, 1280, 720, true)]
     public void Reads_the_window_size_and_the_demo_flag(string[] args, int width, int height, bool warned)
     {
         using var log = Log.Capture();

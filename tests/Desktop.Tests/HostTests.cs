@@ -32,6 +32,25 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void What_the_boot_awaits_resumes_in_the_frame_pump_on_the_main_thread()
+    {
+        using var log = Log.Capture();
+        using var host = NewHost();
+        int bootThread = Environment.CurrentManagedThreadId, resumedOn = -1, resumedInFrame = -1;
+        host.Boot = h => Resume(h);
+        async void Resume(Host h)
+        {
+            await Brindle.Platform.Routines.Awaitable.NextFrame();
+            (resumedOn, resumedInFrame) = (Environment.CurrentManagedThreadId, h.Engine.Clock.FrameCount);
+        }
+        host.RunBoot();
+        Assert.Equal(-1, resumedInFrame);
+        host.Engine.Frame(0.016f);
+        Assert.Equal((bootThread, 1), (resumedOn, resumedInFrame));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_failing_quit_handler_is_logged_and_the_window_still_closes()
     {
         using var log = Log.Capture();

@@ -13,7 +13,10 @@ internal static class RaylibInput
         (MouseButton.Middle, PointerButton.Middle),
     };
 
-    internal static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+    /// <summary>Each game key with the raylib keys that press it (Enter and keypad Enter are one key).</summary>
+    internal static readonly (Key Key, KeyboardKey[] Raylib)[] Keys = BuildKeys();
+
+    private static readonly Func<KeyboardKey, bool> RaylibKeyDown = rl => Raylib.IsKeyPressed(rl) || Raylib.IsKeyDown(rl);
 
     public static void Feed(InputState input)
     {
@@ -25,14 +28,22 @@ internal static class RaylibInput
             if (Raylib.IsMouseButtonReleased(rl) || (!Raylib.IsMouseButtonDown(rl) && input.IsHeld(pointer))) input.Release(pointer);
         }
         input.Scroll = Raylib.GetMouseWheelMove();
-        foreach (var (rl, key) in Keys)
+        FeedKeys(input, RaylibKeyDown);
+    }
+
+    /// <summary>A game key is held while any of its raylib keys is down.</summary>
+    internal static void FeedKeys(InputState input, Func<KeyboardKey, bool> isDown)
+    {
+        foreach (var (key, raylibKeys) in Keys)
         {
-            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyDown(rl)) input.PressKey(key);
+            bool down = false;
+            foreach (var rl in raylibKeys) down |= isDown(rl);
+            if (down) input.PressKey(key);
             else input.ReleaseKey(key);
         }
     }
 
-    private static (KeyboardKey, Key)[] BuildKeys()
+    private static (Key, KeyboardKey[])[] BuildKeys()
     {
         var list = new List<(KeyboardKey, Key)>
         {
@@ -48,6 +59,6 @@ internal static class RaylibInput
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
-        return list.ToArray();
+        return list.GroupBy(p => p.Item2).Select(g => (g.Key, g.Select(p => p.Item1).ToArray())).ToArray();
     }
 }

@@ -19,7 +19,8 @@ public class RectCollider2D : Component
 /// <summary>
 /// Turns the frame's <see cref="InputState"/> into pointer events. The UI gets them first (the
 /// topmost raycast target); when no UI is hit, the world object whose collider is under the
-/// pointer (smallest z, then latest in scene order). Each event goes to the nearest handler on
+/// pointer and that is drawn on top: smallest z, then the higher sorting layer and order of the
+/// sprite on the same object, then latest in scene order. Each event goes to the nearest handler on
 /// the hit object or its ancestors. Up goes to the object that got the down; click fires when
 /// the release lands on the same click handler and no drag began.
 /// </summary>
@@ -125,13 +126,27 @@ public sealed class PointerDispatcher
         if (graphic != null) return (graphic.GameObject, false, world);
         var camera = Camera();
         if (camera == null) return (null, false, world);
-        GameObject? best = null;
-        float bestZ = float.PositiveInfinity;
-        for (int i = 0; i < scenes.Count; i++) FindWorldHit(scenes[i].Root, world, ref best, ref bestZ);
-        return (best, best != null, world);
+        var best = new WorldHit { Z = float.PositiveInfinity };
+        for (int i = 0; i < scenes.Count; i++) FindWorldHit(scenes[i].Root, world, ref best);
+        return (best.Object, best.Object != null, world);
     }
 
-    private static void FindWorldHit(GameObject go, Vector2 world, ref GameObject? best, ref float bestZ)
+    private struct WorldHit
+    {
+        public GameObject? Object;
+        public float Z;
+        public int Layer, Order;
+
+        // Drawn over the current best, in the order the sprites are drawn; a tie goes to the later one.
+        public readonly bool IsCoveredBy(float z, int layer, int order)
+        {
+            if (z != Z) return z < Z;
+            if (layer != Layer) return layer > Layer;
+            return order >= Order;
+        }
+    }
+
+    private static void FindWorldHit(GameObject go, Vector2 world, ref WorldHit best)
     {
         if (!go.IsLive) return;
         var comps = go.Components;
@@ -141,11 +156,14 @@ public sealed class PointerDispatcher
             if (comps[i] is RectCollider2D col && col.IsActiveAndEnabled && col.WorldRect.Contains(world))
             {
                 float z = go.Transform.Position.Z;
-                if (z <= bestZ) { best = go; bestZ = z; }
+                var sprite = go.GetComponent<SpriteRenderer>();
+                int layer = sprite?.SortingLayer ?? 0, order = sprite?.Order ?? 0;
+                if (best.Object == null || best.IsCoveredBy(z, layer, order))
+                    best = new WorldHit { Object = go, Z = z, Layer = layer, Order = order };
                 break;
             }
         }
-        for (int i = 0; i < go.ChildCount; i++) FindWorldHit(go.GetChild(i), world, ref best, ref bestZ);
+        for (int i = 0; i < go.ChildCount; i++) FindWorldHit(go.GetChild(i), world, ref best);
     }
 
     private Vector2 WorldPoint(Vector2 screen)

@@ -96,6 +96,9 @@ public sealed class ScriptedRandom : IGameRandom
     }
 
     public List<(int Min, int Max, int Result)> IntCalls { get; } = new();
+
+    /// <summary>Every float draw in order; <see cref="Value"/> is recorded as a draw over [0, 1).</summary>
+    public List<(float Min, float Max, float Result)> FloatCalls { get; } = new();
     public int Seeded { get; private set; } = int.MinValue;
 
     public void Enqueue(params double[] values) { foreach (var v in values) _queued.Enqueue(v); }
@@ -112,8 +115,20 @@ public sealed class ScriptedRandom : IGameRandom
         return result;
     }
 
-    public float Range(float minInclusive, float maxInclusive) =>
-        _queued.Count > 0 ? (float)_queued.Dequeue() : _fallback.Range(minInclusive, maxInclusive);
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        float result = _queued.Count > 0 ? (float)_queued.Dequeue() : _fallback.Range(minInclusive, maxInclusive);
+        FloatCalls.Add((minInclusive, maxInclusive, result));
+        return result;
+    }
 
-    public float Value => _queued.Count > 0 ? (float)_queued.Dequeue() : _fallback.Value;
+    public float Value
+    {
+        get
+        {
+            float result = _queued.Count > 0 ? (float)_queued.Dequeue() : _fallback.Value;
+            FloatCalls.Add((0f, 1f, result));
+            return result;
+        }
+    }
 }

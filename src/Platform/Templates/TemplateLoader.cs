@@ -183,7 +183,11 @@ public sealed class TemplateLoader
         var go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name);
         if (parent != null) go.SetParent(parent);
         if (node.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String) go.Tag = tag.GetString()!;
-        if (node.TryGetProperty("layer", out var layer) && layer.ValueKind == JsonValueKind.Number) go.Layer = layer.GetInt32();
+        if (node.TryGetProperty("layer", out var layer) && layer.ValueKind == JsonValueKind.Number)
+        {
+            if (!layer.TryGetInt32(out int layerNumber)) throw new TemplateFormatException($"\"layer\" of {here} is not a whole number");
+            go.Layer = layerNumber;
+        }
         if (node.TryGetProperty("active", out var active) && active.ValueKind is JsonValueKind.False) go.SetActive(false);
 
         if (node.TryGetProperty("rect", out var rect))
@@ -218,7 +222,11 @@ public sealed class TemplateLoader
                 {
                     if (refs.ValueKind != JsonValueKind.Object) throw new TemplateFormatException($"\"refs\" of {typeName} on {here} is not an object");
                     foreach (var r in refs.EnumerateObject())
-                        pendingRefs.Add((component, r.Name, r.Value.ValueKind == JsonValueKind.String ? r.Value.GetString()! : "", where));
+                    {
+                        // Only a path names a child; anything else would quietly point at the root.
+                        if (r.Value.ValueKind == JsonValueKind.String) pendingRefs.Add((component, r.Name, r.Value.GetString()!, where));
+                        else Log.Warning($"[Templates] {where}: reference \"{r.Name}\" of {typeName} is not a path; it stays null");
+                    }
                 }
             }
         }

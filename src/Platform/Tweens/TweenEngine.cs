@@ -35,9 +35,17 @@ public sealed partial class TweenEngine
             // A tween dies with the object that owns it.
             if (t.Lifetime is { IsAlive: false }) { t.Kill(); continue; }
             if (t.IsPaused) continue;
-            t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+            try { t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime); }
+            catch (Exception e) { Fail(t, e); }
         }
         Compact();
+    }
+
+    // A getter or setter that throws (its target torn down under it) ends that tween only, never the frame.
+    private static void Fail(TweenBase tween, Exception e)
+    {
+        Logging.Log.Error($"Tween: a tween on {tween.Target ?? tween.Id ?? "no target"} failed and was killed: {e}");
+        tween.KillCore();
     }
 
     private void Compact()

@@ -7,6 +7,7 @@ namespace Brindle.Platform.UI;
 /// <summary>
 /// A clickable button. While pressed its target graphic (the graphic on the same object unless
 /// set) is tinted with <see cref="PressedColor"/>; when not interactable, with <see cref="DisabledColor"/>.
+/// Only the left (primary) button presses and clicks it.
 /// </summary>
 public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -44,20 +45,21 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IPoin
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (!IsInteractable()) return;
+        if (e.Button != PointerButton.Left || !IsInteractable()) return;
         IsPressed = true;
         ApplyTint();
     }
 
     public void OnPointerUp(PointerEvent e)
     {
+        if (e.Button != PointerButton.Left) return;
         IsPressed = false;
         ApplyTint();
     }
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!IsInteractable()) return;
+        if (e.Button != PointerButton.Left || !IsInteractable()) return;
         OnClick.Invoke();
     }
 

@@ -41,6 +41,10 @@ public class RandomTests
         Assert.Equal(0, r.Range(0, 4));
         Assert.Equal(3, r.Range(3, 3));
         Assert.Equal(new[] { (0, 4, 2), (0, 4, 0), (3, 3, 3) }, r.IntCalls);
+        r.Enqueue(0.25, 1.5);
+        Assert.Equal(0.25f, r.Value);
+        Assert.Equal(1.5f, r.Range(1f, 2f));
+        Assert.Equal(new[] { (0f, 1f, 0.25f), (1f, 2f, 1.5f) }, r.FloatCalls);
     }
 }
 

@@ -108,6 +108,7 @@ public class TemplateTests
     [InlineData("""{ "name": "A", "children": {} }""", "\"children\" of A is not an array")]
     [InlineData("""{ "name": "A", "components": [ { "fields": {} } ] }""", "a component of A has no \"type\"")]
     [InlineData("""[1, 2]""", "is not a JSON object")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B", "layer": 1.5 } ] }""", "\"layer\" of A/B is not a whole number")]
     public void AWronglyShapedTemplateIsAnErrorToo(string json, string expected)
     {
         using var w = new TestWorld();
@@ -123,9 +124,12 @@ public class TemplateTests
         using var w = new TestWorld();
         using var log = Log.Capture();
         var t = w.Engine.Templates.Parse("""
-            { "name": "A", "components": [ { "type": "NoSuchThing" }, { "type": "UIText", "fields": { "nope": 1, "fontSize": "big" } } ] }
+            { "name": "A", "components": [ { "type": "NoSuchThing" }, { "type": "UIText", "fields": { "nope": 1, "fontSize": "big" } },
+              { "type": "UIButton", "refs": { "targetGraphic": 5 } } ] }
             """, "inline.json")!;
         Assert.NotNull(t.GetComponent<UIText>());
+        Assert.Null(t.GetComponent<UIButton>()!.TargetGraphic);
+        Assert.True(log.Contains("\"targetGraphic\" of UIButton is not a path", LogLevel.Warning));
         Assert.True(log.Contains("NoSuchThing", LogLevel.Warning));
         Assert.True(log.Contains("\"nope\"", LogLevel.Warning));
         Assert.True(log.Contains("UIText.FontSize", LogLevel.Warning));

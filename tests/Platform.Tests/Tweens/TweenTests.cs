@@ -341,4 +341,24 @@ public class TweenTests
         Assert.Equal(2f, box.X, 3);
         Assert.True(cap.Contains("boom"));
     }
+    [Theory]
+    [InlineData("setter")]
+    [InlineData("getter")]
+    [InlineData("in a sequence")]
+    public void A_throwing_getter_or_setter_kills_only_its_tween(string where)
+    {
+        using var cap = Brindle.Platform.Logging.Log.Capture();
+        var engine = new TweenEngine();
+        var box = new Box();
+        int calls = 0;
+        Func<float> get = () => where == "getter" && calls++ > 0 ? throw new InvalidOperationException("gone") : 0f;
+        Action<float> set = _ => { if (where != "getter") throw new InvalidOperationException("gone"); };
+        TweenBase broken = engine.To(get, set, 1f, 1f).SetId("broken");
+        if (where == "in a sequence") broken = engine.Sequence().Append((Tween)broken);
+        engine.To(() => box.X, v => box.X = v, 10f, 1f).SetEase(Ease.Linear);
+        Run(engine, 0.5f);
+        Assert.False(broken.IsActive);
+        Assert.Equal(5f, box.X, 3);
+        Assert.True(cap.Contains("gone", Brindle.Platform.Logging.LogLevel.Error));
+    }
 }

@@ -163,6 +163,30 @@ public class RaycastAndInputTests
         Assert.Equal(new[] { "world:Near", "world:Far", "button" }, log);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0, 0, 0, 0, "Second")]  // a tie goes to the later one
+    [InlineData(1f, 2f, 0, 0, 0, 0, "First")]   // nearer wins
+    [InlineData(1f, 1f, 0, 0, 5, 0, "First")]   // drawn on top by its order
+    [InlineData(1f, 1f, 2, 0, 0, 9, "First")]   // the sorting layer counts before the order
+    public void AtEqualDepthTheWorldHitGoesToTheSpriteDrawnOnTop(float z1, float z2, int layer1, int layer2, int order1, int order2, string expected)
+    {
+        using var w = new TestWorld();
+        var scene = w.NewScene();
+        var cam = new GameObject("Camera");
+        cam.SetParent(scene.Root);
+        cam.AddComponent<Camera2D>();
+        foreach (var (name, z, layer, order) in new[] { ("First", z1, layer1, order1), ("Second", z2, layer2, order2) })
+        {
+            var go = new GameObject(name);
+            go.SetParent(scene.Root);
+            go.Transform.LocalPosition = new Vector3(0, 0, z);
+            go.AddComponent<RectCollider2D>().Size = new Vector2(2, 2);
+            var sprite = go.AddComponent<SpriteRenderer>();
+            (sprite.SortingLayer, sprite.Order) = (layer, order);
+        }
+        Assert.Equal(expected, w.Engine.Pointer.HitTest(new Vector2(960, 540)).Hit?.Name);
+    }
+
     [Fact]
     public void ButtonsTintWhilePressedAndIgnoreClicksWhenNotInteractable()
     {
@@ -197,6 +221,15 @@ public class RaycastAndInputTests
         w.Frame(0.016f);
         input.SetPointer(new Vector2(10, 10));
         input.Release();
+        w.Frame(0.016f);
+        Assert.Equal(1, clicks);
+
+        // The right button neither presses nor clicks it.
+        input.SetPointer(new Vector2(960, 540));
+        input.Press(PointerButton.Right);
+        w.Frame(0.016f);
+        Assert.False(button.IsPressed);
+        input.Release(PointerButton.Right);
         w.Frame(0.016f);
         Assert.Equal(1, clicks);
     }
