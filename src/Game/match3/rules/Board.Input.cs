@@ -9,7 +9,17 @@ public partial class Board
 
     public bool GetBoardReady() => !endGame && BoardReady && !_multiBoardAnim;
 
-    public bool GetBoardVisualReady() => GetBoardReady();
+    /// <summary>The board takes input and every stone on it is at rest.</summary>
+    public bool GetBoardVisualReady()
+    {
+        if (!GetBoardReady()) return false;
+        var state = CurrentStep;
+        if (state == null) return true;
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+                if (!state.IsReady(x, y)) return false;
+        return true;
+    }
 
     public void ChangeCellLeft(Vector2Int cell) => ChangeSelected(Neighbour(cell, -1, 0), Dir.left);
     public void ChangeCellRight(Vector2Int cell) => ChangeSelected(Neighbour(cell, 1, 0), Dir.right);
@@ -55,16 +65,19 @@ public partial class Board
         if (cell == null) return;
 
         float markerTime;
+        string tutorialEvent;
         if (_hooks.Pets.isSelectPet)
         {
             if (!_hooks.Pets.ShowPetAbility(pos)) return;
             petAbilityMove = true;
             markerTime = SelectTime;
+            tutorialEvent = "PetBonusMove";
         }
         else if (_hooks.Boosters.isSelectBooster)
         {
             if (!_hooks.Boosters.ShowBoosterAbility(pos)) return;
             markerTime = _hooks.Boosters.SelectedBoosterIsGlove ? GloveSelectTime : SelectTime;
+            tutorialEvent = "BoosterSelected";
         }
         else
         {
@@ -86,6 +99,8 @@ public partial class Board
                 _stepMaker.ActivateStone(state, state, stone, pos, Dir.unknown);
                 lastSelectCell = null;
                 StepCounter = StepCounter - 1;
+                // The counter's own "NextMove" is followed by one for the bonus tap itself.
+                SendTutorialEvent("NextMove");
                 OnMoveResolved(true);
                 return;
             }
@@ -103,6 +118,7 @@ public partial class Board
         selectTimer = markerTime;
         lastSelectCell = pos;
         PlaySound(SMSoundName.ELEMENT_TAP);
+        SendTutorialEvent(tutorialEvent);
     }
 
     /// <summary>Tries to swap the selected cell with <paramref name="target"/>.</summary>

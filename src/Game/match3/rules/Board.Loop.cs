@@ -258,6 +258,9 @@ public partial class Board
         var figure = new List<Vector2Int>();
         _stepMaker.CheckFigure(copy, m, figure, true);
         figure.Remove(m);
+        // A running tutorial step shows its own hints; the idle hint waits for its idle state.
+        var tutorial = _m3TutorialFsm;
+        if (tutorial != null && !string.IsNullOrEmpty(tutorial.ActiveStateName) && tutorial.ActiveStateName != TutorialIdleState) return;
         _moveHelper.HelpAnimOn(_possibleStepHelp, figure, _possibleDirHelp, firstRun);
     }
 
@@ -278,8 +281,8 @@ public partial class Board
     {
         Result = isWin ? GameResult.Win : GameResult.Loss;
         Fire(new M3ShowEndGameSignal(isEndGame, isWin, state, level, _stepMaker.lastBlowBonus, state?.levelData.rewardFood_ ?? 0));
-        SendTutorialEvent("ResetTutor");
         if (!isWin) Fire(new SendSaveToServerSignal());
+        SendTutorialEvent("ResetTutor");
         if (isWin) PlaySound(SMSoundName.WIN_JINGLE);
     }
 

@@ -159,7 +159,6 @@ public partial class Board
         _analyzer = new Analyzer(_stepMaker);
         endGame = false;
         _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
-        RegisterConsoleActions();
 
         string? name = _levelDataName;
         if (string.IsNullOrEmpty(name))
@@ -183,6 +182,8 @@ public partial class Board
             if (_signalBus.IsDeclared<BoardReady>()) { _signalBus.Subscribe<BoardReady>(WhenBoardReady); _subscribed = true; }
         }
         StartBoard();
+        // A level that failed to load registers nothing, so the console offers no actions on an idle board.
+        RegisterConsoleActions();
         return _levelReady || _multiBoardAnim;
     }
 

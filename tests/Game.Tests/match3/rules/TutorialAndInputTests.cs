@@ -1,0 +1,128 @@
+using Brindle.Platform.Random;
+using Vela.Brindle.Models.Installers;
+using Dir = StepMaker.StepDirection;
+
+namespace Brindle.Game.Tests.Match3.Rules;
+
+/// <summary>What the board tells the tutorial and the console around moves, abilities and the end of a level.</summary>
+public class TutorialAndInputTests
+{
+    private const float Frame = 1f / 60f;
+
+    // Moving the red at (2,1) down makes four reds on row 0 (a rocket); the board has 9 rows, so row y sits at y + 6.
+    private static readonly string[] FourMove = { "gybg", "bgrb", "rrgr" };
+    private static Vector2Int F(int x, int y) => new(x, y + 6);
+
+    private sealed class Tutorial : IM3TutorialMachine
+    {
+        public string ActiveStateName { get; set; } = "State 1";
+        public readonly List<string> Events = new();
+        public void SendEvent(string name, string? eventData = null) => Events.Add(name);
+    }
+
+    private sealed class Abilities : IPetHooks, IBoosterHooks
+    {
+        public bool pet, booster;
+        public void OnCreateLevel(StepState state) { }
+        public void OnBoardReady() { }
+        public void OnEndMatch3() { }
+        public bool isSelectPet => pet;
+        public bool ShowPetAbility(Vector2Int pos) => true;
+        public void Init() { }
+        public void InitM3Boosters(StepState state) { }
+        public bool isSelectBooster => booster;
+        public bool SelectedBoosterIsGlove => false;
+        public bool ShowBoosterAbility(Vector2Int pos) => true;
+    }
+
+    private static (M3Session Session, Tutorial Tutorial) Start(LevelContent content, string level, Abilities? abilities = null)
+    {
+        var hooks = new M3ElementHooks();
+        if (abilities != null) { hooks.Pets = abilities; hooks.Boosters = abilities; }
+        var session = new M3Session(new Data.LevelAllData(content.Store), new GameRandom(1), hooks: hooks);
+        session.Board.SeedOverride = 1;
+        var tutorial = new Tutorial();
+        session.Board.FindTutorialMachine = () => tutorial;
+        Assert.True(session.Board.Init(level));
+        session.Signals.Fire(new BoardReady(level));
+        tutorial.Events.Clear();
+        return (session, tutorial);
+    }
+
+    private static void RunUntil(Board board, Func<bool> done, float seconds = 30)
+    {
+        for (float t = 0; t < seconds && !done(); t += Frame) board.Tick(Frame);
+        Assert.True(done(), "the board never got there");
+    }
+
+    [Fact]
+    public void A_level_that_failed_to_load_offers_no_console_actions()
+    {
+        using var content = new LevelContent();
+        var board = content.Session().Board;
+        board.DebugBuild = true;
+        Assert.False(board.Init("no-such-level"));
+        Assert.Empty(board.Console.Names);
+    }
+
+    [Theory]
+    [InlineData("State 1", true)]
+    [InlineData("", true)]           // a machine without an active state is idle too
+    [InlineData("Step 2", false)]
+    public void The_idle_hint_is_armed_only_while_the_tutorial_is_idle(string tutorialState, bool armed)
+    {
+        using var content = new LevelContent();
+        content.Level("hint", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        var (session, tutorial) = Start(content, "hint");
+        var board = session.Board;
+        board.Swipe(F(2, 1), Dir.down);
+        tutorial.ActiveStateName = tutorialState;
+        RunUntil(board, () => board.IsAtRest);
+        Assert.Equal(armed, board.MoveHelper.helpStone != null);
+    }
+
+    [Fact]
+    public void A_bonus_tap_tells_the_tutorial_of_the_move_twice()
+    {
+        using var content = new LevelContent();
+        content.Level("tap", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        var (session, tutorial) = Start(content, "tap");
+        var board = session.Board;
+        board.Swipe(F(2, 1), Dir.down);
+        RunUntil(board, () => board.IsAtRest);
+        var rocket = Enumerable.Range(0, 4).SelectMany(x => Enumerable.Range(0, 3).Select(y => F(x, y)))
+            .Single(p => board.CurrentStep!.GetStone(p)?.IsBonus() == true);
+        tutorial.Events.Clear();
+        board.SelectCell(rocket);
+        board.SelectCell(rocket);
+        Assert.Equal(new[] { "NextMove", "NextMove" }, tutorial.Events);
+    }
+
+    [Theory]
+    [InlineData(true, false, "PetBonusMove")]
+    [InlineData(false, true, "BoosterSelected")]
+    public void An_ability_preview_tells_the_tutorial(bool pet, bool booster, string expected)
+    {
+        using var content = new LevelContent();
+        content.Level("ability", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        var abilities = new Abilities { pet = pet, booster = booster };
+        var (session, tutorial) = Start(content, "ability", abilities);
+        session.Board.SelectCell(F(1, 1));
+        Assert.Equal(new[] { expected }, tutorial.Events);
+        Assert.Equal(F(1, 1), session.Board.lastSelectCell);
+        Assert.Equal(pet, session.Board.petAbilityMove);
+    }
+
+    [Fact]
+    public void A_loss_asks_for_the_save_before_the_tutorial_is_reset()
+    {
+        using var content = new LevelContent();
+        content.Level("lose", FourMove, maxStep: 1, goals: new[] { ("blue", 9) });
+        var (session, tutorial) = Start(content, "lose");
+        session.Signals.Subscribe<SendSaveToServerSignal>(() => tutorial.Events.Add("save"));
+        var board = session.Board;
+        board.Swipe(F(2, 1), Dir.down);
+        RunUntil(board, () => board.Result != Board.GameResult.None);
+        Assert.Equal(new[] { "save", "ResetTutor" }, tutorial.Events.SkipWhile(e => e == "NextMove"));
+    }
+}
