@@ -394,8 +394,6 @@ public partial class Board
     public void Dispose()
     {
         _hooks.Pets.OnEndMatch3();
-        RemoveConsoleActions();
-        SendTutorialEvent("ResetTutor");
         if (_subscribed) { _signalBus.TryUnsubscribe<BoardReady>(WhenBoardReady); _subscribed = false; }
         Scheduler.CancelAll();
         CurrentStep = null;
@@ -406,6 +404,8 @@ public partial class Board
         BoardReady = false;
         lastSelectCell = null;
         _moveHelper.Dispose();
+        SendTutorialEvent("ResetTutor");
+        RemoveConsoleActions();
     }
 
     internal void OnMoveResolved(bool accepted)
