@@ -111,6 +111,7 @@ public partial class Board
                 ShowEndGame(true, true, state, _levelData);
                 bonusAfterWin = false;
             }
+            CameraForBoardSize();
             return;
         }
 
@@ -148,6 +149,7 @@ public partial class Board
                     _testFiguresReady = false;
                 }
             }
+            CameraForBoardSize();
             return;
         }
 
@@ -185,6 +187,28 @@ public partial class Board
             }
             _emitterReady = true;
         }
+        CameraForBoardSize();
+    }
+
+    /// <summary>Screen width minus height at the last camera fit.</summary>
+    public int sh;
+
+    /// <summary>The camera the board is seen through; none on a headless board.</summary>
+    public Brindle.Platform.Rendering.Camera2D? MainCamera { get; set; }
+
+    /// <summary>The screen size in pixels; none on a headless board, which then fits nothing.</summary>
+    public Func<(int Width, int Height)>? ScreenSize { get; set; }
+
+    /// <summary>Fits the camera to the screen shape when the shape has changed since the last fit.</summary>
+    public void CameraForBoardSize()
+    {
+        if (ScreenSize == null) return;
+        var (width, height) = ScreenSize();
+        if (width - height == sh) return;
+        sh = width - height;
+        if (MainCamera == null || height <= 0) return;
+        float aspect = (float)width / height;
+        MainCamera.OrthographicSize = aspect > 2f ? 6.5f : 13.144f / aspect - 0.05f;
     }
 
     /// <summary>The end-of-turn check: win, loss, hint or rearrangement.</summary>

@@ -4,8 +4,8 @@ using Dir = StepMaker.StepDirection;
 
 namespace Brindle.Game.Tests.Match3.Rules;
 
-/// <summary>What the board tells the tutorial and the console around moves, abilities and the end of a level.</summary>
-public class TutorialAndInputTests
+/// <summary>What the board tells its hosts (the tutorial, the console, the camera) around moves, abilities and the end of a level.</summary>
+public class BoardHostTests
 {
     private const float Frame = 1f / 60f;
 
@@ -124,5 +124,26 @@ public class TutorialAndInputTests
         board.Swipe(F(2, 1), Dir.down);
         RunUntil(board, () => board.Result != Board.GameResult.None);
         Assert.Equal(new[] { "save", "ResetTutor" }, tutorial.Events.SkipWhile(e => e == "NextMove"));
+    }
+
+    [Theory]
+    [InlineData(1000, 1000, 5f)]          // a square screen matches the starting shape: the camera is left alone
+    [InlineData(2500, 1000, 6.5f)]
+    [InlineData(1920, 1080, 7.3434f)]
+    [InlineData(1080, 1920, 23.3171f)]
+    public void The_camera_fits_the_screen_shape(int width, int height, float size)
+    {
+        using var content = new LevelContent();
+        content.Level("cam", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        var board = content.Session().Board;
+        var camera = new Brindle.Platform.Rendering.Camera2D();
+        board.MainCamera = camera;
+        board.ScreenSize = () => (width, height);
+        Assert.True(board.Init("cam"));
+        board.Tick(Frame);
+        Assert.Equal(size, camera.OrthographicSize, 0.001f);
+        camera.OrthographicSize = 1f;
+        board.Tick(Frame);                 // the same shape again: no new fit
+        Assert.Equal(1f, camera.OrthographicSize);
     }
 }
