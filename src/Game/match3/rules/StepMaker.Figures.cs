@@ -1,6 +1,7 @@
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
 using BlockType = Data.BlockData.Type;
+using Layers = BoardVisualLayer.ELayers;
 
 /// <summary>Figure detection and bonus creation.</summary>
 public partial class StepMaker
@@ -102,6 +103,9 @@ public partial class StepMaker
         var bonusPos = pivot;
         // Lists to remove in order, each with its removal-effect flag.
         var removals = new List<(List<Vector2Int> List, bool Effect)>(3);
+        // The cells the figure's glow and link effects run over on the live board; plain lines glow one by one.
+        List<Vector2Int>[]? shown = null;
+        bool plainLines = false;
 
         bool crossing = (nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3);
         bool ballCross = (nH == 3 && nV == 5) || (nH == 5 && nV == 3);
@@ -113,6 +117,7 @@ public partial class StepMaker
                 removals.Add((H, false));
                 removals.Add((V, false));
                 if (box) removals.Add((B, true));
+                shown = new[] { V, H, B };
             }
             else if (nH >= 5 || nV >= 5)
             {
@@ -124,6 +129,7 @@ public partial class StepMaker
                 if (nH >= 5) removals.Add((H, false));
                 if (nV >= 5) removals.Add((V, false));
                 if (box) removals.Add((B, true));
+                shown = new[] { nH >= 5 ? H : V, B };
             }
             else if (nH == 4 || nV == 4)
             {
@@ -133,6 +139,7 @@ public partial class StepMaker
                 if (nH == 4) removals.Add((H, false));
                 if (nV == 4) removals.Add((V, false));
                 if (box) removals.Add((B, true));
+                shown = new[] { nH == 4 ? H : V, B };
             }
         }
         if (bonusKind == StoneType.Normal)
@@ -145,16 +152,20 @@ public partial class StepMaker
                 N.RemoveAll(B.Contains);
                 removals.Add((B, false));
                 removals.Add((N, true));
+                shown = new[] { B, N };
             }
             else
             {
                 if (onlyBonus || (nV < 3 && nH < 3)) return false;
                 if (nV >= 3) removals.Add((V, true));
                 if (nH >= 3) removals.Add((H, true));
+                plainLines = true;
             }
         }
 
         bool live = IsLive(stepState);
+        var fx = FxFor(stepState);
+        if (fx != null && shown != null) ShowFigure(fx, stepDirection, shown);
         Data.StoneData? bonusData = bonusKind != StoneType.Normal ? GetBonus(bonusKind, bonusDirection, stepState) : null;
         bool makeBonus = bonusData != null && !BonusAfterWin;
 
@@ -168,6 +179,7 @@ public partial class StepMaker
 
         foreach (var (list, effect) in removals)
         {
+            if (plainLines) fx?.AddEffectList(list, StepDirection.unknown, Cfg.FieldGlowFx1, Layers.FieldGlowFx);
             RemoveBlockForFigure(stepState, list);
             stepState.RemoveList(list, effect);
         }
@@ -176,6 +188,16 @@ public partial class StepMaker
 
         if (live) nextMoveTime = Math.Max(nextMoveTime, Now + figureNextMoveDelay);
         return true;
+    }
+
+    /// <summary>The glow over the figure's cells and the links that draw them to its bonus.</summary>
+    private void ShowFigure(IBoardEffects fx, StepDirection stepDirection, List<Vector2Int>[] lists)
+    {
+        var cells = new List<Vector2Int>();
+        foreach (var list in lists) AddOnlyNewListPosition(cells, list);
+        if (cells.Count == 0) return;
+        fx.AddEffectList(cells, StepDirection.unknown, Cfg.FieldGlowFx1, Layers.FieldGlowFx);
+        fx.AddLinkEffectList(cells, stepDirection, RemoveFx, Cfg.LinkRemoveFx1);
     }
 
     private void CreateBonus(StepState stepState, Vector2Int pos, Data.StoneData data)

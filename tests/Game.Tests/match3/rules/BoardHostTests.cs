@@ -146,4 +146,43 @@ public class BoardHostTests
         board.Tick(Frame);                 // the same shape again: no new fit
         Assert.Equal(1f, camera.OrthographicSize);
     }
+
+    private sealed class RecordedEffects : IBoardEffects
+    {
+        public readonly List<string> Calls = new();
+        private static string Cells(List<Vector2Int> list) => string.Join(" ", list.Select(p => $"{p.x},{p.y}"));
+        public void AddEffectList(List<Vector2Int> list, Dir direction, string? fx, BoardVisualLayer.ELayers layer) => Calls.Add($"glow {Cells(list)}");
+        public void AddLinkEffectList(List<Vector2Int> list, Dir direction, string? fx, string? linkFx) => Calls.Add($"link {direction} {Cells(list)}");
+        public void StoneSortingOrderUp(Vector2Int pos) { }
+        public void StartStoneAnimation(Vector2Int pos, string trigger, Dir direction) { }
+        public void AddRemoveEffect(Vector2Int pos, Dir direction, bool onCell) { }
+        public void AddRemoveEffect(Vector2Int effectPos, Vector2Int stone, Dir direction, bool onCell) { }
+        public void AddEffectToCell(Vector2Int pos, Dir direction, string? fx, BoardVisualLayer.ELayers layer, bool destroy, float timeDestroy) { }
+        public void AddRocketEffect(Vector2Int from, Vector2Int to, bool isBreaker, Dir direction, string? startFx, string? flyFx, string? destroyFx) { }
+        public void AddKiteEffect(Vector2Int from, Vector2Int to, string? startFx, string? flyFx, string? destroyFx, bool halfShift) { }
+        public void AddMedallionEffect(Vector2Int pos, List<Vector2Int> stones, string? fx, string? destroyFx, string? cellGlowFx,
+            string? beamFx, bool fast, Data.StoneData? bonus, float duration) { }
+        public void AddLastBlowMoveEffect(System.Numerics.Vector3 from, Vector2Int to, string? trailFx, string? explosionFx, float duration, int side) { }
+        public void StartWaterEffect(Vector2Int pos, string? bottomFx, string? upperFx) { }
+        public void UpdateAllWater() { }
+        public void PunchBlock(Vector2Int pos) { }
+        public void SlideBoard(float x, float seconds) { }
+        public void PlaceBoard(float x) { }
+    }
+
+    [Theory]
+    [InlineData(new[] { "gybg", "bgrb", "rrgr" }, 2, 1, "glow 2,6 3,6 1,6 0,6|link down 2,6 3,6 1,6 0,6")]   // a rocket: its line glows and links
+    [InlineData(new[] { "gybg", "bgrb", "rrgy" }, 2, 1, "glow 2,6 1,6 0,6")]                                 // a plain line only glows
+    public void A_figure_on_the_live_board_shows_its_glow_and_links(string[] rows, int x, int y, string expected)
+    {
+        using var content = new LevelContent();
+        content.Level("glow", rows, maxStep: 9, goals: new[] { ("purple", 99) });
+        var board = content.Session().Board;
+        var fx = new RecordedEffects();
+        board.Effects = fx;
+        Assert.True(board.Init("glow"));
+        board.Swipe(F(x, y), Dir.down);
+        RunUntil(board, () => board.IsAtRest);
+        Assert.Equal(expected, string.Join("|", fx.Calls.Take(expected.Split('|').Length)));
+    }
 }
