@@ -105,6 +105,7 @@ public partial class StepMaker
         var removals = new List<(List<Vector2Int> List, bool Effect)>(3);
         // The cells the figure's glow and link effects run over on the live board; plain lines glow one by one.
         List<Vector2Int>[]? shown = null;
+        List<Vector2Int>? pulled = null;
         bool plainLines = false;
 
         bool crossing = (nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3);
@@ -118,6 +119,7 @@ public partial class StepMaker
                 removals.Add((V, false));
                 if (box) removals.Add((B, true));
                 shown = new[] { V, H, B };
+                pulled = Joined(H, V);
             }
             else if (nH >= 5 || nV >= 5)
             {
@@ -130,6 +132,7 @@ public partial class StepMaker
                 if (nV >= 5) removals.Add((V, false));
                 if (box) removals.Add((B, true));
                 shown = new[] { nH >= 5 ? H : V, B };
+                pulled = nV >= 5 ? V : H;
             }
             else if (nH == 4 || nV == 4)
             {
@@ -140,6 +143,7 @@ public partial class StepMaker
                 if (nV == 4) removals.Add((V, false));
                 if (box) removals.Add((B, true));
                 shown = new[] { nH == 4 ? H : V, B };
+                pulled = nH == 4 ? H : V;
             }
         }
         if (bonusKind == StoneType.Normal)
@@ -153,6 +157,7 @@ public partial class StepMaker
                 removals.Add((B, false));
                 removals.Add((N, true));
                 shown = new[] { B, N };
+                pulled = B;
             }
             else
             {
@@ -174,6 +179,7 @@ public partial class StepMaker
             // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
             var data = bonusData!;
             var at = bonusPos;
+            if (pulled != null) fx?.PullingStoneEffect(new List<Vector2Int>(pulled), at, pullingFigureDelay);
             _board!.Scheduler.After(pullingFigureDelay, () => CreateBonus(stepState, at, data));
         }
 
@@ -188,6 +194,13 @@ public partial class StepMaker
 
         if (live) nextMoveTime = Math.Max(nextMoveTime, Now + figureNextMoveDelay);
         return true;
+    }
+
+    private static List<Vector2Int> Joined(List<Vector2Int> a, List<Vector2Int> b)
+    {
+        var all = new List<Vector2Int>(a);
+        AddOnlyNewListPosition(all, b);
+        return all;
     }
 
     /// <summary>The glow over the figure's cells and the links that draw them to its bonus.</summary>

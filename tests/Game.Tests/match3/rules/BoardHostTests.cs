@@ -153,6 +153,7 @@ public class BoardHostTests
         private static string Cells(List<Vector2Int> list) => string.Join(" ", list.Select(p => $"{p.x},{p.y}"));
         public void AddEffectList(List<Vector2Int> list, Dir direction, string? fx, BoardVisualLayer.ELayers layer) => Calls.Add($"glow {Cells(list)}");
         public void AddLinkEffectList(List<Vector2Int> list, Dir direction, string? fx, string? linkFx) => Calls.Add($"link {direction} {Cells(list)}");
+        public void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds) => Calls.Add($"pull {to.x},{to.y} {Cells(stones)}");
         public void StoneSortingOrderUp(Vector2Int pos) { }
         public void StartStoneAnimation(Vector2Int pos, string trigger, Dir direction) { }
         public void AddRemoveEffect(Vector2Int pos, Dir direction, bool onCell) { }
@@ -171,7 +172,7 @@ public class BoardHostTests
     }
 
     [Theory]
-    [InlineData(new[] { "gybg", "bgrb", "rrgr" }, 2, 1, "glow 2,6 3,6 1,6 0,6|link down 2,6 3,6 1,6 0,6")]   // a rocket: its line glows and links
+    [InlineData(new[] { "gybg", "bgrb", "rrgr" }, 2, 1, "glow 2,6 3,6 1,6 0,6|link down 2,6 3,6 1,6 0,6|pull 2,6 2,6 3,6 1,6 0,6")]   // a rocket: its line glows, links and is pulled to it
     [InlineData(new[] { "gybg", "bgrb", "rrgy" }, 2, 1, "glow 2,6 1,6 0,6")]                                 // a plain line only glows
     public void A_figure_on_the_live_board_shows_its_glow_and_links(string[] rows, int x, int y, string expected)
     {
@@ -184,5 +185,6 @@ public class BoardHostTests
         board.Swipe(F(x, y), Dir.down);
         RunUntil(board, () => board.IsAtRest);
         Assert.Equal(expected, string.Join("|", fx.Calls.Take(expected.Split('|').Length)));
+        Assert.Equal(expected.Contains("pull"), fx.Calls.Any(c => c.StartsWith("pull")));
     }
 }
