@@ -29,9 +29,6 @@ public interface IBoardEffects
 
     void AddLinkEffectList(List<Vector2Int> list, Dir direction, string? fx, string? linkFx);
 
-    /// <summary>Pulls the stones of a figure to the cell of its bonus over <paramref name="seconds"/>; the rules create the bonus when the time is up.</summary>
-    void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds) { }
-
     void AddRocketEffect(Vector2Int from, Vector2Int to, bool isBreaker, Dir direction, string? startFx, string? flyFx, string? destroyFx);
 
     void AddKiteEffect(Vector2Int from, Vector2Int to, string? startFx, string? flyFx, string? destroyFx, bool halfShift);

@@ -3,6 +3,13 @@ using StoneType = Data.StoneData.Type;
 using BlockType = Data.BlockData.Type;
 using Layers = BoardVisualLayer.ELayers;
 
+/// <summary>A live board that draws the pull of a figure's stones to the cell of its bonus.</summary>
+public interface IFigurePullEffect
+{
+    /// <summary>Pulls <paramref name="stones"/> to <paramref name="to"/> over <paramref name="seconds"/>; the rules create the bonus when the time is up.</summary>
+    void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds);
+}
+
 /// <summary>Figure detection and bonus creation.</summary>
 public partial class StepMaker
 {
@@ -179,7 +186,7 @@ public partial class StepMaker
             // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
             var data = bonusData!;
             var at = bonusPos;
-            if (pulled != null) fx?.PullingStoneEffect(new List<Vector2Int>(pulled), at, pullingFigureDelay);
+            if (pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(new List<Vector2Int>(pulled), at, pullingFigureDelay);
             _board!.Scheduler.After(pullingFigureDelay, () => CreateBonus(stepState, at, data));
         }
 

@@ -147,7 +147,7 @@ public class BoardHostTests
         Assert.Equal(1f, camera.OrthographicSize);
     }
 
-    private sealed class RecordedEffects : IBoardEffects
+    private sealed class RecordedEffects : IBoardEffects, IFigurePullEffect
     {
         public readonly List<string> Calls = new();
         private static string Cells(List<Vector2Int> list) => string.Join(" ", list.Select(p => $"{p.x},{p.y}"));
