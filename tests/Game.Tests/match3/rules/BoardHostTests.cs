@@ -187,4 +187,56 @@ public class BoardHostTests
         Assert.Equal(expected, string.Join("|", fx.Calls.Take(expected.Split('|').Length)));
         Assert.Equal(expected.Contains("pull"), fx.Calls.Any(c => c.StartsWith("pull")));
     }
+
+    private sealed class RecordedMask : IBoardDarkMask
+    {
+        public bool Border;
+        public readonly HashSet<Vector2Int> Dark = new();
+        public readonly List<(Vector2Int Pos, float Delay)> Glows = new();
+        public void SetBorderDark(bool dark) => Border = dark;
+        public void SetCellDark(Vector2Int pos, bool dark) { if (dark) Dark.Add(pos); else Dark.Remove(pos); }
+        public void StartPetGlowEffect(Vector2Int pos, string? fx, float delay) => Glows.Add((pos, delay));
+        public void StopPetGlowEffect(Vector2Int pos) => Glows.RemoveAll(g => g.Pos == pos);
+    }
+
+    [Theory]
+    [InlineData(Board.DarkMaskGlowMode.Line, new[] { 0.3f, 0.2f, 0.1f, 0f })]   // three targets: 0.3 s down, the tutorial cell lit too
+    [InlineData(Board.DarkMaskGlowMode.Single, new[] { 0f, 0f, 0f, 0f })]
+    public void A_dark_mask_lights_its_targets_and_a_tutorial_cell_then_clears(Board.DarkMaskGlowMode mode, float[] delays)
+    {
+        using var content = new LevelContent();
+        content.Level("mask-4", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        // At 9 moves left the tutorial keeps (0, 6) lit on level 4.
+        File.WriteAllText(Path.Combine(content.Root, "resources", "TutorialM3Correction.json"),
+            "{ \"list\": [ { \"levelNumber\": 4, \"step\": 9, \"notDarkPos\": true, \"x\": 0, \"y\": 6 } ] }");
+        var board = content.Session().Board;
+        var mask = new RecordedMask();
+        board.DarkMask = mask;
+        Assert.True(board.Init("mask-4"));
+
+        board.SetDarkMask(new List<Vector2Int> { F(1, 0), F(2, 0), F(3, 0) }, mode, false);
+
+        Assert.True(mask.Border);
+        Assert.Equal(new[] { F(0, 0), F(1, 0), F(2, 0), F(3, 0) }, mask.Glows.Select(g => g.Pos).ToArray());
+        Assert.Equal(delays, mask.Glows.Select(g => (float)Math.Round(g.Delay, 3)).ToArray());
+        Assert.Equal(12 - 4, mask.Dark.Count);
+
+        board.ClearDarkMask();
+        Assert.False(mask.Border);
+        Assert.Empty(mask.Dark);
+        Assert.Empty(mask.Glows);
+    }
+
+    [Fact]
+    public void A_line_mask_over_four_cells_glows_from_the_last_to_the_first()
+    {
+        using var content = new LevelContent();
+        content.Level("line", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        var board = content.Session().Board;
+        var mask = new RecordedMask();
+        board.DarkMask = mask;
+        Assert.True(board.Init("line"));
+        board.SetDarkMask(new List<Vector2Int> { F(0, 1), F(1, 1), F(2, 1), F(3, 1) }, Board.DarkMaskGlowMode.Line, false);
+        Assert.Equal(new[] { 0.4f, 0.3f, 0.2f, 0.1f }, mask.Glows.Select(g => (float)Math.Round(g.Delay, 3)).ToArray());
+    }
 }
