@@ -192,6 +192,8 @@ public partial class Board
         Log.Error($"[Board] {reason}");
         Log.Error("Ошибка загрузки уровня");
         _levelData = null;
+        // Actions left by a level played before would act on a board that is not there.
+        RemoveConsoleActions();
         return false;
     }
 

@@ -59,9 +59,14 @@ public class BoardHostTests
     public void A_level_that_failed_to_load_offers_no_console_actions()
     {
         using var content = new LevelContent();
+        content.Level("ok", FourMove);
         var board = content.Session().Board;
         board.DebugBuild = true;
         Assert.False(board.Init("no-such-level"));
+        Assert.Empty(board.Console.Names);
+        Assert.True(board.Init("ok"));
+        Assert.NotEmpty(board.Console.Names);
+        Assert.False(board.Init("no-such-level"));     // a failed start after a played level leaves none behind
         Assert.Empty(board.Console.Names);
     }
 
