@@ -244,4 +244,25 @@ public class BoardHostTests
         board.SetDarkMask(new List<Vector2Int> { F(0, 1), F(1, 1), F(2, 1), F(3, 1) }, Board.DarkMaskGlowMode.Line, false);
         Assert.Equal(new[] { 0.4f, 0.3f, 0.2f, 0.1f }, mask.Glows.Select(g => (float)Math.Round(g.Delay, 3)).ToArray());
     }
+
+    [Fact]
+    public void A_tutorial_hint_shows_at_once_and_holds_idle_hints_until_it_is_removed()
+    {
+        using var content = new LevelContent();
+        content.Level("tut", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
+        var board = content.Session().Board;
+        Assert.True(board.Init("tut"));
+        var helper = board.MoveHelper;
+
+        helper.TutorHelpAnimOn(F(2, 1), F(2, 0));
+        Assert.True(helper.IsShowing);
+        Assert.Equal((F(2, 1), Dir.down), (helper.helpStone!.Value, helper.helpDir));
+        helper.HelpAnimOn(F(0, 0), new List<Vector2Int>(), Dir.up, true);      // idle hints wait for the tutorial
+        Assert.Equal(F(2, 1), helper.helpStone);
+
+        helper.TutorHelpAnimOff();
+        Assert.False(helper.IsShowing);
+        Assert.Null(helper.helpStone);
+        Assert.Equal((BoardMoveHelper.MoveHelpMode.timeout, 3), (helper.mode, helper.counterMoveHelp));
+    }
 }
