@@ -1,15 +1,89 @@
 using Vela.Brindle.Models.Installers;
 using Dir = StepMaker.StepDirection;
 
+/// <summary>The cell views and the outline as an ability's target preview darkens and lights them.</summary>
+public interface IBoardDarkMask
+{
+    void SetBorderDark(bool dark);
+    void SetCellDark(Vector2Int pos, bool dark);
+    void StartPetGlowEffect(Vector2Int pos, string? fx, float delay);
+    void StopPetGlowEffect(Vector2Int pos);
+}
+
 /// <summary>Taps and swipes on cells: selection, swaps handed to the live board, bonus taps.</summary>
 public partial class Board
 {
+    public enum DarkMaskGlowMode { Single = 0, Bomb = 1, Line = 2 }
+
+    /// <summary>Where the target preview of an ability is drawn; none on a headless board.</summary>
+    public IBoardDarkMask? DarkMask { get; set; }
+
+    /// <summary>Darkens every cell but the given ones, which glow (along a line, one after another).</summary>
+    public void SetDarkMask(List<Vector2Int> positions, DarkMaskGlowMode mode, bool anim)
+    {
+        var state = CurrentStep;
+        var mask = DarkMask;
+        if (state == null || mask == null) return;
+        mask.SetBorderDark(positions.Count > 0);
+        float delay = 0.1f * positions.Count;
+        int levelNumber = GetLevelNumber(MainLevelData?.name_ ?? "");
+        var cfg = _stepMaker._stepConfig;
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+            {
+                var p = new Vector2Int(x, y);
+                if (state.GetCell(p) == null) continue;
+                bool dark = !positions.Contains(p);
+                // A tutorial step may keep a cell lit that the ability does not target.
+                if (dark && TutM3CorJson.list.Exists(t => t.levelNumber == levelNumber && t.step == StepCounter && t.notDarkPos && t.x == x && t.y == y))
+                    dark = false;
+                mask.SetCellDark(p, dark);
+                if (dark) { mask.StopPetGlowEffect(p); continue; }
+                switch (mode)
+                {
+                    case DarkMaskGlowMode.Bomb: mask.StartPetGlowEffect(p, cfg?.PetEffectGlowBombFx1, 0f); break;
+                    case DarkMaskGlowMode.Line: mask.StartPetGlowEffect(p, cfg?.PetEffectGlowFx1, delay); delay -= 0.1f; break;
+                    default: mask.StartPetGlowEffect(p, cfg?.PetEffectGlowFx1, 0f); break;
+                }
+            }
+    }
+
+    public void SetDarkMask(Vector2Int position, DarkMaskGlowMode mode, bool anim) =>
+        SetDarkMask(new List<Vector2Int> { position }, mode, anim);
+
+    /// <summary>Lights the whole board again.</summary>
+    public void ClearDarkMask()
+    {
+        var state = CurrentStep;
+        var mask = DarkMask;
+        if (state == null || mask == null) return;
+        mask.SetBorderDark(false);
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+            {
+                var p = new Vector2Int(x, y);
+                if (state.GetCell(p) == null) continue;
+                mask.SetCellDark(p, false);
+                mask.StopPetGlowEffect(p);
+            }
+    }
+
     public const float SelectTime = 1.5f;
     public const float GloveSelectTime = 3.0f;
 
     public bool GetBoardReady() => !endGame && BoardReady && !_multiBoardAnim;
 
-    public bool GetBoardVisualReady() => GetBoardReady();
+    /// <summary>The board takes input and every stone on it is at rest.</summary>
+    public bool GetBoardVisualReady()
+    {
+        if (!GetBoardReady()) return false;
+        var state = CurrentStep;
+        if (state == null) return true;
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+                if (!state.IsReady(x, y)) return false;
+        return true;
+    }
 
     public void ChangeCellLeft(Vector2Int cell) => ChangeSelected(Neighbour(cell, -1, 0), Dir.left);
     public void ChangeCellRight(Vector2Int cell) => ChangeSelected(Neighbour(cell, 1, 0), Dir.right);
@@ -55,16 +129,19 @@ public partial class Board
         if (cell == null) return;
 
         float markerTime;
+        string tutorialEvent;
         if (_hooks.Pets.isSelectPet)
         {
             if (!_hooks.Pets.ShowPetAbility(pos)) return;
             petAbilityMove = true;
             markerTime = SelectTime;
+            tutorialEvent = "PetBonusMove";
         }
         else if (_hooks.Boosters.isSelectBooster)
         {
             if (!_hooks.Boosters.ShowBoosterAbility(pos)) return;
             markerTime = _hooks.Boosters.SelectedBoosterIsGlove ? GloveSelectTime : SelectTime;
+            tutorialEvent = "BoosterSelected";
         }
         else
         {
@@ -86,6 +163,8 @@ public partial class Board
                 _stepMaker.ActivateStone(state, state, stone, pos, Dir.unknown);
                 lastSelectCell = null;
                 StepCounter = StepCounter - 1;
+                // The counter's own "NextMove" is followed by one for the bonus tap itself.
+                SendTutorialEvent("NextMove");
                 OnMoveResolved(true);
                 return;
             }
@@ -103,6 +182,7 @@ public partial class Board
         selectTimer = markerTime;
         lastSelectCell = pos;
         PlaySound(SMSoundName.ELEMENT_TAP);
+        SendTutorialEvent(tutorialEvent);
     }
 
     /// <summary>Tries to swap the selected cell with <paramref name="target"/>.</summary>

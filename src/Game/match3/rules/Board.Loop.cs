@@ -111,6 +111,7 @@ public partial class Board
                 ShowEndGame(true, true, state, _levelData);
                 bonusAfterWin = false;
             }
+            CameraForBoardSize();
             return;
         }
 
@@ -148,6 +149,7 @@ public partial class Board
                     _testFiguresReady = false;
                 }
             }
+            CameraForBoardSize();
             return;
         }
 
@@ -185,6 +187,28 @@ public partial class Board
             }
             _emitterReady = true;
         }
+        CameraForBoardSize();
+    }
+
+    /// <summary>Screen width minus height at the last camera fit.</summary>
+    public int sh;
+
+    /// <summary>The camera the board is seen through; none on a headless board.</summary>
+    public Brindle.Platform.Rendering.Camera2D? MainCamera { get; set; }
+
+    /// <summary>The screen size in pixels; none on a headless board, which then fits nothing.</summary>
+    public Func<(int Width, int Height)>? ScreenSize { get; set; }
+
+    /// <summary>Fits the camera to the screen shape when the shape has changed since the last fit.</summary>
+    public void CameraForBoardSize()
+    {
+        if (ScreenSize == null) return;
+        var (width, height) = ScreenSize();
+        if (width - height == sh) return;
+        sh = width - height;
+        if (MainCamera == null || height <= 0) return;
+        float aspect = (float)width / height;
+        MainCamera.OrthographicSize = aspect > 2f ? 6.5f : 13.144f / aspect - 0.05f;
     }
 
     /// <summary>The end-of-turn check: win, loss, hint or rearrangement.</summary>
@@ -258,6 +282,9 @@ public partial class Board
         var figure = new List<Vector2Int>();
         _stepMaker.CheckFigure(copy, m, figure, true);
         figure.Remove(m);
+        // A running tutorial step shows its own hints; the idle hint waits for its idle state.
+        var tutorial = _m3TutorialFsm;
+        if (tutorial != null && !string.IsNullOrEmpty(tutorial.ActiveStateName) && tutorial.ActiveStateName != TutorialIdleState) return;
         _moveHelper.HelpAnimOn(_possibleStepHelp, figure, _possibleDirHelp, firstRun);
     }
 
@@ -278,8 +305,8 @@ public partial class Board
     {
         Result = isWin ? GameResult.Win : GameResult.Loss;
         Fire(new M3ShowEndGameSignal(isEndGame, isWin, state, level, _stepMaker.lastBlowBonus, state?.levelData.rewardFood_ ?? 0));
-        SendTutorialEvent("ResetTutor");
         if (!isWin) Fire(new SendSaveToServerSignal());
+        SendTutorialEvent("ResetTutor");
         if (isWin) PlaySound(SMSoundName.WIN_JINGLE);
     }
 

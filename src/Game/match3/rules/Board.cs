@@ -159,7 +159,6 @@ public partial class Board
         _analyzer = new Analyzer(_stepMaker);
         endGame = false;
         _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
-        RegisterConsoleActions();
 
         string? name = _levelDataName;
         if (string.IsNullOrEmpty(name))
@@ -183,6 +182,8 @@ public partial class Board
             if (_signalBus.IsDeclared<BoardReady>()) { _signalBus.Subscribe<BoardReady>(WhenBoardReady); _subscribed = true; }
         }
         StartBoard();
+        // A level that failed to load registers nothing, so the console offers no actions on an idle board.
+        RegisterConsoleActions();
         return _levelReady || _multiBoardAnim;
     }
 
@@ -191,6 +192,8 @@ public partial class Board
         Log.Error($"[Board] {reason}");
         Log.Error("Ошибка загрузки уровня");
         _levelData = null;
+        // Actions left by a level played before would act on a board that is not there.
+        RemoveConsoleActions();
         return false;
     }
 
@@ -393,8 +396,6 @@ public partial class Board
     public void Dispose()
     {
         _hooks.Pets.OnEndMatch3();
-        RemoveConsoleActions();
-        SendTutorialEvent("ResetTutor");
         if (_subscribed) { _signalBus.TryUnsubscribe<BoardReady>(WhenBoardReady); _subscribed = false; }
         Scheduler.CancelAll();
         CurrentStep = null;
@@ -405,6 +406,8 @@ public partial class Board
         BoardReady = false;
         lastSelectCell = null;
         _moveHelper.Dispose();
+        SendTutorialEvent("ResetTutor");
+        RemoveConsoleActions();
     }
 
     internal void OnMoveResolved(bool accepted)

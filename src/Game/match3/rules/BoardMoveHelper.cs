@@ -56,6 +56,26 @@ public class BoardMoveHelper
         HelpOn();
     }
 
+    /// <summary>Shows a tutorial's hint at once: the stone at <paramref name="position"/> moving towards <paramref name="target"/>.</summary>
+    public void TutorHelpAnimOn(Vector2Int position, Vector2Int target)
+    {
+        var state = board?.CurrentStep;
+        if (state?.GetStone(position) == null) return;
+        ResetHelp();
+        helpStone = position;
+        helpDir = StepMaker.GetDirection(target, position);
+        mode = MoveHelpMode.tutorial;
+        HelpOn();
+    }
+
+    /// <summary>Removes the tutorial's hint; idle hints count again from the re-armed delay.</summary>
+    public void TutorHelpAnimOff()
+    {
+        ResetHelp();
+        mode = MoveHelpMode.timeout;
+        counterMoveHelp = timeoutMoveHelp;
+    }
+
     public void Update(float deltaTime)
     {
         if (!_isActive) return;

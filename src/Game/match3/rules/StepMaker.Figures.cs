@@ -1,6 +1,14 @@
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
 using BlockType = Data.BlockData.Type;
+using Layers = BoardVisualLayer.ELayers;
+
+/// <summary>A live board that draws the pull of a figure's stones to the cell of its bonus.</summary>
+public interface IFigurePullEffect
+{
+    /// <summary>Pulls <paramref name="stones"/> to <paramref name="to"/> over <paramref name="seconds"/>; the rules create the bonus when the time is up.</summary>
+    void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds);
+}
 
 /// <summary>Figure detection and bonus creation.</summary>
 public partial class StepMaker
@@ -102,6 +110,10 @@ public partial class StepMaker
         var bonusPos = pivot;
         // Lists to remove in order, each with its removal-effect flag.
         var removals = new List<(List<Vector2Int> List, bool Effect)>(3);
+        // The cells the figure's glow and link effects run over on the live board; plain lines glow one by one.
+        List<Vector2Int>[]? shown = null;
+        List<Vector2Int>? pulled = null;
+        bool plainLines = false;
 
         bool crossing = (nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3);
         bool ballCross = (nH == 3 && nV == 5) || (nH == 5 && nV == 3);
@@ -113,6 +125,8 @@ public partial class StepMaker
                 removals.Add((H, false));
                 removals.Add((V, false));
                 if (box) removals.Add((B, true));
+                shown = new[] { V, H, B };
+                pulled = Joined(H, V);
             }
             else if (nH >= 5 || nV >= 5)
             {
@@ -124,6 +138,8 @@ public partial class StepMaker
                 if (nH >= 5) removals.Add((H, false));
                 if (nV >= 5) removals.Add((V, false));
                 if (box) removals.Add((B, true));
+                shown = new[] { nH >= 5 ? H : V, B };
+                pulled = nV >= 5 ? V : H;
             }
             else if (nH == 4 || nV == 4)
             {
@@ -133,6 +149,8 @@ public partial class StepMaker
                 if (nH == 4) removals.Add((H, false));
                 if (nV == 4) removals.Add((V, false));
                 if (box) removals.Add((B, true));
+                shown = new[] { nH == 4 ? H : V, B };
+                pulled = nH == 4 ? H : V;
             }
         }
         if (bonusKind == StoneType.Normal)
@@ -145,16 +163,21 @@ public partial class StepMaker
                 N.RemoveAll(B.Contains);
                 removals.Add((B, false));
                 removals.Add((N, true));
+                shown = new[] { B, N };
+                pulled = B;
             }
             else
             {
                 if (onlyBonus || (nV < 3 && nH < 3)) return false;
                 if (nV >= 3) removals.Add((V, true));
                 if (nH >= 3) removals.Add((H, true));
+                plainLines = true;
             }
         }
 
         bool live = IsLive(stepState);
+        var fx = FxFor(stepState);
+        if (fx != null && shown != null) ShowFigure(fx, stepDirection, shown);
         Data.StoneData? bonusData = bonusKind != StoneType.Normal ? GetBonus(bonusKind, bonusDirection, stepState) : null;
         bool makeBonus = bonusData != null && !BonusAfterWin;
 
@@ -163,11 +186,13 @@ public partial class StepMaker
             // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
             var data = bonusData!;
             var at = bonusPos;
+            if (pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(new List<Vector2Int>(pulled), at, pullingFigureDelay);
             _board!.Scheduler.After(pullingFigureDelay, () => CreateBonus(stepState, at, data));
         }
 
         foreach (var (list, effect) in removals)
         {
+            if (plainLines) fx?.AddEffectList(list, StepDirection.unknown, Cfg.FieldGlowFx1, Layers.FieldGlowFx);
             RemoveBlockForFigure(stepState, list);
             stepState.RemoveList(list, effect);
         }
@@ -176,6 +201,23 @@ public partial class StepMaker
 
         if (live) nextMoveTime = Math.Max(nextMoveTime, Now + figureNextMoveDelay);
         return true;
+    }
+
+    private static List<Vector2Int> Joined(List<Vector2Int> a, List<Vector2Int> b)
+    {
+        var all = new List<Vector2Int>(a);
+        AddOnlyNewListPosition(all, b);
+        return all;
+    }
+
+    /// <summary>The glow over the figure's cells and the links that draw them to its bonus.</summary>
+    private void ShowFigure(IBoardEffects fx, StepDirection stepDirection, List<Vector2Int>[] lists)
+    {
+        var cells = new List<Vector2Int>();
+        foreach (var list in lists) AddOnlyNewListPosition(cells, list);
+        if (cells.Count == 0) return;
+        fx.AddEffectList(cells, StepDirection.unknown, Cfg.FieldGlowFx1, Layers.FieldGlowFx);
+        fx.AddLinkEffectList(cells, stepDirection, RemoveFx, Cfg.LinkRemoveFx1);
     }
 
     private void CreateBonus(StepState stepState, Vector2Int pos, Data.StoneData data)

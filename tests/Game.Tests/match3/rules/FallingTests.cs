@@ -170,4 +170,19 @@ public class EmitterTests
         Assert.Equal(new[] { "red", "blue" }, f.Emitters.stonePool.Select(s => s.name).ToArray());
         Assert.Equal(2, random.IntCalls.Count);
     }
+
+    [Fact]
+    public void Two_places_side_by_side_the_second_choice_sees_the_first()
+    {
+        // Both emitters fill at once; the simulated fall draws first (one draw each, the pool being empty).
+        var random = new ScriptedRandom(1, 1, 1, 1);
+        var f = new RulesFixture(random);
+        var state = f.Board(new[] { "rEEr" }, (f.Boards.Red, 1), (f.Boards.Blue, 1));
+
+        f.Emitters.GenerateStonePool(state, false, false);
+
+        // The first place takes red (d = 1); red at the second would then make four in a row, so only blue is left.
+        Assert.Equal(new[] { "red", "blue" }, f.Emitters.stonePool.Select(s => s.name).ToArray());
+        Assert.Equal(new[] { (1, 3), (1, 3), (1, 3), (1, 2) }, random.IntCalls.Select(c => (c.Min, c.Max)).ToArray());
+    }
 }
