@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vela.Brindle.Models.Installers;
 using Dir = StepMaker.StepDirection;
 
 namespace Brindle.Tools.LevelRunner;
@@ -106,6 +107,10 @@ public sealed partial class LevelRunnerCore
         var board = session.Board;
         if (!board.Init(level)) throw new InvalidOperationException($"level '{level}' could not be started");
         var source = sourceFor(session);
+        // The coins of a win are the victory panel's final figure: the reward, the moves left
+        // and every bonus the last blow fires.
+        int coins = 0;
+        session.Signals.Subscribe<M3SendPrizeToVictoryPanelSignal>(p => { if (p.isFinish) coins = p.coin; });
 
         int movesUsed = 0;
         bool taken = false, pending = false;
@@ -147,7 +152,7 @@ public sealed partial class LevelRunnerCore
         var dump = BoardDump.Of(state, board.StepCounter);
         var report = new GameReport(level, seed,
             board.Result == Board.GameResult.Win ? "win" : finished || !scripted ? "loss" : "unfinished",
-            movesUsed, board.StepCounter, GoalsLeft(state), board.Result == Board.GameResult.Win ? board.rewardMoney : 0,
+            movesUsed, board.StepCounter, GoalsLeft(state), board.Result == Board.GameResult.Win ? coins : 0,
             board.ShuffleCount, dump.Hash(), watch.ElapsedMilliseconds, finished)
         {
             Moves = played,

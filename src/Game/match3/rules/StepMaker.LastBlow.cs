@@ -165,6 +165,8 @@ public partial class StepMaker
             int k = _random.Range(0, bonusStoneData.Count);
             var entry = bonusStoneData.Count > 0 ? bonusStoneData[k] : null;
             var bonus = entry?.CloneStone();
+            // A kind the level's catalogue lacks brings no stone, so the move is paid as a move.
+            if (bonus == null) lastBlowBonus += baseLastBlowMovePrice;
             float d = LastBlowFlight(stepState, t, bonus);
             nextLastBlowMove = Now + d - (bonusTargets.Count > 0 ? a * 0.5f : 0f);
             if (_board != null) _board.StepCounter = moves - 1;

@@ -35,16 +35,19 @@ public class CombinationTests
     [InlineData('H', 'M', 69)]        // rocket and bomb: three rows and three columns
     [InlineData('M', 'H', 69)]
     [InlineData('H', 'G', 69)]        // rocket and big bomb: the same cross
+    [InlineData('G', 'H', 69)]
     [InlineData('G', 'G', 41)]        // big bomb and big bomb: Manhattan distance 4
     [InlineData('G', 'M', 25)]        // big bomb and bomb: Manhattan distance 3
     [InlineData('M', 'G', 25)]
     [InlineData('G', 'K', 37)]        // big bomb and kite: whole row and column, plus the 5 x 5 without corners
+    [InlineData('K', 'G', 37)]
     [InlineData('M', 'M', 37)]        // bomb and bomb: the 37-cell octagon
     [InlineData('K', 'K', 12)]        // kite and kite: 3 x 3, then three flights to three cells
     [InlineData('Q', 'Q', N * N)]     // two rainbow balls: every stone
     [InlineData('Q', 'H', N * N)]     // rainbow and rocket: every red becomes a rocket and fires
     [InlineData('M', 'Q', N * N)]     // rainbow and bomb
     [InlineData('Q', 'K', N * N)]     // rainbow and kite
+    [InlineData('K', 'Q', N * N)]
     public void Combination_clears_its_area(char a, char b, int cleared)
     {
         var (f, s) = Pair(a, b);

@@ -11,9 +11,9 @@ public class LastBlowTests
 
     private static readonly string[] Quiet = { "rgbrgb", "gbrgbr", "brgbrg", "rgbrgb", "gbrgbr", "brgbrg" };
 
-    private static LiveRig Won(string[] rows, int moves)
+    private static LiveRig Won(string[] rows, int moves, Brindle.Platform.Random.IGameRandom? random = null)
     {
-        var f = new RulesFixture();
+        var f = new RulesFixture(random);
         f.Rules._stoneCatalogue!.Add(TestBoards.Stone("rocket-down", StoneData.Type.Bug, s => s.direction = StepMaker.StepDirection.down));
         f.Rules._stoneCatalogue.Add(f.Boards.BigBomb);
         f.Rules.baseLastBlowMiddleRocketPrice = f.Rules.baseLastBlowSmallBoomPrice = f.Rules.baseLastBlowMedallionPrice = BonusPrice;
@@ -99,6 +99,65 @@ public class LastBlowTests
         float took = Play(rig, skip: true);
         Assert.InRange(took, 3.25f, 3.4f);
         Assert.Equal(new M3Prize(Reward + 2 * BonusPrice + 2 * MovePrice, true), Final(rig));
+    }
+
+    [Fact]
+    public void Each_move_draws_its_cell_then_one_of_seven_kinds_and_the_kind_lands_there()
+    {
+        var random = new Brindle.Platform.Random.ScriptedRandom(5, 2);
+        var rig = Won(Quiet, 1, random);
+        var kinds = rig.F.Rules.bonusStoneData.Select(d => (d!.type, d.type == StoneData.Type.Bug ? d.direction : StepMaker.StepDirection.unknown));
+        Assert.Equal(new[]
+        {
+            (StoneData.Type.Bug, StepMaker.StepDirection.down), (StoneData.Type.Bug, StepMaker.StepDirection.right),
+            (StoneData.Type.Medallion, StepMaker.StepDirection.unknown), (StoneData.Type.MiddleBoom, StepMaker.StepDirection.unknown),
+            (StoneData.Type.SmallBoom, StepMaker.StepDirection.unknown), (StoneData.Type.MiddleBoom, StepMaker.StepDirection.unknown),
+            (StoneData.Type.SmallBoom, StepMaker.StepDirection.unknown),
+        }, kinds);
+
+        Assert.False(rig.F.Rules.GainBonus(rig.State));
+        rig.Run(1f);
+        // Targets run column by column: candidate 5 of the 6 x 6 board is (0, 5).
+        Assert.Equal(StoneData.Type.Medallion, rig.State.GetStone(new Vector2Int(0, 5))?.stoneData?.type);
+        Assert.Equal(new[] { (0, 36), (0, 7), (0, 100) }, random.IntCalls.Select(c => (c.Min, c.Max)).Take(3));
+    }
+
+    [Theory]
+    [InlineData('H', 2)]   // rocket
+    [InlineData('M', 2)]   // bomb
+    [InlineData('K', 1)]   // kite
+    [InlineData('Q', 3)]   // rainbow ball
+    [InlineData('B', 0)]   // big bomb: fired, worth nothing
+    public void A_bonus_left_on_the_board_pays_the_price_of_its_kind(char bonus, int price)
+    {
+        var rows = (string[])Quiet.Clone();
+        rows[0] = "rg" + bonus + "rgb";
+        var rig = Won(rows, 0);
+        rig.F.Rules.baseLastBlowMiddleRocketPrice = 2;
+        rig.F.Rules.baseLastBlowSmallBoomPrice = 1;
+        rig.F.Rules.baseLastBlowMedallionPrice = 3;
+        Assert.True(Play(rig) > 0);
+        Assert.Equal(new M3Prize(Reward + price, true), Final(rig));
+    }
+
+    [Fact]
+    public void Every_conversion_from_the_fourth_on_updates_the_panel()
+    {
+        var rig = Won(Quiet, 5);
+        Assert.True(Play(rig) > 0);
+        Assert.Equal(2, rig.Prizes.Count(p => !p.start && !p.stepFinish && p.pos == Vector2Int.none));
+        Assert.Single(rig.Prizes, p => p.start);
+        Assert.Single(rig.Prizes, p => p.isFinish);
+    }
+
+    [Fact]
+    public void A_drawn_kind_the_catalogue_lacks_is_paid_as_a_move()
+    {
+        var rig = Won(Quiet, 3);
+        rig.F.Rules.bonusStoneData = Enumerable.Repeat<StoneData?>(null, 7).ToList();
+        Assert.True(Play(rig) > 0);
+        Assert.Equal(new M3Prize(Reward + 3 * MovePrice, true), Final(rig));
+        Assert.Equal(0, rig.Board.StepCounter);
     }
 
     [Fact]
