@@ -196,4 +196,25 @@ public class BoardDrawingTests
         Assert.Equal(0, switches);
         Assert.Equal(SpriteLibrary.AtlasTexture, items[0].Sprite.Texture);
     }
+
+    [Fact]
+    public void Stones_are_clipped_to_the_board_and_cells_are_not()
+    {
+        using var f = new ViewFixture();
+        var camera = new Brindle.Platform.Scene.GameObject("cam").AddComponent<Brindle.Platform.Rendering.Camera2D>();
+        camera.OrthographicSize = 8;
+        camera.Transform.Position = f.State.view.Root.Transform.Position;
+        var items = new Brindle.Platform.Rendering.SpriteCollector().Collect(f.Scene.Root, camera, 1280, 720);
+        var view = f.State.view;
+        var o = view.Root.Transform.Position;
+        float w = view.Width * BoardView.CELLS_DISTANCE, h = view.Height * BoardView.CELLS_DISTANCE;
+        var stone = f.State.GetStoneScript(0, 0)!.image!;
+        var cell = f.State.GetCellScript(new Vector2Int(0, 0))!;
+        var stoneItem = Assert.Single(items, i => ReferenceEquals(i.Renderer, stone));
+        Assert.True(stoneItem.HasClip);
+        Assert.Equal(o.X - w / 2, stoneItem.Clip.X, 3);
+        Assert.Equal(o.Y - h / 2, stoneItem.Clip.Y, 3);
+        Assert.Equal(h, stoneItem.Clip.Height, 3);
+        Assert.All(items, i => Assert.False(i.HasClip && i.Renderer.GameObject.GetComponentInParent<CellScript>() == cell));
+    }
 }
