@@ -61,6 +61,26 @@ public class DepthAndOutlineTests
     }
 
     [Fact]
+    public void Every_outline_tile_is_cut_inside_its_own_atlas_cell_with_room_against_bleeding()
+    {
+        var go = new GameObject("border");
+        var b = go.AddComponent<Border>();
+        b.texBorder = new Brindle.Platform.Rendering.Sprite("art/atlas.png", new Brindle.Platform.Core.Rect(2, 2, 640, 512), 100);
+        var g = Grid(new[] { ".#.", "...", ".##" });
+        b.Create(g, 3, 3);
+        var renderers = go.GetComponentsInChildren<Brindle.Platform.Rendering.SpriteRenderer>();
+        Assert.Equal(b.Tiles.Count, renderers.Count);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var (_, u, v) = b.Tiles[i];
+            var r = renderers[i].Sprite!.Rect;
+            float x0 = 2 + u * 640, y0 = 2 + (0.75f - v) * 512;
+            Assert.True(r.X >= x0 + 2 && r.X + r.Width <= x0 + 128 - 2, $"tile ({u}, {v}) x {r.X}..{r.X + r.Width}");
+            Assert.True(r.Y >= y0 + 2 && r.Y + r.Height <= y0 + 128 - 2, $"tile ({u}, {v}) y {r.Y}..{r.Y + r.Height}");
+        }
+    }
+
+    [Fact]
     public void A_gap_between_two_cells_gets_two_straight_tiles()
     {
         var tiles = Outline(Grid(new[] { ".#." }));
