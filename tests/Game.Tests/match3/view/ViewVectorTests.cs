@@ -254,3 +254,26 @@ public class StoneMotionTests
         Assert.Null(s.EndMove);
     }
 }
+
+public class PictureGlideTests
+{
+    [Fact]
+    public void After_a_flick_the_picture_glides_at_its_sensitivity_until_a_limit_stops_it()
+    {
+        var c = new GameObject("picture").AddComponent<ControlWithPointer>();
+        c.sensitivity = 2f;
+        c._allowDiaposonToLeft = -3f;
+        c._allowDiaposonToRight = 3f;
+        c._allowDiaposonToTop = -1f;
+        c._allowDiaposonToBottom = 1f;
+        c.DragTo(Vector3.Zero);
+        c.DragTo(new Vector3(0.3f, 0, 0));
+        c.Glide(0.5f);
+        Assert.Equal(1f, c.Transform.Position.X, 4);
+        c.Glide(0.5f);
+        Assert.Equal(2f, c.Transform.Position.X, 4);
+        c.Glide(5f);
+        Assert.Equal(3f, c.Transform.Position.X, 4);
+        Assert.Equal(0f, c.Transform.Position.Y, 4);
+    }
+}
