@@ -75,7 +75,7 @@ public partial class Board
         _activeLevelData = level;
         _endGame = false;
         _stepMaker.Random.InitState(_startRndSeed);
-        var state = new LiveStepState(this, _stepMaker, level) { fastMode = true };
+        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level); state.fastMode = true;
         CurrentStep = state;
         _emitterManager.GenerateStonePool(state, true, true);
         UpdateOnlyCells(level, state);

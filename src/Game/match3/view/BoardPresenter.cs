@@ -67,7 +67,12 @@ public sealed class BoardDriver : Component
     public Board? board;
     internal Clock? _clock;
 
+    /// <summary>Runs after every frame's tick, whoever ticked the board.</summary>
+    public Action? afterTick;
+
     protected override void Update() => board?.Tick(_clock?.DeltaTime ?? 0f);
+
+    protected override void LateUpdate() => afterTick?.Invoke();
 }
 
 /// <summary>
@@ -106,7 +111,30 @@ public sealed class BoardPresenter : IDisposable
         var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
         driver.board = board;
         driver._clock = engine.Clock;
+        _afterTick = Refresh;
+        driver.afterTick = _afterTick;
+        _previewStones = (p, d) => State?.ShowPreviewStone(p, d);
+        board.PreviewStones = _previewStones;
         board.LiveStateFactory = MakeState;
+    }
+
+    private readonly Action _afterTick;
+    private readonly Action<Vector2Int, Data.StoneData?> _previewStones;
+    private VisualStepState? _dressed;
+
+    /// <summary>
+    /// A board built since the last frame (a preview board of a chain, the next board after a
+    /// slide) gets its outline, water and covers, and the root takes the board's aligned height.
+    /// </summary>
+    public void Refresh()
+    {
+        if (State is not { } s || ReferenceEquals(s, _dressed) || !View.IsAlive) return;
+        _dressed = s;
+        var t = View.Root.Transform;
+        t.LocalPosition = new Vector3(t.LocalPosition.X, Board.BoardPosition.Y, t.LocalPosition.Z);
+        s.UpdateAllWater();
+        s.PrepareAllCovers();
+        Outline.Create(s.cellViews, s.width, s.height);
     }
 
     public VisualStepState? State => Board.CurrentStep as VisualStepState;
@@ -141,23 +169,23 @@ public sealed class BoardPresenter : IDisposable
     public bool Open(string levelName)
     {
         bool ok = Board.Init(levelName);
-        if (ok && State is { } s)
-        {
-            s.UpdateAllWater();
-            s.PrepareAllCovers();
-            Outline.Create(s.cellViews, s.width, s.height);
-        }
+        if (ok) Refresh();
         return ok;
     }
 
     public void Dispose()
     {
         Board.LiveStateFactory = null;
+        if (ReferenceEquals(Board.PreviewStones, _previewStones)) Board.PreviewStones = null;
         if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
         Board.Dispose();
         View.Dispose();
         if (Board.TickGate == _gateAllow) Board.TickGate = null;
         var driver = Host.GetComponent<BoardDriver>();
-        if (driver != null) driver.board = null;
+        if (driver != null)
+        {
+            driver.board = null;
+            if (ReferenceEquals(driver.afterTick, _afterTick)) driver.afterTick = null;
+        }
     }
 }

@@ -65,14 +65,27 @@ public class BoardView : ILifetime, IDisposable
         PoolRoot = new GameObject("Pool");
         PoolRoot.SetParent(Root);
         PoolRoot.SetActive(false);
+        // Stones entering from an emitter start outside the board: they show only inside it.
+        Mask = Root.AddComponent<SpriteMask>();
+        FitMask();
     }
+
+    /// <summary>Clips the stone views that ask for it (at rest and falling) to the board's cells.</summary>
+    public SpriteMask Mask { get; }
+
+    private void FitMask() => Mask.Size = new Vector2(Width * CELLS_DISTANCE, Height * CELLS_DISTANCE);
 
     public bool IsAlive => _alive;
 
     /// <summary>Scaled game seconds of the level's clock.</summary>
     public virtual float Now => (float)Engine.Clock.Time;
 
-    public void Resize(int width, int height) { Width = width; Height = height; }
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        FitMask();
+    }
 
     /// <summary>World position of a cell centre.</summary>
     public Vector3 GetCellPosition(Vector2Int p)

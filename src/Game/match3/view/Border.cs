@@ -134,6 +134,8 @@ public class Border : Component
         return new Vector3((qx + 0.5f) * BoardVisualLayer.CellPitch, (qy + 0.5f) * BoardVisualLayer.CellPitch, 0);
     }
 
+    private const float TileInset = 3f;
+
     private readonly Dictionary<(float, float), Sprite> _tileSprites = new();
 
     private Sprite? TileSprite(float u, float v)
@@ -142,9 +144,11 @@ public class Border : Component
         if (_tileSprites.TryGetValue((u, v), out var s)) return s;
         var r = texBorder.Rect;
         float tw = r.Width * a, th = r.Height * b;
-        // v counts rows from the bottom of the sheet; the tile is inset a hair against bleeding.
-        float px = r.X + u * r.Width + 1, py = r.Y + (0.75f - v) * r.Height + 1;
-        s = new Sprite(texBorder.Texture, new BrindleRect(px, py, tw - 2, th - 2), texBorder.PixelsPerUnit);
+        // v counts rows from the bottom of the sheet. The tile is inset by a few texels: with
+        // multisampling a quad's edge pixels may sample up to half a pixel past its corners, and at
+        // board scale that reached the neighbouring tile (faint lines beside the outline).
+        float px = r.X + u * r.Width + TileInset, py = r.Y + (0.75f - v) * r.Height + TileInset;
+        s = new Sprite(texBorder.Texture, new BrindleRect(px, py, tw - 2 * TileInset, th - 2 * TileInset), texBorder.PixelsPerUnit);
         _tileSprites[(u, v)] = s;
         return s;
     }

@@ -36,13 +36,21 @@ public sealed class LevelPreview : IDisposable
             Log.Error($"[Level] level '{levelName}' could not be opened");
             return;
         }
-        var s = Presenter.State!;
-        // Fit the board and its outline in the view, with a little room.
-        Camera.OrthographicSize = (s.height + 2) * BoardView.CELLS_DISTANCE / 2f + 0.4f;
+        // Fit the board and its outline in the view, with a little room (a chain fits its tallest board).
+        int rows = TallestBoard(Session.Board.MainLevelData, Presenter.State?.height ?? 9);
+        Camera.OrthographicSize = (rows + 2) * BoardView.CELLS_DISTANCE / 2f + 0.4f;
         var rest = cameraObject.AddComponent<RestReporter>();
         rest.preview = this;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Level] {0} open: {1} x {2} cells, origin {3:0.###},{4:0.###}, camera half height {5:0.###}",
-            levelName, s.width, s.height, Presenter.View.Root.Transform.Position.X, Presenter.View.Root.Transform.Position.Y, Camera.OrthographicSize));
+            levelName, Presenter.View.Width, Presenter.View.Height, Presenter.View.Root.Transform.Position.X, Presenter.View.Root.Transform.Position.Y, Camera.OrthographicSize));
+    }
+
+    private static int TallestBoard(ILevelData? first, int fallback)
+    {
+        int rows = fallback;
+        int boards = 0;
+        for (var l = first; l != null && boards < 64; l = l.subNextLevel_, boards++) rows = Math.Max(rows, l.height_);
+        return rows;
     }
 
     public static LevelPreview Open(Engine engine, string levelName) => new(engine, levelName);

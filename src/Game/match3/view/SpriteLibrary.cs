@@ -89,9 +89,12 @@ public sealed class SpriteLibrary
         if (_resolved.TryGetValue(name, out var hit)) return hit;
         var found = Resolve(name);
         _resolved[name] = found;
-        if (found == null && _byKey.Count > 0 && _warned.Add(name)) Log.Warning($"[Board] no sprite named '{name}'");
+        // An alias to "" marks a name that is drawn as nothing on purpose (no art yet, or never shown).
+        if (found == null && _byKey.Count > 0 && !IsBlank(name) && _warned.Add(name)) Log.Warning($"[Board] no sprite named '{name}'");
         return found;
     }
+
+    private bool IsBlank(string name) => _aliases.TryGetValue(name, out var a) && a.Length == 0;
 
     private Sprite? Resolve(string name)
     {

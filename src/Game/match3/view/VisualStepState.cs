@@ -113,6 +113,14 @@ public partial class VisualStepState : LiveStepState
         return v;
     }
 
+    /// <summary>A stone picture of a preview board: a view only, its record stays off the board state.</summary>
+    public void ShowPreviewStone(Vector2Int pos, StoneData? stoneData)
+    {
+        if (!Inside(pos) || stoneData == null) return;
+        _view.RemoveStone(GetStoneScript(pos));
+        SetStoneScrip(pos, NewView(new Stone(stoneData), World(pos)));
+    }
+
     /// <summary>A stone created at pos whose view enters from another cell's position plus an offset.</summary>
     public Stone? CreateStone(Vector2Int pos, StoneData? stoneData, Vector2Int startPos, Vector3 offsetStartPos) =>
         CreateStone(pos, stoneData, World(startPos) + offsetStartPos);

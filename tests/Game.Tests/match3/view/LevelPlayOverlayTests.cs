@@ -140,6 +140,32 @@ public sealed class LevelPlayOverlayTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_preview_of_a_chain_draws_each_board_with_its_stones_and_outline_and_slides_it()
+    {
+        Profile.SetCurentLevel("q-m3-9");
+        using var overlay = LevelPlayOverlay.Open(_world.Container);
+        _world.Frames(60);
+        var p = overlay.Presenter!;
+        Assert.True(Board.IsPreviewing);
+        var first = p.State!;
+        int pictures = 0;
+        foreach (var v in first.stoneViews) if (v != null && v.GameObject.ActiveSelf) pictures++;
+        Assert.True(pictures > 40, $"{pictures} stone pictures on the preview board");
+        Assert.Null(first.GetStone(new Vector2Int(0, 0)));
+        Assert.NotEmpty(p.Outline.Tiles);
+        float shown = p.View.Root.Transform.LocalPosition.X;
+
+        // 2.5 s shown, then sliding out to the right.
+        _world.Frames(120);
+        Assert.True(p.View.Root.Transform.LocalPosition.X > shown + 1f);
+        // The next board slides in from the left with its own pictures and outline.
+        _world.Frames(60);
+        Assert.NotSame(first, p.State);
+        Assert.True(p.View.Root.Transform.LocalPosition.X < shown);
+        Assert.NotEmpty(p.Outline.Tiles);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 700)]

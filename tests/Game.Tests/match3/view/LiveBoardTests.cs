@@ -196,4 +196,52 @@ public class BoardDrawingTests
         Assert.Equal(0, switches);
         Assert.Equal(SpriteLibrary.AtlasTexture, items[0].Sprite.Texture);
     }
+
+    [Fact]
+    public void Stones_are_clipped_to_the_board_and_cells_are_not()
+    {
+        using var f = new ViewFixture();
+        var camera = new Brindle.Platform.Scene.GameObject("cam").AddComponent<Brindle.Platform.Rendering.Camera2D>();
+        camera.OrthographicSize = 8;
+        camera.Transform.Position = f.State.view.Root.Transform.Position;
+        var items = new Brindle.Platform.Rendering.SpriteCollector().Collect(f.Scene.Root, camera, 1280, 720);
+        var view = f.State.view;
+        var o = view.Root.Transform.Position;
+        float w = view.Width * BoardView.CELLS_DISTANCE, h = view.Height * BoardView.CELLS_DISTANCE;
+        var stone = f.State.GetStoneScript(0, 0)!.image!;
+        var cell = f.State.GetCellScript(new Vector2Int(0, 0))!;
+        var stoneItem = Assert.Single(items, i => ReferenceEquals(i.Renderer, stone));
+        Assert.True(stoneItem.HasClip);
+        Assert.Equal(o.X - w / 2, stoneItem.Clip.X, 3);
+        Assert.Equal(o.Y - h / 2, stoneItem.Clip.Y, 3);
+        Assert.Equal(h, stoneItem.Clip.Height, 3);
+        Assert.All(items, i => Assert.False(i.HasClip && i.Renderer.GameObject.GetComponentInParent<CellScript>() == cell));
+    }
+
+    [Fact]
+    public void A_view_destroyed_in_flight_lands_hides_at_rest_and_is_pooled_a_second_later()
+    {
+        using var f = new ViewFixture();
+        f.RunUntilRest();
+        var view = f.State.view;
+        var s = view.CreateStone();
+        s.stone = new StepState.Stone(f.State.GetStone(0, 0)!.stoneData);
+        var target = view.GetCellPosition(new Vector2Int(4, 4));
+        s.MoveTo(true, target + new Vector3(0, 3 * BoardView.CELLS_DISTANCE, 0), view);
+        s.MoveTo(false, target, view, false, StepMaker.StepDirection.down);
+        s.Destroy();
+        f.Run(0.1f);
+        Assert.True(s.isMoving);
+        Assert.False(s.isRealDestroy);
+        for (int i = 0; i < 300 && s.isMoving; i++) f.Run(ViewFixture.Frame);
+        Assert.True(s.IsReady());   // landing bounce counts as ready
+        f.Run(ViewFixture.Frame * 2);
+        Assert.True(s.isRealDestroy);
+        Assert.True(s.GameObject.ActiveSelf);
+        f.Run(0.9f);
+        Assert.True(s.GameObject.ActiveSelf);
+        f.Run(0.15f);
+        Assert.False(s.GameObject.ActiveSelf);
+        Assert.Same(s, view.CreateStone());
+    }
 }

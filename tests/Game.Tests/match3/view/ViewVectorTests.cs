@@ -61,6 +61,26 @@ public class DepthAndOutlineTests
     }
 
     [Fact]
+    public void Every_outline_tile_is_cut_inside_its_own_atlas_cell_with_room_against_bleeding()
+    {
+        var go = new GameObject("border");
+        var b = go.AddComponent<Border>();
+        b.texBorder = new Brindle.Platform.Rendering.Sprite("art/atlas.png", new Brindle.Platform.Core.Rect(2, 2, 640, 512), 100);
+        var g = Grid(new[] { ".#.", "...", ".##" });
+        b.Create(g, 3, 3);
+        var renderers = go.GetComponentsInChildren<Brindle.Platform.Rendering.SpriteRenderer>();
+        Assert.Equal(b.Tiles.Count, renderers.Count);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var (_, u, v) = b.Tiles[i];
+            var r = renderers[i].Sprite!.Rect;
+            float x0 = 2 + u * 640, y0 = 2 + (0.75f - v) * 512;
+            Assert.True(r.X >= x0 + 2 && r.X + r.Width <= x0 + 128 - 2, $"tile ({u}, {v}) x {r.X}..{r.X + r.Width}");
+            Assert.True(r.Y >= y0 + 2 && r.Y + r.Height <= y0 + 128 - 2, $"tile ({u}, {v}) y {r.Y}..{r.Y + r.Height}");
+        }
+    }
+
+    [Fact]
     public void A_gap_between_two_cells_gets_two_straight_tiles()
     {
         var tiles = Outline(Grid(new[] { ".#." }));
@@ -232,5 +252,28 @@ public class StoneMotionTests
         Assert.Equal(1, calls);
         Assert.False(s.isDestroy);
         Assert.Null(s.EndMove);
+    }
+}
+
+public class PictureGlideTests
+{
+    [Fact]
+    public void After_a_flick_the_picture_glides_at_its_sensitivity_until_a_limit_stops_it()
+    {
+        var c = new GameObject("picture").AddComponent<ControlWithPointer>();
+        c.sensitivity = 2f;
+        c._allowDiaposonToLeft = -3f;
+        c._allowDiaposonToRight = 3f;
+        c._allowDiaposonToTop = -1f;
+        c._allowDiaposonToBottom = 1f;
+        c.DragTo(Vector3.Zero);
+        c.DragTo(new Vector3(0.3f, 0, 0));
+        c.Glide(0.5f);
+        Assert.Equal(1f, c.Transform.Position.X, 4);
+        c.Glide(0.5f);
+        Assert.Equal(2f, c.Transform.Position.X, 4);
+        c.Glide(5f);
+        Assert.Equal(3f, c.Transform.Position.X, 4);
+        Assert.Equal(0f, c.Transform.Position.Y, 4);
     }
 }
