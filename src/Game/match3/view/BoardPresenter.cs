@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform.Core;
+using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
 using Vela.Brindle.Models.Installers;
 
@@ -86,6 +87,7 @@ public sealed class BoardPresenter : IDisposable
     public Border Outline { get; }
     public GameObject Host { get; }
     public VisualBoardEffects Effects { get; }
+    public BoardDarkMask DarkMask { get; }
 
     public BoardPresenter(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
     {
@@ -105,6 +107,10 @@ public sealed class BoardPresenter : IDisposable
         BoardEffectTemplates.Register(View, sprites);
         Effects = new VisualBoardEffects(board, View);
         board.Effects = Effects;
+        DarkMask = new BoardDarkMask(board, View, Outline);
+        board.DarkMask = DarkMask;
+        _engine = engine;
+        _screenSize = () => (_engine.ScreenWidth, _engine.ScreenHeight);
         Gate = new ViewLagGate(() => State?.ViewsLagBehind() == true);
         _gateAllow = Gate.Allow;
         board.TickGate = _gateAllow;
@@ -119,6 +125,24 @@ public sealed class BoardPresenter : IDisposable
     }
 
     private readonly Action _afterTick;
+    private readonly Engine _engine;
+    private readonly Func<(int Width, int Height)> _screenSize;
+
+    /// <summary>
+    /// A camera the board's own fit drives as the screen changes shape. None by default: a host
+    /// that fits the board itself (the play overlay, the preview) keeps its fit.
+    /// </summary>
+    public Camera2D? MainCamera
+    {
+        get => Board.MainCamera;
+        set
+        {
+            Board.MainCamera = value;
+            Board.ScreenSize = value != null ? _screenSize : ReferenceEquals(Board.ScreenSize, _screenSize) ? null : Board.ScreenSize;
+            // A new camera is fitted at the next frame, whatever shape it was fitted for before.
+            Board.sh = int.MinValue;
+        }
+    }
     private readonly Action<Vector2Int, Data.StoneData?> _previewStones;
     private VisualStepState? _dressed;
 
@@ -178,6 +202,8 @@ public sealed class BoardPresenter : IDisposable
         Board.LiveStateFactory = null;
         if (ReferenceEquals(Board.PreviewStones, _previewStones)) Board.PreviewStones = null;
         if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
+        if (ReferenceEquals(Board.DarkMask, DarkMask)) Board.DarkMask = null;
+        if (ReferenceEquals(Board.ScreenSize, _screenSize)) { Board.ScreenSize = null; Board.MainCamera = null; }
         Board.Dispose();
         View.Dispose();
         if (Board.TickGate == _gateAllow) Board.TickGate = null;

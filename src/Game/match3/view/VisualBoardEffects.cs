@@ -10,7 +10,7 @@ using Layers = BoardVisualLayer.ELayers;
 /// shows it, with the template named in the settings. It only shows: every draw, replacement and
 /// wait stays with the rules, and a request without a board state, view or template shows nothing.
 /// </summary>
-public sealed class VisualBoardEffects : IBoardEffects
+public sealed class VisualBoardEffects : IBoardEffects, IFigurePullEffect
 {
     private readonly Board _board;
     private readonly BoardView _view;
@@ -57,6 +57,10 @@ public sealed class VisualBoardEffects : IBoardEffects
 
     public void AddLastBlowMoveEffect(Vector3 from, Vector2Int to, string? trailFx, string? explosionFx, float duration, int side) =>
         State?.AddLastBlowMoveEffect(from, to, Fx(trailFx), Fx(explosionFx), duration, side);
+
+    // The rules create the bonus when the time is up; the views only slide there.
+    public void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds) =>
+        State?.PullingStoneEffect(to, new List<Vector2Int>(stones), seconds);
 
     public void StartWaterEffect(Vector2Int pos, string? bottomFx, string? upperFx) =>
         State?.GetCellScript(pos)?.StartWaterEffect(Fx(bottomFx), Fx(upperFx));
