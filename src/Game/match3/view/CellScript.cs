@@ -301,8 +301,17 @@ public class CellScript : Component, IPointerDownHandler, IDragHandler
     {
         if (effect == null || sprite == null) return;
         StopPetGlowEffect();
-        petGlowObject = GameObject.Instantiate(effect, sprite.GameObject);
-        SetSortOrder(petGlowObject.Transform, null, Layers.StoneFx, false);
+        var glow = GameObject.Instantiate(effect, sprite.GameObject);
+        petGlowObject = glow;
+        SetSortOrder(glow.Transform, null, Layers.StoneFx, false);
+        // Along a line the glows start one after another.
+        if (delay > 0 && Engine is { } engine)
+        {
+            glow.SetActive(false);
+            engine.Tweens.Sequence().AppendInterval(delay)
+                .AppendCallback(() => { if (ReferenceEquals(petGlowObject, glow) && glow.IsAlive) glow.SetActive(true); })
+                .SetTarget(this);
+        }
     }
 
     public void StopPetGlowEffect()

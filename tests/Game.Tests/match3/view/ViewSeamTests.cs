@@ -90,4 +90,118 @@ public class ViewSeamTests
         Assert.NotEqual(Data.StoneData.Type.Normal, f.State.GetStone(to)?.stoneData?.type ?? Data.StoneData.Type.Normal);
         Assert.NotEqual(Data.StoneData.Type.Normal, f.State.GetStoneScript(to)?.stone?.stoneData?.type ?? Data.StoneData.Type.Normal);
     }
+
+    private static List<CellScript> Cells(VisualStepState s)
+    {
+        var list = new List<CellScript>();
+        foreach (var c in s.cellViews) if (c != null) list.Add(c);
+        return list;
+    }
+
+    [Fact]
+    public void The_dark_mask_darkens_every_other_cell_and_the_outline_and_clearing_it_lights_them_again()
+    {
+        using var f = new ViewFixture("q-m3-1", art: true);
+        var cells = Cells(f.State);
+        var lit = new List<Vector2Int> { cells[0].position, cells[^1].position };
+
+        f.Board.SetDarkMask(lit, Board.DarkMaskGlowMode.Line, true);
+        Assert.True(f.Presenter.Outline.darkMask);
+        foreach (var c in cells)
+        {
+            bool dark = !lit.Contains(c.position);
+            Assert.Equal(dark, c.darkMask);
+            Assert.Equal(dark, c.darkMaskObj!.ActiveSelf);
+        }
+
+        f.Board.ClearDarkMask();
+        Assert.False(f.Presenter.Outline.darkMask);
+        Assert.All(cells, c => Assert.False(c.darkMask || c.darkMaskObj!.ActiveSelf));
+
+        // An empty list leaves the outline lit and darkens every cell.
+        f.Board.SetDarkMask(new List<Vector2Int>(), Board.DarkMaskGlowMode.Single, true);
+        Assert.False(f.Presenter.Outline.darkMask);
+        Assert.All(cells, c => Assert.True(c.darkMask));
+    }
+
+    [Fact]
+    public void A_lit_cell_glows_with_the_named_template_until_it_is_stopped()
+    {
+        using var f = new ViewFixture("q-m3-1", art: false);
+        var glow = new GameObject("glow");
+        f.Presenter.View.RegisterEffect("test/glow", glow);
+        var cell = Cells(f.State)[0];
+        var mask = f.Presenter.DarkMask;
+
+        mask.StartPetGlowEffect(cell.position, "missing", 0f);
+        Assert.Null(cell.petGlowObject);
+        mask.StartPetGlowEffect(cell.position, "test/glow", 0.2f);
+        var first = cell.petGlowObject;
+        Assert.NotNull(first);
+        Assert.False(first!.ActiveSelf);
+        f.Run(0.25f);
+        Assert.True(first.ActiveSelf);
+        mask.StartPetGlowEffect(cell.position, "test/glow", 0f);
+        Assert.NotSame(first, cell.petGlowObject);
+        Assert.True(cell.petGlowObject!.ActiveSelf);
+        mask.StopPetGlowEffect(cell.position);
+        Assert.Null(cell.petGlowObject);
+    }
+
+    [Fact]
+    public void The_boards_camera_fit_drives_only_a_camera_the_host_hands_it()
+    {
+        using var f = new ViewFixture("q-m3-1", art: false);
+        var camera = new GameObject("Camera").AddComponent<Camera2D>();
+        camera.OrthographicSize = 3f;
+        f.Engine.ScreenWidth = 1000; f.Engine.ScreenHeight = 1000;
+        f.Board.CameraForBoardSize();
+        Assert.Equal(3f, camera.OrthographicSize);
+
+        f.Presenter.MainCamera = camera;
+        f.Board.CameraForBoardSize();
+        Assert.Equal(13.144f - 0.05f, camera.OrthographicSize, 4);
+        f.Engine.ScreenWidth = 2400;
+        f.Board.CameraForBoardSize();
+        Assert.Equal(6.5f, camera.OrthographicSize, 4);
+
+        f.Presenter.MainCamera = null;
+        f.Engine.ScreenWidth = 1000;
+        f.Board.CameraForBoardSize();
+        Assert.Equal(6.5f, camera.OrthographicSize, 4);
+    }
+
+    public static TheoryData<string, Action<Board>> Seams() => new()
+    {
+        { "dark mask", b => { b.SetDarkMask(new Vector2Int(0, 0), Board.DarkMaskGlowMode.Bomb, true); b.ClearDarkMask(); } },
+        { "camera fit", b => b.CameraForBoardSize() },
+        { "figure pull", b => (b.Effects as IFigurePullEffect)?.PullingStoneEffect(new List<Vector2Int> { new(0, 0) }, new Vector2Int(1, 0), 0.15f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seams))]
+    public void Each_seam_without_views_does_nothing(string name, Action<Board> call)
+    {
+        // A headless board, and one whose views were put away.
+        var session = new M3Session(new Data.LevelAllData(ContentStore.Locate()), new GameRandom(1));
+        Assert.True(session.Board.Init("q-m3-1"));
+        Assert.Null(session.Board.DarkMask);
+        Assert.IsNotType<IFigurePullEffect>(session.Board.Effects, exactMatch: false);
+        string before = BoardDump.Of(session.Board.CurrentStep!, session.Board.StepCounter).Hash();
+        call(session.Board);
+        Assert.Equal(before, BoardDump.Of(session.Board.CurrentStep!, session.Board.StepCounter).Hash());
+
+        var f = new ViewFixture("q-m3-1", art: false);
+        var effects = f.Presenter.Effects;
+        var cells = Cells(f.State);
+        f.Presenter.MainCamera = new GameObject("Camera").AddComponent<Camera2D>();
+        f.Presenter.Dispose();
+        Assert.Null(f.Board.DarkMask);
+        Assert.Null(f.Board.ScreenSize);
+        Assert.Null(f.Board.MainCamera);
+        call(f.Board);
+        effects.PullingStoneEffect(new List<Vector2Int> { new(0, 0) }, new Vector2Int(1, 0), 0.15f);
+        Assert.All(cells, c => Assert.False(c.darkMask));
+        Assert.False(f.Presenter.Outline.darkMask, name);
+    }
 }
