@@ -96,18 +96,18 @@ public partial class QuestManager
     {
         var quests = entry.LocationData.Quests ??= new OrderedDictionary<string, ProfileQuestData>(StringComparer.Ordinal);
         if (!quests.TryGetValue(id, out var saved))
-            quests[id] = saved = new ProfileQuestData { State = state, CompletedConditions = new HashSet<string>(StringComparer.Ordinal) };
-        bool changed = saved.State != state || saved.CompletedConditions == null;
-        if (saved.State != state) saved.CompletedConditions = new HashSet<string>(StringComparer.Ordinal);
-        saved.CompletedConditions ??= new HashSet<string>(StringComparer.Ordinal);
-        saved.State = state;
-        if (saved.State == state && changed)
+            quests[id] = saved = new ProfileQuestData { State = (QuestState)(-1), CompletedConditions = new HashSet<string>(StringComparer.Ordinal) };
+        bool changed = saved.State != state;
+        if (changed)
         {
-            // The actions that led here may have saved already (food, items): the new state goes with them.
-            _userProfileManager.SaveProfile();
+            saved.CompletedConditions = new HashSet<string>(StringComparer.Ordinal);
             QuestStateChanged?.Invoke(entry == _data ? FindQuest(id) : null);
             _signalBus.TryFire(new SendSaveToServerSignal());
         }
+        saved.CompletedConditions ??= new HashSet<string>(StringComparer.Ordinal);
+        saved.State = state;
+        // The actions that led here may have saved already (food, items): the new state goes with them.
+        if (changed) _userProfileManager.SaveProfile();
 
         if (!entry.QuestsDataById.TryGetValue(id, out var clone)) return;
         var info = clone.GetState(state);
@@ -118,7 +118,8 @@ public partial class QuestManager
             var c = condition;
             c.Completed += _ =>
             {
-                if (!quests.TryGetValue(id, out var r)) return;
+                // The quest may already have moved on inside this completion: a key of a left state means nothing.
+                if (!quests.TryGetValue(id, out var r) || r.State != state) return;
                 (r.CompletedConditions ??= new HashSet<string>(StringComparer.Ordinal)).Add(c.GetKey());
             };
         }

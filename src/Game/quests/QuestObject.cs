@@ -117,6 +117,14 @@ public class QuestObject : Component
         world ??= ContainerHelpers.SceneContainer?.TryResolve<IQuestWorld>();
         if (forceInstantly)
         {
+            // A later instant move wins over a fading one still on its way.
+            if (_fade != null)
+            {
+                _fade.Kill();
+                _fade = null;
+                RestoreScales(1f);
+                GameObject.SetActive(true);
+            }
             Place(isoPosition, world);
             return;
         }
