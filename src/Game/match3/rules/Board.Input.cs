@@ -120,6 +120,9 @@ public partial class Board
 
     public void UnSelectCell() => lastSelectCell = null;
 
+    /// <summary>A new move may start: moves are left and no swap is waiting for its result.</summary>
+    private bool CanStartMove(LiveStepState state) => StepCounter > 0 && state.moveRoutineRun == 0;
+
     /// <summary>A tap on a cell.</summary>
     public void SelectCell(Vector2Int pos)
     {
@@ -160,6 +163,8 @@ public partial class Board
                     fixSteps.RemoveAt(entry);
                 }
                 if (stone == null || !stone.IsBonus()) return;
+                // A bonus tap is a move: none while a swap is still being decided, none without moves left.
+                if (!CanStartMove(state)) return;
                 _stepMaker.ActivateStone(state, state, stone, pos, Dir.unknown);
                 lastSelectCell = null;
                 StepCounter = StepCounter - 1;
@@ -191,6 +196,7 @@ public partial class Board
         var state = CurrentStep;
         if (state == null || endGame || !BoardReady || _hooks.Pets.isSelectPet || _hooks.Boosters.isSelectBooster) return;
         if (lastSelectCell is not Vector2Int selected) return;
+        if (!CanStartMove(state)) { lastSelectCell = null; return; }
 
         if (!Refused(state, selected, target, direction))
         {

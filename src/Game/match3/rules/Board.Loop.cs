@@ -227,9 +227,7 @@ public partial class Board
                 StartSubLevelSlide();
                 return;
             }
-            movesLeft = Math.Max(0, StepCounter);
-            totalMoves = level.GetBaseLevel().maxStep_;
-            movesSpent = totalMoves + 5 * buyMoves - movesLeft;
+            FillMoveStats(level.GetBaseLevel().maxStep_);
             endGame = true;
         }
         if (StepCounter <= 0) endGame = true;
