@@ -51,13 +51,35 @@ public class Analyzer
         return true;
     }
 
+    // The board refuses a swipe onto a covered cell and any swap a fixed step rules out: such a
+    // swap is no move, or the hint would propose a move the board then refuses.
     private static bool NeighbourTrialable(StepState copy, Vector2Int p, Vector2Int n, Dir dir)
     {
         var nCell = copy.GetCell(n);
-        if (nCell == null || nCell.blockData != null) return false;
+        if (nCell == null || nCell.blockData != null || nCell.coverData != null) return false;
         if (StepMaker.IsFence(copy.GetCell(p), nCell, dir, false)) return false;
         var nStone = copy.GetStone(n);
-        return nStone?.stoneData == null || nStone.stoneData.type != Data.StoneData.Type.Static;
+        if (nStone?.stoneData != null && nStone.stoneData.type == Data.StoneData.Type.Static) return false;
+        return FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
+    }
+
+    /// <summary>Whether the level's fixed steps let the stone at <paramref name="from"/> move towards <paramref name="to"/>.</summary>
+    public static bool FixStepAllows(List<Data.BlockDirection>? fixSteps, Vector2Int from, Vector2Int to, Dir dir)
+    {
+        if (fixSteps == null || fixSteps.Count == 0) return true;
+        int atFrom = fixSteps.FindIndex(e => e.pos == from);
+        if (atFrom >= 0) return fixSteps[atFrom].direction == dir;
+        int atTo = fixSteps.FindIndex(e => e.pos == to);
+        return atTo < 0 || dir == StepMaker.GetBackDirection(fixSteps[atTo].direction);
+    }
+
+    /// <summary>Whether the level's fixed steps let a bonus at <paramref name="pos"/> be fired by a tap.</summary>
+    private static bool FixStepAllowsTap(StepState state, Vector2Int pos)
+    {
+        var fixSteps = state.levelData?.fixStepList_;
+        if (fixSteps == null || fixSteps.Count == 0) return true;
+        int at = fixSteps.FindIndex(e => e.pos == pos);
+        return at < 0 || fixSteps[at].direction == Dir.unknown;
     }
 
     /// <summary>Is there a move; chooses the one to hint at (longest figure first, a random one of its class).</summary>
@@ -76,7 +98,7 @@ public class Analyzer
             {
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { bonuses.Add(p); continue; }
+                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -124,7 +146,7 @@ public class Analyzer
             {
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { moves.Add((p, Dir.up)); continue; }
+                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -148,7 +170,7 @@ public class Analyzer
             {
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus())
+                if (stone!.IsBonus() && FixStepAllowsTap(copy, p))
                 {
                     position = p;
                     direction = Dir.up;
