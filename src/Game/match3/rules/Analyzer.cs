@@ -216,6 +216,16 @@ public class Analyzer
 
     private static string? Colour(StepState s, Vector2Int p) => s.GetStone(p)?.stoneData?.name;
 
+    // A cell the player can swap: no block or cover, no static stone, no fixed step on it.
+    private static bool Swappable(StepState s, Vector2Int p)
+    {
+        var cell = s.GetCell(p);
+        if (cell == null || cell.blockData != null || cell.coverData != null) return false;
+        if (s.GetStone(p)?.stoneData?.type == Data.StoneData.Type.Static) return false;
+        var fixSteps = s.levelData?.fixStepList_;
+        return fixSteps == null || fixSteps.Count == 0 || fixSteps.FindIndex(e => e.pos == p) < 0;
+    }
+
     /// <summary>Rearranges the live board so that moves appear; true when it laid at least one pattern. Draws nothing.</summary>
     public bool MixBoard(StepState S)
     {
@@ -277,6 +287,7 @@ public class Analyzer
         var have = new List<Vector2Int>();
         var all = new List<Vector2Int>();
         int count = 0;
+        Vector2Int free = default;
         for (int r = 0; r < 2; r++)
         {
             string row = rows[r];
@@ -291,6 +302,9 @@ public class Analyzer
                     {
                         if (cell == null || cell.blockData != null) return LayResult.Failed;
                         if (Colour(S, q) == K) return LayResult.Failed;
+                        // The free cell is one end of the move the pattern leaves: the player must be able to swap it.
+                        if (!Swappable(S, q)) return LayResult.Failed;
+                        free = q;
                         var below = S.GetCell(q + b);
                         if (below == null) return LayResult.Failed;
                         if (StepMaker.IsFence(cell, below, StepMaker.GetDirection(q + b, q), false)) return LayResult.Failed;
@@ -300,7 +314,9 @@ public class Analyzer
                     {
                         if (Colour(S, q) == K)
                         {
-                            if (cell!.blockData != null && cell.blockData.type != Data.BlockData.Type.Chain) return LayResult.Failed;
+                            // A covered stone makes no line; a chained one does, but cannot be moved.
+                            if (cell!.coverData != null) return LayResult.Failed;
+                            if (cell.blockData != null && cell.blockData.type != Data.BlockData.Type.Chain) return LayResult.Failed;
                             have.Add(q);
                         }
                         else if (cell != null && cell.blockData == null && !TestFixStone(q.x, q.y) && (step == 1 || S.GetStone(q) != null))
@@ -329,6 +345,12 @@ public class Analyzer
             }
         }
         if (have.Count + need.Count != count) return LayResult.Failed;
+        // A pattern already complete changes nothing: on a board without moves it is one the player cannot make.
+        if (need.Count == 0) return LayResult.Failed;
+        // The stone that completes the line moves into the free cell: from below it (patterns 0 and 2) or beside it (pattern 1).
+        var mover = free + (j == 1 ? a : b);
+        if (!Swappable(S, mover) || StepMaker.IsFence(S.GetCell(free), S.GetCell(mover), StepMaker.GetDirection(mover, free), false))
+            return LayResult.Failed;
 
         var cells = D[k].Cells;
         var saved = new List<Vector2Int>(cells);

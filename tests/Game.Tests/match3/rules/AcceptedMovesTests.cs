@@ -65,4 +65,39 @@ public class AcceptedMovesTests
         Assert.DoesNotContain((new Vector2Int(2, 6), Dir.up), moves);
         Assert.Contains((new Vector2Int(3, 6), Dir.left), moves);
     }
+
+    // "rrg / gbr": the green at (2,1) swapped with the red below it makes a line of three, unless
+    // that red is chained or covered or the green is a static stone: then there is no move, and a
+    // rearrangement that finds the pattern already in place changes nothing.
+    [Theory]
+    [InlineData("blockDataSO", 2, 0, "chain")]
+    [InlineData("coverDataSO", 2, 0, "cover")]
+    [InlineData("stoneDataSO", 2, 1, "fish")]
+    public void A_board_whose_rearrangement_leaves_no_move_is_lost_instead_of_held(string layer, int x, int y, string name)
+    {
+        using var content = new LevelContent();
+        content.Level("stuck", new[] { "rrg", "gbr" }, maxStep: 9, goals: new[] { ("purple", 50) },
+            extra: j => j["cells"]![Entry(x, y, 2)]![layer] = name);
+        var board = content.Session().Board;
+        Assert.True(board.Init("stuck"));
+
+        Run(board, 10f);
+
+        Assert.Equal(Board.GameResult.Loss, board.Result);
+        Assert.True(board.ShuffleCount >= 1);
+    }
+
+    [Theory]
+    [InlineData("rrg", "gbc")]
+    [InlineData("rrS", "gbr")]
+    public void A_pattern_already_in_place_behind_a_chain_or_a_static_stone_is_not_a_rearrangement(string top, string bottom)
+    {
+        var boards = new TestBoards();
+        var state = boards.Board(top, bottom);
+        var analyzer = new Analyzer(new StepMaker());
+        Assert.False(analyzer.TestStepBoardLight(state, out _, out _));
+
+        Assert.False(analyzer.MixBoard(state));
+        Assert.Equal(new[] { top, bottom }.Select(r => r.Replace('c', 'r')), boards.Stones(state));
+    }
 }
