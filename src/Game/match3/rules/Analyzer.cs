@@ -119,15 +119,18 @@ public class Analyzer
         if (chosen != null)
         {
             (position, direction) = chosen[Random.Range(0, chosen.Count)];
-            string format = chosen == five ? "Bonus 5+ step present at {0} to {1}" : chosen == four ? "Bonus 4 step present at {0} to {1}" : "3 Step present at {0} to {1}";
-            Log.Info(string.Format(format, position, direction));
+            if (Log.Listens(LogLevel.Info))
+            {
+                string format = chosen == five ? "Bonus 5+ step present at {0} to {1}" : chosen == four ? "Bonus 4 step present at {0} to {1}" : "3 Step present at {0} to {1}";
+                Log.Info(string.Format(format, position, direction));
+            }
             return true;
         }
         if (bonuses.Count > 0)
         {
             position = bonuses[Random.Range(0, bonuses.Count)];
             direction = Dir.up;
-            Log.Info($"Bonus present at {position}");
+            if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {position}");
             return true;
         }
         position = new Vector2Int(-1, -1);
@@ -174,7 +177,7 @@ public class Analyzer
                 {
                     position = p;
                     direction = Dir.up;
-                    Log.Info($"Bonus present at {p}");
+                    if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {p}");
                     return true;
                 }
                 foreach (var dir in TrialOrder)
@@ -188,7 +191,7 @@ public class Analyzer
                     {
                         position = p;
                         direction = dir;
-                        Log.Info($"Step present at {p} to {dir}");
+                        if (Log.Listens(LogLevel.Info)) Log.Info($"Step present at {p} to {dir}");
                         return true;
                     }
                 }
@@ -362,15 +365,19 @@ public class Analyzer
             return LayResult.NextOrigin;
         }
 
-        var sb = new System.Text.StringBuilder("needFill: ");
-        foreach (var n in need) sb.Append(n);
-        Log.Info(sb.ToString());
-        Log.Info("Make figure '" + K + "' at " + o);
+        bool log = Log.Listens(LogLevel.Info);
+        if (log)
+        {
+            var sb = new System.Text.StringBuilder("needFill: ");
+            foreach (var n in need) sb.Append(n);
+            Log.Info(sb.ToString());
+            Log.Info("Make figure '" + K + "' at " + o);
+        }
         for (int i = 0; i < need.Count; i++)
         {
             var to = need[i];
             var from = cells[i];
-            Log.Info("from:" + from + " to:" + to);
+            if (log) Log.Info("from:" + from + " to:" + to);
             S.Swap(to, from);
             if (D.Count > 1)
                 foreach (var e in D) e.Cells.Remove(to);
