@@ -134,6 +134,7 @@ public partial class Board
                 if (_stepMaker.TestFigures(state))
                 {
                     _tryTestGameOver = false;
+                    _turnEndOwed = true;
                     Log.Info(" figure");
                 }
                 else
@@ -161,6 +162,7 @@ public partial class Board
 
         if (_stepMaker.MakeStep(state))
         {
+            _turnEndOwed = false;
             _firstMove = false;
             BoardReady = false;
             _testFiguresReady = true;
@@ -186,6 +188,16 @@ public partial class Board
                 _testFiguresReady = false;
             }
             _emitterReady = true;
+            // A turn that changed the board without making anything fall (a dropdown stone leaving
+            // through a drop point with nothing above it, a line of kept stones) still ends with the
+            // end-of-turn check, once nothing of it is pending any more.
+            if (_turnEndOwed && !_tryTestGameOver && !_testFigures && Scheduler.Pending == 0
+                && state.addDataArray.Count == 0 && state.removeDataArray.Count == 0 && state.removeDataArrayNoEffect.Count == 0)
+            {
+                _turnEndOwed = false;
+                _tryTestGameOver = true;
+                _testFigures = true;
+            }
         }
         CameraForBoardSize();
     }
@@ -216,7 +228,7 @@ public partial class Board
     {
         var state = CurrentStep;
         if (state == null) return;
-        if (sendOnBoardReady) _turnOpen = false;
+        if (sendOnBoardReady) _turnOpen = _turnEndOwed = false;
         _stepMaker.WaterCellCapture(state);
         if (state.isWin)
         {

@@ -163,4 +163,27 @@ public class MoveCountTests
         Assert.False(board.IsSliding);
         Assert.True(board.GetBoardReady());
     }
+
+    // The red at (1,0) moved up clears row 1; the acorn falls onto the drop point at (1,1) and
+    // leaves there, with nothing above it to fall after it.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void An_acorn_leaving_with_nothing_to_refill_its_cell_still_ends_the_turn(int maxStep)
+    {
+        using var content = new LevelContent();
+        content.Level("acorn", new[] { "bgy", "rgr", "gry" }, maxStep: maxStep, goals: new[] { ("acorn", 1) }, extra: j =>
+        {
+            j["cells"]![1 * 3 + 1]!["cellDataSO"] = "drop-point";
+            j["cells"]![1 * 3 + 2]!["stoneDataSO"] = "acorn";
+        });
+        var board = content.Session().Board;
+        Assert.True(board.Init("acorn"));
+
+        board.Swipe(new Vector2Int(1, 6), Dir.up);
+        Run(board, 10f);
+
+        Assert.Equal(Board.GameResult.Win, board.Result);
+        Assert.Equal(maxStep - 1, board.movesLeft);
+    }
 }
