@@ -59,7 +59,7 @@ public partial class Board
             _stepMaker.SetBasicLastBlowBonus(level?.reward_ ?? 0);
             Fire(new M3SendPrizeToVictoryPanelSignal(level?.reward_ ?? 0, true, false, false, level?.rewardFood_ ?? 0, Vector2Int.none));
             _userProfileManager.SetWin();
-            rewardMoney = _stepMaker.lastBlowBonus + (StepCounter < UnlimitedThreshold ? StepCounter * _stepMaker.baseLastBlowMovePrice : 0);
+            rewardMoney = _stepMaker.lastBlowBonus + (StepCounter < UnlimitedThreshold ? Math.Max(0, StepCounter) * _stepMaker.baseLastBlowMovePrice : 0);
             Fire(new LogEventSignal(FinishLevelEvent));
             winSend = true;
         }
@@ -236,6 +236,14 @@ public partial class Board
             var level = _levelData!;
             if (level.subNextLevel_ != null && level.subNextDirection_ != Data.SubDirection.Unknown)
             {
+                // The next board would start without a move: the level is lost here, and a paid continue slides on.
+                if (StepCounter <= 0)
+                {
+                    _slideAfterContinue = true;
+                    _autoLoseGameMode = true;
+                    endGame = true;
+                    return;
+                }
                 StartSubLevelSlide();
                 return;
             }
@@ -345,6 +353,12 @@ public partial class Board
         }
         _autoWinGameMode = _autoLoseGameMode = _endGame = false;
         Result = GameResult.None;
+        if (resetStep && _slideAfterContinue && CurrentStep != null)
+        {
+            _slideAfterContinue = false;
+            StartSubLevelSlide();
+            return;
+        }
         if (resetStep && _lostWithoutMoves && CurrentStep != null)
         {
             _lostWithoutMoves = false;

@@ -66,6 +66,7 @@ public partial class Board
     private bool _subscribed;
     private bool _turnOpen;
     private bool _turnEndOwed;
+    private bool _slideAfterContinue;
     private int _boardsBuilt;
 
     public static ViewMode viewMode = ViewMode.GameMode;
@@ -163,7 +164,7 @@ public partial class Board
         winSend = petAbilityMove = false;
         _analyzer = new Analyzer(_stepMaker);
         endGame = false;
-        _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
+        _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = _slideAfterContinue = false;
 
         string? name = _levelDataName;
         if (string.IsNullOrEmpty(name))
