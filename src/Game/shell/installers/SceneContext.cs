@@ -145,5 +145,6 @@ public class SceneContext : Component
         global::Utils.Timers.Timer.TimerManager.Reset();
         EventTable.ResetCurrent();
         StaticCoroutine.Forget();
+        CameraHandler.ResetSettings();
     }
 }

@@ -11,15 +11,6 @@ public class M3State : State
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Top-level state: the location screen.</summary>
-public class LocationState : State
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>Top-level state: start-up: initialises the managers.</summary>
 public class AppLoaderState : State
 {
@@ -36,15 +27,6 @@ public class AppLoaderState : State
         _services?.AfterProfile();
     }
 
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Top-level state: the global map screen.</summary>
-public class GlobalMapState : State
-{
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
