@@ -1,6 +1,7 @@
 using Assets;
 using Brindle.Platform.DI;
 using Vela.Brindle.Managers;
+using Vela.Brindle.Statistics;
 
 namespace Vela.Brindle.UserProfile;
 
@@ -10,11 +11,19 @@ namespace Vela.Brindle.UserProfile;
 /// </summary>
 public sealed class PlayerServicesStartup
 {
+    [Inject(Optional = true)] private StatisticManager? _statisticManager = null;
+    [Inject(Optional = true)] private HarborManager? _harborManager = null;
+    [Inject(Optional = true)] private FBManager? _fbManager = null;
+    [Inject(Optional = true)] private GooglePlayGamesManager? _googlePlayGamesManager = null;
     [Inject(Optional = true)] private SoundManager? _soundManager = null;
     [Inject(Optional = true)] private AudioManager? _audioManager = null;
 
     public void BeforeProfile()
     {
+        _statisticManager?.Init();
+        _harborManager?.Init();
+        _fbManager?.Init();
+        _googlePlayGamesManager?.Init();
     }
 
     public void AfterProfile()
