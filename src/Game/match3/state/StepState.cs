@@ -91,11 +91,11 @@ public partial class StepState
 
     protected bool _virtualState;
     public OnStoneDestroy onStoneDestroy;
-    public Stone?[,] stoneGrid;
-    public Cell?[,] cellGrid;
-    public bool[,] lastMoveStoneState;
-    public bool[,]? lastMoveStoneStateForFigure;
-    public bool[,] petardTargets;
+    public BoardGrid<Stone?> stoneGrid;
+    public BoardGrid<Cell?> cellGrid;
+    public BoardGrid<bool> lastMoveStoneState;
+    public BoardGrid<bool>? lastMoveStoneStateForFigure;
+    public BoardGrid<bool> petardTargets;
     protected ILevelData _levelData;
     public List<TeleportSettings> teleportSettings = new();
     public List<CollectTaskData>? collectList;
@@ -129,10 +129,10 @@ public partial class StepState
         if (levelData.teleportSettings_ != null)
             foreach (var t in levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
         int w = Math.Max(0, width), h = Math.Max(0, height);
-        stoneGrid = new Stone?[w, h];
-        cellGrid = new Cell?[w, h];
-        lastMoveStoneState = new bool[w, h];
-        petardTargets = new bool[w, h];
+        stoneGrid = new BoardGrid<Stone?>(w, h);
+        cellGrid = new BoardGrid<Cell?>(w, h);
+        lastMoveStoneState = new BoardGrid<bool>(w, h);
+        petardTargets = new BoardGrid<bool>(w, h);
         ResetLastStoneState();
         ResetLastStoneStateForFigure();
         ResetPetardTargets();
@@ -158,19 +158,20 @@ public partial class StepState
         if (_levelData.teleportSettings_ != null)
             foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
 
-        int w = source.stoneGrid.GetLength(0), h = source.stoneGrid.GetLength(1);
-        stoneGrid = new Stone?[w, h];
-        cellGrid = new Cell?[w, h];
-        var srcStones = source.stoneGrid;
-        var srcCells = source.cellGrid;
-        for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
+        int w = source.stoneGrid.Width, h = source.stoneGrid.Height;
+        stoneGrid = new BoardGrid<Stone?>(w, h);
+        cellGrid = new BoardGrid<Cell?>(w, h);
+        var srcStones = source.stoneGrid.Flat;
+        var srcCells = source.cellGrid.Flat;
+        var stones = stoneGrid.Flat;
+        var cells = cellGrid.Flat;
+        for (int i = 0; i < srcStones.Length; i++)
         {
-            var s = srcStones[x, y];
-            if (s != null) stoneGrid[x, y] = new Stone(s.stoneData);
-            var c = srcCells[x, y];
+            var s = srcStones[i];
+            if (s != null) stones[i] = new Stone(s.stoneData);
+            var c = srcCells[i];
             if (c != null)
-                cellGrid[x, y] = new Cell
+                cells[i] = new Cell
                 {
                     cellData = c.cellData,
                     emitterData = c.emitterData,
@@ -185,9 +186,9 @@ public partial class StepState
                 };
         }
         // Fresh grids are already clear, which is what the resets would leave.
-        lastMoveStoneState = new bool[w, h];
-        lastMoveStoneStateForFigure = new bool[w, h];
-        petardTargets = new bool[w, h];
+        lastMoveStoneState = new BoardGrid<bool>(w, h);
+        lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
+        petardTargets = new BoardGrid<bool>(w, h);
     }
 
     // The records a reused copy hands out again: one cell and one stone per grid entry.
@@ -224,23 +225,22 @@ public partial class StepState
         if (_levelData.teleportSettings_ != null)
             foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
 
-        int w = source.stoneGrid.GetLength(0), h = source.stoneGrid.GetLength(1);
-        if (stoneGrid.GetLength(0) != w || stoneGrid.GetLength(1) != h)
+        int w = source.stoneGrid.Width, h = source.stoneGrid.Height;
+        if (!stoneGrid.SameSize(w, h))
         {
-            stoneGrid = new Stone?[w, h];
-            cellGrid = new Cell?[w, h];
-            lastMoveStoneState = new bool[w, h];
-            petardTargets = new bool[w, h];
-            lastMoveStoneStateForFigure = new bool[w, h];
+            stoneGrid = new BoardGrid<Stone?>(w, h);
+            cellGrid = new BoardGrid<Cell?>(w, h);
+            lastMoveStoneState = new BoardGrid<bool>(w, h);
+            petardTargets = new BoardGrid<bool>(w, h);
+            lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
         }
         else
         {
-            Array.Clear(lastMoveStoneState);
-            Array.Clear(petardTargets);
-            if (lastMoveStoneStateForFigure == null || lastMoveStoneStateForFigure.GetLength(0) != w ||
-                lastMoveStoneStateForFigure.GetLength(1) != h)
-                lastMoveStoneStateForFigure = new bool[w, h];
-            else Array.Clear(lastMoveStoneStateForFigure);
+            lastMoveStoneState.Clear();
+            petardTargets.Clear();
+            if (lastMoveStoneStateForFigure == null || !lastMoveStoneStateForFigure.SameSize(w, h))
+                lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
+            else lastMoveStoneStateForFigure.Clear();
         }
         if (_ownCells == null || _ownCells.Length != w * h)
         {
@@ -249,13 +249,13 @@ public partial class StepState
         }
         var ownCells = _ownCells;
         var ownStones = _ownStones!;
-        var srcStones = source.stoneGrid;
-        var srcCells = source.cellGrid;
-        for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
+        var srcStones = source.stoneGrid.Flat;
+        var srcCells = source.cellGrid.Flat;
+        var stones = stoneGrid.Flat;
+        var cells = cellGrid.Flat;
+        for (int i = 0; i < srcStones.Length; i++)
         {
-            int i = x * h + y;
-            var s = srcStones[x, y];
+            var s = srcStones[i];
             if (s != null)
             {
                 var own = ownStones[i] ??= new Stone(null);
@@ -263,10 +263,10 @@ public partial class StepState
                 own.stoneData = s.stoneData;
                 own.lastMoveDirection = Dir.unknown;
                 own.dirt = false;
-                stoneGrid[x, y] = own;
+                stones[i] = own;
             }
-            else stoneGrid[x, y] = null;
-            var c = srcCells[x, y];
+            else stones[i] = null;
+            var c = srcCells[i];
             if (c != null)
             {
                 var cell = ownCells[i] ??= new Cell();
@@ -288,9 +288,9 @@ public partial class StepState
                 cell.borderArrayName = "";
                 cell.coverBorderArray = 0;
                 cell.dirtBlock = false;
-                cellGrid[x, y] = cell;
+                cells[i] = cell;
             }
-            else cellGrid[x, y] = null;
+            else cells[i] = null;
         }
     }
 
@@ -310,17 +310,19 @@ public partial class StepState
         removeDataArrayNoEffect = new List<RemoveData>();
     }
 
-    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < stoneGrid.GetLength(0) && y < stoneGrid.GetLength(1);
+    public bool Inside(int x, int y) => (uint)x < (uint)stoneGrid.Width && (uint)y < (uint)stoneGrid.Height;
     public bool Inside(Vector2Int p) => Inside(p.x, p.y);
 
-    public Cell? GetCell(int x, int y) => Inside(x, y) ? cellGrid[x, y] : null;
+    public Cell? GetCell(int x, int y) => Inside(x, y) ? cellGrid.Flat[x * cellGrid.Height + y] : null;
     public Cell? GetCell(Vector2Int p) => GetCell(p.x, p.y);
 
     /// <summary>The live stone at a cell; none outside, in a hole, in an empty slot or for a removed stone.</summary>
     public Stone? GetStone(int x, int y)
     {
-        if (!Inside(x, y) || cellGrid[x, y] == null) return null;
-        var s = stoneGrid[x, y];
+        if (!Inside(x, y)) return null;
+        int i = x * stoneGrid.Height + y;
+        if (cellGrid.Flat[i] == null) return null;
+        var s = stoneGrid.Flat[i];
         return s != null && s.isAlive ? s : null;
     }
 
@@ -362,15 +364,15 @@ public partial class StepState
         }
     }
 
-    public void ResetLastStoneState() => Array.Clear(lastMoveStoneState);
+    public void ResetLastStoneState() => lastMoveStoneState.Clear();
 
     public void ResetLastStoneStateForFigure()
     {
-        lastMoveStoneStateForFigure ??= new bool[stoneGrid.GetLength(0), stoneGrid.GetLength(1)];
-        Array.Clear(lastMoveStoneStateForFigure);
+        lastMoveStoneStateForFigure ??= new BoardGrid<bool>(stoneGrid.Width, stoneGrid.Height);
+        lastMoveStoneStateForFigure.Clear();
     }
 
-    public void ResetPetardTargets() => Array.Clear(petardTargets);
+    public void ResetPetardTargets() => petardTargets.Clear();
 
     public bool GetMistRemoveOnLastStep() => mistRemoveOnLastStep;
     public void SetMistRemoveOnLastStep(bool value) => mistRemoveOnLastStep = value;
