@@ -220,19 +220,10 @@ public partial class Board
 
         var fixSteps = _levelData?.fixStepList_;
         if (fixSteps == null || fixSteps.Count == 0) return false;
-        int atSelected = fixSteps.FindIndex(e => e.pos == selected);
-        if (atSelected >= 0)
-        {
-            if (fixSteps[atSelected].direction != direction) return true;
-            fixSteps.RemoveAt(atSelected);
-            return false;
-        }
-        int atTarget = fixSteps.FindIndex(e => e.pos == to);
-        if (atTarget >= 0)
-        {
-            if (direction != StepMaker.GetBackDirection(fixSteps[atTarget].direction)) return true;
-            fixSteps.RemoveAt(atTarget);
-        }
+        if (!Analyzer.FixStepAllows(fixSteps, selected, to, direction)) return true;
+        int used = fixSteps.FindIndex(e => e.pos == selected);
+        if (used < 0) used = fixSteps.FindIndex(e => e.pos == to);
+        if (used >= 0) fixSteps.RemoveAt(used);
         return false;
     }
 }
