@@ -86,12 +86,18 @@ public class Analyzer
     public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
     {
         state.ResetCombinations();
-        // Trials swap two stone slots and put them back at once; nothing else of the state is touched.
+        // Trials swap two stones of a snapshot of the figures' view of the board; the state is not touched.
         var copy = state;
-        var five = new List<(Vector2Int, Dir)>();
-        var four = new List<(Vector2Int, Dir)>();
-        var three = new List<(Vector2Int, Dir)>();
-        var bonuses = new List<Vector2Int>();
+        var figures = _figures;
+        figures.Take(state);
+        var five = _five;
+        var four = _four;
+        var three = _three;
+        var bonuses = _bonuses;
+        five.Clear();
+        four.Clear();
+        three.Clear();
+        bonuses.Clear();
         for (int x = 0; x < copy.width; x++)
         {
             for (int y = 0; y < copy.height; y++)
@@ -103,14 +109,15 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    Exchange(copy, p, n);
-                    if (StepMaker.FigureHere(copy, n, out var kind, out int cells))
+                    int ip = figures.Index(p), iN = figures.Index(n);
+                    figures.Swap(ip, iN);
+                    if (figures.FigureHere(n.x, n.y, out var kind, out int cells))
                     {
                         var cls = cells >= 5 ? five : cells == 4 ? four : three;
                         cls.Add((p, dir));
                         state.IncreaseCombination(kind);
                     }
-                    Exchange(copy, p, n);
+                    figures.Swap(ip, iN);
                 }
             }
         }
@@ -143,6 +150,8 @@ public class Analyzer
     public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
     {
         var copy = state;
+        var figures = _figures;
+        figures.Take(state);
         var moves = new List<(Vector2Int, Dir)>();
         for (int x = 0; x < copy.width; x++)
             for (int y = 0; y < copy.height; y++)
@@ -154,9 +163,10 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    Exchange(copy, p, n);
-                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
-                    Exchange(copy, p, n);
+                    int ip = figures.Index(p), iN = figures.Index(n);
+                    figures.Swap(ip, iN);
+                    bool figure = figures.FigureHere(n.x, n.y, out _, out _);
+                    figures.Swap(ip, iN);
                     if (figure) moves.Add((p, dir));
                 }
             }
@@ -167,6 +177,8 @@ public class Analyzer
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
         var copy = state;
+        var figures = _figures;
+        figures.Take(state);
         for (int x = 0; x < copy.width; x++)
         {
             for (int y = 0; y < copy.height; y++)
@@ -184,9 +196,10 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    Exchange(copy, p, n);
-                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
-                    Exchange(copy, p, n);
+                    int ip = figures.Index(p), iN = figures.Index(n);
+                    figures.Swap(ip, iN);
+                    bool figure = figures.FigureHere(n.x, n.y, out _, out _);
+                    figures.Swap(ip, iN);
                     if (figure)
                     {
                         position = p;
@@ -203,9 +216,10 @@ public class Analyzer
         return false;
     }
 
-    // A trial swap: only the two stone slots change, and every trial puts them back before anything else runs.
-    private static void Exchange(StepState copy, Vector2Int a, Vector2Int b) =>
-        (copy.stoneGrid[a.x, a.y], copy.stoneGrid[b.x, b.y]) = (copy.stoneGrid[b.x, b.y], copy.stoneGrid[a.x, a.y]);
+    // The search's own buffers, reused by every search of this analyser.
+    private readonly FigureSnapshot _figures = new();
+    private readonly List<(Vector2Int, Dir)> _five = new(), _four = new(), _three = new();
+    private readonly List<Vector2Int> _bonuses = new();
 
     public void ClearFixStor(StepState state) => _fixStone = new bool[state.width + 2, state.height + 2];
 
