@@ -67,9 +67,9 @@ public class Analyzer
     public static bool FixStepAllows(List<Data.BlockDirection>? fixSteps, Vector2Int from, Vector2Int to, Dir dir)
     {
         if (fixSteps == null || fixSteps.Count == 0) return true;
-        int atFrom = fixSteps.FindIndex(e => e.pos == from);
+        int atFrom = FixStepAt(fixSteps, from);
         if (atFrom >= 0) return fixSteps[atFrom].direction == dir;
-        int atTo = fixSteps.FindIndex(e => e.pos == to);
+        int atTo = FixStepAt(fixSteps, to);
         return atTo < 0 || dir == StepMaker.GetBackDirection(fixSteps[atTo].direction);
     }
 
@@ -78,8 +78,16 @@ public class Analyzer
     {
         var fixSteps = state.levelData?.fixStepList_;
         if (fixSteps == null || fixSteps.Count == 0) return true;
-        int at = fixSteps.FindIndex(e => e.pos == pos);
+        int at = FixStepAt(fixSteps, pos);
         return at < 0 || fixSteps[at].direction == Dir.unknown;
+    }
+
+    // The first fixed step at a cell, or -1 (a loop: a lambda capturing the cell would allocate on every call).
+    private static int FixStepAt(List<Data.BlockDirection> fixSteps, Vector2Int p)
+    {
+        for (int i = 0; i < fixSteps.Count; i++)
+            if (fixSteps[i].pos == p) return i;
+        return -1;
     }
 
     /// <summary>Is there a move; chooses the one to hint at (longest figure first, a random one of its class).</summary>
@@ -240,7 +248,7 @@ public class Analyzer
         if (cell == null || cell.blockData != null || cell.coverData != null) return false;
         if (s.GetStone(p)?.stoneData?.type == Data.StoneData.Type.Static) return false;
         var fixSteps = s.levelData?.fixStepList_;
-        return fixSteps == null || fixSteps.Count == 0 || fixSteps.FindIndex(e => e.pos == p) < 0;
+        return fixSteps == null || fixSteps.Count == 0 || FixStepAt(fixSteps, p) < 0;
     }
 
     /// <summary>Rearranges the live board so that moves appear; true when it laid at least one pattern. Draws nothing.</summary>
