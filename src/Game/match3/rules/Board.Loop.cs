@@ -46,6 +46,9 @@ public partial class Board
 
     public bool IsEndGame() => _endGame;
 
+    // The move counter at the last turn of the special pieces; none after a level creation.
+    private int? _elementsTurnAt;
+
     public bool bonusAfterWin
     {
         get => _bonusAfterWin;
@@ -256,10 +259,16 @@ public partial class Board
         bool firstRun = !_preGameBoostersCheck;
         _stepMaker.matchCounter = 0;
         _stepMaker.MistCellCapture(state);
-        _hooks.Totems.OnBoardReady();
-        _hooks.Frogs.OnBoardReady();
-        _hooks.Pets.OnBoardReady();
-        _hooks.Locusts.OnBoardReady();
+        // One spent move gives the pieces one turn, however often the board settles after it
+        // (a locust's jump, a totem's work or a rearrangement make it settle again).
+        if (_elementsTurnAt != StepCounter)
+        {
+            _elementsTurnAt = StepCounter;
+            _hooks.Totems.OnBoardReady();
+            _hooks.Frogs.OnBoardReady();
+            _hooks.Pets.OnBoardReady();
+            _hooks.Locusts.OnBoardReady();
+        }
         FindMoveOrRearrange(firstRun);
     }
 

@@ -273,6 +273,7 @@ public partial class Board
         UpdateAllCell(level, state);
 
         _levelReady = true;
+        _elementsTurnAt = null;
         OnCreateLevel(state);
 
         _emitterManager.GenerateStonePool(state, true, false);
@@ -417,6 +418,9 @@ public partial class Board
         SendTutorialEvent("ResetTutor");
         RemoveConsoleActions();
     }
+
+    /// <summary>The live board took a hit on the block at a cell (a frog there is caught).</summary>
+    public void OnFrogChangeQuestState(Vector2Int pos) => _hooks.Frogs.OnBlockChangeQuestState(pos);
 
     internal void OnMoveResolved(bool accepted)
     {
