@@ -84,15 +84,13 @@ public partial class StepMaker
 
     private static StepState.Cell? CellAt(StepState s, Vector2Int p)
     {
-        var cells = s.cellGrid;
-        return (uint)p.x < (uint)cells.Width && (uint)p.y < (uint)cells.Height ? cells.Flat[p.x * cells.Height + p.y] : null;
+        return (uint)p.x < (uint)s.GridWidth && (uint)p.y < (uint)s.GridHeight ? s.CellRecord(p.x * s.GridHeight + p.y) : null;
     }
 
     private static bool HasLiveStone(StepState s, Vector2Int p)
     {
-        var stones = s.stoneGrid;
-        var st = stones.Flat[p.x * stones.Height + p.y];
-        return st != null && st.isAlive;
+        ref var st = ref s.stoneSlots[s.CellIndex(p.x, p.y)];
+        return st.held && st.alive;
     }
 
     // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
@@ -160,9 +158,8 @@ public partial class StepMaker
     /// </summary>
     private bool ScanFree(StepState s, bool removeTemp, bool candidates, bool canEmit)
     {
-        var cellGrid = s.cellGrid;
-        var cells = cellGrid.Flat;
-        var stones = s.stoneGrid.Flat;
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
         int w = _relevantWidth, h = _relevantHeight, words = _words;
         var free = _freeBits;
         Array.Clear(free, 0, words * h);
@@ -173,20 +170,19 @@ public partial class StepMaker
             ulong bit = 1UL << (x & 63);
             for (int y = 0; y < h; y++)
             {
-                var c = cells[i0 + y];
-                if (c == null) continue;
+                ref var c = ref cells[i0 + y];
+                if (!c.held) continue;
                 var block = c.blockData;
                 if (block != null && removeTemp && block.type == BlockType.FixStep)
                 {
                     s.SetBlock(new Vector2Int(x, y), null);
-                    c = cells[i0 + y];
-                    if (c == null) continue;
+                    if (!c.held) continue;
                     block = c.blockData;
                 }
                 // RealFree with every blocker counted.
                 if (block != null || c.coverData != null || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog)) continue;
-                var st = stones[i0 + y];
-                if (st != null && st.isAlive && st.stoneData != null) continue;
+                ref var st = ref stones[i0 + y];
+                if (st.held && st.alive && st.data != null) continue;
                 free[y * words + wordOfX] |= bit;
                 any = true;
             }
@@ -209,8 +205,8 @@ public partial class StepMaker
             ulong bit = 1UL << (x & 63);
             for (int y = 0; y < h; y++)
             {
-                var c = cells[i0 + y];
-                if (c?.cellData == null) continue;
+                ref var c = ref cells[i0 + y];
+                if (!c.held || c.cellData == null) continue;
                 int i = y * words + (x >> 6);
                 var d = c.cellData.moveDirection;
                 if (d is StepDirection.right or StepDirection.left) _horizontalFlow = true;
@@ -298,14 +294,16 @@ public partial class StepMaker
     }
 
     /// <summary>IsRealFree for a cell already in hand.</summary>
-    private static bool RealFree(StepState s, StepState.Cell c, int x, int y, bool allBlockers)
+    private static bool RealFree(StepState s, StepState.Cell cell, int x, int y, bool allBlockers)
     {
+        int i = s.CellIndex(x, y);
+        ref var c = ref s.cellSlots[i];
         var block = c.blockData;
         if ((allBlockers && block != null) || c.coverData != null || (block != null && block.type == BlockType.Normal)
             || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog))
             return false;
-        var st = s.stoneGrid.Flat[x * s.stoneGrid.Height + y];
-        if (st != null && st.isAlive) return st.stoneData == null;
+        ref var st = ref s.stoneSlots[i];
+        if (st.held && st.alive) return st.data == null;
         return block == null || !block.falling;
     }
 

@@ -11,11 +11,13 @@ public partial class StepMaker
     // A cell that lines and boxes can pass through: a live stone with a definition, no cover, no block but a chain.
     private static Data.StoneData? OpenStone(StepState s, int x, int y)
     {
-        var cell = s.GetCell(x, y);
-        if (cell == null || cell.coverData != null) return null;
+        if (!s.Inside(x, y)) return null;
+        int i = s.CellIndex(x, y);
+        ref var cell = ref s.cellSlots[i];
+        if (!cell.held || cell.coverData != null) return null;
         if (cell.blockData != null && cell.blockData.type != BlockType.Chain) return null;
-        var stone = s.stoneGrid[x, y];
-        return stone != null && stone.isAlive ? stone.stoneData : null;
+        ref var stone = ref s.stoneSlots[i];
+        return stone.held && stone.alive ? stone.data : null;
     }
 
     private static int Run(StepState s, int x, int y, int dx, int dy, string name)
@@ -134,23 +136,22 @@ public sealed class FigureSnapshot
 
     public void Take(StepState s)
     {
-        var cells = s.cellGrid;
-        var stones = s.stoneGrid.Flat;
-        _w = cells.Width;
-        _h = cells.Height;
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
+        _w = s.GridWidth;
+        _h = s.GridHeight;
         int n = _w * _h;
         if (_open.Length != n)
         {
             _open = new bool[n];
             _stone = new Data.StoneData?[n];
         }
-        var flat = cells.Flat;
         for (int i = 0; i < n; i++)
         {
-            var c = flat[i];
-            _open[i] = c != null && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
-            var st = stones[i];
-            _stone[i] = st != null && st.isAlive ? st.stoneData : null;
+            ref var c = ref cells[i];
+            _open[i] = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
+            ref var st = ref stones[i];
+            _stone[i] = st.held && st.alive ? st.data : null;
         }
     }
 

@@ -22,7 +22,7 @@ public partial class StepState
         bool swapped = false;
         if (GetCell(from) != null && GetCell(to) != null)
         {
-            (stoneGrid[from.x, from.y], stoneGrid[to.x, to.y]) = (stoneGrid[to.x, to.y], stoneGrid[from.x, from.y]);
+            SwapStones(CellIndex(from.x, from.y), CellIndex(to.x, to.y));
             swapped = true;
         }
 
@@ -62,7 +62,7 @@ public partial class StepState
             if (swapped)
             {
                 stepMaker?.MoveSound(false);
-                (stoneGrid[from.x, from.y], stoneGrid[to.x, to.y]) = (stoneGrid[to.x, to.y], stoneGrid[from.x, from.y]);
+                SwapStones(CellIndex(from.x, from.y), CellIndex(to.x, to.y));
             }
             return false;
         }

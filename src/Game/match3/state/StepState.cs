@@ -34,65 +34,10 @@ public partial class StepState
         public float delay;
     }
 
-    /// <summary>One stone on the board.</summary>
-    public sealed class Stone
-    {
-        public bool isAlive = true;
-        public StoneData? stoneData;
-        public Dir lastMoveDirection = Dir.unknown;
-        public bool dirt;
-
-        public Stone(StoneData? stoneData) => this.stoneData = stoneData;
-
-        public bool IsBonus() => stoneData != null && StoneData.IsBonusType(stoneData.type);
-        public bool IsDirt() => dirt;
-        public void SetDirt() => dirt = true;
-        public void ClearDirt() => dirt = false;
-    }
-
-    /// <summary>One cell of the board with its layers and the hooks element managers follow it by.</summary>
-    public sealed class Cell
-    {
-        public delegate void UpdateBlock(Cell cell, Vector2Int pos, Dir direction);
-        public delegate void UpdateStuff(Cell cell, Vector2Int pos);
-        public delegate void OnCellMove(Cell cell, Vector2Int from, Vector2Int to);
-
-        public CellData? cellData;
-        public DecorData? decorData;
-        public StuffData? stuffData;
-        public BlockData? blockData;
-        public FenceData? fenceLData;
-        public FenceData? fenceRData;
-        public FenceData? fenceUData;
-        public FenceData? fenceDData;
-        public CoverData? coverData;
-        public UpdateStuff? onBlockUpdateImage;
-        public UpdateBlock? onBlockUpdate;
-        public UpdateStuff? onStuffUpdateImage;
-        public UpdateStuff? onStuffUpdate;
-        public OnCellMove? onCellMove;
-        public EmitterData? emitterData;
-        public string borderArrayName = "";
-        public int coverBorderArray;
-        public bool dirtBlock;
-
-        public Cell() { }
-
-        public Cell(CellData? cellData) => this.cellData = cellData;
-
-        public bool Block_IsDirt() => dirtBlock;
-        public void Block_SetDirt() => dirtBlock = true;
-        public void Block_ClearDirt() => dirtBlock = false;
-
-        public bool IsEmpty() =>
-            cellData != null && decorData == null && stuffData == null && blockData == null && coverData == null &&
-            fenceLData == null && fenceRData == null && fenceUData == null && fenceDData == null && emitterData == null;
-    }
-
     protected bool _virtualState;
     public OnStoneDestroy onStoneDestroy;
-    public BoardGrid<Stone?> stoneGrid;
-    public BoardGrid<Cell?> cellGrid;
+    public StoneLayer stoneGrid = null!;
+    public CellLayer cellGrid = null!;
     public BoardGrid<bool> lastMoveStoneState;
     public BoardGrid<bool>? lastMoveStoneStateForFigure;
     public BoardGrid<bool> petardTargets;
@@ -129,8 +74,7 @@ public partial class StepState
         if (levelData.teleportSettings_ != null)
             foreach (var t in levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
         int w = Math.Max(0, width), h = Math.Max(0, height);
-        stoneGrid = new BoardGrid<Stone?>(w, h);
-        cellGrid = new BoardGrid<Cell?>(w, h);
+        AllocateGrids(w, h);
         lastMoveStoneState = new BoardGrid<bool>(w, h);
         petardTargets = new BoardGrid<bool>(w, h);
         ResetLastStoneState();
@@ -158,42 +102,13 @@ public partial class StepState
         if (_levelData.teleportSettings_ != null)
             foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
 
-        int w = source.stoneGrid.Width, h = source.stoneGrid.Height;
-        stoneGrid = new BoardGrid<Stone?>(w, h);
-        cellGrid = new BoardGrid<Cell?>(w, h);
-        var srcStones = source.stoneGrid.Flat;
-        var srcCells = source.cellGrid.Flat;
-        var stones = stoneGrid.Flat;
-        var cells = cellGrid.Flat;
-        for (int i = 0; i < srcStones.Length; i++)
-        {
-            var s = srcStones[i];
-            if (s != null) stones[i] = new Stone(s.stoneData);
-            var c = srcCells[i];
-            if (c != null)
-                cells[i] = new Cell
-                {
-                    cellData = c.cellData,
-                    emitterData = c.emitterData,
-                    decorData = c.decorData,
-                    stuffData = c.stuffData,
-                    blockData = c.blockData,
-                    fenceLData = c.fenceLData,
-                    fenceRData = c.fenceRData,
-                    fenceUData = c.fenceUData,
-                    fenceDData = c.fenceDData,
-                    coverData = c.coverData,
-                };
-        }
+        int w = source._gridW, h = source._gridH;
+        CopySlotsFrom(source);
         // Fresh grids are already clear, which is what the resets would leave.
         lastMoveStoneState = new BoardGrid<bool>(w, h);
         lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
         petardTargets = new BoardGrid<bool>(w, h);
     }
-
-    // The records a reused copy hands out again: one cell and one stone per grid entry.
-    private Cell[]? _ownCells;
-    private Stone[]? _ownStones;
 
     /// <summary>
     /// Makes this plain state the same as a fresh copy of <paramref name="source"/> (the copy
@@ -225,11 +140,11 @@ public partial class StepState
         if (_levelData.teleportSettings_ != null)
             foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
 
-        int w = source.stoneGrid.Width, h = source.stoneGrid.Height;
-        if (!stoneGrid.SameSize(w, h))
+        int w = source._gridW, h = source._gridH;
+        bool resized = _gridW != w || _gridH != h;
+        CopySlotsFrom(source);
+        if (resized || !lastMoveStoneState.SameSize(w, h))
         {
-            stoneGrid = new BoardGrid<Stone?>(w, h);
-            cellGrid = new BoardGrid<Cell?>(w, h);
             lastMoveStoneState = new BoardGrid<bool>(w, h);
             petardTargets = new BoardGrid<bool>(w, h);
             lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
@@ -241,56 +156,6 @@ public partial class StepState
             if (lastMoveStoneStateForFigure == null || !lastMoveStoneStateForFigure.SameSize(w, h))
                 lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
             else lastMoveStoneStateForFigure.Clear();
-        }
-        if (_ownCells == null || _ownCells.Length != w * h)
-        {
-            _ownCells = new Cell[w * h];
-            _ownStones = new Stone[w * h];
-        }
-        var ownCells = _ownCells;
-        var ownStones = _ownStones!;
-        var srcStones = source.stoneGrid.Flat;
-        var srcCells = source.cellGrid.Flat;
-        var stones = stoneGrid.Flat;
-        var cells = cellGrid.Flat;
-        for (int i = 0; i < srcStones.Length; i++)
-        {
-            var s = srcStones[i];
-            if (s != null)
-            {
-                var own = ownStones[i] ??= new Stone(null);
-                own.isAlive = true;
-                own.stoneData = s.stoneData;
-                own.lastMoveDirection = Dir.unknown;
-                own.dirt = false;
-                stones[i] = own;
-            }
-            else stones[i] = null;
-            var c = srcCells[i];
-            if (c != null)
-            {
-                var cell = ownCells[i] ??= new Cell();
-                cell.cellData = c.cellData;
-                cell.emitterData = c.emitterData;
-                cell.decorData = c.decorData;
-                cell.stuffData = c.stuffData;
-                cell.blockData = c.blockData;
-                cell.fenceLData = c.fenceLData;
-                cell.fenceRData = c.fenceRData;
-                cell.fenceUData = c.fenceUData;
-                cell.fenceDData = c.fenceDData;
-                cell.coverData = c.coverData;
-                cell.onBlockUpdateImage = null;
-                cell.onBlockUpdate = null;
-                cell.onStuffUpdateImage = null;
-                cell.onStuffUpdate = null;
-                cell.onCellMove = null;
-                cell.borderArrayName = "";
-                cell.coverBorderArray = 0;
-                cell.dirtBlock = false;
-                cells[i] = cell;
-            }
-            else cells[i] = null;
         }
     }
 
@@ -310,20 +175,20 @@ public partial class StepState
         removeDataArrayNoEffect = new List<RemoveData>();
     }
 
-    public bool Inside(int x, int y) => (uint)x < (uint)stoneGrid.Width && (uint)y < (uint)stoneGrid.Height;
+    public bool Inside(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH;
     public bool Inside(Vector2Int p) => Inside(p.x, p.y);
 
-    public Cell? GetCell(int x, int y) => Inside(x, y) ? cellGrid.Flat[x * cellGrid.Height + y] : null;
+    public Cell? GetCell(int x, int y) => Inside(x, y) ? CellRecord(x * _gridH + y) : null;
     public Cell? GetCell(Vector2Int p) => GetCell(p.x, p.y);
 
     /// <summary>The live stone at a cell; none outside, in a hole, in an empty slot or for a removed stone.</summary>
     public Stone? GetStone(int x, int y)
     {
         if (!Inside(x, y)) return null;
-        int i = x * stoneGrid.Height + y;
-        if (cellGrid.Flat[i] == null) return null;
-        var s = stoneGrid.Flat[i];
-        return s != null && s.isAlive ? s : null;
+        int i = x * _gridH + y;
+        if (!cellSlots[i].held) return null;
+        ref var s = ref stoneSlots[i];
+        return s.held && s.alive ? StoneRecord(i) : null;
     }
 
     public Stone? GetStone(Vector2Int p) => GetStone(p.x, p.y);
@@ -334,7 +199,7 @@ public partial class StepState
     public void SetStone(Vector2Int p, Stone? stone)
     {
         if (!Inside(p)) return;
-        stoneGrid[p.x, p.y] = stone != null && stone.isAlive ? stone : null;
+        PlaceStone(CellIndex(p.x, p.y), stone != null && stone.isAlive ? stone : null);
     }
 
     public void SetCell(Vector2Int p, Cell? cell) => cellGrid[p.x, p.y] = cell;
@@ -342,8 +207,8 @@ public partial class StepState
     public bool IsDirt(Vector2Int p)
     {
         if (!Inside(p)) return false;
-        var s = stoneGrid[p.x, p.y];
-        return s != null && s.dirt;
+        ref var s = ref stoneSlots[CellIndex(p.x, p.y)];
+        return s.held && s.dirt;
     }
 
     public Vector2Int GetTeleportOutPos(Vector2Int p)
@@ -368,7 +233,7 @@ public partial class StepState
 
     public void ResetLastStoneStateForFigure()
     {
-        lastMoveStoneStateForFigure ??= new BoardGrid<bool>(stoneGrid.Width, stoneGrid.Height);
+        lastMoveStoneStateForFigure ??= new BoardGrid<bool>(_gridW, _gridH);
         lastMoveStoneStateForFigure.Clear();
     }
 
