@@ -61,6 +61,7 @@ public class SceneContext : Component
         engine.Scenes.Register(SceneManager.Main, () =>
         {
             var root = GameObject.CreateTemplate(SceneManager.Main);
+            global::Vela.Brindle.Managers.AudioSources.AddTo(root);
             var context = new SceneContext { Settings = settings };
             context.Installers.Add(new MainInstaller());
             if (settingsInstallers != null) context.Installers.AddRange(settingsInstallers());
@@ -144,5 +145,6 @@ public class SceneContext : Component
         global::Utils.Timers.Timer.TimerManager.Reset();
         EventTable.ResetCurrent();
         StaticCoroutine.Forget();
+        CameraHandler.ResetSettings();
     }
 }
