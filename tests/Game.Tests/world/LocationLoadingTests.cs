@@ -52,8 +52,8 @@ public class LocationLoadingTests
             "music Music/Meta_Music meta_music", "param 1.5", "music Ambience/Wind_general ",
             // The ambience of the area the camera looks at comes with the camera's first frames.
             "HUDAppearSignal", "LocationLoadedSignal",
-        }, order.Where(o => !o.StartsWith("music Ambience/Village") && !o.StartsWith("music Ambience/Meadow")).ToArray());
-        Assert.Contains(order, o => o == "music Ambience/Village meta_ambience" || o == "music Ambience/Meadow meta_ambience");
+        }, order.Where(o => !o.StartsWith("music Ambience/Town_ambience") && !o.StartsWith("music Ambience/Forest_ambience")).ToArray());
+        Assert.Contains(order, o => o == "music Ambience/Town_ambience meta_ambience" || o == "music Ambience/Forest_ambience meta_ambience");
 
         // Rebuilding twice more, then once: 2.5, 3.5, 1.5.
         for (int i = 0; i < 3; i++) { w.Bus.Fire(new ReloadLocationSignal()); w.Frames(3); }
