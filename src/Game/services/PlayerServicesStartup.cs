@@ -11,6 +11,7 @@ namespace Vela.Brindle.UserProfile;
 /// </summary>
 public sealed class PlayerServicesStartup
 {
+    [Inject(Optional = true)] private global::Brindle.Platform.Signals.SignalBus? _signalBus = null;
     [Inject(Optional = true)] private StatisticManager? _statisticManager = null;
     [Inject(Optional = true)] private HarborManager? _harborManager = null;
     [Inject(Optional = true)] private FBManager? _fbManager = null;
@@ -30,5 +31,11 @@ public sealed class PlayerServicesStartup
     {
         _soundManager?.Init();
         _audioManager?.Init();
+    }
+
+    /// <summary>The start-up's last step: the log-in is announced once everything is ready.</summary>
+    public void Started()
+    {
+        _signalBus?.TryFire(new Models.Installers.LogEventSignal(SEName.OPEN_APP_LOGIN));
     }
 }

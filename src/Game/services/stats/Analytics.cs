@@ -35,7 +35,8 @@ public sealed class AnalyticsClient
     public void Start(string? apiKey)
     {
         bool wellFormed = apiKey != null && Regex.IsMatch(apiKey, "^[0-9a-f]{32}$");
-        if (!wellFormed) Log.Warning("[Analytics] the analytics API key setting is not 32 lower-case hexadecimal digits");
+        if (string.IsNullOrEmpty(apiKey)) Log.Info("[Analytics] no analytics API key is set; the events stay in the local log");
+        else if (!wellFormed) Log.Warning("[Analytics] the analytics API key setting is not 32 lower-case hexadecimal digits");
         Started = true;
         _log.Write("start", ("keyWellFormed", wellFormed), ("deviceId", DeviceId));
         if (TrackSessionEvents) StartSession();

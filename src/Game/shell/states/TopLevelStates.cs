@@ -25,6 +25,7 @@ public class AppLoaderState : State
         // Load or create the player's profile before anything reads it.
         if (userProfileManager is { IsReady: false } profile) profile.Init();
         _services?.AfterProfile();
+        _services?.Started();
     }
 
     public override void AttachProcessToDelegate() { }

@@ -90,6 +90,17 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_wind_asked_for_after_every_conversation_keeps_one_instance_until_stop_all()
+    {
+        for (int i = 0; i < 3; i++) Music(SMMusicName.META_WIND);
+        Assert.Equal(new[] { "wind_general.wav" }, Playing());
+        Stop();
+        _world.Frames(120);
+        Music(SMMusicName.META_WIND);
+        Assert.Equal(new[] { "wind_general.wav" }, Playing());
+    }
+
+    [Fact]
     public void A_parameter_for_an_id_stopped_by_id_warns_and_changes_nothing()
     {
         Sound(SMSoundName.META_DIALOG_TEXT_APPEARING, SMAudioIds.DialogTextAppear);

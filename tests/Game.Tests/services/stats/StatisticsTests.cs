@@ -34,7 +34,8 @@ public sealed class StatisticsTests : IDisposable
     private StatisticManager Stats => _world.Container.Resolve<StatisticManager>();
     private string AnalyticsLog => Path.Combine(_world.DataDir, AnalyticsClient.LogFile);
     private List<AnalyticsLine> Lines() => AnalyticsLine.Read(AnalyticsLog);
-    private List<AnalyticsLine> Events() => Lines().Where(l => l.Op == "event").ToList();
+    /// <summary>The events after the start-up's "OpenApp.Login".</summary>
+    private List<AnalyticsLine> Events() => Lines().Where(l => l.Op == "event" && l.Name != "OpenApp.Login").ToList();
 
     public void Dispose() => _world.Dispose();
 
@@ -71,7 +72,8 @@ public sealed class StatisticsTests : IDisposable
         Assert.True(overlay.Banner.ActiveSelf);
 
         var lines = Lines();
-        Assert.Equal("start", lines[0].Op);
+        Assert.Equal(new[] { "start", "session_start", "user" }, lines.Take(3).Select(l => l.Op));
+        Assert.Equal("OpenApp.Login", lines[3].Name);
         int start = lines.FindIndex(l => l.Name == "StartLevel");
         int finish = lines.FindIndex(l => l.Name == "FinishLevel");
         Assert.True(start > 0 && finish > start, string.Join(" ", lines.Select(l => l.Name ?? l.Op)));
@@ -145,8 +147,8 @@ public sealed class StatisticsTests : IDisposable
         Assert.Empty(events[1].Keys);
         Assert.Equal(new[] { "Bank.ProductID", "Bank.OpenFromMeta", "Bank.CurrentLvlId", "Extra" }, events[2].Keys);
         Assert.Equal("True", events[2].Text("Bank.OpenFromMeta"));
-        // User properties only before the names that ask for them.
-        Assert.Equal(1, lines.Count(l => l.Op == "user"));
+        // User properties only before the names that ask for them (here the start-up's log-in and the purchase).
+        Assert.Equal(2, lines.Count(l => l.Op == "user"));
     }
 
     [Fact]
