@@ -30,6 +30,7 @@ public static class ShellComponents
         registry.Register<StaticCoroutine>();
         registry.Register<SetSubState>();
         registry.Register<SceneContext>();
+        WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
     }
 }
