@@ -90,7 +90,7 @@ public sealed class QuestContentLintTests
         var used = all.SelectMany(q => q.StatesInfo)
             .SelectMany(s => s.ActionsBeforeDialog.Cast<QuestStateItem>().Concat(s.Conditions).Concat(s.Actions))
             .Select(i => i.GetType().Name).ToHashSet();
-        Assert.Empty(QuestDataJson.KnownKinds.Where(k => !used.Contains(k)));
+        Assert.DoesNotContain(QuestDataJson.KnownKinds, k => !used.Contains(k));
         var home = catalog.For("home-1").Select(q => q.Id).ToList();
         Assert.Contains("q-m3-1", home);
         Assert.Contains("q-m3-2", home);
