@@ -26,6 +26,18 @@ public class PiecesViewTests
         return (BoardDump.Of(f.Board.CurrentStep!, f.Board.StepCounter).Hash(), maxPieces);
     }
 
+    [Fact]
+    public void Showing_the_pieces_allocates_nothing_once_they_are_on_screen()
+    {
+        using var f = new ViewFixture("q-m3-24", art: true);
+        f.RunUntilRest();
+        f.Presenter.Pieces.Sync();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) f.Presenter.Pieces.Sync();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(f.Presenter.Pieces.Count >= 2);
+    }
+
     [Theory]
     [MemberData(nameof(PieceLevels))]
     public void A_recorded_game_played_with_views_ends_on_the_recorded_board(string level)
