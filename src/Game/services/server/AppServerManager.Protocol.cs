@@ -234,6 +234,43 @@ public partial class AppServerManager
         return list;
     }
 
+    /// <summary>
+    /// Parses a reply; a repeated member keeps its last value. Null (never an exception) when the
+    /// text is not JSON.
+    /// </summary>
+    internal static JsonNode? ParseReply(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+            return ToNode(doc.RootElement);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static JsonNode? ToNode(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = ToNode(p.Value);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(ToNode(item));
+                return a;
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                return null;
+            default:
+                return JsonValue.Create(e.Clone());
+        }
+    }
+
     private static readonly string[] SecretKeys = { "pass", "signature", "token", "data", "accessToken", "signedData", "dataSignature" };
 
     /// <summary>A JSON text with the values of secret members (password, token, signature, save, receipt) replaced.</summary>

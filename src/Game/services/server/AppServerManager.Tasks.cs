@@ -92,9 +92,22 @@ public partial class AppServerManager
 
     public class CreateUserIdServerTask : ServerTask
     {
-        public CreateUserIdServerTask(AppServerManager m) : base(m) { }
+        private readonly bool _onlyIfUnregistered;
 
-        public override void Execute() => Send(new JsonObject(), "/uuid/create", data =>
+        /// <param name="onlyIfUnregistered">the connect sequence's: done at once when the profile got an account meanwhile</param>
+        public CreateUserIdServerTask(AppServerManager m, bool onlyIfUnregistered = false) : base(m) => _onlyIfUnregistered = onlyIfUnregistered;
+
+        public override void Execute()
+        {
+            if (_onlyIfUnregistered && _userProfileManager.IsRegistered)
+            {
+                SetCompleted();
+                return;
+            }
+            Send(new JsonObject(), "/uuid/create", OnData, FailWith);
+        }
+
+        private void OnData(JsonNode data)
         {
             string? id = ReadText(data);
             if (string.IsNullOrEmpty(id))
@@ -105,18 +118,25 @@ public partial class AppServerManager
             }
             _appServerManager.SetUserId(id);
             SetCompleted();
-        }, FailWith);
+        }
     }
 
     public class RegisterServerTask : ServerTask
     {
         // One password per registration, kept over retries: a retry after a lost reply repeats the same request.
         private string? _pass;
+        private readonly bool _onlyIfUnregistered;
 
-        public RegisterServerTask(AppServerManager m) : base(m) { }
+        /// <param name="onlyIfUnregistered">the connect sequence's: done at once when the profile got an account meanwhile</param>
+        public RegisterServerTask(AppServerManager m, bool onlyIfUnregistered = false) : base(m) => _onlyIfUnregistered = onlyIfUnregistered;
 
         public override void Execute()
         {
+            if (_onlyIfUnregistered && _userProfileManager.IsRegistered)
+            {
+                SetCompleted();
+                return;
+            }
             _pass ??= GeneratePassword();
             _appServerManager.SetPass(_pass);
             var payload = new JsonObject

@@ -184,8 +184,8 @@ public partial class AppServerManager : ITickable, IDisposable
         AddTask(new PingServerTask(this));
         if (!_userProfileManager.IsRegistered)
         {
-            AddTask(new CreateUserIdServerTask(this));
-            AddTask(new RegisterServerTask(this));
+            AddTask(new CreateUserIdServerTask(this, onlyIfUnregistered: true));
+            AddTask(new RegisterServerTask(this, onlyIfUnregistered: true));
         }
         AddTask(new LoginServerTask(this));
         HandleRemoteSave();
@@ -408,9 +408,7 @@ public partial class AppServerManager : ITickable, IDisposable
 
         Log.Warning($"[AppServerManager] Response <- {path}; {shown}; {_clock.FrameCount};\n{(_showLogs ? Redact(text) : "")}");
         if ((int)status < 200 || (int)status > 299) return Malformed(path, $"HTTP {(int)status}");
-        JsonObject? reply;
-        try { reply = JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { reply = null; }
+        var reply = ParseReply(text) as JsonObject;
         if (reply == null) return Malformed(path, text.Length == 0 ? "an empty body" : "a body that is not a JSON object");
 
         int code = reply["code"] switch
