@@ -41,6 +41,9 @@ public class ClientTests
                 Assert.DoesNotContain(game.Client.AuthToken, game.AllLog);
                 Assert.DoesNotContain(server.Store.GetBucket(userId, "save")!, game.AllLog);
                 Assert.Contains("[AppServerManager] Request -> /register; ; ", game.AllLog);
+
+                // Replies are handled on the game's own thread.
+                Assert.Equal(new[] { game.MainThreadId }, game.LoggedInThreads);
             }
 
             int creations = server.Lines("/uuid/create").Count;
@@ -267,5 +270,21 @@ public class ClientTests
         game.Frames(30);
         Assert.False(told);
         Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_desktop_counts_the_network_as_reachable_when_the_configured_server_answers()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var reachability = new HttpServerReachability();
+        reachability.Watch(server.Url);
+        Assert.True(SpinWait.SpinUntil(() => reachability.IsReachable, TimeSpan.FromSeconds(10)));
+
+        reachability.Watch("https://play.brindle.invalid");
+        Assert.False(reachability.IsReachable);
+
+        // A closed port does not answer.
+        reachability.Watch("http://127.0.0.1:9");
+        Assert.False(SpinWait.SpinUntil(() => reachability.IsReachable, TimeSpan.FromMilliseconds(300)));
     }
 }

@@ -44,6 +44,8 @@ public sealed class ClientWorld : IDisposable
     public List<LocationGenericPopupMediator.Data> Popups { get; } = new();
     public List<string> States { get; } = new();
     public LogCapture Log { get; }
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+    public List<int> LoggedInThreads { get; } = new();
 
     public ClientWorld(string serverUrl, string? dataDir = null, bool start = true)
     {
@@ -69,6 +71,7 @@ public sealed class ClientWorld : IDisposable
         Client = new AppServerManager(Profile, Social, Bus, settings, Clock, Engine.Tweens, Engine.MainThread,
             Reachability, Time, Serializer);
         Profile.Init();
+        Client.LoggedIn += () => LoggedInThreads.Add(Environment.CurrentManagedThreadId);
         if (!start) return;
         Client.Init();
         Client.ConnectToServer();
@@ -83,7 +86,8 @@ public sealed class ClientWorld : IDisposable
             if (watch.Elapsed.TotalSeconds > limitSeconds)
                 throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; log:\n" + string.Join("\n", Log.Lines.Select(l => l.Message)));
             Frames(1);
-            if (!done() && Engine.MainThread.PendingCount == 0)
+            // Wait for a reply only while one is due; pauses between attempts pass frame by frame.
+            if (!done() && Client.TaskInProgress != null && Engine.MainThread.PendingCount == 0)
                 SpinWait.SpinUntil(() => Engine.MainThread.PendingCount > 0, 20);
         }
     }

@@ -50,7 +50,9 @@ public partial class AppServerManager
             Response response;
             try
             {
-                response = await SendRequest(body, path);
+                // SendRequest ends on the main thread; whatever context this call began in, carry on there.
+                response = await SendRequest(body, path).ConfigureAwait(false);
+                if (!_appServerManager.OnMainThread) await MainThreadResume.On(_appServerManager.MainThread);
             }
             catch (Exception e)
             {
@@ -86,7 +88,7 @@ public partial class AppServerManager
         public async Task PingAsync()
         {
             if (_appServerManager.IsDisposed) return;
-            await SendRequest(new JsonObject(), "/ping");
+            await SendRequest(new JsonObject(), "/ping").ConfigureAwait(false);
         }
     }
 

@@ -469,6 +469,11 @@ public partial class AppServerManager : ITickable, IDisposable
 
     internal bool IsDisposed => _disposed;
 
+    internal Brindle.Platform.Routines.FrameSynchronizationContext MainThread => _mainThread;
+
+    /// <summary>True inside the main thread's pump (the engine's frame).</summary>
+    internal bool OnMainThread => SynchronizationContext.Current == _mainThread;
+
     /// <summary>Cancels a request in flight and stops the ping; nothing is reported afterwards.</summary>
     public void Dispose()
     {
