@@ -11,15 +11,6 @@ public class M3State : State
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Top-level state: the location screen.</summary>
-public class LocationState : State
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>Top-level state: start-up: initialises the managers.</summary>
 public class AppLoaderState : State
 {
@@ -40,15 +31,6 @@ public class AppLoaderState : State
 
     [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;
 
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Top-level state: the global map screen.</summary>
-public class GlobalMapState : State
-{
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
