@@ -1,11 +1,10 @@
-// The request for the generic location popup: texts are localisation terms, the body's
+// The request for the generic location popup (its body text is declared with the location state): texts are localisation terms, the body's
 // parameters fill its {name} placeholders.
 public partial class LocationGenericPopupMediator
 {
     public partial class Data
     {
         public string HeaderText = "";
-        public string BodyText = "";
         public Dictionary<string, string> BodyTextParams = new(StringComparer.Ordinal);
         public bool DisableCloseButton;
         public bool UseOneButton;
