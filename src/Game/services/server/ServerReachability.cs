@@ -42,7 +42,7 @@ public sealed class HttpServerReachability : IServerReachability, IDisposable
         _reachable = false;
         if (!AppServerManager.Reachable(baseUrl))
         {
-            Log.Warning($"[AppServerManager] {baseUrl} is a placeholder address; the game plays without its server");
+            Log.Info($"[AppServerManager] {baseUrl} is a placeholder address; the game plays without its server");
             return;
         }
         var watch = _watch = new CancellationTokenSource();
