@@ -80,22 +80,5 @@ public class PiecesFrameBenchmarks
         _engine.Frame(Frame);
     }
 
-    private bool MaybeMove()
-    {
-        var board = _preview.Session.Board;
-        var s = _preview.Presenter.State!;
-        if (!board.IsAtRest || !s.IsReady() || s.moveRoutineRun != 0 || board.Result != Board.GameResult.None) return false;
-        if (board.StepCounter < 3) board.StepCounter = 25;
-        if (s.collectList != null)
-            foreach (var g in s.collectList)
-                if (g.count < 500) g.count = 1000;
-        _analyzer ??= new Analyzer(_preview.Session.StepMaker, new GameRandom(9));
-        if (!_analyzer.TestStepBoardLight(s, out var pos, out var dir)) return false;
-        board.UnSelectCell();
-        board.SelectCell(pos);
-        if (s.GetStone(pos)?.IsBonus() == true) board.SelectCell(pos);
-        else board.ChangeSelected(pos + StepMaker.DirectionVector(dir), dir);
-        board.UnSelectCell();
-        return true;
-    }
+    private bool MaybeMove() => BusyBoard.MaybeMove(_preview, ref _analyzer);
 }
