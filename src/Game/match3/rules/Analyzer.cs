@@ -41,13 +41,17 @@ public class Analyzer
 
     private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
 
+    // The slots are read directly: the search visits every cell four times.
     private static bool Trialable(StepState copy, Vector2Int p, out StepState.Stone? stone)
     {
         stone = null;
-        var cell = copy.GetCell(p);
-        if (cell == null || cell.blockData != null || cell.coverData != null) return false;
+        if (!copy.Inside(p)) return false;
+        int i = copy.CellIndex(p.x, p.y);
+        ref var cell = ref copy.cellSlots[i];
+        if (!cell.held || cell.blockData != null || cell.coverData != null) return false;
+        ref var st = ref copy.stoneSlots[i];
+        if (!st.held || !st.alive || st.data == null || st.data.type == Data.StoneData.Type.Static) return false;
         stone = copy.GetStone(p);
-        if (stone?.stoneData == null || stone.stoneData.type == Data.StoneData.Type.Static) return false;
         return true;
     }
 
@@ -55,11 +59,13 @@ public class Analyzer
     // swap is no move, or the hint would propose a move the board then refuses.
     private static bool NeighbourTrialable(StepState copy, Vector2Int p, Vector2Int n, Dir dir)
     {
-        var nCell = copy.GetCell(n);
-        if (nCell == null || nCell.blockData != null || nCell.coverData != null) return false;
-        if (StepMaker.IsFence(copy.GetCell(p), nCell, dir, false)) return false;
-        var nStone = copy.GetStone(n);
-        if (nStone?.stoneData != null && nStone.stoneData.type == Data.StoneData.Type.Static) return false;
+        if (!copy.Inside(n)) return false;
+        int i = copy.CellIndex(n.x, n.y);
+        ref var nCell = ref copy.cellSlots[i];
+        if (!nCell.held || nCell.blockData != null || nCell.coverData != null) return false;
+        if (StepMaker.IsFence(ref copy.cellSlots[copy.CellIndex(p.x, p.y)], ref nCell, dir)) return false;
+        ref var nStone = ref copy.stoneSlots[i];
+        if (nStone.held && nStone.alive && nStone.data != null && nStone.data.type == Data.StoneData.Type.Static) return false;
         return FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
     }
 

@@ -17,6 +17,14 @@ public partial class StepMaker
 
     public static bool IsFenceIn(StepState.Cell? cellTo, StepDirection dir) => IsFenceOut(cellTo, GetBackDirection(dir));
 
+    /// <summary><see cref="IsFence"/> without teleport for two cells held in their slots.</summary>
+    public static bool IsFence(ref CellSlot cell, ref CellSlot cellTo, StepDirection dir) =>
+        (cell.held && FenceOut(ref cell, dir)) || (cellTo.held && FenceOut(ref cellTo, GetBackDirection(dir)));
+
+    private static bool FenceOut(ref CellSlot c, StepDirection dir) =>
+        (c.fenceLData != null && c.fenceLData.direction == dir) || (c.fenceRData != null && c.fenceRData.direction == dir)
+        || (c.fenceUData != null && c.fenceUData.direction == dir) || (c.fenceDData != null && c.fenceDData.direction == dir);
+
     public static bool IsFence(StepState.Cell? cell, StepState.Cell? cellTo, StepDirection dir, bool teleport)
     {
         if (IsFenceOut(cell, dir)) return true;

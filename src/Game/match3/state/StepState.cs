@@ -132,8 +132,17 @@ public partial class StepState
         {
             if (collectList == null) collectList = new List<CollectTaskData>(source.collectList.Count);
             else collectList.Clear();
+            // The goal records of the last refresh are taken again (nothing holds them).
+            var own = _ownGoals ??= new List<CollectTaskData>();
             foreach (var g in source.collectList)
-                if (g != null) collectList.Add(g.Clone());
+            {
+                if (g == null) continue;
+                if (own.Count <= collectList.Count) own.Add(new CollectTaskData());
+                var goal = own[collectList.Count];
+                goal.data = g.data;
+                goal.count = g.count;
+                collectList.Add(goal);
+            }
         }
         else collectList = null;
         teleportSettings.Clear();
@@ -158,6 +167,8 @@ public partial class StepState
             else lastMoveStoneStateForFigure.Clear();
         }
     }
+
+    private List<CollectTaskData>? _ownGoals;
 
     private void InitCounters()
     {
