@@ -13,4 +13,43 @@ if (args.Length > 0 && args[0] == "--loop-moves")
     Console.WriteLine($"{n} moves, {n / watch.Elapsed.TotalSeconds:0} moves/s");
     return;
 }
+if (args.Length > 0 && args[0] == "--alloc-moves")
+{
+    // The types a stretch of random moves allocates most (sampled by the runtime every 100 KB).
+    var b = new Brindle.Bench.RandomMoveBenchmarks();
+    b.Setup();
+    using var l = new Brindle.Bench.AllocListener();
+    for (int i = 0; i < 20_000; i++) b.ResolveRandomMoveWithMoveSearch();
+    foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
+    return;
+}
+if (args.Length > 0 && args[0] == "--cpu-probe")
+{
+    // Processor time per call of each random-move benchmark, for a machine too busy for wall-clock figures.
+    var b = new Brindle.Bench.RandomMoveBenchmarks();
+    b.Setup();
+    double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    foreach (var (name, run) in new (string, Action)[]
+    {
+        ("warm-up", () => { b.ResolveRandomMove(); b.ResolveRandomMoveWithMoveSearch(); b.CopyIntoExistingBoard(); b.MoveAnalysisSettled(); b.LookAheadPerRefill(); }),
+        ("warm-up", () => { b.ResolveRandomMove(); b.ResolveRandomMoveWithMoveSearch(); b.CopyIntoExistingBoard(); b.MoveAnalysisSettled(); b.LookAheadPerRefill(); }),
+        ("ResolveRandomMove", () => b.ResolveRandomMove()),
+        ("ResolveRandomMoveWithMoveSearch", () => b.ResolveRandomMoveWithMoveSearch()),
+        ("CopyIntoExistingBoard", () => b.CopyIntoExistingBoard()),
+        ("MoveAnalysisSettled", () => b.MoveAnalysisSettled()),
+        ("LookAheadPerRefill", () => b.LookAheadPerRefill()),
+    })
+    {
+        var self = System.Diagnostics.Process.GetCurrentProcess();
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < seconds / 2;) run();
+        long calls = 0, bytes = GC.GetAllocatedBytesForCurrentThread();
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < seconds; calls++) run();
+        self.Refresh();
+        double us = (self.TotalProcessorTime - cpu).TotalMilliseconds * 1000 / calls;
+        Console.WriteLine($"{name,-34} {us,10:0.000} us cpu/call {1e6 / us,12:0}/s {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)calls,10:0} B/call");
+    }
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
