@@ -42,16 +42,16 @@ public class Analyzer
     private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
 
     // The slots are read directly: the search visits every cell four times.
-    private static bool Trialable(StepState copy, Vector2Int p, out StepState.Stone? stone)
+    private static bool Trialable(StepState copy, Vector2Int p, out bool bonus)
     {
-        stone = null;
+        bonus = false;
         if (!copy.Inside(p)) return false;
         int i = copy.CellIndex(p.x, p.y);
         ref var cell = ref copy.cellSlots[i];
         if (!cell.held || cell.blockData != null || cell.coverData != null) return false;
         ref var st = ref copy.stoneSlots[i];
         if (!st.held || !st.alive || st.data == null || st.data.type == Data.StoneData.Type.Static) return false;
-        stone = copy.GetStone(p);
+        bonus = Data.StoneData.IsBonusType(st.data.type);
         return true;
     }
 
@@ -117,8 +117,8 @@ public class Analyzer
             for (int y = 0; y < copy.height; y++)
             {
                 var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
+                if (!Trialable(copy, p, out bool bonus)) continue;
+                if (bonus) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -171,8 +171,8 @@ public class Analyzer
             for (int y = 0; y < copy.height; y++)
             {
                 var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
+                if (!Trialable(copy, p, out bool bonus)) continue;
+                if (bonus) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -198,8 +198,8 @@ public class Analyzer
             for (int y = 0; y < copy.height; y++)
             {
                 var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus() && FixStepAllowsTap(copy, p))
+                if (!Trialable(copy, p, out bool bonus)) continue;
+                if (bonus && FixStepAllowsTap(copy, p))
                 {
                     position = p;
                     direction = Dir.up;

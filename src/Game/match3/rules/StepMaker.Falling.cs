@@ -126,8 +126,15 @@ public partial class StepMaker
             _downBits = new ulong[n];
             _rightBits = new ulong[n];
             _leftBits = new ulong[n];
+            _candidatesOf = null;
         }
     }
+
+    // The board, shape version and emitter flag the candidate bits were last built for: they
+    // depend only on which cells there are, their ground, covers and emitters.
+    private StepState? _candidatesOf;
+    private int _candidatesVersion, _candidatesW, _candidatesH;
+    private bool _candidatesCanEmit;
 
     private void SetRelevant(int x, int y) => _relevantBits[y * _words + (x >> 6)] |= 1UL << (x & 63);
 
@@ -196,6 +203,13 @@ public partial class StepMaker
             }
         }
         if (!candidates || !any) return any;
+        if (ReferenceEquals(_candidatesOf, s) && _candidatesVersion == s.CellShapeVersion && _candidatesCanEmit == canEmit
+            && _candidatesW == w && _candidatesH == h) return true;
+        _candidatesOf = s;
+        _candidatesVersion = s.CellShapeVersion;
+        _candidatesCanEmit = canEmit;
+        _candidatesW = w;
+        _candidatesH = h;
 
         Array.Clear(_candidateBits, 0, words * h);
         Array.Clear(_emitterBits, 0, words * h);

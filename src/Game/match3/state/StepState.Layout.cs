@@ -49,6 +49,10 @@ public partial class StepState
     private List<Stone>? _retiredStones;
     private Stack<Stone>? _freeStones;
 
+    /// <summary>Changes whenever a cell record comes or goes or its ground, cover or emitter changes.</summary>
+    public int CellShapeVersion => _cellShapeVersion;
+    internal int _cellShapeVersion;
+
     /// <summary>Columns and rows of the grids.</summary>
     public int GridWidth => _gridW;
     public int GridHeight => _gridH;
@@ -65,6 +69,7 @@ public partial class StepState
         cellSlots = new CellSlot[n];
         _stoneViews = new Stone?[n];
         _cellViews = new Cell?[n];
+        _cellShapeVersion++;
         stoneGrid = new StoneLayer(this);
         cellGrid = new CellLayer(this);
     }
@@ -159,6 +164,7 @@ public partial class StepState
         if (cell._board == this && cell._index == i && _cellViews[i] == cell) return;
         var values = cell.Values;
         ClearCell(i);
+        _cellShapeVersion++;
         if (cell._board == this && _cellViews[cell._index] == cell) _cellViews[cell._index] = null;
         cellSlots[i] = values;
         cellSlots[i].held = true;
@@ -168,6 +174,7 @@ public partial class StepState
 
     internal void ClearCell(int i)
     {
+        _cellShapeVersion++;
         var v = _cellViews[i];
         if (v != null)
         {
@@ -180,6 +187,7 @@ public partial class StepState
     /// <summary>Moves a cell record with its hooks from one slot to an empty one.</summary>
     internal void MoveCellRecord(int from, int to)
     {
+        _cellShapeVersion++;
         ClearCell(to);
         cellSlots[to] = cellSlots[from];
         cellSlots[from] = default;
@@ -208,6 +216,7 @@ public partial class StepState
             for (int i = 0; i < n; i++) cellViews[i]?.ResetHooks();
         }
         Array.Copy(source.cellSlots, cellSlots, n);
+        _cellShapeVersion++;
         Array.Copy(source.stoneSlots, stoneSlots, n);
         var cells = cellSlots;
         var stones = stoneSlots;
@@ -377,7 +386,7 @@ public partial class StepState
             borderArrayName = "";
         }
 
-        public CellData? cellData { get => S.cellData; set => S.cellData = value; }
+        public CellData? cellData { get => S.cellData; set { S.cellData = value; Changed(); } }
         public DecorData? decorData { get => S.decorData; set => S.decorData = value; }
         public StuffData? stuffData { get => S.stuffData; set => S.stuffData = value; }
         public BlockData? blockData { get => S.blockData; set => S.blockData = value; }
@@ -385,8 +394,13 @@ public partial class StepState
         public FenceData? fenceRData { get => S.fenceRData; set => S.fenceRData = value; }
         public FenceData? fenceUData { get => S.fenceUData; set => S.fenceUData = value; }
         public FenceData? fenceDData { get => S.fenceDData; set => S.fenceDData = value; }
-        public CoverData? coverData { get => S.coverData; set => S.coverData = value; }
-        public EmitterData? emitterData { get => S.emitterData; set => S.emitterData = value; }
+        public CoverData? coverData { get => S.coverData; set { S.coverData = value; Changed(); } }
+        public EmitterData? emitterData { get => S.emitterData; set { S.emitterData = value; Changed(); } }
+
+        private void Changed()
+        {
+            if (_board != null) _board._cellShapeVersion++;
+        }
         public int coverBorderArray { get => S.coverBorderArray; set => S.coverBorderArray = value; }
         public bool dirtBlock { get => S.dirtBlock; set => S.dirtBlock = value; }
 
