@@ -3,15 +3,17 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "--alloc-board") { using var l = new Brindle.Bench.AllocListener(); Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(3600)); foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"{kv.Value,6} {kv.Key}"); return; }
 if (args.Length > 1 && args[0] == "--probe-pieces") { foreach (var level in args[1].Split(',')) Console.WriteLine(Brindle.Bench.PiecesFrameBenchmarks.Probe(level, 3600)); return; }
 if (args.Length > 0 && args[0] == "--probe-board") { Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(args.Contains("--long") ? 36000 : 3600, args.Contains("--effects"))); return; }
-if (args.Length > 0 && args[0] == "--loop-moves")
+if (args.Length > 0 && args[0] == "--loop")
 {
-    // A plain loop over the random-move benchmark, for a sampling profiler.
+    // One random-move benchmark in a plain loop, for a sampling profiler: --loop NAME [seconds].
     var b = new Brindle.Bench.RandomMoveBenchmarks();
     b.Setup();
+    var method = typeof(Brindle.Bench.RandomMoveBenchmarks).GetMethod(args.Length > 1 ? args[1] : "ResolveRandomMove")!;
     var watch = System.Diagnostics.Stopwatch.StartNew();
-    int n = 0;
-    while (watch.Elapsed.TotalSeconds < (args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10)) { b.ResolveRandomMoveWithMoveSearch(); n++; }
-    Console.WriteLine($"{n} moves, {n / watch.Elapsed.TotalSeconds:0} moves/s");
+    double limit = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
+    long n = 0;
+    while (watch.Elapsed.TotalSeconds < limit) { method.Invoke(b, null); n++; }
+    Console.WriteLine($"{n} calls, {n / watch.Elapsed.TotalSeconds:0}/s");
     return;
 }
 if (args.Length > 0 && args[0] == "--alloc-moves")
