@@ -125,7 +125,7 @@ public partial class Board
             for (int y = 0; y < level.height_ && BoardReady; y++)
                 for (int x = 0; x < level.width_; x++)
                 {
-                    if (state.GetCell(x, y) == null) continue;
+                    if (!state.HasCell(x, y)) continue;
                     if (!state.IsReady(x, y)) { BoardReady = false; break; }
                 }
         }

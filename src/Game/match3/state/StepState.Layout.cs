@@ -75,23 +75,35 @@ public partial class StepState
     }
 
     /// <summary>The stone record in a slot (alive or not), or none for an empty slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Stone? StoneRecord(int i)
     {
         if (!stoneSlots[i].held) return null;
-        var v = _stoneViews[i];
-        if (v != null) return v;
-        v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        return _stoneViews[i] ?? NewStoneView(i);
+    }
+
+    private Stone NewStoneView(int i)
+    {
+        var v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
         v.Bind(this, i);
         _stoneViews[i] = v;
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Cell? CellRecord(int i)
     {
         if (!cellSlots[i].held) return null;
-        var v = _cellViews[i];
-        if (v != null) return v;
-        v = new Cell();
+        return _cellViews[i] ?? NewCellView(i);
+    }
+
+    /// <summary>Whether a cell record stands at (x, y); false outside the board.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool HasCell(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH && cellSlots[x * _gridH + y].held;
+
+    private Cell NewCellView(int i)
+    {
+        var v = new Cell();
         v.Bind(this, i);
         _cellViews[i] = v;
         return v;

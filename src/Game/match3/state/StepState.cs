@@ -186,13 +186,16 @@ public partial class StepState
         removeDataArrayNoEffect = new List<RemoveData>();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Inside(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH;
     public bool Inside(Vector2Int p) => Inside(p.x, p.y);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Cell? GetCell(int x, int y) => Inside(x, y) ? CellRecord(x * _gridH + y) : null;
     public Cell? GetCell(Vector2Int p) => GetCell(p.x, p.y);
 
     /// <summary>The live stone at a cell; none outside, in a hole, in an empty slot or for a removed stone.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Stone? GetStone(int x, int y)
     {
         if (!Inside(x, y)) return null;
