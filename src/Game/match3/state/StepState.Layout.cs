@@ -84,7 +84,7 @@ public partial class StepState
 
     private Stone NewStoneView(int i)
     {
-        var v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        var v = TakeStone();
         v.Bind(this, i);
         _stoneViews[i] = v;
         return v;
@@ -133,11 +133,35 @@ public partial class StepState
         var v = _stoneViews[i];
         if (v != null)
         {
-            v.Unbind();
             _stoneViews[i] = null;
-            (_retiredStones ??= new List<Stone>()).Add(v);
+            if (!stoneSlots[i].held)
+            {
+                // A record left in an empty slot by the last refresh: no one holds it, so it serves again at once.
+                v._board = null;
+                Recycle(v);
+            }
+            else
+            {
+                v.Unbind();
+                (_retiredStones ??= new List<Stone>()).Add(v);
+            }
         }
         stoneSlots[i] = default;
+    }
+
+    private void Recycle(Stone v)
+    {
+        if (v._pooled) return;
+        v._pooled = true;
+        (_freeStones ??= new Stack<Stone>()).Push(v);
+    }
+
+    private Stone TakeStone()
+    {
+        if (_freeStones == null || _freeStones.Count == 0) return new Stone(null);
+        var v = _freeStones.Pop();
+        v._pooled = false;
+        return v;
     }
 
     /// <summary>Exchanges two stone slots with their records.</summary>
@@ -160,7 +184,7 @@ public partial class StepState
         if (v == null) ClearStone(i);
         stoneSlots[i] = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         if (v != null) return v;
-        v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        v = TakeStone();
         v.Bind(this, i);
         _stoneViews[i] = v;
         return v;
@@ -221,7 +245,7 @@ public partial class StepState
             {
                 _freeStones ??= new Stack<Stone>();
                 foreach (var r in _retiredStones)
-                    if (r._board == null) _freeStones.Push(r);
+                    if (r._board == null) Recycle(r);
                 _retiredStones.Clear();
             }
             var cellViews = _cellViews;
@@ -294,6 +318,7 @@ public partial class StepState
     {
         internal StepState? _board;
         internal int _index;
+        internal bool _pooled;
         private StoneSlot _own;
 
         public Stone(StoneData? stoneData) => _own = new StoneSlot { data = stoneData, dir = Dir.unknown, alive = true };
