@@ -134,6 +134,7 @@ public static class ProfileJson
             w.WriteNumber("OfferId", o.OfferId);
             w.WriteEndObject();
         });
+        WriteList(w, "GrantedPurchases", p.GrantedPurchases, (w, t) => w.WriteStringValue(t));
         w.WriteEndObject();
     }
 
@@ -331,6 +332,7 @@ public static class ProfileJson
                 ProductId = Str(x, "ProductId"),
                 OfferId = Int(x, "OfferId"),
             })),
+            GrantedPurchases = List(o, "GrantedPurchases", e => e.ValueKind == JsonValueKind.String ? e.GetString() : null),
         };
         return p;
     }

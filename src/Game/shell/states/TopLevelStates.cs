@@ -28,6 +28,8 @@ public class AppLoaderState : State
         if (_appServerManager is { IsStarted: false } server)
         {
             server.Init();
+            // The bank listens for the log-in, so it starts before the client connects.
+            _bankManager?.Init();
             server.ConnectToServer();
         }
         _services?.AfterProfile();
@@ -35,6 +37,7 @@ public class AppLoaderState : State
     }
 
     [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;
+    [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.BankManager? _bankManager = null;
 
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
