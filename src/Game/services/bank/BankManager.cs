@@ -34,15 +34,15 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
     public Data.BankInAppsObject BankProductsData { get; private set; } = new();
     public List<Data.BankItemData> BankItemsData { get; private set; } = new();
 
-    private readonly AppServerManager _appServerManager;
-    private readonly SignalBus _signalBus;
-    private readonly UserProfileManager _userProfileManager;
-    private readonly IPurchasingService _purchasing;
-    private readonly ContentStore _content;
-    private readonly HarborManager? _harborManager;
-    private readonly Board? _board;
-    private readonly IOfferQuests? _questManager;
-    private readonly IProfileTime _time;
+    private AppServerManager _appServerManager = null!;
+    private SignalBus _signalBus = null!;
+    private UserProfileManager _userProfileManager = null!;
+    private IPurchasingService _purchasing = null!;
+    private ContentStore _content = null!;
+    private HarborManager? _harborManager;
+    private Board? _board;
+    private IOfferQuests? _questManager;
+    private IProfileTime _time = null!;
 
     private List<AppServerManager.PaymentInfo>? _paymentsInfo;
     private List<OfferInfo> _offers = new();
@@ -52,10 +52,18 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
     private bool _initialized;
     private bool _disposed;
 
+    private DiContainer? _container;
+
+    /// <summary>
+    /// For the container. The analytics read the bank while the server client is still being
+    /// built, so the client and the services that lead back to it are taken at <see cref="Init"/>.
+    /// </summary>
+    [Inject]
+    public BankManager() { }
+
     public BankManager(AppServerManager appServerManager, SignalBus signalBus, UserProfileManager userProfileManager,
         IPurchasingService purchasing, ContentStore content, IProfileTime time,
-        [Inject(Optional = true)] HarborManager? harborManager = null, [Inject(Optional = true)] Board? board = null,
-        [Inject(Optional = true)] IOfferQuests? questManager = null)
+        HarborManager? harborManager = null, Board? board = null, IOfferQuests? questManager = null)
     {
         _appServerManager = appServerManager;
         _signalBus = signalBus;
@@ -66,6 +74,26 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
         _harborManager = harborManager;
         _board = board;
         _questManager = questManager;
+    }
+
+    [Inject]
+    public void Construct(SignalBus signalBus, UserProfileManager userProfileManager, ContentStore content, IProfileTime time, DiContainer container)
+    {
+        _signalBus = signalBus;
+        _userProfileManager = userProfileManager;
+        _content = content;
+        _time = time;
+        _container = container;
+    }
+
+    private void TakeServices()
+    {
+        if (_container == null) return;
+        _appServerManager ??= _container.Resolve<AppServerManager>();
+        _purchasing ??= _container.Resolve<IPurchasingService>();
+        _harborManager ??= _container.TryResolve<HarborManager>();
+        _board ??= _container.TryResolve<Board>();
+        _questManager ??= _container.TryResolve<IOfferQuests>();
     }
 
     string? IBankStatistics.LastPurchaseProductId => PurchasedProductId;
@@ -81,6 +109,7 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
     {
         if (_initialized) return;
         _initialized = true;
+        TakeServices();
         _appServerManager.LoggedIn += LoggedToServerHandler;
         if (_questManager != null) _questManager.QuestStateChanged += QuestStateChangedHandler;
     }
