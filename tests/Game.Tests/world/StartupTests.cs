@@ -22,7 +22,7 @@ public class StartupTests
     [Fact]
     public void TheStartScreenLoadsTheLocationsThenItsButtonOpensHome()
     {
-        using var game = new GameWorld();
+        using var game = new GameWorld(preloader: true);
         var fsm = game.Container.Resolve<Vela.Brindle.FSM.FSM>();
         Assert.IsType<IntroVideoState>(fsm.CurrentState);
         var intro = game.Container.Resolve<IntroVideoMediator>();

@@ -32,6 +32,9 @@ public class AppLoaderState : State
     /// <summary>The steps run by the last start, in order (read by tests and the start-up probe).</summary>
     public List<string> StepsRun { get; } = new();
 
+    /// <summary>False stops after the services (tools and tests that open their screens themselves).</summary>
+    public bool OpenPreloader { get; set; } = true;
+
     /// <summary>True when the profile could not be loaded and start-up stopped.</summary>
     public bool StoppedOnProfile { get; private set; }
 
@@ -60,6 +63,7 @@ public class AppLoaderState : State
         Step("services after the profile", () => _services?.AfterProfile());
         Step("OpenApp.Login", () => signalBus.TryFire(new global::Vela.Brindle.Models.Installers.LogEventSignal("OpenApp.Login")));
         Step("Dispatcher", AttachDispatcher);
+        if (!OpenPreloader) return;
         StepsRun.Add("IntroVideoState");
         fsm.SetState<IntroVideoState>();
     }
@@ -145,6 +149,8 @@ public class IntroVideoState : State
     public override void ExitState()
     {
         base.ExitState();
+        // Left before its screen was up: its overlay goes too.
+        DestroyLoader();
         signalBus.TryFire(new global::Vela.Brindle.Models.Installers.StopMusicSignal());
     }
 }
