@@ -30,12 +30,17 @@ public sealed class GameBoot : IDisposable
         engine.Scenes.LoadScene(SceneManager.Bootstrap);
         host.QuitRequested += () =>
         {
-            var listener = engine.Scenes.FindWithTag(SignalDispatcher.DispatcherTag)?.GetComponent<ApplicationEventsListener>();
+            var listener = Listener(engine);
             if (listener == null) Log.Warning("[Game] no dispatcher to hear the quit; nothing is saved");
             else listener.OnApplicationQuit();
         };
+        host.FocusChanged += focused => Listener(engine)?.OnApplicationFocus(focused);
         return boot;
     }
+
+    // Pause, focus and quit go through the dispatcher object of scene "Main", as the start-up attached it.
+    private static ApplicationEventsListener? Listener(Brindle.Platform.Core.Engine engine) =>
+        engine.Scenes.FindWithTag(SignalDispatcher.DispatcherTag)?.GetComponent<ApplicationEventsListener>();
 
     private sealed class StartupOptionsInstaller : Installer
     {

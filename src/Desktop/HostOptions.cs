@@ -92,7 +92,9 @@ public sealed record HostOptions
                     options = options with { Demo = true };
                     break;
                 default:
-                    Log.Warning($"[Host] unknown argument '{flag}' ignored");
+                    // --Section:Key=value flags are runtime settings, read by the game.
+                    if (!(flag.StartsWith("--", StringComparison.Ordinal) && flag.Contains(':') && flag.Contains('=')))
+                        Log.Warning($"[Host] unknown argument '{flag}' ignored");
                     break;
             }
         }

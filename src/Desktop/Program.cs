@@ -15,7 +15,7 @@ public static class Program
             LevelPreview? preview = null;
             GameBoot? game = null;
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
-            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, Array.Empty<string>(), options.Location);
+            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, SettingFlags(args), options.Location);
             host.Run();
             preview?.Dispose();
             game?.Dispose();
@@ -31,4 +31,8 @@ public static class Program
             Log.CloseFile();
         }
     }
+
+    /// <summary>The --Section:Key=value flags, which set runtime settings (the host's own flags are not settings).</summary>
+    private static string[] SettingFlags(string[] args) =>
+        args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')).ToArray();
 }

@@ -22,6 +22,9 @@ public sealed class GameWorld : IDisposable
     public Engine Engine { get; }
     public DiContainer Container { get; }
 
+    /// <summary>A placeholder server address: a test game never talks to a server someone runs on this machine.</summary>
+    public const string NoServer = "--Server:TestUrl=http://tests.brindle.invalid";
+
     /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
     /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
     /// <param name="preloader">with start-up, go on into the preloader and start screen as the game does</param>
@@ -30,7 +33,7 @@ public sealed class GameWorld : IDisposable
         SceneContext.ResetRunStatics();
         ContainerHelpers.ResetScenes();
         Engine = new Engine(content != null ? new ContentStore(content) : ContentStore.Locate(), Clock, Random);
-        var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + DataDir }, new Dictionary<string, string?>());
+        var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + DataDir, NoServer }, new Dictionary<string, string?>());
         SceneContext.RegisterMainScene(Engine, settings: settings);
         Engine.Scenes.LoadScene(SceneManager.Main);
         Container = ContainerHelpers.SceneContainer!;

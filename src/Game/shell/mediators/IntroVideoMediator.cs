@@ -39,13 +39,6 @@ public class StartScreenView : BaseView
 
 namespace Vela.Brindle.Models.GUI
 {
-    /// <summary>Starts the connection to the game server once the content is loaded; the game-server client implements it.</summary>
-    public interface IServerConnectionStart
-    {
-        void ConnectToServer();
-        bool IsConnectedToInternet { get; }
-    }
-
     /// <summary>How the game was started: a location opened directly skips the start button.</summary>
     public class StartupOptions
     {
@@ -130,7 +123,7 @@ namespace Vela.Brindle.Models.GUI
 
         [Inject] private List<LocationDataConfig> _locationsData = null!;
         [Inject] private LocationController _locationController = null!;
-        [Inject(Optional = true)] private IServerConnectionStart? _appServerManager = null;
+        [Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;
         [Inject(Optional = true)] private ContentStore? _content = null;
         [Inject(Optional = true)] private IGameRandom? _random = null;
         [Inject(Optional = true)] private Clock? _clock = null;
@@ -204,7 +197,7 @@ namespace Vela.Brindle.Models.GUI
             {
                 signalBus.TryFire(new PlaySoundSignal(ButtonTapSound));
                 // No social network on this build: the button stays hidden; a tap without internet says so.
-                if (_appServerManager is not { IsConnectedToInternet: true })
+                if (_appServerManager == null || !_appServerManager.IsConnectedToInternet())
                     signalBus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = ConnectionErrorTerm } });
             };
         }
@@ -364,7 +357,7 @@ namespace Vela.Brindle.Models.GUI
             Stat("Finish");
             // The game server is reached only once the start button shows.
             ConnectionStarted = true;
-            try { _appServerManager?.ConnectToServer(); }
+            try { if (_appServerManager is { IsStarted: false } server) server.ConnectToServer(); }
             catch (Exception e) { Log.Error($"[Content] starting the server connection failed: {e}"); }
             if (_options?.Location != null) StartClicked();
         }

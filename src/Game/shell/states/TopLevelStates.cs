@@ -26,6 +26,7 @@ public class AppLoaderState : State
     [global::Brindle.Platform.DI.Inject(Optional = true)] private global::Vela.Brindle.UserProfile.PlayerServicesStartup? _services = null;
     [global::Brindle.Platform.DI.Inject(Optional = true)] private global::Vela.Brindle.Managers.FxManager? _fxManager = null;
     [global::Brindle.Platform.DI.Inject(Optional = true)] private global::Brindle.Platform.DI.DiContainer? _container = null;
+    [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;
 
     private Action? _onStartGame;
 
@@ -60,8 +61,10 @@ public class AppLoaderState : State
             ShowErrorScreen();
             return;
         }
+        // The game server is only set up here; the preloader connects once its start button shows.
+        Step("AppServerManager", () => { if (_appServerManager is { IsStarted: false } server) server.Init(); });
         Step("services after the profile", () => _services?.AfterProfile());
-        Step("OpenApp.Login", () => signalBus.TryFire(new global::Vela.Brindle.Models.Installers.LogEventSignal("OpenApp.Login")));
+        Step("OpenApp.Login", () => _services?.Started());
         Step("Dispatcher", AttachDispatcher);
         if (!OpenPreloader) return;
         StepsRun.Add("IntroVideoState");
