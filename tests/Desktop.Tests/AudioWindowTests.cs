@@ -34,7 +34,9 @@ public sealed class AudioWindowTests : IDisposable
         Assert.DoesNotContain("[Audio] cannot", run.Errors);
         Assert.DoesNotContain("[Audio] missing", run.Errors);
         Assert.DoesNotContain("[Audio] trying to set parameter", run.Errors);
-        // The analytics of the level that started went to the data folder.
-        Assert.Contains("\"name\":\"StartLevel\"", File.ReadAllText(Path.Combine(run.DataDirectory, "analytics.log")));
+        // The analytics of the start screen went to the data folder.
+        var analytics = File.ReadAllText(Path.Combine(run.DataDirectory, "analytics.log"));
+        Assert.Contains("\"name\":\"StartGame.StartButtonClicked\"", analytics);
+        Assert.Contains("\"name\":\"ContentDownloading\"", analytics);
     }
 }

@@ -146,9 +146,17 @@ namespace Vela.Brindle.Models.GUI
         /// <summary>Checks the dependencies of the first location's content; tests replace it.</summary>
         public Func<string, Task<bool>> DownloadDependencies { get; set; }
 
-        /// <summary>Where the screen's statistics go (event name, properties); by default a log line.</summary>
-        public Action<string, IReadOnlyDictionary<string, string>> SendStatMessage { get; set; } =
-            (name, props) => Log.Info($"[Stat] {name} {string.Join(", ", props.Select(p => p.Key + "=" + p.Value))}");
+        [Inject(Optional = true)] private Vela.Brindle.Statistics.StatisticManager? _statisticManager = null;
+
+        /// <summary>Where the statistics events go instead of the statistics manager (tests); null sends them.</summary>
+        public Action<string, IReadOnlyDictionary<string, string>>? SendStatMessage { get; set; }
+
+        private void SendStat(string name, IReadOnlyDictionary<string, string> props)
+        {
+            Log.Info($"[Stat] {name} {string.Join(", ", props.Select(p => p.Key + "=" + p.Value))}");
+            if (SendStatMessage != null) { SendStatMessage(name, props); return; }
+            _statisticManager?.SendStatMessage(name, props.ToDictionary(p => p.Key, p => (object)p.Value));
+        }
 
         /// <summary>Reloads the bootstrap scene in place of every scene (the restart button).</summary>
         public Action? RestartApplication { get; set; }
@@ -366,7 +374,7 @@ namespace Vela.Brindle.Models.GUI
         {
             var props = new Dictionary<string, string> { ["Action"] = action };
             if (progress != null) props["Progress"] = progress;
-            SendStatMessage(StatEvent, props);
+            SendStat(StatEvent, props);
         }
 
         private void StartClicked()
