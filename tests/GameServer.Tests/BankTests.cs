@@ -231,3 +231,32 @@ public class BankTests
         Assert.Equal(80, RawClient.Code(await raw.Post("/android-payment/verify", Verify(), other, otherToken)));
     }
 }
+
+/// <summary>The sandbox store's dialog in the window.</summary>
+public class SandboxDialogTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_dialog_names_the_product_and_its_price_and_its_buttons_answer_the_store(bool buy)
+    {
+        using var key = new StoreKey();
+        await using var server = await TestServer.StartAsync(o => o.StorePublicKeyPath = key.PublicKeyFile);
+        using var world = new BankWorld(server.Url, key);
+        var window = new Brindle.Platform.Scene.GameObject("Window");
+        using var dialog = new SandboxPurchaseDialog(world.Store, () => window);
+        world.RunUntilStoreReady();
+        int before = world.Coins;
+
+        world.Bank.BuyProduct("brindle.coins.small");
+        Assert.NotNull(dialog.Root);
+        Assert.Equal("Buy brindle.coins.small for $1.99?", dialog.Message!.Text);
+        (buy ? dialog.BuyButton! : dialog.CancelButton!).OnClick.Invoke();
+        Assert.Null(dialog.Root);
+        world.Game.RunUntil(() => world.Results.Count > 0, "the purchase result");
+        world.Game.RunUntilIdle();
+
+        Assert.Equal(buy, world.Results.Single().success);
+        Assert.Equal(before + (buy ? 500 : 0), world.Coins);
+    }
+}
