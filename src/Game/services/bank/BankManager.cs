@@ -29,6 +29,9 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
 
     public event Action OffersLoaded = delegate { };
 
+    /// <summary>Offers the panel has opened by itself in this run: each at most once.</summary>
+    public HashSet<int> AutoShownOffers { get; } = new();
+
     public string PurchasedProductId { get; private set; } = "";
     public string PurchaseError { get; private set; } = "";
     public Data.BankInAppsObject BankProductsData { get; private set; } = new();

@@ -33,5 +33,20 @@ public partial class MainInstaller
         if (!container.HasBinding<IOfferQuests>() && container.HasBinding<QuestManager>())
             container.Bind<IOfferQuests>().FromMethod(c => new QuestManagerOfferQuests(c.Container.Resolve<QuestManager>())).AsSingle();
         container.BindInterfacesAndSelfTo<BankManager>().AsSingle();
+        container.BindInterfacesAndSelfTo<BankShellHooks>().AsSingle();
+    }
+}
+
+/// <summary>Tells the location whether the coin shop can open: the server reachable and the store started.</summary>
+public sealed class BankShellHooks : IInitializable
+{
+    private readonly DiContainer _container;
+    public BankShellHooks(DiContainer container) => _container = container;
+
+    public void Initialize()
+    {
+        if (_container.TryResolve<FSM.States.LocationState>() is not { } location) return;
+        location.CanOpenBank = () => _container.TryResolve<AppServerManager>()?.IsConnectedToInternet() == true
+                                     && _container.TryResolve<BankManager>()?.IsInitialized() == true;
     }
 }

@@ -32,5 +32,6 @@ public static class ShellComponents
         registry.Register<SceneContext>();
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
+        Assets.View.ShopComponents.Register(registry);
     }
 }

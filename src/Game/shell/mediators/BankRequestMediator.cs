@@ -36,7 +36,9 @@ public partial class BankRequestMediator
     public bool FullGoodList => fullGoodlist;
     public Data.BankInApp? CurrentPurchase => currentPurchase;
 
-    private string T(string term) => _texts?.Get(term) ?? term;
+    [Inject(Optional = true)] protected Brindle.Platform.Content.ContentStore? _content;
+
+    private string T(string term) => (_texts ??= _content != null ? LocalizationTable.Load(_content) : null)?.Get(term) ?? term;
 
     public override void AttachProcessToDelegate() => OnTryClose = Close;
 
