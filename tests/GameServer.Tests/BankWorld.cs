@@ -92,6 +92,18 @@ public sealed class BankWorld : IDisposable
 
     public int Coins => Game.Profile.CoinsCount;
 
+    /// <summary>The signals the shop screens fire.</summary>
+    public void DeclareScreenSignals()
+    {
+        Game.Bus.DeclareSignal<HUDHidedSignal>();
+        Game.Bus.DeclareSignal<HUDAppearSignal>();
+        Game.Bus.DeclareSignal<OpenPurchaseSuccessPopupSignal>();
+        Game.Bus.DeclareSignal<CloseBankPanelSignal>();
+        Game.Bus.DeclareSignal<PlaySoundSignal>();
+        Game.Bus.DeclareSignal<OpenLocationSpecialOfferPanelSignal>();
+        Game.Bus.DeclareSignal<CloseLocationSpecialOfferPanelSignal>();
+    }
+
     public int ReadCoinsOnDisk() => Game.ReadSaveFromDisk().Coins;
 
     public void RunUntilStoreReady() => Game.RunUntil(() => Bank.IsInitialized() && Game.Client.Tasks.Count == 0 && Game.Client.TaskInProgress == null, "the store to start");
