@@ -30,6 +30,10 @@ public static class ShellComponents
         registry.Register<StaticCoroutine>();
         registry.Register<SetSubState>();
         registry.Register<SceneContext>();
+        registry.Register<Assets.Meta.UI.MetaDialogUI>();
+        registry.Register<Assets.Meta.UI.MetaDialogControls>();
+        registry.Register<Assets.Meta.UI.MetaDialogSubtitleControls>();
+        registry.Register<Assets.Meta.UI.MetaDialogContinueButton>();
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
     }
