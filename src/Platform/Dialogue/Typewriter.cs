@@ -19,7 +19,7 @@ public class TypewriterEffect : Component
 
     public bool IsPlaying { get; private set; }
 
-    public event Action Started = delegate { };
+    public event Action TypingStarted = delegate { };
     public event Action Ended = delegate { };
 
     private UIText? Label => GetComponent<UIText>();
@@ -36,7 +36,7 @@ public class TypewriterEffect : Component
         _shown = Math.Clamp(from, 0, _text.Length);
         IsPlaying = true;
         Write();
-        Started();
+        TypingStarted();
         if (_shown >= _text.Length) Finish();
     }
 

@@ -14,7 +14,7 @@ public class TypewriterTests
         var typewriter = go.AddComponent<TypewriterEffect>();
         typewriter.CharactersPerSecond = 10;
         int started = 0, ended = 0;
-        typewriter.Started += () => started++;
+        typewriter.TypingStarted += () => started++;
         typewriter.Ended += () => ended++;
         typewriter.StartTyping("Hello there");
         Assert.Equal("", label.Text);
