@@ -17,11 +17,14 @@ public sealed class GameBoot : IDisposable
 {
     public LevelPlayOverlay? Level { get; private set; }
 
-    public static GameBoot Start(Host host, string[] args)
+    public static GameBoot Start(Host host, string[] args) => Start(host, GameSettings.Load(host.Engine.Content, args));
+
+    /// <summary>Starts the game with settings already read (the command line's among them).</summary>
+    public static GameBoot Start(Host host, GameSettings settings)
     {
         var boot = new GameBoot();
         var engine = host.Engine;
-        SceneContext.RegisterMainScene(engine, settings: GameSettings.Load(engine.Content, args));
+        SceneContext.RegisterMainScene(engine, settings: settings);
         engine.Scenes.LoadScene(SceneManager.Main);
         var container = ContainerHelpers.SceneContainer;
         if (container == null)

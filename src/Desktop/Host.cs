@@ -25,12 +25,13 @@ public sealed class Host : IDisposable
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
     private IAudioDevice? _audioDevice;
+    private X11Taps? _taps;
     private readonly System.Diagnostics.Stopwatch _openClock = new();
 
-    public Host(HostOptions options)
+    public Host(HostOptions options, ContentStore? content = null)
     {
         Options = options;
-        Content = LocateContent(options.ContentDirectory);
+        Content = content ?? LocateContent(options.ContentDirectory);
         Engine = new Engine(Content);
     }
 
@@ -62,6 +63,7 @@ public sealed class Host : IDisposable
     public void Open()
     {
         if (IsOpen) return;
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new NoDisplayException(why);
         _openClock.Restart();
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -75,6 +77,7 @@ public sealed class Host : IDisposable
         _textures = new TextureCache(Content.Resolve);
         _fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
         _renderer = new SceneRenderer(new Painter(_textures, _fonts));
+        _taps = X11Taps.TryOpen();
         _audioDevice = RaylibAudioDevice.Open();
         Audio = AudioSystem.Load(_audioDevice, Content);
         Log.Info($"[Host] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, content at {Content.Root}");
@@ -126,7 +129,7 @@ public sealed class Host : IDisposable
         if (Raylib.WindowShouldClose()) HandleCloseRequest();
         HandleHostKeys();
         UpdateScreenSize();
-        RaylibInput.Feed(Engine.InputState);
+        RaylibInput.Feed(Engine.InputState, _taps);
         float delta = Raylib.GetFrameTime();
         Engine.Frame(delta);
         try { Audio?.Update(delta); }
@@ -220,6 +223,8 @@ public sealed class Host : IDisposable
         (_audioDevice as IDisposable)?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();
+        _taps?.Dispose();
+        _taps = null;
         Audio = null;
         _audioDevice = null;
         _textures = null;

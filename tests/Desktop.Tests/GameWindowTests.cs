@@ -50,5 +50,25 @@ public sealed class GameWindowTests : IDisposable
             "no red stones on the board");
     }
 
+    [Fact]
+    public void Two_quick_taps_on_neighbouring_stones_swap_them()
+    {
+        var (from, to, _, _) = LevelWindowTests.HeadlessMove();
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "900");
+        game.WaitForLine("[Play] level q-m3-1 open", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Play] at rest, moves left 25", TimeSpan.FromSeconds(30));
+        var fit = Regex.Match(game.Errors, @"\[Play\] board fit 1280x720: \d+ x \d+ cells, cell 0,0 at ([\d.]+),([\d.]+) px, pitch ([\d.]+) px");
+        Assert.True(fit.Success, game.Errors);
+        float ox = F(fit.Groups[1].Value), oy = F(fit.Groups[2].Value), pitch = F(fit.Groups[3].Value);
+        (int X, int Y) Screen(Vector2Int c) => ((int)MathF.Round(ox + c.x * pitch), (int)MathF.Round(oy - c.y * pitch));
+
+        // A touchpad tap on each: press and release arrive in one frame.
+        XTest.QuickTaps(400, Screen(from), Screen(to));
+
+        game.WaitForLine("[Play] moves left 24", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }

@@ -18,17 +18,30 @@ internal static class RaylibInput
 
     private static readonly Func<KeyboardKey, bool> RaylibKeyDown = rl => Raylib.IsKeyPressed(rl) || Raylib.IsKeyDown(rl);
 
-    public static void Feed(InputState input)
+    public static void Feed(InputState input, X11Taps? taps = null)
     {
         input.SetPointer(Raylib.GetMousePosition());
+        taps?.Drain();
+        // Taps elsewhere on the screen are not the game's.
+        bool ours = taps != null && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         foreach (var (rl, pointer) in Buttons)
-        {
-            // A press and a release inside one frame both reach the engine, in that order.
-            if (Raylib.IsMouseButtonPressed(rl)) input.Press(pointer);
-            if (Raylib.IsMouseButtonReleased(rl) || (!Raylib.IsMouseButtonDown(rl) && input.IsHeld(pointer))) input.Release(pointer);
-        }
+            FeedButton(input, pointer, Raylib.IsMouseButtonPressed(rl), Raylib.IsMouseButtonReleased(rl), Raylib.IsMouseButtonDown(rl),
+                ours && taps!.Tapped(pointer));
         input.Scroll = Raylib.GetMouseWheelMove();
         FeedKeys(input, RaylibKeyDown);
+    }
+
+    /// <summary>
+    /// One mouse button as raylib saw it this frame. A press and its release inside one frame (a
+    /// touchpad tap) leave raylib's state as it was, or show only the release; the engine gets
+    /// both, press first, so the tap is a click. <paramref name="tapped"/>: the X server sent a
+    /// press and a release of the button since the last frame.
+    /// </summary>
+    internal static void FeedButton(InputState input, PointerButton pointer, bool pressed, bool released, bool down, bool tapped = false)
+    {
+        bool lostTap = tapped && !pressed && !released && !down && !input.IsHeld(pointer);
+        if (pressed || lostTap || (released && !input.IsHeld(pointer))) input.Press(pointer);
+        if (released || lostTap || (!down && input.IsHeld(pointer))) input.Release(pointer);
     }
 
     /// <summary>A game key is held while any of its raylib keys is down.</summary>

@@ -243,6 +243,8 @@ public class BoardView : ILifetime, IDisposable
             var f = Renderer(fences, names[i], 0);
             f.Size = null;
             f.Transform.LocalPosition = offsets[i];
+            // A fence image lies along its edge: the side fences stand upright.
+            if (i < 2) f.Transform.LocalRotation = 90f;
             c.fence[i] = f;
         }
         var mask = new GameObject("darkMask");

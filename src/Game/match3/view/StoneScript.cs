@@ -170,6 +170,8 @@ public class StoneScript : Component
 
         if (isMoving && pointQueue.Count == 0)
         {
+            // The running leg already ends there: a waypoint of no length would never be reached.
+            if (Dist2(newPosition, target) <= 0.01f) return;
             var d = Flat(target - newPosition);
             if (!teleport && Dot2(moveDirection, d) > 0.999f && wantParticle == _particle)
             {
@@ -352,6 +354,15 @@ public class StoneScript : Component
         Transform.Position = newPosition;
         Transform.LocalScale = Vector3.One;
         speed = Vector3.Zero;
+        // A leg of no length has no direction to arrive along: it is skipped.
+        while (pointQueue.Count > 0 && Dist2(pointQueue.Peek().pos, Transform.Position) <= 0.01f)
+        {
+            var skipped = pointQueue.Dequeue();
+            particle = skipped.particle;
+            maskIn = skipped.maskIn;
+            sortingOrderUp = skipped.sortingOrderUp;
+            newPosition = skipped.pos;
+        }
         if (pointQueue.Count > 0)
         {
             var q = pointQueue.Dequeue();
