@@ -20,50 +20,20 @@ public class BoardFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var content = WideLevelContent(ContentStore.Locate());
+        var content = BenchContent.Create();
         _engine = new Engine(content, new ManualClock(), new GameRandom(3));
-        _preview = LevelPreview.Open(_engine, WideLevel);
+        _preview = LevelPreview.Open(_engine, BenchContent.WideLevel);
         Brindle.Platform.Logging.Log.EchoToStderr = false;
+        _preview.Session.Board.MoveResolved += accepted => { if (accepted) _moves++; };
         for (int i = 0; i < 120; i++) Step();
     }
 
-    private const string WideLevel = "bench-12x9";
-
-    /// <summary>
-    /// The content with one more level: the first sample level widened to a full 12 x 9 board
-    /// (its first column repeated, emitter included), in a temporary folder that links the rest.
-    /// </summary>
-    private static ContentStore WideLevelContent(ContentStore content)
-    {
-        string root = Path.Combine(Path.GetTempPath(), "brindle-bench-content");
-        string levels = Path.Combine(root, "resources", "LevelsJson");
-        Directory.CreateDirectory(levels);
-        foreach (var dir in Directory.GetDirectories(content.Root))
-        {
-            string name = Path.GetFileName(dir);
-            if (name == "resources") continue;
-            string link = Path.Combine(root, name);
-            if (!Directory.Exists(link)) Directory.CreateSymbolicLink(link, dir);
-        }
-        foreach (var dir in Directory.GetDirectories(Path.Combine(content.Root, "resources")))
-        {
-            string name = Path.GetFileName(dir);
-            string link = Path.Combine(root, "resources", name);
-            if (name != "LevelsJson" && !Directory.Exists(link)) Directory.CreateSymbolicLink(link, dir);
-        }
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content.Root, "resources", "LevelsJson", "q-m3-1.json")))!;
-        int h = (int)json["height"]!, w = (int)json["width"]!;
-        var cells = json["cells"]!.AsArray();
-        for (int x = w; x < 12; x++)
-            for (int y = 0; y < h; y++) cells.Add(cells[y]!.DeepClone());
-        json["width"] = 12;
-        json["name"] = WideLevel;
-        File.WriteAllText(Path.Combine(levels, WideLevel + ".json"), json.ToJsonString());
-        return new ContentStore(root);
-    }
-
     [GlobalCleanup]
-    public void Cleanup() => _preview.Dispose();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// BoardFrameBenchmarks: {_moves} moves played");
+        _preview.Dispose();
+    }
 
     /// <summary>With rockets, rainbow beams and lightning started every 20 frames.</summary>
     [Params(false, true)]
@@ -106,8 +76,7 @@ public class BoardFrameBenchmarks
         {
             bool atRest = b._preview.Session.Board.IsAtRest;
             if (!atRest) busy++;
-            int movesBefore = b._moves;
-            b.MaybeMove();
+            bool started = b.MaybeMove();
             if (effects && i % 20 == 0) b.Effects(fx, i);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -115,7 +84,7 @@ public class BoardFrameBenchmarks
             double ms = sw.Elapsed.TotalMilliseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
-            if (b._moves == movesBefore && atRest) { idleBytes += used; idleFrames++; }
+            if (!started && atRest) { idleBytes += used; idleFrames++; }
             total += ms;
             times.Add(ms);
             worst = Math.Max(worst, ms);
@@ -144,31 +113,26 @@ public class BoardFrameBenchmarks
         s.AddLinkEffectList(list, StepMaker.StepDirection.unknown, fx, fx);
     }
 
-    private void MaybeMove()
+    // Plays the first move the light analysis finds once the board rests, the way a player's touch
+    // reaches the board, and keeps the level going: moves and goals are topped up before they run out.
+    private bool MaybeMove()
     {
         var board = _preview.Session.Board;
         var s = _preview.Presenter.State!;
-        if (board.IsAtRest && s.IsReady() && s.moveRoutineRun == 0)
-        {
-            if (board.StepCounter < 3) board.StepCounter = 25;
-            if (FindMove(s, out var a, out var b) && s.Step(a, b)) _moves++;
-        }
+        if (!board.IsAtRest || !s.IsReady() || s.moveRoutineRun != 0 || board.Result != Board.GameResult.None) return false;
+        if (board.StepCounter < 3) board.StepCounter = 25;
+        if (s.collectList != null)
+            foreach (var g in s.collectList)
+                if (g.count < 500) g.count = 1000;
+        _analyzer ??= new Analyzer(_preview.Session.StepMaker, new GameRandom(9));
+        if (!_analyzer.TestStepBoardLight(s, out var pos, out var dir)) return false;
+        board.UnSelectCell();
+        board.SelectCell(pos);
+        if (s.GetStone(pos)?.IsBonus() == true) board.SelectCell(pos);
+        else board.ChangeSelected(pos + StepMaker.DirectionVector(dir), dir);
+        board.UnSelectCell();
+        return true;
     }
 
-    private static bool FindMove(StepState s, out Vector2Int a, out Vector2Int b)
-    {
-        for (int x = 0; x < s.width; x++)
-        for (int y = 0; y < s.height; y++)
-        {
-            a = new Vector2Int(x, y);
-            foreach (var d in new[] { new Vector2Int(1, 0), new Vector2Int(0, 1) })
-            {
-                b = a + d;
-                if (s.GetStone(a) == null || s.GetStone(b) == null) continue;
-                if (new StepState(s, true).Step(a, b)) return true;
-            }
-        }
-        a = b = default;
-        return false;
-    }
+    private Analyzer? _analyzer;
 }

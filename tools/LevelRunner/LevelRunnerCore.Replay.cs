@@ -71,6 +71,9 @@ public sealed partial class LevelRunnerCore
     public GameReport Replay(string level, int seed, IReadOnlyList<ScriptedMove> moves, bool dumpEach = false) =>
         Run(level, seed, _ => new ScriptMoves(moves), scripted: true, dumpEach, moves.Count);
 
+    /// <summary>Plays the level with moves from <paramref name="source"/>, as a bot game: a game that never ends is "stuck".</summary>
+    public GameReport Play(string level, int seed, Func<M3Session, IMoveSource> source) => Run(level, seed, source, scripted: false, dumpEach: false);
+
     /// <summary>Null when every move lies on the level's first board; else why not, naming the move.</summary>
     public string? CheckMoves(string level, IReadOnlyList<ScriptedMove> moves)
     {
@@ -151,7 +154,7 @@ public sealed partial class LevelRunnerCore
         bool finished = board.Result != Board.GameResult.None;
         var dump = BoardDump.Of(state, board.StepCounter);
         var report = new GameReport(level, seed,
-            board.Result == Board.GameResult.Win ? "win" : finished || !scripted ? "loss" : "unfinished",
+            board.Result == Board.GameResult.Win ? "win" : finished ? "loss" : scripted ? "unfinished" : "stuck",
             movesUsed, board.StepCounter, GoalsLeft(state), board.Result == Board.GameResult.Win ? coins : 0,
             board.ShuffleCount, dump.Hash(), watch.ElapsedMilliseconds, finished)
         {

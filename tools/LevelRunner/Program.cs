@@ -18,6 +18,8 @@ Positions are the board's: x from the left, y from the bottom; a level smaller t
 Every line carries "moves", all moves made in order, refused ones included, so that
 --moves with it replays the game, and "refused", the refused ones alone, in the same form.
 "boardHash" is FNV-1a over the compact JSON of "board", whether or not it is shown.
+A bot game that never ends (the board gives the bot no move, or the frames run out) reports result
+"stuck". Exit code: 0 when every game ended, 1 when any bot game got stuck, 2 for a bad command line.
 """;
 
 string? level = null, contentDir = null;
@@ -87,10 +89,16 @@ if (script != null)
     stdout.WriteLine(LevelRunnerCore.ToJson(replay, dump));
     return 0;
 }
+int stuck = 0;
 for (int g = 0; g < games; g++)
 {
     var report = core.Play(level, unchecked(seed + g), bot, dumpEach);
-    if (!report.Finished) Console.Error.WriteLine($"LevelRunner: game with seed {report.Seed} did not end; reported as a loss");
+    if (!report.Finished)
+    {
+        stuck++;
+        Console.Error.WriteLine($"LevelRunner: game with seed {report.Seed} never ended (the board gave the bot no move, or ran out of frames); reported as \"stuck\"");
+    }
     stdout.WriteLine(LevelRunnerCore.ToJson(report, dump));
 }
-return 0;
+if (stuck > 0) Console.Error.WriteLine($"LevelRunner: {stuck} of {games} games got stuck");
+return stuck > 0 ? 1 : 0;

@@ -30,6 +30,14 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// True when a line of this level would reach someone: a capture of the current flow, stderr
+    /// or Player.log. Callers that build a costly message ask first; <see cref="Write"/> itself
+    /// formats nothing when nobody listens.
+    /// </summary>
+    public static bool Listens(LogLevel level) =>
+        CurrentCapture.Value != null || EchoToStderr || Volatile.Read(ref _file) != null;
+
     public static void Write(LogLevel level, string message)
     {
         var capture = CurrentCapture.Value;
@@ -38,6 +46,7 @@ public static class Log
             capture.Add(level, message);
             if (!capture.PassThrough) return;
         }
+        if (!EchoToStderr && Volatile.Read(ref _file) == null) return;
         string line = Format(level, message);
         if (EchoToStderr)
         {

@@ -51,13 +51,35 @@ public class Analyzer
         return true;
     }
 
+    // The board refuses a swipe onto a covered cell and any swap a fixed step rules out: such a
+    // swap is no move, or the hint would propose a move the board then refuses.
     private static bool NeighbourTrialable(StepState copy, Vector2Int p, Vector2Int n, Dir dir)
     {
         var nCell = copy.GetCell(n);
-        if (nCell == null || nCell.blockData != null) return false;
+        if (nCell == null || nCell.blockData != null || nCell.coverData != null) return false;
         if (StepMaker.IsFence(copy.GetCell(p), nCell, dir, false)) return false;
         var nStone = copy.GetStone(n);
-        return nStone?.stoneData == null || nStone.stoneData.type != Data.StoneData.Type.Static;
+        if (nStone?.stoneData != null && nStone.stoneData.type == Data.StoneData.Type.Static) return false;
+        return FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
+    }
+
+    /// <summary>Whether the level's fixed steps let the stone at <paramref name="from"/> move towards <paramref name="to"/>.</summary>
+    public static bool FixStepAllows(List<Data.BlockDirection>? fixSteps, Vector2Int from, Vector2Int to, Dir dir)
+    {
+        if (fixSteps == null || fixSteps.Count == 0) return true;
+        int atFrom = fixSteps.FindIndex(e => e.pos == from);
+        if (atFrom >= 0) return fixSteps[atFrom].direction == dir;
+        int atTo = fixSteps.FindIndex(e => e.pos == to);
+        return atTo < 0 || dir == StepMaker.GetBackDirection(fixSteps[atTo].direction);
+    }
+
+    /// <summary>Whether the level's fixed steps let a bonus at <paramref name="pos"/> be fired by a tap.</summary>
+    private static bool FixStepAllowsTap(StepState state, Vector2Int pos)
+    {
+        var fixSteps = state.levelData?.fixStepList_;
+        if (fixSteps == null || fixSteps.Count == 0) return true;
+        int at = fixSteps.FindIndex(e => e.pos == pos);
+        return at < 0 || fixSteps[at].direction == Dir.unknown;
     }
 
     /// <summary>Is there a move; chooses the one to hint at (longest figure first, a random one of its class).</summary>
@@ -76,7 +98,7 @@ public class Analyzer
             {
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { bonuses.Add(p); continue; }
+                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -97,15 +119,18 @@ public class Analyzer
         if (chosen != null)
         {
             (position, direction) = chosen[Random.Range(0, chosen.Count)];
-            string format = chosen == five ? "Bonus 5+ step present at {0} to {1}" : chosen == four ? "Bonus 4 step present at {0} to {1}" : "3 Step present at {0} to {1}";
-            Log.Info(string.Format(format, position, direction));
+            if (Log.Listens(LogLevel.Info))
+            {
+                string format = chosen == five ? "Bonus 5+ step present at {0} to {1}" : chosen == four ? "Bonus 4 step present at {0} to {1}" : "3 Step present at {0} to {1}";
+                Log.Info(string.Format(format, position, direction));
+            }
             return true;
         }
         if (bonuses.Count > 0)
         {
             position = bonuses[Random.Range(0, bonuses.Count)];
             direction = Dir.up;
-            Log.Info($"Bonus present at {position}");
+            if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {position}");
             return true;
         }
         position = new Vector2Int(-1, -1);
@@ -124,7 +149,7 @@ public class Analyzer
             {
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { moves.Add((p, Dir.up)); continue; }
+                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -148,11 +173,11 @@ public class Analyzer
             {
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus())
+                if (stone!.IsBonus() && FixStepAllowsTap(copy, p))
                 {
                     position = p;
                     direction = Dir.up;
-                    Log.Info($"Bonus present at {p}");
+                    if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {p}");
                     return true;
                 }
                 foreach (var dir in TrialOrder)
@@ -166,7 +191,7 @@ public class Analyzer
                     {
                         position = p;
                         direction = dir;
-                        Log.Info($"Step present at {p} to {dir}");
+                        if (Log.Listens(LogLevel.Info)) Log.Info($"Step present at {p} to {dir}");
                         return true;
                     }
                 }
@@ -193,6 +218,16 @@ public class Analyzer
         x + 1 >= 0 && y + 1 >= 0 && x + 1 < _fixStone.GetLength(0) && y + 1 < _fixStone.GetLength(1) && _fixStone[x + 1, y + 1];
 
     private static string? Colour(StepState s, Vector2Int p) => s.GetStone(p)?.stoneData?.name;
+
+    // A cell the player can swap: no block or cover, no static stone, no fixed step on it.
+    private static bool Swappable(StepState s, Vector2Int p)
+    {
+        var cell = s.GetCell(p);
+        if (cell == null || cell.blockData != null || cell.coverData != null) return false;
+        if (s.GetStone(p)?.stoneData?.type == Data.StoneData.Type.Static) return false;
+        var fixSteps = s.levelData?.fixStepList_;
+        return fixSteps == null || fixSteps.Count == 0 || fixSteps.FindIndex(e => e.pos == p) < 0;
+    }
 
     /// <summary>Rearranges the live board so that moves appear; true when it laid at least one pattern. Draws nothing.</summary>
     public bool MixBoard(StepState S)
@@ -255,6 +290,7 @@ public class Analyzer
         var have = new List<Vector2Int>();
         var all = new List<Vector2Int>();
         int count = 0;
+        Vector2Int free = default;
         for (int r = 0; r < 2; r++)
         {
             string row = rows[r];
@@ -269,6 +305,9 @@ public class Analyzer
                     {
                         if (cell == null || cell.blockData != null) return LayResult.Failed;
                         if (Colour(S, q) == K) return LayResult.Failed;
+                        // The free cell is one end of the move the pattern leaves: the player must be able to swap it.
+                        if (!Swappable(S, q)) return LayResult.Failed;
+                        free = q;
                         var below = S.GetCell(q + b);
                         if (below == null) return LayResult.Failed;
                         if (StepMaker.IsFence(cell, below, StepMaker.GetDirection(q + b, q), false)) return LayResult.Failed;
@@ -278,7 +317,9 @@ public class Analyzer
                     {
                         if (Colour(S, q) == K)
                         {
-                            if (cell!.blockData != null && cell.blockData.type != Data.BlockData.Type.Chain) return LayResult.Failed;
+                            // A covered stone makes no line; a chained one does, but cannot be moved.
+                            if (cell!.coverData != null) return LayResult.Failed;
+                            if (cell.blockData != null && cell.blockData.type != Data.BlockData.Type.Chain) return LayResult.Failed;
                             have.Add(q);
                         }
                         else if (cell != null && cell.blockData == null && !TestFixStone(q.x, q.y) && (step == 1 || S.GetStone(q) != null))
@@ -307,6 +348,12 @@ public class Analyzer
             }
         }
         if (have.Count + need.Count != count) return LayResult.Failed;
+        // A pattern already complete changes nothing: on a board without moves it is one the player cannot make.
+        if (need.Count == 0) return LayResult.Failed;
+        // The stone that completes the line moves into the free cell: from below it (patterns 0 and 2) or beside it (pattern 1).
+        var mover = free + (j == 1 ? a : b);
+        if (!Swappable(S, mover) || StepMaker.IsFence(S.GetCell(free), S.GetCell(mover), StepMaker.GetDirection(mover, free), false))
+            return LayResult.Failed;
 
         var cells = D[k].Cells;
         var saved = new List<Vector2Int>(cells);
@@ -318,15 +365,19 @@ public class Analyzer
             return LayResult.NextOrigin;
         }
 
-        var sb = new System.Text.StringBuilder("needFill: ");
-        foreach (var n in need) sb.Append(n);
-        Log.Info(sb.ToString());
-        Log.Info("Make figure '" + K + "' at " + o);
+        bool log = Log.Listens(LogLevel.Info);
+        if (log)
+        {
+            var sb = new System.Text.StringBuilder("needFill: ");
+            foreach (var n in need) sb.Append(n);
+            Log.Info(sb.ToString());
+            Log.Info("Make figure '" + K + "' at " + o);
+        }
         for (int i = 0; i < need.Count; i++)
         {
             var to = need[i];
             var from = cells[i];
-            Log.Info("from:" + from + " to:" + to);
+            if (log) Log.Info("from:" + from + " to:" + to);
             S.Swap(to, from);
             if (D.Count > 1)
                 foreach (var e in D) e.Cells.Remove(to);

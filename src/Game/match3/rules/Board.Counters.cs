@@ -43,10 +43,19 @@ public partial class Board
         }
     }
 
-    public void UpdateMoves()
+    public void UpdateMoves() => FillMoveStats((MainLevelData ?? _levelData)?.GetBaseLevel().maxStep_ ?? 0);
+
+    // A level of unlimited moves has no moves left to report; what it spent is counted down from the unlimited count.
+    private void FillMoveStats(int baseMaxStep)
     {
+        totalMoves = baseMaxStep;
+        if (StepCounter >= UnlimitedThreshold)
+        {
+            movesLeft = 0;
+            movesSpent = Math.Max(0, UnlimitedMoves - StepCounter);
+            return;
+        }
         movesLeft = Math.Max(0, StepCounter);
-        totalMoves = (MainLevelData ?? _levelData)?.GetBaseLevel().maxStep_ ?? 0;
         movesSpent = totalMoves + 5 * buyMoves - movesLeft;
     }
 

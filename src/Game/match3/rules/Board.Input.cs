@@ -120,6 +120,9 @@ public partial class Board
 
     public void UnSelectCell() => lastSelectCell = null;
 
+    /// <summary>A new move may start: moves are left and no swap is waiting for its result.</summary>
+    private bool CanStartMove(LiveStepState state) => StepCounter > 0 && state.moveRoutineRun == 0;
+
     /// <summary>A tap on a cell.</summary>
     public void SelectCell(Vector2Int pos)
     {
@@ -160,6 +163,8 @@ public partial class Board
                     fixSteps.RemoveAt(entry);
                 }
                 if (stone == null || !stone.IsBonus()) return;
+                // A bonus tap is a move: none while a swap is still being decided, none without moves left.
+                if (!CanStartMove(state)) return;
                 _stepMaker.ActivateStone(state, state, stone, pos, Dir.unknown);
                 lastSelectCell = null;
                 StepCounter = StepCounter - 1;
@@ -191,6 +196,7 @@ public partial class Board
         var state = CurrentStep;
         if (state == null || endGame || !BoardReady || _hooks.Pets.isSelectPet || _hooks.Boosters.isSelectBooster) return;
         if (lastSelectCell is not Vector2Int selected) return;
+        if (!CanStartMove(state)) { lastSelectCell = null; return; }
 
         if (!Refused(state, selected, target, direction))
         {
@@ -214,19 +220,10 @@ public partial class Board
 
         var fixSteps = _levelData?.fixStepList_;
         if (fixSteps == null || fixSteps.Count == 0) return false;
-        int atSelected = fixSteps.FindIndex(e => e.pos == selected);
-        if (atSelected >= 0)
-        {
-            if (fixSteps[atSelected].direction != direction) return true;
-            fixSteps.RemoveAt(atSelected);
-            return false;
-        }
-        int atTarget = fixSteps.FindIndex(e => e.pos == to);
-        if (atTarget >= 0)
-        {
-            if (direction != StepMaker.GetBackDirection(fixSteps[atTarget].direction)) return true;
-            fixSteps.RemoveAt(atTarget);
-        }
+        if (!Analyzer.FixStepAllows(fixSteps, selected, to, direction)) return true;
+        int used = fixSteps.FindIndex(e => e.pos == selected);
+        if (used < 0) used = fixSteps.FindIndex(e => e.pos == to);
+        if (used >= 0) fixSteps.RemoveAt(used);
         return false;
     }
 }

@@ -227,9 +227,7 @@ public partial class Board
                 StartSubLevelSlide();
                 return;
             }
-            movesLeft = Math.Max(0, StepCounter);
-            totalMoves = level.GetBaseLevel().maxStep_;
-            movesSpent = totalMoves + 5 * buyMoves - movesLeft;
+            FillMoveStats(level.GetBaseLevel().maxStep_);
             endGame = true;
         }
         if (StepCounter <= 0) endGame = true;
@@ -259,16 +257,28 @@ public partial class Board
         Scheduler.After(1f, () =>
         {
             if (!ReferenceEquals(CurrentStep, state)) return;
-            if (!_analyzer.MixBoard(state))
+            bool mixed = _analyzer.MixBoard(state);
+            bool move = mixed && _analyzer.TestStepBoardFull(state, out _possibleStepHelp, out _possibleDirHelp);
+            // A rearrangement that leaves neither a move nor a line to clear would hold the level forever: it is lost.
+            if (!move && !(mixed && HasFigure(state)))
             {
                 _lostWithoutMoves = true;
                 endGame = true;
                 return;
             }
             _testFiguresReady = true;
-            _analyzer.TestStepBoardFull(state, out _possibleStepHelp, out _possibleDirHelp);
-            PrepareForHelpAnim(firstRun);
+            if (move) PrepareForHelpAnim(firstRun);
+            // The lines the rearrangement made are cleared first; the end of that turn looks for a move again.
+            else _tryTestGameOver = true;
         });
+    }
+
+    private static bool HasFigure(StepState state)
+    {
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+                if (StepMaker.FigureHere(state, new Vector2Int(x, y), out _, out _)) return true;
+        return false;
     }
 
     /// <summary>Arms the idle hint for the move the analyser chose.</summary>

@@ -139,6 +139,10 @@ public partial class Board
         BoardReady = false;
         _turnOpen = false;
         lastSelectCell = null;
+        // Written directly: through the property, ending the old level's end would announce it once more.
+        _endGame = _bonusAfterWin = _autoWinGameMode = _autoLoseGameMode = false;
+        _multiBoardAnim = _demoSubLevels = false;
+        _moveHelper.Forget();
         Result = GameResult.None;
         ShuffleCount = 0;
         _levelDataName = levelName;
@@ -405,7 +409,9 @@ public partial class Board
         _turnOpen = false;
         BoardReady = false;
         lastSelectCell = null;
+        _bonusAfterWin = _multiBoardAnim = _demoSubLevels = false;
         _moveHelper.Dispose();
+        _moveHelper.Forget();
         SendTutorialEvent("ResetTutor");
         RemoveConsoleActions();
     }

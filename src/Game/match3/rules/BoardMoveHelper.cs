@@ -32,6 +32,16 @@ public class BoardMoveHelper
 
     public void Dispose() => _isActive = false;
 
+    /// <summary>Drops the hint and its count entirely: nothing of one level's hint reaches the next.</summary>
+    public void Forget()
+    {
+        ResetHelp();
+        helpDir = StepMaker.StepDirection.unknown;
+        if (mode == MoveHelpMode.tutorial) mode = MoveHelpMode.timeout;
+        counterMoveHelp = 0;
+        time = 0f;
+    }
+
     public void Pause()
     {
         IsShowing = false;

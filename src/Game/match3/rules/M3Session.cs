@@ -17,6 +17,9 @@ public sealed class M3Session
     public SignalBus Signals { get; }
     public Data.LevelAllData AllData { get; }
 
+    /// <summary>The special pieces' managers; none when the caller brought hooks of its own.</summary>
+    public M3ElementManagers? Elements { get; }
+
     public M3Session(Data.LevelAllData allData, IGameRandom random, M3Config? config = null, SignalBus? signals = null,
         M3ElementHooks? hooks = null, IM3Profile? profile = null)
     {
@@ -25,10 +28,16 @@ public sealed class M3Session
         if (!Signals.IsDeclared<M3MoveCountUpdate>()) Match3Signals.Declare(Signals);
         config ??= M3Config.Load(allData);
         StepMaker = new StepMaker { _random = random, _stepConfig = config.StepMakerConfigData, _allData = allData, _totemConfig = config.TotemConfigData };
-        if (hooks != null) StepMaker._hooks = hooks;
+        var own = hooks ?? new M3ElementHooks();
+        StepMaker._hooks = own;
         EmitterManager = new EmitterManager();
         MoveHelper = new BoardMoveHelper();
-        Board = new Board(StepMaker, EmitterManager, MoveHelper, Signals, allData, hooks, profile);
+        Board = new Board(StepMaker, EmitterManager, MoveHelper, Signals, allData, own, profile);
+        if (hooks == null)
+        {
+            Elements = new M3ElementManagers(config);
+            Elements.Attach(Board, own);
+        }
     }
 
     public M3Session(ContentStore content, IGameRandom random) : this(new Data.LevelAllData(content), random) { }

@@ -312,6 +312,7 @@ namespace Data
                 }
                 cells = grown;
                 height = ny;
+                ShiftPositionsUp(add);
             }
             if (nx > width && ny >= height)
             {
@@ -320,6 +321,36 @@ namespace Data
                 for (int i = 0; i < add; i++) cells.Add(new ElementData());
                 width = nx;
             }
+        }
+
+        // The cells moved up by the rows put in at the bottom; every position of the file moves with them.
+        private void ShiftPositionsUp(int rows)
+        {
+            // New lists and records: a record built from a runtime level may share them with it.
+            Vector2Int Up(Vector2Int p) => new(p.x, p.y + rows);
+            List<Vector2Int> All(List<Vector2Int> list) => list.Select(Up).ToList();
+            dirtStones = All(dirtStones);
+            dirtBlocks = All(dirtBlocks);
+            noPregameList = All(noPregameList);
+            fixStepList = fixStepList.Select(f => f == null ? null : new BlockDirection { pos = Up(f.pos), direction = f.direction }).ToList();
+            teleportSettings = teleportSettings.Select(t => t == null ? null : new TeleportSettings { pos = Up(t.pos), outPos = Up(t.outPos) }).ToList();
+            foreach (var t in totemSettings)
+            {
+                var inner = t?.totemSettings;
+                if (inner == null) continue;
+                inner.pos = Up(inner.pos);
+                if (inner.altPos != null) for (int i = 0; i < inner.altPos.Length; i++) inner.altPos[i] = Up(inner.altPos[i]);
+                // A 0 x 0 rectangle stands for the whole board and stays as it is.
+                if (inner.rect.width != 0 || inner.rect.height != 0) inner.rect.yMin += rows;
+            }
+            foreach (var st in stuffSettings) if (st?.stuffSettings != null) st.stuffSettings.pos = Up(st.stuffSettings.pos);
+            movingPlatformSettings = movingPlatformSettings.Select(m =>
+            {
+                if (m == null) return null;
+                var moved = new MovingPlatformSettings(m);
+                moved.cellPosition = All(m.cellPosition ?? new());
+                return moved;
+            }).ToList();
         }
 
         /// <summary>The goal search: "Stones/", "Blocks/", "Stuff/", then "Covers/".</summary>

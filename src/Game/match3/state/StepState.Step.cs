@@ -171,6 +171,7 @@ public partial class StepState
 
     public void LogCombinations()
     {
+        if (!Log.Listens(LogLevel.Info)) return;
         foreach (var c in combinations) Log.Info(c.type + " " + c.count);
     }
 

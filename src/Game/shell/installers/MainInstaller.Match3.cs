@@ -34,6 +34,10 @@ public partial class MainInstaller
     partial void InstallMatch3Engine(DiContainer container)
     {
         container.Bind<M3ElementHooks>().AsSingle();
+        container.Bind<M3ElementManagers>().FromMethod(c => new M3ElementManagers(c.Container.Resolve<M3Config>())).AsSingle();
+        container.Bind<CoonManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Coons).AsSingle();
+        container.Bind<TotemManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Totems).AsSingle();
+        container.Bind<ElementManagersAttach>().AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
         container.Bind<StepMaker>().FromMethod(c => new StepMaker
         {
@@ -74,6 +78,12 @@ public sealed class BoardTicker : ITickable
     }
 
     public void Tick() => _board.TickLevel(_clock.DeltaTime);
+}
+
+/// <summary>Plugs the special pieces' managers into the board's element hooks when the container starts.</summary>
+public sealed class ElementManagersAttach
+{
+    public ElementManagersAttach(Board board, M3ElementHooks hooks, M3ElementManagers managers) => managers.Attach(board, hooks);
 }
 
 /// <summary>Runs the idle-hint timer once a frame.</summary>

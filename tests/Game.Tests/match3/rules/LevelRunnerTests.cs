@@ -25,3 +25,21 @@ public class LevelRunnerTests
         }
     }
 }
+
+public class LevelRunnerStuckTests
+{
+    private sealed class NoMoves : IMoveSource
+    {
+        public bool TryNext(Board board, out ScriptedMove move) { move = default; return false; }
+    }
+
+    [Fact]
+    public void A_bot_game_that_never_ends_is_reported_as_stuck_not_as_a_loss()
+    {
+        var core = new LevelRunnerCore(ContentStore.Locate());
+        var report = core.Play("q-m3-1", 3, _ => new NoMoves());
+        Assert.False(report.Finished);
+        Assert.Equal("stuck", report.Result);
+        Assert.Contains("\"result\":\"stuck\"", LevelRunnerCore.ToJson(report));
+    }
+}

@@ -111,7 +111,7 @@ public class SessionTests
         Assert.Equal("red", board.CurrentStep.GetStone(F(2, 1))?.stoneData?.name);
     }
 
-    // Fixed step {(4, 2), right} on a 6 x 4 board (row 7 once the board has grown to 9 rows).
+    // Fixed step {(4, 2), right} on a 6 x 4 board; it moves up with its cell when the board grows to 9 rows.
     [Theory]
     [InlineData(4, 2, Dir.right, true, false)]
     [InlineData(5, 2, Dir.left, true, false)]
@@ -121,7 +121,7 @@ public class SessionTests
     {
         using var content = new LevelContent();
         content.Level("fixed", new[] { "rgbyrg", "gbyrgb", "byrgby", "yrgbyr" }, extra: level =>
-            level["fixStepList"] = new JsonArray(new JsonObject { ["pos"] = new JsonObject { ["m_X"] = 4, ["m_Y"] = 7 }, ["direction"] = 1 }));
+            level["fixStepList"] = new JsonArray(new JsonObject { ["pos"] = new JsonObject { ["m_X"] = 4, ["m_Y"] = 2 }, ["direction"] = 1 }));
         var board = content.Session().Board;
         Assert.True(board.Init("fixed"));
 

@@ -124,9 +124,67 @@ public class ContentPackLintTests
         Assert.Equal(content.ListResources("LevelsJson").OrderBy(n => n, StringComparer.Ordinal), reached.OrderBy(n => n, StringComparer.Ordinal));
     }
 
+    private const int Endless = 1000;
+
+    /// <summary>How many of a goal's element the level's special pieces can bring (deaths, catches, arrivals).</summary>
+    private static int ServedByPieces(ILevelData board, BaseData goal)
+    {
+        int served = 0;
+        foreach (var t in board.totemSettings_)
+        {
+            if (t.deathElementData != goal) continue;
+            bool returns = t.deadlySpam || t.delayTotemWakeup > 0 || !t.canDie;
+            served += t.deathNum > 0 ? t.deathNum : returns ? Endless : 1;
+        }
+        var grid = board.cells_.Get()!;
+        if (goal is StuffData { type: StuffData.Type.Frog })
+            served += grid.Any(e => e.cellData != null && (e.stuffData?.type == StuffData.Type.Frog)) ? Endless
+                : grid.Count(e => e.cellData != null && e.blockData?.subType == BlockData.SubType.Frog);
+        served += board.stuffSettings_.Count(st => st.stuffData == goal);
+        if (goal is StoneData { name: StepMaker.CoonTargetName })
+            served += grid.Any(e => e.cellData != null && e.stuffData is { type: StuffData.Type.CoonTrail, coonTrailFinish: true }) ? 1 : 0;
+        return served;
+    }
+
+    /// <summary>The entries of the special pieces name what they need and stay on the board.</summary>
+    private static void CheckPieces(ILevelData board)
+    {
+        string n = board.name_!;
+        var grid = board.cells_;
+        bool IsCell(Vector2Int p) => p.x >= 0 && p.y >= 0 && p.x < board.width_ && p.y < board.height_ && grid.Get(p).cellData != null;
+        foreach (var t in board.totemSettings_)
+        {
+            var stuff = grid.Get(t.pos).stuffData as BaseTotemStuffData ?? t.stuffData;
+            Assert.True(IsCell(t.pos) && stuff != null && stuff.blockTotemData != null, $"{n}: totem at {t.pos} has no cell or no definition");
+            Assert.True(t.life >= 1 && t.hitPerOneLife >= 1 && t.numStone >= 0 && t.delayTotemWork >= 0, $"{n}: totem at {t.pos} values");
+            if (stuff!.bigSize)
+                Assert.True(IsCell(t.pos + Vector2Int.right) && IsCell(t.pos + Vector2Int.down) && IsCell(t.pos + new Vector2Int(1, -1)),
+                    $"{n}: big totem at {t.pos} does not fit");
+            Assert.True(t.delayTotemWork == 0 || t.elementData != null || t.bonusElementData.Count > 0 || t.multiHits || t.shotKite,
+                $"{n}: totem at {t.pos} works but puts nothing");
+            Assert.All(t.bonusElementData, b => Assert.True(b is StoneData sd && StoneData.IsBonusType(sd.type), $"{n}: totem bonus"));
+        }
+        foreach (var st in board.stuffSettings_)
+            Assert.True(IsCell(st.pos) && st.stuffData is { type: StuffData.Type.Invisible, subType: StuffData.SubType.Sarancha },
+                $"{n}: stuff entry at {st.pos}");
+        bool frogs = grid.Get()!.Any(e => e.cellData != null && (e.stuffData?.type == StuffData.Type.Frog || e.blockData?.subType == BlockData.SubType.Frog));
+        Assert.True(board.frogMaxCount_ >= 0 && board.frogDelayInCreation_ >= 0 && board.frogNumberToBeCreated_ >= 0 && board.frogDelayBeforeMotion_ >= 0,
+            $"{n}: frog values");
+        if (grid.Get()!.Any(e => e.cellData != null && e.stuffData?.type == StuffData.Type.Frog))
+            Assert.True(board.frogMaxCount_ > 0 && board.frogNumberToBeCreated_ > 0, $"{n}: frog emitters that never make a frog");
+        Assert.True(frogs || board.frogMaxCount_ == 0, $"{n}: frog values without frogs");
+        foreach (var m in board.movingPlatformSettings_)
+        {
+            Assert.True(m.cellPosition.Count > 0 && m.cellPosition.All(IsCell), $"{n}: platform cells");
+            Assert.True(m.track.Count > 0 && m.track.All(d => d != StepMaker.StepDirection.unknown), $"{n}: platform track");
+            Assert.True(m.speed >= 1 && m.delayMove >= 0 && m.delayStart >= 0 && m.delayMoveOnTurns >= 0, $"{n}: platform values");
+        }
+    }
+
     private static void CheckBoard(ILevelData board)
     {
         string n = board.name_!;
+        CheckPieces(board);
         Assert.True(board.rndSeed_ > 0, $"{n}: rndSeed");
         Assert.True(board.maxStep_ >= 0, $"{n}: maxStep");
         Assert.NotEmpty(board.collectList_);
@@ -154,7 +212,8 @@ public class ContentPackLintTests
         foreach (var g in board.collectList_)
         {
             if (g.data is StoneData { type: StoneData.Type.Normal or StoneData.Type.AllBonus }) continue;
-            int onBoard = grid.Get()!.Count(e => e.cellData != null && e.Layers().Any(l => l != null && l.GetBaseData() == g.data));
+            int onBoard = grid.Get()!.Count(e => e.cellData != null && e.Layers().Any(l => l != null && l.GetBaseData() == g.data))
+                + ServedByPieces(board, g.data!);
             Assert.True(onBoard >= g.count || (g.data as BlockData)?.mist == true || g.data is BlockData { subType: BlockData.SubType.PipeBegin },
                 $"{n}: goal {g.data!.name} {g.count} but {onBoard} on the board");
         }

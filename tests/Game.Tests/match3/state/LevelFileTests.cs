@@ -133,7 +133,9 @@ public class LevelFileTests
             "teleportSettings":[{"pos":{"m_X":1,"m_Y":1},"outPos":{"m_X":0,"m_Y":0}}],
             "fixStepList":[{"pos":{"m_X":1,"m_Y":0},"direction":2}],
             "movingPlatformSettings":[{"cellPosition":[{"m_X":0,"m_Y":0}],"track":[1,1]}],
-            "totemSettings":[{"totemSettings":{"name":"t","life":6,"rect":{"m_XMin":1,"m_YMin":2,"m_Width":3,"m_Height":4}},"elementData":"red","bonusElementData":["ice-1"]}]
+            "totemSettings":[{"totemSettings":{"name":"t","life":6,"rect":{"m_XMin":1,"m_YMin":0,"m_Width":1,"m_Height":2}},"elementData":"red","bonusElementData":["ice-1"]}],
+            "stuffSettings":[{"stuffSettings":{"name":"s","pos":{"m_X":0,"m_Y":1}},"stuffData":"tile-1"}],
+            "dirtStones":[{"m_X":0,"m_Y":1}],"dirtBlocks":[{"m_X":1,"m_Y":0}],"noPregameList":[{"m_X":1,"m_Y":1}]
             """);
         var level = new LevelDataValueObject("lv", c.AllData);
         Assert.True(level.LoadFromJson());
@@ -141,14 +143,20 @@ public class LevelFileTests
         Assert.Same(ice, level.collectList_[0].data);
         Assert.Equal(9, level.collectList_[1].count);
         Assert.Equal((50, 3), (level.emitterSettings_[0].chance, level.emitterSettings_[0].count));
-        // Positions keep their values when rows are added below the cells.
-        Assert.Equal(new Vector2Int(1, 1), level.teleportSettings_[0].pos);
+        // The 2 x 2 grid gets 7 rows below it: every position of the file moves up with its cell.
+        Assert.Equal((new Vector2Int(1, 8), new Vector2Int(0, 7)), (level.teleportSettings_[0].pos, level.teleportSettings_[0].outPos));
+        Assert.Equal(new Vector2Int(1, 7), level.fixStepList_[0].pos);
         Assert.Equal(StepMaker.StepDirection.down, level.fixStepList_[0].direction);
+        Assert.Equal(new Vector2Int(0, 7), level.movingPlatformSettings_[0].cellPosition.Single());
+        Assert.Equal(new Vector2Int(0, 8), level.stuffSettings_.Single().pos);
+        Assert.Equal((new Vector2Int(0, 8), new Vector2Int(1, 7), new Vector2Int(1, 8)),
+            (level.dirtStones_.Single(), level.dirtBlocks_.Single(), level.noPregameList_.Single()));
         Assert.Equal(new List<StepMaker.StepDirection> { StepMaker.StepDirection.right, StepMaker.StepDirection.right }, level.movingPlatformSettings_[0].track);
         Assert.True(level.movingPlatformSettings_[0].circleMove);
         var totem = level.totemSettings_[0];
         Assert.Equal((6, 1, 2.0f), (totem.life, totem.delayTotemWork, totem.radius));
-        Assert.Equal(new RectInt(1, 2, 3, 4), totem.rect);
+        Assert.Equal(new RectInt(1, 7, 1, 2), totem.rect);
+        Assert.Equal(new Vector2Int(0, 7), totem.pos);
         Assert.Same(ice, totem.bonusElementData.Single());
         Assert.IsType<StoneData>(totem.elementData);
     }
