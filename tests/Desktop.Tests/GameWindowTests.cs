@@ -63,7 +63,7 @@ public sealed class GameWindowTests : IDisposable
         (int X, int Y) Screen(Vector2Int c) => ((int)MathF.Round(ox + c.x * pitch), (int)MathF.Round(oy - c.y * pitch));
 
         // A touchpad tap on each: press and release arrive in one frame.
-        XTest.QuickTaps(400, Screen(from), Screen(to));
+        XTest.QuickTaps(800, Screen(from), Screen(to));
 
         game.WaitForLine("[Play] moves left 24", TimeSpan.FromSeconds(30));
         var run = game.WaitForExit(TimeSpan.FromSeconds(90));
