@@ -30,6 +30,7 @@ try
 {
     Output.Write(outDir, sprites);
     Readme.Write(outDir, sprites);
+    World.Write(outDir);
     if (preview is not null)
     {
         using var bmp = Preview.Draw(sprites);

@@ -55,6 +55,14 @@ public sealed class ComponentRegistry
         r.Register<HorizontalLayoutGroup>();
         r.Register<VerticalLayoutGroup>();
         r.Register<RectCollider2D>();
+        r.Register<World.IsoWorld>();
+        r.Register<World.IsoObject>();
+        r.Register<World.IsoBoxCollider>();
+        r.Register<World.IsoRigidbody>();
+        r.Register<World.CameraFollow2D>();
+        r.Register<World.CameraBounds2D>();
+        r.Register<World.CameraPanZoom2D>();
+        r.Register<World.NamedAnimationPlayer>();
         return r;
     }
 

@@ -61,6 +61,21 @@ public sealed class UICollector
         return null;
     }
 
+    /// <summary>Every raycast target under <paramref name="screenPoint"/>, topmost first.</summary>
+    public void RaycastAll(IReadOnlyList<Scene.Scene> scenes, Vector2 screenPoint, int screenWidth, int screenHeight, List<Graphic> results)
+    {
+        results.Clear();
+        var canvases = CollectCanvases(scenes, screenWidth, screenHeight);
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            int first = results.Count;
+            Walk(canvas.GameObject, canvas, 1f, false, default, forRaycast: true, canvas.ScreenToCanvas(screenPoint), results.Add);
+            // Within a canvas the walk meets the topmost last.
+            results.Reverse(first, results.Count - first);
+        }
+    }
+
     private void FindCanvases(GameObject go)
     {
         if (!go.IsLive) return;

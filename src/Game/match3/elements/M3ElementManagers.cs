@@ -6,11 +6,15 @@ public sealed class M3ElementManagers
 {
     public CoonManager Coons { get; }
     public TotemManager Totems { get; }
+    public FrogManager Frogs { get; }
+    public SaranchaManager Locusts { get; }
 
     public M3ElementManagers(M3Config config)
     {
         Coons = new CoonManager(config.CoonConfigData);
         Totems = new TotemManager(config.TotemConfigData);
+        Frogs = new FrogManager(config.FrogConfigData);
+        Locusts = new SaranchaManager(config.SaranchaConfigData, Coons, Frogs);
     }
 
     /// <summary>Gives every manager the session and puts it behind its hook.</summary>
@@ -18,7 +22,11 @@ public sealed class M3ElementManagers
     {
         Coons.board = board;
         Totems.board = board;
+        Frogs.board = board;
+        Locusts.board = board;
         hooks.Coons = Coons;
         hooks.Totems = Totems;
+        hooks.Frogs = Frogs;
+        hooks.Locusts = Locusts;
     }
 }

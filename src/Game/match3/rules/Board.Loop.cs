@@ -46,6 +46,9 @@ public partial class Board
 
     public bool IsEndGame() => _endGame;
 
+    // The move counter at the last turn of the special pieces; none after a level creation.
+    private int? _elementsTurnAt;
+
     public bool bonusAfterWin
     {
         get => _bonusAfterWin;
@@ -59,7 +62,7 @@ public partial class Board
             _stepMaker.SetBasicLastBlowBonus(level?.reward_ ?? 0);
             Fire(new M3SendPrizeToVictoryPanelSignal(level?.reward_ ?? 0, true, false, false, level?.rewardFood_ ?? 0, Vector2Int.none));
             _userProfileManager.SetWin();
-            rewardMoney = _stepMaker.lastBlowBonus + (StepCounter < UnlimitedThreshold ? StepCounter * _stepMaker.baseLastBlowMovePrice : 0);
+            rewardMoney = _stepMaker.lastBlowBonus + (StepCounter < UnlimitedThreshold ? Math.Max(0, StepCounter) * _stepMaker.baseLastBlowMovePrice : 0);
             Fire(new LogEventSignal(FinishLevelEvent));
             winSend = true;
         }
@@ -134,6 +137,7 @@ public partial class Board
                 if (_stepMaker.TestFigures(state))
                 {
                     _tryTestGameOver = false;
+                    _turnEndOwed = true;
                     Log.Info(" figure");
                 }
                 else
@@ -161,6 +165,7 @@ public partial class Board
 
         if (_stepMaker.MakeStep(state))
         {
+            _turnEndOwed = false;
             _firstMove = false;
             BoardReady = false;
             _testFiguresReady = true;
@@ -186,6 +191,16 @@ public partial class Board
                 _testFiguresReady = false;
             }
             _emitterReady = true;
+            // A turn that changed the board without making anything fall (a dropdown stone leaving
+            // through a drop point with nothing above it, a line of kept stones) still ends with the
+            // end-of-turn check, once nothing of it is pending any more.
+            if (_turnEndOwed && !_tryTestGameOver && !_testFigures && Scheduler.Pending == 0
+                && state.addDataArray.Count == 0 && state.removeDataArray.Count == 0 && state.removeDataArrayNoEffect.Count == 0)
+            {
+                _turnEndOwed = false;
+                _tryTestGameOver = true;
+                _testFigures = true;
+            }
         }
         CameraForBoardSize();
     }
@@ -216,7 +231,7 @@ public partial class Board
     {
         var state = CurrentStep;
         if (state == null) return;
-        if (sendOnBoardReady) _turnOpen = false;
+        if (sendOnBoardReady) _turnOpen = _turnEndOwed = false;
         _stepMaker.WaterCellCapture(state);
         if (state.isWin)
         {
@@ -224,6 +239,14 @@ public partial class Board
             var level = _levelData!;
             if (level.subNextLevel_ != null && level.subNextDirection_ != Data.SubDirection.Unknown)
             {
+                // The next board would start without a move: the level is lost here, and a paid continue slides on.
+                if (StepCounter <= 0)
+                {
+                    _slideAfterContinue = true;
+                    _autoLoseGameMode = true;
+                    endGame = true;
+                    return;
+                }
                 StartSubLevelSlide();
                 return;
             }
@@ -236,10 +259,16 @@ public partial class Board
         bool firstRun = !_preGameBoostersCheck;
         _stepMaker.matchCounter = 0;
         _stepMaker.MistCellCapture(state);
-        _hooks.Totems.OnBoardReady();
-        _hooks.Frogs.OnBoardReady();
-        _hooks.Pets.OnBoardReady();
-        _hooks.Locusts.OnBoardReady();
+        // One spent move gives the pieces one turn, however often the board settles after it
+        // (a locust's jump, a totem's work or a rearrangement make it settle again).
+        if (_elementsTurnAt != StepCounter)
+        {
+            _elementsTurnAt = StepCounter;
+            _hooks.Totems.OnBoardReady();
+            _hooks.Frogs.OnBoardReady();
+            _hooks.Pets.OnBoardReady();
+            _hooks.Locusts.OnBoardReady();
+        }
         FindMoveOrRearrange(firstRun);
     }
 
@@ -333,6 +362,12 @@ public partial class Board
         }
         _autoWinGameMode = _autoLoseGameMode = _endGame = false;
         Result = GameResult.None;
+        if (resetStep && _slideAfterContinue && CurrentStep != null)
+        {
+            _slideAfterContinue = false;
+            StartSubLevelSlide();
+            return;
+        }
         if (resetStep && _lostWithoutMoves && CurrentStep != null)
         {
             _lostWithoutMoves = false;

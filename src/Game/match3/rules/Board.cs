@@ -65,6 +65,8 @@ public partial class Board
     private int _stepCounter;
     private bool _subscribed;
     private bool _turnOpen;
+    private bool _turnEndOwed;
+    private bool _slideAfterContinue;
     private int _boardsBuilt;
 
     public static ViewMode viewMode = ViewMode.GameMode;
@@ -137,7 +139,7 @@ public partial class Board
         CurrentStep = null;
         _levelReady = false;
         BoardReady = false;
-        _turnOpen = false;
+        _turnOpen = _turnEndOwed = false;
         lastSelectCell = null;
         // Written directly: through the property, ending the old level's end would announce it once more.
         _endGame = _bonusAfterWin = _autoWinGameMode = _autoLoseGameMode = false;
@@ -162,7 +164,7 @@ public partial class Board
         winSend = petAbilityMove = false;
         _analyzer = new Analyzer(_stepMaker);
         endGame = false;
-        _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = false;
+        _skipLastBlow = _bonusAfterWin = _lostWithoutMoves = _slideAfterContinue = false;
 
         string? name = _levelDataName;
         if (string.IsNullOrEmpty(name))
@@ -271,6 +273,7 @@ public partial class Board
         UpdateAllCell(level, state);
 
         _levelReady = true;
+        _elementsTurnAt = null;
         OnCreateLevel(state);
 
         _emitterManager.GenerateStonePool(state, true, false);
@@ -406,7 +409,7 @@ public partial class Board
         _autoWinGameMode = _autoLoseGameMode = _endGame = false;
         _levelData = _activeLevelData = null;
         _levelReady = false;
-        _turnOpen = false;
+        _turnOpen = _turnEndOwed = false;
         BoardReady = false;
         lastSelectCell = null;
         _bonusAfterWin = _multiBoardAnim = _demoSubLevels = false;
@@ -416,9 +419,12 @@ public partial class Board
         RemoveConsoleActions();
     }
 
+    /// <summary>The live board took a hit on the block at a cell (a frog there is caught).</summary>
+    public void OnFrogChangeQuestState(Vector2Int pos) => _hooks.Frogs.OnBlockChangeQuestState(pos);
+
     internal void OnMoveResolved(bool accepted)
     {
-        if (accepted) _turnOpen = true;
+        if (accepted) _turnOpen = _turnEndOwed = true;
         MoveResolved?.Invoke(accepted);
     }
 }

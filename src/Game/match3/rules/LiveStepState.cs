@@ -28,6 +28,15 @@ public class LiveStepState : StepState
         return true;
     }
 
+    /// <summary>A hit that took a block away may catch the frog that sat under it.</summary>
+    public override bool TestBlock(Vector2Int p, Data.BlockData.Type type, Data.StoneData? hitting, StepMaker.StepDirection direction)
+    {
+        bool frogBlock = GetCell(p)?.blockData?.subType == Data.BlockData.SubType.Frog;
+        if (!base.TestBlock(p, type, hitting, direction)) return false;
+        if (frogBlock) _board.OnFrogChangeQuestState(p);
+        return true;
+    }
+
     /// <summary>The rules' own resolution of a swap, for a derived state that animates it differently.</summary>
     protected bool StepStateStep(Vector2Int from, Vector2Int to) => base.Step(from, to);
 

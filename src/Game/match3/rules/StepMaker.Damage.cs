@@ -43,7 +43,9 @@ public partial class StepMaker
     {
         bool hasBonusPos = bonusPos != Vector2Int.none;
         _hooks.Totems.DamageBlockForBonus();
-        if (kite && hasBonusPos) _hooks.Totems.DoHitTotem(bonusPos, true);
+        // The pieces live on the played board; simulations on copies must not hit them.
+        bool live = IsLive(stepState);
+        if (kite && hasBonusPos && live) _hooks.Totems.DoHitTotem(bonusPos, true);
         if (hasBonusPos && !stones.Contains(bonusPos)) stones.Add(bonusPos);
         stones.RemoveAll(p =>
         {
@@ -54,7 +56,7 @@ public partial class StepMaker
         List<Vector2Int>? kept = null;
         foreach (var p in stones)
         {
-            if (_hooks.Locusts.DoHit(p)) continue;
+            if (live && _hooks.Locusts.DoHit(p)) continue;
             var cell = stepState.GetCell(p);
             if (cell == null || cell.coverData != null) continue;
             if (stepState.TestAsBlock(p, true)

@@ -200,6 +200,44 @@ namespace Data
             foreach (var t in totemSettings)
                 if (t?.totemSettings != null && (t.totemSettings.altPos == null || t.totemSettings.altPos.Length < 2))
                     return "a totem's \"altPos\" holds fewer than two positions";
+            return CheckValues();
+        }
+
+        // Values the rules would play wrongly: a goal that can never be met or is met from the start,
+        // a move count or reward below zero, a direction no rule knows, weights past the integer range.
+        private string? CheckValues()
+        {
+            if (maxStep < 0) return $"\"maxStep\" is {maxStep}; moves are 1 or more, or 0 for unlimited";
+            if (reward < 0) return $"\"reward\" is {reward}, below 0";
+            if (rewardFood < 0) return $"\"rewardFood\" is {rewardFood}, below 0";
+            for (int i = 0; i < collectList.Count; i++)
+            {
+                var g = collectList[i];
+                if (g == null) return $"\"collectList\"[{i}] is empty";
+                if (g.count < 0) return $"\"collectList\"[{i}].\"count\" is {g.count}, below 0";
+            }
+            long weights = 0;
+            for (int i = 0; i < emitterSettings.Count; i++)
+            {
+                var e = emitterSettings[i];
+                if (e == null) return $"\"emitterSettings\"[{i}] is empty";
+                if (e.chance < 0) return $"\"emitterSettings\"[{i}].\"chance\" is {e.chance}, below 0";
+                if (e.count < 0) return $"\"emitterSettings\"[{i}].\"count\" is {e.count}, below 0";
+                weights += e.chance;
+            }
+            if (weights > int.MaxValue) return $"the \"chance\" weights of \"emitterSettings\" add up to {weights}, more than {int.MaxValue}";
+            if (!Enum.IsDefined(subNextDirection)) return $"\"subNextDirection\" is {(int)subNextDirection}, not a direction";
+            if (!Enum.IsDefined(subPrevDirection)) return $"\"subPrevDirection\" is {(int)subPrevDirection}, not a direction";
+            for (int i = 0; i < fixStepList.Count; i++)
+            {
+                var f = fixStepList[i];
+                if (f == null) return $"\"fixStepList\"[{i}] is empty";
+                if (!Enum.IsDefined(f.direction)) return $"\"fixStepList\"[{i}].\"direction\" is {(int)f.direction}, not a direction";
+            }
+            for (int i = 0; i < movingPlatformSettings.Count; i++)
+                if (movingPlatformSettings[i]?.track is { } track && track.Any(d => (int)d is < 0 or > 3))
+                    return $"\"movingPlatformSettings\"[{i}].\"track\" holds a step that is not up, right, down or left";
+            if (!cells.Any(c => !string.IsNullOrEmpty(c?.cellDataSO))) return "\"cells\" holds no playable cell";
             return null;
         }
 

@@ -37,6 +37,8 @@ public partial class MainInstaller
         container.Bind<M3ElementManagers>().FromMethod(c => new M3ElementManagers(c.Container.Resolve<M3Config>())).AsSingle();
         container.Bind<CoonManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Coons).AsSingle();
         container.Bind<TotemManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Totems).AsSingle();
+        container.Bind<FrogManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Frogs).AsSingle();
+        container.Bind<SaranchaManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Locusts).AsSingle();
         container.Bind<ElementManagersAttach>().AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
         container.Bind<StepMaker>().FromMethod(c => new StepMaker

@@ -31,7 +31,7 @@ public partial class MainInstaller
         container.BindInterfacesAndSelfTo<UserProfileTicker>().AsSingle();
     }
 
-    partial void InstallMigrations(DiContainer container) => container.Bind<MigrationsManager>().AsSingle();
+    partial void InstallMigrations(DiContainer container) => container.Bind<MigrationsManager>().To<QuestMigrationsManager>().AsSingle();
 
     partial void InstallInventory(DiContainer container)
     {

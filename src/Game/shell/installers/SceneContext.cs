@@ -144,5 +144,6 @@ public class SceneContext : Component
         global::Utils.Timers.Timer.TimerManager.Reset();
         EventTable.ResetCurrent();
         StaticCoroutine.Forget();
+        CameraHandler.ResetSettings();
     }
 }

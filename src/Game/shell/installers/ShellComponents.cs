@@ -30,5 +30,6 @@ public static class ShellComponents
         registry.Register<StaticCoroutine>();
         registry.Register<SetSubState>();
         registry.Register<SceneContext>();
+        WorldComponents.Register(registry);
     }
 }

@@ -11,15 +11,6 @@ public class M3State : State
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Top-level state: the location screen.</summary>
-public class LocationState : State
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>Top-level state: start-up: initialises the managers.</summary>
 public class AppLoaderState : State
 {
@@ -32,15 +23,6 @@ public class AppLoaderState : State
         if (userProfileManager is { IsReady: false } profile) profile.Init();
     }
 
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Top-level state: the global map screen.</summary>
-public class GlobalMapState : State
-{
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }

@@ -38,10 +38,24 @@ public sealed class ElementRig : IDisposable
         if (start) Start(seed);
     }
 
-    public void Start(int seed = 1)
+    public void Start(int seed = 1, Brindle.Platform.Random.IGameRandom? random = null)
     {
-        Session = Content.Session(seed);
+        if (random != null)
+        {
+            Session = new M3Session(new Data.LevelAllData(Content.Store), random);
+            Session.Board.SeedOverride = seed;
+        }
+        else Session = Content.Session(seed);
         Assert.True(Board.Init("t"));
+    }
+
+    /// <summary>Ends the turn of the pieces as if the player had spent a move.</summary>
+    public void SpendMove()
+    {
+        Board.StepCounter--;
+        Elements.Totems.OnBoardReady();
+        Elements.Frogs.OnBoardReady();
+        Elements.Locusts.OnBoardReady();
     }
 
     /// <summary>Adds a definition file to the rig's content (folder "Stuff", name "octopus", JSON text).</summary>

@@ -163,4 +163,53 @@ public class MoveCountTests
         Assert.False(board.IsSliding);
         Assert.True(board.GetBoardReady());
     }
+
+    // The red at (1,0) moved up clears row 1; the acorn falls onto the drop point at (1,1) and
+    // leaves there, with nothing above it to fall after it.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void An_acorn_leaving_with_nothing_to_refill_its_cell_still_ends_the_turn(int maxStep)
+    {
+        using var content = new LevelContent();
+        content.Level("acorn", new[] { "bgy", "rgr", "gry" }, maxStep: maxStep, goals: new[] { ("acorn", 1) }, extra: j =>
+        {
+            j["cells"]![1 * 3 + 1]!["cellDataSO"] = "drop-point";
+            j["cells"]![1 * 3 + 2]!["stoneDataSO"] = "acorn";
+        });
+        var board = content.Session().Board;
+        Assert.True(board.Init("acorn"));
+
+        board.Swipe(new Vector2Int(1, 6), Dir.up);
+        Run(board, 10f);
+
+        Assert.Equal(Board.GameResult.Win, board.Result);
+        Assert.Equal(maxStep - 1, board.movesLeft);
+    }
+
+    [Fact]
+    public void A_board_of_a_chain_won_on_its_last_move_loses_the_level_instead_of_handing_on_zero_moves()
+    {
+        using var content = new LevelContent();
+        content.Level("c-1", FourMove, maxStep: 1, goals: new[] { ("red", 4) }, extra: j => { j["subNextLevel"] = "c-2"; j["subNextDirection"] = 1; });
+        content.Level("c-2", FourMove, maxStep: 9, goals: new[] { ("purple", 50) }, extra: j => { j["subPrevLevel"] = "c-1"; j["subPrevDirection"] = 3; });
+        var board = content.Session().Board;
+        Assert.True(board.Init("c-1"));
+        for (float t = 0; t < 20f && !(board.GetActiveLevelData()?.name_ == "c-1" && board.GetBoardReady()); t += Frame) board.Tick(Frame);
+
+        board.Swipe(F(2, 1), Dir.down);
+        Run(board, 5f);
+
+        Assert.Equal(Board.GameResult.Loss, board.Result);
+        Assert.Equal(0, board.StepCounter);
+        Assert.Equal("c-1", board.GetActiveLevelData()?.name_);
+        Assert.False(board.IsSliding);
+
+        // A paid continue gives the moves and goes on to the next board with them.
+        board.ContinueGame(true);
+        Run(board, 5f);
+        Assert.Equal("c-2", board.GetActiveLevelData()?.name_);
+        Assert.Equal(5, board.StepCounter);
+        Assert.True(board.GetBoardReady());
+    }
 }

@@ -65,6 +65,14 @@ public class LevelFileTests
         new object[] { "zero size", Cells("bad", 0, 0, 0), "outside 1.." },
         new object[] { "wrong value kind", "{\"name\":\"bad\",\"width\":\"wide\"}", "invalid JSON" },
         new object[] { "teleport off the board", Cells("bad", 1, 1, 1, "\"teleportSettings\":[{\"pos\":{\"m_X\":0,\"m_Y\":0},\"outPos\":{\"m_X\":12,\"m_Y\":0}}]"), "outside the 12 x 9 grid" },
+        new object[] { "negative moves", Cells("bad", 1, 1, 1, "\"maxStep\":-3"), "\"maxStep\" is -3" },
+        new object[] { "negative reward", Cells("bad", 1, 1, 1, "\"reward\":-5"), "\"reward\" is -5" },
+        new object[] { "negative goal", Cells("bad", 1, 1, 1, "\"collectList\":[{\"baseDataSO\":\"red\",\"count\":-2}]"), "\"collectList\"[0].\"count\" is -2" },
+        new object[] { "empty goal", Cells("bad", 1, 1, 1, "\"collectList\":[null]"), "\"collectList\"[0] is empty" },
+        new object[] { "unknown fixed-step direction", Cells("bad", 1, 1, 1, "\"fixStepList\":[{\"pos\":{\"m_X\":0,\"m_Y\":0},\"direction\":99}]"), "\"fixStepList\"[0].\"direction\" is 99" },
+        new object[] { "unknown chain direction", Cells("bad", 1, 1, 1, "\"subNextDirection\":7"), "\"subNextDirection\" is 7" },
+        new object[] { "overflowing weights", Cells("bad", 1, 1, 1, "\"emitterSettings\":[{\"stoneDataSO\":\"red\",\"chance\":2000000000},{\"stoneDataSO\":\"blue\",\"chance\":2000000000}]"), "add up to 4000000000" },
+        new object[] { "no playable cell", "{\"name\":\"bad\",\"width\":2,\"height\":1,\"cells\":[{},{}]}", "no playable cell" },
         new object[] { "short altPos", Cells("bad", 1, 1, 1, "\"totemSettings\":[{\"totemSettings\":{\"altPos\":[{\"m_X\":0,\"m_Y\":0}]}}]"), "\"altPos\"" },
     };
 

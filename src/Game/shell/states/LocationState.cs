@@ -1,0 +1,292 @@
+using Assets.Quests;
+using Brindle.Platform.Core;
+using Brindle.Platform.Dialogue;
+using Brindle.Platform.DI;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Rendering;
+using Brindle.Platform.Signals;
+using Vela.Brindle.FSM.SubStates;
+using Vela.Brindle.Managers;
+using Vela.Brindle.Models.Installers;
+using Vela.Brindle.UserProfile;
+
+public partial class LocationGenericPopupMediator
+{
+    public partial class Data
+    {
+        /// <summary>The popup's body text term.</summary>
+        public string? BodyText;
+    }
+}
+
+public partial class LocationQuestRewardMediator
+{
+    public partial class Data
+    {
+        public int RewardCount;
+    }
+}
+
+namespace Vela.Brindle.FSM.States
+{
+    /// <summary>
+    /// The location screen: opens the HUD, has the location built, plays the location music, routes
+    /// every panel request of the location, rebuilds itself when the location changes and opens the
+    /// curtain when it comes back from a level. A location that failed to build still opens the
+    /// curtain and removes the loader, so the screen never stays covered.
+    /// </summary>
+    public class LocationState : State
+    {
+        public const string HudKey = "ui_canv_location_screen";
+        public const string _musicId = "meta_music";
+        public const string MetaTheme = "Music/Meta_Music";
+        public const string MetaWind = "Ambience/Wind_general";
+        public const string ConnectionErrorTerm = "map/generic_popup/connection_error_msg";
+
+        private DialogManager? _dialogManager;
+        private ILocationQuests? _questManager;
+        private LocationController _locationController = null!;
+
+        [Inject(Optional = true)] private FxManager? _fxManager = null;
+        [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
+        [Inject(Optional = true)] private Clock? _clock = null;
+        [Inject(Optional = true)] private Assets.EventTable? _events = null;
+
+        private int _currentSoundIndex;
+
+        private Action? OnM3Panel, OnShowBank, OnGlobalMap, OnShowInventory, OnShowLifeRequest;
+        private Action<OpenM3BuyBoosterPanelSignal>? OnShowBoosterRequest;
+        private Action? OnPlayForActionPanelCalled;
+        private Action<OpenLocationQuestRewardPanelSignal>? OnShowLocationQuestReward;
+        private Action? OnShowLocationGlobalMap, OnReloadLocation, OnShowSettings;
+        private Action<OpenLocationGenericPopupSignal>? OnShowGenericPopup;
+        private Action<OpenLocationSpecialOfferPanelSignal>? OnShowSpecialOffer;
+        private Action? OnShowLocationContentFinished;
+
+        /// <summary>Whether the coin shop can open (the server reachable and the bank ready); false until those services say so.</summary>
+        public Func<bool> CanOpenBank { get; set; } = () => false;
+
+        /// <summary>Where the state's statistics events go (event name, properties); by default a log line.</summary>
+        public Action<string, IReadOnlyDictionary<string, string>> SendStatMessage { get; set; } =
+            (name, props) => Log.Info($"[Stat] {name} {string.Join(", ", props.Select(p => p.Key + "=" + p.Value))}");
+
+        /// <summary>True once the last entry built its location.</summary>
+        public bool IsLocationBuilt { get; private set; }
+
+        [Inject]
+        public void Construct(FSM fsm, IMediator mediator, SignalBus signalBus, [Inject(Optional = true)] DialogManager? dialogManager,
+            [Inject(Optional = true)] ILocationQuests? questManager, LocationController locationController,
+            [Inject(Optional = true)] UserProfileManager? userProfileManager)
+        {
+            base.Construct(fsm, mediator, signalBus, userProfileManager);
+            _dialogManager = dialogManager;
+            _questManager = questManager;
+            _locationController = locationController;
+        }
+
+        private Assets.EventTable Events => _events ?? Assets.EventTable.Current;
+
+        public override void StartState()
+        {
+            base.StartState();
+            mediator?.InitWithAddressable(HudKey, HudReady, false);
+        }
+
+        /// <summary>Builds and subscribes the handlers; nothing calls it.</summary>
+        public void ConfigureProcess()
+        {
+            AttachProcessToDelegate();
+            AttachDelegateToSignal();
+        }
+
+        public override void AttachProcessToDelegate()
+        {
+            var sub = fsm.GetSubFSM();
+            OnGlobalMap = () => fsm.SetState<GlobalMapState>();
+            OnShowBank = () =>
+            {
+                if (CanOpenBank()) sub.SetState<BankRequestSubState>();
+                else signalBus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = ConnectionErrorTerm } });
+            };
+            OnM3Panel = () => sub.SetState<M3RequestSubState>();
+            OnShowInventory = () => sub.SetState<InventorySubState>();
+            OnShowLifeRequest = () => sub.SetState<LifeRequestSubState>();
+            OnShowBoosterRequest = _ => sub.SetState<BoosterRequestSubState>();
+            OnPlayForActionPanelCalled = () => sub.SetState<PlayForActionPointsSubState>();
+            OnShowLocationQuestReward = s => sub.SetStateWithData<LocationQuestRewardSubState>(new LocationQuestRewardMediator.Data { RewardCount = s.RewardCount });
+            OnShowLocationGlobalMap = () => sub.SetState<LocationGlobalMapSubState>();
+            OnReloadLocation = () => fsm.SetState<LocationState>();
+            OnShowSettings = () => sub.SetState<LocationSettingsSubState>();
+            OnShowGenericPopup = s => sub.SetStateWithData<LocationGenericPopupSubState>(s.Data ?? new LocationGenericPopupMediator.Data());
+            OnShowSpecialOffer = s => sub.SetStateWithData<LocationSpecialOfferSubState>(s.Data ?? new LocationSpecialOfferMediator.Data());
+            OnShowLocationContentFinished = () => sub.SetState<LocationContentFinishedSubState>();
+        }
+
+        public override void AttachDelegateToSignal()
+        {
+            signalBus.Subscribe<ToGlobalMapSignal>(OnGlobalMap!);
+            signalBus.Subscribe<OpenBankPanelSignal>(OnShowBank!);
+            signalBus.Subscribe<OpenM3GamePanelSignal>(OnM3Panel!);
+            signalBus.Subscribe<OpenInventoryPanelSignal>(OnShowInventory!);
+            signalBus.Subscribe<OpenAskLifesPanelSignal>(OnShowLifeRequest!);
+            signalBus.Subscribe(OnShowBoosterRequest!);
+            signalBus.Subscribe<PlayForActionPointsSignal>(OnPlayForActionPanelCalled!);
+            signalBus.Subscribe(OnShowLocationQuestReward!);
+            signalBus.Subscribe<OpenLocationGlobalMapPanelSignal>(OnShowLocationGlobalMap!);
+            signalBus.Subscribe<ReloadLocationSignal>(OnReloadLocation!);
+            signalBus.Subscribe<OpenLocationSettingsPanelSignal>(OnShowSettings!);
+            signalBus.Subscribe(OnShowGenericPopup!);
+            signalBus.Subscribe(OnShowSpecialOffer!);
+            signalBus.Subscribe<OpenLocationContentFinishedPanelSignal>(OnShowLocationContentFinished!);
+            PlayMusic();
+        }
+
+        private void PlayMusic()
+        {
+            signalBus.TryFire(new PlayMusicSignal { fileName = MetaTheme, id = _musicId });
+            signalBus.TryFire(new SetMusicParameter { id = _musicId, name = "Meta_music_narrative", value = _currentSoundIndex + 1.5f });
+            _currentSoundIndex++;
+            if (_currentSoundIndex > 2) _currentSoundIndex = 0;
+            signalBus.TryFire(new PlayMusicSignal { fileName = MetaWind });
+        }
+
+        public override void DetachDelegateFromSignal()
+        {
+            if (OnGlobalMap == null) return;
+            signalBus.TryUnsubscribe<ToGlobalMapSignal>(OnGlobalMap);
+            signalBus.TryUnsubscribe<OpenBankPanelSignal>(OnShowBank!);
+            signalBus.TryUnsubscribe<OpenM3GamePanelSignal>(OnM3Panel!);
+            signalBus.TryUnsubscribe<OpenInventoryPanelSignal>(OnShowInventory!);
+            signalBus.TryUnsubscribe<OpenAskLifesPanelSignal>(OnShowLifeRequest!);
+            signalBus.TryUnsubscribe(OnShowBoosterRequest!);
+            signalBus.TryUnsubscribe<PlayForActionPointsSignal>(OnPlayForActionPanelCalled!);
+            signalBus.TryUnsubscribe(OnShowLocationQuestReward!);
+            signalBus.TryUnsubscribe<OpenLocationGlobalMapPanelSignal>(OnShowLocationGlobalMap!);
+            signalBus.TryUnsubscribe<ReloadLocationSignal>(OnReloadLocation!);
+            signalBus.TryUnsubscribe<OpenLocationSettingsPanelSignal>(OnShowSettings!);
+            signalBus.TryUnsubscribe(OnShowGenericPopup!);
+            signalBus.TryUnsubscribe(OnShowSpecialOffer!);
+            signalBus.TryUnsubscribe<OpenLocationContentFinishedPanelSignal>(OnShowLocationContentFinished!);
+        }
+
+        public override void DetachProcessFromDelegate()
+        {
+            OnM3Panel = OnShowBank = OnGlobalMap = OnShowInventory = OnShowLifeRequest = null;
+            OnShowBoosterRequest = null;
+            OnPlayForActionPanelCalled = null;
+            OnShowLocationQuestReward = null;
+            OnShowLocationGlobalMap = OnReloadLocation = OnShowSettings = null;
+            OnShowGenericPopup = null;
+            OnShowSpecialOffer = null;
+            OnShowLocationContentFinished = null;
+        }
+
+        /// <summary>The HUD is attached: the location is built, then the curtain (if any) opens.</summary>
+        private void HudReady()
+        {
+            var sub = fsm.GetSubFSM();
+            sub.Parent = this;
+            sub.SetState<LocationIdleState>();
+            Log.Info("before location controller init: " + (_clock?.FrameCount ?? 0));
+            try { IsLocationBuilt = _locationController.Init(_dialogManager, _questManager, DestroyLoader); }
+            catch (Exception e)
+            {
+                IsLocationBuilt = false;
+                Log.Error($"[Location] the location could not be built: {e}");
+            }
+            Log.Info("after location controller init: " + (_clock?.FrameCount ?? 0));
+            if (_fxManager == null || !_fxManager.IsCarpetExist()) { Finish(); return; }
+            _fxManager.ContinueCarpetAnimation();
+            _fxManager.AtachOpenEndCallBack(() =>
+            {
+                _fxManager.DestroyLoader();
+                Finish();
+            });
+        }
+
+        private void Finish()
+        {
+            DestroyLoader();
+            if (fsm.PrevState is M3State)
+                SendStatMessage("MetaLoadedAfterM3", new Dictionary<string, string> { ["LevelId"] = userProfileManager?.CurrentLevelID ?? "" });
+            Events.Trigger(LocationController.LocationLoadedMessage, log: true);
+            signalBus.Fire(new HUDAppearSignal());
+            signalBus.Fire(new LocationLoadedSignal());
+            if (_locationController.CharController != null) _locationController.CharController.LocationClicksCount = 0;
+        }
+
+        public override void ExitState()
+        {
+            SendStatMessage("LocationClicksCount", new Dictionary<string, string>
+            {
+                ["Location"] = userProfileManager?.LocationsData?.LocationId ?? "",
+                ["Clicks"] = (_locationController.CharController?.LocationClicksCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            });
+            base.ExitState();
+            _locationController.Dispose();
+            _dialogue?.ResetDatabase();
+            signalBus.TryFire(new StopMusicSignal());
+        }
+
+        /// <summary>Moves to another location: the overlay shows for a frame, then the screen is rebuilt.</summary>
+        public async void ChangeLocation(string locationId)
+        {
+            if (userProfileManager?.LocationsData != null) userProfileManager.LocationsData.IsHomeLocationFinished = true;
+            userProfileManager?.SetLocationId(locationId);
+            AddLoader();
+            await Awaitable.NextFrame();
+            signalBus.Fire(new ReloadLocationSignal());
+        }
+    }
+
+    /// <summary>The global map screen: reached by ToGlobalMapSignal, left by StartTaleSignal (nothing fires the first).</summary>
+    public class GlobalMapState : State
+    {
+        public const string BundleName = "global map";
+
+        [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
+        [Inject(Optional = true)] private global::Brindle.Platform.Scene.SceneManager? _sceneManager = null;
+
+        private Camera2D? mainCamera;
+        private Action? OnTaleStart;
+        private global::Brindle.Platform.Scene.GameObject? _dialogueManager;
+
+        public Camera2D? MainCamera => mainCamera;
+
+        public override void StartState()
+        {
+            base.StartState();
+            AddLoader();
+            CameraHandler.canProcess = true;
+            if (mainCamera == null)
+            {
+                mainCamera = _sceneManager?.ActiveScene?.Root.GetComponentInChildren<Camera2D>();
+                if (mainCamera != null)
+                {
+                    mainCamera.Transform.Position = new System.Numerics.Vector3(-7.26f, 5.32f, -10f);
+                    mainCamera.OrthographicSize = 10;
+                }
+            }
+            CameraHandler.BoundsZ = new[] { -3.4f, 3.4f };
+            CameraHandler.BoundsX = new[] { -7f, 7f };
+            CameraHandler.IsActive = true;
+            mediator?.Init(BundleName, BundleName, () => { DestroyLoader(); RelinkEntitiesInCutscenes(); });
+            _dialogueManager = _sceneManager?.Find("Dialogue Manager");
+        }
+
+        private void RelinkEntitiesInCutscenes() { }
+
+        public override void AttachProcessToDelegate() => OnTaleStart = () => fsm.SetState<LocationState>();
+        public override void AttachDelegateToSignal() => signalBus.Subscribe<StartTaleSignal>(OnTaleStart!);
+        public override void DetachDelegateFromSignal() { if (OnTaleStart != null) signalBus.TryUnsubscribe<StartTaleSignal>(OnTaleStart); }
+        public override void DetachProcessFromDelegate() => OnTaleStart = null;
+
+        public override void ExitState()
+        {
+            _dialogue?.ResetDatabase();
+            base.ExitState();
+            signalBus.TryFire(new StopMusicSignal());
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brindle.Platform.Logging;
+
+namespace Brindle.Platform.Dialogue;
+
+/// <summary>A speaker of a database.</summary>
+public sealed class DialogueActor
+{
+    public int Id { get; set; }
+    public string Name { get; set; } = "";
+    public Dictionary<string, string> Fields { get; set; } = new();
+}
+
+/// <summary>A link from one entry to another (in the same conversation unless a conversation id is given).</summary>
+public sealed class DialogueLink
+{
+    public int DestinationConversationId { get; set; } = -1;
+    public int DestinationEntryId { get; set; }
+}
+
+/// <summary>One line of a conversation: who says it, the text, its custom fields, where it may lead.</summary>
+public sealed class DialogueEntry
+{
+    public int Id { get; set; }
+    public int ActorId { get; set; }
+    public int ConversantId { get; set; }
+    public string DialogueText { get; set; } = "";
+    /// <summary>Player choices are shown as a menu; the other lines are spoken.</summary>
+    public bool IsPlayerChoice { get; set; }
+    /// <summary>Empty or true: the entry may be reached.</summary>
+    public string Condition { get; set; } = "";
+    /// <summary>Sequence commands run when the line is shown: "Name(param, param); Other()".</summary>
+    public string Sequence { get; set; } = "";
+    public Dictionary<string, string> Fields { get; set; } = new();
+    public List<DialogueLink> Links { get; set; } = new();
+}
+
+/// <summary>A conversation: its title, custom fields and entries; entry 0 is the start.</summary>
+public sealed class DialogueConversation
+{
+    public int Id { get; set; }
+    public string Title { get; set; } = "";
+    public Dictionary<string, string> Fields { get; set; } = new();
+    public List<DialogueEntry> Entries { get; set; } = new();
+
+    public DialogueEntry? Entry(int id)
+    {
+        foreach (var e in Entries) if (e.Id == id) return e;
+        return null;
+    }
+}
+
+/// <summary>A conversation database (content/dialogues/NAME.json).</summary>
+public sealed class DialogueDatabase
+{
+    public string Name { get; set; } = "";
+    public List<DialogueActor> Actors { get; set; } = new();
+    public List<DialogueConversation> Conversations { get; set; } = new();
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    public DialogueConversation? Conversation(string title)
+    {
+        foreach (var c in Conversations) if (c.Title == title) return c;
+        return null;
+    }
+
+    public DialogueConversation? Conversation(int id)
+    {
+        foreach (var c in Conversations) if (c.Id == id) return c;
+        return null;
+    }
+
+    public DialogueActor? Actor(int id)
+    {
+        foreach (var a in Actors) if (a.Id == id) return a;
+        return null;
+    }
+
+    public DialogueActor? Actor(string name)
+    {
+        foreach (var a in Actors) if (a.Name == name) return a;
+        return null;
+    }
+
+    /// <summary>Reads a database; a broken one gives null with an error line naming <paramref name="where"/>.</summary>
+    public static DialogueDatabase? FromJson(string? json, string where)
+    {
+        if (json == null)
+        {
+            Log.Error($"[Dialogue] no conversation database at {where}");
+            return null;
+        }
+        try
+        {
+            var db = JsonSerializer.Deserialize<DialogueDatabase>(json, Options);
+            if (db == null) return null;
+            db.Actors ??= new();
+            db.Conversations ??= new();
+            foreach (var c in db.Conversations)
+            {
+                c.Entries ??= new();
+                c.Fields ??= new();
+                foreach (var e in c.Entries) { e.Links ??= new(); e.Fields ??= new(); }
+            }
+            return db;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"[Dialogue] {where} is broken: {e.Message}");
+            return null;
+        }
+    }
+}
