@@ -97,6 +97,12 @@ public class BoardView : ILifetime, IDisposable
     // ---- session members ----
 
     public virtual bool bonusAfterWin => false;
+
+    /// <summary>
+    /// The lowest height a falling stone view may reach this step, so that it never draws over the
+    /// view it follows down its column; set by the live board state that owns the views.
+    /// </summary>
+    public Func<StoneScript, float>? fallFloor;
     public virtual float GetStonesSpeed() => 0.75f;
     public virtual float GetLastBlowStonesSpeed() => 0.69f;
     public virtual void MoveToTargetSound() { }

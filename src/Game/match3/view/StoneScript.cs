@@ -456,7 +456,21 @@ public class StoneScript : Component
         {
             if (isRealDestroy) return;
             speed += moveDirection * acceleration * dt;
-            var pos = Transform.Position + speed * dt;
+            var old = Transform.Position;
+            var pos = old + speed * dt;
+            // A falling view waits behind the one it follows down its column instead of running into it.
+            if (moveDirection.Y <= -0.5f && _board?.fallFloor is { } fallFloor && !moveSwap)
+            {
+                float floor = fallFloor(this);
+                // Down to its own cell the way is clear: it lands as usual.
+                if (pos.Y < floor && floor > newPosition.Y + 0.001f)
+                {
+                    pos = moveDirection.X is > -0.01f and < 0.01f
+                        ? new Vector3(pos.X, MathF.Max(pos.Y, MathF.Min(old.Y, floor)), pos.Z)
+                        : old;
+                    speed = Vector3.Zero;
+                }
+            }
             Transform.Position = pos;
             if (Dot2(moveDirection, newPosition - pos) < 0 && Dot2(moveDirection, speed) > 0)
             {
