@@ -80,6 +80,11 @@ public sealed class Host : IDisposable
         _taps = X11Taps.TryOpen();
         _audioDevice = RaylibAudioDevice.Open();
         Audio = AudioSystem.Load(_audioDevice, Content);
+        // Every file is read now, so that no sound started in the frame loop waits on the disk.
+        var audioClock = System.Diagnostics.Stopwatch.StartNew();
+        int preloaded = Audio.PreloadAll();
+        Log.Info($"[Audio] {preloaded} events loaded in {audioClock.ElapsedMilliseconds} ms");
+        Engine.Audio = Audio;
         Log.Info($"[Host] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, content at {Content.Root}");
         UpdateScreenSize();
         RunBoot();
@@ -220,6 +225,7 @@ public sealed class Host : IDisposable
         try { Engine.Scenes.UnloadAll(); }
         catch (Exception e) { Log.Error($"[Host] unloading the scenes failed: {e}"); }
         Audio?.Dispose();
+        Engine.Audio = null;
         (_audioDevice as IDisposable)?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();

@@ -51,7 +51,11 @@ internal sealed class HostProcess : IDisposable
                         "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Desktop.Tests (./test does this)");
     }
 
-    public static HostProcess Start(string dataDirectory, params string[] args)
+    public static HostProcess Start(string dataDirectory, params string[] args) =>
+        Start(dataDirectory, new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the game with extra environment variables.</summary>
+    public static HostProcess Start(string dataDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         RequireDisplay();
         var start = new ProcessStartInfo("dotnet")
@@ -65,6 +69,7 @@ internal sealed class HostProcess : IDisposable
         start.ArgumentList.Add(GameDll());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["BRINDLE_DATA_DIR"] = dataDirectory;
+        foreach (var (key, value) in environment) start.Environment[key] = value;
 
         var process = new Process { StartInfo = start };
         var host = new HostProcess(process, dataDirectory);

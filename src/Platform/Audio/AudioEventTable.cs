@@ -6,6 +6,8 @@ namespace Brindle.Platform.Audio;
 /// <summary>One event of the table: what it plays and how.</summary>
 /// <param name="Files">Sound files relative to content/audio/; several are played in turn, one per start.</param>
 /// <param name="FadeOutSeconds">Length of the fade when a stop allows fading out; 0 stops at once.</param>
+/// <param name="Layers">Files played in step with the main sound, each as loud as a parameter asks.</param>
+/// <param name="Parameters">The event's parameters with their starting values.</param>
 public sealed record AudioEventDefinition(
     string Path,
     IReadOnlyList<string> Files,
@@ -13,14 +15,39 @@ public sealed record AudioEventDefinition(
     float Volume,
     bool Loop,
     bool Is2D,
-    float FadeOutSeconds);
+    float FadeOutSeconds,
+    IReadOnlyList<AudioLayerDefinition>? Layers = null,
+    IReadOnlyDictionary<string, float>? Parameters = null)
+{
+    public IReadOnlyList<AudioLayerDefinition> LayerList => Layers ?? Array.Empty<AudioLayerDefinition>();
+
+    /// <summary>The parameter's starting value; 0 for a parameter the event does not name.</summary>
+    public float DefaultOf(string parameter) => Parameters != null && Parameters.TryGetValue(parameter, out float v) ? v : 0f;
+}
+
+/// <summary>
+/// A layer of a layered event: full volume while <see cref="Parameter"/> lies in
+/// [<see cref="Min"/>, <see cref="Max"/>], falling to silence over <see cref="Fade"/> units outside.
+/// </summary>
+public sealed record AudioLayerDefinition(string File, string Parameter, float Min, float Max, float Fade)
+{
+    public float Weight(float value)
+    {
+        if (value >= Min && value <= Max) return 1f;
+        if (Fade <= 0f) return 0f;
+        float distance = value < Min ? Min - value : value - Max;
+        return Math.Clamp(1f - distance / Fade, 0f, 1f);
+    }
+}
 
 /// <summary>
 /// The event table, read from JSON:
 /// <code>
 /// { "buses": ["bus:/Music"],
 ///   "events": { "event:/Music/Meta_Music": { "files": ["music/meta.ogg"], "bus": "bus:/Music",
-///               "volume": 0.8, "loop": true, "2d": true, "fadeOut": 1.0 } } }
+///               "volume": 0.8, "loop": true, "2d": true, "fadeOut": 1.0,
+///               "parameters": { "Progress": 0 },
+///               "layers": [ { "file": "music/meta_drums.wav", "parameter": "Progress", "min": 3, "max": 10, "fade": 2 } ] } } }
 /// </code>
 /// A broken table is logged and read as empty; a broken event is logged and left out.
 /// </summary>
@@ -170,7 +197,65 @@ public sealed class AudioEventTable
             Log.Error(Fault("\"loop\" and \"2d\" must be true or false"));
             return null;
         }
-        return new AudioEventDefinition(path, files, bus, volume, loop, is2D, fadeOut);
+        var parameters = new Dictionary<string, float>(StringComparer.Ordinal);
+        if (e.TryGetProperty("parameters", out var parameterMap))
+        {
+            if (parameterMap.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error(Fault("\"parameters\" is not an object"));
+                return null;
+            }
+            foreach (var p in parameterMap.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float start) || !float.IsFinite(start))
+                {
+                    Log.Error(Fault($"parameter {p.Name} has no number"));
+                    return null;
+                }
+                parameters[p.Name] = start;
+            }
+        }
+
+        var layers = new List<AudioLayerDefinition>();
+        if (e.TryGetProperty("layers", out var layerList))
+        {
+            if (layerList.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error(Fault("\"layers\" is not a list"));
+                return null;
+            }
+            foreach (var layer in layerList.EnumerateArray())
+            {
+                var read = ReadLayer(layer);
+                if (read == null)
+                {
+                    Log.Error(Fault($"the layer {layer} needs a plain \"file\", a \"parameter\" and numbers \"min\" <= \"max\", \"fade\" >= 0"));
+                    return null;
+                }
+                layers.Add(read);
+            }
+        }
+        return new AudioEventDefinition(path, files, bus, volume, loop, is2D, fadeOut,
+            layers.Count > 0 ? layers : null, parameters.Count > 0 ? parameters : null);
+    }
+
+    private static AudioLayerDefinition? ReadLayer(JsonElement layer)
+    {
+        if (layer.ValueKind != JsonValueKind.Object) return null;
+        if (!layer.TryGetProperty("file", out var file) || file.ValueKind != JsonValueKind.String
+            || !IsSafeRelativePath(file.GetString()!)) return null;
+        if (!layer.TryGetProperty("parameter", out var parameter) || parameter.ValueKind != JsonValueKind.String
+            || string.IsNullOrEmpty(parameter.GetString())) return null;
+        if (!TryAnyNumber(layer, "min", float.NegativeInfinity, out float min) || !TryAnyNumber(layer, "max", float.PositiveInfinity, out float max)
+            || !TryNumber(layer, "fade", 0f, out float fade) || min > max) return null;
+        return new AudioLayerDefinition(file.GetString()!, parameter.GetString()!, min, max, fade);
+    }
+
+    private static bool TryAnyNumber(JsonElement e, string name, float fallback, out float value)
+    {
+        value = fallback;
+        if (!e.TryGetProperty(name, out var v)) return true;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value);
     }
 
     private static bool TryNumber(JsonElement e, string name, float fallback, out float value)

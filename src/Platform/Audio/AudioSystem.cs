@@ -13,6 +13,8 @@ namespace Brindle.Platform.Audio;
 public sealed class AudioSystem : IDisposable
 {
     public const string TablePath = "audio/events.json";
+    /// <summary>How fast a layer follows its parameter, in full volume per second.</summary>
+    public const float LayerFadePerSecond = 1.5f;
     private const string AudioFolder = "audio/";
 
     private readonly IAudioDevice _device;
@@ -86,6 +88,13 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Loads an event's sounds now rather than at its first start; answers its length in milliseconds.</summary>
     public int Preload(string path) => _events.TryGetValue(path, out var d) ? EnsureLoaded(d).LengthMs : 0;
 
+    /// <summary>Reads every event's files, so that no start in the frame loop touches the disk. Answers the events loaded.</summary>
+    public int PreloadAll()
+    {
+        foreach (var description in _events.Values) EnsureLoaded(description);
+        return _events.Count;
+    }
+
     public void Update(float deltaSeconds)
     {
         _device.Update(deltaSeconds);
@@ -93,6 +102,8 @@ public sealed class AudioSystem : IDisposable
         {
             var instance = _active[i];
             bool busPaused = IsPaused(instance.Description!.Bus);
+            if (instance.LayerVoices.Length > 0 && !busPaused && instance.State != PlaybackState.Stopped)
+                MoveLayers(instance, deltaSeconds);
             if (instance.State == PlaybackState.Stopping && !busPaused)
             {
                 if (instance.AdvanceFade(deltaSeconds)) StopNow(instance);
@@ -124,6 +135,7 @@ public sealed class AudioSystem : IDisposable
     {
         var description = EnsureLoaded(instance.Description!);
         if (instance.Voice.IsValid) _device.Stop(instance.Voice);
+        StopLayers(instance);
         instance.Fade = 1f;
         instance.Voice = VoiceId.None;
         var sounds = description.Sounds!;
@@ -133,8 +145,23 @@ public sealed class AudioSystem : IDisposable
             description.NextSound = (description.NextSound + 1) % sounds.Length;
             if (sound.IsValid) instance.Voice = _device.Play(sound, Gain(instance), description.Definition.Loop);
         }
+        var layerSounds = description.LayerSounds!;
+        if (layerSounds.Length > 0 && instance.Voice.IsValid)
+        {
+            // Layers start with the main sound, at the volume the parameters give now.
+            var voices = new VoiceId[layerSounds.Length];
+            var weights = new float[layerSounds.Length];
+            for (int i = 0; i < voices.Length; i++)
+            {
+                weights[i] = instance.TargetWeight(i);
+                if (layerSounds[i].IsValid)
+                    voices[i] = _device.Play(layerSounds[i], Gain(instance) * weights[i], description.Definition.Loop);
+            }
+            instance.LayerVoices = voices;
+            instance.LayerWeights = weights;
+        }
         instance.State = PlaybackState.Playing;
-        if (IsPaused(description.Bus)) _device.SetPaused(instance.Voice, true);
+        if (IsPaused(description.Bus)) SetPausedVoices(instance, true);
         if (!instance.Active)
         {
             instance.Active = true;
@@ -145,6 +172,7 @@ public sealed class AudioSystem : IDisposable
     internal void StopNow(EventInstance instance)
     {
         if (instance.Voice.IsValid) _device.Stop(instance.Voice);
+        StopLayers(instance);
         instance.Voice = VoiceId.None;
         instance.State = PlaybackState.Stopped;
         instance.Fade = 1f;
@@ -160,7 +188,41 @@ public sealed class AudioSystem : IDisposable
 
     internal void ApplyVolume(EventInstance instance)
     {
-        if (instance.Voice.IsValid) _device.SetVolume(instance.Voice, Gain(instance));
+        if (!instance.Voice.IsValid) return;
+        float gain = Gain(instance);
+        _device.SetVolume(instance.Voice, gain);
+        var layers = instance.LayerVoices;
+        for (int i = 0; i < layers.Length; i++)
+            if (layers[i].IsValid) _device.SetVolume(layers[i], gain * instance.LayerWeights[i]);
+    }
+
+    private void MoveLayers(EventInstance instance, float deltaSeconds)
+    {
+        bool changed = false;
+        float step = LayerFadePerSecond * Math.Max(0f, deltaSeconds);
+        var weights = instance.LayerWeights;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            float target = instance.TargetWeight(i);
+            if (weights[i] == target) continue;
+            weights[i] = weights[i] < target ? Math.Min(target, weights[i] + step) : Math.Max(target, weights[i] - step);
+            changed = true;
+        }
+        if (changed) ApplyVolume(instance);
+    }
+
+    private void StopLayers(EventInstance instance)
+    {
+        foreach (var voice in instance.LayerVoices)
+            if (voice.IsValid) _device.Stop(voice);
+        instance.LayerVoices = Array.Empty<VoiceId>();
+        instance.LayerWeights = Array.Empty<float>();
+    }
+
+    private void SetPausedVoices(EventInstance instance, bool paused)
+    {
+        _device.SetPaused(instance.Voice, paused);
+        foreach (var voice in instance.LayerVoices) _device.SetPaused(voice, paused);
     }
 
     internal void BusChanged(Bus bus)
@@ -169,7 +231,7 @@ public sealed class AudioSystem : IDisposable
         {
             if (bus != _master && instance.Description!.Bus != bus) continue;
             ApplyVolume(instance);
-            _device.SetPaused(instance.Voice, IsPaused(instance.Description!.Bus));
+            SetPausedVoices(instance, IsPaused(instance.Description!.Bus));
         }
     }
 
@@ -203,6 +265,10 @@ public sealed class AudioSystem : IDisposable
             sounds[i] = LoadSound(files[i]);
             if (sounds[i].IsValid) longest = Math.Max(longest, _device.GetLength(sounds[i]));
         }
+        var layers = description.Definition.LayerList;
+        var layerSounds = new SoundId[layers.Count];
+        for (int i = 0; i < layers.Count; i++) layerSounds[i] = LoadSound(layers[i].File);
+        description.LayerSounds = layerSounds;
         description.Sounds = sounds;
         description.LengthMs = (int)Math.Round(longest * 1000f);
         return description;

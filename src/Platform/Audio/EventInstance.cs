@@ -17,7 +17,10 @@ public sealed class EventDescription
     public string Path => Definition.Path;
     public Bus Bus { get; }
     internal SoundId[]? Sounds { get; set; }
+    internal SoundId[]? LayerSounds { get; set; }
     internal int NextSound { get; set; }
+    /// <summary>True once its files have been read.</summary>
+    public bool IsLoaded => Sounds != null;
 
     /// <summary>The longest of its sounds in milliseconds; 0 when none could be loaded.</summary>
     public int LengthMs { get; internal set; }
@@ -54,6 +57,9 @@ public sealed class EventInstance
     internal bool Active { get; set; }
     internal VoiceId Voice { get; set; }
     internal float Fade { get; set; } = 1f;
+    /// <summary>One voice per layer of the event while it plays, and how loud each layer is now (0 to 1).</summary>
+    internal VoiceId[] LayerVoices { get; set; } = Array.Empty<VoiceId>();
+    internal float[] LayerWeights { get; set; } = Array.Empty<float>();
 
     public void Start()
     {
@@ -81,12 +87,23 @@ public sealed class EventInstance
         if (State == PlaybackState.Stopped) _system!.Free(this);
     }
 
+    /// <summary>Sets a parameter; layers that follow it move to their new volume over a short time.</summary>
     public void SetParameter(string name, float value)
     {
-        if (IsValid) _parameters[name] = value;
+        if (!IsValid || !float.IsFinite(value)) return;
+        _parameters[name] = value;
     }
 
-    public float GetParameter(string name) => _parameters.GetValueOrDefault(name);
+    /// <summary>The value set last, else the event's starting value.</summary>
+    public float GetParameter(string name) =>
+        _parameters.TryGetValue(name, out float v) ? v : Description?.Definition.DefaultOf(name) ?? 0f;
+
+    /// <summary>How loud a layer should be for the parameters as they are now.</summary>
+    internal float TargetWeight(int layer)
+    {
+        var definition = Description!.Definition.LayerList[layer];
+        return definition.Weight(GetParameter(definition.Parameter));
+    }
 
     public void SetVolume(float volume)
     {

@@ -33,6 +33,9 @@ public sealed class Engine
     public TemplateLoader Templates { get; }
     public FrameSynchronizationContext MainThread { get; }
     public InputState InputState { get; } = new();
+
+    /// <summary>The host's audio, when it has one; the game falls back to a silent system without it.</summary>
+    public Audio.AudioSystem? Audio { get; set; }
     public PointerDispatcher Pointer { get; }
 
     /// <summary>Window size in pixels; the host sets it before each frame.</summary>

@@ -230,3 +230,74 @@ public sealed class AudioSystemTests : IDisposable
         Assert.True(log.Contains("[Audio] no event table", LogLevel.Warning));
     }
 }
+
+public sealed class AudioLayerTests : IDisposable
+{
+    private const string Table = """
+    { "events": { "event:/Music/Layered": { "files": ["base.wav"], "bus": "bus:/Music", "loop": true, "fadeOut": 1.0,
+        "parameters": { "Progress": 2 },
+        "layers": [ { "file": "drums.wav", "parameter": "Progress", "min": 3, "max": 10, "fade": 2 } ] } } }
+    """;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindle-layers-" + Guid.NewGuid().ToString("N"));
+    private readonly SilentAudioDevice _device = new();
+    private readonly AudioSystem _audio;
+
+    public AudioLayerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "audio"));
+        foreach (var file in new[] { "base.wav", "drums.wav" }) File.WriteAllBytes(Path.Combine(_root, "audio", file), new byte[] { 1 });
+        File.WriteAllText(Path.Combine(_root, "audio", "events.json"), Table);
+        _audio = AudioSystem.Load(_device, new ContentStore(_root));
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private float[] Volumes() => _device.PlayingVoices.Select(v => v.Volume).ToArray();
+
+    [Fact]
+    public void A_layer_starts_at_the_volume_of_the_starting_value_and_follows_its_parameter_gradually()
+    {
+        var music = _audio.CreateInstance("event:/Music/Layered");
+        music.Start();
+        Assert.Equal(new[] { 1f, 0.5f }, Volumes());
+
+        music.SetParameter("Progress", 10);
+        _audio.Update(0.1f);
+        Assert.Equal(0.5f + 0.1f * AudioSystem.LayerFadePerSecond, Volumes()[1], 3);
+        _audio.Update(1f);
+        Assert.Equal(new[] { 1f, 1f }, Volumes());
+
+        // The bus scales both; a stop with fade takes both down together and ends both.
+        _audio.GetBus("bus:/Music").SetVolume(0.5f);
+        Assert.Equal(new[] { 0.5f, 0.5f }, Volumes());
+        music.Stop(allowFadeOut: true);
+        _audio.Update(0.5f);
+        Assert.Equal(new[] { 0.25f, 0.25f }, Volumes());
+        _audio.Update(0.6f);
+        Assert.Empty(_device.PlayingVoices);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(3f, 1f)]
+    [InlineData(10f, 1f)]
+    [InlineData(11f, 0.5f)]
+    [InlineData(13f, 0f)]
+    public void A_layer_is_full_inside_its_range_and_fades_outside_it(float value, float weight) =>
+        Assert.Equal(weight, new AudioLayerDefinition("f.wav", "p", 3, 10, 2).Weight(value), 4);
+
+    [Theory]
+    [InlineData("\"layers\": [ { \"file\": \"../x.wav\", \"parameter\": \"p\" } ]")]
+    [InlineData("\"layers\": [ { \"file\": \"x.wav\" } ]")]
+    [InlineData("\"layers\": [ { \"file\": \"x.wav\", \"parameter\": \"p\", \"min\": 5, \"max\": 1 } ]")]
+    [InlineData("\"parameters\": { \"p\": \"high\" }")]
+    public void A_broken_layer_or_parameter_leaves_its_event_out(string field)
+    {
+        using var log = Log.Capture();
+        var table = AudioEventTable.Parse($$"""{ "events": { "event:/Bad": { "files": ["a.wav"], {{field}} } } }""", "t");
+        Assert.Equal(0, table.Count);
+        Assert.True(log.Contains("event:/Bad", LogLevel.Error));
+    }
+}

@@ -216,7 +216,10 @@ public sealed partial class TotemManager : BoardElementManager, ITotemHooks, ITo
         }
     }
 
-    private void OnCellMove(StepState.Cell cell, Vector2Int from, Vector2Int to)
+    private void OnCellMove(StepState.Cell cell, Vector2Int from, Vector2Int to) => CellMoved(from, to);
+
+    /// <summary>A cell was carried from one position to another: a totem anchored there goes along.</summary>
+    public void CellMoved(Vector2Int from, Vector2Int to)
     {
         foreach (var t in totems)
         {

@@ -67,9 +67,9 @@ public class Analyzer
     public static bool FixStepAllows(List<Data.BlockDirection>? fixSteps, Vector2Int from, Vector2Int to, Dir dir)
     {
         if (fixSteps == null || fixSteps.Count == 0) return true;
-        int atFrom = fixSteps.FindIndex(e => e.pos == from);
+        int atFrom = FixStepAt(fixSteps, from);
         if (atFrom >= 0) return fixSteps[atFrom].direction == dir;
-        int atTo = fixSteps.FindIndex(e => e.pos == to);
+        int atTo = FixStepAt(fixSteps, to);
         return atTo < 0 || dir == StepMaker.GetBackDirection(fixSteps[atTo].direction);
     }
 
@@ -78,20 +78,34 @@ public class Analyzer
     {
         var fixSteps = state.levelData?.fixStepList_;
         if (fixSteps == null || fixSteps.Count == 0) return true;
-        int at = fixSteps.FindIndex(e => e.pos == pos);
+        int at = FixStepAt(fixSteps, pos);
         return at < 0 || fixSteps[at].direction == Dir.unknown;
+    }
+
+    // The first fixed step at a cell, or -1 (a loop: a lambda capturing the cell would allocate on every call).
+    private static int FixStepAt(List<Data.BlockDirection> fixSteps, Vector2Int p)
+    {
+        for (int i = 0; i < fixSteps.Count; i++)
+            if (fixSteps[i].pos == p) return i;
+        return -1;
     }
 
     /// <summary>Is there a move; chooses the one to hint at (longest figure first, a random one of its class).</summary>
     public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
     {
         state.ResetCombinations();
-        // Trials swap two stone slots and put them back at once; nothing else of the state is touched.
+        // Trials swap two stones of a snapshot of the figures' view of the board; the state is not touched.
         var copy = state;
-        var five = new List<(Vector2Int, Dir)>();
-        var four = new List<(Vector2Int, Dir)>();
-        var three = new List<(Vector2Int, Dir)>();
-        var bonuses = new List<Vector2Int>();
+        var figures = _figures;
+        figures.Take(state);
+        var five = _five;
+        var four = _four;
+        var three = _three;
+        var bonuses = _bonuses;
+        five.Clear();
+        four.Clear();
+        three.Clear();
+        bonuses.Clear();
         for (int x = 0; x < copy.width; x++)
         {
             for (int y = 0; y < copy.height; y++)
@@ -103,14 +117,15 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    Exchange(copy, p, n);
-                    if (StepMaker.FigureHere(copy, n, out var kind, out int cells))
+                    int ip = figures.Index(p), iN = figures.Index(n);
+                    figures.Swap(ip, iN);
+                    if (figures.FigureHere(n.x, n.y, out var kind, out int cells))
                     {
                         var cls = cells >= 5 ? five : cells == 4 ? four : three;
                         cls.Add((p, dir));
                         state.IncreaseCombination(kind);
                     }
-                    Exchange(copy, p, n);
+                    figures.Swap(ip, iN);
                 }
             }
         }
@@ -143,6 +158,8 @@ public class Analyzer
     public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
     {
         var copy = state;
+        var figures = _figures;
+        figures.Take(state);
         var moves = new List<(Vector2Int, Dir)>();
         for (int x = 0; x < copy.width; x++)
             for (int y = 0; y < copy.height; y++)
@@ -154,9 +171,10 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    Exchange(copy, p, n);
-                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
-                    Exchange(copy, p, n);
+                    int ip = figures.Index(p), iN = figures.Index(n);
+                    figures.Swap(ip, iN);
+                    bool figure = figures.FigureHere(n.x, n.y, out _, out _);
+                    figures.Swap(ip, iN);
                     if (figure) moves.Add((p, dir));
                 }
             }
@@ -167,6 +185,8 @@ public class Analyzer
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
         var copy = state;
+        var figures = _figures;
+        figures.Take(state);
         for (int x = 0; x < copy.width; x++)
         {
             for (int y = 0; y < copy.height; y++)
@@ -184,9 +204,10 @@ public class Analyzer
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
                     if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    Exchange(copy, p, n);
-                    bool figure = StepMaker.FigureHere(copy, n, out _, out _);
-                    Exchange(copy, p, n);
+                    int ip = figures.Index(p), iN = figures.Index(n);
+                    figures.Swap(ip, iN);
+                    bool figure = figures.FigureHere(n.x, n.y, out _, out _);
+                    figures.Swap(ip, iN);
                     if (figure)
                     {
                         position = p;
@@ -203,9 +224,10 @@ public class Analyzer
         return false;
     }
 
-    // A trial swap: only the two stone slots change, and every trial puts them back before anything else runs.
-    private static void Exchange(StepState copy, Vector2Int a, Vector2Int b) =>
-        (copy.stoneGrid[a.x, a.y], copy.stoneGrid[b.x, b.y]) = (copy.stoneGrid[b.x, b.y], copy.stoneGrid[a.x, a.y]);
+    // The search's own buffers, reused by every search of this analyser.
+    private readonly FigureSnapshot _figures = new();
+    private readonly List<(Vector2Int, Dir)> _five = new(), _four = new(), _three = new();
+    private readonly List<Vector2Int> _bonuses = new();
 
     public void ClearFixStor(StepState state) => _fixStone = new bool[state.width + 2, state.height + 2];
 
@@ -226,7 +248,7 @@ public class Analyzer
         if (cell == null || cell.blockData != null || cell.coverData != null) return false;
         if (s.GetStone(p)?.stoneData?.type == Data.StoneData.Type.Static) return false;
         var fixSteps = s.levelData?.fixStepList_;
-        return fixSteps == null || fixSteps.Count == 0 || fixSteps.FindIndex(e => e.pos == p) < 0;
+        return fixSteps == null || fixSteps.Count == 0 || FixStepAt(fixSteps, p) < 0;
     }
 
     /// <summary>Rearranges the live board so that moves appear; true when it laid at least one pattern. Draws nothing.</summary>

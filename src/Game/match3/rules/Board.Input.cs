@@ -121,7 +121,7 @@ public partial class Board
     public void UnSelectCell() => lastSelectCell = null;
 
     /// <summary>A new move may start: moves are left and no swap is waiting for its result.</summary>
-    private bool CanStartMove(LiveStepState state) => StepCounter > 0 && state.moveRoutineRun == 0;
+    private bool CanStartMove(LiveStepState state) => StepCounter > 0 && state.moveRoutineRun == 0 && !_hooks.Platforms.isMoving;
 
     /// <summary>A tap on a cell.</summary>
     public void SelectCell(Vector2Int pos)

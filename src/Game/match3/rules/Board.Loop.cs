@@ -268,6 +268,7 @@ public partial class Board
             _hooks.Frogs.OnBoardReady();
             _hooks.Pets.OnBoardReady();
             _hooks.Locusts.OnBoardReady();
+            _hooks.Platforms.MovePlatforms();
         }
         FindMoveOrRearrange(firstRun);
     }

@@ -335,6 +335,7 @@ public partial class Board
         _hooks.Boosters.Init();
         _hooks.Boosters.InitM3Boosters(state);
         _hooks.Pets.OnCreateLevel(state);
+        _hooks.Platforms.OnCreateLevel(state);
         Fire(new M3CreateLevelSygnal(_levelData?.name_ ?? ""));
     }
 

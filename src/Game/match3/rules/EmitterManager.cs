@@ -82,6 +82,7 @@ public class EmitterManager
     private readonly List<Vector2Int> _places = new();
     private bool _lookAheadBusy;
     private bool[] _excluded = Array.Empty<bool>();
+    private readonly FigureSnapshot _figures = new();
 
     private void Generate(StepMaker stepMaker, StepState copy, List<Vector2Int> places, bool start, bool subShow)
     {
@@ -112,20 +113,30 @@ public class EmitterManager
         if (_excluded.Length < settings.Count) _excluded = new bool[settings.Count];
         var excluded = _excluded;
         Array.Clear(excluded);
+        // The colours are tried on a snapshot of what figures see; the copy takes the stone each
+        // place ends with (the chosen one, or the last one tried when no weight is left).
+        var figures = _figures;
+        figures.Take(copy);
         foreach (var p in places)
         {
             int excludedCount = 0;
+            int ip = figures.Index(p);
+            bool cell = copy.GetCell(p) != null;
             for (int i = 0; i < settings.Count; i++)
             {
-                copy.CreateStone(p, settings[i].stoneData, true);
-                excluded[i] = StepMaker.FigureHere(copy, p, out _, out _);
+                if (cell) figures.SetStone(ip, settings[i].stoneData);
+                excluded[i] = figures.FigureHere(p.x, p.y, out _, out _);
                 if (excluded[i]) excludedCount++;
             }
             if (excludedCount == settings.Count) Array.Clear(excluded, 0, settings.Count);
             int sum = 0;
             for (int i = 0; i < settings.Count; i++)
                 if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
-            if (sum <= 0) continue;
+            if (sum <= 0)
+            {
+                if (settings.Count > 0) copy.CreateStone(p, settings[^1].stoneData, true);
+                continue;
+            }
             int d = stepMaker.Random.Range(1, sum + 1);
             int running = 0;
             for (int i = 0; i < settings.Count; i++)
@@ -135,6 +146,7 @@ public class EmitterManager
                 if (running >= d)
                 {
                     copy.CreateStone(p, settings[i].stoneData, true);
+                    if (cell) figures.SetStone(ip, settings[i].stoneData);
                     break;
                 }
             }

@@ -28,6 +28,27 @@ public class LiveStepState : StepState
         return true;
     }
 
+    /// <summary>An as-block stone that takes the hit steps down its chain, or leaves the board at its last state.</summary>
+    public override bool TestAsBlock(Vector2Int p, bool bonus)
+    {
+        if (!base.TestAsBlock(p, bonus)) return false;
+        var stone = GetStone(p)!;
+        if (stone.stoneData!.prevData != null) stone.stoneData = stone.stoneData.prevData as Data.StoneData;
+        else RemoveStone(p, true, false, false, true);
+        return true;
+    }
+
+    /// <summary>The stones leave <paramref name="delay"/> seconds later, in list order.</summary>
+    public override void RemoveListDelay(List<Vector2Int> list, float delay)
+    {
+        if (list.Count == 0) return;
+        var copy = new List<Vector2Int>(list);
+        _board.Scheduler.After(delay, () =>
+        {
+            foreach (var p in copy) RemoveStone(p, true, false, false, true);
+        });
+    }
+
     /// <summary>A hit that took a block away may catch the frog that sat under it.</summary>
     public override bool TestBlock(Vector2Int p, Data.BlockData.Type type, Data.StoneData? hitting, StepMaker.StepDirection direction)
     {

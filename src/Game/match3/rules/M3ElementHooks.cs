@@ -35,6 +35,16 @@ public interface ILocustHooks
     bool DoHit(Vector2Int pos);
 }
 
+/// <summary>Moving platforms: set up with the level, moved at the end of a turn with a spent move.</summary>
+public interface IPlatformHooks
+{
+    void OnCreateLevel(StepState state);
+    /// <summary>Starts a move when one is due; true when it started.</summary>
+    bool MovePlatforms();
+    /// <summary>A move is under way (the player's input waits).</summary>
+    bool isMoving { get; }
+}
+
 public interface IBoosterHooks
 {
     void Init();
@@ -61,12 +71,13 @@ public sealed class M3ElementHooks
     public ITotemHooks Totems = NoElements.Instance;
     public IFrogHooks Frogs = NoElements.Instance;
     public ILocustHooks Locusts = NoElements.Instance;
+    public IPlatformHooks Platforms = NoElements.Instance;
     public IBoosterHooks Boosters = NoElements.Instance;
     public IPetHooks Pets = NoElements.Instance;
 }
 
 /// <summary>A level without special elements: every hook does nothing.</summary>
-public sealed class NoElements : ICoonHooks, ITotemHooks, IFrogHooks, ILocustHooks, IBoosterHooks, IPetHooks
+public sealed class NoElements : ICoonHooks, ITotemHooks, IFrogHooks, ILocustHooks, IPlatformHooks, IBoosterHooks, IPetHooks
 {
     public static readonly NoElements Instance = new();
 
@@ -79,6 +90,8 @@ public sealed class NoElements : ICoonHooks, ITotemHooks, IFrogHooks, ILocustHoo
     public int GetDirtFrogsCount() => 0;
     public void OnBlockChangeQuestState(Vector2Int pos) { }
     public bool DoHit(Vector2Int pos) => false;
+    public bool MovePlatforms() => false;
+    public bool isMoving => false;
     public void Init() { }
     public void InitM3Boosters(StepState state) { }
     public bool isSelectBooster => false;

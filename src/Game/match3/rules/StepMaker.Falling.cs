@@ -84,14 +84,13 @@ public partial class StepMaker
 
     private static StepState.Cell? CellAt(StepState s, Vector2Int p)
     {
-        var cells = s.cellGrid;
-        return (uint)p.x < (uint)cells.GetLength(0) && (uint)p.y < (uint)cells.GetLength(1) ? cells[p.x, p.y] : null;
+        return (uint)p.x < (uint)s.GridWidth && (uint)p.y < (uint)s.GridHeight ? s.CellRecord(p.x * s.GridHeight + p.y) : null;
     }
 
     private static bool HasLiveStone(StepState s, Vector2Int p)
     {
-        var st = s.stoneGrid[p.x, p.y];
-        return st != null && st.isAlive;
+        ref var st = ref s.stoneSlots[s.CellIndex(p.x, p.y)];
+        return st.held && st.alive;
     }
 
     // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
@@ -153,77 +152,89 @@ public partial class StepMaker
 
     /// <summary>
     /// One pass over the grid, columns outer: removes the FixStep pins first when asked (in the
-    /// order <see cref="StepState.RemoveTempBlock"/> would), sets the free bits, and on the first
-    /// scan of a step the candidate bits and which ways cells flow. False when no cell is free.
+    /// order <see cref="StepState.RemoveTempBlock"/> would) and sets the free bits; on the first
+    /// scan of a step, when some cell is free, a second pass sets the candidate bits and which ways
+    /// cells flow (they depend on no pin and no stone). False when no cell is free.
     /// </summary>
     private bool ScanFree(StepState s, bool removeTemp, bool candidates, bool canEmit)
     {
-        var cells = s.cellGrid;
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
         int w = _relevantWidth, h = _relevantHeight, words = _words;
         var free = _freeBits;
         Array.Clear(free, 0, words * h);
-        if (candidates)
-        {
-            Array.Clear(_candidateBits, 0, words * h);
-            Array.Clear(_emitterBits, 0, words * h);
-            Array.Clear(_verticalBits, 0, words * h);
-            Array.Clear(_horizontalBits, 0, words * h);
-            Array.Clear(_teleportBits, 0, words * h);
-            Array.Clear(_upBits, 0, words * h);
-            Array.Clear(_downBits, 0, words * h);
-            Array.Clear(_rightBits, 0, words * h);
-            Array.Clear(_leftBits, 0, words * h);
-            _verticalCandidate = _horizontalCandidate = _horizontalFlow = _verticalFlow = false;
-        }
-        int levelWidth = s.width, levelHeight = s.height;
         bool any = false;
-        for (int x = 0; x < w; x++)
+        for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+        {
+            int wordOfX = x >> 6;
+            ulong bit = 1UL << (x & 63);
             for (int y = 0; y < h; y++)
             {
-                var c = cells[x, y];
-                if (c == null) continue;
-                if (removeTemp && c.blockData != null && c.blockData.type == BlockType.FixStep)
+                ref var c = ref cells[i0 + y];
+                if (!c.held) continue;
+                var block = c.blockData;
+                if (block != null && removeTemp && block.type == BlockType.FixStep)
                 {
                     s.SetBlock(new Vector2Int(x, y), null);
-                    c = cells[x, y];
-                    if (c == null) continue;
+                    if (!c.held) continue;
+                    block = c.blockData;
                 }
-                int i = y * words + (x >> 6);
-                ulong bit = 1UL << (x & 63);
-                if (candidates && c.cellData != null)
-                {
-                    var d = c.cellData.moveDirection;
-                    if (d is StepDirection.right or StepDirection.left) _horizontalFlow = true;
-                    else if (d is StepDirection.up or StepDirection.down) _verticalFlow = true;
-                    if ((int)d <= 3 && c.coverData == null && x < levelWidth && y < levelHeight)
-                    {
-                        _candidateBits[i] |= bit;
-                        var byTarget = c.cellData.teleport ? _teleportBits : d switch
-                        {
-                            StepDirection.up => _upBits,
-                            StepDirection.down => _downBits,
-                            StepDirection.right => _rightBits,
-                            _ => _leftBits,
-                        };
-                        byTarget[i] |= bit;
-                        if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
-                        if (d is StepDirection.up or StepDirection.down)
-                        {
-                            _verticalBits[i] |= bit;
-                            _verticalCandidate = true;
-                        }
-                        else
-                        {
-                            _horizontalBits[i] |= bit;
-                            _horizontalCandidate = true;
-                        }
-                    }
-                }
-                if (!RealFree(s, c, x, y, true)) continue;
-                free[i] |= bit;
+                // RealFree with every blocker counted.
+                if (block != null || c.coverData != null || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog)) continue;
+                ref var st = ref stones[i0 + y];
+                if (st.held && st.alive && st.data != null) continue;
+                free[y * words + wordOfX] |= bit;
                 any = true;
             }
-        return any;
+        }
+        if (!candidates || !any) return any;
+
+        Array.Clear(_candidateBits, 0, words * h);
+        Array.Clear(_emitterBits, 0, words * h);
+        Array.Clear(_verticalBits, 0, words * h);
+        Array.Clear(_horizontalBits, 0, words * h);
+        Array.Clear(_teleportBits, 0, words * h);
+        Array.Clear(_upBits, 0, words * h);
+        Array.Clear(_downBits, 0, words * h);
+        Array.Clear(_rightBits, 0, words * h);
+        Array.Clear(_leftBits, 0, words * h);
+        _verticalCandidate = _horizontalCandidate = _horizontalFlow = _verticalFlow = false;
+        int levelWidth = s.width, levelHeight = s.height;
+        for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+        {
+            ulong bit = 1UL << (x & 63);
+            for (int y = 0; y < h; y++)
+            {
+                ref var c = ref cells[i0 + y];
+                if (!c.held || c.cellData == null) continue;
+                int i = y * words + (x >> 6);
+                var d = c.cellData.moveDirection;
+                if (d is StepDirection.right or StepDirection.left) _horizontalFlow = true;
+                else if (d is StepDirection.up or StepDirection.down) _verticalFlow = true;
+                if ((int)d > 3 || c.coverData != null || x >= levelWidth || y >= levelHeight) continue;
+                _candidateBits[i] |= bit;
+                var byTarget = c.cellData.teleport ? _teleportBits : d switch
+                {
+                    StepDirection.up => _upBits,
+                    StepDirection.down => _downBits,
+                    StepDirection.right => _rightBits,
+                    _ => _leftBits,
+                };
+                byTarget[i] |= bit;
+                if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
+                if (d is StepDirection.up or StepDirection.down)
+                {
+                    _verticalBits[i] |= bit;
+                    _verticalCandidate = true;
+                }
+                else
+                {
+                    _horizontalBits[i] |= bit;
+                    _horizontalCandidate = true;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>Brings the free bit of one cell up to date after something moved into or out of it.</summary>
@@ -283,14 +294,16 @@ public partial class StepMaker
     }
 
     /// <summary>IsRealFree for a cell already in hand.</summary>
-    private static bool RealFree(StepState s, StepState.Cell c, int x, int y, bool allBlockers)
+    private static bool RealFree(StepState s, StepState.Cell cell, int x, int y, bool allBlockers)
     {
+        int i = s.CellIndex(x, y);
+        ref var c = ref s.cellSlots[i];
         var block = c.blockData;
         if ((allBlockers && block != null) || c.coverData != null || (block != null && block.type == BlockType.Normal)
             || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog))
             return false;
-        var st = s.stoneGrid[x, y];
-        if (st != null && st.isAlive) return st.stoneData == null;
+        ref var st = ref s.stoneSlots[i];
+        if (st.held && st.alive) return st.data == null;
         return block == null || !block.falling;
     }
 

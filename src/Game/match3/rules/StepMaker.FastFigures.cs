@@ -11,11 +11,13 @@ public partial class StepMaker
     // A cell that lines and boxes can pass through: a live stone with a definition, no cover, no block but a chain.
     private static Data.StoneData? OpenStone(StepState s, int x, int y)
     {
-        var cell = s.GetCell(x, y);
-        if (cell == null || cell.coverData != null) return null;
+        if (!s.Inside(x, y)) return null;
+        int i = s.CellIndex(x, y);
+        ref var cell = ref s.cellSlots[i];
+        if (!cell.held || cell.coverData != null) return null;
         if (cell.blockData != null && cell.blockData.type != BlockType.Chain) return null;
-        var stone = s.stoneGrid[x, y];
-        return stone != null && stone.isAlive ? stone.stoneData : null;
+        ref var stone = ref s.stoneSlots[i];
+        return stone.held && stone.alive ? stone.data : null;
     }
 
     private static int Run(StepState s, int x, int y, int dx, int dy, string name)
@@ -114,5 +116,106 @@ public partial class StepMaker
     {
         var d = OpenStone(s, x, y);
         return d != null && d.name == name;
+    }
+}
+
+/// <summary>
+/// What the figure tests see of a board, by cell index (x * height + y): whether lines and boxes
+/// pass through the cell (a cell with no cover and no block but a chain) and the definition of
+/// its live stone. Trial swaps and trial stones change the snapshot only, so a move search or a
+/// colour choice tests figures without touching the board. Answers as
+/// <see cref="StepMaker.FigureHere"/> would on the board with the same stones.
+/// </summary>
+public sealed class FigureSnapshot
+{
+    private int _w, _h;
+    private bool[] _open = Array.Empty<bool>();
+    private Data.StoneData?[] _stone = Array.Empty<Data.StoneData?>();
+
+    public int Height => _h;
+
+    public void Take(StepState s)
+    {
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
+        _w = s.GridWidth;
+        _h = s.GridHeight;
+        int n = _w * _h;
+        if (_open.Length != n)
+        {
+            _open = new bool[n];
+            _stone = new Data.StoneData?[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref cells[i];
+            _open[i] = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
+            ref var st = ref stones[i];
+            _stone[i] = st.held && st.alive ? st.data : null;
+        }
+    }
+
+    public int Index(Vector2Int p) => p.x * _h + p.y;
+
+    public void Swap(int a, int b) => (_stone[a], _stone[b]) = (_stone[b], _stone[a]);
+
+    public void SetStone(int i, Data.StoneData? data) => _stone[i] = data;
+
+    private Data.StoneData? Open(int x, int y)
+    {
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return null;
+        int i = x * _h + y;
+        return _open[i] ? _stone[i] : null;
+    }
+
+    private static bool SameName(Data.StoneData? a, Data.StoneData d) => a != null && (ReferenceEquals(a, d) || a.name == d.name);
+
+    private int Run(int x, int y, int dx, int dy, Data.StoneData d)
+    {
+        int n = 0;
+        for (x += dx, y += dy; SameName(Open(x, y), d); x += dx, y += dy) n++;
+        return n;
+    }
+
+    private static readonly (int X, int Y)[][] BoxOffsets =
+    {
+        new[] { (0, 1), (1, 1), (1, 0) }, new[] { (0, 1), (-1, 1), (-1, 0) },
+        new[] { (-1, 0), (-1, -1), (0, -1) }, new[] { (0, -1), (1, -1), (1, 0) },
+    };
+
+    private bool HasBox(int x, int y, Data.StoneData d)
+    {
+        foreach (var box in BoxOffsets)
+        {
+            bool ok = true;
+            foreach (var (ox, oy) in box)
+                if (!ReferenceEquals(Open(x + ox, y + oy), d)) { ok = false; break; }
+            if (ok) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
+    public bool FigureHere(int x, int y, out StepState.CombinationType kind, out int cells)
+    {
+        kind = StepState.CombinationType.none;
+        cells = 0;
+        var d = Open(x, y);
+        if (d == null || d.type != StoneType.Normal) return false;
+        int nH = 1 + Run(x, y, 1, 0, d) + Run(x, y, -1, 0, d);
+        int nV = 1 + Run(x, y, 0, 1, d) + Run(x, y, 0, -1, d);
+        if (nH >= 3 || nV >= 3)
+        {
+            if ((nH == 3 || nH == 4) && (nV == 3 || nV == 4)) { kind = StepState.CombinationType.bomb; cells = nH + nV; return true; }
+            if ((nH == 3 && nV == 5) || (nH == 5 && nV == 3)) { kind = StepState.CombinationType.rainbowball; cells = nH + nV; return true; }
+            if (nH >= 5) { kind = StepState.CombinationType.rainbowball; cells = nH; return true; }
+            if (nV >= 5) { kind = StepState.CombinationType.rainbowball; cells = nV; return true; }
+            if (nH == 4) { kind = StepState.CombinationType.rocket; cells = nH; return true; }
+            if (nV == 4) { kind = StepState.CombinationType.rocket; cells = nV; return true; }
+        }
+        if (nH >= 2 && nV >= 2 && HasBox(x, y, d)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
+        if (nV >= 3) { kind = StepState.CombinationType.simple; cells = nV; return true; }
+        if (nH >= 3) { kind = StepState.CombinationType.simple; cells = nH; return true; }
+        return false;
     }
 }

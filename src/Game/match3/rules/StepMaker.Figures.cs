@@ -64,27 +64,29 @@ public partial class StepMaker
     /// <summary>Chooses the pivot and the two lines of the figure through a cell (box pass, then line pass).</summary>
     private static void ChoosePivot(StepState stepState, Vector2Int pos, ref Vector2Int pivot, ref List<Vector2Int> H, ref List<Vector2Int> V)
     {
-        var group = new List<Vector2Int>();
-        GetAllLine(stepState, group, pos);
-        var scratch = new List<Vector2Int>(4);
+        var group = stepState.SearchList(0);
+        group.Clear();
+        GetAllLine(stepState, group, pos, 3);
+        var scratch = stepState.SearchList(1);
         foreach (var c in group)
         {
             scratch.Clear();
             if (stepState.GetBox(c, scratch)) pivot = c;
         }
+        var h = stepState.SearchList(1);
+        var v = stepState.SearchList(2);
         foreach (var c in group)
         {
-            var h = stepState.GetHLine(c);
-            var v = stepState.GetVList(c);
+            stepState.GetHLine(c, h);
+            stepState.GetVList(c, v);
             if (h.Count <= 2 && v.Count < 3) continue;
-            if (h.Count <= 2) h = new List<Vector2Int>();
-            if (v.Count <= 2) v = new List<Vector2Int>();
-            int sum = h.Count + v.Count, best = H.Count + V.Count;
-            if (sum > best || (sum == best && h.Count > H.Count) || v.Count > V.Count)
+            int nh = h.Count <= 2 ? 0 : h.Count, nv = v.Count <= 2 ? 0 : v.Count;
+            int sum = nh + nv, best = H.Count + V.Count;
+            if (sum > best || (sum == best && nh > H.Count) || nv > V.Count)
             {
                 pivot = c;
-                H = h;
-                V = v;
+                H = nh == 0 ? new List<Vector2Int>() : new List<Vector2Int>(h);
+                V = nv == 0 ? new List<Vector2Int>() : new List<Vector2Int>(v);
             }
         }
     }
@@ -239,11 +241,12 @@ public partial class StepMaker
     private static List<Vector2Int> BoxNeighbours(StepState stepState, List<Vector2Int> box)
     {
         var n = new List<Vector2Int>();
+        var line = stepState.SearchList(0);
         foreach (var c in box)
         {
-            var h = stepState.GetHLine(c);
+            var h = stepState.GetHLine(c, line);
             if (h.Count > 2) AddOnlyNewListPosition(n, h);
-            var v = stepState.GetVList(c);
+            var v = stepState.GetVList(c, line);
             if (v.Count > 2) AddOnlyNewListPosition(n, v);
         }
         return n;
@@ -326,17 +329,20 @@ public partial class StepMaker
     }
 
     /// <summary>Adds the linked group of <paramref name="pos"/>: every cell reachable through lines of two or more.</summary>
-    public static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos)
+    public static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos) => GetAllLine(stepState, list, pos, 3);
+
+    // Depth first, each level with two reused lists of the board (slots from firstSlot on).
+    private static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos, int slot)
     {
         if (list.Contains(pos)) return;
-        var h = stepState.GetHLine(pos);
+        var h = stepState.GetHLine(pos, stepState.SearchList(slot));
         if (h.Count > 1) AddOnlyNewPosition(list, pos);
-        var v = stepState.GetVList(pos);
+        var v = stepState.GetVList(pos, stepState.SearchList(slot + 1));
         if (v.Count > 1) AddOnlyNewPosition(list, pos);
         if (h.Count > 1)
-            foreach (var c in h) GetAllLine(stepState, list, c);
+            for (int i = 0; i < h.Count; i++) GetAllLine(stepState, list, h[i], slot + 2);
         if (v.Count >= 2)
-            foreach (var c in v) GetAllLine(stepState, list, c);
+            for (int i = 0; i < v.Count; i++) GetAllLine(stepState, list, v[i], slot + 2);
     }
 
     public static void AddOnlyNewPosition(List<Vector2Int> list, Vector2Int addPos)

@@ -19,6 +19,9 @@ public partial class StepMaker
 
     private int Moves => _board?.StepCounter ?? 0;
 
+    // Bonuses of converted moves still flying in: off the counter, not yet on the board.
+    private readonly List<Data.StoneData> _bonusesInFlight = new();
+
     private Data.StoneData? FirstStone(StoneType type, StepDirection? direction)
     {
         foreach (var s in StoneCatalogue(_board?.CurrentStep))
@@ -32,6 +35,7 @@ public partial class StepMaker
         lastBlowState = LastBlowState.Start;
         bonusGainCounter = 0;
         bonusTargets = new List<Vector2Int>();
+        _bonusesInFlight.Clear();
         emitterReady = true;
         bonusStoneData = new List<Data.StoneData?>
         {
@@ -66,9 +70,11 @@ public partial class StepMaker
         return c != null && c.coverData == null && c.blockData == null;
     }
 
-    /// <summary>Pays every open bonus on the board and every move left (the skip).</summary>
+    /// <summary>Pays every open bonus on the board, every bonus still flying in and every move left (the skip).</summary>
     public void LastBlowBonusCount(StepState stepState)
     {
+        foreach (var flying in _bonusesInFlight) lastBlowBonus += BonusPrice(flying);
+        _bonusesInFlight.Clear();
         for (int x = stepState.width - 1; x >= 0; x--)
         for (int y = stepState.height - 1; y >= 0; y--)
         {
@@ -188,9 +194,11 @@ public partial class StepMaker
         var fx = FxFor(stepState);
         var c = Cfg;
         fx?.AddLastBlowMoveEffect(_board?.StepCountCoord ?? Vector3.Zero, to, c.GlowTrailLastMoveFx1, c.GlowTrailLastMoveExplosionFx1, duration, side);
+        if (bonus != null) _bonusesInFlight.Add(bonus);
         Later(stepState, duration, () =>
         {
-            if (bonus != null) stepState.CreateStone(to, bonus, false);
+            // A skip has paid the flight already; its bonus then does not land.
+            if (bonus != null && _bonusesInFlight.Remove(bonus)) stepState.CreateStone(to, bonus, false);
             fx?.AddEffectToCell(to, StepDirection.unknown, c.FieldGlowFx1, Layers.FieldGlowFx, false, 3f);
             fx?.AddEffectToCell(to, StepDirection.unknown, c.RemoveFx1, Layers.StoneFx, false, 3f);
         });

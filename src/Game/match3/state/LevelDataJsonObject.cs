@@ -258,6 +258,20 @@ namespace Data
                 if (st?.stuffSettings != null && !Inside(st.stuffSettings.pos)) return $"a stuff entry at {st.stuffSettings.pos} lies outside the grid";
             foreach (var m in movingPlatformSettings)
                 if (m?.cellPosition != null && m.cellPosition.Any(p => !Inside(p))) return "a moving platform has a cell outside the grid";
+            foreach (var m in movingPlatformSettings)
+            {
+                if (m?.cellPosition == null || m.track == null) continue;
+                // The track, walked cell by cell, must keep every cell of the platform on the grid.
+                var offset = Vector2Int.zero;
+                foreach (var d in m.track)
+                {
+                    if (d is not (StepMaker.StepDirection.up or StepMaker.StepDirection.right or StepMaker.StepDirection.down or StepMaker.StepDirection.left))
+                        return $"a moving platform's track holds the direction {d}";
+                    offset += StepMaker.directionVector2I[(int)d];
+                    var o = offset;
+                    if (m.cellPosition.Any(p => !Inside(p + o))) return $"a moving platform's track leaves the grid (offset {o})";
+                }
+            }
             return null;
         }
 

@@ -242,7 +242,7 @@ public partial class StepState
         if (GetCell(from) == null || GetCell(to) == null) return false;
         lastMoveStoneStateForFigure![from.x, from.y] = true;
         lastMoveStoneStateForFigure[to.x, to.y] = true;
-        (stoneGrid[from.x, from.y], stoneGrid[to.x, to.y]) = (stoneGrid[to.x, to.y], stoneGrid[from.x, from.y]);
+        SwapStones(CellIndex(from.x, from.y), CellIndex(to.x, to.y));
         return true;
     }
 

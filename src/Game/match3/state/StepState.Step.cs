@@ -17,12 +17,12 @@ public partial class StepState
         // The board as it was before the move is read only by a swapped stone that fires, so the
         // copy is made only when one may fire (a stone that turned into one during the move,
         // which no definition chain does today, would see the board as it is then).
-        var before = Fires(fromStone, toStone) || Fires(toStone, fromStone) ? new StepState(this, false) : null;
+        var before = Fires(fromStone, toStone) || Fires(toStone, fromStone) ? BoardBeforeMove() : null;
 
         bool swapped = false;
         if (GetCell(from) != null && GetCell(to) != null)
         {
-            (stoneGrid[from.x, from.y], stoneGrid[to.x, to.y]) = (stoneGrid[to.x, to.y], stoneGrid[from.x, from.y]);
+            SwapStones(CellIndex(from.x, from.y), CellIndex(to.x, to.y));
             swapped = true;
         }
 
@@ -45,12 +45,12 @@ public partial class StepState
         bool fired = false;
         if (Fires(fromStone, toStone))
         {
-            stepMaker?.ActivateStone(before ??= new StepState(this, false), this, fromStone!, to, fromTravel);
+            stepMaker?.ActivateStone(before ??= BoardBeforeMove(), this, fromStone!, to, fromTravel);
             fired = true;
         }
         if (Fires(toStone, fromStone))
         {
-            stepMaker?.ActivateStone(before ?? new StepState(this, false), this, toStone!, from, toTravel);
+            stepMaker?.ActivateStone(before ?? BoardBeforeMove(), this, toStone!, from, toTravel);
             RemoveTempBlock();
             return true;
         }
@@ -62,12 +62,24 @@ public partial class StepState
             if (swapped)
             {
                 stepMaker?.MoveSound(false);
-                (stoneGrid[from.x, from.y], stoneGrid[to.x, to.y]) = (stoneGrid[to.x, to.y], stoneGrid[from.x, from.y]);
+                SwapStones(CellIndex(from.x, from.y), CellIndex(to.x, to.y));
             }
             return false;
         }
         if (!fired) stepMaker?.MoveSound(true);
         return true;
+    }
+
+    private StepState? _beforeMove;
+
+    // A plain board resolves its move at once, so one copy of it, refreshed for each move, serves
+    // as its board before the move; the live board may hand the copy to delayed work, so it gets a new one.
+    private StepState BoardBeforeMove()
+    {
+        if (GetType() != typeof(StepState)) return new StepState(this, false);
+        if (_beforeMove == null) _beforeMove = new StepState(this, false);
+        else _beforeMove.CopyFrom(this, false);
+        return _beforeMove;
     }
 
     // A swapped stone fires unless it is plain, a Dropdown or an AsBlock; a rainbow ball does not
@@ -265,14 +277,27 @@ public partial class StepState
         return false;
     }
 
-    public List<Vector2Int> GetHLine(Vector2Int p) => GetLine(p, Vector2Int.right, Vector2Int.left);
+    public List<Vector2Int> GetHLine(Vector2Int p) => GetLine(p, Vector2Int.right, Vector2Int.left, new List<Vector2Int>());
 
-    public List<Vector2Int> GetVList(Vector2Int p) => GetLine(p, Vector2Int.up, Vector2Int.down);
+    public List<Vector2Int> GetVList(Vector2Int p) => GetLine(p, Vector2Int.up, Vector2Int.down, new List<Vector2Int>());
+
+    /// <summary>The horizontal line through a cell, written into a list the caller reuses.</summary>
+    public List<Vector2Int> GetHLine(Vector2Int p, List<Vector2Int> into)
+    {
+        into.Clear();
+        return GetLine(p, Vector2Int.right, Vector2Int.left, into);
+    }
+
+    /// <summary>The vertical line through a cell, written into a list the caller reuses.</summary>
+    public List<Vector2Int> GetVList(Vector2Int p, List<Vector2Int> into)
+    {
+        into.Clear();
+        return GetLine(p, Vector2Int.up, Vector2Int.down, into);
+    }
 
     // The start cell, then one way, then the other; stones continue a line by definition name.
-    private List<Vector2Int> GetLine(Vector2Int p, Vector2Int first, Vector2Int second)
+    private List<Vector2Int> GetLine(Vector2Int p, Vector2Int first, Vector2Int second, List<Vector2Int> list)
     {
-        var list = new List<Vector2Int>();
         var stone = GetStone(p);
         if (stone?.stoneData == null || stone.stoneData.type != StoneData.Type.Normal || !OpenForFigure(p)) return list;
         string name = stone.stoneData.name;
@@ -280,6 +305,17 @@ public partial class StepState
         AddRun(list, p, first, name);
         AddRun(list, p, second, name);
         return list;
+    }
+
+    // Lists the figure searches of this board reuse; nothing outside one search holds them.
+    private List<List<Vector2Int>>? _searchLists;
+
+    /// <summary>A reused list of the figure searches, one per slot (a recursion depth, say).</summary>
+    internal List<Vector2Int> SearchList(int slot)
+    {
+        var lists = _searchLists ??= new List<List<Vector2Int>>();
+        while (lists.Count <= slot) lists.Add(new List<Vector2Int>());
+        return lists[slot];
     }
 
     private void AddRun(List<Vector2Int> list, Vector2Int p, Vector2Int dir, string name)

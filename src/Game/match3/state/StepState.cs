@@ -34,68 +34,13 @@ public partial class StepState
         public float delay;
     }
 
-    /// <summary>One stone on the board.</summary>
-    public sealed class Stone
-    {
-        public bool isAlive = true;
-        public StoneData? stoneData;
-        public Dir lastMoveDirection = Dir.unknown;
-        public bool dirt;
-
-        public Stone(StoneData? stoneData) => this.stoneData = stoneData;
-
-        public bool IsBonus() => stoneData != null && StoneData.IsBonusType(stoneData.type);
-        public bool IsDirt() => dirt;
-        public void SetDirt() => dirt = true;
-        public void ClearDirt() => dirt = false;
-    }
-
-    /// <summary>One cell of the board with its layers and the hooks element managers follow it by.</summary>
-    public sealed class Cell
-    {
-        public delegate void UpdateBlock(Cell cell, Vector2Int pos, Dir direction);
-        public delegate void UpdateStuff(Cell cell, Vector2Int pos);
-        public delegate void OnCellMove(Cell cell, Vector2Int from, Vector2Int to);
-
-        public CellData? cellData;
-        public DecorData? decorData;
-        public StuffData? stuffData;
-        public BlockData? blockData;
-        public FenceData? fenceLData;
-        public FenceData? fenceRData;
-        public FenceData? fenceUData;
-        public FenceData? fenceDData;
-        public CoverData? coverData;
-        public UpdateStuff? onBlockUpdateImage;
-        public UpdateBlock? onBlockUpdate;
-        public UpdateStuff? onStuffUpdateImage;
-        public UpdateStuff? onStuffUpdate;
-        public OnCellMove? onCellMove;
-        public EmitterData? emitterData;
-        public string borderArrayName = "";
-        public int coverBorderArray;
-        public bool dirtBlock;
-
-        public Cell() { }
-
-        public Cell(CellData? cellData) => this.cellData = cellData;
-
-        public bool Block_IsDirt() => dirtBlock;
-        public void Block_SetDirt() => dirtBlock = true;
-        public void Block_ClearDirt() => dirtBlock = false;
-
-        public bool IsEmpty() =>
-            cellData != null && decorData == null && stuffData == null && blockData == null && coverData == null &&
-            fenceLData == null && fenceRData == null && fenceUData == null && fenceDData == null && emitterData == null;
-    }
-
     protected bool _virtualState;
     public OnStoneDestroy onStoneDestroy;
-    public Stone?[,] stoneGrid;
-    public Cell?[,] cellGrid;
-    public bool[,] lastMoveStoneState;
-    public bool[,]? lastMoveStoneStateForFigure;
-    public bool[,] petardTargets;
+    public StoneLayer stoneGrid = null!;
+    public CellLayer cellGrid = null!;
+    public BoardGrid<bool> lastMoveStoneState;
+    public BoardGrid<bool>? lastMoveStoneStateForFigure;
+    public BoardGrid<bool> petardTargets;
     protected ILevelData _levelData;
     public List<TeleportSettings> teleportSettings = new();
     public List<CollectTaskData>? collectList;
@@ -129,10 +74,9 @@ public partial class StepState
         if (levelData.teleportSettings_ != null)
             foreach (var t in levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
         int w = Math.Max(0, width), h = Math.Max(0, height);
-        stoneGrid = new Stone?[w, h];
-        cellGrid = new Cell?[w, h];
-        lastMoveStoneState = new bool[w, h];
-        petardTargets = new bool[w, h];
+        AllocateGrids(w, h);
+        lastMoveStoneState = new BoardGrid<bool>(w, h);
+        petardTargets = new BoardGrid<bool>(w, h);
         ResetLastStoneState();
         ResetLastStoneStateForFigure();
         ResetPetardTargets();
@@ -158,41 +102,13 @@ public partial class StepState
         if (_levelData.teleportSettings_ != null)
             foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
 
-        int w = source.stoneGrid.GetLength(0), h = source.stoneGrid.GetLength(1);
-        stoneGrid = new Stone?[w, h];
-        cellGrid = new Cell?[w, h];
-        var srcStones = source.stoneGrid;
-        var srcCells = source.cellGrid;
-        for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
-        {
-            var s = srcStones[x, y];
-            if (s != null) stoneGrid[x, y] = new Stone(s.stoneData);
-            var c = srcCells[x, y];
-            if (c != null)
-                cellGrid[x, y] = new Cell
-                {
-                    cellData = c.cellData,
-                    emitterData = c.emitterData,
-                    decorData = c.decorData,
-                    stuffData = c.stuffData,
-                    blockData = c.blockData,
-                    fenceLData = c.fenceLData,
-                    fenceRData = c.fenceRData,
-                    fenceUData = c.fenceUData,
-                    fenceDData = c.fenceDData,
-                    coverData = c.coverData,
-                };
-        }
+        int w = source._gridW, h = source._gridH;
+        CopySlotsFrom(source);
         // Fresh grids are already clear, which is what the resets would leave.
-        lastMoveStoneState = new bool[w, h];
-        lastMoveStoneStateForFigure = new bool[w, h];
-        petardTargets = new bool[w, h];
+        lastMoveStoneState = new BoardGrid<bool>(w, h);
+        lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
+        petardTargets = new BoardGrid<bool>(w, h);
     }
-
-    // The records a reused copy hands out again: one cell and one stone per grid entry.
-    private Cell[]? _ownCells;
-    private Stone[]? _ownStones;
 
     /// <summary>
     /// Makes this plain state the same as a fresh copy of <paramref name="source"/> (the copy
@@ -224,73 +140,22 @@ public partial class StepState
         if (_levelData.teleportSettings_ != null)
             foreach (var t in _levelData.teleportSettings_) teleportSettings.Add(new TeleportSettings(t));
 
-        int w = source.stoneGrid.GetLength(0), h = source.stoneGrid.GetLength(1);
-        if (stoneGrid.GetLength(0) != w || stoneGrid.GetLength(1) != h)
+        int w = source._gridW, h = source._gridH;
+        bool resized = _gridW != w || _gridH != h;
+        CopySlotsFrom(source);
+        if (resized || !lastMoveStoneState.SameSize(w, h))
         {
-            stoneGrid = new Stone?[w, h];
-            cellGrid = new Cell?[w, h];
-            lastMoveStoneState = new bool[w, h];
-            petardTargets = new bool[w, h];
-            lastMoveStoneStateForFigure = new bool[w, h];
+            lastMoveStoneState = new BoardGrid<bool>(w, h);
+            petardTargets = new BoardGrid<bool>(w, h);
+            lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
         }
         else
         {
-            Array.Clear(lastMoveStoneState);
-            Array.Clear(petardTargets);
-            if (lastMoveStoneStateForFigure == null || lastMoveStoneStateForFigure.GetLength(0) != w ||
-                lastMoveStoneStateForFigure.GetLength(1) != h)
-                lastMoveStoneStateForFigure = new bool[w, h];
-            else Array.Clear(lastMoveStoneStateForFigure);
-        }
-        if (_ownCells == null || _ownCells.Length != w * h)
-        {
-            _ownCells = new Cell[w * h];
-            _ownStones = new Stone[w * h];
-        }
-        var ownCells = _ownCells;
-        var ownStones = _ownStones!;
-        var srcStones = source.stoneGrid;
-        var srcCells = source.cellGrid;
-        for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
-        {
-            int i = x * h + y;
-            var s = srcStones[x, y];
-            if (s != null)
-            {
-                var own = ownStones[i] ??= new Stone(null);
-                own.isAlive = true;
-                own.stoneData = s.stoneData;
-                own.lastMoveDirection = Dir.unknown;
-                own.dirt = false;
-                stoneGrid[x, y] = own;
-            }
-            else stoneGrid[x, y] = null;
-            var c = srcCells[x, y];
-            if (c != null)
-            {
-                var cell = ownCells[i] ??= new Cell();
-                cell.cellData = c.cellData;
-                cell.emitterData = c.emitterData;
-                cell.decorData = c.decorData;
-                cell.stuffData = c.stuffData;
-                cell.blockData = c.blockData;
-                cell.fenceLData = c.fenceLData;
-                cell.fenceRData = c.fenceRData;
-                cell.fenceUData = c.fenceUData;
-                cell.fenceDData = c.fenceDData;
-                cell.coverData = c.coverData;
-                cell.onBlockUpdateImage = null;
-                cell.onBlockUpdate = null;
-                cell.onStuffUpdateImage = null;
-                cell.onStuffUpdate = null;
-                cell.onCellMove = null;
-                cell.borderArrayName = "";
-                cell.coverBorderArray = 0;
-                cell.dirtBlock = false;
-                cellGrid[x, y] = cell;
-            }
-            else cellGrid[x, y] = null;
+            lastMoveStoneState.Clear();
+            petardTargets.Clear();
+            if (lastMoveStoneStateForFigure == null || !lastMoveStoneStateForFigure.SameSize(w, h))
+                lastMoveStoneStateForFigure = new BoardGrid<bool>(w, h);
+            else lastMoveStoneStateForFigure.Clear();
         }
     }
 
@@ -310,18 +175,20 @@ public partial class StepState
         removeDataArrayNoEffect = new List<RemoveData>();
     }
 
-    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < stoneGrid.GetLength(0) && y < stoneGrid.GetLength(1);
+    public bool Inside(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH;
     public bool Inside(Vector2Int p) => Inside(p.x, p.y);
 
-    public Cell? GetCell(int x, int y) => Inside(x, y) ? cellGrid[x, y] : null;
+    public Cell? GetCell(int x, int y) => Inside(x, y) ? CellRecord(x * _gridH + y) : null;
     public Cell? GetCell(Vector2Int p) => GetCell(p.x, p.y);
 
     /// <summary>The live stone at a cell; none outside, in a hole, in an empty slot or for a removed stone.</summary>
     public Stone? GetStone(int x, int y)
     {
-        if (!Inside(x, y) || cellGrid[x, y] == null) return null;
-        var s = stoneGrid[x, y];
-        return s != null && s.isAlive ? s : null;
+        if (!Inside(x, y)) return null;
+        int i = x * _gridH + y;
+        if (!cellSlots[i].held) return null;
+        ref var s = ref stoneSlots[i];
+        return s.held && s.alive ? StoneRecord(i) : null;
     }
 
     public Stone? GetStone(Vector2Int p) => GetStone(p.x, p.y);
@@ -332,7 +199,7 @@ public partial class StepState
     public void SetStone(Vector2Int p, Stone? stone)
     {
         if (!Inside(p)) return;
-        stoneGrid[p.x, p.y] = stone != null && stone.isAlive ? stone : null;
+        PlaceStone(CellIndex(p.x, p.y), stone != null && stone.isAlive ? stone : null);
     }
 
     public void SetCell(Vector2Int p, Cell? cell) => cellGrid[p.x, p.y] = cell;
@@ -340,8 +207,8 @@ public partial class StepState
     public bool IsDirt(Vector2Int p)
     {
         if (!Inside(p)) return false;
-        var s = stoneGrid[p.x, p.y];
-        return s != null && s.dirt;
+        ref var s = ref stoneSlots[CellIndex(p.x, p.y)];
+        return s.held && s.dirt;
     }
 
     public Vector2Int GetTeleportOutPos(Vector2Int p)
@@ -362,15 +229,15 @@ public partial class StepState
         }
     }
 
-    public void ResetLastStoneState() => Array.Clear(lastMoveStoneState);
+    public void ResetLastStoneState() => lastMoveStoneState.Clear();
 
     public void ResetLastStoneStateForFigure()
     {
-        lastMoveStoneStateForFigure ??= new bool[stoneGrid.GetLength(0), stoneGrid.GetLength(1)];
-        Array.Clear(lastMoveStoneStateForFigure);
+        lastMoveStoneStateForFigure ??= new BoardGrid<bool>(_gridW, _gridH);
+        lastMoveStoneStateForFigure.Clear();
     }
 
-    public void ResetPetardTargets() => Array.Clear(petardTargets);
+    public void ResetPetardTargets() => petardTargets.Clear();
 
     public bool GetMistRemoveOnLastStep() => mistRemoveOnLastStep;
     public void SetMistRemoveOnLastStep(bool value) => mistRemoveOnLastStep = value;

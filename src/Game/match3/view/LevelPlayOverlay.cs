@@ -30,6 +30,7 @@ public sealed class LevelPlayOverlay : IDisposable
     private readonly Engine _engine;
     private readonly Board _board;
     private readonly SignalBus _signals;
+    private readonly LevelPlayReports _reports;
     private readonly UserProfileManager _profile;
     private readonly string[] _levels;
     private readonly SpriteLibrary _sprites;
@@ -67,6 +68,7 @@ public sealed class LevelPlayOverlay : IDisposable
         _board = container.Resolve<Board>();
         _signals = container.Resolve<SignalBus>();
         _profile = container.Resolve<UserProfileManager>();
+        _reports = new LevelPlayReports(_signals, _profile);
         _levels = container.Resolve<LevelsConfig.LevelDataConfig>().level ?? Array.Empty<string>();
         _sprites = SpriteLibrary.Load(_engine.Content);
 
@@ -148,6 +150,7 @@ public sealed class LevelPlayOverlay : IDisposable
     /// <summary>Starts a level with fresh views; false (logged) when it cannot be played.</summary>
     public bool OpenLevel(string? name)
     {
+        bool replay = name != null && name == LevelName;
         Banner.SetActive(false);
         Ended = Board.GameResult.None;
         ClosePresenter();
@@ -163,6 +166,7 @@ public sealed class LevelPlayOverlay : IDisposable
         var driver = _boardHolder.GetComponent<BoardDriver>();
         if (driver != null) driver.board = null;
         LevelName = name;
+        _reports.LevelStarting(_board, restart: replay);
         if (!Presenter.Open(name))
         {
             Log.Error($"[Play] level '{name}' could not be opened");
@@ -170,6 +174,7 @@ public sealed class LevelPlayOverlay : IDisposable
         }
         _fitState = null;
         Fit();
+        _reports.LevelStarted();
         Log.Info($"[Play] level {name} open");
         return true;
     }
@@ -206,6 +211,7 @@ public sealed class LevelPlayOverlay : IDisposable
                 rect.SizeDelta = new Vector2(rect.SizeDelta.X, 340 + Math.Max(1, Hud.taskUIList.Count) * 100);
         }
         else Hud.UpdateCollectStone(u.stepQuestState, u.levelData);
+        _reports.GoalsChanged(u.stepQuestState, u.NotCreated);
     }
 
     private void OnEndGame(M3ShowEndGameSignal e)
@@ -218,12 +224,14 @@ public sealed class LevelPlayOverlay : IDisposable
         BannerTitle.Text = e.IsWin ? LevelComplete : OutOfMoves;
         BannerButtonText.Text = !e.IsWin ? "Try again" : next == LevelName ? "Play again" : "Next level";
         Banner.SetActive(true);
+        _reports.LevelEnded(e.IsWin);
         Log.Info($"[Play] level {LevelName} {(e.IsWin ? "won" : "lost")}");
     }
 
     private void OnBannerButton()
     {
         if (Ended == Board.GameResult.None || LevelName == null) return;
+        _reports.ButtonTapped();
         OpenOrFirst(Ended == Board.GameResult.Win ? NextLevel(LevelName) : LevelName);
     }
 

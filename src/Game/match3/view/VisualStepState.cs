@@ -433,23 +433,11 @@ public partial class VisualStepState : LiveStepState
     /// <summary>The rules' resolution of a swap, without the animation.</summary>
     private bool StepBase(Vector2Int from, Vector2Int to) => StepStateStep(from, to);
 
-    public override void RemoveListDelay(List<Vector2Int> list, float delay)
-    {
-        if (list.Count == 0) return;
-        var copy = new List<Vector2Int>(list);
-        _board.Scheduler.After(delay, () =>
-        {
-            foreach (var p in copy) RemoveStone(p, true, false, false, true);
-        });
-    }
-
     public override bool TestAsBlock(Vector2Int p, bool bonus)
     {
         var fx = _view.Effect(GetStone(p)?.stoneData?.removeFx);
+        // The live state applies the hit; the views only show it.
         if (!base.TestAsBlock(p, bonus)) return false;
-        var stone = GetStone(p)!;
-        if (stone.stoneData!.prevData != null) stone.stoneData = stone.stoneData.prevData as StoneData;
-        else RemoveStone(p, true, false, false, true);
         var cv = GetCellScript(p);
         var sv = GetStoneScript(p);
         if (cv != null && sv != null)

@@ -61,6 +61,7 @@ public class SceneContext : Component
         engine.Scenes.Register(SceneManager.Main, () =>
         {
             var root = GameObject.CreateTemplate(SceneManager.Main);
+            global::Vela.Brindle.Managers.AudioSources.AddTo(root);
             var context = new SceneContext { Settings = settings };
             context.Installers.Add(new MainInstaller());
             if (settingsInstallers != null) context.Installers.AddRange(settingsInstallers());

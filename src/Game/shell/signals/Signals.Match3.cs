@@ -40,12 +40,22 @@ namespace Vela.Brindle.Models.Installers
     /// <summary>Plays the audio event "event:/" + <c>fileName</c>.</summary>
     public sealed record PlaySoundSignal(string fileName, string id = "");
 
-    /// <summary>Sound event names the match-3 core requests.</summary>
+    /// <summary>Sound event names (the text after "event:/"); the plain numbers are older names nothing plays now.</summary>
     public static class SMSoundName
     {
+        public const string BUY_MONEY = "270406";
+        public const string CLICK_STAR = "446111";
+        public const string MOVE_STONE = "446111";
+        public const string MIX_STONES = "342759";
+        public const string CLICK_STONE = "109663";
+        public const string STONE_COMBINE = "270304";
+        public const string STONE_TO_TARGET = "428156";
+        public const string WRONG_COMBINE = "342759";
+        public const string BONUS_MEDALLION_AND_MEDALLION = "109663";
         public const string ELEMENT_TAP = "Gameplay/ElementTap";
         public const string ELEMENT_FALL = "Gameplay/ElementFall";
         public const string ELEMENT_SWAP = "Gameplay/ElementSwap";
+        public const string ELEMENT_SWAP_NO_MATCH = "Gameplay/ElementSwapInable";
         public const string ELEMENT_MATCH = "Gameplay/ElementCount";
         public const string BONUS_APPEAR = "Gameplay/BonuAppear";
         public static readonly IReadOnlyList<string> EXPLOSION = new[] { "Gameplay/Explosion1", "Gameplay/Explosion2", "Gameplay/Explosion3_1", "Gameplay/Explosion3_2" };
@@ -56,10 +66,20 @@ namespace Vela.Brindle.Models.Installers
         public const string BOOST_FILL = "Gameplay/BoostFill";
         public const string BOOST_GET = "Gameplay/BoostGet";
         public static readonly IReadOnlyList<string> BOOST_WORK = new[] { "Gameplay/BoostWork1", "Gameplay/BoostWork2" };
+        public const string CURTAIN_APPEAR = "Interface/CurtainAppear";
+        public const string CURTAIN_DISAPPEAR = "Interface/CurtainDisappear";
+        public const string BUTTON_TAP = "Interface/ButtonTap";
+        public const string LOAD_START = "Jingles/LoadStart";
         public const string M3_WATER_AT_CELL = "Gameplay/WaterAppear";
         public const string M3_FISH_CATCH = "Gameplay/FishJump";
         public const string M3_COMBO_ROCKETS = "Gameplay/ComboRockets";
+        public const string COINS_FLYING_TO_UI = "Interface/Coins";
+        public const string META_QUEST_APPEAR = "Interface/QuestAppear";
+        public const string META_DIALOG_STARTED = "Interface/DialogOpen";
+        public const string META_DIALOG_TEXT_APPEARING = "Interface/ComicText";
+        public const string META_OBJECT_STATE_CHANGED = "Gameplay/NewContentMeta";
         public const string WIN_JINGLE = "Jingles/WinJingle";
+        public const string META_FOOTSTEPS = "Ambience/Footsteps";
     }
 
     /// <summary>Declares the signals of the match-3 core on a bus.</summary>

@@ -14,13 +14,17 @@ public class M3State : State
 /// <summary>Top-level state: start-up: initialises the managers.</summary>
 public class AppLoaderState : State
 {
+    [global::Brindle.Platform.DI.Inject(Optional = true)] private global::Vela.Brindle.UserProfile.PlayerServicesStartup? _services = null;
+
     public override void StartState()
     {
         // Objects the container does not create reach the machine through this from here on.
         FSM._instance = fsm;
         base.StartState();
+        _services?.BeforeProfile();
         // Load or create the player's profile before anything reads it.
         if (userProfileManager is { IsReady: false } profile) profile.Init();
+        _services?.AfterProfile();
     }
 
     public override void AttachProcessToDelegate() { }

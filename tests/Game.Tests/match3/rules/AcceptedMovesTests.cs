@@ -100,4 +100,26 @@ public class AcceptedMovesTests
         Assert.False(analyzer.MixBoard(state));
         Assert.Equal(new[] { top, bottom }.Select(r => r.Replace('c', 'r')), boards.Stones(state));
     }
+
+    // The red at (2,1) moved down makes four reds; a fence blocks the edge it is drawn on, whichever
+    // of the two cells holds it, and no other.
+    [Theory]
+    [InlineData(2, 0, "fenceUDataSO", "fence-up", false)]
+    [InlineData(2, 1, "fenceDDataSO", "fence", false)]
+    [InlineData(2, 1, "fenceUDataSO", "fence-up", true)]
+    [InlineData(2, 1, "fenceLDataSO", "fence-left", true)]
+    [InlineData(2, 0, "fenceRDataSO", "fence-iron-right", true)]
+    public void A_fence_blocks_the_swap_across_the_edge_it_is_drawn_on(int x, int y, string slot, string fence, bool taken)
+    {
+        using var content = new LevelContent();
+        content.Level("fenced", new[] { "gybg", "bgrb", "rrgr" }, maxStep: 9, goals: new[] { ("purple", 50) },
+            extra: j => j["cells"]![Entry(x, y, 3)]![slot] = fence);
+        var board = content.Session().Board;
+        Assert.True(board.Init("fenced"));
+
+        board.Swipe(new Vector2Int(2, 7), Dir.down);
+        Run(board, 2f);
+
+        Assert.Equal(taken ? 8 : 9, board.StepCounter);
+    }
 }

@@ -102,6 +102,24 @@ public class LastBlowTests
     }
 
     [Fact]
+    public void Skipping_while_converted_moves_are_still_flying_in_pays_them_too()
+    {
+        var rig = Won(Quiet, 3);
+        const float dt = 1f / 60f;
+        bool skip = false, done = false;
+        for (float t = 0; t < 60f && !done; t += dt)
+        {
+            rig.Board.Scheduler.Advance(dt);
+            if (!rig.State.UpdateDelay(dt)) continue;
+            done = rig.F.Rules.LastBlow(rig.State, skip);
+            // Two moves have left the counter; their bonuses are in the air or just landed.
+            skip |= rig.Board.StepCounter == 1;
+        }
+        Assert.True(done);
+        Assert.Equal(new M3Prize(Reward + 2 * BonusPrice + MovePrice, true), Final(rig));
+    }
+
+    [Fact]
     public void Each_move_draws_its_cell_then_one_of_seven_kinds_and_the_kind_lands_there()
     {
         var random = new Brindle.Platform.Random.ScriptedRandom(5, 2);

@@ -212,4 +212,20 @@ public class MoveCountTests
         Assert.Equal(5, board.StepCounter);
         Assert.True(board.GetBoardReady());
     }
+
+    [Fact]
+    public void A_boulder_next_to_a_line_is_broken_on_a_board_without_views()
+    {
+        using var content = new LevelContent();
+        // The four reds made on row 0 end next to the boulder at (4,0).
+        content.Level("boulder", new[] { "gybgy", "bgrbg", "rrgrb" }, maxStep: 5, goals: new[] { ("boulder", 1) },
+            extra: j => j["cells"]![4 * 3]!["stoneDataSO"] = "boulder");
+        var board = content.Session().Board;
+        Assert.True(board.Init("boulder"));
+
+        board.Swipe(F(2, 1), Dir.down);
+        Run(board, 10f);
+
+        Assert.Equal(Board.GameResult.Win, board.Result);
+    }
 }

@@ -208,6 +208,17 @@ public class ContentPackLintTests
         }
         foreach (var f in board.fixStepList_)
             Assert.NotNull(grid.Get(f.pos).stoneData);
+        // A fence blocks the side its definition names: it must sit in that side's slot, or it would block another edge than the one drawn.
+        for (int x = 0; x < board.width_; x++)
+            for (int y = 0; y < board.height_; y++)
+            {
+                var e = grid.Get(x, y);
+                if (e.cellData == null) continue;
+                foreach (var (fence, side) in new[] { (e.fenceLData, StepMaker.StepDirection.left), (e.fenceRData, StepMaker.StepDirection.right),
+                             (e.fenceUData, StepMaker.StepDirection.up), (e.fenceDData, StepMaker.StepDirection.down) })
+                    Assert.True(fence == null || fence.direction == side,
+                        $"{n}: the fence {fence?.name} at ({x}, {y}) sits on the {side} side but blocks {fence?.direction}");
+            }
         // The goals can be met: every goal that names a board piece has enough of it on the board.
         foreach (var g in board.collectList_)
         {

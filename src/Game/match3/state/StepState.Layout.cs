@@ -1,0 +1,404 @@
+using System.Runtime.CompilerServices;
+using Data;
+using Dir = StepMaker.StepDirection;
+
+/// <summary>What the board keeps of one stone, by cell index.</summary>
+public struct StoneSlot
+{
+    public StoneData? data;
+    public Dir dir;
+    /// <summary>The slot holds a stone record (alive or about to be dropped).</summary>
+    public bool held;
+    public bool alive;
+    public bool dirt;
+}
+
+/// <summary>What the board keeps of one cell record, by cell index: its layers, dirt and cover mask.</summary>
+public struct CellSlot
+{
+    public CellData? cellData;
+    public DecorData? decorData;
+    public StuffData? stuffData;
+    public BlockData? blockData;
+    public FenceData? fenceLData;
+    public FenceData? fenceRData;
+    public FenceData? fenceUData;
+    public FenceData? fenceDData;
+    public CoverData? coverData;
+    public EmitterData? emitterData;
+    public int coverBorderArray;
+    /// <summary>The slot holds a cell record; a slot without one is a hole.</summary>
+    public bool held;
+    public bool dirtBlock;
+}
+
+// The board's storage: flat arrays of small structs by one cell index (x * height + y). A Stone or
+// Cell record on the board is a view of its slot, handed out on demand and kept while the record
+// stays on the board, so callers hold the same record for the same stone; a record taken off the
+// board keeps its last values. Copies are array copies.
+public partial class StepState
+{
+    /// <summary>The stones by cell index; rules that scan the board read them directly.</summary>
+    public StoneSlot[] stoneSlots = Array.Empty<StoneSlot>();
+    /// <summary>The cells by cell index.</summary>
+    public CellSlot[] cellSlots = Array.Empty<CellSlot>();
+    private Stone?[] _stoneViews = Array.Empty<Stone?>();
+    private Cell?[] _cellViews = Array.Empty<Cell?>();
+    private int _gridW, _gridH;
+    // Records this board let go of since its last refresh, and records free for reuse after it.
+    private List<Stone>? _retiredStones;
+    private Stack<Stone>? _freeStones;
+
+    /// <summary>Columns and rows of the grids.</summary>
+    public int GridWidth => _gridW;
+    public int GridHeight => _gridH;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int CellIndex(int x, int y) => x * _gridH + y;
+
+    private void AllocateGrids(int w, int h)
+    {
+        _gridW = Math.Max(0, w);
+        _gridH = Math.Max(0, h);
+        int n = _gridW * _gridH;
+        stoneSlots = new StoneSlot[n];
+        cellSlots = new CellSlot[n];
+        _stoneViews = new Stone?[n];
+        _cellViews = new Cell?[n];
+        stoneGrid = new StoneLayer(this);
+        cellGrid = new CellLayer(this);
+    }
+
+    /// <summary>The stone record in a slot (alive or not), or none for an empty slot.</summary>
+    internal Stone? StoneRecord(int i)
+    {
+        if (!stoneSlots[i].held) return null;
+        var v = _stoneViews[i];
+        if (v != null) return v;
+        v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        v.Bind(this, i);
+        _stoneViews[i] = v;
+        return v;
+    }
+
+    internal Cell? CellRecord(int i)
+    {
+        if (!cellSlots[i].held) return null;
+        var v = _cellViews[i];
+        if (v != null) return v;
+        v = new Cell();
+        v.Bind(this, i);
+        _cellViews[i] = v;
+        return v;
+    }
+
+    /// <summary>Puts a stone record into a slot; a record already on this board moves, one from elsewhere brings its values.</summary>
+    internal void PlaceStone(int i, Stone? stone)
+    {
+        if (stone == null)
+        {
+            ClearStone(i);
+            return;
+        }
+        if (stone._board == this && stone._index == i && _stoneViews[i] == stone) return;
+        var values = stone.Values;
+        ClearStone(i);
+        if (stone._board == this && _stoneViews[stone._index] == stone) _stoneViews[stone._index] = null;
+        stoneSlots[i] = values;
+        stoneSlots[i].held = true;
+        stone.Bind(this, i);
+        _stoneViews[i] = stone;
+    }
+
+    /// <summary>Empties a slot; its record, if one was handed out, keeps the values it had.</summary>
+    internal void ClearStone(int i)
+    {
+        var v = _stoneViews[i];
+        if (v != null)
+        {
+            v.Unbind();
+            _stoneViews[i] = null;
+            (_retiredStones ??= new List<Stone>()).Add(v);
+        }
+        stoneSlots[i] = default;
+    }
+
+    /// <summary>Exchanges two stone slots with their records.</summary>
+    internal void SwapStones(int a, int b)
+    {
+        (stoneSlots[a], stoneSlots[b]) = (stoneSlots[b], stoneSlots[a]);
+        var va = _stoneViews[a];
+        var vb = _stoneViews[b];
+        _stoneViews[a] = vb;
+        _stoneViews[b] = va;
+        va?.Bind(this, b);
+        vb?.Bind(this, a);
+    }
+
+    /// <summary>A new stone of a definition in a slot (alive, clean, no direction).</summary>
+    internal Stone NewStone(int i, StoneData data)
+    {
+        // A record left in an empty slot by the last refresh is held by no one: it serves again.
+        var v = !stoneSlots[i].held ? _stoneViews[i] : null;
+        if (v == null) ClearStone(i);
+        stoneSlots[i] = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
+        if (v != null) return v;
+        v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        v.Bind(this, i);
+        _stoneViews[i] = v;
+        return v;
+    }
+
+    internal void PlaceCell(int i, Cell? cell)
+    {
+        if (cell == null)
+        {
+            ClearCell(i);
+            return;
+        }
+        if (cell._board == this && cell._index == i && _cellViews[i] == cell) return;
+        var values = cell.Values;
+        ClearCell(i);
+        if (cell._board == this && _cellViews[cell._index] == cell) _cellViews[cell._index] = null;
+        cellSlots[i] = values;
+        cellSlots[i].held = true;
+        cell.Bind(this, i);
+        _cellViews[i] = cell;
+    }
+
+    internal void ClearCell(int i)
+    {
+        var v = _cellViews[i];
+        if (v != null)
+        {
+            v.Unbind();
+            _cellViews[i] = null;
+        }
+        cellSlots[i] = default;
+    }
+
+    /// <summary>Moves a cell record with its hooks from one slot to an empty one.</summary>
+    internal void MoveCellRecord(int from, int to)
+    {
+        ClearCell(to);
+        cellSlots[to] = cellSlots[from];
+        cellSlots[from] = default;
+        var v = _cellViews[from];
+        _cellViews[from] = null;
+        _cellViews[to] = v;
+        v?.Bind(this, to);
+    }
+
+    // The copy: the source's slots without dirt, stone directions and cover masks; records of this
+    // board from before are reused for the new stones and cells (nothing may hold them).
+    private void CopySlotsFrom(StepState source)
+    {
+        int n = source.stoneSlots.Length;
+        if (_gridW != source._gridW || _gridH != source._gridH) AllocateGrids(source._gridW, source._gridH);
+        else
+        {
+            if (_retiredStones != null && _retiredStones.Count > 0)
+            {
+                _freeStones ??= new Stack<Stone>();
+                foreach (var r in _retiredStones)
+                    if (r._board == null) _freeStones.Push(r);
+                _retiredStones.Clear();
+            }
+            var cellViews = _cellViews;
+            for (int i = 0; i < n; i++) cellViews[i]?.ResetHooks();
+        }
+        Array.Copy(source.cellSlots, cellSlots, n);
+        Array.Copy(source.stoneSlots, stoneSlots, n);
+        var cells = cellSlots;
+        var stones = stoneSlots;
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref cells[i];
+            c.dirtBlock = false;
+            c.coverBorderArray = 0;
+            ref var s = ref stones[i];
+            if (!s.held) continue;
+            s.alive = true;
+            s.dirt = false;
+            s.dir = Dir.unknown;
+        }
+    }
+
+    /// <summary>The stone grid, indexed [x, y]: the record in the slot (alive or not), or none.</summary>
+    public sealed class StoneLayer
+    {
+        private readonly StepState _s;
+        internal StoneLayer(StepState s) => _s = s;
+        public int Width => _s._gridW;
+        public int Height => _s._gridH;
+        public int GetLength(int dimension) => dimension == 0 ? Width : dimension == 1 ? Height : throw new IndexOutOfRangeException();
+
+        public Stone? this[int x, int y]
+        {
+            get => _s.StoneRecord(Index(x, y));
+            set => _s.PlaceStone(Index(x, y), value);
+        }
+
+        private int Index(int x, int y)
+        {
+            if ((uint)x >= (uint)_s._gridW || (uint)y >= (uint)_s._gridH) throw new IndexOutOfRangeException();
+            return x * _s._gridH + y;
+        }
+    }
+
+    /// <summary>The cell grid, indexed [x, y]: the cell record, or none for a hole.</summary>
+    public sealed class CellLayer
+    {
+        private readonly StepState _s;
+        internal CellLayer(StepState s) => _s = s;
+        public int Width => _s._gridW;
+        public int Height => _s._gridH;
+        public int GetLength(int dimension) => dimension == 0 ? Width : dimension == 1 ? Height : throw new IndexOutOfRangeException();
+
+        public Cell? this[int x, int y]
+        {
+            get => _s.CellRecord(Index(x, y));
+            set => _s.PlaceCell(Index(x, y), value);
+        }
+
+        private int Index(int x, int y)
+        {
+            if ((uint)x >= (uint)_s._gridW || (uint)y >= (uint)_s._gridH) throw new IndexOutOfRangeException();
+            return x * _s._gridH + y;
+        }
+    }
+
+    /// <summary>One stone: a view of its slot while it is on a board, its own values once taken off.</summary>
+    public sealed class Stone
+    {
+        internal StepState? _board;
+        internal int _index;
+        private StoneSlot _own;
+
+        public Stone(StoneData? stoneData) => _own = new StoneSlot { data = stoneData, dir = Dir.unknown, alive = true };
+
+        private ref StoneSlot S
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                if (_board != null) return ref _board.stoneSlots[_index];
+                return ref _own;
+            }
+        }
+
+        internal StoneSlot Values => S;
+
+        internal void Bind(StepState board, int index)
+        {
+            _board = board;
+            _index = index;
+        }
+
+        internal void Unbind()
+        {
+            if (_board == null) return;
+            _own = _board.stoneSlots[_index];
+            _own.held = false;
+            _board = null;
+        }
+
+        public bool isAlive { get => S.alive; set => S.alive = value; }
+        public StoneData? stoneData { get => S.data; set => S.data = value; }
+        public Dir lastMoveDirection { get => S.dir; set => S.dir = value; }
+        public bool dirt { get => S.dirt; set => S.dirt = value; }
+
+        public bool IsBonus()
+        {
+            var d = S.data;
+            return d != null && StoneData.IsBonusType(d.type);
+        }
+
+        public bool IsDirt() => S.dirt;
+        public void SetDirt() => S.dirt = true;
+        public void ClearDirt() => S.dirt = false;
+    }
+
+    /// <summary>One cell with its layers (a view of its slot while on a board) and the hooks element managers follow it by.</summary>
+    public sealed class Cell
+    {
+        public delegate void UpdateBlock(Cell cell, Vector2Int pos, Dir direction);
+        public delegate void UpdateStuff(Cell cell, Vector2Int pos);
+        public delegate void OnCellMove(Cell cell, Vector2Int from, Vector2Int to);
+
+        internal StepState? _board;
+        internal int _index;
+        private CellSlot _own;
+
+        public UpdateStuff? onBlockUpdateImage;
+        public UpdateBlock? onBlockUpdate;
+        public UpdateStuff? onStuffUpdateImage;
+        public UpdateStuff? onStuffUpdate;
+        public OnCellMove? onCellMove;
+        public string borderArrayName = "";
+
+        public Cell() { }
+
+        public Cell(CellData? cellData) => _own.cellData = cellData;
+
+        private ref CellSlot S
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                if (_board != null) return ref _board.cellSlots[_index];
+                return ref _own;
+            }
+        }
+
+        internal CellSlot Values => S;
+
+        internal void Bind(StepState board, int index)
+        {
+            _board = board;
+            _index = index;
+        }
+
+        internal void Unbind()
+        {
+            if (_board == null) return;
+            _own = _board.cellSlots[_index];
+            _own.held = false;
+            _board = null;
+        }
+
+        internal void ResetHooks()
+        {
+            onBlockUpdateImage = null;
+            onBlockUpdate = null;
+            onStuffUpdateImage = null;
+            onStuffUpdate = null;
+            onCellMove = null;
+            borderArrayName = "";
+        }
+
+        public CellData? cellData { get => S.cellData; set => S.cellData = value; }
+        public DecorData? decorData { get => S.decorData; set => S.decorData = value; }
+        public StuffData? stuffData { get => S.stuffData; set => S.stuffData = value; }
+        public BlockData? blockData { get => S.blockData; set => S.blockData = value; }
+        public FenceData? fenceLData { get => S.fenceLData; set => S.fenceLData = value; }
+        public FenceData? fenceRData { get => S.fenceRData; set => S.fenceRData = value; }
+        public FenceData? fenceUData { get => S.fenceUData; set => S.fenceUData = value; }
+        public FenceData? fenceDData { get => S.fenceDData; set => S.fenceDData = value; }
+        public CoverData? coverData { get => S.coverData; set => S.coverData = value; }
+        public EmitterData? emitterData { get => S.emitterData; set => S.emitterData = value; }
+        public int coverBorderArray { get => S.coverBorderArray; set => S.coverBorderArray = value; }
+        public bool dirtBlock { get => S.dirtBlock; set => S.dirtBlock = value; }
+
+        public bool Block_IsDirt() => S.dirtBlock;
+        public void Block_SetDirt() => S.dirtBlock = true;
+        public void Block_ClearDirt() => S.dirtBlock = false;
+
+        public bool IsEmpty()
+        {
+            ref var c = ref S;
+            return c.cellData != null && c.decorData == null && c.stuffData == null && c.blockData == null && c.coverData == null &&
+                   c.fenceLData == null && c.fenceRData == null && c.fenceUData == null && c.fenceDData == null && c.emitterData == null;
+        }
+    }
+}
