@@ -25,8 +25,11 @@ internal static class RaylibInput
         // Taps elsewhere on the screen are not the game's.
         bool ours = taps != null && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         foreach (var (rl, pointer) in Buttons)
-            FeedButton(input, pointer, Raylib.IsMouseButtonPressed(rl), Raylib.IsMouseButtonReleased(rl), Raylib.IsMouseButtonDown(rl),
-                ours && taps!.Tapped(pointer));
+        {
+            bool pressed = Raylib.IsMouseButtonPressed(rl), released = Raylib.IsMouseButtonReleased(rl), down = Raylib.IsMouseButtonDown(rl);
+            FeedButton(input, pointer, pressed, released, down, ours && taps!.Tapped(pointer));
+            if (pressed || down) taps?.Seen(pointer);
+        }
         input.Scroll = Raylib.GetMouseWheelMove();
         FeedKeys(input, RaylibKeyDown);
     }

@@ -18,8 +18,9 @@ internal sealed class X11Taps : IDisposable
     private IntPtr _display;
     private readonly int _opcode;
     private readonly IntPtr _event = Marshal.AllocHGlobal(256);
-    private readonly int[] _presses = new int[3];
-    private readonly int[] _releases = new int[3];
+    // A press not yet seen by raylib, and a press and its release seen here this frame.
+    private readonly bool[] _pending = new bool[3];
+    private readonly bool[] _tapped = new bool[3];
 
     private X11Taps(IntPtr display, int opcode)
     {
@@ -63,8 +64,7 @@ internal sealed class X11Taps : IDisposable
     /// <summary>Reads what arrived since the last call: presses and releases of the left, right and middle button.</summary>
     public void Drain()
     {
-        Array.Clear(_presses);
-        Array.Clear(_releases);
+        Array.Clear(_tapped);
         if (_display == IntPtr.Zero) return;
         while (XPending(_display) > 0)
         {
@@ -78,16 +78,26 @@ internal sealed class X11Taps : IDisposable
                 if (data == IntPtr.Zero || type is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
                 int index = ButtonIndex(Marshal.ReadInt32(data, 56));
                 if (index < 0) continue;
-                if (type == XI_RawButtonPress) _presses[index]++;
-                else _releases[index]++;
+                if (type == XI_RawButtonPress) _pending[index] = true;
+                else if (_pending[index])
+                {
+                    _pending[index] = false;
+                    _tapped[index] = true;
+                }
             }
             finally { XFreeEventData(_display, _event); }
         }
     }
 
-    /// <summary>A press and a release of the button arrived since the last <see cref="Drain"/>.</summary>
-    public bool Tapped(Brindle.Platform.Input.PointerButton button) =>
-        _presses[(int)button] > 0 && _releases[(int)button] > 0;
+    /// <summary>A press of the button and its release arrived, the release since the last <see cref="Drain"/>.</summary>
+    public bool Tapped(Brindle.Platform.Input.PointerButton button) => _tapped[(int)button];
+
+    /// <summary>Raylib saw the button go or stay down: the press is its own, not a lost tap.</summary>
+    public void Seen(Brindle.Platform.Input.PointerButton button)
+    {
+        _pending[(int)button] = false;
+        _tapped[(int)button] = false;
+    }
 
     // X buttons 1, 2, 3 are left, middle, right; the engine counts left, right, middle.
     private static int ButtonIndex(int xButton) => xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
