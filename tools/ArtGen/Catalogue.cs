@@ -13,5 +13,6 @@ public static class Catalogue
             .Concat(Fences.All())
             .Concat(Decor.All())
             .Concat(Effects.All())
-            .Concat(Border.All());
+            .Concat(Border.All())
+            .Concat(Pieces.All());
 }

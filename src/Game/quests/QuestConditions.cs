@@ -271,11 +271,12 @@ public class TimerQuestCondition : QuestCondition
     /// <summary>Seconds left, 0 when there is no timer or it ran out.</summary>
     public float GetCurrentTime() => _timer != null && _timer.Time > 0 ? _timer.Time : 0;
 
-    // The flag is cleared too, so that a state entered again starts a new timer.
+    // The timer is dropped, so its completion goes too: a state entered again starts a new timer.
     public override void StopChecking()
     {
         if (QuestData != null) _questManager?.UnregisterTimer(QuestData.Id);
         _isChecking = false;
+        _isCompleted = false;
         _timer = null;
     }
 

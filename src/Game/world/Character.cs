@@ -271,7 +271,7 @@ namespace Assets
                 _charEventsNotifier.EnteredTrigger += OnTriggerEnter;
                 _charEventsNotifier.ExitedTrigger += OnTriggerExit;
             }
-            Events.StartListening<IMapQuestGiver>(QuestGiverClickedEvent, OnQuestGiverClicked);
+            Events.StartListening<QuestGiver>(QuestGiverClickedEvent, OnQuestGiverClicked);
             Events.StartListening<PickableItem>(PickableItem.ClickedEvent, OnPickableItemClicked);
             Events.StartListening(UIWindowDisplayEvent, OnUIWindowDisplay);
             var floor = _world?.Floor?.GameObject;
@@ -291,7 +291,7 @@ namespace Assets
                 _charEventsNotifier.EnteredTrigger -= OnTriggerEnter;
                 _charEventsNotifier.ExitedTrigger -= OnTriggerExit;
             }
-            Events.StopListening<IMapQuestGiver>(QuestGiverClickedEvent, OnQuestGiverClicked);
+            Events.StopListening<QuestGiver>(QuestGiverClickedEvent, OnQuestGiverClicked);
             Events.StopListening<PickableItem>(PickableItem.ClickedEvent, OnPickableItemClicked);
             Events.StopListening(UIWindowDisplayEvent, OnUIWindowDisplay);
             if (_floorClickNotifier != null) _floorClickNotifier.Clicked -= OnFloorClick;
@@ -347,9 +347,9 @@ namespace Assets
             return false;
         }
 
-        private void OnQuestGiverClicked(IMapQuestGiver giver)
+        private void OnQuestGiverClicked(QuestGiver giver)
         {
-            if (!_isMovingByClickAllowed || !InIdleState || IsZooming || giver?.GameObject == null) return;
+            if (!_isMovingByClickAllowed || !InIdleState || IsZooming || giver == null || !giver.IsAlive) return;
             _clickedObject = giver.GameObject;
             _clickedObjectType = InteractiveObjectType.QuestGiver;
             HandleClickedObject(giver.GameObject, IsoPositionOf(giver.GameObject));
@@ -369,7 +369,7 @@ namespace Assets
         {
             Log.Info("handle clicked object: " + target.Name);
             if (target.GetComponent<PickableItem>() != null) _clickedObjectType = InteractiveObjectType.PickableItem;
-            else if (target.GetComponent<IMapQuestGiver>() != null) _clickedObjectType = InteractiveObjectType.QuestGiver;
+            else if (target.GetComponent<QuestGiver>() != null) _clickedObjectType = InteractiveObjectType.QuestGiver;
             else
             {
                 _clickedObject = null;
@@ -394,7 +394,7 @@ namespace Assets
             _clickedObject = null;
             _clickedObjectType = InteractiveObjectType.None;
             if (type == InteractiveObjectType.PickableItem) target.GetComponent<PickableItem>()?.Pick();
-            else if (type == InteractiveObjectType.QuestGiver && CharObject != null) target.GetComponent<IMapQuestGiver>()?.StartDialog(CharObject, null);
+            else if (type == InteractiveObjectType.QuestGiver && CharObject != null) target.GetComponent<QuestGiver>()?.StartDialog(CharObject, null);
             return true;
         }
 

@@ -127,7 +127,7 @@ namespace Assets
     /// An item the character can pick up for a quest: tapping it sends the character to it; when she
     /// touches it she picks it: the item goes into the inventory and the object goes away for good.
     /// </summary>
-    public class PickableItem : Component
+    public class PickableItem : Component, IQuestPickableItem
     {
         public const string ClickedEvent = "[Map]PickableItemClicked";
         public const string PickedEvent = "[Map]PickedItem";
@@ -234,7 +234,7 @@ namespace Assets
     /// grows 5 s after; with a quest giver's indicator on, indicator and emoticons take turns. A tap
     /// on an emoticon moves on at once. During a quest conversation the emoticons are gone.
     /// </summary>
-    public class EmoticonHolder : Component
+    public class EmoticonHolder : Component, IQuestEmoticonHolder
     {
         public const float _emoticonChangeTime = 0.27f;
         public const float _questGiverIndicatorDisplayTime = 3.0f;
@@ -254,7 +254,7 @@ namespace Assets
         private int _prevEmoticonIndex, _currentEmoticonIndex;
         private Routine? _routine;
         private Sequence? _changeEmoticonsTween;
-        private IMapQuestGiver? _questGiver;
+        private QuestGiver? _questGiver;
         private ILocationQuests? _quests;
 
         public IReadOnlyList<EmoticonType> Emoticons => _emoticons;
@@ -275,7 +275,7 @@ namespace Assets
         {
             _routine = null;
             _isEnabled = true;
-            _questGiver = GameObject.GetComponent<IMapQuestGiver>();
+            _questGiver = GameObject.GetComponent<QuestGiver>();
             if (_started) UpdateEmoticons();
         }
 
@@ -348,7 +348,7 @@ namespace Assets
             _currentEmoticonIndex = (_currentEmoticonIndex + 1) % Math.Max(1, _emoticonObjs.Count);
         }
 
-        private bool IndicatorOn => _questGiver != null && _questGiver.IsIndicatorOn;
+        private bool IndicatorOn => _questGiver?.Indicator != null && _questGiver.Indicator.GetState() != QuestIndicatorState.None;
 
         private void ShowCurrent()
         {
@@ -392,9 +392,9 @@ namespace Assets
                         _emoticonObjs[_prevEmoticonIndex].SetActive(false);
                         _emoticonObjs[_currentEmoticonIndex].SetActive(false);
                     }
-                    _questGiver!.IndicatorObject?.SetActive(true);
+                    _questGiver!.Indicator?.GameObject.SetActive(true);
                     yield return new WaitForSeconds(_questGiverIndicatorDisplayTime);
-                    _questGiver.IndicatorObject?.SetActive(false);
+                    _questGiver.Indicator?.GameObject.SetActive(false);
                     ShowCurrent();
                     yield return new WaitForSeconds(_emoticonDisplayTime);
                 }
@@ -449,7 +449,7 @@ namespace Assets
 namespace Assets.Meta
 {
     /// <summary>A map object that speaks in conversations: its actor name and where its talking badge goes.</summary>
-    public class MapDialogueActor : Component
+    public class MapDialogueActor : Component, Assets.Quests.IQuestDialogueActor
     {
         public string _actorId = "";
         public float _badgePosY = 2f;

@@ -37,25 +37,6 @@ public interface ILocationQuests
 }
 
 /// <summary>
-/// A quest giver as the character sees it. The giver raises "[Map]QuestGiverClicked" with itself
-/// typed as this interface (<c>EventManager&lt;IMapQuestGiver&gt;.Trigger</c>); the character walks to it
-/// and, once touching it in the idle panel state, calls <see cref="StartDialog"/>.
-/// </summary>
-public interface IMapQuestGiver
-{
-    GameObject GameObject { get; }
-
-    /// <summary>Whether the giver's indicator (offer, timer, talk) is shown.</summary>
-    bool IsIndicatorOn { get; }
-
-    /// <summary>The indicator object, shown in turn with the emoticons.</summary>
-    GameObject? IndicatorObject { get; }
-
-    /// <summary>Starts the giver's conversation with <paramref name="actor"/>; no quest means the giver's current one.</summary>
-    void StartDialog(GameObject actor, object? quest);
-}
-
-/// <summary>
 /// The stand-in used while no quest manager is bound: no quests to register, object and item
 /// states read from and written to the location's profile record.
 /// </summary>

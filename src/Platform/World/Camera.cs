@@ -14,6 +14,9 @@ public class CameraFollow2D : Component
 {
     public List<Transform> Targets = new();
 
+    /// <summary>A target set in a template; it becomes the first of <see cref="Targets"/> when the camera wakes.</summary>
+    public GameObject? Target;
+
     /// <summary>Seconds for the camera to cover most of the way to its target; 0 follows at once.</summary>
     public float Smoothing = 0.12f;
 
@@ -23,6 +26,11 @@ public class CameraFollow2D : Component
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(point.X, point.Y, p.Z);
         GetComponent<CameraBounds2D>()?.Clamp();
+    }
+
+    protected internal override void Awake()
+    {
+        if (Target != null && !Targets.Contains(Target.Transform)) Targets.Insert(0, Target.Transform);
     }
 
     protected internal override void LateUpdate()

@@ -160,6 +160,8 @@ public sealed class FrogManager : BoardElementManager, IFrogHooks
         int counter = board?.StepCounter ?? 0;
         if (counter == prevBoardStepCounter) return;
         prevBoardStepCounter = counter;
+        // Frogs that left long ago have nothing more to show.
+        leaving.RemoveAll(f => Now - f.goneTime > 2.0);
 
         if (frogs.Count < MaxNumberFrogs)
         {

@@ -100,6 +100,7 @@ public sealed class SaranchaManager : BoardElementManager, ILocustHooks
         }
         if (counter == prevBoardStepCounter) return;
         prevBoardStepCounter = counter;
+        leaving.RemoveAll(s => Now - s.goneTime > 2.0);
         MoveSar();
     }
 

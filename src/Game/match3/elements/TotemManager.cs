@@ -67,6 +67,9 @@ public sealed partial class TotemManager : BoardElementManager, ITotemHooks, ITo
     public bool needTestGameOver;
     public bool firstRun;
 
+    /// <summary>Draws a totem cell's block layer when its cell view redraws (set by the views; none headless).</summary>
+    public Action<TotemData, Vector2Int>? onImage;
+
     public TotemManager(M3Config.TotemConfig? totemConfig) => _totemConfig = totemConfig;
 
     // ---- calls from the engine ----
@@ -380,7 +383,9 @@ public sealed partial class TotemManager : BoardElementManager, ITotemHooks, ITo
     private void OnBlockUpdateImage(StepState.Cell cell, Vector2Int pos)
     {
         var t = GetTotemInPos(pos);
-        if (t != null) t.version++;
+        if (t == null) return;
+        t.version++;
+        onImage?.Invoke(t, pos);
     }
 
     private void BlockChangeState(TotemData t, Vector2Int pos, Dir dir)

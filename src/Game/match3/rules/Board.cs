@@ -116,6 +116,9 @@ public partial class Board
     }
 
     public StepMaker StepMaker => _stepMaker;
+
+    /// <summary>The element managers as the engine calls them (views read the pieces through them).</summary>
+    public M3ElementHooks Hooks => _hooks;
     public LiveStepState? CurrentStep { get; private set; }
     public bool BoardReady { get; set; }
     public ILevelData? MainLevelData { get; private set; }

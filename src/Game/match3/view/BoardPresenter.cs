@@ -88,6 +88,7 @@ public sealed class BoardPresenter : IDisposable
     public GameObject Host { get; }
     public VisualBoardEffects Effects { get; }
     public BoardDarkMask DarkMask { get; }
+    public PiecesView Pieces { get; }
 
     public BoardPresenter(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
     {
@@ -110,6 +111,10 @@ public sealed class BoardPresenter : IDisposable
         board.Effects = Effects;
         DarkMask = new BoardDarkMask(board, View, Outline);
         board.DarkMask = DarkMask;
+        var pieces = new GameObject("Pieces");
+        pieces.SetParent(View.Root);
+        Pieces = pieces.AddComponent<PiecesView>();
+        Pieces.Init(board, View);
         _engine = engine;
         _screenSize = () => (_engine.ScreenWidth, _engine.ScreenHeight);
         Gate = new ViewLagGate(() => State?.ViewsLagBehind() == true);
@@ -223,6 +228,7 @@ public sealed class BoardPresenter : IDisposable
         if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
         if (ReferenceEquals(Board.DarkMask, DarkMask)) Board.DarkMask = null;
         if (ReferenceEquals(Board.ScreenSize, _screenSize)) { Board.ScreenSize = null; Board.MainCamera = null; }
+        Pieces.Release();
         Board.Dispose();
         Markers.Dispose();
         View.Dispose();

@@ -17,6 +17,7 @@ public partial class MainInstaller
         if (!container.HasBinding<IQuestAnalytics>())
             container.BindInterfacesAndSelfTo<QuestAnalyticsLog>().AsSingle();
         container.Bind<QuestObjectCurves>().AsSingle();
+        if (!container.HasBinding<DebugConsole>()) container.Bind<DebugConsole>().AsSingle();
         container.BindInterfacesAndSelfTo<QuestManager>().AsSingle();
     }
 

@@ -31,5 +31,6 @@ public static class ShellComponents
         registry.Register<SetSubState>();
         registry.Register<SceneContext>();
         WorldComponents.Register(registry);
+        Assets.Quests.QuestComponents.Register(registry);
     }
 }

@@ -52,6 +52,7 @@ namespace Vela.Brindle.FSM.States
         [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
         [Inject(Optional = true)] private Clock? _clock = null;
         [Inject(Optional = true)] private Assets.EventTable? _events = null;
+        [Inject(Optional = true)] private FrameSynchronizationContext? _mainThread = null;
 
         private int _currentSoundIndex;
 
@@ -235,8 +236,13 @@ namespace Vela.Brindle.FSM.States
             if (userProfileManager?.LocationsData != null) userProfileManager.LocationsData.IsHomeLocationFinished = true;
             userProfileManager?.SetLocationId(locationId);
             AddLoader();
-            await Awaitable.NextFrame();
-            signalBus.Fire(new ReloadLocationSignal());
+            try
+            {
+                var context = _mainThread ?? SynchronizationContext.Current as FrameSynchronizationContext;
+                if (context != null) await Awaitable.NextFrame(context);
+                signalBus.Fire(new ReloadLocationSignal());
+            }
+            catch (Exception e) { Log.Error($"[Location] changing to \"{locationId}\" failed: {e}"); }
         }
     }
 

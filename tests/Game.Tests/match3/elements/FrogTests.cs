@@ -50,7 +50,7 @@ public class FrogTests
             goals: new[] { ("frog", 2) }, extra: l => Frogs(l, max: 1));
         var frogs = rig.Elements.Frogs;
         Assert.Equal(new[] { P(0, 0) }, frogs.frogEmitter);
-        Assert.Equal("wall", rig.State.GetCell(0, 0)!.blockData!.name);
+        Assert.Equal("piece-hold", rig.State.GetCell(0, 0)!.blockData!.name);
         frogs.OnBoardReady();
         var frog = frogs.frogs.Single();
         Assert.Equal(P(0, 0), frog.cellPosition);
@@ -61,7 +61,7 @@ public class FrogTests
         rig.SpendMove();
         Assert.NotEqual(P(0, 0), frog.cellPosition);
         Assert.Equal("frog-block", rig.State.GetCell(frog.cellPosition)!.blockData!.name);
-        Assert.Equal("wall", rig.State.GetCell(0, 0)!.blockData!.name);
+        Assert.Equal("piece-hold", rig.State.GetCell(0, 0)!.blockData!.name);
         Assert.Single(frogs.frogs);
     }
 

@@ -195,5 +195,20 @@ public class TotemTests
         Assert.Equal(new[] { P(2, 2) }, rig.Totems.GetActiveTotemsPos(false));
     }
 
+    [Fact]
+    public void The_board_settling_twice_after_one_move_gives_the_totems_one_turn()
+    {
+        using var rig = Rig(Entry(2, 2, ts => ts["delayTotemWork"] = 9, element: "crate-1"));
+        var t = rig.Totems.totems.Single();
+        Assert.Equal(8, t.delayWork);
+        rig.Board.TestGameOver(true);
+        rig.Board.TestGameOver(true);
+        Assert.Equal(7, t.delayWork);
+        rig.Board.StepCounter--;
+        rig.Board.TestGameOver(true);
+        rig.Board.TestGameOver(true);
+        Assert.Equal(6, t.delayWork);
+    }
+
     private static Vector2Int P(int x, int y) => new(x, y);
 }
