@@ -56,4 +56,23 @@ public sealed class RaylibInputTests
         Assert.Equal(1, clicks);
         Assert.False(engine.InputState.IsHeld(PointerButton.Left));
     }
+
+    [Fact]
+    public void A_release_and_the_next_press_in_one_frame_make_two_clicks()
+    {
+        var input = new InputState();
+        int presses = 0, releases = 0;
+        void Frame(bool pressed, bool released, bool down, bool bounced = false)
+        {
+            RaylibInput.FeedButton(input, PointerButton.Left, pressed, released, down, false, bounced);
+            presses += input.WasPressed(PointerButton.Left) ? 1 : 0;
+            releases += input.WasReleased(PointerButton.Left) ? 1 : 0;
+            input.EndFrame();
+        }
+        Frame(true, false, true);                // first press
+        Frame(false, false, true, bounced: true); // its release and the second press inside one poll
+        Frame(false, false, true);               // the second press, a frame later
+        Frame(false, true, false);               // its release
+        Assert.Equal((2, 2), (presses, releases));
+    }
 }

@@ -27,7 +27,7 @@ internal static class RaylibInput
         foreach (var (rl, pointer) in Buttons)
         {
             bool pressed = Raylib.IsMouseButtonPressed(rl), released = Raylib.IsMouseButtonReleased(rl), down = Raylib.IsMouseButtonDown(rl);
-            FeedButton(input, pointer, pressed, released, down, ours && taps!.Tapped(pointer));
+            FeedButton(input, pointer, pressed, released, down, ours && taps!.Tapped(pointer), ours && taps!.Bounced(pointer));
             if (pressed || down) taps?.Seen(pointer);
         }
         input.Scroll = Raylib.GetMouseWheelMove();
@@ -40,10 +40,20 @@ internal static class RaylibInput
     /// both, press first, so the tap is a click. <paramref name="tapped"/>: the X server sent a
     /// press and a release of the button since the last frame.
     /// </summary>
-    internal static void FeedButton(InputState input, PointerButton pointer, bool pressed, bool released, bool down, bool tapped = false)
+    /// <paramref name="bounced"/>: the X server sent a release and a new press while raylib saw the button
+    /// held (the second click of a quick double click): the engine gets the release now and the new
+    /// press in the next frame.
+    internal static void FeedButton(InputState input, PointerButton pointer, bool pressed, bool released, bool down,
+        bool tapped = false, bool bounced = false)
     {
-        bool lostTap = tapped && !pressed && !released && !down && !input.IsHeld(pointer);
-        if (pressed || lostTap || (released && !input.IsHeld(pointer))) input.Press(pointer);
+        bool held = input.IsHeld(pointer);
+        bool lostTap = tapped && !pressed && !released && !down && !held;
+        if (bounced && down && held && !pressed && !released)
+        {
+            input.Release(pointer);
+            return;
+        }
+        if (pressed || lostTap || (released && !held) || (down && !held)) input.Press(pointer);
         if (released || lostTap || (!down && input.IsHeld(pointer))) input.Release(pointer);
     }
 

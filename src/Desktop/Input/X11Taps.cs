@@ -21,6 +21,9 @@ internal sealed class X11Taps : IDisposable
     // A press not yet seen by raylib, and a press and its release seen here this frame.
     private readonly bool[] _pending = new bool[3];
     private readonly bool[] _tapped = new bool[3];
+    // A release of a press raylib saw, then a new press, both since the last frame (a quick double click).
+    private readonly bool[] _released = new bool[3];
+    private readonly bool[] _bounced = new bool[3];
 
     private X11Taps(IntPtr display, int opcode)
     {
@@ -65,6 +68,8 @@ internal sealed class X11Taps : IDisposable
     public void Drain()
     {
         Array.Clear(_tapped);
+        Array.Clear(_released);
+        Array.Clear(_bounced);
         if (_display == IntPtr.Zero) return;
         while (XPending(_display) > 0)
         {
@@ -78,12 +83,17 @@ internal sealed class X11Taps : IDisposable
                 if (data == IntPtr.Zero || type is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
                 int index = ButtonIndex(Marshal.ReadInt32(data, 56));
                 if (index < 0) continue;
-                if (type == XI_RawButtonPress) _pending[index] = true;
+                if (type == XI_RawButtonPress)
+                {
+                    _pending[index] = true;
+                    if (_released[index]) _bounced[index] = true;
+                }
                 else if (_pending[index])
                 {
                     _pending[index] = false;
                     _tapped[index] = true;
                 }
+                else _released[index] = true;
             }
             finally { XFreeEventData(_display, _event); }
         }
@@ -91,6 +101,9 @@ internal sealed class X11Taps : IDisposable
 
     /// <summary>A press of the button and its release arrived, the release since the last <see cref="Drain"/>.</summary>
     public bool Tapped(Brindle.Platform.Input.PointerButton button) => _tapped[(int)button];
+
+    /// <summary>The button was let go and pressed again since the last <see cref="Drain"/>, while raylib saw it held.</summary>
+    public bool Bounced(Brindle.Platform.Input.PointerButton button) => _bounced[(int)button];
 
     /// <summary>Raylib saw the button go or stay down: the press is its own, not a lost tap.</summary>
     public void Seen(Brindle.Platform.Input.PointerButton button)
