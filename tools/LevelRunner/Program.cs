@@ -18,7 +18,7 @@ Positions are the board's: x from the left, y from the bottom; a level smaller t
 Every line carries "moves", all moves made in order, refused ones included, so that
 --moves with it replays the game, and "refused", the refused ones alone, in the same form.
 "boardHash" is FNV-1a over the compact JSON of "board", whether or not it is shown.
-A bot game that never ends (the board gives the bot no move, or the frames run out) reports result
+A bot game that never ends (no move for the bot, or the move or frame limit reached) reports result
 "stuck". Exit code: 0 when every game ended, 1 when any bot game got stuck, 2 for a bad command line.
 """;
 
@@ -96,7 +96,7 @@ for (int g = 0; g < games; g++)
     if (!report.Finished)
     {
         stuck++;
-        Console.Error.WriteLine($"LevelRunner: game with seed {report.Seed} never ended (the board gave the bot no move, or ran out of frames); reported as \"stuck\"");
+        Console.Error.WriteLine($"LevelRunner: game with seed {report.Seed} never ended (no move for the bot, or the move or frame limit reached); reported as \"stuck\"");
     }
     stdout.WriteLine(LevelRunnerCore.ToJson(report, dump));
 }

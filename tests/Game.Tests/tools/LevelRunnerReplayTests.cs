@@ -246,6 +246,19 @@ public class LevelRunnerReplayTests
         Assert.Equal(BoardDump.HashOf(line["board"]!.ToJsonString()), line["boardHash"]!.GetValue<string>());
     }
 
+    [Fact]
+    public void A_bot_game_that_never_ends_is_reported_stuck_and_the_runner_fails()
+    {
+        // Unlimited moves, and the emitters never bring the blue the goal asks for.
+        using var content = new LevelContent();
+        content.Level("endless", new[] { "????", "????", "????", "????" }, maxStep: 0, goals: new[] { ("blue", 1) },
+            emitter: new[] { ("red", 1), ("green", 1), ("yellow", 1) }, rndSeed: 5);
+        var (code, stdout, stderr) = RunRunner(content.Root, "--level", "endless", "--content", content.Root, "--games", "2");
+        Assert.Equal(1, code);
+        Assert.All(stdout.Split('\n'), line => Assert.Equal("stuck", JsonNode.Parse(line)!["result"]!.GetValue<string>()));
+        Assert.Contains("2 of 2 games got stuck", stderr);
+    }
+
     /// <summary>Runs the built runner as its own process, its data folder in <paramref name="dataDir"/>.</summary>
     private static (int Code, string Stdout, string Stderr) RunRunner(string dataDir, params string[] args)
     {
