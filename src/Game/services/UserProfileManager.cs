@@ -279,6 +279,9 @@ public class UserProfileManager
     {
         profile.UserId = P.UserId;
         profile.Pass = P.Pass;
+        // The local save stays on disk beside the new one, whatever comes next.
+        string? kept = _serializer.KeepCopy(_saveId, "before-remote");
+        Log.Info($"[UserProfile] the local save was kept as {kept ?? "(nothing on disk)"} before the server's copy replaced it");
         _userProfile = profile;
         SaveProfile();
         _signalBus.Fire(new ReloadManagersDataSignal());

@@ -24,12 +24,15 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
     /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
+    /// <summary>A placeholder server address: a test game never talks to a server someone runs on this machine.</summary>
+    public const string NoServer = "--Server:TestUrl=http://tests.brindle.invalid";
+
     public GameWorld(bool startUp = true, string? content = null)
     {
         SceneContext.ResetRunStatics();
         ContainerHelpers.ResetScenes();
         Engine = new Engine(content != null ? new ContentStore(content) : ContentStore.Locate(), Clock, Random);
-        var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + DataDir }, new Dictionary<string, string?>());
+        var settings = GameSettings.Build(null, new[] { "--Data:Directory=" + DataDir, NoServer }, new Dictionary<string, string?>());
         SceneContext.RegisterMainScene(Engine, settings: settings);
         Engine.Scenes.LoadScene(SceneManager.Main);
         Container = ContainerHelpers.SceneContainer!;

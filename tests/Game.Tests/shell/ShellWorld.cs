@@ -31,7 +31,7 @@ public sealed class ShellWorld : IDisposable
         CopyFrom(repo, Path.Combine("addressables", "ui_loader_curtain.json"));
         CopyFrom(repo, Path.Combine("resources", "LoaderCanvas.json"));
         CopyFrom(repo, Path.Combine("resources", "GameData", "InitialUserProfile.json"));
-        Settings = GameSettings.Build(null, new[] { "--Data:Directory=" + Path.Combine(ContentRoot, "data") },
+        Settings = GameSettings.Build(null, new[] { "--Data:Directory=" + Path.Combine(ContentRoot, "data"), GameWorld.NoServer },
             new Dictionary<string, string?>());
         Engine = new Engine(new ContentStore(ContentRoot), Clock);
         ShellComponents.Register(Engine.Components);

@@ -21,7 +21,9 @@ public class LocationLoadingTests
     {
         using var log = Log.Capture();
         using var w = new LocationWorld();
-        Assert.Equal("", string.Join("\n", log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message)));
+        // The server client's queue lines are warnings by design; the test world has no server.
+        Assert.Equal("", string.Join("\n", log.Lines.Where(l => l.Level != LogLevel.Info && !l.Message.StartsWith("[AppServerManager] "))
+            .Select(l => l.Message)));
         Assert.True(w.Location.IsLocationLoaded);
         Assert.Equal("home-1", w.Location.CurrentConfig!.LocationId);
         Assert.True(w.Location.Navigation!.IsBuilt);

@@ -24,8 +24,16 @@ public class AppLoaderState : State
         _services?.BeforeProfile();
         // Load or create the player's profile before anything reads it.
         if (userProfileManager is { IsReady: false } profile) profile.Init();
+        // The game server: once, after the profile exists.
+        if (_appServerManager is { IsStarted: false } server)
+        {
+            server.Init();
+            server.ConnectToServer();
+        }
         _services?.AfterProfile();
     }
+
+    [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;
 
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }

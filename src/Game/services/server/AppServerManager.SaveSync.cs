@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Text.Json;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Scene;
+using Vela.Brindle.UserProfile;
+using Vela.Brindle.Models.Installers;
+
+namespace Assets;
+
+/// <summary>
+/// Reconciles the local profile with the server's copy (the bucket "save") on every connect
+/// and every change of the social login: upload the local one, or, when the server holds a
+/// different copy of the player's social account, let the player choose. A server copy never
+/// replaces the local one unless these rules pick it, and the local save is kept aside first.
+/// </summary>
+public partial class AppServerManager
+{
+    public const string SaveSelectHeader = "common/save_select_popup/header";
+    public const string SaveSelectBody = "common/save_select_popup/local_or_remote_body_text";
+    public const string SaveSelectLocalButton = "common/save_select_popup/local_btn";
+    public const string SaveSelectRemoteButton = "common/save_select_popup/remote_btn";
+
+    private GameObject? _saveSyncBlocker;
+
+    public void HandleRemoteSave()
+    {
+        if (_fbManager.IsLoggedIn) HandleRemoteSaveFromLinkedUserId();
+        else AddTask(new PutSaveServerTask(this));
+    }
+
+    public void HandleRemoteSaveFromLinkedUserId()
+    {
+        string? socialId = _fbManager.AccessToken?.UserId;
+        if (string.IsNullOrEmpty(socialId))
+        {
+            Log.Warning("[AppServerManager] the social network has no user id; only the upload runs");
+            AddTask(new PutSaveServerTask(this));
+            return;
+        }
+        var check = new GetLinkedUserIdServerTask(this, SocialLinkType.facebook, socialId);
+        check.Completed += _ =>
+        {
+            string? owner = check.OwnerId;
+            Action useLocal = () =>
+            {
+                AddTask(new LinkUserIdServerTask(this, SocialLinkType.facebook, socialId, SocialParams(),
+                    SocialLinkCommitResolveMethod.mine));
+                AddTask(new PutSaveServerTask(this));
+            };
+            if (string.IsNullOrEmpty(owner))
+            {
+                useLocal();
+                return;
+            }
+            if (string.Equals(owner, _userProfileManager.UserId, StringComparison.Ordinal))
+            {
+                HandleRemoteSaveFromOwnUserId();
+                return;
+            }
+            var download = new GetSaveServerTask(this, owner);
+            download.Completed += _ =>
+            {
+                if (!TryReadRemoteSave(download.Save, out var remote))
+                {
+                    useLocal();
+                    return;
+                }
+                Action useRemote = () => TakeRemoteThroughLink(remote);
+                if (IsFreshLocalProfile()) useRemote();
+                else ShowSaveSelectPopup(remote, useLocal, useRemote);
+            };
+            download.Failed += (_, code) =>
+            {
+                // Another player's account with no save at all: nothing to choose from.
+                if (code == ResultCode.STORAGE_NOT_FOUND) useLocal();
+            };
+            AddTask(download);
+        };
+        AddTask(check);
+    }
+
+    public void HandleRemoteSaveFromOwnUserId()
+    {
+        var download = new GetSaveServerTask(this);
+        download.Completed += _ =>
+        {
+            if (!TryReadRemoteSave(download.Save, out var remote))
+            {
+                AddTask(new PutSaveServerTask(this));
+                return;
+            }
+            if (remote.LastServerWriteTime != _userProfileManager.LastServerWriteTime)
+            {
+                if (remote.Coins == _userProfileManager.CoinsCount && remote.Food == _userProfileManager.FoodCount)
+                    AddTask(new PutSaveServerTask(this));
+                else
+                    ShowSaveSelectPopup(remote, () => AddTask(new PutSaveServerTask(this)), () =>
+                    {
+                        _fsm?.GetSubFSM().ExitFromCurrentState();
+                        TakeRemoteProfile(remote);
+                    });
+            }
+            else
+            {
+                AddTask(new PutSaveServerTask(this));
+            }
+        };
+        download.Failed += (_, _) => AddTask(new PutSaveServerTask(this), asFirst: true);
+        AddTask(download);
+    }
+
+    /// <summary>Offers the choice between the two copies; the popup cannot be closed without one.</summary>
+    public void ShowSaveSelectPopup(VelaUserProfile remote, Action useLocal, Action useRemote)
+    {
+        var data = new LocationGenericPopupMediator.Data
+        {
+            HeaderText = SaveSelectHeader,
+            BodyText = SaveSelectBody,
+            BodyTextParams = SaveSelectParams(remote),
+            DisableCloseButton = true,
+            UseOneButton = false,
+            Button1Text = SaveSelectLocalButton,
+            Button1Action = useLocal,
+            Button2Text = SaveSelectRemoteButton,
+            Button2Action = useRemote,
+        };
+        _signalBus.Fire(new OpenLocationGenericPopupSignal { Data = data });
+    }
+
+    /// <summary>The six values the popup shows, in this order.</summary>
+    public Dictionary<string, string> SaveSelectParams(VelaUserProfile remote) => new(StringComparer.Ordinal)
+    {
+        ["remoteLastWriteTime"] = LocalText(remote.LastServerWriteTime),
+        ["remoteCoins"] = remote.Coins.ToString(CultureInfo.InvariantCulture),
+        ["remoteFood"] = remote.Food.ToString(CultureInfo.InvariantCulture),
+        ["localLastWriteTime"] = LocalText(_userProfileManager.LastServerWriteTime),
+        ["localCoins"] = _userProfileManager.CoinsCount.ToString(CultureInfo.InvariantCulture),
+        ["localFood"] = _userProfileManager.FoodCount.ToString(CultureInfo.InvariantCulture),
+    };
+
+    private static string LocalText(DateTime utc) =>
+        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime().ToString("G", CultureInfo.CurrentCulture);
+
+    /// <summary>Use-remote of the linked flow: the link keeps pointing to the other account, then its save is taken.</summary>
+    private void TakeRemoteThroughLink(VelaUserProfile remote)
+    {
+        _fsm?.GetSubFSM().ExitFromCurrentState();
+        string socialId = _fbManager.AccessToken?.UserId ?? "";
+        var commit = new LinkUserIdServerTask(this, SocialLinkType.facebook, socialId, SocialParams(),
+            SocialLinkCommitResolveMethod.theirs);
+        ShowSaveSyncBlocker();
+        commit.Completed += _ =>
+        {
+            RemoveSaveSyncBlocker();
+            TakeRemoteProfile(remote);
+        };
+        commit.Failed += (_, code) =>
+        {
+            // A refusal by the server is final: the local profile stays and the screen is freed.
+            if (code is ResultCode.OK or ResultCode.SESSION_NOT_FOUND) return;
+            Log.Warning($"[AppServerManager] the link commit was refused ({CodeName((int)code)}); the local profile is kept");
+            RemoveTask(commit);
+            RemoveSaveSyncBlocker();
+        };
+        AddTask(commit);
+    }
+
+    private void TakeRemoteProfile(VelaUserProfile remote)
+    {
+        Log.Info("[AppServerManager] taking the server's copy of the profile; the local save is kept aside");
+        _userProfileManager.SaveDifferentProfile(remote);
+    }
+
+    private Dictionary<string, string> SocialParams() =>
+        new(StringComparer.Ordinal) { ["accessToken"] = _fbManager.AccessToken?.TokenString ?? "" };
+
+    private bool IsFreshLocalProfile() => _userProfileManager.LocationsData?.Locations is not { Count: > 0 };
+
+    /// <summary>
+    /// A server copy that is missing, empty, undecodable or without a save version is no copy:
+    /// the flows then upload the local profile and never replace it.
+    /// </summary>
+    public bool TryReadRemoteSave(string? save, out VelaUserProfile remote)
+    {
+        remote = null!;
+        if (string.IsNullOrWhiteSpace(save))
+        {
+            Log.Warning("[AppServerManager] the server holds no save text; the local profile is kept");
+            return false;
+        }
+        if (!_serializer.TryDecode(save, out string json, out string reason))
+        {
+            Log.Warning($"[AppServerManager] the server's save cannot be decoded ({reason}); the local profile is kept");
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("SaveVersion", out var version) || version.ValueKind != JsonValueKind.Number)
+            {
+                Log.Warning("[AppServerManager] the server's save has no save version; the local profile is kept");
+                return false;
+            }
+        }
+        catch (JsonException)
+        {
+            Log.Warning("[AppServerManager] the server's save is not JSON; the local profile is kept");
+            return false;
+        }
+        var profile = _userProfileManager.GetDeserializedSave(save);
+        if (profile == null) return false;
+        remote = profile;
+        return true;
+    }
+
+    private void ShowSaveSyncBlocker()
+    {
+        RemoveSaveSyncBlocker();
+        var canvas = _uiManager?.CurrentCanvas?.GameObject;
+        if (canvas != null) _saveSyncBlocker = UIView.CreateInputBlocker(canvas);
+    }
+
+    private void RemoveSaveSyncBlocker()
+    {
+        if (_saveSyncBlocker is { IsAlive: true } blocker) GameObject.Destroy(blocker);
+        _saveSyncBlocker = null;
+    }
+
+    /// <summary>The input blocker of a running "theirs" link commit, or null.</summary>
+    public GameObject? SaveSyncBlocker => _saveSyncBlocker is { IsAlive: true } b ? b : null;
+}

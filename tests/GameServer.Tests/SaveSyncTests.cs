@@ -1,0 +1,155 @@
+using Assets;
+using Vela.Brindle.Statistics;
+
+namespace Brindle.GameServer.Tests;
+
+/// <summary>The save reconciliation on connect and on a social login change, against the real server.</summary>
+public class SaveSyncTests
+{
+    private static readonly SocialAccessToken Social = new("social-7", "SOCIAL-ACCESS-TOKEN");
+    private const int RemoteBonus = 777;
+
+    [Theory]
+    [InlineData("not logged in", false, "none", "local")]
+    [InlineData("linked to nobody", false, "A", "local")]
+    [InlineData("own, same write time, coins differ", false, "A", "local")]
+    [InlineData("own, other write time, same coins and food", false, "A", "local")]
+    [InlineData("own, other write time, coins differ, local chosen", true, "A", "local")]
+    [InlineData("own, other write time, coins differ, remote chosen", true, "A", "remote")]
+    [InlineData("own, server copy undecodable", false, "A", "local")]
+    [InlineData("other, fresh install", false, "B", "remote")]
+    [InlineData("other, progress, local chosen", true, "A", "local")]
+    [InlineData("other, progress, remote chosen", true, "B", "remote")]
+    [InlineData("other, server copy undecodable", false, "A", "local")]
+    [InlineData("other, server copy without a version", false, "A", "local")]
+    public async Task The_decision_tree(string situation, bool popup, string linkOwner, string profileFrom)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = new ClientWorld(server.Url, start: false);
+        string? b = null;
+        int localCoins, remoteCoins;
+
+        if (situation.StartsWith("other", StringComparison.Ordinal))
+        {
+            // Player B owns the social account and has a save with more coins.
+            using var other = new ClientWorld(server.Url, start: false);
+            other.Social.SetSandboxLogin(Social);
+            other.Profile.ChangeCoinsAmountBy(RemoteBonus);
+            other.Profile.CreateLocationData("home-1");
+            other.Client.Init();
+            other.Client.ConnectToServer();
+            other.RunUntilIdle("player B's first connect");
+            b = other.Profile.UserId!;
+            remoteCoins = other.Profile.CoinsCount;
+            Assert.Equal(b, server.Store.LinkOwner("facebook", Social.UserId));
+            if (situation.EndsWith("undecodable", StringComparison.Ordinal)) server.Store.PutBucket(b, "save", "not a save", 4, 0);
+            if (situation.EndsWith("without a version", StringComparison.Ordinal))
+                server.Store.PutBucket(b, "save", other.Serializer.Encode("{\"_coins\":5}"), 4, 0);
+
+            if (!situation.Contains("fresh install")) a.Profile.CreateLocationData("home-1");
+            localCoins = a.Profile.CoinsCount;
+            a.Social.SetSandboxLogin(Social);
+            a.Client.Init();
+            a.Client.ConnectToServer();
+            a.RunUntil(() => a.Popups.Count > 0 || a.Client.Tasks.Count == 0 && a.Client.TaskInProgress == null, "the flow");
+        }
+        else
+        {
+            a.Profile.CreateLocationData("home-1");
+            if (situation != "not logged in") a.Social.SetSandboxLogin(Social);
+            a.Client.Init();
+            a.Client.ConnectToServer();
+            a.RunUntilIdle("the first connect");
+            remoteCoins = a.Profile.CoinsCount;
+            localCoins = remoteCoins;
+            if (situation.StartsWith("own", StringComparison.Ordinal))
+            {
+                Assert.Empty(a.Popups);
+                if (situation.Contains("coins differ"))
+                {
+                    a.Profile.ChangeCoinsAmountBy(5);
+                    localCoins = a.Profile.CoinsCount;
+                }
+                if (situation.Contains("other write time")) a.Profile.LastServerWriteTime = a.Profile.LastServerWriteTime.AddHours(-1);
+                if (situation.EndsWith("undecodable", StringComparison.Ordinal))
+                    server.Store.PutBucket(a.Profile.UserId!, "save", "garbage", 4, 0);
+                a.Time.Advance(TimeSpan.FromMinutes(3));
+                // The social login changes again: the flow runs once more.
+                a.Social.SetSandboxLogin(Social);
+                a.RunUntil(() => a.Popups.Count > 0 || a.Client.Tasks.Count == 0 && a.Client.TaskInProgress == null, "the second flow");
+            }
+        }
+
+        Assert.Equal(popup, a.Popups.Count == 1);
+        if (popup)
+        {
+            var data = a.Popups[0];
+            Assert.Equal(("common/save_select_popup/header", "common/save_select_popup/local_or_remote_body_text"), (data.HeaderText, data.BodyText));
+            Assert.Equal(("common/save_select_popup/local_btn", "common/save_select_popup/remote_btn"), (data.Button1Text, data.Button2Text));
+            Assert.True(data.DisableCloseButton);
+            Assert.False(data.UseOneButton);
+            Assert.Equal(new[] { "remoteLastWriteTime", "remoteCoins", "remoteFood", "localLastWriteTime", "localCoins", "localFood" },
+                data.BodyTextParams.Keys);
+            Assert.Equal(remoteCoins.ToString(), data.BodyTextParams["remoteCoins"]);
+            Assert.Equal(localCoins.ToString(), data.BodyTextParams["localCoins"]);
+            (profileFrom == "local" ? data.Button1Action : data.Button2Action)!();
+            a.RunUntilIdle("the choice");
+        }
+
+        string expectedOwner = linkOwner switch { "A" => a.Client.UserId, "B" => b!, _ => "" };
+        Assert.Equal(expectedOwner, server.Store.LinkOwner("facebook", Social.UserId) ?? "");
+        Assert.Equal(profileFrom == "local" ? localCoins : remoteCoins, a.Profile.CoinsCount);
+        Assert.Null(a.Client.SaveSyncBlocker);
+
+        // Whoever's copy won, the player keeps the own account, and the server's copy decodes.
+        Assert.Equal(a.Client.UserId, a.Profile.UserId);
+        if (profileFrom == "remote")
+        {
+            Assert.Contains("ToIntroVideo", a.States);
+            Assert.Contains(Directory.GetFiles(a.DataDir), f => Path.GetFileName(f).Contains("before-remote"));
+            Assert.Equal(a.Client.UserId, a.ReadSaveFromDisk().UserId);
+        }
+        else
+        {
+            Assert.DoesNotContain("ToIntroVideo", a.States);
+            var uploaded = a.Profile.GetDeserializedSave(server.Store.GetBucket(a.Client.UserId, "save")!);
+            Assert.Equal(localCoins, uploaded!.Coins);
+        }
+        if (situation == "not logged in")
+        {
+            Assert.Empty(server.Lines("/link/check"));
+            Assert.Empty(server.Lines("/storage/get"));
+        }
+        Assert.DoesNotContain(Social.TokenString, a.AllLog);
+    }
+
+    [Fact]
+    public async Task A_refused_link_commit_keeps_the_local_profile_and_frees_the_screen()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var other = new ClientWorld(server.Url, start: false);
+        other.Social.SetSandboxLogin(Social);
+        other.Profile.ChangeCoinsAmountBy(RemoteBonus);
+        other.Client.Init();
+        other.Client.ConnectToServer();
+        other.RunUntilIdle();
+
+        using var a = new ClientWorld(server.Url, start: false);
+        a.Profile.CreateLocationData("home-1");
+        int coins = a.Profile.CoinsCount;
+        a.Social.SetSandboxLogin(Social);
+        a.Client.Init();
+        a.Client.ConnectToServer();
+        a.RunUntil(() => a.Popups.Count > 0, "the popup");
+
+        // The link check goes stale before the player picks the server's copy: the commit is refused.
+        server.Time.Advance(TimeSpan.FromHours(2));
+        a.Popups[0].Button2Action!();
+        a.RunUntilIdle();
+
+        Assert.Equal(coins, a.Profile.CoinsCount);
+        Assert.Null(a.Client.SaveSyncBlocker);
+        Assert.DoesNotContain("ToIntroVideo", a.States);
+        Assert.Contains("the link commit was refused (INVALID_LINK_COMMIT)", a.AllLog);
+    }
+}

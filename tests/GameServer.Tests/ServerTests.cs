@@ -1,0 +1,284 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Brindle.GameServer.Tests;
+
+public class ServerTests
+{
+    [Theory]
+    [InlineData("wrong digest")]
+    [InlineData("no signature")]
+    [InlineData("upper-case digest")]
+    [InlineData("other time")]
+    [InlineData("old token")]
+    public async Task A_request_not_signed_with_the_current_token_asks_for_a_login(string fault)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, pass, token) = await raw.NewAccount();
+        var payload = new JsonObject { ["ownerId"] = id, ["bucketIds"] = new JsonArray("save") };
+
+        string? signature = fault switch
+        {
+            "wrong digest" => RawClient.Md5(id + "1234" + token + "x"),
+            "no signature" => null,
+            "upper-case digest" => RawClient.Md5(id + "1234" + token).ToUpperInvariant(),
+            "other time" => RawClient.Md5(id + "1235" + token),
+            _ => null,
+        };
+        JsonObject reply;
+        if (fault == "old token")
+        {
+            var second = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id);
+            Assert.NotEqual(token, second["payload"]!["token"]!.GetValue<string>());
+            reply = await raw.Post("/storage/get", payload, id, token);
+        }
+        else
+        {
+            reply = await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, signature: signature ?? "");
+            if (signature == null) reply = await raw.Post("/storage/get", payload, id);
+        }
+        Assert.Equal(3, RawClient.Code(reply));
+
+        // The same request signed right is answered (no save yet: 70).
+        var good = await raw.Post("/storage/get", new JsonObject { ["ownerId"] = id, ["bucketIds"] = new JsonArray("save") }, id,
+            fault == "old token" ? (await raw.Post("/login", new JsonObject { ["pass"] = pass }, id))["payload"]!["token"]!.GetValue<string>() : token);
+        Assert.Equal(70, RawClient.Code(good));
+    }
+
+    [Fact]
+    public async Task A_token_goes_stale_after_its_lifetime_and_a_new_login_works_again()
+    {
+        await using var server = await TestServer.StartAsync(o => o.TokenLifetime = TimeSpan.FromHours(1));
+        var raw = new RawClient(server.Url);
+        var (id, pass, token) = await raw.NewAccount();
+        Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token)));
+
+        server.Time.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(3, RawClient.Code(await raw.Post("/ping", null, id, token)));
+        Assert.Equal(3, RawClient.Code(await raw.Post("/android-payment/list", null, id, token)));
+
+        // A login signed with the stale token still logs in: it proves itself by its password.
+        var login = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id, token);
+        Assert.Equal(0, RawClient.Code(login));
+        string fresh = login["payload"]!["token"]!.GetValue<string>();
+        Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, fresh)));
+    }
+
+    [Fact]
+    public async Task Login_tells_an_unknown_user_and_a_wrong_password_apart_and_registration_cannot_be_taken_over()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        Assert.Equal(16, RawClient.Code(await raw.Post("/login", new JsonObject { ["pass"] = "abcdefgh123" }, "nobody")));
+        Assert.Equal(16, RawClient.Code(await raw.Post("/login", new JsonObject { ["pass"] = "abcdefgh123" })));
+
+        var (id, pass, _) = await raw.NewAccount();
+        Assert.Equal(5, RawClient.Code(await raw.Post("/login", new JsonObject { ["pass"] = "zzzzzzzz999" }, id)));
+
+        // A registration whose reply was lost may be sent again; another password for the id is refused.
+        Assert.Equal(0, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = pass }, id)));
+        Assert.Equal(31, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = "zzzzzzzz999" }, id)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/login", new JsonObject { ["pass"] = pass }, id)));
+        Assert.Equal(16, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = pass }, "made-up-id")));
+    }
+
+    [Fact]
+    public async Task Another_owners_save_is_served_only_through_a_checked_link()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var owner = await raw.NewAccount();
+        var reader = await raw.NewAccount("qwertyuiop1");
+        var put = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = "OWNER-SAVE", ["access"] = 4 }) };
+        Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", put, owner.UserId, owner.Token)));
+        JsonObject Get() => new() { ["ownerId"] = owner.UserId, ["bucketIds"] = new JsonArray("save") };
+
+        Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
+
+        // The owner links a social account; the reader checks it and may then read the save.
+        var link = new JsonObject
+        {
+            ["linkType"] = "facebook", ["socialId"] = "social-1",
+            ["params"] = new JsonObject { ["accessToken"] = "SOCIAL-TOKEN" }, ["resolveMethod"] = "mine",
+        };
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", link, owner.UserId, owner.Token)));
+        var check = await raw.Post("/link/check", new JsonObject { ["linkType"] = "facebook", ["socialId"] = "social-1" }, reader.UserId, reader.Token);
+        Assert.Equal(owner.UserId, check["payload"]!["ownerId"]!.GetValue<string>());
+        var got = await raw.Post("/storage/get", Get(), reader.UserId, reader.Token);
+        Assert.Equal(0, RawClient.Code(got));
+        Assert.Equal("OWNER-SAVE", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
+
+        // A checked link goes stale, and the social access token is kept nowhere.
+        server.Time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
+        Assert.DoesNotContain("SOCIAL-TOKEN", DatabaseText(server));
+        Assert.DoesNotContain("SOCIAL-TOKEN", server.LogText);
+    }
+
+    [Fact]
+    public async Task A_link_pointing_elsewhere_is_taken_over_only_after_a_check()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var first = await raw.NewAccount();
+        var second = await raw.NewAccount("qwertyuiop1");
+        JsonObject Commit(string method) => new()
+        {
+            ["linkType"] = "facebook", ["socialId"] = "s", ["params"] = new JsonObject { ["accessToken"] = "t" }, ["resolveMethod"] = method,
+        };
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), first.UserId, first.Token)));
+        Assert.Equal(90, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), second.UserId, second.Token)));
+        Assert.Equal(90, RawClient.Code(await raw.Post("/link/commit", Commit("theirs"), second.UserId, second.Token)));
+
+        await raw.Post("/link/check", new JsonObject { ["linkType"] = "facebook", ["socialId"] = "s" }, second.UserId, second.Token);
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("theirs"), second.UserId, second.Token)));
+        Assert.Equal(first.UserId, server.Store.LinkOwner("facebook", "s"));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), second.UserId, second.Token)));
+        Assert.Equal(second.UserId, server.Store.LinkOwner("facebook", "s"));
+        Assert.Equal(13, RawClient.Code(await raw.Post("/link/commit", Commit("both"), second.UserId, second.Token)));
+    }
+
+    [Fact]
+    public async Task An_oversized_body_is_refused_and_the_server_goes_on()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxRequestBodyBytes = 64 * 1024);
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        var big = new JsonObject
+        {
+            ["payload"] = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = new string('a', 100_000) }) },
+            ["appId"] = "kxtest", ["time"] = 1, ["userId"] = id, ["signature"] = RawClient.Md5(id + "1" + token),
+        };
+        var (status, _) = await raw.PostText("/storage/put", big.ToJsonString());
+        Assert.Equal(413, status);
+        Assert.Null(server.Store.GetBucket(id, "save"));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token)));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"appId\":\"other\",\"time\":1,\"userId\":\"\"}")]
+    [InlineData("{\"appId\":\"kxtest\",\"time\":\"soon\",\"userId\":\"\"}")]
+    [InlineData("{\"appId\":\"kxtest\",\"time\":1,\"userId\":\"\",\"payload\":{\"pass\":5}}")]
+    public async Task A_malformed_request_gets_a_code_not_a_crash(string body)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (status, reply) = await raw.PostText("/register", body);
+        Assert.Equal(200, status);
+        Assert.NotEqual(0, RawClient.Code(reply!));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/uuid/create")));
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_accounts_saves_links_offer_uses_and_receipts()
+    {
+        using var store = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string keyFile = Path.GetTempFileName();
+        await File.WriteAllTextAsync(keyFile, store.ExportSubjectPublicKeyInfoPem());
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => o.StorePublicKeyPath = keyFile);
+            var raw = new RawClient(server.Url);
+            var (id, pass, token) = await raw.NewAccount();
+            var put = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = "SAVE-1", ["access"] = 4 }) };
+            Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", put, id, token)));
+            Assert.Equal(0, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
+            string receipt = "{\"productId\":\"brindle.coins.small\",\"orderId\":\"order-1\"}";
+            var verify = new JsonObject
+            {
+                ["signedData"] = receipt,
+                ["dataSignature"] = Convert.ToBase64String(store.SignData(Encoding.UTF8.GetBytes(receipt), HashAlgorithmName.SHA256)),
+                ["from"] = "Bank",
+            };
+            var verified = await raw.Post("/android-payment/verify", verify, id, token);
+            Assert.Equal("brindle.coins.small", verified["payload"]!.GetValue<string>());
+
+            await server.RestartAsync();
+            raw = new RawClient(server.Url);
+            var login = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id);
+            Assert.Equal(0, RawClient.Code(login));
+            token = login["payload"]!["token"]!.GetValue<string>();
+            var got = await raw.Post("/storage/get", new JsonObject { ["ownerId"] = id, ["bucketIds"] = new JsonArray("save") }, id, token);
+            Assert.Equal("SAVE-1", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
+            Assert.Equal(64, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
+            Assert.Equal(81, RawClient.Code(await raw.Post("/android-payment/verify", (JsonObject)verify.DeepClone(), id, token)));
+
+            // Secrets stay out of the database file (the password only as a hash) and out of the log.
+            string db = DatabaseText(server);
+            Assert.DoesNotContain(pass, db);
+            Assert.DoesNotContain(pass, server.LogText);
+            Assert.DoesNotContain(token, server.LogText);
+            Assert.DoesNotContain("SAVE-1", server.LogText);
+        }
+        finally { File.Delete(keyFile); }
+    }
+
+    [Fact]
+    public async Task Receipts_verify_only_with_the_store_key_and_a_known_product()
+    {
+        using var store = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string keyFile = Path.GetTempFileName();
+        await File.WriteAllTextAsync(keyFile, store.ExportSubjectPublicKeyInfoPem());
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => o.StorePublicKeyPath = keyFile);
+            var raw = new RawClient(server.Url);
+            var (id, _, token) = await raw.NewAccount();
+            async Task<int> Verify(ECDsa key, string receipt) => RawClient.Code(await raw.Post("/android-payment/verify", new JsonObject
+            {
+                ["signedData"] = receipt,
+                ["dataSignature"] = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(receipt), HashAlgorithmName.SHA256)),
+                ["from"] = "Bank",
+            }, id, token));
+            Assert.Equal(80, await Verify(stranger, "{\"productId\":\"brindle.coins.big\",\"orderId\":\"a\"}"));
+            Assert.Equal(80, await Verify(store, "{\"productId\":\"no.such.product\",\"orderId\":\"b\"}"));
+            Assert.Equal(0, await Verify(store, "{\"productId\":\"brindle.coins.big\",\"orderId\":\"c\"}"));
+            Assert.Equal(81, await Verify(store, "{\"productId\":\"brindle.coins.big\",\"orderId\":\"c\"}"));
+        }
+        finally { File.Delete(keyFile); }
+    }
+
+    [Fact]
+    public async Task Lists_have_the_shapes_the_client_reads()
+    {
+        await using var server = await TestServer.StartAsync(o => o.TokenLifetime = TimeSpan.FromDays(30));
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        var reply = await raw.Post("/android-payment/list", null, id, token);
+        var payments = reply["payload"] as JsonObject;
+        Assert.True(payments != null, reply.ToJsonString());
+        Assert.NotNull(payments);
+        Assert.Equal(500, payments!["brindle.coins.small"]!["drop"]!["coin"]!.GetValue<int>());
+
+        server.Time.Advance(TimeSpan.FromSeconds(5));
+        var list = await raw.Post("/exclusive/list", new JsonObject { ["platform"] = "android", ["locale"] = "en" }, id, token);
+        var campaign = list["payload"]!["exclusives"]![0]!;
+        Assert.Equal(5000, campaign["sinceStartedMillis"]!.GetValue<long>());
+        Assert.Equal(101, campaign["offers"]![0]!["id"]!.GetValue<int>());
+        Assert.Equal(0, campaign["offers"]![0]!["useCount"]!.GetValue<int>());
+        Assert.Equal("40", campaign["offers"]![0]!["attributes"]!["salePercents"]!.GetValue<string>());
+
+        server.Time.Advance(TimeSpan.FromDays(15));
+        list = await raw.Post("/exclusive/list", new JsonObject { ["platform"] = "android", ["locale"] = "en" }, id, token);
+        Assert.Empty(list["payload"]!["exclusives"]!.AsArray());
+        Assert.Equal(65, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
+    }
+
+    private static string DatabaseText(TestServer server)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var sb = new StringBuilder();
+        foreach (var file in Directory.GetFiles(server.DataDir))
+        {
+            using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s, Encoding.Latin1);
+            sb.Append(r.ReadToEnd());
+        }
+        return sb.ToString();
+    }
+}

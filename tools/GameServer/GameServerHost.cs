@@ -1,0 +1,385 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Brindle.Tools.GameServer;
+
+/// <summary>
+/// The test game server: every endpoint the game client uses, as POSTs of one JSON object on
+/// 127.0.0.1, answered with { "code", "msg" | "payload" }. Start it with <see cref="StartAsync"/>;
+/// dispose it to stop.
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    /// <summary>The text GET / answers, so a script can tell this server from anything else on the port.</summary>
+    public const string Banner = "Brindle game server";
+
+    private readonly WebApplication _app;
+
+    public GameServerOptions Options { get; }
+    public ServerStore Store { get; }
+    public string Url { get; }
+    public int Port { get; }
+
+    private GameServerHost(WebApplication app, GameServerOptions options, ServerStore store, string url)
+    {
+        _app = app;
+        Options = options;
+        Store = store;
+        Url = url;
+        Port = new Uri(url).Port;
+    }
+
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options)
+    {
+        var log = new ServerLog(options.LogWriter);
+        var store = new ServerStore(options.DataDirectory);
+        store.LoadCatalog(Catalog.Load(options.CatalogPath, log.Writer), options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+        var receipts = Receipts.FromFile(options.StorePublicKeyPath, log.Writer);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var api = new GameApi(store, receipts, options, log);
+        app.MapGet("/", () => Results.Text(Banner + "\n"));
+        api.Map(app.MapGroup(""));
+        await app.StartAsync();
+        string url = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            .Addresses.First().Replace("[::1]", "127.0.0.1");
+        return new GameServerHost(app, options, store, url.TrimEnd('/'));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Log lines of the server: method, path, user and result code; never a password, token, signature or save.</summary>
+public sealed class ServerLog
+{
+    private readonly object _gate = new();
+    public TextWriter Writer { get; }
+
+    public ServerLog(TextWriter writer) => Writer = TextWriter.Synchronized(writer);
+
+    public void Request(string path, string userId, Code code, string note = "")
+    {
+        string user = userId.Length == 0 ? "-" : userId;
+        lock (_gate) Writer.WriteLine($"[server] {path} user {user} -> {(int)code} {code}{(note.Length > 0 ? " (" + note + ")" : "")}");
+        Writer.Flush();
+    }
+}
+
+/// <summary>The endpoints. Each one reads its payload, checks it and answers one reply.</summary>
+internal sealed class GameApi
+{
+    private enum Auth
+    {
+        /// <summary>Account creation and registration come before any token.</summary>
+        None,
+        /// <summary>Login proves itself by its password; a stale signature must not stop it.</summary>
+        Password,
+        /// <summary>Checked when a signature is sent.</summary>
+        IfSigned,
+        /// <summary>A valid signature with the user's current token is required.</summary>
+        Signed,
+    }
+
+    private const string Platform = "android";
+    private const string LinkType = "facebook";
+
+    private readonly ServerStore _store;
+    private readonly Receipts _receipts;
+    private readonly GameServerOptions _options;
+    private readonly ServerLog _log;
+
+    public GameApi(ServerStore store, Receipts receipts, GameServerOptions options, ServerLog log)
+    {
+        _store = store;
+        _receipts = receipts;
+        _options = options;
+        _log = log;
+    }
+
+    private long NowMs => _options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public void Map(RouteGroupBuilder api)
+    {
+        Post(api, "/ping", Auth.IfSigned, _ => Reply.Ok(new JsonObject()));
+        Post(api, "/uuid/create", Auth.None, CreateUser);
+        Post(api, "/register", Auth.None, Register);
+        Post(api, "/login", Auth.Password, Login);
+        Post(api, "/storage/get", Auth.Signed, GetStorage);
+        Post(api, "/storage/put", Auth.Signed, PutStorage);
+        Post(api, "/link/check", Auth.Signed, CheckLink);
+        Post(api, "/link/commit", Auth.Signed, CommitLink);
+        Post(api, $"/{Platform}-payment/list", Auth.Signed, _ => PaymentList());
+        Post(api, $"/{Platform}-payment/verify", Auth.Signed, VerifyPayment);
+        Post(api, "/exclusive/list", Auth.Signed, ExclusiveList);
+        Post(api, "/offer/buy", Auth.Signed, BuyOffer);
+    }
+
+    private void Post(RouteGroupBuilder api, string path, Auth auth, Func<Call, Reply> handler) =>
+        api.MapPost(path, (Func<HttpContext, Task<IResult>>)(http => Handle(http, path, auth, handler)));
+
+    private async Task<IResult> Handle(HttpContext http, string path, Auth auth, Func<Call, Reply> handler)
+    {
+        string text;
+        try
+        {
+            using var reader = new StreamReader(http.Request.Body);
+            text = await reader.ReadToEndAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            _log.Request(path, "", Code.INVALID_REQUEST, "body over the size limit");
+            return Results.Content(Reply.Fail(Code.INVALID_REQUEST, "request body too large").ToJson(), "application/json",
+                statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+
+        Reply reply;
+        string userId = "";
+        try
+        {
+            var (call, refusal) = Read(path, text, auth);
+            userId = call?.UserId ?? "";
+            reply = refusal ?? handler(call!);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            reply = Reply.Fail(Code.INVALID_REQUEST, "the request has a member of the wrong kind");
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            _log.Writer.WriteLine($"[server] {path} database error {e.SqliteErrorCode}");
+            reply = Reply.Fail(Code.SERVER_ERROR, "database error");
+        }
+        _log.Request(path, userId, reply.Code, reply.Code == Code.OK ? "" : reply.Message);
+        return Results.Content(reply.ToJson(), "application/json");
+    }
+
+    /// <summary>The call of a well-formed, authorised request, or the reply that refuses it.</summary>
+    private (Call? Call, Reply? Refusal) Read(string path, string text, Auth auth)
+    {
+        JsonObject? body;
+        try { body = JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { body = null; }
+        if (body == null) return (null, Reply.Fail(Code.INVALID_REQUEST, "the body is not a JSON object"));
+
+        string? appId = Str(body, "appId");
+        if (appId == null || !_options.AppIds.Contains(appId, StringComparer.Ordinal))
+            return (null, Reply.Fail(Code.APPLICATION_NOT_FOUND, "unknown application"));
+        if (body["time"] is not JsonValue timeNode || timeNode.GetValueKind() != JsonValueKind.Number || !timeNode.TryGetValue(out int time))
+            return (null, Reply.Fail(Code.INVALID_REQUEST, "no \"time\""));
+        string userId = Str(body, "userId") ?? "";
+        var call = new Call { Path = path, UserId = userId, Body = body };
+        string? signature = Str(body, "signature");
+
+        bool check = auth == Auth.Signed || (auth == Auth.IfSigned && signature != null);
+        if (!check) return (call, null);
+        if (userId.Length == 0 || signature == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "not logged in"));
+        var token = _store.TokenOf(userId);
+        if (token == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "no session"));
+        if (NowMs - token.Value.IssuedMs > (long)_options.TokenLifetime.TotalMilliseconds)
+            return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
+        string expected = Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), token.Value.Token);
+        if (!Signature.Matches(expected, signature)) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "bad signature"));
+        return (call, null);
+    }
+
+    private static string? Str(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    // ---- accounts ----
+
+    private Reply CreateUser(Call call)
+    {
+        string id = Guid.NewGuid().ToString("N");
+        _store.CreateUser(id, NowMs);
+        return Reply.Ok(JsonValue.Create(id));
+    }
+
+    private Reply Register(Call call)
+    {
+        string? pass = call.Text("pass");
+        if (call.UserId.Length == 0 || string.IsNullOrEmpty(pass)) return Reply.Fail(Code.INVALID_REQUEST, "no user id or password");
+        if (call.Text("platform") is { } p && p != Platform) return Reply.Fail(Code.UNSUPPORTED_PLATFORM, "unsupported platform");
+        return _store.Register(call.UserId, pass, call.Text("platform"), call.Text("lang"), Limit(call.Text("deviceInfo"), 94), NowMs) switch
+        {
+            ServerStore.RegisterResult.Registered => Reply.Ok(new JsonObject()),
+            ServerStore.RegisterResult.AlreadyRegistered => Reply.Fail(Code.USER_ALREADY_REGISTERED, "already registered"),
+            _ => Reply.Fail(Code.USER_NOT_REGISTERED, "no such user id"),
+        };
+    }
+
+    private Reply Login(Call call)
+    {
+        string? pass = call.Text("pass");
+        if (call.UserId.Length == 0 || string.IsNullOrEmpty(pass)) return Reply.Fail(Code.USER_NOT_REGISTERED, "no user id or password");
+        return _store.Login(call.UserId, pass, NowMs, out string token) switch
+        {
+            ServerStore.LoginResult.LoggedIn => Reply.Ok(new JsonObject { ["token"] = token }),
+            ServerStore.LoginResult.WrongPassword => Reply.Fail(Code.LOGIN_FAILED, "wrong password"),
+            _ => Reply.Fail(Code.USER_NOT_REGISTERED, "unknown user"),
+        };
+    }
+
+    private static string? Limit(string? text, int length) => text == null || text.Length <= length ? text : text[..length];
+
+    // ---- storage ----
+
+    private Reply GetStorage(Call call)
+    {
+        string owner = call.Text("ownerId") is { Length: > 0 } o ? o : call.UserId;
+        if (owner != call.UserId && !_store.HasCheckedLinkTo(call.UserId, owner, NowMs - (long)_options.LinkCheckLifetime.TotalMilliseconds))
+            return Reply.Fail(Code.LINK_NOT_FOUND, "another user's storage is read only through a checked link");
+        if (call.Payload["bucketIds"] is not JsonArray ids) return Reply.Fail(Code.INVALID_REQUEST, "no \"bucketIds\"");
+        var buckets = new JsonArray();
+        foreach (var id in ids)
+        {
+            if (id is not JsonValue v || v.GetValueKind() != JsonValueKind.String) continue;
+            string bucket = v.GetValue<string>();
+            string? data = _store.GetBucket(owner, bucket);
+            if (data != null) buckets.Add(new JsonObject { ["id"] = bucket, ["data"] = data });
+        }
+        if (buckets.Count == 0) return Reply.Fail(Code.STORAGE_NOT_FOUND, "no such storage");
+        return Reply.Ok(new JsonObject { ["buckets"] = buckets });
+    }
+
+    private Reply PutStorage(Call call)
+    {
+        if (call.Payload["buckets"] is not JsonArray buckets || buckets.Count == 0) return Reply.Fail(Code.INVALID_REQUEST, "no \"buckets\"");
+        string storageId = "";
+        foreach (var node in buckets)
+        {
+            if (node is not JsonObject b || Str(b, "id") is not { Length: > 0 } id || Str(b, "data") is not { } data)
+                return Reply.Fail(Code.INVALID_REQUEST, "a bucket needs \"id\" and \"data\" texts");
+            int access = b["access"] is JsonValue a && a.TryGetValue(out int n) ? n : 0;
+            storageId = _store.PutBucket(call.UserId, id, data, access, NowMs);
+        }
+        return Reply.Ok(new JsonObject { ["storageId"] = storageId });
+    }
+
+    // ---- links ----
+
+    private Reply CheckLink(Call call)
+    {
+        if (call.Text("linkType") != LinkType) return Reply.Fail(Code.UNSUPPORTED_LINK_TYPE, "unsupported link type");
+        if (call.Text("socialId") is not { Length: > 0 } social) return Reply.Fail(Code.INVALID_REQUEST, "no \"socialId\"");
+        string owner = _store.LinkOwner(LinkType, social) ?? "";
+        if (owner.Length > 0) _store.RecordLinkCheck(call.UserId, LinkType, social, owner, NowMs);
+        return Reply.Ok(new JsonObject { ["ownerId"] = owner });
+    }
+
+    private Reply CommitLink(Call call)
+    {
+        if (call.Text("linkType") != LinkType) return Reply.Fail(Code.UNSUPPORTED_LINK_TYPE, "unsupported link type");
+        if (call.Text("socialId") is not { Length: > 0 } social) return Reply.Fail(Code.INVALID_REQUEST, "no \"socialId\"");
+        // The social access token is a credential of another service: it is neither stored nor logged.
+        if (call.Payload["params"] is not JsonObject parameters || Str(parameters, "accessToken") is not { Length: > 0 })
+            return Reply.Fail(Code.INVALID_LINK_COMMIT, "no social access token");
+        string? current = _store.LinkOwner(LinkType, social);
+        switch (call.Text("resolveMethod"))
+        {
+            case "mine":
+                // Taking over a link that points elsewhere needs a check of it first, as the client's flow makes.
+                if (current != null && current != call.UserId &&
+                    _store.CheckedOwner(call.UserId, LinkType, social, NowMs - (long)_options.LinkCheckLifetime.TotalMilliseconds) != current)
+                    return Reply.Fail(Code.INVALID_LINK_COMMIT, "the link was not checked");
+                _store.SetLink(LinkType, social, call.UserId);
+                return Reply.Ok(new JsonObject());
+            case "theirs":
+                if (current == null) return Reply.Fail(Code.LINK_NOT_FOUND, "the social account is linked to nobody");
+                if (current != call.UserId && !_store.HasCheckedLinkTo(call.UserId, current, NowMs - (long)_options.LinkCheckLifetime.TotalMilliseconds))
+                    return Reply.Fail(Code.INVALID_LINK_COMMIT, "the link was not checked");
+                return Reply.Ok(new JsonObject());
+            default:
+                return Reply.Fail(Code.UNSUPPORTED_RESOLVE_METHOD, "unsupported resolve method");
+        }
+    }
+
+    // ---- payments and offers ----
+
+    private Reply PaymentList()
+    {
+        var payload = new JsonObject();
+        foreach (var (id, record) in _store.Products()) payload[id] = JsonNode.Parse(record);
+        return Reply.Ok(payload);
+    }
+
+    private Reply VerifyPayment(Call call)
+    {
+        string? data = call.Text("signedData");
+        string? signature = call.Text("dataSignature");
+        if (string.IsNullOrEmpty(data) || string.IsNullOrEmpty(signature)) return Reply.Fail(Code.INVALID_PAYMENT, "no receipt");
+        string? product = _receipts.Verify(data, signature);
+        if (product == null || !_store.ProductExists(product)) return Reply.Fail(Code.INVALID_PAYMENT, "the receipt does not verify");
+        if (!_store.RecordReceipt(Receipts.HashOf(data), call.UserId, product, NowMs))
+            return Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the receipt was verified before");
+        return Reply.Ok(JsonValue.Create(product));
+    }
+
+    private Reply ExclusiveList(Call call)
+    {
+        long now = NowMs;
+        var list = new JsonArray();
+        foreach (var (started, duration, record) in _store.Campaigns())
+        {
+            long since = now - started;
+            if (since < 0 || since >= duration) continue;
+            var source = JsonNode.Parse(record)!.AsObject();
+            var offers = new JsonArray();
+            if (source["offers"] is JsonArray sourceOffers)
+            {
+                foreach (var o in sourceOffers.OfType<JsonObject>())
+                {
+                    int id = o["id"]!.GetValue<int>();
+                    offers.Add(new JsonObject
+                    {
+                        ["id"] = id,
+                        ["useCount"] = _store.OfferUses(call.UserId, id),
+                        ["totalCount"] = o["totalCount"]?.GetValue<int>() ?? 1,
+                        ["attributes"] = o["attributes"]?.DeepClone(),
+                        ["localizedStrings"] = o["localizedStrings"]?.DeepClone(),
+                    });
+                }
+            }
+            list.Add(new JsonObject
+            {
+                ["id"] = source["id"]!.GetValue<int>(),
+                ["sinceStartedMillis"] = since,
+                ["durationMillis"] = duration,
+                ["offers"] = offers,
+                ["attributes"] = source["attributes"]?.DeepClone(),
+                ["localizedStrings"] = source["localizedStrings"]?.DeepClone(),
+            });
+        }
+        return Reply.Ok(new JsonObject { ["exclusives"] = list });
+    }
+
+    private Reply BuyOffer(Call call)
+    {
+        if (call.Int("offerId") is not { } offerId) return Reply.Fail(Code.INVALID_REQUEST, "no \"offerId\"");
+        var result = _store.BuyOffer(call.UserId, offerId, NowMs, out int used, out int total);
+        return result switch
+        {
+            ServerStore.BuyResult.Bought => Reply.Ok(new JsonObject
+            {
+                ["offer"] = new JsonObject { ["id"] = offerId, ["useCount"] = used, ["totalCount"] = total },
+            }),
+            ServerStore.BuyResult.OutOfStock => Reply.Fail(Code.OFFER_OUT_OF_STOCK, "out of stock"),
+            _ => Reply.Fail(Code.OFFER_NOT_FOUND, "no such offer running"),
+        };
+    }
+}

@@ -1,0 +1,374 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Brindle.Tools.GameServer;
+
+/// <summary>
+/// Everything the server keeps, in one SQLite file: accounts (password hashes only), auth
+/// tokens, storage buckets, social links, products, campaigns, offer uses and verified
+/// receipts. Every command is parameterized; the schema is versioned by user_version.
+/// One connection per call, so requests on different threads never share one.
+/// </summary>
+public sealed class ServerStore
+{
+    private const int SchemaVersion = 1;
+    private const int PasswordIterations = 60_000;
+
+    private readonly string _connectionString;
+
+    public string DatabasePath { get; }
+
+    public ServerStore(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        DatabasePath = Path.Combine(dataDirectory, "gameserver.db");
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        Migrate();
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        using var pragma = c.CreateCommand();
+        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
+        pragma.ExecuteNonQuery();
+        return c;
+    }
+
+    private void Migrate()
+    {
+        using var c = Open();
+        using (var wal = c.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            wal.ExecuteNonQuery();
+        }
+        long version = Scalar<long>(c, "PRAGMA user_version;");
+        if (version >= SchemaVersion) return;
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, """
+            CREATE TABLE IF NOT EXISTS users (
+              id TEXT PRIMARY KEY,
+              pass_hash BLOB, pass_salt BLOB,
+              platform TEXT, lang TEXT, device TEXT,
+              created_ms INTEGER NOT NULL, registered_ms INTEGER);
+            CREATE TABLE IF NOT EXISTS tokens (
+              user_id TEXT PRIMARY KEY REFERENCES users(id),
+              token TEXT NOT NULL, issued_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS buckets (
+              owner_id TEXT NOT NULL REFERENCES users(id), bucket_id TEXT NOT NULL,
+              data TEXT NOT NULL, access INTEGER NOT NULL, storage_id TEXT NOT NULL, updated_ms INTEGER NOT NULL,
+              PRIMARY KEY (owner_id, bucket_id));
+            CREATE TABLE IF NOT EXISTS links (
+              link_type TEXT NOT NULL, social_id TEXT NOT NULL, owner_id TEXT NOT NULL REFERENCES users(id),
+              PRIMARY KEY (link_type, social_id));
+            CREATE TABLE IF NOT EXISTS link_checks (
+              user_id TEXT NOT NULL, link_type TEXT NOT NULL, social_id TEXT NOT NULL, owner_id TEXT NOT NULL,
+              checked_ms INTEGER NOT NULL, PRIMARY KEY (user_id, link_type, social_id));
+            CREATE TABLE IF NOT EXISTS products (
+              product_id TEXT PRIMARY KEY, position INTEGER NOT NULL, record TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS campaigns (
+              id INTEGER PRIMARY KEY, started_ms INTEGER NOT NULL, duration_ms INTEGER NOT NULL, record TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS offers (
+              id INTEGER PRIMARY KEY, campaign_id INTEGER NOT NULL, total_count INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS offer_uses (
+              user_id TEXT NOT NULL, offer_id INTEGER NOT NULL, count INTEGER NOT NULL,
+              PRIMARY KEY (user_id, offer_id));
+            CREATE TABLE IF NOT EXISTS receipts (
+              receipt_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
+            """);
+        Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
+        tx.Commit();
+    }
+
+    // ---- accounts ----
+
+    public void CreateUser(string userId, long nowMs)
+    {
+        using var c = Open();
+        Exec(c, null, "INSERT INTO users (id, created_ms) VALUES ($id, $now);", ("$id", userId), ("$now", nowMs));
+    }
+
+    public enum RegisterResult { Registered, AlreadyRegistered, UnknownUser }
+
+    /// <summary>
+    /// Sets the password of an account made by uuid/create. A repeat with the same password (a
+    /// reply that was lost) succeeds again; any other password for a registered id is refused.
+    /// </summary>
+    public RegisterResult Register(string userId, string pass, string? platform, string? lang, string? device, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using (var read = Command(c, tx, "SELECT pass_hash, pass_salt FROM users WHERE id = $id;", ("$id", userId)))
+        using (var r = read.ExecuteReader())
+        {
+            if (!r.Read()) return RegisterResult.UnknownUser;
+            if (!r.IsDBNull(0))
+            {
+                bool same = PasswordMatches(pass, (byte[])r[0], (byte[])r[1]);
+                return same ? RegisterResult.Registered : RegisterResult.AlreadyRegistered;
+            }
+        }
+        byte[] salt = RandomNumberGenerator.GetBytes(16);
+        Exec(c, tx, """
+            UPDATE users SET pass_hash = $hash, pass_salt = $salt, platform = $platform, lang = $lang,
+              device = $device, registered_ms = $now WHERE id = $id;
+            """, ("$hash", HashPassword(pass, salt)), ("$salt", salt), ("$platform", platform), ("$lang", lang),
+            ("$device", device), ("$now", nowMs), ("$id", userId));
+        tx.Commit();
+        return RegisterResult.Registered;
+    }
+
+    public enum LoginResult { LoggedIn, UnknownUser, WrongPassword }
+
+    /// <summary>Checks the password and issues a fresh token, which replaces the user's previous one.</summary>
+    public LoginResult Login(string userId, string pass, long nowMs, out string token)
+    {
+        token = "";
+        using var c = Open();
+        byte[]? hash = null, salt = null;
+        using (var read = Command(c, null, "SELECT pass_hash, pass_salt FROM users WHERE id = $id;", ("$id", userId)))
+        using (var r = read.ExecuteReader())
+        {
+            if (r.Read() && !r.IsDBNull(0)) { hash = (byte[])r[0]; salt = (byte[])r[1]; }
+        }
+        if (hash == null || salt == null) return LoginResult.UnknownUser;
+        if (!PasswordMatches(pass, hash, salt)) return LoginResult.WrongPassword;
+        token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        Exec(c, null, """
+            INSERT INTO tokens (user_id, token, issued_ms) VALUES ($id, $token, $now)
+            ON CONFLICT (user_id) DO UPDATE SET token = excluded.token, issued_ms = excluded.issued_ms;
+            """, ("$id", userId), ("$token", token), ("$now", nowMs));
+        return LoginResult.LoggedIn;
+    }
+
+    /// <summary>The user's current token and when it was issued, or null.</summary>
+    public (string Token, long IssuedMs)? TokenOf(string userId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT token, issued_ms FROM tokens WHERE user_id = $id;", ("$id", userId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), r.GetInt64(1)) : null;
+    }
+
+    public bool UserExists(string userId)
+    {
+        using var c = Open();
+        return Scalar<long>(c, "SELECT COUNT(*) FROM users WHERE id = $id;", ("$id", userId)) > 0;
+    }
+
+    private static byte[] HashPassword(string pass, byte[] salt) =>
+        Rfc2898DeriveBytes.Pbkdf2(pass, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
+
+    private static bool PasswordMatches(string pass, byte[] hash, byte[] salt) =>
+        CryptographicOperations.FixedTimeEquals(HashPassword(pass, salt), hash);
+
+    // ---- storage ----
+
+    public string PutBucket(string ownerId, string bucketId, string data, int access, long nowMs)
+    {
+        string storageId = Guid.NewGuid().ToString("N");
+        using var c = Open();
+        Exec(c, null, """
+            INSERT INTO buckets (owner_id, bucket_id, data, access, storage_id, updated_ms)
+            VALUES ($owner, $bucket, $data, $access, $sid, $now)
+            ON CONFLICT (owner_id, bucket_id) DO UPDATE SET data = excluded.data, access = excluded.access,
+              storage_id = excluded.storage_id, updated_ms = excluded.updated_ms;
+            """, ("$owner", ownerId), ("$bucket", bucketId), ("$data", data), ("$access", access), ("$sid", storageId), ("$now", nowMs));
+        return storageId;
+    }
+
+    public string? GetBucket(string ownerId, string bucketId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT data FROM buckets WHERE owner_id = $owner AND bucket_id = $bucket;",
+            ("$owner", ownerId), ("$bucket", bucketId));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    // ---- links ----
+
+    public string? LinkOwner(string linkType, string socialId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT owner_id FROM links WHERE link_type = $type AND social_id = $social;",
+            ("$type", linkType), ("$social", socialId));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    public void SetLink(string linkType, string socialId, string ownerId)
+    {
+        using var c = Open();
+        Exec(c, null, """
+            INSERT INTO links (link_type, social_id, owner_id) VALUES ($type, $social, $owner)
+            ON CONFLICT (link_type, social_id) DO UPDATE SET owner_id = excluded.owner_id;
+            """, ("$type", linkType), ("$social", socialId), ("$owner", ownerId));
+    }
+
+    public void RecordLinkCheck(string userId, string linkType, string socialId, string ownerId, long nowMs)
+    {
+        using var c = Open();
+        Exec(c, null, """
+            INSERT INTO link_checks (user_id, link_type, social_id, owner_id, checked_ms) VALUES ($user, $type, $social, $owner, $now)
+            ON CONFLICT (user_id, link_type, social_id) DO UPDATE SET owner_id = excluded.owner_id, checked_ms = excluded.checked_ms;
+            """, ("$user", userId), ("$type", linkType), ("$social", socialId), ("$owner", ownerId), ("$now", nowMs));
+    }
+
+    /// <summary>True when the user checked, since <paramref name="sinceMs"/>, a link that still points to the owner.</summary>
+    public bool HasCheckedLinkTo(string userId, string ownerId, long sinceMs)
+    {
+        using var c = Open();
+        return Scalar<long>(c, """
+            SELECT COUNT(*) FROM link_checks k JOIN links l ON l.link_type = k.link_type AND l.social_id = k.social_id
+            WHERE k.user_id = $user AND k.owner_id = $owner AND l.owner_id = $owner AND k.checked_ms >= $since;
+            """, ("$user", userId), ("$owner", ownerId), ("$since", sinceMs)) > 0;
+    }
+
+    /// <summary>The owner the user last saw linked to this social id by a check since <paramref name="sinceMs"/>, or null.</summary>
+    public string? CheckedOwner(string userId, string linkType, string socialId, long sinceMs)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, """
+            SELECT owner_id FROM link_checks WHERE user_id = $user AND link_type = $type AND social_id = $social AND checked_ms >= $since;
+            """, ("$user", userId), ("$type", linkType), ("$social", socialId), ("$since", sinceMs));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    // ---- catalog ----
+
+    /// <summary>Replaces products and offers by the catalog's; a campaign keeps the start it was first given.</summary>
+    public void LoadCatalog(Catalog catalog, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "DELETE FROM products; DELETE FROM offers;");
+        for (int i = 0; i < catalog.Products.Count; i++)
+        {
+            var p = catalog.Products[i];
+            Exec(c, tx, "INSERT INTO products (product_id, position, record) VALUES ($id, $pos, $record);",
+                ("$id", p.Id), ("$pos", i), ("$record", p.Record));
+        }
+        foreach (var campaign in catalog.Campaigns)
+        {
+            Exec(c, tx, """
+                INSERT INTO campaigns (id, started_ms, duration_ms, record) VALUES ($id, $now, $duration, $record)
+                ON CONFLICT (id) DO UPDATE SET duration_ms = excluded.duration_ms, record = excluded.record;
+                """, ("$id", campaign.Id), ("$now", nowMs), ("$duration", campaign.DurationMs), ("$record", campaign.Record));
+            foreach (var offer in campaign.Offers)
+                Exec(c, tx, "INSERT OR REPLACE INTO offers (id, campaign_id, total_count) VALUES ($id, $campaign, $total);",
+                    ("$id", offer.Id), ("$campaign", campaign.Id), ("$total", offer.TotalCount));
+        }
+        var ids = catalog.Campaigns.Select(k => k.Id).ToList();
+        Exec(c, tx, $"DELETE FROM campaigns WHERE id NOT IN ({string.Join(",", ids.Select((_, i) => "$c" + i))});",
+            ids.Select((id, i) => ("$c" + i, (object?)id)).ToArray());
+        tx.Commit();
+    }
+
+    /// <summary>Product records in catalog order.</summary>
+    public List<(string Id, string Record)> Products()
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT product_id, record FROM products ORDER BY position;");
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, string)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+        return list;
+    }
+
+    public bool ProductExists(string productId)
+    {
+        using var c = Open();
+        return Scalar<long>(c, "SELECT COUNT(*) FROM products WHERE product_id = $id;", ("$id", productId)) > 0;
+    }
+
+    public List<(long StartedMs, long DurationMs, string Record)> Campaigns()
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT started_ms, duration_ms, record FROM campaigns ORDER BY id;");
+        using var r = cmd.ExecuteReader();
+        var list = new List<(long, long, string)>();
+        while (r.Read()) list.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
+        return list;
+    }
+
+    public int OfferUses(string userId, int offerId)
+    {
+        using var c = Open();
+        return (int)Scalar<long>(c, "SELECT COALESCE(SUM(count), 0) FROM offer_uses WHERE user_id = $user AND offer_id = $offer;",
+            ("$user", userId), ("$offer", offerId));
+    }
+
+    public enum BuyResult { Bought, NotFound, OutOfStock }
+
+    /// <summary>Counts one purchase of an offer of a running campaign, up to its total.</summary>
+    public BuyResult BuyOffer(string userId, int offerId, long nowMs, out int useCount, out int totalCount)
+    {
+        useCount = 0; totalCount = 0;
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using (var read = Command(c, tx, """
+            SELECT o.total_count FROM offers o JOIN campaigns k ON k.id = o.campaign_id
+            WHERE o.id = $offer AND k.started_ms <= $now AND k.started_ms + k.duration_ms > $now;
+            """, ("$offer", offerId), ("$now", nowMs)))
+        {
+            if (read.ExecuteScalar() is not long total) return BuyResult.NotFound;
+            totalCount = (int)total;
+        }
+        long used = Scalar<long>(c, tx, "SELECT COALESCE(SUM(count), 0) FROM offer_uses WHERE user_id = $user AND offer_id = $offer;",
+            ("$user", userId), ("$offer", offerId));
+        useCount = (int)used;
+        if (used >= totalCount) return BuyResult.OutOfStock;
+        Exec(c, tx, """
+            INSERT INTO offer_uses (user_id, offer_id, count) VALUES ($user, $offer, 1)
+            ON CONFLICT (user_id, offer_id) DO UPDATE SET count = count + 1;
+            """, ("$user", userId), ("$offer", offerId));
+        tx.Commit();
+        useCount++;
+        return BuyResult.Bought;
+    }
+
+    // ---- receipts ----
+
+    /// <summary>Records a verified receipt once; false when it was verified before.</summary>
+    public bool RecordReceipt(string receiptHash, string userId, string productId, long nowMs)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, """
+            INSERT INTO receipts (receipt_hash, user_id, product_id, verified_ms) VALUES ($hash, $user, $product, $now)
+            ON CONFLICT (receipt_hash) DO NOTHING;
+            """, ("$hash", receiptHash), ("$user", userId), ("$product", productId), ("$now", nowMs));
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    // ---- helpers ----
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static T Scalar<T>(SqliteConnection c, string sql, params (string Name, object? Value)[] args) =>
+        Scalar<T>(c, null, sql, args);
+
+    private static T Scalar<T>(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T));
+    }
+}
