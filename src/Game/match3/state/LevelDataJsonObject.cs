@@ -222,7 +222,6 @@ namespace Data
                 var e = emitterSettings[i];
                 if (e == null) return $"\"emitterSettings\"[{i}] is empty";
                 if (e.chance < 0) return $"\"emitterSettings\"[{i}].\"chance\" is {e.chance}, below 0";
-                if (e.count < 0) return $"\"emitterSettings\"[{i}].\"count\" is {e.count}, below 0";
                 weights += e.chance;
             }
             if (weights > int.MaxValue) return $"the \"chance\" weights of \"emitterSettings\" add up to {weights}, more than {int.MaxValue}";

@@ -296,6 +296,7 @@ public sealed class LevelPlayOverlay : IDisposable
             _noticeLeft -= _engine.Clock.UnscaledDeltaTime;
             if (_noticeLeft <= 0) Notice.GameObject.Parent!.SetActive(false);
         }
+        _reports.MuteKeys(_engine.InputState);
         Fit();
         ShowCaption();
         if (Presenter?.State is not { } s) return;
