@@ -120,7 +120,7 @@ public sealed class PublisherAndSocialTests : IDisposable
         fb.LoginStatusChanged += changes.Add;
         using var log = Log.Capture();
         fb.LogIn();
-        Assert.False(fb.IsLoggedIn());
+        Assert.False(fb.IsLoggedIn);
         Assert.True(log.Contains("Not logged in to facebook", LogLevel.Warning));
         var failed = AnalyticsLine.Read(Path.Combine(_world.DataDir, AnalyticsClient.LogFile)).Single(l => l.Name == "FacebookLoginFailed");
         Assert.Equal("True; no sandbox account", failed.Text("Error"));
