@@ -20,6 +20,9 @@ public sealed record HostOptions
     /// <summary>A level opened directly in the window (the designers' preview); null shows the default scene.</summary>
     public string? Level { get; init; }
 
+    /// <summary>A location opened directly, past the start button; null starts at the start screen.</summary>
+    public string? Location { get; init; }
+
     /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
     public bool Demo { get; init; }
 
@@ -30,7 +33,7 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
-    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --size WxH and --demo.
+    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --size WxH and --demo.
     /// Settings flags ("--Section:Key=value", "--Key=value", "--Section:Key value") go to
     /// <see cref="SettingsArgs"/>; other unknown or broken flags are logged by name and skipped.
     /// A value is never echoed: it may be a secret.
@@ -77,6 +80,14 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning($"[Host] --level needs a plain level name, got {Shown(value)}; showing the default scene");
+                    break;
+                case "--location":
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
+                    {
+                        options = options with { Location = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --location needs a plain location name, got {Shown(value)}; starting at the start screen");
                     break;
                 case "--size":
                     if (TryParseSize(value, out int width, out int height))

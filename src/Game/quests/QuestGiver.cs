@@ -164,6 +164,14 @@ public partial class QuestGiver : Component
     {
         if (Indicator != null) _indicatorClickNotifier = AddNotifier(Indicator.GameObject);
         if (Object != null) _objectClickNotifier = AddNotifier(Object);
+        if (!_initialized) return;
+        // Shown again after a start: follow the quests and show what they say now.
+        foreach (var quest in _quests)
+        {
+            quest.StateChanged -= UpdateIndicator;
+            quest.StateChanged += UpdateIndicator;
+        }
+        UpdateIndicator(GetQuest(false));
     }
 
     private MapClickableObjectNotifier AddNotifier(GameObject target)
@@ -175,8 +183,8 @@ public partial class QuestGiver : Component
 
     protected override void OnDisable()
     {
-        if (!_initialized) return;
-        foreach (var quest in _quests) quest.StateChanged -= UpdateIndicator;
+        if (_initialized)
+            foreach (var quest in _quests) quest.StateChanged -= UpdateIndicator;
         foreach (var notifier in new[] { _indicatorClickNotifier, _objectClickNotifier })
         {
             if (notifier == null) continue;

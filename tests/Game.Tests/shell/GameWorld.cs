@@ -22,12 +22,13 @@ public sealed class GameWorld : IDisposable
     public Engine Engine { get; }
     public DiContainer Container { get; }
 
-    /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
-    /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
     /// <summary>A placeholder server address: a test game never talks to a server someone runs on this machine.</summary>
     public const string NoServer = "--Server:TestUrl=http://tests.brindle.invalid";
 
-    public GameWorld(bool startUp = true, string? content = null)
+    /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
+    /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
+    /// <param name="preloader">with start-up, go on into the preloader and start screen as the game does</param>
+    public GameWorld(bool startUp = true, string? content = null, bool preloader = false)
     {
         SceneContext.ResetRunStatics();
         ContainerHelpers.ResetScenes();
@@ -36,10 +37,32 @@ public sealed class GameWorld : IDisposable
         SceneContext.RegisterMainScene(Engine, settings: settings);
         Engine.Scenes.LoadScene(SceneManager.Main);
         Container = ContainerHelpers.SceneContainer!;
-        if (startUp) Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
+        if (startUp)
+        {
+            Container.Resolve<AppLoaderState>().OpenPreloader = preloader;
+            Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
+        }
     }
 
     public void Frames(int count, float dt = 1f / 60f) => Engine.Run(count, dt);
+
+    /// <summary>The player swaps the first two stones, one above the other, whose swap the rules accept.</summary>
+    public void PlayAMove()
+    {
+        var board = Container.Resolve<Board>();
+        var s = board.CurrentStep!;
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y + 1 < s.height; y++)
+        {
+            var a = new Vector2Int(x, y);
+            var b = new Vector2Int(x, y + 1);
+            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
+            board.SelectCell(a);
+            board.ChangeCellUp(a);
+            return;
+        }
+        Assert.Fail("the level offers no vertical move");
+    }
 
     public void Dispose()
     {
