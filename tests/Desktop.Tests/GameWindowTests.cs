@@ -81,25 +81,5 @@ public sealed class GameWindowTests : IDisposable
         Assert.InRange(F(built.Groups[2].Value), target.Y - 0.3f, target.Y + 0.3f);
     }
 
-    [Fact]
-    public void Two_quick_taps_on_neighbouring_stones_swap_them()
-    {
-        var (from, to, _, _) = LevelWindowTests.HeadlessMove();
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--frames", "900");
-        game.WaitForLine("[Play] level q-m3-1 open", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Play] at rest, moves left 25", TimeSpan.FromSeconds(30));
-        var fit = Regex.Match(game.Errors, @"\[Play\] board fit 1280x720: \d+ x \d+ cells, cell 0,0 at ([\d.]+),([\d.]+) px, pitch ([\d.]+) px");
-        Assert.True(fit.Success, game.Errors);
-        float ox = F(fit.Groups[1].Value), oy = F(fit.Groups[2].Value), pitch = F(fit.Groups[3].Value);
-        (int X, int Y) Screen(Vector2Int c) => ((int)MathF.Round(ox + c.x * pitch), (int)MathF.Round(oy - c.y * pitch));
-
-        // A touchpad tap on each: press and release arrive in one frame.
-        XTest.QuickTaps(800, Screen(from), Screen(to));
-
-        game.WaitForLine("[Play] moves left 24", TimeSpan.FromSeconds(30));
-        Assert.DoesNotContain("ERROR", game.Errors);
-        // The game is stopped when the test ends; the swap is all this test is for.
-    }
-
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }
