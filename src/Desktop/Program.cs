@@ -28,6 +28,7 @@ public static class Program
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
             else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, settings, options.Location);
             host.Run();
+            if (game != null) GameBoot.FinishServerWork(host.Engine, TimeSpan.FromSeconds(2));
             preview?.Dispose();
             game?.Dispose();
             return 0;
