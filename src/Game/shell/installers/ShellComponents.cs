@@ -34,6 +34,9 @@ public static class ShellComponents
         registry.Register<Assets.Meta.UI.MetaDialogControls>();
         registry.Register<Assets.Meta.UI.MetaDialogSubtitleControls>();
         registry.Register<Assets.Meta.UI.MetaDialogContinueButton>();
+        registry.Register<Assets.Meta.UI.ActiveQuestsPanelView>();
+        registry.Register<Assets.Meta.UI.ActiveQuestsPanelItem>();
+        registry.Register<Vela.GUI.LocationGuiView>();
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
     }
