@@ -40,6 +40,9 @@ public partial class MainInstaller
         container.Bind<FrogManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Frogs).AsSingle();
         container.Bind<SaranchaManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Locusts).AsSingle();
         container.Bind<ElementManagersAttach>().AsSingle().NonLazy();
+        container.Bind<BoosterManager>().FromMethod(c => new BoosterManager(c.Container.Resolve<Data.LevelAllData>(),
+            c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
+        container.Bind<AidManagersAttach>().AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
         container.Bind<StepMaker>().FromMethod(c => new StepMaker
         {
@@ -88,6 +91,16 @@ public sealed class ElementManagersAttach
     public ElementManagersAttach(Board board, M3ElementHooks hooks, M3ElementManagers managers) => managers.Attach(board, hooks);
 }
 
+/// <summary>Plugs the booster and pet managers into the board's element hooks when the container starts.</summary>
+public sealed class AidManagersAttach
+{
+    public AidManagersAttach(Board board, M3ElementHooks hooks, BoosterManager boosters)
+    {
+        boosters.board = board;
+        hooks.Boosters = boosters;
+    }
+}
+
 /// <summary>Runs the idle-hint timer once a frame.</summary>
 public sealed class BoardMoveHelperTicker : ITickable
 {
@@ -125,4 +138,11 @@ public sealed class ProfileForMatch3 : IM3Profile
 
     public int BoosterCount(string boosterId) => _profile.IsReady ? _profile.Boosters?.GetBooster(boosterId)?.count ?? 0 : 0;
     public bool HasPet(string petId) => _profile.IsReady && _profile.Pets?.GetPet(petId) != null;
+    public Data.BoosterList? Boosters => _profile.IsReady ? _profile.Boosters : null;
+    public Data.PetList? Pets => _profile.IsReady ? _profile.Pets : null;
+
+    public void SaveProfile()
+    {
+        if (_profile.IsReady) _profile.SaveProfile();
+    }
 }
