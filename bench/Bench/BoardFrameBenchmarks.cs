@@ -115,24 +115,7 @@ public class BoardFrameBenchmarks
 
     // Plays the first move the light analysis finds once the board rests, the way a player's touch
     // reaches the board, and keeps the level going: moves and goals are topped up before they run out.
-    private bool MaybeMove()
-    {
-        var board = _preview.Session.Board;
-        var s = _preview.Presenter.State!;
-        if (!board.IsAtRest || !s.IsReady() || s.moveRoutineRun != 0 || board.Result != Board.GameResult.None) return false;
-        if (board.StepCounter < 3) board.StepCounter = 25;
-        if (s.collectList != null)
-            foreach (var g in s.collectList)
-                if (g.count < 500) g.count = 1000;
-        _analyzer ??= new Analyzer(_preview.Session.StepMaker, new GameRandom(9));
-        if (!_analyzer.TestStepBoardLight(s, out var pos, out var dir)) return false;
-        board.UnSelectCell();
-        board.SelectCell(pos);
-        if (s.GetStone(pos)?.IsBonus() == true) board.SelectCell(pos);
-        else board.ChangeSelected(pos + StepMaker.DirectionVector(dir), dir);
-        board.UnSelectCell();
-        return true;
-    }
+    private bool MaybeMove() => BusyBoard.MaybeMove(_preview, ref _analyzer);
 
     private Analyzer? _analyzer;
 }

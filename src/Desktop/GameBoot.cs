@@ -32,6 +32,7 @@ public sealed class GameBoot : IDisposable
         container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
         var signals = container.Resolve<SignalBus>();
         host.QuitRequested += () => signals.TryFire(new OnAppQuitSignal());
+        host.FocusChanged += focused => signals.TryFire(new OnAppFocusSignal { HasFocus = focused });
         boot.Level = LevelPlayOverlay.Open(container);
         return boot;
     }

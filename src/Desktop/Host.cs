@@ -48,6 +48,10 @@ public sealed class Host : IDisposable
     /// <summary>Frames run since the window opened.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus.</summary>
+    public event Action<bool>? FocusChanged;
+    private bool? _focused;
+
     /// <summary>Raised when the player closes the window. The game saves here.</summary>
     public event Action? QuitRequested;
 
@@ -130,19 +134,20 @@ public sealed class Host : IDisposable
         if (!IsOpen) throw new InvalidOperationException("open the window first");
         if (Raylib.WindowShouldClose()) HandleCloseRequest();
         HandleHostKeys();
+        HandleFocus();
         UpdateScreenSize();
         RaylibInput.Feed(Engine.InputState);
         float delta = Raylib.GetFrameTime();
         Engine.Frame(delta);
         try { Audio?.Update(delta); }
-        catch (Exception e) { Log.Error($"[Host] audio update failed: {e}"); }
+        catch (Exception e) { Log.Exception("[Host] audio update failed", e); }
 
         // The frame the loop ends on is the one a --screenshot asks for.
         if (_exit && Options.ScreenshotPath != null && _pendingScreenshot == null) _pendingScreenshot = Options.ScreenshotPath;
 
         Raylib.BeginDrawing();
         try { _renderer!.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
-        catch (Exception e) { Log.Error($"[Host] drawing failed: {e}"); }
+        catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
         if (_pendingScreenshot != null)
         {
             // Read the back buffer before the swap throws it away.
@@ -153,6 +158,20 @@ public sealed class Host : IDisposable
         Raylib.EndDrawing();
         FrameCount++;
         if (FrameCount == 1) Log.Info($"[Host] first frame drawn {_openClock.ElapsedMilliseconds} ms after the window was asked for");
+    }
+
+    private void HandleFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // The first frame only learns the state; a change after it is news.
+        if (_focused == null || _focused == focused)
+        {
+            _focused = focused;
+            return;
+        }
+        _focused = focused;
+        try { FocusChanged?.Invoke(focused); }
+        catch (Exception e) { Log.Exception("[Host] a focus handler failed", e); }
     }
 
     private void UpdateScreenSize()

@@ -33,5 +33,7 @@ public sealed class AudioWindowTests : IDisposable
         Assert.DoesNotContain("[Audio] cannot", run.Errors);
         Assert.DoesNotContain("[Audio] missing", run.Errors);
         Assert.DoesNotContain("[Audio] trying to set parameter", run.Errors);
+        // The analytics of the level that started went to the data folder.
+        Assert.Contains("\"name\":\"StartLevel\"", File.ReadAllText(Path.Combine(run.DataDirectory, "analytics.log")));
     }
 }

@@ -31,6 +31,7 @@ try
     Output.Write(outDir, sprites);
     Readme.Write(outDir, sprites);
     World.Write(outDir);
+    QuestMarks.Write(outDir);
     if (preview is not null)
     {
         using var bmp = Preview.Draw(sprites);

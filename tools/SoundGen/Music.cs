@@ -31,7 +31,7 @@ public static class Music
     {
         for (int bar = 0; bar < 4; bar++)
         {
-            int root = chords[bar][0] - 24;
+            int root = chords[bar][0] - 12;
             int steps = eighths ? 8 : 2;
             double length = 4 * Beat / steps;
             for (int i = 0; i < steps; i++)

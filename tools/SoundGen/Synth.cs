@@ -91,23 +91,32 @@ public static class Synth
         }
     }
 
-    /// <summary>A plucked string (Karplus-Strong): noise in a delay line that softens as it repeats.</summary>
+    /// <summary>
+    /// A plucked string (Karplus-Strong): noise in a delay line that softens as it repeats. The delay is read
+    /// between samples, so high notes stay in tune although their period is not a whole number of samples.
+    /// </summary>
     public static void Pluck(Clip c, Noise noise, double start, double dur, double freq, double amp, double damping = 0.996)
     {
-        int period = Math.Max(2, (int)Math.Round(Clip.Rate / freq));
-        var line = new double[period];
-        for (int i = 0; i < period; i++) line[i] = noise.Next();
-        int first = (int)Math.Round(start * Clip.Rate);
         int count = (int)Math.Round(dur * Clip.Rate);
-        int pos = 0;
+        // The two-sample average adds half a sample of delay.
+        double delay = Math.Max(2.0, Clip.Rate / freq - 0.5);
+        int burst = (int)Math.Ceiling(delay) + 1;
+        var y = new double[count + 1];
+        for (int i = 0; i < Math.Min(burst, y.Length); i++) y[i] = noise.Next();
+        for (int i = burst; i < y.Length; i++)
+        {
+            double t = i - delay;
+            int k = (int)Math.Floor(t);
+            double frac = t - k;
+            double a = y[k] + (y[k + 1 < i ? k + 1 : k] - y[k]) * frac;
+            double b = k >= 1 ? y[k - 1] + (y[k] - y[k - 1]) * frac : a;
+            y[i] = damping * 0.5 * (a + b);
+        }
+        int first = (int)Math.Round(start * Clip.Rate);
         for (int i = 0; i < count; i++)
         {
-            int next = (pos + 1) % period;
-            double v = line[pos];
-            line[pos] = damping * 0.5 * (line[pos] + line[next]);
-            pos = next;
             double t = i / (double)Clip.Rate;
-            c.Add(first + i, amp * v * Envelope(t, dur, 0.001, 0, 0.03));
+            c.Add(first + i, amp * y[i] * Envelope(t, dur, 0.001, 0, 0.03));
         }
     }
 

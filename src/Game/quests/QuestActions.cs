@@ -87,7 +87,7 @@ public class MoveCameraToQuestObjectQuestAction : QuestAction
         var world = Resolve<IQuestWorld>();
         var target = manager?.GetQuestObject(_questObjectName);
         if (target == null || world == null) return;
-        world.CameraGlideTo(target.Transform.Position + _deltaPosition);
+        world.CameraGlideTo(world.GetIsoPosition(target.GameObject) + _deltaPosition);
     }
 }
 

@@ -113,7 +113,7 @@ public class QuestIndicator : Component
 /// A character or object on the map that offers quests: one <see cref="Quest"/> per quest on its
 /// object, a visual to tap and an indicator that tells what it has to say.
 /// </summary>
-public class QuestGiver : Component
+public partial class QuestGiver : Component
 {
     public const string QuestGiverClickedMessage = "[Map]QuestGiverClicked";
     public const string ButtonTapSound = "Interface/ButtonTap";
@@ -132,6 +132,8 @@ public class QuestGiver : Component
     private Sequence? _tween;
     private Sequence? _timerQuestIndicatorBubbleTween;
     private bool _initialized;
+    private MapClickableObjectNotifier? _indicatorClickNotifier;
+    private MapClickableObjectNotifier? _objectClickNotifier;
 
     public IReadOnlyList<Quest> Quests => _quests;
     public bool IsInitialized => _initialized;
@@ -153,13 +155,53 @@ public class QuestGiver : Component
         copy._timerQuestIndicatorBubbleTween = null;
         copy._initialized = false;
         copy.Indicator = null;
+        copy._indicatorClickNotifier = null;
+        copy._objectClickNotifier = null;
         return copy;
+    }
+
+    protected override void OnEnable()
+    {
+        if (Indicator != null) _indicatorClickNotifier = AddNotifier(Indicator.GameObject);
+        if (Object != null) _objectClickNotifier = AddNotifier(Object);
+        if (!_initialized) return;
+        // Shown again after a start: follow the quests and show what they say now.
+        foreach (var quest in _quests)
+        {
+            quest.StateChanged -= UpdateIndicator;
+            quest.StateChanged += UpdateIndicator;
+        }
+        UpdateIndicator(GetQuest(false));
+    }
+
+    private MapClickableObjectNotifier AddNotifier(GameObject target)
+    {
+        var notifier = target.AddComponent<MapClickableObjectNotifier>();
+        notifier.Clicked += ClickHandler;
+        return notifier;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_initialized)
+            foreach (var quest in _quests) quest.StateChanged -= UpdateIndicator;
+        foreach (var notifier in new[] { _indicatorClickNotifier, _objectClickNotifier })
+        {
+            if (notifier == null) continue;
+            notifier.Clicked -= ClickHandler;
+            GameObject.Destroy(notifier);
+        }
+        _indicatorClickNotifier = _objectClickNotifier = null;
     }
 
     protected override void Start()
     {
         _initialized = true;
-        foreach (var quest in _quests) quest.StateChanged += UpdateIndicator;
+        foreach (var quest in _quests)
+        {
+            quest.StateChanged -= UpdateIndicator;
+            quest.StateChanged += UpdateIndicator;
+        }
         UpdateIndicator(GetQuest(false));
     }
 

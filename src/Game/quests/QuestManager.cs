@@ -237,7 +237,9 @@ public partial class QuestManager : ITickable
     {
         if (_data == null || !_data.QuestObjects.TryGetValue(name, out var obj))
         {
-            Log.Warning("[Quests] Can't enable quest object " + name);
+            // A map object that is no quest object (a picked item) just switches.
+            if (PlainObject(name) is { } plain) plain.SetActive(true);
+            else Log.Warning("[Quests] Can't enable quest object " + name);
             return;
         }
         obj.Enable(forceInstantly);
@@ -250,7 +252,8 @@ public partial class QuestManager : ITickable
     {
         if (_data == null || !_data.QuestObjects.TryGetValue(name, out var obj))
         {
-            Log.Warning("[Quests] Can't disable quest object " + name);
+            if (PlainObject(name) is { } plain) plain.SetActive(false);
+            else Log.Warning("[Quests] Can't disable quest object " + name);
             return;
         }
         obj.Disable(forceInstantly);
@@ -258,6 +261,8 @@ public partial class QuestManager : ITickable
         obj.ShowStateChangeParticles(QuestObject.StateChange.Disappear);
         PlayObjectStateChangedSound();
     }
+
+    private GameObject? PlainObject(string name) => _data == null ? null : _locationController.World?.Find(name);
 
     public void ReplaceQuestObject(string toDisable, string toEnable, bool instantly)
     {

@@ -33,7 +33,7 @@ public class ScaleCurve
 }
 
 /// <summary>The scale curves of quest objects appearing and disappearing on a location.</summary>
-public class QuestObjectCurves
+public partial class QuestObjectCurves
 {
     public ScaleCurve ObjectAppearScaleCurve = new(new Vector2(0, 0), new Vector2(0.2f, 1.12f), new Vector2(0.3f, 1f));
     public ScaleCurve ObjectDisappearScaleCurve = new(new Vector2(0, 1), new Vector2(0.08f, 1.1f), new Vector2(0.25f, 0f));

@@ -29,74 +29,6 @@ public interface IConversationRuntime
     void UnregisterFunction(string name);
 }
 
-/// <summary>
-/// The conversation runtime until the real one is on board: a started conversation runs until
-/// <see cref="EndConversation"/> answers it. Messages go to listeners in subscription order over a
-/// snapshot taken when the message is sent.
-/// </summary>
-public class ConversationSeam : IConversationRuntime
-{
-    private readonly List<(string Message, Action<string> Handler)> _listeners = new();
-    private readonly Dictionary<string, Func<string>> _functions = new(StringComparer.Ordinal);
-
-    public bool IsConversationActive { get; private set; }
-
-    /// <summary>The title of the running conversation, null when none runs.</summary>
-    public string? CurrentTitle { get; private set; }
-
-    /// <summary>Every title started, in order.</summary>
-    public List<string> Started { get; } = new();
-
-    /// <summary>Titles the runtime knows; null accepts every title.</summary>
-    public HashSet<string>? KnownTitles { get; set; }
-
-    public bool StartConversation(string title, GameObject? actor, GameObject? conversant)
-    {
-        if (KnownTitles != null && !KnownTitles.Contains(title))
-        {
-            Log.Warning("[Dialogue] no conversation titled \"" + title + "\"");
-            return false;
-        }
-        if (IsConversationActive) EndConversation();
-        IsConversationActive = true;
-        CurrentTitle = title;
-        Started.Add(title);
-        Send(IConversationRuntime.ConversationStartMessage, title);
-        return true;
-    }
-
-    /// <summary>Ends the running conversation (the player answered its last line).</summary>
-    public void EndConversation()
-    {
-        if (!IsConversationActive) return;
-        string title = CurrentTitle ?? "";
-        IsConversationActive = false;
-        CurrentTitle = null;
-        Send(IConversationRuntime.ConversationEndMessage, title);
-    }
-
-    public void AddMessageListener(string message, Action<string> handler) => _listeners.Add((message, handler));
-
-    public void RemoveMessageListener(string message, Action<string> handler)
-    {
-        int i = _listeners.FindIndex(l => l.Message == message && l.Handler == handler);
-        if (i >= 0) _listeners.RemoveAt(i);
-    }
-
-    public void RegisterFunction(string name, Func<string> function) => _functions[name] = function;
-
-    public void UnregisterFunction(string name) => _functions.Remove(name);
-
-    /// <summary>Calls a registered script function; the empty text when there is none.</summary>
-    public string CallFunction(string name) => _functions.TryGetValue(name, out var f) ? f() : "";
-
-    private void Send(string message, string parameter)
-    {
-        foreach (var (m, handler) in _listeners.ToArray())
-            if (m == message) handler(parameter);
-    }
-}
-
 /// <summary>Facing of the location character's idle animation.</summary>
 public enum CharDirection
 {
@@ -112,8 +44,8 @@ public enum CharDirection
 
 /// <summary>
 /// What the quests need of the built location: its world object, the character, the camera,
-/// isometric placement and the tutorial machine. The location world provides the real one;
-/// <see cref="SceneQuestWorld"/> works on plain scene objects.
+/// isometric placement and the tutorial machine. <see cref="LocationQuestWorld"/> serves the
+/// location the location controller built; <see cref="SceneQuestWorld"/> one made of plain scene objects.
 /// </summary>
 public interface IQuestWorld
 {
@@ -222,10 +154,14 @@ public interface IQuestAnalytics
     void SendStatMessage(string name, Dictionary<string, object>? properties);
 }
 
-/// <summary>Keeps the events sent until the analytics service is on board.</summary>
+/// <summary>The quests' analytics events as log lines (kept for a look-back) until an analytics service takes them.</summary>
 public class QuestAnalyticsLog : IQuestAnalytics
 {
     public List<(string Name, Dictionary<string, object>? Properties)> Sent { get; } = new();
 
-    public void SendStatMessage(string name, Dictionary<string, object>? properties) => Sent.Add((name, properties));
+    public void SendStatMessage(string name, Dictionary<string, object>? properties)
+    {
+        Sent.Add((name, properties));
+        Log.Info($"[Stat] {name} {string.Join(", ", (properties ?? new()).Select(p => p.Key + "=" + p.Value))}");
+    }
 }

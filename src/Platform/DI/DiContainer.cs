@@ -383,7 +383,7 @@ public sealed class DiContainer : IDisposable
         for (int i = 0; i < tickables.Length; i++)
         {
             try { tickables[i].Tick(); }
-            catch (Exception e) { Log.Error($"[DI] Tick of {tickables[i].GetType().Name} failed: {e}"); }
+            catch (Exception e) { Log.Exception($"[DI] Tick of {tickables[i].GetType().Name} failed", e); }
         }
     }
 
@@ -393,7 +393,7 @@ public sealed class DiContainer : IDisposable
         for (int i = 0; i < tickables.Length; i++)
         {
             try { tickables[i].LateTick(); }
-            catch (Exception e) { Log.Error($"[DI] LateTick of {tickables[i].GetType().Name} failed: {e}"); }
+            catch (Exception e) { Log.Exception($"[DI] LateTick of {tickables[i].GetType().Name} failed", e); }
         }
     }
 

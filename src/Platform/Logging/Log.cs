@@ -4,6 +4,12 @@ namespace Brindle.Platform.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 
+/// <summary>The kinds of fault the game reports besides plain error lines.</summary>
+public enum FaultType { Exception, Assert }
+
+/// <summary>Hears every caught exception and failed assertion of its thread (the game's main thread).</summary>
+public delegate void FaultListener(FaultType type, string condition, string stackTrace);
+
 public readonly record struct LogLine(LogLevel Level, string Message);
 
 /// <summary>Receives every log line. Sinks must not throw.</summary>
@@ -25,6 +31,59 @@ public static class Log
 
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
     public static bool EchoToStderr { get; set; } = true;
+
+    [ThreadStatic] private static List<FaultListener>? _faultListeners;
+    [ThreadStatic] private static bool _inFaultListener;
+
+    /// <summary>Adds a listener for the faults reported on this thread; dispose the result to remove it.</summary>
+    public static IDisposable AddFaultListener(FaultListener listener)
+    {
+        (_faultListeners ??= new List<FaultListener>()).Add(listener);
+        var list = _faultListeners;
+        return new Removal(() => list.Remove(listener));
+    }
+
+    /// <summary>A caught exception: an error line with its details, then the fault listeners.</summary>
+    public static void Exception(string message, Exception e)
+    {
+        Write(LogLevel.Error, $"{message}: {e}");
+        RaiseFault(FaultType.Exception, e.GetType().Name + ": " + e.Message, e.StackTrace ?? "");
+    }
+
+    /// <summary>Reports a failed assertion (an error line, then the fault listeners); nothing when it holds.</summary>
+    public static void Assert(bool condition, string message)
+    {
+        if (condition) return;
+        Write(LogLevel.Error, "Assertion failed: " + message);
+        RaiseFault(FaultType.Assert, message, System.Environment.StackTrace);
+    }
+
+    private static void RaiseFault(FaultType type, string condition, string stackTrace)
+    {
+        var listeners = _faultListeners;
+        // A fault raised while a listener runs is only logged, so a listener cannot feed itself.
+        if (listeners == null || listeners.Count == 0 || _inFaultListener) return;
+        _inFaultListener = true;
+        try
+        {
+            foreach (var listener in listeners.ToArray())
+            {
+                try { listener(type, condition, stackTrace); }
+                catch (Exception e) { Write(LogLevel.Error, $"[Log] a fault listener failed: {e.Message}"); }
+            }
+        }
+        finally { _inFaultListener = false; }
+    }
+
+    private sealed class Removal(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+        public void Dispose()
+        {
+            _remove?.Invoke();
+            _remove = null;
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -90,7 +90,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
             for (int i = 0; i < _ready.Count; i++)
             {
                 try { _ready[i].Callback(_ready[i].State); }
-                catch (Exception e) { Log.Error($"[Awaitable] a continuation failed: {e}"); }
+                catch (Exception e) { Log.Exception("[Awaitable] a continuation failed", e); }
             }
         }
         finally

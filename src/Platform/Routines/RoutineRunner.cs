@@ -129,7 +129,7 @@ public sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"[Routines] a routine failed and was stopped: {e}");
+                Log.Exception("[Routines] a routine failed and was stopped", e);
                 r.IsRunning = false;
                 return;
             }

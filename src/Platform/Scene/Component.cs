@@ -130,7 +130,7 @@ public abstract class Component : ILifetime
     internal static void LogHookFailure(Component c, LifecycleHook hook, Exception e)
     {
         string path = c.GameObject != null ? c.GameObject.Path : "?";
-        Log.Error($"{c.GetType().Name}.{hook} failed on {path}: {e}");
+        Log.Exception($"{c.GetType().Name}.{hook} failed on {path}", e);
     }
 
     public override string ToString() => $"{GetType().Name} ({GameObject?.Path})";

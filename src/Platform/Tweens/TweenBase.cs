@@ -258,7 +258,7 @@ public abstract class TweenBase
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { Log.Error($"Tween: a callback failed: {e}"); }
+        catch (Exception e) { Log.Exception("Tween: a callback failed", e); }
     }
 
     // ---- what tweens and sequences do differently ------------------------------------

@@ -44,7 +44,7 @@ public sealed partial class TweenEngine
     // A getter or setter that throws (its target torn down under it) ends that tween only, never the frame.
     private static void Fail(TweenBase tween, Exception e)
     {
-        Logging.Log.Error($"Tween: a tween on {tween.Target ?? tween.Id ?? "no target"} failed and was killed: {e}");
+        Logging.Log.Exception($"Tween: a tween on {tween.Target ?? tween.Id ?? "no target"} failed and was killed", e);
         tween.KillCore();
     }
 

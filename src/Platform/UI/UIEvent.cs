@@ -22,7 +22,7 @@ public sealed class UIEvent
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](); }
-            catch (Exception e) { Log.Error($"[UI] a listener failed: {e}"); }
+            catch (Exception e) { Log.Exception("[UI] a listener failed", e); }
         }
     }
 }
@@ -47,7 +47,7 @@ public sealed class UIEvent<T>
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](value); }
-            catch (Exception e) { Log.Error($"[UI] a listener failed: {e}"); }
+            catch (Exception e) { Log.Exception("[UI] a listener failed", e); }
         }
     }
 }

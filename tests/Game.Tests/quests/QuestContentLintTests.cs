@@ -1,6 +1,11 @@
 using Assets.Quests;
 using Brindle.Platform.Content;
 using Brindle.Platform.Logging;
+using Assets;
+using Brindle.Game.Tests.Shell;
+using Brindle.Platform.Dialogue;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Templates;
 using Data;
 using Vela.Brindle.Managers;
 using Vela.Brindle.Models.Installers;
@@ -107,5 +112,105 @@ public sealed class QuestContentLintTests
             Assert.NotEmpty(clips);
         }
         Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("[Cutscene]"));
+    }
+
+    [Fact]
+    public void The_location_templates_carry_the_authored_quests_and_everything_they_name()
+    {
+        var (catalog, _) = Load();
+        using var game = new GameWorld(startUp: false);
+        var templates = game.Container.Resolve<TemplateLoader>();
+        var locations = LocationsConfig.Load(Content).LocationsDataConfig;
+        Assert.Equal(locations.Select(l => l.LocationId).Order(), catalog.LocationIds.Order());
+        var problems = new List<string>();
+        foreach (var config in locations)
+        {
+            string loc = config.LocationId;
+            var template = templates.LoadView(config.AddresibleId);
+            Assert.NotNull(template);
+            var authored = catalog.For(loc);
+            var onTemplate = template!.GetComponentsInChildren<Quest>(includeInactive: true);
+            if (!authored.Select(q => q.Id).Order().SequenceEqual(onTemplate.Select(q => q.QuestId).Order()))
+                problems.Add($"{loc}: authored quests {string.Join(",", authored.Select(q => q.Id))} but the template carries {string.Join(",", onTemplate.Select(q => q.QuestId))}");
+
+            var givers = template.GetComponentsInChildren<QuestGiver>(includeInactive: true);
+            foreach (var giver in givers)
+            {
+                var quests = giver.GameObject.Components.OfType<Quest>().ToList();
+                if (quests.Count == 0) problems.Add($"{loc}: giver {giver.Id} has no quest");
+                var indicator = giver.GameObject.GetComponentInChildren<QuestIndicator>(includeInactive: true);
+                var marks = indicator?.GameObject.Children.Select(c => c.Name).ToHashSet() ?? new HashSet<string>();
+                foreach (var state in new[] { "Offer", "Timer", "Talk" })
+                    if (!marks.Contains(state)) problems.Add($"{loc}: giver {giver.Id} has no {state} indicator");
+            }
+            var objects = template.GetComponentsInChildren<QuestObject>(includeInactive: true).Select(o => o.Name).ToHashSet();
+            var holders = template.GetComponentsInChildren<IQuestEmoticonHolder>(includeInactive: true).Select(h => h.GameObject.Name).ToHashSet();
+            var items = template.GetComponentsInChildren<IQuestPickableItem>(includeInactive: true).Select(i => i.ItemId).ToHashSet();
+            var database = DialogueDatabase.FromJson(Content.ReadText(Path.Combine("dialogues", config.DialogueDatabase + ".json")), config.DialogueDatabase);
+            foreach (var quest in authored)
+            {
+                string where = $"{loc} {quest.Id}";
+                var giver = givers.FirstOrDefault(g => g.Id == quest.QuestGiverId);
+                if (giver == null) problems.Add($"{where}: no giver {quest.QuestGiverId} on the template");
+                else if (!giver.GameObject.Components.OfType<Quest>().Any(q => q.QuestId == quest.Id)) problems.Add($"{where}: its giver does not carry it");
+                if (database?.Conversation(quest.Dialog) == null) problems.Add($"{where}: no conversation \"{quest.Dialog}\" in {config.DialogueDatabase}");
+                foreach (var item in quest.StatesInfo.SelectMany(s => s.ActionsBeforeDialog.Cast<QuestStateItem>().Concat(s.Conditions).Concat(s.Actions)))
+                {
+                    string? missing = item switch
+                    {
+                        ChangeQuestObjectStateQuestAction a when !objects.Contains(a.ObjectName) => a.ObjectName,
+                        MoveQuestObjectQuestAction a when !objects.Contains(a.ObjectName) => a.ObjectName,
+                        MoveCameraToQuestObjectQuestAction a when !objects.Contains(a._questObjectName) => a._questObjectName,
+                        ReplaceQuestObjectQuestAction a when !objects.Contains(a.ObjectToDisableName) => a.ObjectToDisableName,
+                        ReplaceQuestObjectQuestAction a when !objects.Contains(a.ObjectToEnableName) => a.ObjectToEnableName,
+                        ScaleQuestGiverQuestAction a when !(objects.Contains(a.ObjectName) && givers.Any(g => g.Name == a.ObjectName)) => a.ObjectName,
+                        SetEmoticonQuestAction a when !holders.Contains(a.ObjectName) => a.ObjectName,
+                        SetQuestItemPickableQuestAction a when !items.Contains(a._itemId) => a._itemId,
+                        InventoryItemCountQuestCondition c when !items.Contains(c.ItemId) => c.ItemId,
+                        _ => null,
+                    };
+                    if (missing != null) problems.Add($"{where} {item.GetEditorName()}: {missing} is not on the template");
+                }
+            }
+            foreach (var cutscene in authored.SelectMany(q => q.StatesInfo).SelectMany(s => s.Actions.Concat(s.ActionsBeforeDialog)).OfType<StartCutsceneQuestAction>())
+            {
+                var clips = CutsceneJson.Read(Content.LoadTextResource(Cutscene.TimelineFolder + cutscene.CutsceneName) ?? "", cutscene.CutsceneName);
+                foreach (var clip in clips)
+                {
+                    string? name = clip switch
+                    {
+                        ChangeQuestObjectStateAction c => c.ObjectName,
+                        MoveQuestObjectAction c => c.ObjectName,
+                        ReplaceQuestObjectAction c when !objects.Contains(c.ObjectToDisableName) => c.ObjectToDisableName,
+                        ReplaceQuestObjectAction c => c.ObjectToEnableName,
+                        _ => null,
+                    };
+                    if (name != null && !objects.Contains(name)) problems.Add($"{loc} {cutscene.CutsceneName}: {clip.Info}: {name} is not on the template");
+                    if (clip is SetEmoticonAction e && !holders.Contains(e.ObjectName)) problems.Add($"{loc} {cutscene.CutsceneName}: {e.ObjectName} holds no emoticons");
+                }
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Every_quest_has_its_panel_terms_in_every_language()
+    {
+        var (catalog, _) = Load();
+        var languages = Directory.GetFiles(Path.Combine(Content.Root, "i18n"), "*.json");
+        Assert.NotEmpty(languages);
+        foreach (var file in languages)
+        {
+            var terms = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+            foreach (var location in catalog.LocationIds)
+            foreach (var quest in catalog.For(location).Where(q => !q.IsHidden))
+            foreach (var suffix in new[] { "_common", "_initial", "_active" })
+            {
+                string term = $"map/quests_panel/quests/{location}/{quest.Id}{suffix}";
+                Assert.True(terms.ContainsKey(term), $"{Path.GetFileName(file)} lacks {term}");
+            }
+            foreach (var item in ItemsConfig.Load(Content).ItemsInfo)
+                Assert.True(terms.ContainsKey(item.Name!), $"{Path.GetFileName(file)} lacks {item.Name}");
+        }
     }
 }

@@ -115,9 +115,10 @@ public sealed class QuestPersistenceTests
         Assert.Equal(food + 5, w.Profile.FoodCount);
         Assert.Empty(w.Saved("q-m3-2").CompletedConditions!);
         Assert.Equal(new[] { "q-m3-2" }, w.Talks.Started); // the giver asks for the closing talk
-        // The state went to disk with the food it paid.
-        var onDisk = w.Container.Resolve<Brindle.Platform.Save.SaveSerializer>();
-        Assert.True(onDisk.Exists("SaveGameData"));
+        // The state went to disk with the food it paid: a stop now pays nothing twice.
+        var onDisk = w.Container.Resolve<Brindle.Platform.Save.SaveSerializer>().Load("SaveGameData", ProfileJson.Read);
+        Assert.Equal(QuestState.Completed, onDisk.Value!.LocationsData!.Locations!["location-2"].Quests!["q-m3-2"].State);
+        Assert.Equal(food + 5, onDisk.Value.Food);
         Assert.Equal(1, w.Count<OpenLocationQuestRewardPanelSignal>());
     }
 

@@ -21,8 +21,8 @@ internal sealed class QuestWorld : IDisposable
     public GameWorld Game { get; }
     public DiContainer Container => Game.Container;
     public QuestManager Manager => Container.Resolve<QuestManager>();
-    public SceneQuestWorld World => Container.Resolve<SceneQuestWorld>();
-    public ConversationSeam Talks => Container.Resolve<ConversationSeam>();
+    public SceneQuestWorld World { get; } = new();
+    public TestTalks Talks { get; }
     public UserProfileManager Profile => Container.Resolve<UserProfileManager>();
     public InventoryManager Inventory => Container.Resolve<InventoryManager>();
     public SignalBus Bus => Container.Resolve<SignalBus>();
@@ -44,6 +44,9 @@ internal sealed class QuestWorld : IDisposable
         Game = new GameWorld(startUp);
         if (locationId != null) LocationId = locationId;
         Authored = QuestDataJson.Read(J(questsJson), "test");
+        Container.Resolve<QuestWorldSwitch>().HandBuilt = World;
+        Talks = new TestTalks(Container.Resolve<Brindle.Platform.Dialogue.DialogueRuntime>(),
+            Authored.Select(q => q.Dialog).Concat(new[] { "someone-else", "ambient" }));
         Watch<OpenM3GamePanelSignal>();
         Watch<SendSaveToServerSignal>();
         Watch<OpenLocationQuestRewardPanelSignal>();
@@ -141,6 +144,39 @@ internal sealed class QuestWorld : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+}
+
+/// <summary>The real conversation runtime with one single-line conversation per title; a test answers a talk by ending it.</summary>
+internal sealed class TestTalks
+{
+    private readonly Brindle.Platform.Dialogue.DialogueRuntime _runtime;
+
+    public List<string> Started { get; } = new();
+
+    public TestTalks(Brindle.Platform.Dialogue.DialogueRuntime runtime, IEnumerable<string> titles)
+    {
+        _runtime = runtime;
+        var db = new Brindle.Platform.Dialogue.DialogueDatabase { Name = "test" };
+        int id = 1;
+        foreach (var title in titles.Where(t => t.Length > 0).Distinct())
+            db.Conversations.Add(new Brindle.Platform.Dialogue.DialogueConversation
+            {
+                Id = id++,
+                Title = title,
+                Entries = { new Brindle.Platform.Dialogue.DialogueEntry { Id = 0, DialogueText = "..." } },
+            });
+        runtime.AddDatabase(db);
+        runtime.ConversationStarted += t => Started.Add(t);
+    }
+
+    public bool StartConversation(string title, object? actor, object? conversant) => _runtime.StartConversation(title, actor, conversant);
+
+    /// <summary>The player reads the last line.</summary>
+    public void EndConversation() => _runtime.Continue();
+
+    /// <summary>What a conversation's condition sees of a script function without arguments.</summary>
+    public string CallFunction(string name) =>
+        new[] { "Disabled", "Initial", "Active", "Completed", "Final" }.FirstOrDefault(s => _runtime.IsTrue(name + "() == \"" + s + "\"")) ?? "";
 }
 
 /// <summary>An emoticon holder for tests: keeps what it was told to show.</summary>

@@ -267,6 +267,7 @@ public sealed class LevelPlayOverlay : IDisposable
 
     private void LateFrame()
     {
+        _reports.MuteKeys(_engine.InputState);
         Fit();
         ShowCaption();
         if (Presenter?.State is not { } s) return;

@@ -22,6 +22,7 @@ public sealed class PiecesView : Component
         public BoardVisualLayer layer = null!;
         public SpriteRenderer[]? marks;
         public GameObject[]? tentacles;
+        public SpriteRenderer? sticker;
         public bool seen;
     }
 
@@ -156,6 +157,7 @@ public sealed class PiecesView : Component
         e.root.Transform.LocalScale = new Vector3(punch * fade, punch * fade, 1);
         ShowLifeMarks(e, t, pitch);
         if (t.IsOctopus) ShowTentacles(e, t, pitch);
+        if (t.lvlTS.bonusGenerator) ShowSticker(e, t, pitch);
     }
 
     private void ShowLifeMarks(Entry e, TotemManager.TotemData t, float pitch)
@@ -180,6 +182,22 @@ public sealed class PiecesView : Component
             e.marks[i].Sprite = i < t.life ? _lifeOn : _lifeOff;
             e.marks[i].Transform.LocalPosition = new Vector3(start + i * LifeMarkSize, top, -0.01f);
         }
+    }
+
+    // A bonus generator's sticker shows the bonus it hands out next: ready at full life, faint while it charges.
+    private void ShowSticker(Entry e, TotemManager.TotemData t, float pitch)
+    {
+        if (e.sticker == null)
+        {
+            var go = new GameObject("sticker");
+            go.SetParent(e.root);
+            e.sticker = go.AddComponent<SpriteRenderer>();
+            e.sticker.Size = new Vector2(pitch * 0.45f, pitch * 0.45f);
+            go.Transform.LocalPosition = new Vector3(pitch * 0.32f, -pitch * 0.32f, -0.02f);
+        }
+        var next = t.NextBonus;
+        e.sticker.Sprite = next == null ? null : _view!.Sprites.Get(next.image);
+        e.sticker.Alpha = t.life == t.maxLife ? 1f : 0.4f;
     }
 
     // Tentacles 1-8 clockwise from the anchor's top edge: 1-2 top, 3-4 right, 5-6 bottom, 7-8 left.

@@ -108,12 +108,19 @@ public class AudioManager : ITickable, IDisposable
         {
             string name = signal.fileName ?? "";
             if (name.Length == 0 || !HasSource()) return;
+            string id = signal.id ?? "";
+            if (id.Length == 0 && name == SMMusicName.META_WIND)
+            {
+                // The location asks for its wind after every conversation: one wind keeps blowing instead of one more each time.
+                id = SMAudioIds.MetaWind;
+                if (_instancesById.TryGetValue(id, out var wind) && wind.IsValid && wind.State == PlaybackState.Playing) return;
+            }
             var instance = _audio.CreateInstance(AudioEventTable.EventPrefix + name);
             _musicInstances.Add(instance);
             Begin(instance);
-            Log.Info($" ~~~ play music: {name}; {signal.id}; {instance.LengthMs / 1000f}");
+            Log.Info($" ~~~ play music: {name}; {id}; {instance.LengthMs / 1000f}");
             instance.Release();
-            Store(signal.id, instance);
+            Store(id, instance);
         });
     }
 

@@ -63,4 +63,12 @@ public sealed class LevelPlayReports
     }
 
     public void ButtonTapped() => _signals.TryFire(new PlaySoundSignal(SMSoundName.BUTTON_TAP));
+
+    /// <summary>Until the level screen has its settings menu: M mutes or unmutes the music, N the sounds (kept in the profile).</summary>
+    public void MuteKeys(global::Brindle.Platform.Input.InputState input)
+    {
+        if (_profile is not { IsReady: true } profile) return;
+        if (input.GetKeyDown(global::Brindle.Platform.Input.Key.M)) _signals.TryFire(new MuteMusic { value = !profile.MuteMusic });
+        if (input.GetKeyDown(global::Brindle.Platform.Input.Key.N)) _signals.TryFire(new MuteSound { value = !profile.MuteSound });
+    }
 }

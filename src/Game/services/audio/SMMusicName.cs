@@ -22,6 +22,8 @@ public static class SMAudioIds
     public const string MetaMusic = "meta_music";
     public const string Match3Music = "m3_music";
     public const string MetaAmbience = "meta_ambience";
+    /// <summary>The location's wind, asked for without an id, plays under this one.</summary>
+    public const string MetaWind = "meta_wind";
     public const string Footsteps = "footsteps";
     public const string DialogTextAppear = "dialog_text_appear";
     public const string MetaNarrativeParameter = "Meta_music_narrative";

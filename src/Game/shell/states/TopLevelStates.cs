@@ -31,6 +31,7 @@ public class AppLoaderState : State
             server.ConnectToServer();
         }
         _services?.AfterProfile();
+        _services?.Started();
     }
 
     [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;

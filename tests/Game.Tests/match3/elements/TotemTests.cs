@@ -210,5 +210,53 @@ public class TotemTests
         Assert.Equal(6, t.delayWork);
     }
 
+    [Fact]
+    public void A_bonus_generator_hit_at_full_life_hands_out_its_bonuses_in_turn()
+    {
+        var entry = Entry(2, 2, ts =>
+        {
+            ts["bonusGenerator"] = true; ts["life"] = 2; ts["lifeAfterWakeup"] = 2; ts["restoreHealthPerStep"] = 1; ts["delayTotemWork"] = 1;
+        }, death: null);
+        entry["bonusElementData"] = new JsonArray("rocket-right", "kite");
+        using var rig = Rig(entry);
+        var t = rig.Totems.totems.Single();
+        int Count(string name) => Enumerable.Range(0, 45).Count(i => rig.State.GetStone(i / 9, i % 9)?.stoneData?.name == name);
+        var handed = new List<string>();
+        rig.Totems.OnBoardReady();
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            int rockets = Count("rocket-right"), kites = Count("kite");
+            Assert.True(rig.Totems.CanHitTotem(P(2, 2)));
+            Hit(rig, P(2, 2));
+            rig.Totems.OnBoardReady();
+            handed.Add(Count("rocket-right") > rockets ? "rocket" : Count("kite") > kites ? "kite" : "none");
+            Assert.Equal(1, t.life);
+            Assert.False(rig.Totems.CanHitTotem(P(2, 2)));
+            rig.Board.Scheduler.Advance(0.6f);
+            rig.Totems.OnBoardReady();
+        }
+        Assert.Equal(new[] { "rocket", "kite", "rocket" }, handed);
+    }
+
+    [Fact]
+    public void Multi_hit_totems_work_after_each_lost_life_and_kite_totems_launch_a_kite()
+    {
+        using var rig = Rig(Entry(1, 1, ts => ts["multiHits"] = true, element: "crate-1"));
+        int Crates() => Enumerable.Range(0, 45).Count(i => rig.State.GetCell(i / 9, i % 9)?.blockData?.name == "crate-1");
+        Hit(rig, P(1, 1));
+        Assert.Equal(0, Crates());
+        rig.Board.Scheduler.Advance(0.25f);
+        Assert.Equal(1, Crates());
+
+        using var kites = Rig(Entry(3, 6, ts => ts["shotKite"] = true));
+        Assert.Empty(kites.Totems.GetActiveTotemsPos(true));
+        bool Targeted() => Enumerable.Range(0, 45).Any(i => kites.State.petardTargets[i / 9, i % 9]);
+        Hit(kites, P(3, 6));
+        kites.Board.Scheduler.Advance(0.2f);
+        Assert.False(Targeted());
+        kites.Board.Scheduler.Advance(0.15f);
+        Assert.True(Targeted());
+    }
+
     private static Vector2Int P(int x, int y) => new(x, y);
 }

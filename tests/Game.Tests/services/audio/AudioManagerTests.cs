@@ -90,6 +90,17 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_wind_asked_for_after_every_conversation_keeps_one_instance_until_stop_all()
+    {
+        for (int i = 0; i < 3; i++) Music(SMMusicName.META_WIND);
+        Assert.Equal(new[] { "wind_general.wav" }, Playing());
+        Stop();
+        _world.Frames(120);
+        Music(SMMusicName.META_WIND);
+        Assert.Equal(new[] { "wind_general.wav" }, Playing());
+    }
+
+    [Fact]
     public void A_parameter_for_an_id_stopped_by_id_warns_and_changes_nothing()
     {
         Sound(SMSoundName.META_DIALOG_TEXT_APPEARING, SMAudioIds.DialogTextAppear);
@@ -166,5 +177,30 @@ public sealed class AudioManagerTests : IDisposable
         Music(SMMusicName.GAMEPLAY_THEME, SMAudioIds.Match3Music);
         Assert.Empty(Playing());
         Assert.Single(log.Lines, l => l.Message.Contains("Audio Source") && l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_level_screen_plays_the_level_music_whose_progress_follows_the_goals_and_M_and_N_mute()
+    {
+        using var overlay = LevelPlayOverlay.Open(_world.Container);
+        _world.Frames(5);
+        var music = _audio.GetInstance(SMAudioIds.Match3Music)!;
+        Assert.Equal(PlaybackState.Playing, music.State);
+        Assert.Equal(0f, music.GetParameter(SMAudioIds.Match3ProgressParameter));
+
+        var board = _world.Container.Resolve<Board>();
+        foreach (var goal in board.CurrentStep!.collectList!) goal.count /= 2;
+        _bus.Fire(new M3LevelTaskUpdate(board.MainLevelData!, board.CurrentStep, false));
+        Assert.Equal(5f, music.GetParameter(SMAudioIds.Match3ProgressParameter), 2);
+
+        var profile = _world.Container.Resolve<UserProfileManager>();
+        _world.Engine.InputState.PressKey(Brindle.Platform.Input.Key.M);
+        _world.Frames(1);
+        _world.Engine.InputState.ReleaseKey(Brindle.Platform.Input.Key.M);
+        _world.Engine.InputState.PressKey(Brindle.Platform.Input.Key.N);
+        _world.Frames(1);
+        Assert.True(profile.MuteMusic && profile.MuteSound);
+        Assert.Equal(0f, _audio.Audio.GetBus("bus:/Music").Volume);
+        Assert.Equal(0f, _audio.Audio.GetBus("bus:/Match-3").Volume);
     }
 }

@@ -1,0 +1,178 @@
+using Assets;
+using Assets.Quests;
+using Brindle.Game.Tests.World;
+using Brindle.Platform.Dialogue;
+using Brindle.Tools.LevelRunner;
+using Vela.Brindle.FSM.States;
+using Vela.Brindle.Managers;
+using Vela.Brindle.Models.Installers;
+using ProfileQuestData = Vela.Brindle.UserProfile.QuestData;
+
+namespace Brindle.Game.Tests.Quests;
+
+/// <summary>
+/// Both quest lines from the first quest to the last through the real container and the real
+/// locations: talks are read to their end, items picked, levels won by the level runner's bot,
+/// and the profile is checked after each quest.
+/// </summary>
+public sealed class QuestLineTests : IDisposable
+{
+    private readonly LocationWorld _w = new();
+    private QuestManager Quests => _w.Container.Resolve<QuestManager>();
+    private DialogueRuntime Talks => _w.Container.Resolve<DialogueRuntime>();
+
+    public void Dispose() => _w.Dispose();
+
+    private ProfileQuestData Saved(string location, string quest) => _w.Profile.LocationsData!.Locations![location].Quests![quest];
+
+    private QuestState State(string quest) => Quests.GetQuest(quest)!.State;
+
+    // Each build of a location has givers of its own: look them up every time.
+    private QuestIndicatorState Indicator(string giver) => Quests.GetQuestGiver(giver)!.Indicator!.GetState();
+
+    /// <summary>Reads the running conversation to its end.</summary>
+    private void ReadToEnd()
+    {
+        for (int i = 0; i < 20 && Talks.IsConversationActive; i++) Talks.Continue();
+        Assert.False(Talks.IsConversationActive);
+        _w.Frames(20); // fades of the objects it changed
+    }
+
+    private void TalkTo(string giver)
+    {
+        Quests.GetQuestGiver(giver)!.StartDialog(_w.Location.CharController!.CharObject);
+        Assert.True(Talks.IsConversationActive, "no conversation for " + giver);
+        ReadToEnd();
+    }
+
+    private void Pick(string objectName)
+    {
+        var item = _w.Location.World!.GameObject.Find(objectName)!.GetComponent<PickableItem>()!;
+        item.Pick();
+        Assert.True(item.IsPicked);
+        _w.Frames(1);
+    }
+
+    /// <summary>Plays the stored level with the bot until a game is won, reports the win as the level does, and comes back.</summary>
+    private void WinCurrentLevel(string level)
+    {
+        Assert.Equal(level, _w.Profile.CurrentLevelID);
+        var runner = new LevelRunnerCore(Brindle.Platform.Content.ContentStore.Locate());
+        bool won = Enumerable.Range(1, 12).SelectMany(seed => new[] { (seed, BotKind.Hint), (seed, BotKind.Random) })
+            .Any(g => runner.Play(level, g.seed, g.Item2).Result == "win");
+        Assert.True(won, "the bot wins " + level);
+        _w.Fsm.SetState<M3State>();
+        _w.Frames(2);
+        _w.Bus.Fire(new M3StartVictoryPanelSignal());
+        _w.Bus.Fire(new WinM3SessionSignal());
+        _w.Fsm.SetState<LocationState>();
+        _w.Frames(3);
+    }
+
+    [Fact]
+    public void Both_quest_lines_play_from_the_first_quest_to_the_last()
+    {
+        var home = "home-1";
+        Assert.Equal(7, Quests.GetAllQuests().Count);
+        Assert.Equal(QuestIndicatorState.Offer, Indicator("granny"));
+        int food = _w.Profile.FoodCount;
+
+        // q-intro: a talk, an apple for the cat.
+        TalkTo("granny");
+        Assert.Equal(QuestState.Active, State("q-intro"));
+        Assert.True(Quests.IsQuestItemAllowedToPick("apple"));
+        Pick("Apple");
+        Assert.Equal(QuestState.Final, Saved(home, "q-intro").State);
+        Assert.Equal(food + 2, _w.Profile.FoodCount);
+        Assert.Equal(0, _w.Container.Resolve<InventoryManager>().GetCount("apple"));
+        Assert.Equal("Happy", string.Join(",", _w.Profile.LocationsData!.Locations![home].EmoticonObjects!.Single(e => e.ObjectName == "Cat").Emoticons!));
+
+        // q-m3-1: straight into the first level under the curtain; the win moves it on after the rebuild.
+        Assert.Equal(QuestState.Initial, State("q-m3-1"));
+        TalkTo("granny");
+        Assert.Equal(QuestState.Active, Saved(home, "q-m3-1").State);
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600));
+        WinCurrentLevel("q-m3-1");
+        Assert.Equal(QuestState.Completed, State("q-m3-1"));
+        Assert.True(Talks.IsConversationActive); // the giver asks for the closing talk
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved(home, "q-m3-1").State);
+        Assert.Contains("FenceA", _w.Profile.LocationsData!.Locations![home].ObjectsToEnable!);
+        Assert.True(Quests.GetQuestObject("FenceA")!.GameObject.ActiveSelf);
+        Assert.False(Quests.GetQuestObject("FenceDown")!.GameObject.ActiveSelf);
+        Assert.Equal(food + 5, _w.Profile.FoodCount);
+
+        // q-basket: the fisher's basket.
+        Assert.Equal(QuestIndicatorState.Offer, Indicator("fisher"));
+        TalkTo("fisher");
+        Assert.Equal(QuestState.Active, State("q-basket"));
+        Assert.Equal(QuestIndicatorState.None, Indicator("fisher"));
+        Pick("Basket");
+        Assert.Equal(QuestState.Completed, State("q-basket"));
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved(home, "q-basket").State);
+        Assert.Single(_w.Profile.LocationsData!.Locations![home].QuestGiversToScale!);
+
+        // q-m3-2: the briefing this time; the crates move.
+        TalkTo("fisher");
+        Assert.Equal(QuestState.Active, State("q-m3-2"));
+        WinCurrentLevel("q-m3-2");
+        Assert.Equal(QuestState.Completed, State("q-m3-2"));
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved(home, "q-m3-2").State);
+        Assert.Equal("Crates", _w.Profile.LocationsData!.Locations![home].ObjectsToMove!.Single().Name);
+
+        // q-pie: a timer on granny's indicator.
+        TalkTo("granny");
+        Assert.Equal(QuestState.Active, State("q-pie"));
+        Assert.Equal(QuestIndicatorState.Timer, Indicator("granny"));
+        Assert.True(_w.RunUntil(() => State("q-pie") == QuestState.Completed, 200, 0.25f));
+        Assert.Equal(QuestIndicatorState.Talk, Indicator("granny"));
+        TalkTo("granny");
+        Assert.Equal(QuestState.Final, Saved(home, "q-pie").State);
+        Assert.Contains("BushB", _w.Profile.LocationsData!.Locations![home].ObjectsToDisable!);
+
+        // q-m3-3: two levels; the second is asked for in a talk; the cutscene plays.
+        TalkTo("granny");
+        WinCurrentLevel("q-m3-3");
+        Assert.Equal(QuestState.Active, State("q-m3-3"));
+        TalkTo("granny");
+        WinCurrentLevel("q-m3-4");
+        Assert.Equal(QuestState.Completed, State("q-m3-3"));
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved(home, "q-m3-3").State);
+        Assert.Contains("BrokenCart", _w.Profile.LocationsData!.Locations![home].ObjectsToDisable!);
+
+        // q-travel: off to the valley.
+        TalkTo("fisher");
+        Assert.True(_w.RunUntil(() => _w.Location.CurrentConfig?.LocationId == "location-2" && _w.Location.IsLocationLoaded, 60));
+        _w.Frames(2);
+        Assert.Equal(QuestState.Active, Saved(home, "q-travel").State);
+
+        // location-2: q-arrive passed its Initial when the location loaded.
+        Assert.Equal(QuestState.Active, State("q-arrive"));
+        TalkTo("granny");
+        Assert.Equal(QuestState.Final, Saved("location-2", "q-arrive").State);
+        TalkTo("miller");
+        WinCurrentLevel("q-m3-5");
+        Assert.Equal(QuestState.Completed, State("q-m3-5"));
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved("location-2", "q-m3-5").State);
+        Assert.True(Quests.GetQuestObject("Bridge")!.GameObject.ActiveSelf);
+        Assert.Equal(QuestState.Initial, State("q-home")); // set by the miller's last action
+        TalkTo("granny");
+        _w.Frames(2); // the remote condition looks one frame after entry
+        Assert.Equal(QuestState.Completed, State("q-home"));
+        TalkTo("granny");
+        Assert.True(_w.RunUntil(() => _w.Location.CurrentConfig?.LocationId == home && _w.Location.IsLocationLoaded, 60));
+        _w.Frames(2);
+        Assert.Equal(QuestState.Final, Saved("location-2", "q-home").State);
+
+        // Back home the valley's news completes q-travel.
+        Assert.Equal(QuestState.Completed, State("q-travel"));
+        TalkTo("fisher");
+        Assert.Equal(QuestState.Final, Saved(home, "q-travel").State);
+        Assert.All(_w.Profile.LocationsData!.Locations!.SelectMany(l => l.Value.Quests!), q => Assert.Equal(QuestState.Final, q.Value.State));
+        Assert.Equal(QuestIndicatorState.None, Indicator("granny"));
+    }
+}
