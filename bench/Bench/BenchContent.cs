@@ -17,7 +17,9 @@ internal static class BenchContent
     public static ContentStore Create()
     {
         var content = ContentStore.Locate();
-        string root = Path.Combine(Path.GetTempPath(), "brindle-bench-content");
+        // One folder per content tree, so that benchmarks of two checkouts can run side by side.
+        string tag = ((uint)StableHash(Path.GetFullPath(content.Root))).ToString("x8");
+        string root = Path.Combine(Path.GetTempPath(), "brindle-bench-content-" + tag);
         string levels = Path.Combine(root, "resources", "LevelsJson");
         lock (Gate)
         {
@@ -40,6 +42,16 @@ internal static class BenchContent
             File.WriteAllText(Path.Combine(levels, PlainLevel + ".json"), Plain(File.ReadAllText(source)));
         }
         return new ContentStore(root);
+    }
+
+    private static int StableHash(string text)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (char c in text) h = (h ^ c) * 16777619;
+            return h;
+        }
     }
 
     // The first sample level with its first column repeated up to 12 columns, emitter included.

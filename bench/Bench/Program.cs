@@ -2,15 +2,56 @@ using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "--alloc-board") { using var l = new Brindle.Bench.AllocListener(); Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(3600)); foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"{kv.Value,6} {kv.Key}"); return; }
 if (args.Length > 0 && args[0] == "--probe-board") { Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(args.Contains("--long") ? 36000 : 3600, args.Contains("--effects"))); return; }
-if (args.Length > 0 && args[0] == "--loop-moves")
+if (args.Length > 0 && args[0] == "--loop")
 {
-    // A plain loop over the random-move benchmark, for a sampling profiler.
+    // One random-move benchmark in a plain loop, for a sampling profiler: --loop NAME [seconds].
     var b = new Brindle.Bench.RandomMoveBenchmarks();
     b.Setup();
+    var method = typeof(Brindle.Bench.RandomMoveBenchmarks).GetMethod(args.Length > 1 ? args[1] : "ResolveRandomMove")!;
     var watch = System.Diagnostics.Stopwatch.StartNew();
-    int n = 0;
-    while (watch.Elapsed.TotalSeconds < (args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10)) { b.ResolveRandomMoveWithMoveSearch(); n++; }
-    Console.WriteLine($"{n} moves, {n / watch.Elapsed.TotalSeconds:0} moves/s");
+    double limit = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
+    long n = 0;
+    while (watch.Elapsed.TotalSeconds < limit) { method.Invoke(b, null); n++; }
+    Console.WriteLine($"{n} calls, {n / watch.Elapsed.TotalSeconds:0}/s");
+    return;
+}
+if (args.Length > 0 && args[0] == "--alloc-moves")
+{
+    // The types a stretch of random moves allocates most (sampled by the runtime every 100 KB).
+    var b = new Brindle.Bench.RandomMoveBenchmarks();
+    b.Setup();
+    using var l = new Brindle.Bench.AllocListener();
+    for (int i = 0; i < 20_000; i++) b.ResolveRandomMoveWithMoveSearch();
+    foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
+    return;
+}
+if (args.Length > 0 && args[0] == "--cpu-probe")
+{
+    // Processor time per call of each random-move benchmark, for a machine too busy for wall-clock figures.
+    var b = new Brindle.Bench.RandomMoveBenchmarks();
+    b.Setup();
+    double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    foreach (var (name, run) in new (string, Action)[]
+    {
+        ("warm-up", () => { b.ResolveRandomMove(); b.ResolveRandomMoveWithMoveSearch(); b.CopyIntoExistingBoard(); b.MoveAnalysisSettled(); b.LookAheadPerRefill(); }),
+        ("warm-up", () => { b.ResolveRandomMove(); b.ResolveRandomMoveWithMoveSearch(); b.CopyIntoExistingBoard(); b.MoveAnalysisSettled(); b.LookAheadPerRefill(); }),
+        ("ResolveRandomMove", () => b.ResolveRandomMove()),
+        ("ResolveRandomMoveWithMoveSearch", () => b.ResolveRandomMoveWithMoveSearch()),
+        ("CopyIntoExistingBoard", () => b.CopyIntoExistingBoard()),
+        ("MoveAnalysisSettled", () => b.MoveAnalysisSettled()),
+        ("LookAheadPerRefill", () => b.LookAheadPerRefill()),
+    })
+    {
+        var self = System.Diagnostics.Process.GetCurrentProcess();
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < seconds / 2;) run();
+        long calls = 0, bytes = GC.GetAllocatedBytesForCurrentThread();
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < seconds; calls++) run();
+        self.Refresh();
+        double us = (self.TotalProcessorTime - cpu).TotalMilliseconds * 1000 / calls;
+        Console.WriteLine($"{name,-34} {us,10:0.000} us cpu/call {1e6 / us,12:0}/s {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)calls,10:0} B/call");
+    }
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

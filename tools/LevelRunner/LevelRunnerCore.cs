@@ -146,7 +146,10 @@ public sealed partial class LevelRunnerCore
     }
 
     /// <summary>The report as one JSON line; the "board" (and "boards") objects only when asked for.</summary>
-    public static string ToJson(GameReport r, bool withBoard = false)
+    public static string ToJson(GameReport r, bool withBoard = false) => ToJsonObject(r, withBoard).ToJsonString();
+
+    /// <summary>The report as the runner prints it, as a JSON object.</summary>
+    public static JsonObject ToJsonObject(GameReport r, bool withBoard = false)
     {
         var line = new JsonObject
         {
@@ -168,6 +171,6 @@ public sealed partial class LevelRunnerCore
         };
         if (withBoard && r.Board != null) line["board"] = r.Board.ToJson();
         if (r.Boards != null) line["boards"] = new JsonArray(r.Boards.Select(b => (JsonNode)b.ToJson()).ToArray());
-        return line.ToJsonString();
+        return line;
     }
 }

@@ -49,6 +49,12 @@ public sealed class GameContainerTests : IDisposable
         Assert.Same(stepMaker, board.StepMaker);
         Assert.Same(_container.Resolve<BoardMoveHelper>(), board.MoveHelper);
         Assert.Same(_container.Resolve<EmitterManager>(), stepMaker._emitterManager);
+        // The four refer to each other through the fields the container fills.
+        Assert.Same(board, stepMaker._board);
+        Assert.Same(board, stepMaker._emitterManager!._board);
+        Assert.Same(stepMaker, stepMaker._emitterManager._stepMaker);
+        Assert.Same(board, board.MoveHelper.board);
+        Assert.NotNull(stepMaker._signalBus);
         Assert.Same(_container.Resolve<M3ElementHooks>(), stepMaker._hooks);
         Assert.Same(_engine.Random, stepMaker.Random);
         Assert.Same(_container.Resolve<M3Config>().StepMakerConfigData, stepMaker._stepConfig);

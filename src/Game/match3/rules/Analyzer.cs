@@ -41,13 +41,17 @@ public class Analyzer
 
     private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
 
-    private static bool Trialable(StepState copy, Vector2Int p, out StepState.Stone? stone)
+    // The slots are read directly: the search visits every cell four times.
+    private static bool Trialable(StepState copy, Vector2Int p, out bool bonus)
     {
-        stone = null;
-        var cell = copy.GetCell(p);
-        if (cell == null || cell.blockData != null || cell.coverData != null) return false;
-        stone = copy.GetStone(p);
-        if (stone?.stoneData == null || stone.stoneData.type == Data.StoneData.Type.Static) return false;
+        bonus = false;
+        if (!copy.Inside(p)) return false;
+        int i = copy.CellIndex(p.x, p.y);
+        ref var cell = ref copy.cellSlots[i];
+        if (!cell.held || cell.blockData != null || cell.coverData != null) return false;
+        ref var st = ref copy.stoneSlots[i];
+        if (!st.held || !st.alive || st.data == null || st.data.type == Data.StoneData.Type.Static) return false;
+        bonus = Data.StoneData.IsBonusType(st.data.type);
         return true;
     }
 
@@ -55,11 +59,13 @@ public class Analyzer
     // swap is no move, or the hint would propose a move the board then refuses.
     private static bool NeighbourTrialable(StepState copy, Vector2Int p, Vector2Int n, Dir dir)
     {
-        var nCell = copy.GetCell(n);
-        if (nCell == null || nCell.blockData != null || nCell.coverData != null) return false;
-        if (StepMaker.IsFence(copy.GetCell(p), nCell, dir, false)) return false;
-        var nStone = copy.GetStone(n);
-        if (nStone?.stoneData != null && nStone.stoneData.type == Data.StoneData.Type.Static) return false;
+        if (!copy.Inside(n)) return false;
+        int i = copy.CellIndex(n.x, n.y);
+        ref var nCell = ref copy.cellSlots[i];
+        if (!nCell.held || nCell.blockData != null || nCell.coverData != null) return false;
+        if (StepMaker.IsFence(ref copy.cellSlots[copy.CellIndex(p.x, p.y)], ref nCell, dir)) return false;
+        ref var nStone = ref copy.stoneSlots[i];
+        if (nStone.held && nStone.alive && nStone.data != null && nStone.data.type == Data.StoneData.Type.Static) return false;
         return FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
     }
 
@@ -111,8 +117,8 @@ public class Analyzer
             for (int y = 0; y < copy.height; y++)
             {
                 var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
+                if (!Trialable(copy, p, out bool bonus)) continue;
+                if (bonus) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -165,8 +171,8 @@ public class Analyzer
             for (int y = 0; y < copy.height; y++)
             {
                 var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus()) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
+                if (!Trialable(copy, p, out bool bonus)) continue;
+                if (bonus) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
@@ -192,8 +198,8 @@ public class Analyzer
             for (int y = 0; y < copy.height; y++)
             {
                 var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out var stone)) continue;
-                if (stone!.IsBonus() && FixStepAllowsTap(copy, p))
+                if (!Trialable(copy, p, out bool bonus)) continue;
+                if (bonus && FixStepAllowsTap(copy, p))
                 {
                     position = p;
                     direction = Dir.up;

@@ -125,7 +125,7 @@ public partial class Board
             for (int y = 0; y < level.height_ && BoardReady; y++)
                 for (int x = 0; x < level.width_; x++)
                 {
-                    if (state.GetCell(x, y) == null) continue;
+                    if (!state.HasCell(x, y)) continue;
                     if (!state.IsReady(x, y)) { BoardReady = false; break; }
                 }
         }
@@ -311,12 +311,17 @@ public partial class Board
         return false;
     }
 
+    private StepState? _hintCopy;
+
     /// <summary>Arms the idle hint for the move the analyser chose.</summary>
     public void PrepareForHelpAnim(bool firstRun)
     {
         var state = CurrentStep;
         if (state == null) return;
-        var copy = new StepState(state, false);
+        // One plain copy of the board serves every hint of the level (nothing keeps it between turns).
+        if (_hintCopy == null) _hintCopy = new StepState(state, false);
+        else _hintCopy.CopyFrom(state, false);
+        var copy = _hintCopy;
         var m = MovePosByDirection(_possibleStepHelp, _possibleDirHelp);
         copy.Swap(_possibleStepHelp, m);
         var figure = new List<Vector2Int>();

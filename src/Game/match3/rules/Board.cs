@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
 using Brindle.Platform.Signals;
 using Vela.Brindle.Models.Installers;
@@ -34,13 +35,14 @@ public partial class Board
     public bool petAbilityMove;
     public bool bankFromMeta = true;
 
-    private readonly StepMaker _stepMaker;
-    private readonly SignalBus _signalBus;
-    private readonly BoardMoveHelper _moveHelper;
-    private readonly EmitterManager _emitterManager;
-    private readonly M3ElementHooks _hooks;
-    private readonly IM3Profile _userProfileManager;
-    private readonly Data.LevelAllData? _allData;
+    // Filled by the container (field injection) or by the headless wiring of M3Session.
+    [Inject] private StepMaker _stepMaker = null!;
+    [Inject] private SignalBus _signalBus = null!;
+    [Inject] private BoardMoveHelper _moveHelper = null!;
+    [Inject] private EmitterManager _emitterManager = null!;
+    [Inject] private M3ElementHooks _hooks = null!;
+    [Inject(Optional = true)] private IM3Profile _userProfileManager = new NoProfile();
+    [Inject(Optional = true)] private Data.LevelAllData? _allData;
 
     private int _startRndSeed;
     private string? _levelDataName;
@@ -95,6 +97,11 @@ public partial class Board
     /// <summary>Where the board sits, as the alignment of its occupied cells gives it.</summary>
     public Vector2 BoardPosition { get; private set; }
 
+    /// <summary>The container's board: every collaborator comes by field injection.</summary>
+    [Inject]
+    private Board() { }
+
+    /// <summary>A board over these collaborators; <see cref="M3Session.Wire"/> wires them to it as the container does.</summary>
     public Board(StepMaker stepMaker, EmitterManager emitterManager, BoardMoveHelper moveHelper, SignalBus signalBus,
         Data.LevelAllData? allData, M3ElementHooks? hooks = null, IM3Profile? profile = null)
     {
@@ -105,14 +112,6 @@ public partial class Board
         _allData = allData;
         _hooks = hooks ?? stepMaker._hooks;
         _userProfileManager = profile ?? new NoProfile();
-        stepMaker._board = this;
-        stepMaker._emitterManager = emitterManager;
-        stepMaker._signalBus = signalBus;
-        stepMaker._hooks = _hooks;
-        stepMaker._allData ??= allData;
-        emitterManager._board = this;
-        emitterManager._stepMaker = stepMaker;
-        moveHelper.board = this;
     }
 
     public StepMaker StepMaker => _stepMaker;

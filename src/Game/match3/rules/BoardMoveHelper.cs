@@ -6,7 +6,7 @@ public class BoardMoveHelper
 {
     public enum MoveHelpMode { timeout = 0, tutorial = 1, none = 2 }
 
-    public Board? board;
+    [Brindle.Platform.DI.Inject] public Board? board;
     private bool _isActive;
     public MoveHelpMode mode = MoveHelpMode.timeout;
     public int timeoutMoveHelp = 3;

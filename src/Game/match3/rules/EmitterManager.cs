@@ -1,3 +1,4 @@
+using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
 
 /// <summary>
@@ -8,8 +9,8 @@ using Brindle.Platform.Logging;
 /// </summary>
 public class EmitterManager
 {
-    public Board? _board;
-    public StepMaker? _stepMaker;
+    [Inject] public Board? _board;
+    [Inject] public StepMaker? _stepMaker;
 
     /// <summary>The chosen stones; the next one to hand out is on top.</summary>
     public Stack<Data.StoneData> stonePool = new();

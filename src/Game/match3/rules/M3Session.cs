@@ -36,6 +36,7 @@ public sealed class M3Session
         EmitterManager = new EmitterManager();
         MoveHelper = new BoardMoveHelper();
         Board = new Board(StepMaker, EmitterManager, MoveHelper, Signals, allData, own, profile);
+        Wire(Board, StepMaker, EmitterManager, MoveHelper, Signals);
         if (hooks == null)
         {
             Elements = new M3ElementManagers(config);
@@ -46,4 +47,15 @@ public sealed class M3Session
     }
 
     public M3Session(ContentStore content, IGameRandom random) : this(new Data.LevelAllData(content), random) { }
+
+    /// <summary>Fills the collaborator fields the container injects, for hosts without the container.</summary>
+    public static void Wire(Board board, StepMaker stepMaker, EmitterManager emitterManager, BoardMoveHelper moveHelper, SignalBus signals)
+    {
+        stepMaker._board = board;
+        stepMaker._emitterManager = emitterManager;
+        stepMaker._signalBus = signals;
+        emitterManager._board = board;
+        emitterManager._stepMaker = stepMaker;
+        moveHelper.board = board;
+    }
 }

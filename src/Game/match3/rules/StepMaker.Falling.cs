@@ -17,6 +17,14 @@ public partial class StepMaker
 
     public static bool IsFenceIn(StepState.Cell? cellTo, StepDirection dir) => IsFenceOut(cellTo, GetBackDirection(dir));
 
+    /// <summary><see cref="IsFence"/> without teleport for two cells held in their slots.</summary>
+    public static bool IsFence(ref CellSlot cell, ref CellSlot cellTo, StepDirection dir) =>
+        (cell.held && FenceOut(ref cell, dir)) || (cellTo.held && FenceOut(ref cellTo, GetBackDirection(dir)));
+
+    private static bool FenceOut(ref CellSlot c, StepDirection dir) =>
+        (c.fenceLData != null && c.fenceLData.direction == dir) || (c.fenceRData != null && c.fenceRData.direction == dir)
+        || (c.fenceUData != null && c.fenceUData.direction == dir) || (c.fenceDData != null && c.fenceDData.direction == dir);
+
     public static bool IsFence(StepState.Cell? cell, StepState.Cell? cellTo, StepDirection dir, bool teleport)
     {
         if (IsFenceOut(cell, dir)) return true;
@@ -118,8 +126,15 @@ public partial class StepMaker
             _downBits = new ulong[n];
             _rightBits = new ulong[n];
             _leftBits = new ulong[n];
+            _candidatesOf = null;
         }
     }
+
+    // The board, shape version and emitter flag the candidate bits were last built for: they
+    // depend only on which cells there are, their ground, covers and emitters.
+    private StepState? _candidatesOf;
+    private int _candidatesVersion, _candidatesW, _candidatesH;
+    private bool _candidatesCanEmit;
 
     private void SetRelevant(int x, int y) => _relevantBits[y * _words + (x >> 6)] |= 1UL << (x & 63);
 
@@ -188,6 +203,13 @@ public partial class StepMaker
             }
         }
         if (!candidates || !any) return any;
+        if (ReferenceEquals(_candidatesOf, s) && _candidatesVersion == s.CellShapeVersion && _candidatesCanEmit == canEmit
+            && _candidatesW == w && _candidatesH == h) return true;
+        _candidatesOf = s;
+        _candidatesVersion = s.CellShapeVersion;
+        _candidatesCanEmit = canEmit;
+        _candidatesW = w;
+        _candidatesH = h;
 
         Array.Clear(_candidateBits, 0, words * h);
         Array.Clear(_emitterBits, 0, words * h);

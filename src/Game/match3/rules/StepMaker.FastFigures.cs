@@ -131,6 +131,10 @@ public sealed class FigureSnapshot
     private int _w, _h;
     private bool[] _open = Array.Empty<bool>();
     private Data.StoneData?[] _stone = Array.Empty<Data.StoneData?>();
+    // Lines compare names: each stone's name as a small number, -1 for no stone.
+    private int[] _name = Array.Empty<int>();
+    private readonly List<Data.StoneData> _defs = new();
+    private readonly List<int> _defNames = new();
 
     public int Height => _h;
 
@@ -145,21 +149,48 @@ public sealed class FigureSnapshot
         {
             _open = new bool[n];
             _stone = new Data.StoneData?[n];
+            _name = new int[n];
         }
+        _defs.Clear();
+        _defNames.Clear();
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
             _open[i] = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
             ref var st = ref stones[i];
-            _stone[i] = st.held && st.alive ? st.data : null;
+            var d = st.held && st.alive ? st.data : null;
+            _stone[i] = d;
+            _name[i] = NameOf(d);
         }
+    }
+
+    // The number of a definition's name: definitions seen before answer by identity, a new one by name.
+    private int NameOf(Data.StoneData? d)
+    {
+        if (d == null) return -1;
+        for (int k = 0; k < _defs.Count; k++)
+            if (ReferenceEquals(_defs[k], d)) return _defNames[k];
+        int name = _defs.Count;
+        for (int k = 0; k < _defs.Count; k++)
+            if (_defs[k].name == d.name) { name = _defNames[k]; break; }
+        _defs.Add(d);
+        _defNames.Add(name);
+        return name;
     }
 
     public int Index(Vector2Int p) => p.x * _h + p.y;
 
-    public void Swap(int a, int b) => (_stone[a], _stone[b]) = (_stone[b], _stone[a]);
+    public void Swap(int a, int b)
+    {
+        (_stone[a], _stone[b]) = (_stone[b], _stone[a]);
+        (_name[a], _name[b]) = (_name[b], _name[a]);
+    }
 
-    public void SetStone(int i, Data.StoneData? data) => _stone[i] = data;
+    public void SetStone(int i, Data.StoneData? data)
+    {
+        _stone[i] = data;
+        _name[i] = NameOf(data);
+    }
 
     private Data.StoneData? Open(int x, int y)
     {
@@ -168,12 +199,15 @@ public sealed class FigureSnapshot
         return _open[i] ? _stone[i] : null;
     }
 
-    private static bool SameName(Data.StoneData? a, Data.StoneData d) => a != null && (ReferenceEquals(a, d) || a.name == d.name);
-
-    private int Run(int x, int y, int dx, int dy, Data.StoneData d)
+    // Cells on from (x, y) in one direction whose open stone has the name.
+    private int Run(int x, int y, int dx, int dy, int name)
     {
         int n = 0;
-        for (x += dx, y += dy; SameName(Open(x, y), d); x += dx, y += dy) n++;
+        for (x += dx, y += dy; (uint)x < (uint)_w && (uint)y < (uint)_h; x += dx, y += dy, n++)
+        {
+            int i = x * _h + y;
+            if (!_open[i] || _name[i] != name) break;
+        }
         return n;
     }
 
@@ -202,8 +236,9 @@ public sealed class FigureSnapshot
         cells = 0;
         var d = Open(x, y);
         if (d == null || d.type != StoneType.Normal) return false;
-        int nH = 1 + Run(x, y, 1, 0, d) + Run(x, y, -1, 0, d);
-        int nV = 1 + Run(x, y, 0, 1, d) + Run(x, y, 0, -1, d);
+        int name = _name[x * _h + y];
+        int nH = 1 + Run(x, y, 1, 0, name) + Run(x, y, -1, 0, name);
+        int nV = 1 + Run(x, y, 0, 1, name) + Run(x, y, 0, -1, name);
         if (nH >= 3 || nV >= 3)
         {
             if ((nH == 3 || nH == 4) && (nV == 3 || nV == 4)) { kind = StepState.CombinationType.bomb; cells = nH + nV; return true; }

@@ -85,8 +85,10 @@ public partial class StepMaker
             if (sum > best || (sum == best && nh > H.Count) || nv > V.Count)
             {
                 pivot = c;
-                H = nh == 0 ? new List<Vector2Int>() : new List<Vector2Int>(h);
-                V = nv == 0 ? new List<Vector2Int>() : new List<Vector2Int>(v);
+                H.Clear();
+                if (nh > 0) H.AddRange(h);
+                V.Clear();
+                if (nv > 0) V.AddRange(v);
             }
         }
     }
@@ -97,13 +99,42 @@ public partial class StepMaker
         // No stone, or one with no same-name neighbour in line: no linked group, so no figure
         // (and nothing of the search below would change the board).
         if (Lonely(stepState, pos.x, pos.y)) return false;
-        var H = stepState.GetHLine(pos);
-        var V = stepState.GetVList(pos);
+        // A plain board resolves the figure at once and nothing keeps its lists: the outermost
+        // figure of a plain board takes the engine's reused lists.
+        bool live = IsLive(stepState);
+        bool pooled = !live && _figureDepth == 0;
+        _figureDepth++;
+        try
+        {
+            return ResolveFigure(stepState, pos, stepDirection, onlyBonus, live, pooled);
+        }
+        finally
+        {
+            _figureDepth--;
+        }
+    }
+
+    private int _figureDepth;
+    private readonly List<Vector2Int>[] _figureLists = { new(), new(), new(), new(), new() };
+    private readonly List<(List<Vector2Int> List, bool Effect)> _figureRemovals = new(3);
+
+    private List<Vector2Int> FigureList(bool pooled, int slot)
+    {
+        if (!pooled) return new List<Vector2Int>();
+        var list = _figureLists[slot];
+        list.Clear();
+        return list;
+    }
+
+    private bool ResolveFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus, bool live, bool pooled)
+    {
+        var H = stepState.GetHLine(pos, FigureList(pooled, 0));
+        var V = stepState.GetVList(pos, FigureList(pooled, 1));
         var pivot = pos;
         ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
 
         int nH = H.Count, nV = V.Count;
-        var B = new List<Vector2Int>(4);
+        var B = FigureList(pooled, 2);
         bool box = stepState.GetBox(pivot, B);
         if (!box) B.Clear();
 
@@ -111,7 +142,9 @@ public partial class StepMaker
         var bonusDirection = stepDirection;
         var bonusPos = pivot;
         // Lists to remove in order, each with its removal-effect flag.
-        var removals = new List<(List<Vector2Int> List, bool Effect)>(3);
+        var removals = pooled ? _figureRemovals : new List<(List<Vector2Int> List, bool Effect)>(3);
+        removals.Clear();
+        var fx = FxFor(stepState);
         // The cells the figure's glow and link effects run over on the live board; plain lines glow one by one.
         List<Vector2Int>[]? shown = null;
         List<Vector2Int>? pulled = null;
@@ -127,20 +160,21 @@ public partial class StepMaker
                 removals.Add((H, false));
                 removals.Add((V, false));
                 if (box) removals.Add((B, true));
-                shown = new[] { V, H, B };
-                pulled = Joined(H, V);
+                if (fx != null) shown = new[] { V, H, B };
+                if (live) pulled = Joined(H, V);
             }
             else if (nH >= 5 || nV >= 5)
             {
                 bonusKind = StoneType.Medallion;
-                var line = new List<Vector2Int>(nV >= 5 ? V : H);
+                var line = FigureList(pooled, 3);
+                line.AddRange(nV >= 5 ? V : H);
                 if (nV >= 5) line.Sort(static (a, b) => a.y.CompareTo(b.y));
                 else line.Sort(static (a, b) => a.x.CompareTo(b.x));
                 bonusPos = line[2];
                 if (nH >= 5) removals.Add((H, false));
                 if (nV >= 5) removals.Add((V, false));
                 if (box) removals.Add((B, true));
-                shown = new[] { nH >= 5 ? H : V, B };
+                if (fx != null) shown = new[] { nH >= 5 ? H : V, B };
                 pulled = nV >= 5 ? V : H;
             }
             else if (nH == 4 || nV == 4)
@@ -151,7 +185,7 @@ public partial class StepMaker
                 if (nH == 4) removals.Add((H, false));
                 if (nV == 4) removals.Add((V, false));
                 if (box) removals.Add((B, true));
-                shown = new[] { nH == 4 ? H : V, B };
+                if (fx != null) shown = new[] { nH == 4 ? H : V, B };
                 pulled = nH == 4 ? H : V;
             }
         }
@@ -161,11 +195,12 @@ public partial class StepMaker
             {
                 bonusKind = StoneType.SmallBoom;
                 bonusPos = FirstMovedInto(stepState, B) ?? pivot;
-                var N = BoxNeighbours(stepState, B);
-                N.RemoveAll(B.Contains);
+                var N = BoxNeighbours(stepState, B, FigureList(pooled, 4));
+                for (int i = N.Count - 1; i >= 0; i--)
+                    if (B.Contains(N[i])) N.RemoveAt(i);
                 removals.Add((B, false));
                 removals.Add((N, true));
-                shown = new[] { B, N };
+                if (fx != null) shown = new[] { B, N };
                 pulled = B;
             }
             else
@@ -177,8 +212,6 @@ public partial class StepMaker
             }
         }
 
-        bool live = IsLive(stepState);
-        var fx = FxFor(stepState);
         if (fx != null && shown != null) ShowFigure(fx, stepDirection, shown);
         Data.StoneData? bonusData = bonusKind != StoneType.Normal ? GetBonus(bonusKind, bonusDirection, stepState) : null;
         bool makeBonus = bonusData != null && !BonusAfterWin;
@@ -238,9 +271,8 @@ public partial class StepMaker
     }
 
     /// <summary>Every line of three or more through a cell of the box, in first-appearance order.</summary>
-    private static List<Vector2Int> BoxNeighbours(StepState stepState, List<Vector2Int> box)
+    private static List<Vector2Int> BoxNeighbours(StepState stepState, List<Vector2Int> box, List<Vector2Int> n)
     {
-        var n = new List<Vector2Int>();
         var line = stepState.SearchList(0);
         foreach (var c in box)
         {

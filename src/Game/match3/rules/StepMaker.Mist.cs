@@ -14,7 +14,7 @@ public partial class StepMaker
     public List<TBlockPipes> blockPipes = new();
 
     /// <summary>The totem settings; their indestructible block stands in for a cell that mist is taking.</summary>
-    public M3Config.TotemConfig? _totemConfig;
+    [Brindle.Platform.DI.Inject(Optional = true)] public M3Config.TotemConfig? _totemConfig;
 
     public const float MistPlaceholderTime = 0.12f;
     public const int PipeLimit = 500;

@@ -1,3 +1,4 @@
+using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
 using Brindle.Platform.Random;
 using Brindle.Platform.Signals;
@@ -19,14 +20,15 @@ public partial class StepMaker : IStepRules
         new(0, 1), new(1, 0), new(0, -1), new(-1, 0), new(0, 1),
     };
 
-    // Collaborators, set by the composition root (or a test) before the first level.
-    public M3ElementHooks _hooks = new();
-    public EmitterManager? _emitterManager;
-    public Board? _board;
-    public SignalBus? _signalBus;
-    public IGameRandom _random = new GameRandom(1);
-    public M3Config.StepMakerConfig? _stepConfig;
-    public Data.LevelAllData? _allData;
+    // Collaborators, injected by the container (or set by the headless wiring or a test) before the first level.
+    [Inject] public M3ElementHooks _hooks = new();
+    [Inject] public EmitterManager? _emitterManager;
+    [Inject] public Board? _board;
+    [Inject] public SignalBus? _signalBus;
+    // The engine's one random stream: every level seeds it and every draw of the core comes from it.
+    [Inject] public IGameRandom _random = new GameRandom(1);
+    [Inject(Optional = true)] public M3Config.StepMakerConfig? _stepConfig;
+    [Inject(Optional = true)] public Data.LevelAllData? _allData;
 
     /// <summary>The stone catalogue, when given directly instead of through the level catalogues.</summary>
     public List<Data.StoneData?>? _stoneCatalogue;

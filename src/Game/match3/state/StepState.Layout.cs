@@ -49,6 +49,10 @@ public partial class StepState
     private List<Stone>? _retiredStones;
     private Stack<Stone>? _freeStones;
 
+    /// <summary>Changes whenever a cell record comes or goes or its ground, cover or emitter changes.</summary>
+    public int CellShapeVersion => _cellShapeVersion;
+    internal int _cellShapeVersion;
+
     /// <summary>Columns and rows of the grids.</summary>
     public int GridWidth => _gridW;
     public int GridHeight => _gridH;
@@ -65,28 +69,41 @@ public partial class StepState
         cellSlots = new CellSlot[n];
         _stoneViews = new Stone?[n];
         _cellViews = new Cell?[n];
+        _cellShapeVersion++;
         stoneGrid = new StoneLayer(this);
         cellGrid = new CellLayer(this);
     }
 
     /// <summary>The stone record in a slot (alive or not), or none for an empty slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Stone? StoneRecord(int i)
     {
         if (!stoneSlots[i].held) return null;
-        var v = _stoneViews[i];
-        if (v != null) return v;
-        v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        return _stoneViews[i] ?? NewStoneView(i);
+    }
+
+    private Stone NewStoneView(int i)
+    {
+        var v = TakeStone();
         v.Bind(this, i);
         _stoneViews[i] = v;
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Cell? CellRecord(int i)
     {
         if (!cellSlots[i].held) return null;
-        var v = _cellViews[i];
-        if (v != null) return v;
-        v = new Cell();
+        return _cellViews[i] ?? NewCellView(i);
+    }
+
+    /// <summary>Whether a cell record stands at (x, y); false outside the board.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool HasCell(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH && cellSlots[x * _gridH + y].held;
+
+    private Cell NewCellView(int i)
+    {
+        var v = new Cell();
         v.Bind(this, i);
         _cellViews[i] = v;
         return v;
@@ -116,11 +133,35 @@ public partial class StepState
         var v = _stoneViews[i];
         if (v != null)
         {
-            v.Unbind();
             _stoneViews[i] = null;
-            (_retiredStones ??= new List<Stone>()).Add(v);
+            if (!stoneSlots[i].held)
+            {
+                // A record left in an empty slot by the last refresh: no one holds it, so it serves again at once.
+                v._board = null;
+                Recycle(v);
+            }
+            else
+            {
+                v.Unbind();
+                (_retiredStones ??= new List<Stone>()).Add(v);
+            }
         }
         stoneSlots[i] = default;
+    }
+
+    private void Recycle(Stone v)
+    {
+        if (v._pooled) return;
+        v._pooled = true;
+        (_freeStones ??= new Stack<Stone>()).Push(v);
+    }
+
+    private Stone TakeStone()
+    {
+        if (_freeStones == null || _freeStones.Count == 0) return new Stone(null);
+        var v = _freeStones.Pop();
+        v._pooled = false;
+        return v;
     }
 
     /// <summary>Exchanges two stone slots with their records.</summary>
@@ -143,7 +184,7 @@ public partial class StepState
         if (v == null) ClearStone(i);
         stoneSlots[i] = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         if (v != null) return v;
-        v = _freeStones != null && _freeStones.Count > 0 ? _freeStones.Pop() : new Stone(null);
+        v = TakeStone();
         v.Bind(this, i);
         _stoneViews[i] = v;
         return v;
@@ -159,6 +200,7 @@ public partial class StepState
         if (cell._board == this && cell._index == i && _cellViews[i] == cell) return;
         var values = cell.Values;
         ClearCell(i);
+        _cellShapeVersion++;
         if (cell._board == this && _cellViews[cell._index] == cell) _cellViews[cell._index] = null;
         cellSlots[i] = values;
         cellSlots[i].held = true;
@@ -168,6 +210,7 @@ public partial class StepState
 
     internal void ClearCell(int i)
     {
+        _cellShapeVersion++;
         var v = _cellViews[i];
         if (v != null)
         {
@@ -180,6 +223,7 @@ public partial class StepState
     /// <summary>Moves a cell record with its hooks from one slot to an empty one.</summary>
     internal void MoveCellRecord(int from, int to)
     {
+        _cellShapeVersion++;
         ClearCell(to);
         cellSlots[to] = cellSlots[from];
         cellSlots[from] = default;
@@ -201,13 +245,14 @@ public partial class StepState
             {
                 _freeStones ??= new Stack<Stone>();
                 foreach (var r in _retiredStones)
-                    if (r._board == null) _freeStones.Push(r);
+                    if (r._board == null) Recycle(r);
                 _retiredStones.Clear();
             }
             var cellViews = _cellViews;
             for (int i = 0; i < n; i++) cellViews[i]?.ResetHooks();
         }
         Array.Copy(source.cellSlots, cellSlots, n);
+        _cellShapeVersion++;
         Array.Copy(source.stoneSlots, stoneSlots, n);
         var cells = cellSlots;
         var stones = stoneSlots;
@@ -273,6 +318,7 @@ public partial class StepState
     {
         internal StepState? _board;
         internal int _index;
+        internal bool _pooled;
         private StoneSlot _own;
 
         public Stone(StoneData? stoneData) => _own = new StoneSlot { data = stoneData, dir = Dir.unknown, alive = true };
@@ -377,7 +423,7 @@ public partial class StepState
             borderArrayName = "";
         }
 
-        public CellData? cellData { get => S.cellData; set => S.cellData = value; }
+        public CellData? cellData { get => S.cellData; set { S.cellData = value; Changed(); } }
         public DecorData? decorData { get => S.decorData; set => S.decorData = value; }
         public StuffData? stuffData { get => S.stuffData; set => S.stuffData = value; }
         public BlockData? blockData { get => S.blockData; set => S.blockData = value; }
@@ -385,8 +431,13 @@ public partial class StepState
         public FenceData? fenceRData { get => S.fenceRData; set => S.fenceRData = value; }
         public FenceData? fenceUData { get => S.fenceUData; set => S.fenceUData = value; }
         public FenceData? fenceDData { get => S.fenceDData; set => S.fenceDData = value; }
-        public CoverData? coverData { get => S.coverData; set => S.coverData = value; }
-        public EmitterData? emitterData { get => S.emitterData; set => S.emitterData = value; }
+        public CoverData? coverData { get => S.coverData; set { S.coverData = value; Changed(); } }
+        public EmitterData? emitterData { get => S.emitterData; set { S.emitterData = value; Changed(); } }
+
+        private void Changed()
+        {
+            if (_board != null) _board._cellShapeVersion++;
+        }
         public int coverBorderArray { get => S.coverBorderArray; set => S.coverBorderArray = value; }
         public bool dirtBlock { get => S.dirtBlock; set => S.dirtBlock = value; }
 

@@ -67,8 +67,12 @@ public partial class StepState
         var own = stone.stoneData;
         bool bonus = stone.IsBonus();
         bool bug = own != null && own.type == StoneData.Type.Bug;
-        return CountGoal(g => g is StoneData sd &&
-            (sd == own || (sd.allBonusTask && bonus) || (sd.type == StoneData.Type.Bug && bug)));
+        if (collectList == null) return false;
+        // Loops instead of a capturing lambda: a goal is counted for every stone a figure removes.
+        for (int i = 0; i < collectList.Count; i++)
+            if (collectList[i].data is StoneData sd && (sd == own || (sd.allBonusTask && bonus) || (sd.type == StoneData.Type.Bug && bug)))
+                return TakeGoal(i);
+        return false;
     }
 
     // 14
@@ -90,7 +94,10 @@ public partial class StepState
         var c = GetCell(p);
         var stuff = c?.stuffData;
         if (stuff == null || stuff.type != StuffData.Type.Tile) return false;
-        return CountGoal(g => g is StuffData sd && sd == stuff);
+        if (collectList == null) return false;
+        for (int i = 0; i < collectList.Count; i++)
+            if (collectList[i].data is StuffData sd && sd == stuff) return TakeGoal(i);
+        return false;
     }
 
     // 17
@@ -104,7 +111,11 @@ public partial class StepState
             c.dirtBlock = false;
         }
         var block = c.blockData;
-        return CountGoal(g => g is BlockData bd && (bd == block || (block.directionData != null && block.directionData.Contains(bd))));
+        if (collectList == null) return false;
+        for (int i = 0; i < collectList.Count; i++)
+            if (collectList[i].data is BlockData bd && (bd == block || (block.directionData != null && block.directionData.Contains(bd))))
+                return TakeGoal(i);
+        return false;
     }
 
     // 18
@@ -399,7 +410,21 @@ public partial class StepState
     public bool IsRealFree(Vector2Int p, bool allBlockers) => IsRealFree(p.x, p.y, allBlockers);
 
     /// <summary>Counts one collected element against the first goal of that very definition.</summary>
-    public bool CollectData(BaseData? data) => data != null && CountGoal(g => g == data);
+    public bool CollectData(BaseData? data)
+    {
+        if (data == null || collectList == null) return false;
+        for (int i = 0; i < collectList.Count; i++)
+            if (collectList[i].data == data) return TakeGoal(i);
+        return false;
+    }
+
+    // The goal at this index takes the element: its count goes down unless it is already 0.
+    private bool TakeGoal(int i)
+    {
+        var g = collectList![i];
+        if (g.count > 0) g.count--;
+        return true;
+    }
 
     /// <summary>Tries the four sides; the flags select nothing (every caller sets both).</summary>
     public bool TestFence(Vector2Int p, bool hor, bool ver)

@@ -132,8 +132,17 @@ public partial class StepState
         {
             if (collectList == null) collectList = new List<CollectTaskData>(source.collectList.Count);
             else collectList.Clear();
+            // The goal records of the last refresh are taken again (nothing holds them).
+            var own = _ownGoals ??= new List<CollectTaskData>();
             foreach (var g in source.collectList)
-                if (g != null) collectList.Add(g.Clone());
+            {
+                if (g == null) continue;
+                if (own.Count <= collectList.Count) own.Add(new CollectTaskData());
+                var goal = own[collectList.Count];
+                goal.data = g.data;
+                goal.count = g.count;
+                collectList.Add(goal);
+            }
         }
         else collectList = null;
         teleportSettings.Clear();
@@ -159,6 +168,8 @@ public partial class StepState
         }
     }
 
+    private List<CollectTaskData>? _ownGoals;
+
     private void InitCounters()
     {
         mistRemoveOnLastStep = true;
@@ -175,13 +186,16 @@ public partial class StepState
         removeDataArrayNoEffect = new List<RemoveData>();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Inside(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH;
     public bool Inside(Vector2Int p) => Inside(p.x, p.y);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Cell? GetCell(int x, int y) => Inside(x, y) ? CellRecord(x * _gridH + y) : null;
     public Cell? GetCell(Vector2Int p) => GetCell(p.x, p.y);
 
     /// <summary>The live stone at a cell; none outside, in a hole, in an empty slot or for a removed stone.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Stone? GetStone(int x, int y)
     {
         if (!Inside(x, y)) return null;

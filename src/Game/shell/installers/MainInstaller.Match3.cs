@@ -44,15 +44,9 @@ public partial class MainInstaller
             c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
         container.Bind<AidManagersAttach>().AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
-        container.Bind<StepMaker>().FromMethod(c => new StepMaker
-        {
-            // The engine's one random stream: every level seeds it and every draw of the core comes from it.
-            _random = c.Container.Resolve<IGameRandom>(),
-            _stepConfig = c.Container.Resolve<M3Config.StepMakerConfig>(),
-            _totemConfig = c.Container.Resolve<M3Config.TotemConfig>(),
-            _allData = c.Container.Resolve<Data.LevelAllData>(),
-            _hooks = c.Container.Resolve<M3ElementHooks>(),
-        }).AsSingle();
+        // Board, StepMaker, EmitterManager and BoardMoveHelper refer to each other: the container
+        // fills their [Inject] fields, each instance cached before its fields are filled.
+        container.Bind<StepMaker>().AsSingle();
         container.Bind<Board>().AsSingle();
         container.BindInterfacesAndSelfTo<BoardTicker>().AsSingle();
         container.Bind<EmitterManager>().AsSingle();

@@ -27,17 +27,13 @@ public class GoldenGamesTests
         return data;
     }
 
-    private static JsonObject Record(GameReport r) => new()
+    // The runner's own line, less what names the game, changes from run to run or repeats the moves.
+    private static JsonObject Record(GameReport r)
     {
-        ["result"] = r.Result,
-        ["movesUsed"] = r.MovesUsed,
-        ["movesLeft"] = r.MovesLeft,
-        ["goalsLeft"] = r.GoalsLeft,
-        ["coins"] = r.Coins,
-        ["shuffles"] = r.Shuffles,
-        ["boardHash"] = r.BoardHash,
-        ["moves"] = MoveScript.Format(r.Moves),
-    };
+        var line = LevelRunnerCore.ToJsonObject(r);
+        foreach (var key in new[] { "level", "seed", "ms", "refused" }) line.Remove(key);
+        return line;
+    }
 
     private static JsonObject PlayAll(LevelRunnerCore core, string level)
     {

@@ -27,7 +27,9 @@ public sealed class LiveRig
         Match3Signals.Declare(bus);
         bus.Subscribe<PlaySoundSignal>(s => Sounds.Add(s.fileName));
         bus.Subscribe<M3SendPrizeToVictoryPanelSignal>(Prizes.Add);
-        Board = new Board(f.Rules, f.Emitters, new BoardMoveHelper(), bus, null) { Effects = Effects };
+        var helper = new BoardMoveHelper();
+        Board = new Board(f.Rules, f.Emitters, helper, bus, null) { Effects = Effects };
+        M3Session.Wire(Board, f.Rules, f.Emitters, helper, bus);
         var level = f.Boards.Level(rows, goals);
         level.emitterSettings_.Add(new EmitterSettings(f.Boards.Red, 1, 0));
         State = new LiveStepState(Board, f.Rules, level);
