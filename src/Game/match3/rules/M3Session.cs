@@ -22,6 +22,7 @@ public sealed class M3Session
 
     /// <summary>The player's boosters over the session's profile; none when the caller brought hooks of its own.</summary>
     public BoosterManager? Boosters { get; }
+    public PetManager? Pets { get; }
 
     public M3Session(Data.LevelAllData allData, IGameRandom random, M3Config? config = null, SignalBus? signals = null,
         M3ElementHooks? hooks = null, IM3Profile? profile = null)
@@ -43,6 +44,8 @@ public sealed class M3Session
             Elements.Attach(Board, own);
             Boosters = new BoosterManager(allData, profile ?? new NoProfile(), Signals) { board = Board };
             own.Boosters = Boosters;
+            Pets = new PetManager(allData, config.PetsConfigData, profile ?? new NoProfile(), Signals) { board = Board };
+            own.Pets = Pets;
         }
     }
 

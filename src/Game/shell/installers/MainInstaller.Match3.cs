@@ -42,6 +42,8 @@ public partial class MainInstaller
         container.Bind<ElementManagersAttach>().AsSingle().NonLazy();
         container.Bind<BoosterManager>().FromMethod(c => new BoosterManager(c.Container.Resolve<Data.LevelAllData>(),
             c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
+        container.Bind<PetManager>().FromMethod(c => new PetManager(c.Container.Resolve<Data.LevelAllData>(),
+            c.Container.Resolve<M3Config.PetsConfig>(), c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
         container.Bind<AidManagersAttach>().AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
         // Board, StepMaker, EmitterManager and BoardMoveHelper refer to each other: the container
@@ -88,10 +90,12 @@ public sealed class ElementManagersAttach
 /// <summary>Plugs the booster and pet managers into the board's element hooks when the container starts.</summary>
 public sealed class AidManagersAttach
 {
-    public AidManagersAttach(Board board, M3ElementHooks hooks, BoosterManager boosters)
+    public AidManagersAttach(Board board, M3ElementHooks hooks, BoosterManager boosters, PetManager pets)
     {
         boosters.board = board;
         hooks.Boosters = boosters;
+        pets.board = board;
+        hooks.Pets = pets;
     }
 }
 

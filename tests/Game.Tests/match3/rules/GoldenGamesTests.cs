@@ -31,7 +31,9 @@ public class GoldenGamesTests
     private static JsonObject Record(GameReport r)
     {
         var line = LevelRunnerCore.ToJsonObject(r);
-        foreach (var key in new[] { "level", "seed", "ms", "refused" }) line.Remove(key);
+        foreach (var key in new[] { "level", "seed", "ms", "refused", "pet", "boosters" }) line.Remove(key);
+        // Games without a booster or a pet spend no aid; their records stay as they were.
+        if (r.AidsUsed == 0) line.Remove("aids");
         return line;
     }
 
