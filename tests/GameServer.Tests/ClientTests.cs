@@ -273,6 +273,32 @@ public class ClientTests
     }
 
     [Fact]
+    public async Task The_ping_goes_every_30_seconds_outside_the_queue_and_only_one_runs_after_a_reconnect()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var game = new ClientWorld(server.Url);
+        game.RunUntilIdle();
+        var ping = game.Client.PingTween;
+        Assert.NotNull(ping);
+        Assert.Empty(server.Lines("/ping"));
+
+        game.Frames(30 * 60 + 5);
+        game.RunUntil(() => server.Lines("/ping").Count == 1, "the first ping");
+        Assert.Contains("-> 0 OK", server.Lines("/ping")[0]);
+
+        // A reconnect queues another ping task, which finds the timer running.
+        game.Reachability.IsReachable = false;
+        game.Frames(1);
+        game.Reachability.IsReachable = true;
+        game.RunUntilIdle();
+        Assert.Same(ping, game.Client.PingTween);
+        game.Frames(30 * 60 + 5);
+        game.RunUntil(() => server.Lines("/ping").Count == 2, "the second ping");
+        game.Frames(60);
+        Assert.Equal(2, server.Lines("/ping").Count);
+    }
+
+    [Fact]
     public async Task The_desktop_counts_the_network_as_reachable_when_the_configured_server_answers()
     {
         await using var server = await TestServer.StartAsync();

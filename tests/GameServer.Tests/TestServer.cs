@@ -18,7 +18,7 @@ public sealed class ManualTime : TimeProvider
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    private readonly StringWriter _log = new();
+    private readonly LockedWriter _log = new();
     private GameServerHost _host = null!;
     private bool _ownsData;
     private Action<GameServerOptions>? _configure;
@@ -28,7 +28,7 @@ public sealed class TestServer : IAsyncDisposable
     public GameServerOptions Options { get; private set; } = null!;
     public GameServerHost Host => _host;
     public string Url => _host.Url;
-    public string LogText { get { lock (_log) return _log.ToString(); } }
+    public string LogText => _log.Text;
     public ServerStore Store => _host.Store;
 
     private TestServer(string dataDir) => DataDir = dataDir;
@@ -77,6 +77,18 @@ public sealed class TestServer : IAsyncDisposable
             try { Directory.Delete(DataDir, true); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>A log the server's threads write while the test reads it.</summary>
+public sealed class LockedWriter : TextWriter
+{
+    private readonly StringBuilder _text = new();
+
+    public override Encoding Encoding => Encoding.UTF8;
+    public override void Write(char value) { lock (_text) _text.Append(value); }
+    public override void Write(string? value) { lock (_text) _text.Append(value); }
+    public override void WriteLine(string? value) { lock (_text) _text.Append(value).Append('\n'); }
+    public string Text { get { lock (_text) return _text.ToString(); } }
 }
 
 /// <summary>Plain HTTP to the server, building envelopes by hand.</summary>
