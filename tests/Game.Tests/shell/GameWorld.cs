@@ -41,6 +41,24 @@ public sealed class GameWorld : IDisposable
 
     public void Frames(int count, float dt = 1f / 60f) => Engine.Run(count, dt);
 
+    /// <summary>The player swaps the first two stones, one above the other, whose swap the rules accept.</summary>
+    public void PlayAMove()
+    {
+        var board = Container.Resolve<Board>();
+        var s = board.CurrentStep!;
+        for (int x = 0; x < s.width; x++)
+        for (int y = 0; y + 1 < s.height; y++)
+        {
+            var a = new Vector2Int(x, y);
+            var b = new Vector2Int(x, y + 1);
+            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
+            board.SelectCell(a);
+            board.ChangeCellUp(a);
+            return;
+        }
+        Assert.Fail("the level offers no vertical move");
+    }
+
     public void Dispose()
     {
         Engine.Scenes.UnloadAll();

@@ -59,7 +59,7 @@ public sealed class LevelPlayOverlayTests : IDisposable
         int stoneViews = StoneViews();
         Board.StepCounter = 1;
 
-        PlayAMove();
+        _world.PlayAMove();
         for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
 
         Assert.True(overlay.Banner.ActiveSelf);
@@ -84,7 +84,7 @@ public sealed class LevelPlayOverlayTests : IDisposable
         // Every goal met: the turn of the next move wins.
         foreach (var goal in Board.CurrentStep!.collectList!) goal.count = 0;
 
-        PlayAMove();
+        _world.PlayAMove();
         for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
 
         Assert.True(overlay.Banner.ActiveSelf);
@@ -134,7 +134,7 @@ public sealed class LevelPlayOverlayTests : IDisposable
 
         Assert.True(Board.IsAtRest);
         Assert.False(overlay.Caption.GameObject.ActiveSelf);
-        PlayAMove();
+        _world.PlayAMove();
         for (int f = 0; f < 60 * 10 && overlay.MovesText.Text == "40"; f++) _world.Frames(1);
         Assert.Equal("39", overlay.MovesText.Text);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
@@ -196,21 +196,6 @@ public sealed class LevelPlayOverlayTests : IDisposable
 
     private int StoneViews() => _world.Engine.Scenes.ActiveScene!.Root.GetComponentsInChildren<StoneScript>().Count;
 
-    private void PlayAMove()
-    {
-        var s = Board.CurrentStep!;
-        for (int x = 0; x < s.width; x++)
-        for (int y = 0; y + 1 < s.height; y++)
-        {
-            var a = new Vector2Int(x, y);
-            var b = new Vector2Int(x, y + 1);
-            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
-            Board.SelectCell(a);
-            Board.ChangeCellUp(a);
-            return;
-        }
-        Assert.Fail("the level offers no vertical move");
-    }
 }
 
 /// <summary>One game per thread: a world over changed content has a test class of its own.</summary>

@@ -59,6 +59,17 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Looping_and_fades_are_the_event_s_own_whatever_the_request_says()
+    {
+        _bus.Fire(new PlayMusicSignal { fileName = SMMusicName.META_THEME, id = "a", loop = false, fadeIn = 0, fadeOut = 5 });
+        Music(SMMusicName.META_THEME, "b");
+        var voices = _device.PlayingVoices.ToArray();
+        Assert.Equal(8, voices.Length);
+        Assert.All(voices, v => Assert.True(v.Loop));
+        Assert.Equal(voices.Take(4).Select(v => v.Volume), voices.Skip(4).Select(v => v.Volume));
+    }
+
+    [Fact]
     public void A_second_instance_under_the_same_id_fades_the_first_out()
     {
         Sound(SMSoundName.META_FOOTSTEPS, SMAudioIds.Footsteps);

@@ -46,28 +46,13 @@ public sealed class StatisticsTests : IDisposable
         return overlay;
     }
 
-    private void PlayAMove()
-    {
-        var s = Board.CurrentStep!;
-        for (int x = 0; x < s.width; x++)
-        for (int y = 0; y + 1 < s.height; y++)
-        {
-            var a = new Vector2Int(x, y);
-            var b = new Vector2Int(x, y + 1);
-            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
-            Board.SelectCell(a);
-            Board.ChangeCellUp(a);
-            return;
-        }
-        Assert.Fail("the level offers no vertical move");
-    }
 
     [Fact]
     public void A_level_played_headless_sends_its_start_and_its_win_each_after_the_user_properties()
     {
         using var overlay = OpenLevel();
         foreach (var goal in Board.CurrentStep!.collectList!) goal.count = 0;
-        PlayAMove();
+        _world.PlayAMove();
         for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
         Assert.True(overlay.Banner.ActiveSelf);
 
@@ -119,7 +104,7 @@ public sealed class StatisticsTests : IDisposable
     {
         using var overlay = OpenLevel();
         Board.StepCounter = 1;
-        PlayAMove();
+        _world.PlayAMove();
         for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
         var finish = Events().Single(e => e.Name == "FinishLevel");
         Assert.Equal(("M3.Lose", "0"), (finish.Text("Level_result"), finish.Text("Moves_left")));
