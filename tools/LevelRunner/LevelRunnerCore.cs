@@ -70,6 +70,7 @@ public sealed partial class LevelRunnerCore
         var boosters = session.Boosters!;
         boosters.Init();
         foreach (var b in boosters.pgBoosterList) b.active = b.select = Boosters.Contains(b.nameBoosterData);
+        if (Pet != null) session.Pets!.ChoosePet(Pet);
     }
 
     /// <summary>The names of the boosters and pet that are not in the content; empty when all are.</summary>
@@ -78,6 +79,7 @@ public sealed partial class LevelRunnerCore
         var session = NewSession(1);
         var known = session.Boosters!.allBoosterList.Select(b => b.nameBoosterData).ToHashSet();
         var missing = Boosters.Where(b => !known.Contains(b)).ToList();
+        if (Pet != null && !session.Pets!.userPetsList.Exists(p => p.namePetData == Pet)) missing.Add(Pet);
         return missing;
     }
 
@@ -122,9 +124,20 @@ public sealed partial class LevelRunnerCore
         }
     }
 
-    /// <summary>The hint bot spends a held hammer at its default target; true when it did.</summary>
+    /// <summary>The hint bot spends a charged pet, else a held hammer, at its default target; true when it did.</summary>
     private static bool UseAid(M3Session session)
     {
+        var pets = session.Pets;
+        var pet = pets?.userPetsSelected.Find(p => p.isCharge);
+        if (pets != null && pet != null)
+        {
+            pets.selectPet = pet;
+            pets.isSelectPet = true;
+            var target = pets.FindCellForPetAbility();
+            bool fired = target != Vector2Int.none && pets.ShowPetAbility(target) && pets.UsePetAbility();
+            pets.isSelectPet = false;
+            if (fired) return true;
+        }
         var boosters = session.Boosters;
         if (boosters == null) return false;
         var hammer = boosters.igBoosterList.Find(b => b.active && b.count > 0 && b.boosterData.actionType == Data.BoosterData.BoosterAction.Hammer);
