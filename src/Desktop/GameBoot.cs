@@ -1,45 +1,53 @@
-using Assets;
+using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Settings;
-using Brindle.Platform.Signals;
-using Vela.Brindle.FSM.States;
+using Vela.Brindle.Models.GUI;
 using Vela.Brindle.Models.Installers;
+using Vela.Brindle.Models.Utils;
 
 namespace Brindle.Desktop;
 
 /// <summary>
-/// Starts the game in the window: scene "Main" with its container, the start-up state (the
-/// profile is loaded or created), then the player's current level. Closing the window saves
-/// the profile.
+/// Starts the game in the window: the bootstrap scene loads scene "Main" behind its progress bar,
+/// the start-up state initialises the services, the start screen loads the locations and its
+/// button opens the location (a location given on the command line opens at once). Closing the
+/// window reaches the game through the dispatcher object, which saves the profile.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    public LevelPlayOverlay? Level { get; private set; }
+    /// <summary>Time from the boot to the start screen's start button, for the start-up probe.</summary>
+    public static readonly System.Diagnostics.Stopwatch SinceBoot = new();
 
-    public static GameBoot Start(Host host, string[] args)
+    public static GameBoot Start(Host host, string[] args, string? location = null)
     {
+        SinceBoot.Restart();
         var boot = new GameBoot();
         var engine = host.Engine;
-        SceneContext.RegisterMainScene(engine, settings: GameSettings.Load(engine.Content, args));
-        engine.Scenes.LoadScene(SceneManager.Main);
-        var container = ContainerHelpers.SceneContainer;
-        if (container == null)
+        var options = new StartupOptions { Location = location };
+        SceneContext.RegisterMainScene(engine, () => new Installer[] { new StartupOptionsInstaller(options) },
+            GameSettings.Load(engine.Content, args), startStateMachine: true);
+        engine.Scenes.LoadScene(SceneManager.Bootstrap);
+        host.QuitRequested += () =>
         {
-            Log.Error("[Game] scene \"Main\" has no container; the game cannot start");
-            return boot;
-        }
-        container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
-        var signals = container.Resolve<SignalBus>();
-        host.QuitRequested += () => signals.TryFire(new OnAppQuitSignal());
-        host.FocusChanged += focused => signals.TryFire(new OnAppFocusSignal { HasFocus = focused });
-        boot.Level = LevelPlayOverlay.Open(container);
+            var listener = Listener(engine);
+            if (listener == null) Log.Warning("[Game] no dispatcher to hear the quit; nothing is saved");
+            else listener.OnApplicationQuit();
+        };
+        host.FocusChanged += focused => Listener(engine)?.OnApplicationFocus(focused);
         return boot;
     }
 
-    public void Dispose()
+    // Pause, focus and quit go through the dispatcher object of scene "Main", as the start-up attached it.
+    private static ApplicationEventsListener? Listener(Brindle.Platform.Core.Engine engine) =>
+        engine.Scenes.FindWithTag(SignalDispatcher.DispatcherTag)?.GetComponent<ApplicationEventsListener>();
+
+    private sealed class StartupOptionsInstaller : Installer
     {
-        Level?.Dispose();
-        Level = null;
+        private readonly StartupOptions _options;
+        public StartupOptionsInstaller(StartupOptions options) => _options = options;
+        public override void InstallBindings(DiContainer container) => container.BindInstance(_options);
     }
+
+    public void Dispose() { }
 }

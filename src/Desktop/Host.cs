@@ -110,6 +110,8 @@ public sealed class Host : IDisposable
             bool last = Options.Frames is int limit && FrameCount + 1 >= limit;
             if (last) _exit = true;
             Step();
+            // A run with a frame limit ends as a player's quit does, so the game saves.
+            if (last) NotifyQuit();
         }
     }
 
@@ -204,9 +206,14 @@ public sealed class Host : IDisposable
     internal void HandleCloseRequest()
     {
         Log.Info("[Host] window close requested");
+        NotifyQuit();
+        if (ExitOnQuitRequest) _exit = true;
+    }
+
+    private void NotifyQuit()
+    {
         try { QuitRequested?.Invoke(); }
         catch (Exception e) { Log.Error($"[Host] a quit handler failed: {e}"); }
-        if (ExitOnQuitRequest) _exit = true;
     }
 
     private static void HandleHostKeys()

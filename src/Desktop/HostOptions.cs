@@ -20,13 +20,16 @@ public sealed record HostOptions
     /// <summary>A level opened directly in the window (the designers' preview); null shows the default scene.</summary>
     public string? Level { get; init; }
 
+    /// <summary>A location opened directly, past the start button; null starts at the start screen.</summary>
+    public string? Location { get; init; }
+
     /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
     public bool Demo { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --size WxH and --demo. Unknown or broken flags are logged and skipped.</summary>
+    /// <summary>Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --size WxH and --demo. Unknown or broken flags are logged and skipped.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
@@ -68,6 +71,14 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning($"[Host] --level needs a plain level name, got '{value}'; showing the default scene");
+                    break;
+                case "--location":
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
+                    {
+                        options = options with { Location = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --location needs a plain location name, got '{value}'; starting at the start screen");
                     break;
                 case "--size":
                     if (TryParseSize(value, out int width, out int height))

@@ -15,7 +15,7 @@ public static class Program
             LevelPreview? preview = null;
             GameBoot? game = null;
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
-            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, SettingFlags(args));
+            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, SettingFlags(args), options.Location);
             host.Run();
             preview?.Dispose();
             game?.Dispose();

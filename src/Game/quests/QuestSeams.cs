@@ -154,14 +154,20 @@ public interface IQuestAnalytics
     void SendStatMessage(string name, Dictionary<string, object>? properties);
 }
 
-/// <summary>The quests' analytics events as log lines (kept for a look-back) until an analytics service takes them.</summary>
+/// <summary>The quests' analytics events, to the statistics manager; the last ones are kept for a look-back.</summary>
 public class QuestAnalyticsLog : IQuestAnalytics
 {
+    private const int Kept = 64;
+
+    [Brindle.Platform.DI.Inject(Optional = true)] private Vela.Brindle.Statistics.StatisticManager? _statistics = null;
+
     public List<(string Name, Dictionary<string, object>? Properties)> Sent { get; } = new();
 
     public void SendStatMessage(string name, Dictionary<string, object>? properties)
     {
+        if (Sent.Count == Kept) Sent.RemoveAt(0);
         Sent.Add((name, properties));
-        Log.Info($"[Stat] {name} {string.Join(", ", (properties ?? new()).Select(p => p.Key + "=" + p.Value))}");
+        if (_statistics != null) _statistics.SendStatMessage(name, properties);
+        else Log.Info($"[Stat] {name} {string.Join(", ", (properties ?? new()).Select(p => p.Key + "=" + p.Value))}");
     }
 }

@@ -499,6 +499,11 @@ namespace Assets
         /// <summary>Stops where she stands, idle, facing the last direction.</summary>
         public void StopMoving()
         {
+            if (_moveTween != null)
+            {
+                var at = CharPosition;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Char] stopped at {at.X:0.##}, {at.Y:0.##}"));
+            }
             _moveTween?.Kill();
             _moveTween = null;
             _charAnimator?.ShowIdleAnimation();

@@ -221,6 +221,8 @@ public class LocationController
         Quests.InitData(config);
         Quests.RestoreData();
         IsLocationLoaded = true;
+        var at = CharController!.CharPosition;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Location] {config.LocationId} built; she stands at {at.X:0.##}, {at.Y:0.##}"));
         instance.GetComponent<TutorialMachine>()?.SendEvent(StartIntroEvent);
     }
 

@@ -2,7 +2,7 @@ using Assets;
 using Assets.Meta;
 using Brindle.Platform.Templates;
 
-/// <summary>Makes the location world's components known to templates by their class names.</summary>
+/// <summary>Makes the components of the location world and of start-up known to templates by their class names.</summary>
 public static class WorldComponents
 {
     public static void Register(ComponentRegistry registry)
@@ -27,5 +27,9 @@ public static class WorldComponents
         registry.Register<CameraHandler>();
         registry.Register<TutorialMachine>();
         registry.Register<IsoFloorTiles>();
+        registry.Register<BootstrapManager>();
+        registry.Register<Vela.Brindle.Managers.MainGameManager>();
+        registry.Register<Vela.Brindle.Models.GUI.IntroVideoView>();
+        registry.Register<StartScreenView>();
     }
 }

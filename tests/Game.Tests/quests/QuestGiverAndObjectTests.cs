@@ -193,4 +193,40 @@ public sealed class QuestGiverAndObjectTests
         Assert.Equal(new Vector3(1, 2, 0), move.TargetPoint);
         Assert.Equal("Move meta camera: <1, 2, 0>", move.Info);
     }
+
+    [Fact]
+    public void An_animation_clip_plays_on_its_actor_and_gives_back_its_animation_and_sorting_and_a_sorting_clip_keeps_its_own()
+    {
+        using var w = new QuestWorld(Mixed) { Layout = (_, root) => QuestWorld.Giver(root, "g", ("q-d", QuestState.Initial)) };
+        w.Build();
+        var actor = new GameObject("Dancer");
+        actor.SetParent(w.World.World!);
+        var renderer = actor.AddComponent<Brindle.Platform.Rendering.SpriteRenderer>();
+        renderer.Order = 2;
+        var player = new Brindle.Platform.World.NamedAnimationPlayer();
+        player.Clips.Add(new Brindle.Platform.World.NamedClip { Name = "idle" });
+        player.Clips.Add(new Brindle.Platform.World.NamedClip { Name = "dance" });
+        actor.AddComponent(player);
+        player.SetAnimation(0, "idle", true);
+        var obj = new GameObject("cs-dance");
+        obj.SetParent(w.World.World!);
+        var cutscene = obj.AddComponent<Cutscene>();
+        var sorting = new SkeletonSetSortingOrderClip { Start = 1.5f, Actor = "Dancer", sortingOrder = 7 };
+        cutscene.Clips = new List<CutsceneClip>
+        {
+            new PlaySkeletonAnimationClip { Start = 0.25f, Length = 1f, Actor = "Dancer", animationName = "dance", changeSorting = true, sortingOrder = 9 },
+            sorting,
+        };
+        cutscene.Play(0, null);
+        w.Frames(30);
+        Assert.Equal("dance", player.CurrentName);
+        Assert.Equal(9, renderer.Order);
+        w.Frames(48); // 1.3 s: the clip has ended
+        Assert.Equal("idle", player.CurrentName);
+        Assert.Equal(2, renderer.Order);
+        w.Frames(20);
+        Assert.Equal(7, renderer.Order);
+        Assert.Equal(2, sorting.LastOrder);
+        Assert.False(cutscene.IsPlaying);
+    }
 }

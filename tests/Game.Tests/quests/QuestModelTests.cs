@@ -132,6 +132,10 @@ public sealed class QuestModelTests
         var names = w.Analytics.Sent.Select(s => s.Name).ToList();
         Assert.Equal(new[] { "Quests.QuestActivated", "Quests.QuestFinished" }, names);
         Assert.All(w.Analytics.Sent, s => Assert.Equal("test-1", s.Properties!["LocationId"]));
+        // They reach the analytics service's log.
+        string log = File.ReadAllText(Path.Combine(w.Game.DataDir, Vela.Brindle.Statistics.AnalyticsClient.LogFile));
+        Assert.Contains("Quests.QuestFinished", log);
+        Assert.Contains("q-multi", log);
     }
 
     [Fact]

@@ -22,12 +22,13 @@ public sealed class GameWorld : IDisposable
     public Engine Engine { get; }
     public DiContainer Container { get; }
 
-    /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
-    /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
     /// <summary>A placeholder server address: a test game never talks to a server someone runs on this machine.</summary>
     public const string NoServer = "--Server:TestUrl=http://tests.brindle.invalid";
 
-    public GameWorld(bool startUp = true, string? content = null)
+    /// <summary>Scene "Main" loaded; with <paramref name="startUp"/> the start-up state has run (the profile is ready).</summary>
+    /// <param name="content">a content folder of its own (a changed copy); the repository's by default</param>
+    /// <param name="preloader">with start-up, go on into the preloader and start screen as the game does</param>
+    public GameWorld(bool startUp = true, string? content = null, bool preloader = false)
     {
         SceneContext.ResetRunStatics();
         ContainerHelpers.ResetScenes();
@@ -36,7 +37,11 @@ public sealed class GameWorld : IDisposable
         SceneContext.RegisterMainScene(Engine, settings: settings);
         Engine.Scenes.LoadScene(SceneManager.Main);
         Container = ContainerHelpers.SceneContainer!;
-        if (startUp) Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
+        if (startUp)
+        {
+            Container.Resolve<AppLoaderState>().OpenPreloader = preloader;
+            Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
+        }
     }
 
     public void Frames(int count, float dt = 1f / 60f) => Engine.Run(count, dt);

@@ -24,5 +24,7 @@ public partial class MainInstaller
             container.Install(config);
         }
         container.Bind<LocationController>().AsSingle();
+        if (!container.HasBinding<LocalizationTable>())
+            container.Bind<LocalizationTable>().FromMethod(c => LocalizationTable.Load(c.Container.TryResolve<ContentStore>())).AsSingle();
     }
 }

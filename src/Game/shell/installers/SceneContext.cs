@@ -54,7 +54,7 @@ public class SceneContext : Component
     /// (also a restart in the same process) builds a fresh container.
     /// </summary>
     public static void RegisterMainScene(Engine engine, Func<IEnumerable<Installer>>? settingsInstallers = null,
-        GameSettings? settings = null)
+        GameSettings? settings = null, bool startStateMachine = false)
     {
         ShellComponents.Register(engine.Components);
         ContainerHelpers.Scenes = engine.Scenes;
@@ -66,6 +66,12 @@ public class SceneContext : Component
             context.Installers.Add(new MainInstaller());
             if (settingsInstallers != null) context.Installers.AddRange(settingsInstallers());
             root.AddComponent(context);
+            // Pause, focus and quit reach the signal bus through the object tagged "Dispatcher".
+            var dispatcher = GameObject.CreateTemplate(Vela.Brindle.Models.Utils.SignalDispatcher.DispatcherTag);
+            dispatcher.Tag = Vela.Brindle.Models.Utils.SignalDispatcher.DispatcherTag;
+            dispatcher.AddComponent<ApplicationEventsListener>();
+            dispatcher.SetParent(root);
+            if (startStateMachine) root.AddComponent<Vela.Brindle.Managers.MainGameManager>();
             return root;
         });
     }
@@ -146,5 +152,6 @@ public class SceneContext : Component
         EventTable.ResetCurrent();
         StaticCoroutine.Forget();
         CameraHandler.ResetSettings();
+        Vela.GUI.LocationGuiMediator.LoadedFromIntroScreen = false;
     }
 }

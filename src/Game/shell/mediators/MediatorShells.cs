@@ -2,14 +2,6 @@ using Brindle.Platform.DI;
 
 // The screens and panels of the game, one mediator each.
 
-public class StartScreenMediator : BaseMediator
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 public class M3TutorialMediator : BaseMediator
 {
     public override void AttachProcessToDelegate() { }
@@ -126,23 +118,14 @@ namespace Vela.GUI
 
     public class LocationGuiMediator : BaseMediator
     {
+        [ThreadStatic] private static bool _loadedFromIntroScreen;
+
+        /// <summary>Set by the start button; the HUD reads it for its first statistics (one game per thread).</summary>
+        public static bool LoadedFromIntroScreen { get => _loadedFromIntroScreen; set => _loadedFromIntroScreen = value; }
+
         public override void AttachProcessToDelegate() { }
         public override void AttachDelegateToListener() { }
         public override void DetachDelegateFromListener() { }
         public override void DetachProcessFromDelegate() { }
-    }
-}
-
-namespace Vela.Brindle.Models.GUI
-{
-    /// <summary>The content preloader and start screen; the mediator of every state without one of its own.</summary>
-    public class IntroVideoMediator : BaseMediator, ITickable
-    {
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-
-        public virtual void Tick() { }
     }
 }

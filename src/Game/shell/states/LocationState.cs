@@ -68,9 +68,17 @@ namespace Vela.Brindle.FSM.States
         /// <summary>Whether the coin shop can open (the server reachable and the bank ready); false until those services say so.</summary>
         public Func<bool> CanOpenBank { get; set; } = () => false;
 
-        /// <summary>Where the state's statistics events go (event name, properties); by default a log line.</summary>
-        public Action<string, IReadOnlyDictionary<string, string>> SendStatMessage { get; set; } =
-            (name, props) => Log.Info($"[Stat] {name} {string.Join(", ", props.Select(p => p.Key + "=" + p.Value))}");
+        [Inject(Optional = true)] private Vela.Brindle.Statistics.StatisticManager? _statisticManager = null;
+
+        /// <summary>Where the statistics events go instead of the statistics manager (tests); null sends them.</summary>
+        public Action<string, IReadOnlyDictionary<string, string>>? SendStatMessage { get; set; }
+
+        private void SendStat(string name, IReadOnlyDictionary<string, string> props)
+        {
+            Log.Info($"[Stat] {name} {string.Join(", ", props.Select(p => p.Key + "=" + p.Value))}");
+            if (SendStatMessage != null) { SendStatMessage(name, props); return; }
+            _statisticManager?.SendStatMessage(name, props.ToDictionary(p => p.Key, p => (object)p.Value));
+        }
 
         /// <summary>True once the last entry built its location.</summary>
         public bool IsLocationBuilt { get; private set; }
@@ -210,7 +218,7 @@ namespace Vela.Brindle.FSM.States
         {
             DestroyLoader();
             if (fsm.PrevState is M3State)
-                SendStatMessage("MetaLoadedAfterM3", new Dictionary<string, string> { ["LevelId"] = userProfileManager?.CurrentLevelID ?? "" });
+                SendStat("MetaLoadedAfterM3", new Dictionary<string, string> { ["LevelId"] = userProfileManager?.CurrentLevelID ?? "" });
             Events.Trigger(LocationController.LocationLoadedMessage, log: true);
             signalBus.Fire(new HUDAppearSignal());
             signalBus.Fire(new LocationLoadedSignal());
@@ -219,7 +227,7 @@ namespace Vela.Brindle.FSM.States
 
         public override void ExitState()
         {
-            SendStatMessage("LocationClicksCount", new Dictionary<string, string>
+            SendStat("LocationClicksCount", new Dictionary<string, string>
             {
                 ["Location"] = userProfileManager?.LocationsData?.LocationId ?? "",
                 ["Clicks"] = (_locationController.CharController?.LocationClicksCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
