@@ -25,8 +25,11 @@ public sealed partial class LevelRunnerCore
     private readonly Data.LevelAllData _allData;
     private readonly M3Config _config;
 
+    public ContentStore Content { get; }
+
     public LevelRunnerCore(ContentStore content)
     {
+        Content = content;
         _allData = new Data.LevelAllData(content);
         _config = M3Config.Load(_allData);
     }
