@@ -4,10 +4,16 @@ using BoosterAction = Data.BoosterData.BoosterAction;
 /// <summary>The boosters chosen on the briefing, put on the board as the level starts.</summary>
 public partial class StepMaker
 {
+    /// <summary>The level run the double kite was armed for; a later board of the same run keeps it.</summary>
+    private LevelScheduler? _preGameRun;
+
     /// <summary>Applies every active and selected pre-game booster, in list order.</summary>
     public virtual void ActivatePreGameBoosters(StepState stepState)
     {
-        kitePreGameBoost = false;
+        // The double kite is bought for the whole level: the next board of a chain keeps it.
+        var run = _board?.Scheduler;
+        if (run == null || !ReferenceEquals(run, _preGameRun)) kitePreGameBoost = false;
+        _preGameRun = run;
         var catalogue = StoneCatalogue(stepState);
         foreach (var booster in _hooks.Boosters.PreGameBoosters)
         {

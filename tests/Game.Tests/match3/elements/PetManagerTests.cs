@@ -248,4 +248,38 @@ public class PetManagerTests
         Assert.True(badger.available && !badger.active);
         Assert.False(rig.Pets.levelDataPetList[0].available);
     }
+
+    [Fact]
+    public void A_chain_of_boards_keeps_the_charge_the_feedings_the_statistics_and_the_double_kite_across_its_slide()
+    {
+        using var content = new LevelContent();
+        string[] rows = { "rgb.rg", "gbrgbr", "brgbrg", "rgbrgb" };
+        var emit = new[] { ("red", 1), ("green", 1), ("blue", 1), ("yellow", 1) };
+        content.Level("e-1", rows, maxStep: 7, emitter: emit, extra: j => { j["subNextLevel"] = "e-2"; j["subNextDirection"] = 1; });
+        content.Level("e-2", rows, maxStep: 20, goals: new[] { ("purple", 500) }, emitter: emit, extra: j => { j["subPrevLevel"] = "e-1"; j["subPrevDirection"] = 3; });
+        var profile = new MemoryM3Profile { Pets = new PetList { list = { new PetInfo("Mole") } } };
+        var session = new M3Session(new LevelAllData(content.Store), new GameRandom(1), profile: profile);
+        session.Board.SeedOverride = 1;
+        var pets = session.Pets!;
+        Assert.True(pets.ChoosePet("Mole"));
+        session.Boosters!.Init();
+        var kite = session.Boosters.GetBooster("PGB_DoubleKite")!;
+        kite.active = kite.select = true;
+        Assert.True(session.Board.Init("e-1"));
+        string? Shown() => session.Board.GetActiveLevelData()?.name_;
+        float t = 0;
+        for (; t < 30 && !(Shown() == "e-1" && session.Board.GetBoardReady()); t += ElementRig.Frame) session.Board.Tick(ElementRig.Frame);
+        var pet = pets.userPetsSelected.Single();
+        pet.levelCharge = 5;
+        pet.feedCount = 2;
+        pets.petUse = 3;
+        pets.petSpeedUp = 2;
+        for (; t < 60 && !(Shown() == "e-2" && session.Board.GetBoardReady()); t += ElementRig.Frame) session.Board.Tick(ElementRig.Frame);
+        Assert.Equal("e-2", Shown());
+        Assert.Same(pet, pets.userPetsSelected.Single());
+        Assert.Equal((5, 2, 3, 2), (pet.levelCharge, pet.feedCount, pets.petUse, pets.petSpeedUp));
+        Assert.Same(session.Board.CurrentStep, pets.stepState);
+        // The double kite bought for the level stays armed on its next board.
+        Assert.True(session.StepMaker.kitePreGameBoost);
+    }
 }
