@@ -40,6 +40,7 @@ public sealed class ClientWorld : IDisposable
     public UserProfileManager Profile { get; }
     public FBManager Social { get; } = new();
     public ManualReachability Reachability { get; } = new();
+    public UIManager UI { get; } = new() { CurrentCanvas = new Brindle.Platform.Scene.GameObject("Canvas").AddComponent<Brindle.Platform.UI.Canvas>() };
     public AppServerManager Client { get; }
     public List<LocationGenericPopupMediator.Data> Popups { get; } = new();
     public List<string> States { get; } = new();
@@ -69,7 +70,7 @@ public sealed class ClientWorld : IDisposable
         var settings = GameSettings.Build(null, new[] { "--Server:TestUrl=" + serverUrl }, new Dictionary<string, string?>());
         Profile = new UserProfileManager(Bus, Serializer, content, Time, settings, new RecordingStates(States));
         Client = new AppServerManager(Profile, Social, Bus, settings, Clock, Engine.Tweens, Engine.MainThread,
-            Reachability, Time, Serializer);
+            Reachability, Time, Serializer, uiManager: UI);
         Profile.Init();
         Client.LoggedIn += () => LoggedInThreads.Add(Environment.CurrentManagedThreadId);
         if (!start) return;

@@ -93,6 +93,8 @@ public class SaveSyncTests
             Assert.Equal(remoteCoins.ToString(), data.BodyTextParams["remoteCoins"]);
             Assert.Equal(localCoins.ToString(), data.BodyTextParams["localCoins"]);
             (profileFrom == "local" ? data.Button1Action : data.Button2Action)!();
+            // Only the link commit of another owner's copy holds the screen while it runs.
+            Assert.Equal(profileFrom == "remote" && linkOwner == "B", a.Client.SaveSyncBlocker != null);
             a.RunUntilIdle("the choice");
         }
 
@@ -145,9 +147,12 @@ public class SaveSyncTests
         // The link check goes stale before the player picks the server's copy: the commit is refused.
         server.Time.Advance(TimeSpan.FromHours(2));
         a.Popups[0].Button2Action!();
+        Assert.NotNull(a.Client.SaveSyncBlocker);
+        Assert.Same(a.UI.CurrentCanvas!.GameObject, a.Client.SaveSyncBlocker!.Parent);
         a.RunUntilIdle();
 
         Assert.Equal(coins, a.Profile.CoinsCount);
+        Assert.Equal(0, a.UI.CurrentCanvas.GameObject.ChildCount);
         Assert.Null(a.Client.SaveSyncBlocker);
         Assert.DoesNotContain("ToIntroVideo", a.States);
         Assert.Contains("the link commit was refused (INVALID_LINK_COMMIT)", a.AllLog);
