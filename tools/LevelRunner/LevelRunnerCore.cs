@@ -57,7 +57,11 @@ public sealed partial class LevelRunnerCore
         if (Boosters.Count > 0 || Pet != null)
         {
             var own = new MemoryM3Profile { FoodCount = 0 };
-            foreach (var id in Boosters) own.Boosters!.list.Add(new Data.BoosterInfo(id, 1));
+            // Exactly the named boosters, one each: the ones a new player holds from the start are left out.
+            foreach (var def in _allData.LoadData<Data.BoosterData>("Boosters"))
+                if (def != null) own.Boosters!.list.Add(new Data.BoosterInfo(def.name, Boosters.Contains(def.name) ? 1 : 0));
+            foreach (var id in Boosters)
+                if (own.Boosters!.GetBooster(id) == null) own.Boosters.list.Add(new Data.BoosterInfo(id, 1));
             if (Pet != null) own.Pets!.list.Add(new Data.PetInfo(Pet));
             profile = own;
         }

@@ -44,7 +44,8 @@ public partial class MainInstaller
             c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
         container.Bind<PetManager>().FromMethod(c => new PetManager(c.Container.Resolve<Data.LevelAllData>(),
             c.Container.Resolve<M3Config.PetsConfig>(), c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
-        container.Bind<AidManagersAttach>().AsSingle().NonLazy();
+        container.Bind<AidManagersAttach>().FromMethod(c => new AidManagersAttach(c.Container.Resolve<Board>(), c.Container.Resolve<M3ElementHooks>(),
+            c.Container.Resolve<BoosterManager>(), c.Container.Resolve<PetManager>(), c.Container.TryResolve<LocalizationTable>())).AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
         // Board, StepMaker, EmitterManager and BoardMoveHelper refer to each other: the container
         // fills their [Inject] fields, each instance cached before its fields are filled.
@@ -90,8 +91,9 @@ public sealed class ElementManagersAttach
 /// <summary>Plugs the booster and pet managers into the board's element hooks when the container starts.</summary>
 public sealed class AidManagersAttach
 {
-    public AidManagersAttach(Board board, M3ElementHooks hooks, BoosterManager boosters, PetManager pets)
+    public AidManagersAttach(Board board, M3ElementHooks hooks, BoosterManager boosters, PetManager pets, LocalizationTable? texts)
     {
+        if (texts != null) pets.Translate = texts.Get;
         boosters.board = board;
         hooks.Boosters = boosters;
         pets.board = board;
