@@ -31,6 +31,14 @@ namespace Data
         private readonly Dictionary<string, BaseData?> _cache = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Dictionary<string, BaseData?>> _byFolder = new(StringComparer.Ordinal);
         private readonly Dictionary<string, DialogData?> _dialogs = new(StringComparer.Ordinal);
+        // Level files read, checked and enlarged, by level name with the text they were read from.
+        private readonly Dictionary<string, (string Text, LevelDataJsonObject Read)> _levelReads = new(StringComparer.Ordinal);
+
+        /// <summary>The checked read of a level file, when this very text was read before.</summary>
+        internal LevelDataJsonObject? LevelRead(string levelName, string text) =>
+            _levelReads.TryGetValue(levelName, out var kept) && string.Equals(kept.Text, text, StringComparison.Ordinal) ? kept.Read : null;
+
+        internal void KeepLevelRead(string levelName, string text, LevelDataJsonObject read) => _levelReads[levelName] = (text, read);
         private List<StoneData?>? _allStoneData;
         private List<CellData?>? _allCellData;
         private List<DecorData?>? _allDecorData;

@@ -146,6 +146,15 @@ namespace Data
                 Log.Error(levelName + " проблема c json данными");
                 return false;
             }
+            // A level played again reads the same text: its checked read is taken again (a batch
+            // of games would otherwise parse the file for every game).
+            var kept = allData.LevelRead(levelName, text);
+            if (kept != null)
+            {
+                CopyFieldsFrom(kept);
+                OwnRecordLists();
+                return true;
+            }
             LevelDataJsonObject? read;
             try
             {
@@ -166,8 +175,21 @@ namespace Data
             read.IncreaseBoardSize(TargetWidth, TargetHeight);
             fault = read.FindPositionOutside();
             if (fault != null) return Refuse(levelName, fault);
+            allData.KeepLevelRead(levelName, text, read);
             CopyFieldsFrom(read);
+            OwnRecordLists();
             return true;
+        }
+
+        // The lists a level record takes over as they are get copies of their own, so that the
+        // kept read stays as the file gave it.
+        private void OwnRecordLists()
+        {
+            seedList = seedList == null ? null : new List<int>(seedList);
+            pets = new List<string>(pets);
+            dirtStones = new List<Vector2Int>(dirtStones);
+            dirtBlocks = new List<Vector2Int>(dirtBlocks);
+            noPregameList = new List<Vector2Int>(noPregameList);
         }
 
         // Lists written as null in a file read as empty ones.

@@ -50,6 +50,25 @@ public class LevelFileTests
         Assert.False(level.nextLevel_.ready_);
     }
 
+    [Fact]
+    public void ALevelReadAgainIsTheSameRecordAndAChangedFileIsReadAnew()
+    {
+        using var c = new TempContent().WithBasics().Level("lv", 9, 9, "\"pets\":[\"Cat\"]");
+        var first = new LevelDataValueObject("lv", c.AllData);
+        Assert.True(first.LoadFromJson());
+        first.pets_.Add("Dog");
+        var again = new LevelDataValueObject("lv", c.AllData);
+        Assert.True(again.LoadFromJson());
+        // The second read shares nothing the first record could change.
+        Assert.Equal(new[] { "Cat" }, again.pets_);
+        Assert.Equal(first.width_, again.width_);
+        Assert.Same(first.cells_.Get(0, 0).stoneData, again.cells_.Get(0, 0).stoneData);
+        c.Level("lv", 9, 9, "\"maxStep\":12");
+        var changed = new LevelDataValueObject("lv", c.AllData);
+        Assert.True(changed.LoadFromJson());
+        Assert.Equal(12, changed.maxStep_);
+    }
+
     public static IEnumerable<object[]> BadFiles() => new[]
     {
         new object[] { "invalid JSON", "{\"name\":\"bad\",\"cells\":[", "invalid JSON" },
