@@ -58,7 +58,13 @@ public partial class StepMaker
             }
             ClearMask(stepState);
             // The totems live on the played board; a copy has none to hit.
-            if (IsLive(stepState)) totems.DoHitTotem(pos, true);
+            if (IsLive(stepState))
+            {
+                // The hammer is a blow of its own, not one more hit of the last falling step. A kite's
+                // hit only reaches an octopus, so a plain totem takes the hammer as a block hit.
+                _hooks.Totems.DamageBlockForBonus();
+                totems.DoHitTotem(pos, totems.GetTotemInPos(pos)?.IsOctopus == true);
+            }
             return true;
         }
         if (_coonManager?.IsCoonInPos(pos) == true) return false;

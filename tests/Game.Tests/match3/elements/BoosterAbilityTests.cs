@@ -95,3 +95,50 @@ public class BoosterAbilityTests
         Assert.Same(f.Boards.Red, state.GetStone(empty)!.stoneData);
     }
 }
+
+/// <summary>The hammer and the pet's five-cell hit against the special pieces of a live level.</summary>
+public class AbilityOnPiecesTests
+{
+    private static Vector2Int P(int x, int y) => new(x, y);
+
+    [Fact]
+    public void Hammer_hits_a_plain_totem_as_a_blow_of_its_own()
+    {
+        var ts = new System.Text.Json.Nodes.JsonObject
+        {
+            ["name"] = "t", ["pos"] = ElementRig.Pos(2, 2),
+            ["altPos"] = new System.Text.Json.Nodes.JsonArray(ElementRig.Pos(0, 0), ElementRig.Pos(0, 0)),
+            ["delayTotemWork"] = 0, ["life"] = 3, ["lifeAfterWakeup"] = 3, ["hitPerOneLife"] = 1, ["canDie"] = true,
+            ["delayTotemWakeup"] = 2, ["numStone"] = 1,
+        };
+        var entry = new System.Text.Json.Nodes.JsonObject { ["totemSettings"] = ts, ["stuffData"] = "totem", ["deathElementData"] = "totem" };
+        using var rig = new ElementRig(ElementRig.Quiet, level => level["totemSettings"] = new System.Text.Json.Nodes.JsonArray(entry),
+            goals: new[] { ("totem", 5) });
+        var rules = rig.Board.StepMaker;
+        var state = rig.State;
+        var totem = rig.Totems.totems.Single();
+        Assert.True(rules.IsCanBoosterAbility_Hammer(state, state.GetCell(2, 2), P(2, 2)));
+        Assert.True(rules.ShowBoosterAbility_Hammer(state, state.GetCell(2, 2), P(2, 2)));
+        int life = totem.life;
+        Assert.True(rules.ActivateBoosterAbility_Hammer(state, state.GetCell(2, 2), P(2, 2), false, false));
+        Assert.True(totem.life < life || totem.state != TotemManager.TotemState.stateNorm);
+        // The five-cell hit counts the totem as worth hitting only while it can take a hit.
+        Assert.Equal(rig.Totems.CanHitTotem(P(2, 2)) || state.GetStone(2, 2) != null || state.GetStone(1, 2) != null,
+            rules.IsCanPetAbility(PetManager.TypeAbility.TargetDamagePlus5, state, P(2, 2), null));
+    }
+
+    [Fact]
+    public void Hammer_is_refused_on_a_raccoon()
+    {
+        var trail = new (int, int, string, string)[]
+        {
+            (2, 8, "decorDataSO", "trail-end"), (2, 7, "decorDataSO", "trail"), (2, 6, "decorDataSO", "trail"),
+            (2, 5, "decorDataSO", "trail"), (2, 4, "decorDataSO", "trail"), (2, 4, "stuffDataSO", "trail-finish"),
+        };
+        using var rig = new ElementRig(ElementRig.Quiet, cells: trail, goals: new[] { ("m3_target_coon", 1) });
+        var coon = rig.Elements.Coons.coons[0].cellPosition;
+        var rules = rig.Board.StepMaker;
+        Assert.True(rig.Elements.Coons.IsCoonInPos(coon));
+        Assert.False(rules.IsCanBoosterAbility_Hammer(rig.State, rig.State.GetCell(coon), coon));
+    }
+}
