@@ -29,6 +29,8 @@ public class PetManagerTests
         public Rig(string pet, Action<System.Text.Json.Nodes.JsonObject>? extra = null, string[]? rows = null)
         {
             Match3Signals.Declare(Bus);
+            Bus.DeclareSignal<ReloadManagersDataSignal>();
+            Bus.DeclareSignal<DeleteSaveSignal>();
             Bus.Subscribe<M3PetChargeUpdate>(Charges.Add);
             Bus.Subscribe<PlaySoundSignal>(s => Sounds.Add(s.fileName));
             Bus.Subscribe<M3PetAbilityUsedSygnal>(s => Used.Add(s.PetId));
@@ -211,6 +213,22 @@ public class PetManagerTests
         state.RemoveStone(other, false, false, true, false);
         rig.Run(StepMaker.PutBonusLandDelay + 0.1f);
         Assert.NotEqual(StoneData.Type.MiddleBoom, state.GetStone(other)?.stoneData?.type);
+    }
+
+    [Fact]
+    public void A_replaced_profile_brings_its_own_pets_and_keeps_the_choice_it_still_owns()
+    {
+        using var rig = new Rig("Mole");
+        rig.Start();
+        Assert.Equal(new[] { "Fox", "Mole" }, rig.Pets.userPetsList.Select(p => p.namePetData));
+        rig.Profile.Pets = new PetList { list = { new PetInfo("Heron"), new PetInfo("Mole") } };
+        rig.Bus.Fire(new ReloadManagersDataSignal());
+        Assert.Equal(new[] { "Fox", "Heron", "Mole" }, rig.Pets.userPetsList.Select(p => p.namePetData));
+        Assert.Equal("Mole", rig.Pets.GetSelectedPetName());
+        rig.Profile.Pets = new PetList();
+        rig.Bus.Fire(new DeleteSaveSignal());
+        Assert.Equal(new[] { "Fox" }, rig.Pets.userPetsList.Select(p => p.namePetData));
+        Assert.Equal("null", rig.Pets.GetSelectedPetName());
     }
 
     [Fact]
