@@ -106,7 +106,17 @@ public partial class QuestManager : ITickable
         RestoreQuestTimers();
     }
 
-    public void ClearQuestsData() => _questsDataByLocationId = new Dictionary<string, QuestsData>(StringComparer.Ordinal);
+    /// <summary>A new empty registry (the profile was reset or replaced); the old quests stop watching.</summary>
+    public void ClearQuestsData()
+    {
+        var old = _questsDataByLocationId;
+        _questsDataByLocationId = new Dictionary<string, QuestsData>(StringComparer.Ordinal);
+        foreach (var entry in old.Values)
+        foreach (var clone in entry.QuestsDataById.Values)
+        foreach (var info in clone.StatesInfo)
+        foreach (var condition in info.Conditions)
+            if (condition.IsChecking()) condition.StopChecking();
+    }
 
     /// <summary>Runs <paramref name="action"/> one frame later on the main thread.</summary>
     public void RunNextFrame(Action action)
@@ -416,6 +426,21 @@ public partial class QuestManager : ITickable
         // Completions that came while the conversation ran (a timer running out, a condition of another quest).
         foreach (var other in deferred)
             if (other != quest && _data != null && _data.Quests.Contains(other)) other.TryMoveToNextState(other.Data);
+        RunAfterConversation();
+    }
+
+    private readonly List<Action> _afterConversation = new();
+
+    /// <summary>Runs <paramref name="start"/> once the running conversation has ended and its quest moved on.</summary>
+    public void AfterConversation(Action start) => _afterConversation.Add(start);
+
+    private void RunAfterConversation()
+    {
+        if (_afterConversation.Count == 0 || _conversations.IsConversationActive) return;
+        var next = _afterConversation[0];
+        _afterConversation.RemoveAt(0);
+        try { next(); }
+        catch (Exception e) { Log.Error($"[Quests] a waiting conversation could not start: {e}"); }
     }
 
     /// <summary>A quest whose completion came while a conversation ran; tried again when it ends.</summary>

@@ -11,9 +11,9 @@ using static ShopWidgets;
 namespace Assets.View;
 
 /// <summary>
-/// The shop's part of the location HUD: the coins button (it opens the coin shop), the
-/// special-offers panel, and the purchase-success popup made on OpenPurchaseSuccessPopupSignal.
-/// The panel follows the HUD as it hides and shows.
+/// The shop's part of the location HUD: the special-offers panel in the HUD's offers slot and
+/// the purchase-success popup made on OpenPurchaseSuccessPopupSignal. The panel follows the HUD
+/// as it hides and shows; the HUD's own bank button opens the coin shop.
 /// </summary>
 public class LocationShopHud : Component
 {
@@ -21,11 +21,10 @@ public class LocationShopHud : Component
     private BankManager? _bankManager;
     private UserProfileManager? _profile;
     private Action<OpenPurchaseSuccessPopupSignal>? _onSuccess;
-    private Action<UserProfileUpdated>? _onProfile;
     private Action? _onHide, _onShow;
 
-    public UIButton? CoinsButton { get; private set; }
-    public UIText? CoinsText { get; private set; }
+    public const string OffersRootName = "OffersRoot";
+
     public SpecialOffersPanel? OffersPanel { get; private set; }
     public PurchaseSuccessPopup? SuccessPopup { get; private set; }
 
@@ -42,12 +41,10 @@ public class LocationShopHud : Component
         _bankManager = container.TryResolve<BankManager>();
         _profile = container.TryResolve<UserProfileManager>();
         if (_signalBus == null) return;
-        var coins = Box(GameObject, "CoinsBar", new Vector2(-200, -70), new Vector2(320, 96), Card, new Vector2(1, 1)).GameObject;
-        Box(coins, "icon", new Vector2(-110, 0), new Vector2(64, 64), Gold);
-        CoinsText = Text(coins, "count", new Vector2(0, 0), new Vector2(160, 80), 44, "");
-        CoinsButton = Button(coins, "plus", new Vector2(115, 0), new Vector2(76, 76), Green, "+", 52);
-        CoinsButton.OnClick.AddListener(() => _signalBus.Fire(new OpenBankPanelSignal()));
-        var offers = Node("SpecialOffersPanel", GameObject, new Vector2(150, 0), new Vector2(240, 900), new Vector2(0, 0.5f));
+        // The HUD's own slot for the offers when it has one, else the left edge.
+        var slot = GameObject.Parent is { } hud ? ShopWidgets.Find(hud, OffersRootName) : null;
+        var offers = slot != null ? Stretch("SpecialOffersPanel", slot)
+            : Node("SpecialOffersPanel", GameObject, new Vector2(150, 0), new Vector2(300, 400), new Vector2(0, 0.5f));
         OffersPanel = offers.AddComponent<SpecialOffersPanel>();
         OffersPanel.Setup(container);
         OffersPanel.Show();
@@ -57,26 +54,17 @@ public class LocationShopHud : Component
             SuccessPopup = PurchaseSuccessPopup.Create(GameObject);
             SuccessPopup.Show(_bankManager, s.ProductId ?? "", s.OfferId);
         };
-        _onProfile = _ => RefreshCoins();
         _onHide = () => OffersPanel?.Hide();
         _onShow = () => OffersPanel?.Show();
         _signalBus.Subscribe(_onSuccess);
-        _signalBus.Subscribe(_onProfile);
         _signalBus.Subscribe<HUDHidedSignal>(_onHide);
         _signalBus.Subscribe<HUDAppearSignal>(_onShow);
-        RefreshCoins();
-    }
-
-    private void RefreshCoins()
-    {
-        if (CoinsText != null && _profile is { IsReady: true } p) CoinsText.Text = p.CoinsCount.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy()
     {
         if (_signalBus == null) return;
         if (_onSuccess != null) _signalBus.TryUnsubscribe(_onSuccess);
-        if (_onProfile != null) _signalBus.TryUnsubscribe(_onProfile);
         if (_onHide != null) _signalBus.TryUnsubscribe<HUDHidedSignal>(_onHide);
         if (_onShow != null) _signalBus.TryUnsubscribe<HUDAppearSignal>(_onShow);
     }

@@ -59,7 +59,7 @@ public class SpecialOffersPanel : Component
         _tweens = container.TryResolve<TweenEngine>();
         _time = container.TryResolve<IProfileTime>();
         _isShown = false;
-        _itemsRoot ??= Node("Items", GameObject, Vector2.Zero, new Vector2(240, 900));
+        _itemsRoot ??= Stretch("Items", GameObject);
         _itemsRoot.SetActive(false);
         if (_bankManager != null) _bankManager.OffersLoaded += Init;
         if (_questManager != null)
@@ -96,7 +96,7 @@ public class SpecialOffersPanel : Component
         if (state is not { Type: OfferStateType.Active }) return;
         double remaining = (offer.EndTime - UtcNow).TotalSeconds;
         if (remaining <= 0) return;
-        var entry = Box(_itemsRoot!, "Offer_" + offer.OfferId, new Vector2(0, 380 - _items.Count * 200), new Vector2(200, 180), Card).GameObject;
+        var entry = Box(_itemsRoot!, "Offer_" + offer.OfferId, new Vector2(0, 100 - _items.Count * 190), new Vector2(200, 180), Card, new Vector2(0.5f, 0.5f)).GameObject;
         Box(entry, "icon", new Vector2(0, 25), new Vector2(110, 110), Gold);
         var timeText = Text(entry, "time", new Vector2(0, -65), new Vector2(200, 44), 32, "");
         var button = entry.AddComponent<UIButton>();
