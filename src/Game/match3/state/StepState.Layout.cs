@@ -374,7 +374,8 @@ public partial class StepState
 
         internal StepState? _board;
         internal int _index;
-        private CellSlot _own;
+        // The values of a cell that is on no board; a cell on a board keeps them in its slot.
+        private CellSlot[]? _own;
 
         public UpdateStuff? onBlockUpdateImage;
         public UpdateBlock? onBlockUpdate;
@@ -385,7 +386,11 @@ public partial class StepState
 
         public Cell() { }
 
-        public Cell(CellData? cellData) => _own.cellData = cellData;
+        public Cell(CellData? cellData)
+        {
+            _own = new CellSlot[1];
+            _own[0].cellData = cellData;
+        }
 
         private ref CellSlot S
         {
@@ -393,7 +398,7 @@ public partial class StepState
             get
             {
                 if (_board != null) return ref _board.cellSlots[_index];
-                return ref _own;
+                return ref (_own ??= new CellSlot[1])[0];
             }
         }
 
@@ -408,8 +413,9 @@ public partial class StepState
         internal void Unbind()
         {
             if (_board == null) return;
-            _own = _board.cellSlots[_index];
-            _own.held = false;
+            var values = _board.cellSlots[_index];
+            values.held = false;
+            (_own ??= new CellSlot[1])[0] = values;
             _board = null;
         }
 
