@@ -34,7 +34,7 @@ public sealed class GameWindowTests : IDisposable
         string data = Path.Combine(_temp, "data");
         string startPng = Path.Combine(_temp, "start.png");
         string png = Path.Combine(_temp, "location.png");
-        using (var game = HostProcess.Start(data, "--frames", "900", "--screenshot", png))
+        using (var game = HostProcess.Start(data, "--frames", "600", "--screenshot", png))
         {
             game.WaitForLine("[Stat] ContentDownloading Action=Finish", TimeSpan.FromSeconds(60));
             // The start button sits 200 reference pixels below the centre: 133 px at 720 high.
@@ -72,7 +72,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         // A restart puts her where she stood.
-        var again = HostProcess.Run(data, TimeSpan.FromSeconds(90), "--frames", "240", "--location", "home-1");
+        var again = HostProcess.Run(data, TimeSpan.FromSeconds(90), "--frames", "150", "--location", "home-1");
         Assert.True(again.ExitCode == 0, again.Errors);
         var built = Regex.Match(again.Errors, @"\[Location\] home-1 built; she stands at ([\d.]+), ([\d.]+)");
         Assert.True(built.Success, again.Errors);

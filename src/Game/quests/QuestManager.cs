@@ -476,6 +476,10 @@ public partial class QuestManager : ITickable
         if (_paused || !_userProfileManager.IsReady) return;
         var locations = _userProfileManager.LocationsData?.Locations;
         if (locations == null) return;
+        // Most frames have no timer running: they allocate nothing.
+        bool anyTimer = false;
+        foreach (var location in locations.Values) anyTimer |= location.QuestTimers is { Count: > 0 };
+        if (!anyTimer) return;
         foreach (var location in locations.Values.ToArray())
         {
             var timers = location.QuestTimers;

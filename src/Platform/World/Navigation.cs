@@ -188,26 +188,42 @@ public sealed class GridNavigation : INavigation
         return true;
     }
 
-    /// <summary>True when the straight segment crosses no blocked cell (and never squeezes between two diagonal blocks).</summary>
+    /// <summary>
+    /// True when the straight segment crosses no blocked cell: every cell it passes through is
+    /// free, and where it passes exactly through a cell corner both cells beside it are free too.
+    /// </summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
-        float dx = b.X - a.X, dz = b.Z - a.Z;
-        float length = MathF.Sqrt(dx * dx + dz * dz);
-        int steps = Math.Max(1, (int)MathF.Ceiling(length / (_cell * 0.25f)));
-        int previous = -1;
-        for (int s = 0; s <= steps; s++)
+        float x0 = (a.X - _minX) / _cell, z0 = (a.Z - _minZ) / _cell;
+        float x1 = (b.X - _minX) / _cell, z1 = (b.Z - _minZ) / _cell;
+        int cx = (int)MathF.Floor(x0), cz = (int)MathF.Floor(z0);
+        int ex = (int)MathF.Floor(x1), ez = (int)MathF.Floor(z1);
+        float dx = x1 - x0, dz = z1 - z0;
+        int stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0, stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tDeltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        float tMaxX = stepX > 0 ? (cx + 1 - x0) * tDeltaX : stepX < 0 ? (x0 - cx) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? (cz + 1 - z0) * tDeltaZ : stepZ < 0 ? (z0 - cz) * tDeltaZ : float.PositiveInfinity;
+        int guard = Math.Abs(ex - cx) + Math.Abs(ez - cz) + 2;
+        for (int i = 0; i <= guard; i++)
         {
-            float t = (float)s / steps;
-            if (!CellOf(new Vector3(a.X + dx * t, 0, a.Z + dz * t), out int c) || _blocked[c]) return false;
-            if (previous >= 0 && c != previous)
+            if (Blocked(cx, cz)) return false;
+            if (cx == ex && cz == ez) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
             {
-                int px = previous % _width, pz = previous / _width, cx = c % _width, cz = c / _width;
-                if (px != cx && pz != cz && (_blocked[pz * _width + cx] || _blocked[cz * _width + px])) return false;
+                // Through a corner: the segment may not squeeze between two blocked cells.
+                if (Blocked(cx + stepX, cz) || Blocked(cx, cz + stepZ)) return false;
+                cx += stepX; cz += stepZ;
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
-            previous = c;
+            else if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; }
+            else { cz += stepZ; tMaxZ += tDeltaZ; }
+            if (tMaxX > 1f + tDeltaX && tMaxZ > 1f + tDeltaZ && (cx != ex || cz != ez)) return !Blocked(ex, ez);
         }
-        return true;
+        return !Blocked(ex, ez);
     }
+
+    private bool Blocked(int x, int z) => x < 0 || z < 0 || x >= _width || z >= _height || _blocked[z * _width + x];
 
     private bool Search(int start, int goal)
     {

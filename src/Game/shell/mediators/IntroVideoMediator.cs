@@ -363,6 +363,7 @@ namespace Vela.Brindle.Models.GUI
             UpdateSocialButton();
             signalBus.TryFire(new PlaySoundSignal(LoadStartSound));
             Stat("Finish");
+            Log.Info($"[Startup] start button shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
             // The game server is reached only once the start button shows.
             ConnectionStarted = true;
             try { if (_appServerManager is { IsStarted: false } server) server.ConnectToServer(); }
