@@ -175,4 +175,52 @@ public sealed class QuestLineTests : IDisposable
         Assert.All(_w.Profile.LocationsData!.Locations!.SelectMany(l => l.Value.Quests!), q => Assert.Equal(QuestState.Final, q.Value.State));
         Assert.Equal(QuestIndicatorState.None, Indicator("granny"));
     }
+
+    [Fact]
+    public void A_tap_on_a_giver_walks_the_heroine_there_and_starts_its_quests_talk()
+    {
+        var granny = Quests.GetQuestGiver("granny")!;
+        granny.ClickHandler();
+        Assert.True(_w.RunUntil(() => Talks.IsConversationActive, 3000), "the heroine reaches granny and they talk");
+        Assert.Equal("q-intro", Talks.CurrentConversation!.Title);
+        Assert.Equal("q-intro", Quests.CurrentQuestId);
+        ReadToEnd();
+        Assert.Equal(QuestState.Active, State("q-intro"));
+    }
+}
+
+public sealed class QuestRestoreOnLocationTests
+{
+    [Fact]
+    public void A_second_level_quest_left_unwon_is_offered_again_and_the_location_tutorial_hears_step_two()
+    {
+        using var w = new LocationWorld(beforeEnter: x =>
+        {
+            x.Profile.CreateLocationData("home-1");
+            var quests = x.Profile.LocationsData!.Locations!["home-1"].Quests!;
+            foreach (var id in new[] { "q-intro", "q-m3-1", "q-basket" }) quests[id] = new ProfileQuestData { State = QuestState.Final, CompletedConditions = new() };
+            quests["q-m3-2"] = new ProfileQuestData { State = QuestState.Active, CompletedConditions = new() };
+            x.Profile.LocationsData.Locations["home-1"].CurrentQuestId = "q-m3-2";
+        });
+        var quests = w.Container.Resolve<QuestManager>();
+        Assert.Equal(QuestState.Initial, quests.GetQuest("q-m3-2")!.State);
+        Assert.Equal("", w.Profile.LocationsData!.Locations!["home-1"].CurrentQuestId);
+        Assert.False(w.Container.Resolve<DialogueRuntime>().IsConversationActive);
+        var machine = w.Location.Location!.GameObject.GetComponentInChildren<TutorialMachine>()!;
+        Assert.Contains(machine.Received, r => r.Event == QuestManager.TutorialStep2Event);
+        Assert.True(machine.GetBool("ArrowDisplayed"));
+    }
+
+    [Fact]
+    public void A_talk_cut_by_closing_the_game_starts_again_when_the_location_has_loaded()
+    {
+        using var w = new LocationWorld(beforeEnter: x =>
+        {
+            x.Profile.CreateLocationData("home-1");
+            x.Profile.LocationsData!.Locations!["home-1"].CurrentQuestId = "q-intro";
+        });
+        var talks = w.Container.Resolve<DialogueRuntime>();
+        Assert.True(w.RunUntil(() => talks.IsConversationActive, 10));
+        Assert.Equal("q-intro", talks.CurrentConversation!.Title);
+    }
 }
