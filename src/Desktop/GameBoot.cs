@@ -49,5 +49,23 @@ public sealed class GameBoot : IDisposable
         public override void InstallBindings(DiContainer container) => container.BindInstance(_options);
     }
 
+    /// <summary>
+    /// After the window closed: lets the game server take what the quit queued (the last upload),
+    /// for at most <paramref name="limit"/>; the window is not drawn meanwhile. Nothing waits
+    /// when the server cannot be reached.
+    /// </summary>
+    public static void FinishServerWork(Brindle.Platform.Core.Engine engine, TimeSpan limit)
+    {
+        var server = Assets.ContainerHelpers.SceneContainer?.TryResolve<Assets.AppServerManager>();
+        if (server is not { IsStarted: true } || !server.IsConnectedToInternet()) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while ((server.TaskInProgress != null || server.Tasks.Count > 0) && watch.Elapsed < limit)
+        {
+            engine.Frame(1f / 60f);
+            Thread.Sleep(5);
+        }
+        if (server.Tasks.Count > 0) Log.Info($"[Game] {server.Tasks.Count} game-server request(s) left unsent at quit");
+    }
+
     public void Dispose() { }
 }

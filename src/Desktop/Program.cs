@@ -17,6 +17,7 @@ public static class Program
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
             else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, SettingFlags(args), options.Location);
             host.Run();
+            if (game != null) GameBoot.FinishServerWork(host.Engine, TimeSpan.FromSeconds(2));
             preview?.Dispose();
             game?.Dispose();
             return 0;
