@@ -46,7 +46,23 @@ public class LocationBenchmarks
         return (engine, container.Resolve<LocationController>(), data);
     }
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(PathAcrossLargest))]
+    public void SetupLargest()
+    {
+        (_engine, _location, _data) = OpenLocation("location-2");
+        _largestNav = _location.Navigation!;
+    }
+
+    /// <summary>Corner to corner of location-2, the largest map (24 x 24 tiles, 96 x 96 cells).</summary>
+    [Benchmark]
+    public int PathAcrossLargest()
+    {
+        _largestNav.UpdateAgentPos(new Vector3(0.5f, 0.5f, 0));
+        _largestNav.FindPath(new Vector3(23.5f, 23.5f, 0), _path);
+        return _path.Count;
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(LocationFrame), nameof(PathAcrossHome) })]
     public void Setup()
     {
         (_engine, _location, _data) = OpenLocation("home-1");

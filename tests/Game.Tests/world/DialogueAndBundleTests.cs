@@ -177,3 +177,52 @@ public class DialogueAndBundleTests
         Assert.Equal(30f, go.Transform.Position.X, 3);
     }
 }
+
+public class EmoticonAndSettingsTests
+{
+    [Fact]
+    public void EmoticonsDropNoneGrowShowAndSwitchOnATap()
+    {
+        using var w = new LocationWorld();
+        var cat = w.Location.World!.GameObject.Find("Cat")!.GetComponent<EmoticonHolder>()!;
+        var list = new List<Assets.EmoticonType> { Assets.EmoticonType.None, Assets.EmoticonType.Happy, Assets.EmoticonType.None };
+        cat.SetEmoticons(list);
+        Assert.Equal(new[] { Assets.EmoticonType.Happy }, list);
+        Assert.Single(cat.EmoticonObjects);
+        w.Frames(2);
+        var happy = cat.EmoticonObjects[0];
+        Assert.True(happy.ActiveSelf);
+        w.Frames(30); // past the 0.27 s growth
+        Assert.Equal(EmoticonHolder._emoticonScale, happy.Transform.LocalScale.X, 2);
+        w.Frames(3 * 60); // shown 3 s, then it shrinks
+        Assert.True(happy.Transform.LocalScale.X < 0.1f);
+
+        cat.SetEmoticons(new List<Assets.EmoticonType> { Assets.EmoticonType.Happy, Assets.EmoticonType.Sad });
+        w.Frames(40);
+        Assert.Equal(0, cat.CurrentIndex);
+        cat.EmoticonObjects[0].GetComponent<MapClickableObjectNotifier>()!.Click(Vector2.Zero);
+        Assert.Equal(1, cat.CurrentIndex);
+        w.Frames(30);
+        Assert.False(cat.EmoticonObjects[0].ActiveSelf);
+        Assert.True(cat.EmoticonObjects[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStartScreensMusicAndSoundButtonsStoreTheMuteFlags()
+    {
+        using var game = new GameWorld(preloader: true);
+        var intro = game.Container.Resolve<Vela.Brindle.Models.GUI.IntroVideoMediator>();
+        for (int i = 0; i < 100 && intro.View == null; i++) game.Frames(1);
+        var profile = game.Container.Resolve<Vela.Brindle.UserProfile.UserProfileManager>();
+        var muted = new List<bool>();
+        game.Container.Resolve<Brindle.Platform.Signals.SignalBus>().Subscribe<MuteMusic>(m => muted.Add(m.value));
+        Assert.False(profile.MuteMusic);
+        intro.View!.MusicButton!.OnClick.Invoke();
+        Assert.True(profile.MuteMusic);
+        Assert.Equal(new[] { true }, muted);
+        intro.View.SoundButton!.OnClick.Invoke();
+        Assert.True(profile.MuteSound);
+        intro.View.SettingsButton!.OnClick.Invoke();
+        Assert.True(intro.View.SettingsPanelAnimator!.ActiveSelf);
+    }
+}
