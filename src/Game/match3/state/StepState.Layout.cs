@@ -176,6 +176,25 @@ public partial class StepState
         vb?.Bind(this, a);
     }
 
+    /// <summary>
+    /// On a plain board, what <c>CreateStone (p, data, _)</c> leaves in the slot (a stone of the
+    /// definition, alive, clean, no direction, or nothing for none), keeping the slot's record.
+    /// For a board whose records no one else holds (the look-ahead's own copy).
+    /// </summary>
+    internal void RenewStone(Vector2Int p, StoneData? data)
+    {
+        if (!HasCell(p.x, p.y)) return;
+        int i = CellIndex(p.x, p.y);
+        if (data == null)
+        {
+            ClearStone(i);
+            return;
+        }
+        ref var s = ref stoneSlots[i];
+        if (s.held) s = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
+        else NewStone(i, data);
+    }
+
     /// <summary>A new stone of a definition in a slot (alive, clean, no direction).</summary>
     internal Stone NewStone(int i, StoneData data)
     {
