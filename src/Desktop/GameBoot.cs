@@ -19,14 +19,18 @@ public sealed class GameBoot : IDisposable
     /// <summary>Time from the boot to the start screen's start button, for the start-up probe.</summary>
     public static readonly System.Diagnostics.Stopwatch SinceBoot = new();
 
-    public static GameBoot Start(Host host, string[] args, string? location = null)
+    public static GameBoot Start(Host host, string[] args, string? location = null) =>
+        Start(host, GameSettings.Load(host.Engine.Content, args), location);
+
+    /// <summary>Starts the game with settings already read (the command line's among them).</summary>
+    public static GameBoot Start(Host host, GameSettings settings, string? location = null)
     {
         SinceBoot.Restart();
         var boot = new GameBoot();
         var engine = host.Engine;
         var options = new StartupOptions { Location = location };
         SceneContext.RegisterMainScene(engine, () => new Installer[] { new StartupOptionsInstaller(options) },
-            GameSettings.Load(engine.Content, args), startStateMachine: true);
+            settings, startStateMachine: true);
         engine.Scenes.LoadScene(SceneManager.Bootstrap);
         host.QuitRequested += () =>
         {

@@ -25,12 +25,13 @@ public sealed class Host : IDisposable
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
     private IAudioDevice? _audioDevice;
+    private X11Taps? _taps;
     private readonly System.Diagnostics.Stopwatch _openClock = new();
 
-    public Host(HostOptions options)
+    public Host(HostOptions options, ContentStore? content = null)
     {
         Options = options;
-        Content = LocateContent(options.ContentDirectory);
+        Content = content ?? LocateContent(options.ContentDirectory);
         Engine = new Engine(Content);
     }
 
@@ -66,6 +67,7 @@ public sealed class Host : IDisposable
     public void Open()
     {
         if (IsOpen) return;
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new NoDisplayException(why);
         _openClock.Restart();
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -79,6 +81,7 @@ public sealed class Host : IDisposable
         _textures = new TextureCache(Content.Resolve);
         _fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
         _renderer = new SceneRenderer(new Painter(_textures, _fonts));
+        _taps = X11Taps.TryOpen();
         _audioDevice = RaylibAudioDevice.Open();
         Audio = AudioSystem.Load(_audioDevice, Content);
         // Every file is read now, so that no sound started in the frame loop waits on the disk.
@@ -138,7 +141,7 @@ public sealed class Host : IDisposable
         HandleHostKeys();
         HandleFocus();
         UpdateScreenSize();
-        RaylibInput.Feed(Engine.InputState);
+        RaylibInput.Feed(Engine.InputState, _taps);
         float delta = Raylib.GetFrameTime();
         Engine.Frame(delta);
         try { Audio?.Update(delta); }
@@ -252,6 +255,8 @@ public sealed class Host : IDisposable
         (_audioDevice as IDisposable)?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();
+        _taps?.Dispose();
+        _taps = null;
         Audio = null;
         _audioDevice = null;
         _textures = null;

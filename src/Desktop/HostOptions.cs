@@ -26,13 +26,22 @@ public sealed record HostOptions
     /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The flags that are not the host's own, for the settings ("--Save:Password=..."); never logged.</summary>
+    public IReadOnlyList<string> SettingsArgs { get; init; } = Array.Empty<string>();
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --size WxH and --demo. Unknown or broken flags are logged and skipped.</summary>
+    /// <summary>
+    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --size WxH and --demo.
+    /// Settings flags ("--Section:Key=value", "--Key=value", "--Section:Key value") go to
+    /// <see cref="SettingsArgs"/>; other unknown or broken flags are logged by name and skipped.
+    /// A value is never echoed: it may be a secret.
+    /// </summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
+        var settingsArgs = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -44,7 +53,7 @@ public sealed record HostOptions
                             System.Globalization.CultureInfo.InvariantCulture, out int frames) && frames > 0)
                         options = options with { Frames = frames };
                     else
-                        Log.Warning($"[Host] --frames needs a positive whole number, got '{value}'; running until the window closes");
+                        Log.Warning($"[Host] --frames needs a positive whole number, got {Shown(value)}; running until the window closes");
                     // A missing number leaves the next flag to be read.
                     if (value != null && !value.StartsWith("--", StringComparison.Ordinal)) i++;
                     break;
@@ -70,7 +79,7 @@ public sealed record HostOptions
                         options = options with { Level = value };
                         i++;
                     }
-                    else Log.Warning($"[Host] --level needs a plain level name, got '{value}'; showing the default scene");
+                    else Log.Warning($"[Host] --level needs a plain level name, got {Shown(value)}; showing the default scene");
                     break;
                 case "--location":
                     if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
@@ -78,7 +87,7 @@ public sealed record HostOptions
                         options = options with { Location = value };
                         i++;
                     }
-                    else Log.Warning($"[Host] --location needs a plain location name, got '{value}'; starting at the start screen");
+                    else Log.Warning($"[Host] --location needs a plain location name, got {Shown(value)}; starting at the start screen");
                     break;
                 case "--size":
                     if (TryParseSize(value, out int width, out int height))
@@ -86,19 +95,39 @@ public sealed record HostOptions
                         options = options with { Width = width, Height = height };
                         i++;
                     }
-                    else Log.Warning($"[Host] --size needs WIDTHxHEIGHT between 320x180 and 7680x4320, got '{value}'; using {DefaultWidth}x{DefaultHeight}");
+                    else Log.Warning($"[Host] --size needs WIDTHxHEIGHT between 320x180 and 7680x4320, got {Shown(value)}; using {DefaultWidth}x{DefaultHeight}");
                     break;
                 case "--demo":
                     options = options with { Demo = true };
                     break;
                 default:
-                    // --Section:Key=value flags are runtime settings, read by the game.
-                    if (!(flag.StartsWith("--", StringComparison.Ordinal) && flag.Contains(':') && flag.Contains('=')))
-                        Log.Warning($"[Host] unknown argument '{flag}' ignored");
+                    if (IsSettingsFlag(flag))
+                    {
+                        settingsArgs.Add(flag);
+                        // "--Section:Key value": the value is the next argument.
+                        if (!flag.Contains('=') && value != null && !value.StartsWith("--", StringComparison.Ordinal))
+                        {
+                            settingsArgs.Add(value);
+                            i++;
+                        }
+                    }
+                    else Log.Warning($"[Host] unknown argument {Brindle.Platform.Settings.GameSettings.FlagName(i, flag)} ignored");
                     break;
             }
         }
-        return options;
+        return options with { SettingsArgs = settingsArgs };
+    }
+
+    // A flag with a key path or a value is for the settings, which check it; "--bogus" is a typo.
+    private static bool IsSettingsFlag(string flag) =>
+        (flag.StartsWith('-') || flag.StartsWith('/')) && (flag.Contains(':') || flag.Contains('='));
+
+    // A stray value may be a secret flag that lost its place: name a flag, never show its value.
+    private static string Shown(string? value)
+    {
+        if (value == null) return "nothing";
+        if (value.StartsWith('-') || value.StartsWith('/')) return "the flag " + Brindle.Platform.Settings.GameSettings.FlagName(0, value);
+        return $"'{value}'";
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -1,5 +1,6 @@
 using Brindle.Platform.Content;
 using Brindle.Platform.Logging;
+using Brindle.Platform.Settings;
 
 namespace Brindle.Desktop;
 
@@ -7,20 +8,35 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.OpenFile(DataPaths.DataDirectory());
-        var options = HostOptions.Parse(args);
+        // The settings name the data folder, so Player.log is opened after them; what they
+        // logged on the way is written into it then.
+        HostOptions options;
+        ContentStore content;
+        GameSettings settings;
+        using (var early = Log.Capture(passThrough: true))
+        {
+            options = HostOptions.Parse(args);
+            content = Host.LocateContent(options.ContentDirectory);
+            settings = GameSettings.Load(content, options.SettingsArgs);
+            Log.OpenFile(settings.DataDirectory, early.Lines);
+        }
         try
         {
-            using var host = new Host(options);
+            using var host = new Host(options, content);
             LevelPreview? preview = null;
             GameBoot? game = null;
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
-            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, SettingFlags(args), options.Location);
+            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, settings, options.Location);
             host.Run();
             if (game != null) GameBoot.FinishServerWork(host.Engine, TimeSpan.FromSeconds(2));
             preview?.Dispose();
             game?.Dispose();
             return 0;
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error($"[Host] {e.Message}");
+            return 2;
         }
         catch (Exception e)
         {
@@ -32,8 +48,4 @@ public static class Program
             Log.CloseFile();
         }
     }
-
-    /// <summary>The --Section:Key=value flags, which set runtime settings (the host's own flags are not settings).</summary>
-    private static string[] SettingFlags(string[] args) =>
-        args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')).ToArray();
 }

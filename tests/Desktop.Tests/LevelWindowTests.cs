@@ -85,6 +85,32 @@ public sealed class LevelWindowTests : IDisposable
         Assert.True(shot.CountNear(boardLeft, boardTop, span - 40, span - 40, new Color(230, 60, 60, 255), 60) > 1000, "no red stones on the board");
     }
 
+    [Fact]
+    public void Two_quick_taps_on_neighbouring_stones_swap_them()
+    {
+        var (from, to, _, _) = HeadlessMove();
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900");
+        game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Level] at rest, moves left 25", TimeSpan.FromSeconds(30));
+        var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
+        Assert.True(open.Success, game.Errors);
+        int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
+        float ox = F(open.Groups[3].Value), oy = F(open.Groups[4].Value), half = F(open.Groups[5].Value);
+        float k = 720f / (2 * half);
+        (int X, int Y) Screen(Vector2Int c)
+        {
+            float wx = ox + (c.x - (w - 1) / 2f) * 1.3f, wy = oy + (c.y - (h - 1) / 2f) * 1.3f;
+            return ((int)MathF.Round(640 + wx * k), (int)MathF.Round(360 - wy * k));
+        }
+
+        // A touchpad tap on each: press and release arrive in one frame.
+        XTest.QuickTaps(800, Screen(from), Screen(to));
+
+        game.WaitForLine("[Level] moves left 24", TimeSpan.FromSeconds(30));
+        Assert.DoesNotContain("ERROR", game.Errors);
+        // The game is stopped when the test ends; the swap is all this test is for.
+    }
+
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);

@@ -40,4 +40,28 @@ internal static class XTest
             XCloseDisplay(display);
         }
     }
+
+    /// <summary>
+    /// Taps each point in turn, a touchpad tap each: press and release sent together, so the
+    /// game sees both in one frame; the taps are <paramref name="apartMs"/> apart.
+    /// </summary>
+    public static void QuickTaps(int apartMs, params (int X, int Y)[] points)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display for XTest input");
+        try
+        {
+            for (int i = 0; i < points.Length; i++)
+            {
+                XTestFakeMotionEvent(display, -1, points[i].X, points[i].Y, (nuint)(i == 0 ? 0 : apartMs));
+                XTestFakeButtonEvent(display, 1, 1, 0);
+                XTestFakeButtonEvent(display, 1, 0, 0);
+            }
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
 }

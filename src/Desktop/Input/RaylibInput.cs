@@ -18,17 +18,43 @@ internal static class RaylibInput
 
     private static readonly Func<KeyboardKey, bool> RaylibKeyDown = rl => Raylib.IsKeyPressed(rl) || Raylib.IsKeyDown(rl);
 
-    public static void Feed(InputState input)
+    public static void Feed(InputState input, X11Taps? taps = null)
     {
         input.SetPointer(Raylib.GetMousePosition());
+        taps?.Drain();
+        // Taps elsewhere on the screen are not the game's.
+        bool ours = taps != null && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         foreach (var (rl, pointer) in Buttons)
         {
-            // A press and a release inside one frame both reach the engine, in that order.
-            if (Raylib.IsMouseButtonPressed(rl)) input.Press(pointer);
-            if (Raylib.IsMouseButtonReleased(rl) || (!Raylib.IsMouseButtonDown(rl) && input.IsHeld(pointer))) input.Release(pointer);
+            bool pressed = Raylib.IsMouseButtonPressed(rl), released = Raylib.IsMouseButtonReleased(rl), down = Raylib.IsMouseButtonDown(rl);
+            FeedButton(input, pointer, pressed, released, down, ours && taps!.Tapped(pointer), ours && taps!.Bounced(pointer));
+            if (pressed || down) taps?.Seen(pointer);
         }
         input.Scroll = Raylib.GetMouseWheelMove();
         FeedKeys(input, RaylibKeyDown);
+    }
+
+    /// <summary>
+    /// One mouse button as raylib saw it this frame. A press and its release inside one frame (a
+    /// touchpad tap) leave raylib's state as it was, or show only the release; the engine gets
+    /// both, press first, so the tap is a click. <paramref name="tapped"/>: the X server sent a
+    /// press and a release of the button since the last frame.
+    /// </summary>
+    /// <paramref name="bounced"/>: the X server sent a release and a new press while raylib saw the button
+    /// held (the second click of a quick double click): the engine gets the release now and the new
+    /// press in the next frame.
+    internal static void FeedButton(InputState input, PointerButton pointer, bool pressed, bool released, bool down,
+        bool tapped = false, bool bounced = false)
+    {
+        bool held = input.IsHeld(pointer);
+        bool lostTap = tapped && !pressed && !released && !down && !held;
+        if (bounced && down && held && !pressed && !released)
+        {
+            input.Release(pointer);
+            return;
+        }
+        if (pressed || lostTap || (released && !held) || (down && !held)) input.Press(pointer);
+        if (released || lostTap || (!down && input.IsHeld(pointer))) input.Release(pointer);
     }
 
     /// <summary>A game key is held while any of its raylib keys is down.</summary>

@@ -41,7 +41,10 @@ public sealed class ContentStore
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
 
-    /// <summary>Text of a file under content/, or null with a warning naming it.</summary>
+    /// <summary>The largest text file the store reads; every level, template and setting is far smaller.</summary>
+    public const long MaxTextBytes = 4 * 1024 * 1024;
+
+    /// <summary>Text of a regular file under content/ of at most <see cref="MaxTextBytes"/>, or null with a warning naming it.</summary>
     public string? ReadText(string relativePath)
     {
         string? full = Resolve(relativePath);
@@ -50,15 +53,14 @@ public sealed class ContentStore
             Log.Warning($"[Content] refused path outside the content folder: {relativePath}");
             return null;
         }
-        try
-        {
-            return File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(full))
         {
             Log.Warning($"[Content] missing resource: {relativePath}");
             return null;
         }
+        if (RegularFile.TryReadText(full, MaxTextBytes, out string text, out string reason)) return text;
+        Log.Warning($"[Content] refused {relativePath}: {reason}");
+        return null;
     }
 
     public bool Exists(string relativePath)

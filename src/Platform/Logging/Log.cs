@@ -126,7 +126,10 @@ public static class Log
     }
 
     /// <summary>Starts writing Player.log in <paramref name="dataDirectory"/>; the previous run's log is kept as Player-prev.log.</summary>
-    public static void OpenFile(string dataDirectory)
+    public static void OpenFile(string dataDirectory) => OpenFile(dataDirectory, null);
+
+    /// <summary>The same, first writing <paramref name="earlier"/> (lines logged before the folder was known) into the file only.</summary>
+    public static void OpenFile(string dataDirectory, IEnumerable<LogLine>? earlier)
     {
         lock (FileGate)
         {
@@ -137,6 +140,11 @@ public static class Log
                 string path = Path.Combine(dataDirectory, "Player.log");
                 if (File.Exists(path)) File.Copy(path, Path.Combine(dataDirectory, "Player-prev.log"), true);
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                if (earlier != null)
+                {
+                    foreach (var l in earlier) _file.WriteLine(Format(l.Level, l.Message));
+                    _file.Flush();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

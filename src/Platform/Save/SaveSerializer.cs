@@ -15,13 +15,19 @@ public enum SaveLoadStatus
     Unreadable,
 }
 
-public readonly record struct SaveLoadResult<T>(SaveLoadStatus Status, T? Value, bool FromBackup) where T : class;
+/// <param name="Undecodable">Some file could not be decrypted: most likely it was written with another save password.</param>
+/// <param name="Restored">The save was read from a file kept aside earlier (it decodes with the password now set) and is back in place.</param>
+public readonly record struct SaveLoadResult<T>(SaveLoadStatus Status, T? Value, bool FromBackup, bool Undecodable = false, bool Restored = false)
+    where T : class;
 
 /// <summary>
 /// Stores encoded objects as files named by their id in one folder. A write goes to a
 /// temp file, is flushed to disk and renamed over the save, and the previous save stays
 /// as "{id}.bak"; so a write interrupted at any point leaves the old or the new save.
-/// A save that cannot be read is moved aside under a timestamped name, never overwritten.
+/// A save that cannot be read is moved aside under a timestamped name, never overwritten; at most
+/// <see cref="MaxUnreadableKept"/> such files are kept per id (the two oldest, which hold the save
+/// as it was when trouble began, and the newest), and one that decodes again later (the right
+/// password is set once more) is put back in place.
 /// </summary>
 public sealed class SaveSerializer
 {
@@ -29,6 +35,11 @@ public sealed class SaveSerializer
     private readonly Func<DateTime> _now;
 
     public string Directory { get; }
+
+    public const string UnreadableTag = "unreadable";
+
+    /// <summary>Files moved aside as unreadable that are kept per id.</summary>
+    public const int MaxUnreadableKept = 8;
 
     public SaveSerializer(string? directory = null, Func<DateTime>? now = null)
     {
@@ -92,41 +103,88 @@ public sealed class SaveSerializer
     /// </summary>
     public SaveLoadResult<T> Load<T>(string id, Func<string, T?> parse) where T : class
     {
-        bool anyFile = false;
+        bool anyFile = false, undecodable = false;
         foreach (var (path, fromBackup) in new[] { (PathOf(id), false), (BackupPathOf(id), true) })
         {
             if (!File.Exists(path)) continue;
             anyFile = true;
-            string failure;
-            T? value = null;
-            try
-            {
-                string text = File.ReadAllText(path);
-                if (Cipher.TryDecode(text, out string json, out failure))
-                {
-                    failure = "cannot be parsed";
-                    try { value = parse(json); }
-                    catch (Exception e) when (e is not OutOfMemoryException)
-                    {
-                        // a fault in reading must not cost the player the file: it is kept aside below
-                        failure = $"cannot be parsed: {e.GetType().Name}: {e.Message}";
-                    }
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e.Message;
-            }
+            T? value = TryRead(path, parse, out string failure, out bool decoded);
             if (value != null)
             {
                 if (fromBackup) Log.Warning($"[Save] using the backup of \"{id}\"");
-                return new SaveLoadResult<T>(SaveLoadStatus.Loaded, value, fromBackup);
+                return new SaveLoadResult<T>(SaveLoadStatus.Loaded, value, fromBackup, undecodable);
             }
-            string? aside = MoveAside(path, "unreadable");
+            undecodable |= !decoded;
+            string? aside = MoveAside(id, path);
             Log.Warning($"[Save] {Path.GetFileName(path)} is unreadable ({failure}); " +
-                        (aside != null ? $"moved aside as {aside}" : "it could not be moved aside"));
+                        (aside != null ? $"kept aside as {aside}" : "it could not be moved aside"));
         }
-        return new SaveLoadResult<T>(anyFile ? SaveLoadStatus.Unreadable : SaveLoadStatus.Missing, null, false);
+        if (!anyFile) return new SaveLoadResult<T>(SaveLoadStatus.Missing, null, false);
+        var restored = RestoreKeptAside(id, parse);
+        if (restored != null) return new SaveLoadResult<T>(SaveLoadStatus.Loaded, restored, false, undecodable, Restored: true);
+        return new SaveLoadResult<T>(SaveLoadStatus.Unreadable, null, false, undecodable);
+    }
+
+    private T? TryRead<T>(string path, Func<string, T?> parse, out string failure, out bool decoded) where T : class
+    {
+        decoded = false;
+        try
+        {
+            string text = File.ReadAllText(path);
+            if (!Cipher.TryDecode(text, out string json, out failure)) return null;
+            decoded = true;
+            failure = "cannot be parsed";
+            try { return parse(json); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a fault in reading must not cost the player the file: it is kept aside
+                failure = $"cannot be parsed: {e.Message}";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            // a file that could not be read at all may still decode later
+            decoded = false;
+            return null;
+        }
+    }
+
+    /// <summary>The files kept aside as unreadable under the id, oldest first.</summary>
+    public IReadOnlyList<string> KeptAside(string id)
+    {
+        if (!System.IO.Directory.Exists(Directory)) return Array.Empty<string>();
+        return System.IO.Directory.GetFiles(Directory, CheckId(id) + "*." + UnreadableTag + "-*")
+            .Where(f => Path.GetFileName(f).StartsWith(id + "." + UnreadableTag + "-", StringComparison.Ordinal)
+                        || Path.GetFileName(f).StartsWith(id + ".bak." + UnreadableTag + "-", StringComparison.Ordinal))
+            .OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    // The newest file kept aside that reads with the password now set goes back as the save.
+    private T? RestoreKeptAside<T>(string id, Func<string, T?> parse) where T : class
+    {
+        var kept = KeptAside(id);
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            string file = kept[i];
+            T? value;
+            using (Log.Capture()) value = TryRead(file, parse, out _, out _);
+            if (value == null) continue;
+            try
+            {
+                File.Move(file, PathOf(id), overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Save] {Path.GetFileName(file)} reads again but cannot be put back: {e.Message}");
+                return value;
+            }
+            Log.Warning($"[Save] {Path.GetFileName(file)} reads with the save password now set; it is the save \"{id}\" again");
+            return value;
+        }
+        return null;
     }
 
     /// <summary>Copies the current save aside (for example before a newer version is saved over); the copy's name, or null.</summary>
@@ -160,17 +218,44 @@ public sealed class SaveSerializer
         }
     }
 
-    private string? MoveAside(string path, string reason)
+    private string? MoveAside(string id, string path)
     {
-        string target = AsideName(path, reason);
         try
         {
+            // A file already kept aside byte for byte is not kept twice.
+            byte[] bytes = File.ReadAllBytes(path);
+            foreach (string kept in KeptAside(id))
+            {
+                if (!File.ReadAllBytes(kept).AsSpan().SequenceEqual(bytes)) continue;
+                File.Delete(path);
+                return Path.GetFileName(kept);
+            }
+            string target = AsideName(path, UnreadableTag);
             File.Move(path, target);
+            TrimKeptAside(id);
             return Path.GetFileName(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+    }
+
+    // Bounded: the two oldest (the save as it was when it first failed, and its backup) and the newest stay.
+    private void TrimKeptAside(string id)
+    {
+        var kept = KeptAside(id);
+        for (int i = 2; i < kept.Count - (MaxUnreadableKept - 2); i++)
+        {
+            try
+            {
+                File.Delete(kept[i]);
+                Log.Warning($"[Save] more than {MaxUnreadableKept} unreadable copies of \"{id}\": deleted {Path.GetFileName(kept[i])}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Save] cannot delete {Path.GetFileName(kept[i])}: {e.Message}");
+            }
         }
     }
 

@@ -33,45 +33,124 @@ public sealed class GameSettings
     /// <summary>
     /// Builds the settings from <paramref name="settingsFile"/> (skipped when null or missing),
     /// the environment (the process's own unless <paramref name="environment"/> is given) and
-    /// <paramref name="args"/>.
+    /// <paramref name="args"/>. A flag that cannot be read is refused on its own (logged by name);
+    /// the file and the other flags still count.
     /// </summary>
     public static GameSettings Build(string? settingsFile, string[]? args = null,
         IReadOnlyDictionary<string, string?>? environment = null)
     {
         bool useFile = settingsFile != null && File.Exists(settingsFile);
         if (settingsFile != null && !useFile) Log.Warning($"[Settings] {settingsFile} not found, using built-in defaults");
+        var flags = ReadFlags(args);
         try
         {
-            return new GameSettings(Compose(useFile ? settingsFile : null, args, environment));
+            return new GameSettings(Compose(useFile ? settingsFile : null, flags, environment));
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
             Log.Error($"[Settings] {settingsFile} cannot be read ({e.Message}); using built-in defaults");
         }
-        try
-        {
-            return new GameSettings(Compose(null, args, environment));
-        }
-        catch (FormatException e)
-        {
-            Log.Error($"[Settings] command-line flags cannot be read ({e.Message}); ignoring them");
-            return new GameSettings(Compose(null, null, environment));
-        }
+        return new GameSettings(Compose(null, flags, environment));
     }
 
-    private static IConfiguration Compose(string? settingsFile, string[]? args, IReadOnlyDictionary<string, string?>? environment)
+    private static IConfiguration Compose(string? settingsFile, IReadOnlyList<KeyValuePair<string, string?>> flags,
+        IReadOnlyDictionary<string, string?>? environment)
     {
         var builder = new ConfigurationBuilder();
         if (settingsFile != null) builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: true, reloadOnChange: false);
         if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
         else builder.AddInMemoryCollection(FromEnvironment(environment));
-        if (args is { Length: > 0 }) builder.AddCommandLine(args);
+        if (flags.Count > 0) builder.AddInMemoryCollection(flags);
         return builder.Build();
     }
 
+    /// <summary>Keys whose values are secrets: never logged, shown or echoed.</summary>
+    public static readonly IReadOnlyList<string> SecretKeys = new[] { "Save:Password" };
+
+    /// <summary>True for a key the settings hold a secret under (the save password, any password, secret or token).</summary>
+    public static bool IsSecret(string key)
+    {
+        string k = key.Trim().TrimStart('-', '/');
+        int eq = k.IndexOf('=');
+        if (eq >= 0) k = k[..eq];
+        k = k.Replace("__", ConfigurationPath.KeyDelimiter);
+        foreach (string s in SecretKeys)
+            if (string.Equals(k, s, StringComparison.OrdinalIgnoreCase)) return true;
+        string last = k[(k.LastIndexOf(':') + 1)..];
+        return last.Contains("password", StringComparison.OrdinalIgnoreCase)
+               || last.Contains("secret", StringComparison.OrdinalIgnoreCase)
+               || last.Contains("token", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The command-line flags as keys and values: "--Key=value", "/Key=value", "Key=value",
+    /// "--Key value" and "/Key value". Anything else ("-k=v", a bare word, an empty key, a
+    /// flag with no value) is refused on its own with a warning that names the flag, never its value.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string?>> ReadFlags(IReadOnlyList<string>? args)
+    {
+        var flags = new List<KeyValuePair<string, string?>>();
+        if (args == null) return flags;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            string body;
+            bool prefixed;
+            if (arg.StartsWith("--", StringComparison.Ordinal)) { body = arg[2..]; prefixed = true; }
+            else if (arg.StartsWith('/')) { body = arg[1..]; prefixed = true; }
+            else { body = arg; prefixed = false; }
+
+            string key;
+            string? value;
+            int eq = body.IndexOf('=');
+            if (eq >= 0)
+            {
+                key = body[..eq];
+                value = body[(eq + 1)..];
+            }
+            else if (prefixed && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                key = body;
+                value = args[++i];
+            }
+            else
+            {
+                Refuse(i, arg, prefixed ? "it has no value" : "it is not --Key=value");
+                continue;
+            }
+            if (arg.StartsWith('-') && !arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                Refuse(i, arg, "a single '-' is not a settings flag; use --Key=value");
+                continue;
+            }
+            key = key.Trim();
+            if (key.Length == 0 || key.StartsWith(':') || key.EndsWith(':') || key.Contains("::", StringComparison.Ordinal))
+            {
+                Refuse(i, arg, "its key is empty");
+                continue;
+            }
+            flags.Add(new KeyValuePair<string, string?>(key, value));
+            Log.Info($"[Settings] the command line sets {key}");
+        }
+        return flags;
+    }
+
+    private static void Refuse(int index, string arg, string reason) =>
+        Log.Warning($"[Settings] command-line flag {FlagName(index, arg)} refused: {reason}");
+
+    /// <summary>How a flag is named in the log: its key part only, never a value.</summary>
+    public static string FlagName(int index, string arg)
+    {
+        int eq = arg.IndexOf('=');
+        string name = eq >= 0 ? arg[..eq] : arg;
+        // A bare word may itself be a value (a password typed after a stray space).
+        if (!name.StartsWith('-') && !name.StartsWith('/')) return $"#{index + 1}";
+        return $"'{name}'";
+    }
+
     /// <summary>The settings of the game: content/settings.json of <paramref name="content"/>.</summary>
-    public static GameSettings Load(ContentStore content, string[]? args = null) =>
-        Build(Path.Combine(content.Root, "settings.json"), args);
+    public static GameSettings Load(ContentStore content, IReadOnlyList<string>? args = null) =>
+        Build(Path.Combine(content.Root, "settings.json"), args?.ToArray());
 
     private static IEnumerable<KeyValuePair<string, string?>> FromEnvironment(IReadOnlyDictionary<string, string?> env) =>
         env.Where(kv => kv.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))

@@ -15,7 +15,8 @@ internal sealed class ProfileHarness : IDisposable
 {
     public const string Password = GameSettings.DefaultSavePassword;
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "brindle-profile-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; }
+    private readonly bool _ownsDir;
     public ManualProfileTime Time { get; } = new();
     public SignalBus Bus { get; } = new();
     public SaveSerializer Serializer { get; }
@@ -26,8 +27,11 @@ internal sealed class ProfileHarness : IDisposable
 
     public string SavePath => Path.Combine(DataDir, "SaveGameData");
 
-    public ProfileHarness(ContentStore? content = null)
+    /// <summary>A harness over its own temp folder, or over <paramref name="dataDir"/> (kept) with the save password <paramref name="password"/>.</summary>
+    public ProfileHarness(ContentStore? content = null, string? dataDir = null, string? password = null)
     {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brindle-profile-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Content = content ?? ContentStore.Locate();
         Serializer = new SaveSerializer(DataDir, () => Time.UtcNow);
@@ -43,7 +47,9 @@ internal sealed class ProfileHarness : IDisposable
         Declare<OnAppQuitSignal>();
         Declare<OnAppPauseSignal>();
         Declare<OnAppFocusSignal>();
-        var settings = GameSettings.Build(null, null, new Dictionary<string, string?>());
+        var env = new Dictionary<string, string?>();
+        if (password != null) env["BRINDLE_Save__Password"] = password;
+        var settings = GameSettings.Build(null, null, env);
         Manager = new UserProfileManager(Bus, Serializer, Content, Time, settings, new RecordingStates(Calls));
     }
 
@@ -73,6 +79,7 @@ internal sealed class ProfileHarness : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 

@@ -71,4 +71,42 @@ public class ContentStoreTests
         Assert.Null(store.LoadTextResource("LevelsJson/none"));
         Assert.True(log.Contains("LevelsJson/none", LogLevel.Warning));
     }
+
+    [Fact]
+    public async Task OnlyRegularFilesOfBoundedSizeAreRead()
+    {
+        string root = Directory.CreateTempSubdirectory("brindle-content").FullName;
+        try
+        {
+            string levels = Path.Combine(root, "resources", "LevelsJson");
+            Directory.CreateDirectory(levels);
+            File.WriteAllText(Path.Combine(levels, "ok.json"), "{\"width\":9}");
+            using (var big = File.Create(Path.Combine(levels, "huge.json"))) big.SetLength(ContentStore.MaxTextBytes + 1);
+            bool fifo = !OperatingSystem.IsWindows() && MakeFifo(Path.Combine(levels, "pipe.json"));
+            var store = new ContentStore(root);
+            using var log = Log.Capture();
+
+            Assert.Equal("{\"width\":9}", store.LoadTextResource("LevelsJson/ok"));
+            Assert.Null(store.LoadTextResource("LevelsJson/huge"));
+            Assert.True(log.Contains("refused resources/LevelsJson/huge.json: it is larger than", LogLevel.Warning));
+            if (fifo)
+            {
+                // Nobody ever writes to the pipe: a reader that opens it as a file waits for good.
+                var read = Task.Run(() => store.LoadTextResource("LevelsJson/pipe"));
+                Assert.Null(await read.WaitAsync(TimeSpan.FromSeconds(20)));
+                Assert.True(log.Contains("refused resources/LevelsJson/pipe.json: it is not a regular file", LogLevel.Warning));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool MakeFifo(string path)
+    {
+        var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false });
+        p!.WaitForExit();
+        return p.ExitCode == 0;
+    }
 }

@@ -73,4 +73,39 @@ public class GameSettingsTests
         Assert.Equal(GameSettings.DefaultTestServerUrl, s.TestServerUrl);
         Assert.True(log.Contains("[Settings]"));
     }
+
+    [Theory]
+    [InlineData("-k=v")]
+    [InlineData("=v")]
+    [InlineData("--=v")]
+    [InlineData("--:x=v")]
+    [InlineData("bare")]
+    [InlineData("--Lonely")]
+    public void AMalformedFlagIsRefusedAloneAndTheFileAndOtherFlagsStillCount(string bad)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "{\"Build\":{\"Kind\":\"production\"},\"Save\":{\"Password\":\"from-file-pass\"}}");
+        using var log = Brindle.Platform.Logging.Log.Capture();
+
+        var s = GameSettings.Build(dir.File("settings.json"), new[] { "--Server:ProductionAppId=flagapp", bad }, NoEnv);
+
+        Assert.Equal((BuildKind.Production, "from-file-pass", "flagapp"), (s.BuildKind, s.SavePassword, s.ProductionAppId));
+        Assert.True(log.Contains("refused", Brindle.Platform.Logging.LogLevel.Warning));
+        Assert.False(log.Contains("cannot be read"));
+    }
+
+    [Theory]
+    [InlineData("--Save:Password=hunter2-xyz")]
+    [InlineData("--Save:Password", "hunter2-xyz")]
+    [InlineData("/save:password=hunter2-xyz")]
+    [InlineData("-Save:Password=hunter2-xyz")]
+    [InlineData("--Server:Token=hunter2-xyz")]
+    public void ASecretOnTheCommandLineIsTakenButNeverLogged(params string[] args)
+    {
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        var s = GameSettings.Build(null, args, NoEnv);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("hunter2-xyz"));
+        if (args[0].StartsWith("--Save") || args[0].StartsWith("/")) Assert.Equal("hunter2-xyz", s.SavePassword);
+        Assert.True(GameSettings.IsSecret(args[0]));
+    }
 }

@@ -99,11 +99,12 @@ public sealed class BoardPresenter : IDisposable
         outline.SetParent(View.Root);
         Outline = outline.AddComponent<Border>();
         Outline.texBorder = sprites.Get("board/outline");
-        View.onSelect = c => board.SelectCell(c.position);
-        View.onLeft = c => board.ChangeCellLeft(c.position);
-        View.onRight = c => board.ChangeCellRight(c.position);
-        View.onUp = c => board.ChangeCellUp(c.position);
-        View.onDown = c => board.ChangeCellDown(c.position);
+        // Input waits on the views, the rules do not: a touch on a stone still seen moving is ignored.
+        View.onSelect = c => { if (Landed(c.position)) board.SelectCell(c.position); };
+        View.onLeft = c => { if (Landed(c.position, -1, 0)) board.ChangeCellLeft(c.position); };
+        View.onRight = c => { if (Landed(c.position, 1, 0)) board.ChangeCellRight(c.position); };
+        View.onUp = c => { if (Landed(c.position, 0, 1)) board.ChangeCellUp(c.position); };
+        View.onDown = c => { if (Landed(c.position, 0, -1)) board.ChangeCellDown(c.position); };
         View.SwapGlowFx = null;
         BoardEffectTemplates.Register(View, sprites);
         Effects = new VisualBoardEffects(board, View);
@@ -122,7 +123,12 @@ public sealed class BoardPresenter : IDisposable
         var driver = parent.GetComponent<BoardDriver>() ?? parent.AddComponent<BoardDriver>();
         driver.board = board;
         driver._clock = engine.Clock;
-        _afterTick = Refresh;
+        Markers = new BoardMarkers(board, View);
+        _afterTick = () =>
+        {
+            Refresh();
+            Markers.Update(_engine.Clock.DeltaTime);
+        };
         driver.afterTick = _afterTick;
         _previewStones = (p, d) => State?.ShowPreviewStone(p, d);
         board.PreviewStones = _previewStones;
@@ -130,6 +136,19 @@ public sealed class BoardPresenter : IDisposable
     }
 
     private readonly Action _afterTick;
+
+    /// <summary>The selection marker and the idle hint on screen.</summary>
+    public BoardMarkers Markers { get; }
+
+    /// <summary>The stone view of the cell (and of its neighbour at dx, dy) is at rest where the board has the stone.</summary>
+    public bool Landed(Vector2Int p, int dx = 0, int dy = 0)
+    {
+        var s = State;
+        if (s == null) return true;
+        if (s.GetStoneScript(p) is { } v && !v.IsReady()) return false;
+        if ((dx != 0 || dy != 0) && s.GetStoneScript(new Vector2Int(p.x + dx, p.y + dy)) is { } n && !n.IsReady()) return false;
+        return true;
+    }
     private readonly Engine _engine;
     private readonly Func<(int Width, int Height)> _screenSize;
 
@@ -211,6 +230,7 @@ public sealed class BoardPresenter : IDisposable
         if (ReferenceEquals(Board.ScreenSize, _screenSize)) { Board.ScreenSize = null; Board.MainCamera = null; }
         Pieces.Release();
         Board.Dispose();
+        Markers.Dispose();
         View.Dispose();
         if (Board.TickGate == _gateAllow) Board.TickGate = null;
         var driver = Host.GetComponent<BoardDriver>();

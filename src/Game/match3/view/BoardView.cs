@@ -97,6 +97,12 @@ public class BoardView : ILifetime, IDisposable
     // ---- session members ----
 
     public virtual bool bonusAfterWin => false;
+
+    /// <summary>
+    /// The lowest height a falling stone view may reach this step, so that it never draws over the
+    /// view it follows down its column; set by the live board state that owns the views.
+    /// </summary>
+    public Func<StoneScript, float>? fallFloor;
     public virtual float GetStonesSpeed() => 0.75f;
     public virtual float GetLastBlowStonesSpeed() => 0.69f;
     public virtual void MoveToTargetSound() { }
@@ -243,6 +249,8 @@ public class BoardView : ILifetime, IDisposable
             var f = Renderer(fences, names[i], 0);
             f.Size = null;
             f.Transform.LocalPosition = offsets[i];
+            // A fence image lies along its edge: the side fences stand upright.
+            if (i < 2) f.Transform.LocalRotation = 90f;
             c.fence[i] = f;
         }
         var mask = new GameObject("darkMask");

@@ -50,6 +50,10 @@ public sealed class LevelPlayOverlay : IDisposable
     public UIText MovesText { get; }
     /// <summary>Says what is going on while a chain of boards is previewed or the next board slides in.</summary>
     public UIText Caption { get; }
+    /// <summary>What the player must know about the saved game (it could not be opened, or was brought back); shown a while at the top.</summary>
+    public UIText Notice { get; }
+    public const float NoticeSeconds = 12f;
+    private float _noticeLeft;
     public GameObject Banner { get; }
     public UIText BannerTitle { get; }
     public UIButton BannerButton { get; }
@@ -87,6 +91,16 @@ public sealed class LevelPlayOverlay : IDisposable
         Caption = Text(canvas, "Caption", Vector2.Zero, new Vector2(1000, 140), 64, Color.White, middle: true);
         ((RectTransform)Caption.Transform).AnchoredPosition = new Vector2(PanelWidth / 2f, 0);
         Caption.GameObject.SetActive(false);
+        var noticeBox = Node("Notice", canvas, new RectTransform
+        {
+            AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 1),
+            AnchoredPosition = new(PanelWidth / 2f, -24), SizeDelta = new(1380, 150),
+        });
+        var noticeBack = noticeBox.AddComponent<UIImage>();
+        noticeBack.Color = new Color(0.07f, 0.08f, 0.13f, 0.92f);
+        noticeBack.RaycastTarget = false;
+        Notice = Text(noticeBox, "Text", Vector2.Zero, new Vector2(1340, 140), 32, new Color(1f, 0.86f, 0.45f), middle: true);
+        noticeBox.SetActive(false);
         Banner = BuildBanner(canvas, out var title, out var button, out var buttonText);
         BannerTitle = title;
         BannerButton = button;
@@ -104,6 +118,7 @@ public sealed class LevelPlayOverlay : IDisposable
     {
         var overlay = new LevelPlayOverlay(container, parent ?? container.Resolve<SceneManager>().ActiveScene!.Root);
         overlay.OpenOrFirst(overlay.CurrentLevel());
+        if (overlay._profile.IsReady && overlay._profile.LoadNotice is { } notice) overlay.ShowNotice(notice);
         return overlay;
     }
 
@@ -265,8 +280,22 @@ public sealed class LevelPlayOverlay : IDisposable
         return new Vector2(p.X + (x - (s.width - 1) / 2f) * BoardView.CELLS_DISTANCE, p.Y + (y - (s.height - 1) / 2f) * BoardView.CELLS_DISTANCE);
     }
 
+    /// <summary>Shows a message over the top of the window for <see cref="NoticeSeconds"/>.</summary>
+    public void ShowNotice(string text)
+    {
+        Notice.Text = text;
+        Notice.GameObject.Parent!.SetActive(true);
+        _noticeLeft = NoticeSeconds;
+        Log.Info("[Play] notice: " + text);
+    }
+
     private void LateFrame()
     {
+        if (_noticeLeft > 0)
+        {
+            _noticeLeft -= _engine.Clock.UnscaledDeltaTime;
+            if (_noticeLeft <= 0) Notice.GameObject.Parent!.SetActive(false);
+        }
         _reports.MuteKeys(_engine.InputState);
         Fit();
         ShowCaption();

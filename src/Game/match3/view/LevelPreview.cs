@@ -3,6 +3,8 @@ using Brindle.Platform.Core;
 using Brindle.Platform.Logging;
 using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
+using Brindle.Platform.UI;
+using System.Numerics;
 using Vela.Brindle.Models.Installers;
 
 /// <summary>
@@ -30,10 +32,16 @@ public sealed class LevelPreview : IDisposable
         Session = new M3Session(new Data.LevelAllData(engine.Content), engine.Random);
         Session.Signals.Subscribe<M3MoveCountUpdate>(OnMoves);
         Presenter = new BoardPresenter(Session.Board, engine, Scene.Root, SpriteLibrary.Load(engine.Content));
-        Opened = Data.LevelAllData.IsPlainName(levelName) && Presenter.Open(levelName);
+        var problems = new List<string>();
+        using (var log = Log.Capture(passThrough: true))
+        {
+            Opened = Data.LevelAllData.IsPlainName(levelName) && Presenter.Open(levelName);
+            if (!Opened) problems.AddRange(log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message));
+        }
         if (!Opened)
         {
             Log.Error($"[Level] level '{levelName}' could not be opened");
+            ShowFailure(levelName, problems);
             return;
         }
         // Fit the board and its outline in the view, with a little room (a chain fits its tallest board).
@@ -43,6 +51,30 @@ public sealed class LevelPreview : IDisposable
         rest.preview = this;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Level] {0} open: {1} x {2} cells, origin {3:0.###},{4:0.###}, camera half height {5:0.###}",
             levelName, Presenter.View.Width, Presenter.View.Height, Presenter.View.Root.Transform.Position.X, Presenter.View.Root.Transform.Position.Y, Camera.OrthographicSize));
+    }
+
+    /// <summary>What the window says when the level could not be opened; null when it opened.</summary>
+    public UIText? Message { get; private set; }
+
+    // The window must not stay empty: it says what failed, as the log does.
+    private void ShowFailure(string levelName, List<string> problems)
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        canvas.AddComponent<CanvasScaler>().Match = 1f;
+        canvas.SetParent(Scene.Root);
+        var text = new GameObject("Message");
+        text.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-80, -80) });
+        text.SetParent(canvas);
+        Message = text.AddComponent<UIText>();
+        Message.FontSize = 36;
+        Message.Color = new Brindle.Platform.Core.Color(1f, 0.8f, 0.45f);
+        Message.Alignment = TextAlignment.MiddleCenter;
+        var lines = new List<string> { $"Level '{levelName}' could not be opened" };
+        if (!Data.LevelAllData.IsPlainName(levelName)) lines.Add("a level is named by a plain name from the level list");
+        foreach (string p in problems.Distinct().Take(4)) lines.Add(p.Length > 110 ? p[..107] + "..." : p);
+        Message.Text = string.Join("\n", lines);
     }
 
     private static int TallestBoard(ILevelData? first, int fallback)

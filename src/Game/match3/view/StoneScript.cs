@@ -170,6 +170,8 @@ public class StoneScript : Component
 
         if (isMoving && pointQueue.Count == 0)
         {
+            // The running leg already ends there: a waypoint of no length would never be reached.
+            if (Dist2(newPosition, target) <= 0.01f) return;
             var d = Flat(target - newPosition);
             if (!teleport && Dot2(moveDirection, d) > 0.999f && wantParticle == _particle)
             {
@@ -352,6 +354,15 @@ public class StoneScript : Component
         Transform.Position = newPosition;
         Transform.LocalScale = Vector3.One;
         speed = Vector3.Zero;
+        // A leg of no length has no direction to arrive along: it is skipped.
+        while (pointQueue.Count > 0 && Dist2(pointQueue.Peek().pos, Transform.Position) <= 0.01f)
+        {
+            var skipped = pointQueue.Dequeue();
+            particle = skipped.particle;
+            maskIn = skipped.maskIn;
+            sortingOrderUp = skipped.sortingOrderUp;
+            newPosition = skipped.pos;
+        }
         if (pointQueue.Count > 0)
         {
             var q = pointQueue.Dequeue();
@@ -445,7 +456,21 @@ public class StoneScript : Component
         {
             if (isRealDestroy) return;
             speed += moveDirection * acceleration * dt;
-            var pos = Transform.Position + speed * dt;
+            var old = Transform.Position;
+            var pos = old + speed * dt;
+            // A falling view waits behind the one it follows down its column instead of running into it.
+            if (moveDirection.Y <= -0.5f && _board?.fallFloor is { } fallFloor && !moveSwap)
+            {
+                float floor = fallFloor(this);
+                // Down to its own cell the way is clear: it lands as usual.
+                if (pos.Y < floor && floor > newPosition.Y + 0.001f)
+                {
+                    pos = moveDirection.X is > -0.01f and < 0.01f
+                        ? new Vector3(pos.X, MathF.Max(pos.Y, MathF.Min(old.Y, floor)), pos.Z)
+                        : old;
+                    speed = Vector3.Zero;
+                }
+            }
             Transform.Position = pos;
             if (Dot2(moveDirection, newPosition - pos) < 0 && Dot2(moveDirection, speed) > 0)
             {

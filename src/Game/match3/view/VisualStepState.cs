@@ -34,6 +34,7 @@ public partial class VisualStepState : LiveStepState
         stoneViews = new StoneScript?[w, h];
         cellViews = new CellScript?[w, h];
         lastCreateTime = new float[w, h];
+        view.fallFloor = FallFloor;
     }
 
     public Board board => _board;
@@ -96,6 +97,33 @@ public partial class VisualStepState : LiveStepState
             if (s != null && s.pointQueue.Count > 0) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// How low a falling view may go: a cell above the highest view below it in its column that
+    /// ends lower than it does. A view that has been accelerating for longer would otherwise run
+    /// into the one below, which started its leg later, and views that enter the board at one
+    /// point would come in on top of each other. Only pictures wait; the rules never do.
+    /// </summary>
+    public float FallFloor(StoneScript v)
+    {
+        float floor = float.NegativeInfinity;
+        float now = Now, pitch = BoardView.CELLS_DISTANCE;
+        var p = v.Transform.Position;
+        foreach (var o in stoneViews)
+        {
+            // Views still waiting to enter, destroyed, swapped or flying ones are not in the column.
+            if (o == null || ReferenceEquals(o, v) || !o.GameObject.ActiveInHierarchy || o.isDestroy || o.moveSwap || o.sortingOrderUp || o.showTime > now) continue;
+            var q = o.Transform.Position;
+            if (MathF.Abs(q.X - p.X) >= 0.05f || q.Y > p.Y + 0.01f) continue;
+            // Only a view that ends below it holds it back, so it is never kept off its own cell; one
+            // that only turns off the column at the same point holds it back until it has turned.
+            bool endsBelow = v.newPosition.Y >= o.newPosition.Y + pitch - 0.05f;
+            bool turnsAway = MathF.Abs(v.newPosition.Y - o.newPosition.Y) < 0.05f && o.pointQueue.Count > 0 && q.Y < p.Y - 0.01f;
+            if (!endsBelow && !turnsAway) continue;
+            floor = MathF.Max(floor, q.Y + pitch);
+        }
+        return floor;
     }
 
     // ---- moves of views ----

@@ -55,6 +55,58 @@ public static class ProfileJson
         }
     }
 
+    /// <summary>
+    /// Parses a stored save as the record. A text that is JSON but not the record's shape (no
+    /// whole-number "SaveVersion", or a field of the record holding the wrong kind of value) is
+    /// refused with a <see cref="FormatException"/> naming the key: read leniently it would come
+    /// out as a blank record that the migrations replace, and the save written then would rotate
+    /// the last good copy out of the backup.
+    /// </summary>
+    public static VelaUserProfile? ReadSave(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) CheckShape(doc.RootElement);
+        }
+        catch (JsonException)
+        {
+            // Read logs it and answers null.
+        }
+        return Read(json);
+    }
+
+    private static readonly (string Key, JsonValueKind Kind)[] RecordShape =
+    {
+        ("UserId", JsonValueKind.String), ("Pass", JsonValueKind.String),
+        ("_currentLifes", JsonValueKind.Number), ("MaxLifes", JsonValueKind.Number), ("Stars", JsonValueKind.Number),
+        ("Scores", JsonValueKind.Number), ("_coins", JsonValueKind.Number), ("_food", JsonValueKind.Number),
+        ("CurrentCutcene", JsonValueKind.String), ("CurrentDialog", JsonValueKind.String), ("CurrentLevelId", JsonValueKind.String),
+        ("LifeRecoveryTimeSeconds", JsonValueKind.Number),
+        ("FirstLoginTime", JsonValueKind.String), ("TimeWhenGameWasClosed", JsonValueKind.String),
+        ("TimeWhenGameWasOpened", JsonValueKind.String), ("TimeElapsedWhileGameWasClosed", JsonValueKind.String),
+        ("LastWriteTime", JsonValueKind.String), ("LastServerWriteTime", JsonValueKind.String),
+        ("GameResult", JsonValueKind.String), ("FinishedQuest", JsonValueKind.String), ("LifeTimer", JsonValueKind.Number),
+        ("MuteMusic", JsonValueKind.True), ("MuteSound", JsonValueKind.True),
+        ("Boosters", JsonValueKind.Object), ("Pets", JsonValueKind.Object), ("Items", JsonValueKind.Array),
+        ("LocationsData", JsonValueKind.Object), ("TutorialStates", JsonValueKind.Array),
+        ("OffersStates", JsonValueKind.Array), ("OffersPendingPurchase", JsonValueKind.Array),
+    };
+
+    private static void CheckShape(JsonElement o)
+    {
+        if (!o.TryGetProperty("SaveVersion", out var version))
+            throw new FormatException("it has no \"SaveVersion\"");
+        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out _))
+            throw new FormatException($"\"SaveVersion\" holds a {version.ValueKind}, not a whole number");
+        foreach (var (key, kind) in RecordShape)
+        {
+            if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) continue;
+            bool ok = kind == JsonValueKind.True ? v.ValueKind is JsonValueKind.True or JsonValueKind.False : v.ValueKind == kind;
+            if (!ok) throw new FormatException($"\"{key}\" holds a {v.ValueKind}, not a {(kind == JsonValueKind.True ? "boolean" : kind.ToString())}");
+        }
+    }
+
     // ---- writing ----
 
     private static void WriteProfile(Utf8JsonWriter w, VelaUserProfile p)

@@ -266,7 +266,12 @@ public class UserProfileManager
             Log.Warning($"[UserProfile] a save text cannot be decoded: {reason}");
             return null;
         }
-        return ProfileJson.Read(json);
+        try { return ProfileJson.ReadSave(json); }
+        catch (FormatException e)
+        {
+            Log.Warning($"[UserProfile] a save text is not a profile: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Takes the server's copy of the profile and restarts from it.</summary>
@@ -332,14 +337,39 @@ public class UserProfileManager
         AttachSignals();
     }
 
+    /// <summary>
+    /// What the player should be told about the saved game at start-up (it could not be opened
+    /// and a new game began, or it was brought back); null when all went as usual.
+    /// </summary>
+    public string? LoadNotice { get; private set; }
+
+    public const string NoticeWrongPassword =
+        "Your saved game could not be opened with this game's save password, so a new game was started.\n" +
+        "The old save is kept: starting the game with the right password brings it back.";
+    public const string NoticeUnreadable =
+        "Your saved game could not be read, so a new game was started.\nThe damaged file is kept in the data folder.";
+    public const string NoticeRestored = "Your earlier saved game was found and opened again.";
+
     /// <summary>Loads the save (or its backup) and migrates it, or creates the profile from the initial one.</summary>
     public void LoadInitialData()
     {
+        LoadNotice = null;
         if (_serializer.Exists(_saveId))
         {
-            var loaded = _serializer.Load(_saveId, ProfileJson.Read);
-            if (loaded.Status == SaveLoadStatus.Loaded) _userProfile = loaded.Value;
-            else if (!UseInitialUserProfile()) throw new InitialProfileMissingException();
+            var loaded = _serializer.Load(_saveId, ProfileJson.ReadSave);
+            if (loaded.Status == SaveLoadStatus.Loaded)
+            {
+                _userProfile = loaded.Value;
+                if (loaded.Restored) LoadNotice = NoticeRestored;
+            }
+            else
+            {
+                LoadNotice = loaded.Undecodable ? NoticeWrongPassword : NoticeUnreadable;
+                Log.Error(loaded.Undecodable
+                    ? $"[UserProfile] the saved profile cannot be decrypted with the save password now set (another password, or damaged files); a new profile is made from the initial one. The old files are kept in {_serializer.Directory} and are opened again once the right password is set"
+                    : $"[UserProfile] the saved profile and its backup cannot be read as a profile; a new profile is made from the initial one. The old files are kept in {_serializer.Directory}");
+                if (!UseInitialUserProfile()) throw new InitialProfileMissingException();
+            }
 
             CheckSaveVersion(loaded.FromBackup);
             _migrationsManager.RunMigrations();
@@ -351,9 +381,10 @@ public class UserProfileManager
             }
             P.LocationsData ??= new LocationsData();
         }
-        else if (!UseInitialUserProfile())
+        else
         {
-            throw new InitialProfileMissingException();
+            Log.Info($"[UserProfile] no saved profile in {_serializer.Directory}; a new profile is made from the initial one");
+            if (!UseInitialUserProfile()) throw new InitialProfileMissingException();
         }
 
         if (P.FirstLoginTime == default) SetFirstLoginTime(_time.UtcNow);
@@ -368,6 +399,7 @@ public class UserProfileManager
             Log.Warning($"[UserProfile] save version {version} read as 0");
             P.SaveVersion = 0;
         }
+        if (P.SaveVersion == 0) Log.Warning("[UserProfile] the save is of version 0; it is replaced by a new profile made from the initial one");
         else if (version > CurrentSaveVersion)
         {
             string? copy = _serializer.KeepCopy(_saveId, $"v{version}", fromBackup);

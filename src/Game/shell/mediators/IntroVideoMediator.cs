@@ -129,6 +129,7 @@ namespace Vela.Brindle.Models.GUI
         [Inject(Optional = true)] private Clock? _clock = null;
         [Inject(Optional = true)] private StartupOptions? _options = null;
         [Inject(Optional = true)] private LocalizationTable? _texts = null;
+        [Inject(Optional = true)] private Vela.Brindle.UserProfile.UserProfileManager? _profile = null;
 
         private List<string> _contentToDownload = new();
         private int _downloadedContentParts;
@@ -232,6 +233,12 @@ namespace Vela.Brindle.Models.GUI
             _isContentDownloaded = _failed = _startSent = false;
             int run = ++_run;
             _ = RunContent(run);
+            // The player must know when the saved game could not be opened (or was brought back).
+            if (_profile is { IsReady: true, LoadNotice: { } notice })
+                signalBus.TryFire(new OpenLocationGenericPopupSignal
+                {
+                    Data = new LocationGenericPopupMediator.Data { HeaderText = "Saved game", BodyText = notice, UseOneButton = true, Button1Text = "OK", Button1Action = () => { } },
+                });
         }
 
         private static void Show(Component? widget, bool on) => widget?.GameObject.SetActive(on);

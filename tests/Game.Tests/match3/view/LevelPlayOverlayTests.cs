@@ -231,4 +231,21 @@ public sealed class LevelPlayOverlayContentTests : IDisposable
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
+
+    [Fact]
+    public void A_save_that_the_password_cannot_open_is_told_on_screen_for_a_while()
+    {
+        using var world = new GameWorld(startUp: false);
+        new SaveSerializer("another-password", world.DataDir).Save("SaveGameData", ProfileJson.Write(new VelaUserProfile { SaveVersion = 4 }));
+        world.Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<Vela.Brindle.FSM.States.AppLoaderState>();
+
+        using var overlay = LevelPlayOverlay.Open(world.Container);
+        world.Frames(60);
+
+        var box = overlay.Notice.GameObject.Parent!;
+        Assert.True(box.ActiveInHierarchy);
+        Assert.Equal(UserProfileManager.NoticeWrongPassword, overlay.Notice.Text);
+        world.Frames((int)(LevelPlayOverlay.NoticeSeconds * 60) + 10);
+        Assert.False(box.ActiveInHierarchy);
+    }
 }

@@ -1,0 +1,24 @@
+using Assets;
+using Brindle.Game.Tests.Shell;
+using Brindle.Platform.Save;
+using Vela.Brindle.FSM.States;
+using Vela.Brindle.UserProfile;
+
+namespace Brindle.Game.Tests.services;
+
+public class SaveNoticeTests
+{
+    [Fact]
+    public void The_start_screen_tells_the_player_that_the_save_could_not_be_opened()
+    {
+        using var game = new GameWorld(startUp: false);
+        new SaveSerializer("another-password", game.DataDir).Save("SaveGameData", ProfileJson.Write(ProfileHarness.Played()));
+        game.Container.Resolve<AppLoaderState>().OpenPreloader = true;
+        game.Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
+        game.Frames(5);
+
+        var shown = game.Container.Resolve<PlainLocationPopup>().Shown;
+        Assert.NotNull(shown);
+        Assert.Equal(UserProfileManager.NoticeWrongPassword, shown!.Body.Text);
+    }
+}
