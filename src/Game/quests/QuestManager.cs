@@ -106,7 +106,17 @@ public partial class QuestManager : ITickable
         RestoreQuestTimers();
     }
 
-    public void ClearQuestsData() => _questsDataByLocationId = new Dictionary<string, QuestsData>(StringComparer.Ordinal);
+    /// <summary>A new empty registry (the profile was reset or replaced); the old quests stop watching.</summary>
+    public void ClearQuestsData()
+    {
+        var old = _questsDataByLocationId;
+        _questsDataByLocationId = new Dictionary<string, QuestsData>(StringComparer.Ordinal);
+        foreach (var entry in old.Values)
+        foreach (var clone in entry.QuestsDataById.Values)
+        foreach (var info in clone.StatesInfo)
+        foreach (var condition in info.Conditions)
+            if (condition.IsChecking()) condition.StopChecking();
+    }
 
     /// <summary>Runs <paramref name="action"/> one frame later on the main thread.</summary>
     public void RunNextFrame(Action action)

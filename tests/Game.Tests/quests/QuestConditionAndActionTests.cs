@@ -211,4 +211,18 @@ public sealed class QuestConditionAndActionTests
         Assert.Equal(QuestState.Initial, w.Quest("q").State);
         Assert.Contains(log.Lines, l => l.Message == "[Quests] Quest is not found: ; test-1");
     }
+
+    [Fact]
+    public void A_cleared_registry_leaves_no_old_condition_watching()
+    {
+        using var w = One("Dialog", "granny", "{'state':'Disabled'},{'state':'Initial','conditions':[{'kind':'DialogStartedQuestCondition'},{'kind':'WinM3QuestCondition','levelId':'q-m3-1'}]}," +
+            "{'state':'Active'},{'state':'Completed'},{'state':'Final'}", QuestState.Initial);
+        var conditions = w.Quest("q").StateInfo!.Conditions;
+        w.Manager.ClearQuestsData();
+        w.Talks.StartConversation("q", null, null);
+        w.Profile.SetCurentLevel("q-m3-1");
+        w.Bus.Fire(new M3StartVictoryPanelSignal());
+        Assert.All(conditions, c => Assert.False(c.IsCompleted()));
+        Assert.All(conditions, c => Assert.False(c.IsChecking()));
+    }
 }
