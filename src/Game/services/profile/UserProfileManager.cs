@@ -344,11 +344,11 @@ public class UserProfileManager
     public string? LoadNotice { get; private set; }
 
     public const string NoticeWrongPassword =
-        "Your saved game could not be opened with this game's save password, so a new game was started.\n" +
-        "The old save is kept: starting the game with the right password brings it back.";
+        "Your saved game could not be opened with\nthis game's save password, so a new game\n" +
+        "was started. The old save is kept: start the\ngame with the right password to bring it back.";
     public const string NoticeUnreadable =
-        "Your saved game could not be read, so a new game was started.\nThe damaged file is kept in the data folder.";
-    public const string NoticeRestored = "Your earlier saved game was found and opened again.";
+        "Your saved game could not be read,\nso a new game was started.\nThe damaged file is kept in the data folder.";
+    public const string NoticeRestored = "Your earlier saved game was found\nand opened again.";
 
     /// <summary>Loads the save (or its backup) and migrates it, or creates the profile from the initial one.</summary>
     public void LoadInitialData()
