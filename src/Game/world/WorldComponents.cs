@@ -27,6 +27,8 @@ public static class WorldComponents
         registry.Register<CameraHandler>();
         registry.Register<TutorialMachine>();
         registry.Register<IsoFloorTiles>();
+        registry.Register<ConversationTrigger>();
+        registry.Register<ListenToConverstationEndEvent>();
         registry.Register<BootstrapManager>();
         registry.Register<Vela.Brindle.Managers.MainGameManager>();
         registry.Register<Vela.Brindle.Models.GUI.IntroVideoView>();

@@ -226,3 +226,27 @@ public class EmoticonAndSettingsTests
         Assert.True(intro.View.SettingsPanelAnimator!.ActiveSelf);
     }
 }
+
+public class ConversationEndTriggerTests
+{
+    [Fact]
+    public void TheTriggerFiresOnceAfterItsOwnConversationEnded()
+    {
+        using var w = new LocationWorld();
+        var runtime = w.Container.Resolve<DialogueRuntime>();
+        var go = new GameObject("Listener");
+        var trigger = go.AddComponent<ConversationTrigger>();
+        var listener = new ListenToConverstationEndEvent { conversationTitle = runtime.InitialDatabase.Conversations[1].Title };
+        go.AddComponent(listener);
+        go.SetParent(w.Location.LocationRoot);
+        runtime.StartConversation(runtime.InitialDatabase.Conversations[0].Title);
+        runtime.StopConversation();
+        Assert.Equal(0, trigger.TimesUsed);
+        runtime.StartConversation(runtime.InitialDatabase.Conversations[1].Title);
+        runtime.StopConversation();
+        Assert.Equal(1, trigger.TimesUsed);
+        runtime.StartConversation(runtime.InitialDatabase.Conversations[1].Title);
+        runtime.StopConversation();
+        Assert.Equal(1, trigger.TimesUsed);
+    }
+}
