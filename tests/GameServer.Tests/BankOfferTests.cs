@@ -118,7 +118,7 @@ public class BankOfferTests
         Assert.Equal(new[] { 101, 102 }, world.Bank.GetOffers().Select(o => o.OfferId));
         Assert.Equal(OfferStateType.Initial, StateOf(world, 101));
 
-        SetQuest(world, "home-1", "q-m3-1", QuestState.Initial);
+        SetQuest(world, "home-1", "q-intro", QuestState.Initial);
         world.Quests.RaiseQuestStateChanged();
         Assert.Equal(OfferStateType.Active, StateOf(world, 101));
         Assert.Equal(OfferStateType.Initial, StateOf(world, 102));

@@ -195,7 +195,7 @@ public class BankScreenTests
         world.RunUntilStoreReady();
         var opened = Recorded<OpenLocationSpecialOfferPanelSignal>(world);
         world.Game.Profile.CreateLocationData("home-1");
-        world.Game.Profile.LocationsData!.Locations!["home-1"].Quests!["q-m3-1"] = new Vela.Brindle.UserProfile.QuestData { State = Assets.Quests.QuestState.Initial };
+        world.Game.Profile.LocationsData!.Locations!["home-1"].Quests!["q-intro"] = new Vela.Brindle.UserProfile.QuestData { State = Assets.Quests.QuestState.Initial };
         var panel = new GameObject("Hud").AddComponent<SpecialOffersPanel>();
         panel.Setup(Services(world));
         panel.Show();

@@ -43,8 +43,13 @@ public sealed class BankShellHooks : IInitializable
     private readonly DiContainer _container;
     public BankShellHooks(DiContainer container) => _container = container;
 
+    public SandboxPurchaseDialog? Dialog { get; private set; }
+
     public void Initialize()
     {
+        // The sandbox store asks in the window, above everything of the active scene.
+        if (_container.TryResolve<SandboxStore>() is { } store && _container.TryResolve<global::Brindle.Platform.Scene.SceneManager>() is { } scenes)
+            Dialog = new SandboxPurchaseDialog(store, () => scenes.ActiveScene?.Root);
         if (_container.TryResolve<FSM.States.LocationState>() is not { } location) return;
         location.CanOpenBank = () => _container.TryResolve<AppServerManager>()?.IsConnectedToInternet() == true
                                      && _container.TryResolve<BankManager>()?.IsInitialized() == true;

@@ -137,6 +137,8 @@ public partial class BankRequestMediator
         }
         BankRequestView.Arrange(view._scrollGridBigItems!, BankRequestView.BigWidth);
         BankRequestView.Arrange(view._scrollGridSmallItems!, BankRequestView.SmallWidth);
+        int smallCards = view._scrollGridSmallItems!.ChildCount - (fullGoodlist ? 0 : 1);
+        Log.Info($"[Bank] coin shop open: {view._scrollGridBigItems!.ChildCount} big and {smallCards} small cards");
     }
 
     private void OnNext()

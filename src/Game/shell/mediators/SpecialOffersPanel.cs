@@ -87,6 +87,7 @@ public class SpecialOffersPanel : Component
         _removeItemTimers = new Dictionary<SpecialOffersPanelItem, Sequence>();
         _offers = _bankManager?.GetOffers();
         foreach (var offer in _offers ?? new List<BankManager.OfferInfo>()) CreateItem(offer);
+        Log.Info($"[Offers] entries shown: {_items.Count}");
         ShowInitialOffer();
     }
 

@@ -1,0 +1,54 @@
+using Brindle.Tools.GameServer;
+using Raylib_cs;
+
+namespace Brindle.Desktop.Tests;
+
+/// <summary>The offers panel and the offer popup in the real window, with the test server and the sandbox store.</summary>
+public sealed class ShopWindowTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("brindle-shop-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_sample_offer_is_listed_opened_and_bought_through_the_sandbox_dialog_in_the_window()
+    {
+        HostProcess.RequireDisplay();
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0,
+            DataDirectory = Path.Combine(_temp, "server"),
+            LogWriter = TextWriter.Null,
+            CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
+            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+        });
+        string png = Path.Combine(_temp, "offer.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "2400",
+            "--screenshot", png, "--Server:TestUrl=" + server.Url);
+        game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Offers] entries shown: 1", TimeSpan.FromSeconds(30));
+        Thread.Sleep(1000);
+        // The entry sits at the top of the HUD's offers slot, in the top right corner.
+        XTest.Click(1160, 160);
+        game.WaitForLine("show offer: brindle.offer.starter; 101; 800", TimeSpan.FromSeconds(30));
+        Thread.Sleep(500);
+        // The popup's buy button, then the sandbox dialog's.
+        XTest.Click(640, 540);
+        game.WaitForLine("[SandboxStore] asking to confirm the purchase of 'brindle.offer.starter' ($2.99)", TimeSpan.FromSeconds(30));
+        Thread.Sleep(500);
+        XTest.Click(527, 433);
+        game.WaitForLine("[BankManager] Purchase verified: 'brindle.offer.starter'.", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Errors);
+
+        var shot = Screenshot.Load(png);
+        // The purchase-success popup's cream box fills the middle of the window, with its green OK button.
+        Assert.True(shot.CountNear(340, 147, 600, 427, new Color(250, 240, 214, 255), 10) > 100000, "no success popup");
+        Assert.True(shot.CountNear(340, 147, 600, 427, new Color(69, 168, 82, 255), 14) > 6000, "no OK button");
+        Assert.Contains("Reward of 'brindle.offer.starter' (offer 101) granted", run.Errors);
+    }
+}
