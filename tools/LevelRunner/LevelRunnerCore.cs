@@ -101,6 +101,7 @@ public sealed partial class LevelRunnerCore
 
         private readonly IGameRandom _random = new GameRandom(unchecked(seed * 7919 + 17));
         private Analyzer? _analyzer;
+        private StepState? _copy;
 
         public bool TryNext(Board board, out ScriptedMove move)
         {
@@ -117,7 +118,13 @@ public sealed partial class LevelRunnerCore
                     pos = hinted;
                     dir = board.MoveHelper.helpDir;
                 }
-                else if (!_analyzer.TestStepBoardFull(new StepState(state, false), out pos, out dir)) return false;
+                else
+                {
+                    // One plain copy serves every search of the game: the search counts its figures on it.
+                    if (_copy == null) _copy = new StepState(state, false);
+                    else _copy.CopyFrom(state, false);
+                    if (!_analyzer.TestStepBoardFull(_copy, out pos, out dir)) return false;
+                }
             }
             else
             {
