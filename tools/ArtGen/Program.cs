@@ -32,6 +32,7 @@ try
     Readme.Write(outDir, sprites);
     World.Write(outDir);
     QuestMarks.Write(outDir);
+    Portraits.Write(outDir);
     if (preview is not null)
     {
         using var bmp = Preview.Draw(sprites);

@@ -20,12 +20,25 @@ public sealed partial record GameReport
 
     /// <summary>Scripted moves left over when the level ended before them.</summary>
     public int NotPlayed { get; init; }
+
+    /// <summary>The pet and the boosters the game was played with.</summary>
+    public string? Pet { get; init; }
+    public IReadOnlyList<string> Boosters { get; init; } = Array.Empty<string>();
+
+    /// <summary>Held boosters and pet abilities the bot spent (none of them is a move).</summary>
+    public int AidsUsed { get; init; }
 }
 
 /// <summary>Chooses the next move once the board is at rest; false when there is none to make.</summary>
 public interface IMoveSource
 {
     bool TryNext(Board board, out ScriptedMove move);
+}
+
+/// <summary>A player that may spend a held booster or a charged pet at rest instead of moving; true when it did.</summary>
+public interface IAidUser
+{
+    bool TryAid(Board board);
 }
 
 /// <summary>Makes a move the way a cell view reports a player's touch to the board.</summary>
@@ -115,7 +128,7 @@ public sealed partial class LevelRunnerCore
         int coins = 0;
         session.Signals.Subscribe<M3SendPrizeToVictoryPanelSignal>(p => { if (p.isFinish) coins = p.coin; });
 
-        int movesUsed = 0;
+        int movesUsed = 0, aids = 0;
         bool taken = false, pending = false;
         board.MoveResolved += accepted =>
         {
@@ -142,6 +155,8 @@ public sealed partial class LevelRunnerCore
             frames++;
             if (board.Result != Board.GameResult.None || !board.IsAtRest) continue;
             CloseMove();
+            // An aid is no move: it spends no move and is not listed among the moves.
+            if (source is IAidUser aid && aid.TryAid(board)) { aids++; continue; }
             if (!source.TryNext(board, out var move)) break;
             played.Add(move);
             taken = false;
@@ -163,6 +178,9 @@ public sealed partial class LevelRunnerCore
             Board = dump,
             Boards = boards,
             NotPlayed = scripted ? scriptLength - played.Count : 0,
+            Pet = Pet,
+            Boosters = Boosters,
+            AidsUsed = aids,
         };
         board.Dispose();
         return report;

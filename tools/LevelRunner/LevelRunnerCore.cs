@@ -25,8 +25,11 @@ public sealed partial class LevelRunnerCore
     private readonly Data.LevelAllData _allData;
     private readonly M3Config _config;
 
+    public ContentStore Content { get; }
+
     public LevelRunnerCore(ContentStore content)
     {
+        Content = content;
         _allData = new Data.LevelAllData(content);
         _config = M3Config.Load(_allData);
     }
@@ -42,11 +45,49 @@ public sealed partial class LevelRunnerCore
         return ok;
     }
 
+    /// <summary>Boosters the player holds one of in every game: pre-game ones are chosen, an in-game hammer is used by the hint bot.</summary>
+    public IReadOnlyList<string> Boosters { get; init; } = Array.Empty<string>();
+
+    /// <summary>The pet taken into every game, or none.</summary>
+    public string? Pet { get; init; }
+
     private M3Session NewSession(int seed)
     {
-        var session = new M3Session(_allData, new GameRandom(seed), _config);
+        IM3Profile? profile = null;
+        if (Boosters.Count > 0 || Pet != null)
+        {
+            var own = new MemoryM3Profile { FoodCount = 0 };
+            // Exactly the named boosters, one each: the ones a new player holds from the start are left out.
+            foreach (var def in _allData.LoadData<Data.BoosterData>("Boosters"))
+                if (def != null) own.Boosters!.list.Add(new Data.BoosterInfo(def.name, Boosters.Contains(def.name) ? 1 : 0));
+            foreach (var id in Boosters)
+                if (own.Boosters!.GetBooster(id) == null) own.Boosters.list.Add(new Data.BoosterInfo(id, 1));
+            if (Pet != null) own.Pets!.list.Add(new Data.PetInfo(Pet));
+            profile = own;
+        }
+        var session = new M3Session(_allData, new GameRandom(seed), _config, profile: profile);
         session.Board.SeedOverride = seed;
+        if (profile != null) ChooseAids(session);
         return session;
+    }
+
+    /// <summary>What a briefing would choose: every named pre-game booster, and the named pet.</summary>
+    private void ChooseAids(M3Session session)
+    {
+        var boosters = session.Boosters!;
+        boosters.Init();
+        foreach (var b in boosters.pgBoosterList) b.active = b.select = Boosters.Contains(b.nameBoosterData);
+        if (Pet != null) session.Pets!.ChoosePet(Pet);
+    }
+
+    /// <summary>The names of the boosters and pet that are not in the content; empty when all are.</summary>
+    public List<string> UnknownAids()
+    {
+        var session = NewSession(1);
+        var known = session.Boosters!.allBoosterList.Select(b => b.nameBoosterData).ToHashSet();
+        var missing = Boosters.Where(b => !known.Contains(b)).ToList();
+        if (Pet != null && !session.Pets!.userPetsList.Exists(p => p.namePetData == Pet)) missing.Add(Pet);
+        return missing;
     }
 
     /// <summary>Plays one game of the level from its start to a win or a loss.</summary>
@@ -54,16 +95,20 @@ public sealed partial class LevelRunnerCore
         Run(level, seed, session => new BotMoves(session, bot, seed), scripted: false, dumpEach);
 
     /// <summary>The bot: the hinted move or the first one found, or a random one; its own random stream.</summary>
-    private sealed class BotMoves(M3Session session, BotKind bot, int seed) : IMoveSource
+    private sealed class BotMoves(M3Session session, BotKind bot, int seed) : IMoveSource, IAidUser
     {
+        public bool TryAid(Board board) => bot == BotKind.Hint && UseAid(session);
+
         private readonly IGameRandom _random = new GameRandom(unchecked(seed * 7919 + 17));
         private Analyzer? _analyzer;
+        private StepState? _copy;
 
         public bool TryNext(Board board, out ScriptedMove move)
         {
             _analyzer ??= new Analyzer(session.StepMaker, _random);
             move = default;
             var state = board.CurrentStep!;
+
             Vector2Int pos;
             Dir dir;
             if (bot == BotKind.Hint)
@@ -73,7 +118,13 @@ public sealed partial class LevelRunnerCore
                     pos = hinted;
                     dir = board.MoveHelper.helpDir;
                 }
-                else if (!_analyzer.TestStepBoardFull(new StepState(state, false), out pos, out dir)) return false;
+                else
+                {
+                    // One plain copy serves every search of the game: the search counts its figures on it.
+                    if (_copy == null) _copy = new StepState(state, false);
+                    else _copy.CopyFrom(state, false);
+                    if (!_analyzer.TestStepBoardFull(_copy, out pos, out dir)) return false;
+                }
             }
             else
             {
@@ -85,6 +136,33 @@ public sealed partial class LevelRunnerCore
             move = new ScriptedMove(pos.x, pos.y, state.GetStone(pos)?.IsBonus() == true ? MoveAction.Tap : MoveInput.Action(dir));
             return true;
         }
+    }
+
+    /// <summary>The hint bot spends a charged pet, else a held hammer, at its default target; true when it did.</summary>
+    private static bool UseAid(M3Session session)
+    {
+        var pets = session.Pets;
+        var pet = pets?.userPetsSelected.Find(p => p.isCharge);
+        if (pets != null && pet != null)
+        {
+            pets.selectPet = pet;
+            pets.isSelectPet = true;
+            var target = pets.FindCellForPetAbility();
+            bool fired = target != Vector2Int.none && pets.ShowPetAbility(target) && pets.UsePetAbility();
+            pets.isSelectPet = false;
+            if (fired) return true;
+        }
+        var boosters = session.Boosters;
+        if (boosters == null) return false;
+        var hammer = boosters.igBoosterList.Find(b => b.active && b.count > 0 && b.boosterData.actionType == Data.BoosterData.BoosterAction.Hammer);
+        if (hammer == null) return false;
+        boosters.selectBooster = hammer;
+        boosters.isSelectBooster = true;
+        bool used = boosters.FindCellForBoosterAbility() && boosters.UseBoosterAbility();
+        boosters.isSelectBooster = false;
+        boosters.selectBooster = null;
+        if (!used) hammer.count = 0;
+        return used;
     }
 
     private static int GoalsLeft(StepState state)
@@ -114,6 +192,9 @@ public sealed partial class LevelRunnerCore
             ["ms"] = r.Ms,
             ["moves"] = MoveScript.Format(r.Moves),
             ["refused"] = MoveScript.Format(r.Refused),
+            ["pet"] = r.Pet,
+            ["aids"] = r.AidsUsed,
+            ["boosters"] = new JsonArray(r.Boosters.Select(b => (JsonNode)JsonValue.Create(b)!).ToArray()),
         };
         if (withBoard && r.Board != null) line["board"] = r.Board.ToJson();
         if (r.Boards != null) line["boards"] = new JsonArray(r.Boards.Select(b => (JsonNode)b.ToJson()).ToArray());

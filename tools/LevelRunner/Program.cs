@@ -4,7 +4,10 @@ using Brindle.Tools.LevelRunner;
 
 string Usage = $"""
 usage: LevelRunner --level NAME [--content DIR] [--seed N] [--games K] [--bot hint|random]
-                   [--moves "X,Y,DIR;..."] [--dump] [--dump-each]
+                   [--moves "X,Y,DIR;..."] [--dump] [--dump-each] [--boosters NAME,NAME] [--pet NAME]
+  --boosters  the player holds one of each named booster in every game: pre-game ones are chosen at the
+            start, and the hint bot spends an in-game hammer at its default target (no move is spent)
+  --pet     the pet taken into every game; the hint bot uses its ability as soon as it is charged
   --moves   play exactly these moves (DIR up, right, down, left, or tap to fire a bonus) instead of a bot,
             each once the board is at rest; one game, with the seed of the game being replayed.
             A refused move is listed in "refused" and play goes on; a game whose moves run out
@@ -17,6 +20,8 @@ Positions are the board's: x from the left, y from the bottom; a level smaller t
 {Data.LevelDataJsonObject.TargetWidth} x {Data.LevelDataJsonObject.TargetHeight} is played on a board grown to that size (columns added on the right, rows at the bottom).
 Every line carries "moves", all moves made in order, refused ones included, so that
 --moves with it replays the game, and "refused", the refused ones alone, in the same form.
+"pet" (null for none) and "boosters" name what the game was played with; "aids" counts the
+held boosters and pet abilities the bot spent, which are not moves and are not in "moves".
 "boardHash" is FNV-1a over the compact JSON of "board", whether or not it is shown.
 A bot game that never ends (no move for the bot, or the move or frame limit reached) reports result
 "stuck". Exit code: 0 when every game ended, 1 when any bot game got stuck, 2 for a bad command line.
@@ -27,6 +32,8 @@ int seed = 1, games = 1;
 var bot = BotKind.Hint;
 List<ScriptedMove>? script = null;
 bool dump = false, dumpEach = false, gamesGiven = false;
+var boosters = new List<string>();
+string? pet = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -48,6 +55,15 @@ for (int i = 0; i < args.Length; i++)
             if (!MoveScript.TryParse(text, out script, out string bad)) { Console.Error.WriteLine($"--moves: {bad}"); return 2; }
             break;
         case "--dump": dump = true; break;
+        case "--boosters":
+            string? list = Next();
+            if (string.IsNullOrWhiteSpace(list)) { Console.Error.WriteLine("--boosters needs NAME,NAME\n" + Usage); return 2; }
+            boosters = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+            break;
+        case "--pet":
+            pet = Next();
+            if (string.IsNullOrWhiteSpace(pet)) { Console.Error.WriteLine("--pet needs a NAME\n" + Usage); return 2; }
+            break;
         case "--dump-each": dumpEach = true; break;
         case "--bot":
             string? b = Next();
@@ -70,7 +86,13 @@ if (!Directory.Exists(Path.Combine(content.Root, "resources")))
 }
 
 Log.EchoToStderr = false;
-var core = new LevelRunnerCore(content);
+var core = new LevelRunnerCore(content) { Boosters = boosters, Pet = pet };
+var unknown = core.UnknownAids();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"LevelRunner: no booster or pet named {string.Join(", ", unknown)} in {content.Root}");
+    return 2;
+}
 if (!core.CanLoad(level, out string reason))
 {
     Console.Error.WriteLine($"LevelRunner: level '{level}' cannot be loaded from {content.Root}: {reason}");

@@ -250,12 +250,20 @@ public partial class QuestGiver : Component
     /// <summary>Runs the quest's before-conversation actions, makes it current and starts its conversation.</summary>
     public void StartDialog(GameObject? character, Quest? quest = null)
     {
+        var services = Services;
+        // A talk asked for while another runs waits for its end, so the running talk keeps its quest.
+        if (services?.TryResolve<IConversationRuntime>() is { IsConversationActive: true }
+            && services.TryResolve<QuestManager>() is { } waiting)
+        {
+            var requested = quest;
+            waiting.AfterConversation(() => StartDialog(character, requested));
+            return;
+        }
         quest ??= GetQuest(false);
         if (quest?.Data == null) return;
         var info = quest.Data.GetState(quest.State);
         if (info != null)
             foreach (var action in info.ActionsBeforeDialog.ToArray()) action.Execute();
-        var services = Services;
         var manager = services?.TryResolve<QuestManager>();
         if (manager != null) manager.CurrentQuestId = quest.Data.Id;
         services?.TryResolve<IConversationRuntime>()?.StartConversation(quest.Data.Dialog, character, GameObject);

@@ -426,6 +426,21 @@ public partial class QuestManager : ITickable
         // Completions that came while the conversation ran (a timer running out, a condition of another quest).
         foreach (var other in deferred)
             if (other != quest && _data != null && _data.Quests.Contains(other)) other.TryMoveToNextState(other.Data);
+        RunAfterConversation();
+    }
+
+    private readonly List<Action> _afterConversation = new();
+
+    /// <summary>Runs <paramref name="start"/> once the running conversation has ended and its quest moved on.</summary>
+    public void AfterConversation(Action start) => _afterConversation.Add(start);
+
+    private void RunAfterConversation()
+    {
+        if (_afterConversation.Count == 0 || _conversations.IsConversationActive) return;
+        var next = _afterConversation[0];
+        _afterConversation.RemoveAt(0);
+        try { next(); }
+        catch (Exception e) { Log.Error($"[Quests] a waiting conversation could not start: {e}"); }
     }
 
     /// <summary>A quest whose completion came while a conversation ran; tried again when it ends.</summary>

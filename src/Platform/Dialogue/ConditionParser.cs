@@ -19,6 +19,25 @@ internal sealed class ConditionParser
         _functions = functions;
     }
 
+    private bool _syntaxOnly;
+
+    /// <summary>Whether the condition reads (any function name is taken; none is called).</summary>
+    public static bool IsWellFormed(string? text, out string problem)
+    {
+        problem = "";
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        try
+        {
+            new ConditionParser(text, new Dictionary<string, Func<string[], string>>()) { _syntaxOnly = true }.Parse();
+            return true;
+        }
+        catch (FormatException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     public bool Parse()
     {
         var value = Or();
@@ -89,6 +108,7 @@ internal sealed class ConditionParser
             do { args.Add(Text(Primary())); Skip(); } while (Symbol(","));
         }
         Expect(')');
+        if (_syntaxOnly) return "";
         if (!_functions.TryGetValue(name, out var f)) throw new FormatException($"unknown function '{name}'");
         string result = f(args.ToArray());
         return double.TryParse(result, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : result;

@@ -90,6 +90,48 @@ public sealed class DialogueDatabase
         return null;
     }
 
+    /// <summary>
+    /// Drops what cannot be played, each with an error line: entries spoken by an unknown actor or
+    /// guarded by a condition that does not parse, then links that lead nowhere. A conversation
+    /// left without its start is dropped too.
+    /// </summary>
+    public void Validate(string where)
+    {
+        var actorIds = new HashSet<int>();
+        foreach (var a in Actors) actorIds.Add(a.Id);
+        foreach (var c in Conversations)
+            c.Entries.RemoveAll(e =>
+            {
+                foreach (var id in new[] { e.ActorId, e.ConversantId })
+                    if (id != 0 && !actorIds.Contains(id))
+                    {
+                        Log.Error($"[Dialogue] {where}: \"{c.Title}\" entry {e.Id} names unknown actor {id}; the entry is skipped");
+                        return true;
+                    }
+                if (!ConditionParser.IsWellFormed(e.Condition, out string problem))
+                {
+                    Log.Error($"[Dialogue] {where}: \"{c.Title}\" entry {e.Id} has a condition that does not parse ({problem}); the entry is skipped");
+                    return true;
+                }
+                return false;
+            });
+        foreach (var c in Conversations)
+            foreach (var e in c.Entries)
+                e.Links.RemoveAll(l =>
+                {
+                    var target = l.DestinationConversationId < 0 || l.DestinationConversationId == c.Id ? c : Conversation(l.DestinationConversationId);
+                    if (target?.Entry(l.DestinationEntryId) != null) return false;
+                    Log.Error($"[Dialogue] {where}: \"{c.Title}\" entry {e.Id} links to a missing entry {l.DestinationConversationId}/{l.DestinationEntryId}; the link is dropped");
+                    return true;
+                });
+        Conversations.RemoveAll(c =>
+        {
+            if (c.Entries.Count > 0) return false;
+            Log.Error($"[Dialogue] {where}: \"{c.Title}\" has no playable entry; it is dropped");
+            return true;
+        });
+    }
+
     /// <summary>Reads a database; a broken one gives null with an error line naming <paramref name="where"/>.</summary>
     public static DialogueDatabase? FromJson(string? json, string where)
     {
@@ -110,6 +152,7 @@ public sealed class DialogueDatabase
                 c.Fields ??= new();
                 foreach (var e in c.Entries) { e.Links ??= new(); e.Fields ??= new(); }
             }
+            db.Validate(where);
             return db;
         }
         catch (JsonException e)

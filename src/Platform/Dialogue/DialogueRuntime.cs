@@ -15,6 +15,14 @@ public sealed class DialogueRuntime
     private readonly Dictionary<string, Func<string[], string>> _functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<string[]>> _commands = new(StringComparer.Ordinal);
     private readonly List<DialogueEntry> _options = new();
+    private readonly List<(string Title, object? Actor, object? Conversant)> _queue = new();
+    // Counts lines and ends, so a step of a line notices that the conversation went on without it.
+    private int _serial;
+
+    /// <summary>The sequence command that goes on to the next line at once.</summary>
+    public const string ContinueCommand = "Continue";
+    /// <summary>The sequence command that does nothing (a line that only waits).</summary>
+    public const string NoneCommand = "None";
 
     public DialogueRuntime(DialogueDatabase? defaultDatabase = null)
     {
@@ -88,7 +96,24 @@ public sealed class DialogueRuntime
         return null;
     }
 
-    /// <summary>Starts the conversation; false (with a warning) when no database has it.</summary>
+    /// <summary>
+    /// The dialogue UI in use: <see cref="DialogueUI"/> itself when it is one, else the first
+    /// component of that object that is one.
+    /// </summary>
+    public IDialogueUI? CurrentUI => DialogueUI switch
+    {
+        IDialogueUI ui => ui,
+        Scene.GameObject { IsAlive: true } go => go.GetComponentInChildren<IDialogueUI>(includeInactive: true),
+        _ => null,
+    };
+
+    /// <summary>Conversations asked for while another ran, started in order when it ends.</summary>
+    public int QueuedCount => _queue.Count;
+
+    /// <summary>
+    /// Starts the conversation; false (with a warning) when no database has it. While another one
+    /// runs the start waits for its end; the same conversation asked for again is refused.
+    /// </summary>
     public bool StartConversation(string title, object? actor = null, object? conversant = null)
     {
         var conversation = FindConversation(title, out _);
@@ -97,12 +122,26 @@ public sealed class DialogueRuntime
             Log.Warning($"[Dialogue] no conversation \"{title}\"");
             return false;
         }
-        if (IsConversationActive) StopConversation();
+        if (IsConversationActive)
+        {
+            if (CurrentConversation!.Title == title || _queue.Exists(q => q.Title == title))
+            {
+                Log.Warning($"[Dialogue] \"{title}\" is already running or waiting; the second start is refused");
+                return false;
+            }
+            _queue.Add((title, actor, conversant));
+            Log.Info($"[Dialogue] \"{title}\" waits for \"{CurrentConversation.Title}\" to end");
+            return true;
+        }
         CurrentConversation = conversation;
+        CurrentEntry = null;
         CurrentActor = actor;
         CurrentConversant = conversant;
         LastConversationStarted = title;
+        Log.Info($"[Dialogue] conversation \"{title}\" starts");
         Safe(() => ConversationStarted(title));
+        var ui = CurrentUI;
+        if (ui != null) Safe(ui.Open);
         var start = conversation.Entry(0) ?? (conversation.Entries.Count > 0 ? conversation.Entries[0] : null);
         if (start == null) { StopConversation(); return true; }
         // The start entry is a silent root when it has no text: go on to what it links to.
@@ -114,7 +153,8 @@ public sealed class DialogueRuntime
     /// <summary>The UI is done with the line: on to the next.</summary>
     public void Continue()
     {
-        if (CurrentEntry == null) { if (IsConversationActive) StopConversation(); return; }
+        if (!IsConversationActive) return;
+        if (CurrentEntry == null) { StopConversation(); return; }
         Advance(CurrentEntry);
     }
 
@@ -125,14 +165,22 @@ public sealed class DialogueRuntime
         Show(response);
     }
 
+    /// <summary>Ends the conversation: the UI closes, the end message goes out, then a waiting start runs.</summary>
     public void StopConversation()
     {
         var conversation = CurrentConversation;
         if (conversation == null) return;
         CurrentConversation = null;
         CurrentEntry = null;
+        _serial++;
         LastConversationEnded = conversation.Title;
+        var ui = CurrentUI;
+        if (ui != null) Safe(() => ui.Close(() => { }));
         Safe(() => ConversationEnded(conversation.Title));
+        if (IsConversationActive || _queue.Count == 0) return;
+        var (title, actor, conversant) = _queue[0];
+        _queue.RemoveAt(0);
+        StartConversation(title, actor, conversant);
     }
 
     /// <summary>The entries the line links to whose conditions hold, in link order.</summary>
@@ -175,32 +223,42 @@ public sealed class DialogueRuntime
 
     private void Show(DialogueEntry entry)
     {
+        var conversation = CurrentConversation!;
         CurrentEntry = entry;
-        RunSequence(entry.Sequence);
-        if (entry.DialogueText.Length == 0) { Advance(entry); return; }
+        int serial = ++_serial;
+        bool goOn = RunSequence(entry.Sequence);
+        if (serial != _serial) return;
+        var subtitle = new Subtitle
+        {
+            Entry = entry,
+            Conversation = conversation,
+            Speaker = FindActor(entry.ActorId),
+            Listener = FindActor(entry.ConversantId),
+        };
+        var ui = CurrentUI;
+        if (ui != null) Safe(() => ui.ShowSubtitle(subtitle));
+        if (serial != _serial) return;
         Safe(() => LineShown(entry));
+        if (serial != _serial) return;
+        // A line with nothing to read, or one whose sequence says so, never waits for a tap.
+        if (entry.DialogueText.Length == 0 || goOn) Advance(entry);
     }
 
-    /// <summary>Runs "Command(a, b); Other()" sequence text; unknown commands are skipped with a warning.</summary>
-    public void RunSequence(string sequence)
+    /// <summary>
+    /// Runs "Command(a, b); Other()" sequence text; unknown commands are skipped with a warning.
+    /// True when it holds <c>Continue()</c>.
+    /// </summary>
+    public bool RunSequence(string sequence)
     {
-        if (string.IsNullOrWhiteSpace(sequence)) return;
-        foreach (var part in sequence.Split(';'))
+        bool goOn = false;
+        foreach (var command in SequenceCommand.Parse(sequence))
         {
-            string text = part.Trim();
-            if (text.Length == 0) continue;
-            int open = text.IndexOf('(');
-            string name = (open < 0 ? text : text[..open]).Trim();
-            string[] args = Array.Empty<string>();
-            if (open >= 0)
-            {
-                int close = text.LastIndexOf(')');
-                string inner = close > open ? text[(open + 1)..close] : text[(open + 1)..];
-                args = inner.Length == 0 ? Array.Empty<string>() : inner.Split(',').Select(a => a.Trim()).ToArray();
-            }
-            if (_commands.TryGetValue(name, out var command)) Safe(() => command(args));
-            else Log.Warning($"[Dialogue] unknown sequence command \"{name}\"");
+            if (command.Name == ContinueCommand) { goOn = true; continue; }
+            if (command.Name == NoneCommand) continue;
+            if (_commands.TryGetValue(command.Name, out var run)) Safe(() => run(command.Parameters));
+            else Log.Warning($"[Dialogue] unknown sequence command \"{command.Name}\"");
         }
+        return goOn;
     }
 
     /// <summary>Evaluates a condition; empty is true, a broken one is false with a warning.</summary>

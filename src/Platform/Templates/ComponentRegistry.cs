@@ -50,6 +50,7 @@ public sealed class ComponentRegistry
         r.Register<RectMask2D>();
         r.Register<UIImage>();
         r.Register<UIText>();
+        r.Register<Brindle.Platform.Dialogue.TypewriterEffect>();
         r.Register<UIButton>();
         r.Register<UISlider>();
         r.Register<HorizontalLayoutGroup>();

@@ -99,6 +99,27 @@ public sealed class GameContainerTests : IDisposable
     }
 
     [Fact]
+    public void The_booster_and_pet_managers_are_bound_behind_the_hooks_and_the_counts_reach_the_saved_profile()
+    {
+        _container.Resolve<Fsm>().SetState<AppLoaderState>();
+        var boosters = _container.Resolve<BoosterManager>();
+        Assert.Same(boosters, _container.Resolve<M3ElementHooks>().Boosters);
+        Assert.Same(_container.Resolve<Board>(), boosters.board);
+        var pets = _container.Resolve<PetManager>();
+        Assert.Same(pets, _container.Resolve<M3ElementHooks>().Pets);
+        Assert.Same(_container.Resolve<Board>(), pets.board);
+        Assert.Equal("Fox", pets.Translate("m3/pets/visual_name.Fox"));
+        Assert.True(_container.Resolve<Board>().Init("q-m3-1"));
+        Assert.NotEmpty(boosters.igBoosterList);
+
+        Assert.True(boosters.ChangeBoosterCount("IGB_Glove", 4));
+        var profile = _container.Resolve<UserProfileManager>();
+        string saved = profile.GetSerializedSave();
+        var reread = profile.GetDeserializedSave(saved)!;
+        Assert.Equal(boosters.GetBooster("IGB_Glove")!.count, reread.Boosters!.GetBooster("IGB_Glove")!.count);
+    }
+
+    [Fact]
     public void Frames_tick_the_level_once_each_and_log_no_error()
     {
         _container.Resolve<Fsm>().SetState<AppLoaderState>();

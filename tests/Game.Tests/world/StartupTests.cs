@@ -75,7 +75,8 @@ public class StartupTests
         input.Release();
         game.Frames(4);
         Assert.IsType<LocationState>(fsm.CurrentState);
-        Assert.True(Vela.GUI.LocationGuiMediator.LoadedFromIntroScreen);
+        // The start button set it; the HUD read it for "MetaLoaded" and cleared it once the location loaded.
+        Assert.False(Vela.GUI.LocationGuiMediator.LoadedFromIntroScreen);
         var location = game.Container.Resolve<LocationController>();
         Assert.True(location.IsLocationLoaded);
         Assert.Null(intro.View);

@@ -179,7 +179,7 @@ public partial class Board
                 PlaySound(SMSoundName.ELEMENT_FALL);
                 _fallingEnd = true;
             }
-            if (StepMaker.isFirstMatch) _firstMove = false;
+            if (_stepMaker.isFirstMatch) _firstMove = false;
             else if (_firstMove)
             {
                 _tryTestGameOver = true;

@@ -152,7 +152,7 @@ public partial class Board
         }
         else if (isFirstMatchOnBoard)
         {
-            StepMaker.FirstMatchFlag(true);
+            _stepMaker.FirstMatchFlag(true);
             isFirstMatchOnBoard = false;
         }
         DestroyLevel();

@@ -303,7 +303,7 @@ public partial class Board
 
         _preGameBoostersCheck = true;
         _stepMaker.ActivatePreGameBoosters(state);
-        if (!StepMaker.isFirstMatch && !_analyzer!.TestStepBoardLight(state, out _, out _))
+        if (!_stepMaker.isFirstMatch && !_analyzer!.TestStepBoardLight(state, out _, out _))
         {
             _analyzer.MixBoard(state);
             _testFiguresReady = true;

@@ -83,6 +83,12 @@ public class EmitterManager
     private readonly List<Vector2Int> _places = new();
     private bool _lookAheadBusy;
     private bool[] _excluded = Array.Empty<bool>();
+
+    private static void Place(StepState copy, bool ownCopy, Vector2Int p, Data.StoneData? data)
+    {
+        if (ownCopy) copy.RenewStone(p, data);
+        else copy.CreateStone(p, data, true);
+    }
     private readonly FigureSnapshot _figures = new();
 
     private void Generate(StepMaker stepMaker, StepState copy, List<Vector2Int> places, bool start, bool subShow)
@@ -108,7 +114,11 @@ public class EmitterManager
             if (!stepped || calls++ > MaxFallCalls) break;
         }
 
-        foreach (var p in places) copy.CreateStone(p, null, false);
+        // A preview board's copy went to the element managers: it takes new records the way the
+        // board makes them. The look-ahead's own copy keeps its records and takes the values.
+        bool ownCopy = !(subShow && _board != null);
+        if (!ownCopy)
+            foreach (var p in places) copy.CreateStone(p, null, false);
 
         var settings = copy.levelData.emitterSettings_;
         if (_excluded.Length < settings.Count) _excluded = new bool[settings.Count];
@@ -118,6 +128,9 @@ public class EmitterManager
         // place ends with (the chosen one, or the last one tried when no weight is left).
         var figures = _figures;
         figures.Take(copy);
+        if (ownCopy)
+            foreach (var p in places)
+                if (copy.HasCell(p.x, p.y)) figures.SetStone(figures.Index(p), null);
         foreach (var p in places)
         {
             int excludedCount = 0;
@@ -135,9 +148,11 @@ public class EmitterManager
                 if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
             if (sum <= 0)
             {
-                if (settings.Count > 0) copy.CreateStone(p, settings[^1].stoneData, true);
+                if (settings.Count > 0) Place(copy, ownCopy, p, settings[^1].stoneData);
+                else if (ownCopy) copy.RenewStone(p, null);
                 continue;
             }
+            bool placed = false;
             int d = stepMaker.Random.Range(1, sum + 1);
             int running = 0;
             for (int i = 0; i < settings.Count; i++)
@@ -146,11 +161,13 @@ public class EmitterManager
                 running += Math.Max(0, settings[i].chance);
                 if (running >= d)
                 {
-                    copy.CreateStone(p, settings[i].stoneData, true);
+                    Place(copy, ownCopy, p, settings[i].stoneData);
                     if (cell) figures.SetStone(ip, settings[i].stoneData);
+                    placed = true;
                     break;
                 }
             }
+            if (!placed && ownCopy) copy.RenewStone(p, null);
         }
 
         stonePool.Clear();

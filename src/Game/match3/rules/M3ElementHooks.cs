@@ -53,6 +53,8 @@ public interface IBoosterHooks
     /// <summary>The chosen booster is the glove (its preview keeps the marker longer).</summary>
     bool SelectedBoosterIsGlove { get; }
     bool ShowBoosterAbility(Vector2Int pos);
+    /// <summary>The pre-game boosters in briefing order; the level start applies the active and selected ones.</summary>
+    IReadOnlyList<BoosterManager.BoosterProp> PreGameBoosters => Array.Empty<BoosterManager.BoosterProp>();
 }
 
 public interface IPetHooks
@@ -112,6 +114,11 @@ public interface IM3Profile
     void SetWin();
     int BoosterCount(string boosterId);
     bool HasPet(string petId);
+    /// <summary>The held boosters and owned pets as the profile stores them (null before the profile is ready).</summary>
+    Data.BoosterList? Boosters { get; }
+    Data.PetList? Pets { get; }
+    /// <summary>Writes the profile to its save.</summary>
+    void SaveProfile();
 }
 
 /// <summary>No profile: nothing owned, nothing stored.</summary>
@@ -124,4 +131,32 @@ public sealed class NoProfile : IM3Profile
     public void SetWin() => Won = true;
     public int BoosterCount(string boosterId) => 0;
     public bool HasPet(string petId) => false;
+    public Data.BoosterList? Boosters => null;
+    public Data.PetList? Pets => null;
+    public void SaveProfile() { }
+}
+
+/// <summary>
+/// A profile held in memory (the level runner and tests): ready at once, with its own boosters,
+/// pets and food; every save is counted.
+/// </summary>
+public sealed class MemoryM3Profile : IM3Profile
+{
+    public bool IsReady { get; set; } = true;
+    public int FoodCount { get; set; }
+    public bool Won { get; private set; }
+    public int Saves { get; private set; }
+    public Data.BoosterList? Boosters { get; set; } = new();
+    public Data.PetList? Pets { get; set; } = new();
+
+    public void ChangeFoodAmountBy(int count, bool saveProfile)
+    {
+        FoodCount += count;
+        if (saveProfile) SaveProfile();
+    }
+
+    public void SetWin() => Won = true;
+    public int BoosterCount(string boosterId) => Boosters?.GetBooster(boosterId)?.count ?? 0;
+    public bool HasPet(string petId) => Pets?.GetPet(petId) != null;
+    public void SaveProfile() => Saves++;
 }

@@ -20,6 +20,10 @@ public sealed class M3Session
     /// <summary>The special pieces' managers; none when the caller brought hooks of its own.</summary>
     public M3ElementManagers? Elements { get; }
 
+    /// <summary>The player's boosters over the session's profile; none when the caller brought hooks of its own.</summary>
+    public BoosterManager? Boosters { get; }
+    public PetManager? Pets { get; }
+
     public M3Session(Data.LevelAllData allData, IGameRandom random, M3Config? config = null, SignalBus? signals = null,
         M3ElementHooks? hooks = null, IM3Profile? profile = null)
     {
@@ -38,6 +42,10 @@ public sealed class M3Session
         {
             Elements = new M3ElementManagers(config);
             Elements.Attach(Board, own);
+            Boosters = new BoosterManager(allData, profile ?? new NoProfile(), Signals) { board = Board };
+            own.Boosters = Boosters;
+            Pets = new PetManager(allData, config.PetsConfigData, profile ?? new NoProfile(), Signals) { board = Board };
+            own.Pets = Pets;
         }
     }
 

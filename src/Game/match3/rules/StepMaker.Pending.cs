@@ -3,13 +3,11 @@ using StoneType = Data.StoneData.Type;
 
 /// <summary>
 /// Entry points of the rules that arrive with later work (bonus firing and combinations,
-/// mist, water and pipes, the last blow, pre-game boosters). They keep their call sites and
+/// mist, water and pipes, the last blow). They keep their call sites and
 /// order today; the stand-in behaviour is the least that keeps a level playable.
 /// </summary>
 public partial class StepMaker
 {
-    public virtual void ActivatePreGameBoosters(StepState stepState) { }
-
     public void SetLastBlowStartDelay() => nextLastBlowMove = Math.Max(nextLastBlowMove, Now + lastBlowStartDelay);
 
     public void SetBasicLastBlowBonus(int b) => lastBlowBonus = b;

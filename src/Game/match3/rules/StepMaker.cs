@@ -70,7 +70,8 @@ public partial class StepMaker : IStepRules
     public List<Vector2Int> bonusTargets = new();
     public bool _isFirstPass = true;
     public bool _isFirstVerticalMatch = true;
-    public static bool isFirstMatch;
+    // Per engine, not per process: a chain played in one session (or one test) must not change how another starts.
+    public bool isFirstMatch;
     public bool shouldStartCutsceneAfterRocket;
     public bool skipFlag;
     public List<Vector2Int> noPregameList = new();
@@ -142,7 +143,7 @@ public partial class StepMaker : IStepRules
     public static Vector2Int DirectionVector(StepDirection dir) =>
         (int)dir is >= 0 and <= 3 ? directionVector2I[(int)dir] : Vector2Int.zero;
 
-    public static void FirstMatchFlag(bool value) => isFirstMatch = value;
+    public void FirstMatchFlag(bool value) => isFirstMatch = value;
 
     /// <summary>Sound of a player's move: a match or a refused swap.</summary>
     public void MoveSound(bool success)

@@ -25,7 +25,7 @@ namespace Data
             typeof(CellData), typeof(StoneData), typeof(DecorData), typeof(StuffData), typeof(BlockData),
             typeof(FenceData), typeof(CoverData), typeof(EmitterData), typeof(BaseTotemCellData),
             typeof(TotemCellData), typeof(TotemCD_radius), typeof(TotemCD_rect), typeof(BaseTotemStuffData),
-            typeof(TotemStuffData),
+            typeof(TotemStuffData), typeof(PetData), typeof(BoosterData),
         }.ToDictionary(t => t.Name, StringComparer.Ordinal);
 
         private readonly Dictionary<string, BaseData?> _cache = new(StringComparer.Ordinal);

@@ -176,6 +176,25 @@ public partial class StepState
         vb?.Bind(this, a);
     }
 
+    /// <summary>
+    /// On a plain board, what <c>CreateStone (p, data, _)</c> leaves in the slot (a stone of the
+    /// definition, alive, clean, no direction, or nothing for none), keeping the slot's record.
+    /// For a board whose records no one else holds (the look-ahead's own copy).
+    /// </summary>
+    internal void RenewStone(Vector2Int p, StoneData? data)
+    {
+        if (!HasCell(p.x, p.y)) return;
+        int i = CellIndex(p.x, p.y);
+        if (data == null)
+        {
+            ClearStone(i);
+            return;
+        }
+        ref var s = ref stoneSlots[i];
+        if (s.held) s = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
+        else NewStone(i, data);
+    }
+
     /// <summary>A new stone of a definition in a slot (alive, clean, no direction).</summary>
     internal Stone NewStone(int i, StoneData data)
     {
@@ -374,7 +393,8 @@ public partial class StepState
 
         internal StepState? _board;
         internal int _index;
-        private CellSlot _own;
+        // The values of a cell that is on no board; a cell on a board keeps them in its slot.
+        private CellSlot[]? _own;
 
         public UpdateStuff? onBlockUpdateImage;
         public UpdateBlock? onBlockUpdate;
@@ -385,7 +405,11 @@ public partial class StepState
 
         public Cell() { }
 
-        public Cell(CellData? cellData) => _own.cellData = cellData;
+        public Cell(CellData? cellData)
+        {
+            _own = new CellSlot[1];
+            _own[0].cellData = cellData;
+        }
 
         private ref CellSlot S
         {
@@ -393,7 +417,7 @@ public partial class StepState
             get
             {
                 if (_board != null) return ref _board.cellSlots[_index];
-                return ref _own;
+                return ref (_own ??= new CellSlot[1])[0];
             }
         }
 
@@ -408,8 +432,9 @@ public partial class StepState
         internal void Unbind()
         {
             if (_board == null) return;
-            _own = _board.cellSlots[_index];
-            _own.held = false;
+            var values = _board.cellSlots[_index];
+            values.held = false;
+            (_own ??= new CellSlot[1])[0] = values;
             _board = null;
         }
 

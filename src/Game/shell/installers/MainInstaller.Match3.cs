@@ -40,6 +40,12 @@ public partial class MainInstaller
         container.Bind<FrogManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Frogs).AsSingle();
         container.Bind<SaranchaManager>().FromMethod(c => c.Container.Resolve<M3ElementManagers>().Locusts).AsSingle();
         container.Bind<ElementManagersAttach>().AsSingle().NonLazy();
+        container.Bind<BoosterManager>().FromMethod(c => new BoosterManager(c.Container.Resolve<Data.LevelAllData>(),
+            c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
+        container.Bind<PetManager>().FromMethod(c => new PetManager(c.Container.Resolve<Data.LevelAllData>(),
+            c.Container.Resolve<M3Config.PetsConfig>(), c.Container.Resolve<IM3Profile>(), c.Container.Resolve<SignalBus>())).AsSingle();
+        container.Bind<AidManagersAttach>().FromMethod(c => new AidManagersAttach(c.Container.Resolve<Board>(), c.Container.Resolve<M3ElementHooks>(),
+            c.Container.Resolve<BoosterManager>(), c.Container.Resolve<PetManager>(), c.Container.TryResolve<LocalizationTable>())).AsSingle().NonLazy();
         container.Bind<IM3Profile>().To<ProfileForMatch3>().AsSingle();
         // Board, StepMaker, EmitterManager and BoardMoveHelper refer to each other: the container
         // fills their [Inject] fields, each instance cached before its fields are filled.
@@ -82,6 +88,19 @@ public sealed class ElementManagersAttach
     public ElementManagersAttach(Board board, M3ElementHooks hooks, M3ElementManagers managers) => managers.Attach(board, hooks);
 }
 
+/// <summary>Plugs the booster and pet managers into the board's element hooks when the container starts.</summary>
+public sealed class AidManagersAttach
+{
+    public AidManagersAttach(Board board, M3ElementHooks hooks, BoosterManager boosters, PetManager pets, LocalizationTable? texts)
+    {
+        if (texts != null) pets.Translate = texts.Get;
+        boosters.board = board;
+        hooks.Boosters = boosters;
+        pets.board = board;
+        hooks.Pets = pets;
+    }
+}
+
 /// <summary>Runs the idle-hint timer once a frame.</summary>
 public sealed class BoardMoveHelperTicker : ITickable
 {
@@ -119,4 +138,11 @@ public sealed class ProfileForMatch3 : IM3Profile
 
     public int BoosterCount(string boosterId) => _profile.IsReady ? _profile.Boosters?.GetBooster(boosterId)?.count ?? 0 : 0;
     public bool HasPet(string petId) => _profile.IsReady && _profile.Pets?.GetPet(petId) != null;
+    public Data.BoosterList? Boosters => _profile.IsReady ? _profile.Boosters : null;
+    public Data.PetList? Pets => _profile.IsReady ? _profile.Pets : null;
+
+    public void SaveProfile()
+    {
+        if (_profile.IsReady) _profile.SaveProfile();
+    }
 }

@@ -10,7 +10,12 @@ public partial class MainInstaller
 {
     partial void InstallDialogue(DiContainer container)
     {
-        container.Bind<DialogueRuntime>().FromMethod(_ => new DialogueRuntime()).AsSingle();
+        container.Bind<DialogueRuntime>().FromMethod(c =>
+        {
+            var runtime = new DialogueRuntime();
+            DialogueCommands.Register(runtime, c.Container);
+            return runtime;
+        }).AsSingle();
         container.Bind<DialogManager>().AsSingle();
     }
 

@@ -30,6 +30,13 @@ public static class ShellComponents
         registry.Register<StaticCoroutine>();
         registry.Register<SetSubState>();
         registry.Register<SceneContext>();
+        registry.Register<Assets.Meta.UI.MetaDialogUI>();
+        registry.Register<Assets.Meta.UI.MetaDialogControls>();
+        registry.Register<Assets.Meta.UI.MetaDialogSubtitleControls>();
+        registry.Register<Assets.Meta.UI.MetaDialogContinueButton>();
+        registry.Register<Assets.Meta.UI.ActiveQuestsPanelView>();
+        registry.Register<Assets.Meta.UI.ActiveQuestsPanelItem>();
+        registry.Register<Vela.GUI.LocationGuiView>();
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
     }

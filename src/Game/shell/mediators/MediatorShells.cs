@@ -115,17 +115,4 @@ namespace Vela.GUI
         public override void DetachDelegateFromListener() { }
         public override void DetachProcessFromDelegate() { }
     }
-
-    public class LocationGuiMediator : BaseMediator
-    {
-        [ThreadStatic] private static bool _loadedFromIntroScreen;
-
-        /// <summary>Set by the start button; the HUD reads it for its first statistics (one game per thread).</summary>
-        public static bool LoadedFromIntroScreen { get => _loadedFromIntroScreen; set => _loadedFromIntroScreen = value; }
-
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-    }
 }

@@ -31,7 +31,9 @@ public class GoldenGamesTests
     private static JsonObject Record(GameReport r)
     {
         var line = LevelRunnerCore.ToJsonObject(r);
-        foreach (var key in new[] { "level", "seed", "ms", "refused" }) line.Remove(key);
+        foreach (var key in new[] { "level", "seed", "ms", "refused", "pet", "boosters" }) line.Remove(key);
+        // Games without a booster or a pet spend no aid; their records stay as they were.
+        if (r.AidsUsed == 0) line.Remove("aids");
         return line;
     }
 
@@ -41,8 +43,14 @@ public class GoldenGamesTests
         foreach (var bot in new[] { BotKind.Hint, BotKind.Random })
             for (int seed = 1; seed <= Seeds; seed++)
                 games[$"{bot}/{seed}"] = Record(core.Play(level, seed, bot));
+        // The hint bot with every pre-game booster and a hammer, and with a pet.
+        var content = core.Content;
+        games["Boosters/1"] = Record(new LevelRunnerCore(content) { Boosters = AllBoosters }.Play(level, 1, BotKind.Hint));
+        games["Pet/1"] = Record(new LevelRunnerCore(content) { Pet = "Fox" }.Play(level, 1, BotKind.Hint));
         return games;
     }
+
+    private static readonly string[] AllBoosters = { "PGB_RocketXBomb", "PGB_RainbowBall", "PGB_DoubleKite", "IGB_Hammer" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -74,6 +82,6 @@ public class GoldenGamesTests
         var golden = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         Assert.NotEmpty(levels);
         foreach (var level in levels)
-            Assert.Equal(2 * Seeds, golden[level]?.AsObject().Count ?? 0);
+            Assert.Equal(2 * Seeds + 2, golden[level]?.AsObject().Count ?? 0);
     }
 }

@@ -22,6 +22,7 @@ public class ContentPackLintTests
     {
         ("Cells", typeof(CellData)), ("Stones", typeof(StoneData)), ("Decor", typeof(DecorData)), ("Stuff", typeof(StuffData)),
         ("Blocks", typeof(BlockData)), ("Fences", typeof(FenceData)), ("Covers", typeof(CoverData)), ("Emitter", typeof(EmitterData)),
+        ("Boosters", typeof(BoosterData)), ("Pets", typeof(PetData)),
     };
 
     private static string Lines(LogCapture log) => string.Join("\n", log.Lines.Select(l => $"{l.Level}: {l.Message}"));

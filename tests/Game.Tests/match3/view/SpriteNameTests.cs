@@ -6,7 +6,7 @@ namespace Brindle.Game.Tests.Match3.View;
 
 public class SpriteNameTests
 {
-    private static readonly string[] Folders = { "Stones", "Blocks", "Cells", "Covers", "Decor", "Fences", "Stuff" };
+    private static readonly string[] Folders = { "Stones", "Blocks", "Cells", "Covers", "Decor", "Fences", "Stuff", "Boosters", "Pets" };
 
     private static IEnumerable<string> SpriteFields(JsonElement e)
     {

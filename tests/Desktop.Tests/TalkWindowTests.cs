@@ -1,0 +1,33 @@
+using Raylib_cs;
+
+namespace Brindle.Desktop.Tests;
+
+public sealed class TalkWindowTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("brindle-talk-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void AClickOnGrannyWalksThereAndHerTalkShowsPortraitsAndText()
+    {
+        string png = Path.Combine(_temp, "talk.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "700", "--screenshot", png);
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        // Granny stands left of the well on the first view of the home location.
+        XTest.Click(413, 352);
+        game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var shot = Screenshot.Load(png);
+        // The light panel along the bottom with dark typed text on it.
+        Assert.True(shot.CountNear(420, 560, 440, 130, new Color(255, 246, 224, 255), 20) > 20000, "no conversation panel");
+        Assert.True(shot.CountNear(300, 570, 680, 130, new Color(58, 42, 30, 255), 60) > 300, "no text on the panel");
+        // Granny's lilac dress in the portrait on the right.
+        Assert.True(shot.CountNear(1010, 420, 260, 300, new Color(142, 107, 184, 255), 30) > 3000, "no portrait of Granny");
+    }
+}
