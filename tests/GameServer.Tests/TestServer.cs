@@ -60,8 +60,25 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Stops the server and starts it again over the same data.</summary>
     public async Task RestartAsync()
     {
+        await StopAsync();
+        await StartAgainAsync();
+    }
+
+    private bool _stopped;
+
+    /// <summary>Stops the server until <see cref="StartAgainAsync"/>: requests meanwhile fail in transport.</summary>
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
         await _host.DisposeAsync();
+    }
+
+    /// <summary>Starts a stopped server again over the same data (on the same port when one was given).</summary>
+    public async Task StartAgainAsync()
+    {
         await Boot(_configure);
+        _stopped = false;
     }
 
     /// <summary>Lines of the log naming <paramref name="path"/>, in order.</summary>
@@ -70,7 +87,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _host.DisposeAsync();
+        if (!_stopped) await _host.DisposeAsync();
         if (_ownsData)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -325,8 +325,14 @@ internal sealed class GameApi
         if (string.IsNullOrEmpty(data) || string.IsNullOrEmpty(signature)) return Reply.Fail(Code.INVALID_PAYMENT, "no receipt");
         string? product = _receipts.Verify(data, signature);
         if (product == null || !_store.ProductExists(product)) return Reply.Fail(Code.INVALID_PAYMENT, "the receipt does not verify");
-        if (!_store.RecordReceipt(Receipts.HashOf(data), call.UserId, product, NowMs))
-            return Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the receipt was verified before");
+        string hash = Receipts.HashOf(data);
+        if (!_store.RecordReceipt(hash, call.UserId, product, NowMs))
+        {
+            // A replay by its own buyer is answered as verified before; someone else's receipt is no payment of theirs.
+            return _store.ReceiptOwner(hash) == call.UserId
+                ? Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the receipt was verified before")
+                : Reply.Fail(Code.INVALID_PAYMENT, "the receipt belongs to another account");
+        }
         return Reply.Ok(JsonValue.Create(product));
     }
 

@@ -346,6 +346,25 @@ public sealed class ServerStore
         return cmd.ExecuteNonQuery() == 1;
     }
 
+    /// <summary>The account a receipt was first verified for, or null when it never was.</summary>
+    public string? ReceiptOwner(string receiptHash)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT user_id FROM receipts WHERE receipt_hash = $hash;", ("$hash", receiptHash));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>The products of the receipts verified for an account, oldest first.</summary>
+    public List<string> ReceiptProducts(string userId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT product_id FROM receipts WHERE user_id = $user ORDER BY verified_ms, rowid;", ("$user", userId));
+        using var reader = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (reader.Read()) list.Add(reader.GetString(0));
+        return list;
+    }
+
     // ---- helpers ----
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)

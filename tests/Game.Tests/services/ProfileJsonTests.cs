@@ -23,7 +23,7 @@ public class ProfileJsonTests
             ",\"LastServerWriteTime\":" + Unset + ",\"GameResult\":null,\"FinishedQuest\":null,\"LifeTimer\":0.0," +
             "\"MuteMusic\":false,\"MuteSound\":false,\"Boosters\":null,\"Pets\":null,\"Items\":[]," +
             "\"LocationsData\":{\"LocationId\":\"home-1\",\"IsHomeLocationFinished\":false,\"Locations\":{}}," +
-            "\"TutorialStates\":null,\"OffersStates\":[],\"OffersPendingPurchase\":[]}";
+            "\"TutorialStates\":null,\"OffersStates\":[],\"OffersPendingPurchase\":[],\"GrantedPurchases\":[]}";
         Assert.Equal(expected, ProfileJson.Write(new VelaUserProfile()));
     }
 
@@ -144,7 +144,7 @@ public class ProfileJsonTests
     [InlineData("\"EmoticonObjects\":[{\"ObjectName\":\"Bear\",\"Emoticons\":[\"Hungry\",\"Sad\"]}]")]
     [InlineData("\"Items\":[{\"Id\":\"key\",\"Count\":1},{\"Id\":\"apple\",\"Count\":4}]")]
     [InlineData("\"TutorialStates\":[{\"Id\":\"PlayQuestButton\",\"completed\":true},{\"Id\":\"Default\",\"completed\":false}]")]
-    [InlineData("\"OffersStates\":[{\"OfferId\":3,\"Type\":\"Bought\"}],\"OffersPendingPurchase\":[{\"ProductId\":\"coins_1\",\"OfferId\":3}]}")]
+    [InlineData("\"OffersStates\":[{\"OfferId\":3,\"Type\":\"Bought\"}],\"OffersPendingPurchase\":[{\"ProductId\":\"coins_1\",\"OfferId\":3}],\"GrantedPurchases\":[]}")]
     [InlineData("\"LocationsData\":{\"LocationId\":\"location-2\",\"IsHomeLocationFinished\":true,\"Locations\":{\"home-1\":{\"IsInitialized\":true,")]
     public void NestedRecordsWriteTheirKeysInOrder(string fragment) =>
         Assert.Contains(fragment, ProfileJson.Write(Full()));

@@ -40,7 +40,7 @@ public class StartupTests
         var loader = game.Container.Resolve<AppLoaderState>();
         Assert.Equal(new[]
         {
-            "services before the profile", "FxManager", "UserProfileManager", "AppServerManager",
+            "services before the profile", "FxManager", "UserProfileManager", "AppServerManager", "BankManager",
             "services after the profile", "OpenApp.Login", "Dispatcher", "IntroVideoState",
         }, loader.StepsRun);
         var fsm = game.Container.Resolve<Vela.Brindle.FSM.FSM>();

@@ -186,6 +186,7 @@ public static class ProfileJson
             w.WriteNumber("OfferId", o.OfferId);
             w.WriteEndObject();
         });
+        WriteList(w, "GrantedPurchases", p.GrantedPurchases, (w, t) => w.WriteStringValue(t));
         w.WriteEndObject();
     }
 
@@ -383,6 +384,7 @@ public static class ProfileJson
                 ProductId = Str(x, "ProductId"),
                 OfferId = Int(x, "OfferId"),
             })),
+            GrantedPurchases = List(o, "GrantedPurchases", e => e.ValueKind == JsonValueKind.String ? e.GetString() : null),
         };
         return p;
     }

@@ -41,6 +41,8 @@ public class VelaUserProfile
     public List<TutorialState>? TutorialStates;
     public List<OfferState>? OffersStates = new();
     public List<OfferPendingPurchase>? OffersPendingPurchase = new();
+    /// <summary>Store transactions whose reward was granted, so a delivered-again purchase grants nothing twice.</summary>
+    public List<string>? GrantedPurchases = new();
 
     /// <summary>Lives, kept within 0..MaxLifes.</summary>
     public int CurrentLifes

@@ -39,5 +39,6 @@ public static class ShellComponents
         registry.Register<Vela.GUI.LocationGuiView>();
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
+        Assets.View.ShopComponents.Register(registry);
     }
 }

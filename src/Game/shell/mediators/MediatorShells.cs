@@ -38,7 +38,7 @@ public class M3BoosterRequestMediator : UIMediator
 {
 }
 
-public class BankRequestMediator : UIMediator
+public partial class BankRequestMediator : UIMediator
 {
 }
 

@@ -18,6 +18,7 @@ public class AppLoaderState : State
     [global::Brindle.Platform.DI.Inject(Optional = true)] private global::Vela.Brindle.Managers.FxManager? _fxManager = null;
     [global::Brindle.Platform.DI.Inject(Optional = true)] private global::Brindle.Platform.DI.DiContainer? _container = null;
     [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.AppServerManager? _appServerManager = null;
+    [global::Brindle.Platform.DI.Inject(Optional = true)] private Assets.BankManager? _bankManager = null;
 
     private Action? _onStartGame;
 
@@ -54,6 +55,8 @@ public class AppLoaderState : State
         }
         // The game server is only set up here; the preloader connects once its start button shows.
         Step("AppServerManager", () => { if (_appServerManager is { IsStarted: false } server) server.Init(); });
+        // The bank listens for the log-in, so it starts before the client connects.
+        Step("BankManager", () => _bankManager?.Init());
         Step("services after the profile", () => _services?.AfterProfile());
         Step("OpenApp.Login", () => _services?.Started());
         Step("Dispatcher", AttachDispatcher);

@@ -177,13 +177,21 @@ public class M3BoosterRequestSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>The coin shop's sub-state: opens the shop and goes back to the idle location when it closes.</summary>
 public class BankRequestSubState : SubState
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
+    private Action? _onClose;
+
+    public override void StartState()
+    {
+        base.StartState();
+        mediator?.InitWithAddressable(BankRequestMediator.ViewKey, null, false);
+    }
+
+    public override void AttachProcessToDelegate() => _onClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
+    public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseBankPanelSignal>(_onClose!);
+    public override void DetachDelegateFromSignal() { if (_onClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseBankPanelSignal>(_onClose); }
+    public override void DetachProcessFromDelegate() => _onClose = null;
 }
 
 /// <summary>Panel sub-state.</summary>
@@ -222,13 +230,21 @@ public class LocationGenericPopupSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>The offer popup's sub-state: opens the popup with its offer and goes back to the idle location when it closes.</summary>
 public class LocationSpecialOfferSubState : SubState
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
+    private Action? _onClose;
+
+    public override void StartState()
+    {
+        base.StartState();
+        mediator?.InitWithAddressable(LocationSpecialOfferMediator.ViewKey, null, false);
+    }
+
+    public override void AttachProcessToDelegate() => _onClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
+    public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose!);
+    public override void DetachDelegateFromSignal() { if (_onClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose); }
+    public override void DetachProcessFromDelegate() => _onClose = null;
 }
 
 /// <summary>Panel sub-state.</summary>

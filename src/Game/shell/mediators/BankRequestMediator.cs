@@ -1,0 +1,259 @@
+using System.Globalization;
+using Assets;
+using Brindle.Platform.DI;
+using Brindle.Platform.Logging;
+using Brindle.Platform.Scene;
+using Brindle.Platform.UI;
+using Vela.Brindle.Models.Installers;
+
+/// <summary>
+/// The coin shop: the products of the packaged list as cards (at first two big and three small
+/// with a "next" card, then all), a purchase through the bank with the wait overlay until its
+/// result, the error window on a failure and the purchase-success popup on a success.
+/// </summary>
+public partial class BankRequestMediator
+{
+    public const string ViewKey = "ui_bank_panel";
+    public const string ConnectionErrorTerm = "map/generic_popup/connection_error_msg";
+    public static readonly string TapSound = SMSoundName.BUTTON_TAP;
+
+    protected BankRequestView? _view;
+    [Inject(Optional = true)] protected BankManager? _bankManager;
+    [Inject(Optional = true)] protected AppServerManager? _appServerManager;
+    [Inject(Optional = true)] protected Board? _board;
+    [Inject(Optional = true)] protected LocalizationTable? _texts;
+
+    protected UIButton? btnNext;
+    protected readonly List<UIButton> listPriceBtn = new();
+    protected bool inM3;
+    protected bool fullGoodlist;
+    protected Data.BankInApp? currentPurchase;
+
+    private Action<UserProfileUpdated>? _onProfile;
+    private Action<BankPurchaseSygnal>? _onPurchase;
+
+    public BankRequestView? View => _view;
+    public bool FullGoodList => fullGoodlist;
+    public Data.BankInApp? CurrentPurchase => currentPurchase;
+
+    [Inject(Optional = true)] protected Brindle.Platform.Content.ContentStore? _content;
+
+    private string T(string term) => (_texts ??= _content != null ? LocalizationTable.Load(_content) : null)?.Get(term) ?? term;
+
+    public override void AttachProcessToDelegate() => OnTryClose = Close;
+
+    protected override void AttachView(GameObject viewContainer, GameObject? parent)
+    {
+        base.AttachView(viewContainer, parent);
+        _view = view as BankRequestView ?? throw new InvalidOperationException("the coin shop's template has no BankRequestView");
+        _view.Build(T);
+        Init(false);
+    }
+
+    public void Init(bool inMatch3)
+    {
+        fullGoodlist = false;
+        currentPurchase = null;
+        inM3 = inMatch3;
+        listPriceBtn.Clear();
+        _view!._darkWaitPurchase?.SetActive(false);
+        _view._errorWindow?.SetActive(false);
+        _view._successWindow?.SetActive(false);
+        RefreshCoins();
+        if (_board != null) _board.bankFromMeta = !inMatch3;
+        ShowGoods();
+    }
+
+    public override void AttachDelegateToListener()
+    {
+        base.AttachDelegateToListener();
+        // A tap beside the panel does not close it.
+        darkBackBtn?.OnClick.RemoveAllListeners();
+        _onProfile = _ => RefreshCoins();
+        _onPurchase = OnBankPurchase;
+        signalBus.Subscribe(_onProfile);
+        signalBus.Subscribe(_onPurchase);
+        _view?._errorWindowOkBtn?.OnClick.AddListener(() =>
+        {
+            _view._errorWindow?.SetActive(false);
+            _view._darkWaitPurchase?.SetActive(false);
+        });
+        _view?._successWindowOkBtn?.OnClick.AddListener(() =>
+        {
+            _view._successWindow?.SetActive(false);
+            _view._darkWaitPurchase?.SetActive(false);
+        });
+    }
+
+    public override void DetachDelegateFromListener()
+    {
+        base.DetachDelegateFromListener();
+        btnNext?.OnClick.RemoveAllListeners();
+        if (_onProfile != null) signalBus.TryUnsubscribe(_onProfile);
+        if (_onPurchase != null) signalBus.TryUnsubscribe(_onPurchase);
+        _onProfile = null;
+        _onPurchase = null;
+    }
+
+    private void RefreshCoins()
+    {
+        if (_view?._coinsBarTf != null && userProfileManager is { IsReady: true } profile)
+            _view._coinsBarTf.Text = profile.CoinsCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Close()
+    {
+        signalBus.TryFire(new LogEventSignal("Bank.Close"));
+        signalBus.TryFire(new CloseBankPanelSignal());
+    }
+
+    // ---- the cards ----
+
+    public void ShowGoods()
+    {
+        signalBus.TryFire(new LogEventSignal(fullGoodlist ? "Bank.OpenPanel2" : "Bank.OpenPanel1"));
+        HideGoods();
+        var view = _view!;
+        int big = 0, small = 0;
+        foreach (var product in _bankManager?.BankProductsData.list ?? new List<Data.BankInApp>())
+        {
+            if (product.type == Data.BankInAppType.Offer) continue;
+            if (product.type == Data.BankInAppType.Big)
+            {
+                if (big++ > 1 && !fullGoodlist) continue;
+                InitGood(view.CreateBigCard(view._scrollGridBigItems!, "Big_" + product.id), product, isBig: true);
+            }
+            else
+            {
+                if (small++ > 2 && !fullGoodlist) continue;
+                InitGood(view.CreateSmallCard(view._scrollGridSmallItems!, "Small_" + product.id), product, isBig: false);
+            }
+        }
+        if (!fullGoodlist)
+        {
+            var next = view.CreateNextCard(view._scrollGridSmallItems!, "Next", T("m3/bank/next"));
+            btnNext = next.GetComponent<UIButton>();
+            btnNext!.OnClick.AddListener(OnNext);
+        }
+        BankRequestView.Arrange(view._scrollGridBigItems!, BankRequestView.BigWidth);
+        BankRequestView.Arrange(view._scrollGridSmallItems!, BankRequestView.SmallWidth);
+    }
+
+    private void OnNext()
+    {
+        if (fullGoodlist) return;
+        signalBus.TryFire(new PlaySoundSignal(TapSound));
+        fullGoodlist = true;
+        ShowGoods();
+    }
+
+    private void HideGoods()
+    {
+        foreach (var button in listPriceBtn) button.OnClick.RemoveAllListeners();
+        listPriceBtn.Clear();
+        btnNext?.OnClick.RemoveAllListeners();
+        btnNext = null;
+        foreach (var grid in new[] { _view?._scrollGridBigItems, _view?._scrollGridSmallItems })
+        {
+            if (grid == null) continue;
+            while (grid.ChildCount > 0) grid.GetChild(0).DestroyImmediate();
+        }
+    }
+
+    private void InitGood(GameObject card, Data.BankInApp product, bool isBig)
+    {
+        var info = _bankManager?.GetProductInfo(product.productId);
+        var drop = info?.Drop ?? new Dictionary<string, int>();
+        if (ShopWidgets.Find(card, "buy_btn/sale_price_text")?.GetComponent<UIText>() is { } price)
+            price.Text = _bankManager?.GetLocalizedPrice(product.productId) ?? "";
+        var count = ShopWidgets.Find(card, "coins/count")?.GetComponent<UIText>();
+        if (isBig)
+        {
+            if (ShopWidgets.Find(card, "Title")?.GetComponent<UIText>() is { } title) title.Text = T("m3/bank/items/title_" + product.id);
+            int coins = 0;
+            foreach (var (key, value) in drop)
+                if (_bankManager?.GetItemData(key)?.type == Data.BankItemData.Type.Money) coins = value;
+            if (count != null) count.Text = coins.ToString(CultureInfo.InvariantCulture);
+            OutItemsGood(card, drop);
+        }
+        else if (count != null)
+        {
+            count.Text = drop.Count > 0 ? drop.First().Value.ToString(CultureInfo.InvariantCulture) : "";
+        }
+        var buy = ShopWidgets.Find(card, "buy_btn")?.GetComponent<UIButton>();
+        if (buy == null) return;
+        listPriceBtn.Add(buy);
+        buy.OnClick.AddListener(() => OnBuyBtnClick(product));
+    }
+
+    /// <summary>The item cells of a big card: the coins are shown apart; with four entries or fewer the third cell stays empty.</summary>
+    private void OutItemsGood(GameObject card, Dictionary<string, int> drop)
+    {
+        var grid = ShopWidgets.Find(card, "grid");
+        if (grid == null) return;
+        FillGrid(grid, drop, _bankManager);
+    }
+
+    /// <summary>Fills rows of cells ("icon", "count") from a drop; shared with the purchase-success popup.</summary>
+    public static void FillGrid(GameObject grid, IReadOnlyDictionary<string, int> drop, BankManager? bank)
+    {
+        var entries = drop.ToList();
+        int i = 0, c = 0;
+        foreach (var row in grid.Children)
+        {
+            foreach (var cell in row.Children)
+            {
+                if (c == 2 && entries.Count <= 4)
+                {
+                    cell.SetActive(false);
+                    c++;
+                    continue;
+                }
+                if (i < entries.Count && bank?.GetItemData(entries[i].Key)?.type == Data.BankItemData.Type.Money) i++;
+                bool shown = i < entries.Count;
+                cell.SetActive(shown);
+                if (shown)
+                {
+                    var item = bank?.GetItemData(entries[i].Key);
+                    if (ShopWidgets.Find(cell, "count")?.GetComponent<UIText>() is { } n) n.Text = entries[i].Value.ToString(CultureInfo.InvariantCulture);
+                    if (ShopWidgets.Find(cell, "icon")?.GetComponent<UIImage>() is { } icon) icon.Color = ShopWidgets.ItemColour(item);
+                    i++;
+                }
+                c++;
+            }
+        }
+    }
+
+    // ---- buying ----
+
+    public void OnBuyBtnClick(Data.BankInApp product)
+    {
+        signalBus.TryFire(new PlaySoundSignal(TapSound));
+        Log.Info("OnBuyBtnClick: " + product.id);
+        if (_appServerManager?.IsConnectedToInternet() == true && _bankManager != null)
+        {
+            _view?._darkWaitPurchase?.SetActive(true);
+            currentPurchase = product;
+            _bankManager.BuyProduct(product.productId);
+        }
+        else
+        {
+            signalBus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = ConnectionErrorTerm } });
+        }
+    }
+
+    private void OnBankPurchase(BankPurchaseSygnal signal)
+    {
+        if (signal.success)
+        {
+            _view?._darkWaitPurchase?.SetActive(false);
+            Log.Info("BankPurchase success");
+            signalBus.TryFire(new OpenPurchaseSuccessPopupSignal { ProductId = signal.id });
+        }
+        else
+        {
+            _view?._errorWindow?.SetActive(true);
+            Log.Info("BankPurchase failed");
+        }
+    }
+}
