@@ -117,6 +117,11 @@ public sealed class GameContainerTests : IDisposable
         string saved = profile.GetSerializedSave();
         var reread = profile.GetDeserializedSave(saved)!;
         Assert.Equal(boosters.GetBooster("IGB_Glove")!.count, reread.Boosters!.GetBooster("IGB_Glove")!.count);
+
+        // A profile replaced from elsewhere: the managers read it again.
+        profile.Boosters!.GetBooster("IGB_Glove")!.count = 11;
+        _container.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new ReloadManagersDataSignal());
+        Assert.Equal(11, boosters.GetBooster("IGB_Glove")!.count);
     }
 
     [Fact]

@@ -26,6 +26,27 @@ public class LevelRunnerTests
     }
 }
 
+public class LevelRunnerAidTests
+{
+    [Fact]
+    public void Boosters_and_a_pet_show_on_the_board_and_in_the_line_and_repeat_for_a_seed()
+    {
+        var content = ContentStore.Locate();
+        var plain = new LevelRunnerCore(content).Play("q-m3-9", 5, BotKind.Hint);
+        var aided = new LevelRunnerCore(content) { Boosters = new[] { "PGB_RocketXBomb", "IGB_Hammer" }, Pet = "Squirrel" };
+        var first = aided.Play("q-m3-9", 5, BotKind.Hint);
+        var again = aided.Play("q-m3-9", 5, BotKind.Hint);
+        Assert.NotEqual(plain.BoardHash, first.BoardHash);
+        Assert.Equal((first.BoardHash, first.AidsUsed, first.MovesUsed), (again.BoardHash, again.AidsUsed, again.MovesUsed));
+        // The hammer and at least one use of the pet.
+        Assert.True(first.AidsUsed >= 2, $"aids {first.AidsUsed}");
+        var line = LevelRunnerCore.ToJsonObject(first);
+        Assert.Equal("Squirrel", (string?)line["pet"]);
+        Assert.Equal("[\"PGB_RocketXBomb\",\"IGB_Hammer\"]", line["boosters"]!.ToJsonString());
+        Assert.Equal(new[] { "Nobody" }, new LevelRunnerCore(content) { Pet = "Nobody", Boosters = new[] { "IGB_Hammer" } }.UnknownAids());
+    }
+}
+
 public class LevelRunnerStuckTests
 {
     private sealed class NoMoves : IMoveSource
