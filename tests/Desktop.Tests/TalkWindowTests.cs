@@ -30,4 +30,31 @@ public sealed class TalkWindowTests : IDisposable
         // Granny's lilac dress in the portrait on the right.
         Assert.True(shot.CountNear(1010, 420, 260, 300, new Color(142, 107, 184, 255), 30) > 3000, "no portrait of Granny");
     }
+
+    [Fact]
+    public void ClicksReadGrannysTalkToItsEndAndTheHudShowsLivesCoinsFoodAndTheQuest()
+    {
+        string png = Path.Combine(_temp, "hud.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "1300", "--screenshot", png);
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        XTest.Click(413, 352);
+        game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
+        // Each click on the panel completes the typing or goes on to the next line.
+        for (int i = 0; i < 8 && !game.Errors.Contains("[Dialogue] conversation \"q-intro\" ends"); i++)
+        {
+            Thread.Sleep(700);
+            XTest.Click(640, 600);
+        }
+        game.WaitForLine("[Dialogue] conversation \"q-intro\" ends", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var shot = Screenshot.Load(png);
+        // The counters' icons along the top: lives (red), coins (yellow), food (orange).
+        Assert.True(shot.CountNear(340, 10, 160, 60, new Color(224, 69, 95, 255), 20) > 400, "no lives counter");
+        Assert.True(shot.CountNear(560, 10, 160, 60, new Color(242, 201, 76, 255), 20) > 400, "no coins counter");
+        Assert.True(shot.CountNear(780, 10, 160, 60, new Color(232, 155, 74, 255), 20) > 400, "no food counter");
+        // The quest list's entry on the left.
+        Assert.True(shot.CountNear(20, 90, 280, 60, new Color(255, 246, 224, 255), 30) > 5000, "no quest entry");
+    }
 }

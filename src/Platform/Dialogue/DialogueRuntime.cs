@@ -174,6 +174,7 @@ public sealed class DialogueRuntime
         CurrentEntry = null;
         _serial++;
         LastConversationEnded = conversation.Title;
+        Log.Info($"[Dialogue] conversation \"{conversation.Title}\" ends");
         var ui = CurrentUI;
         if (ui != null) Safe(() => ui.Close(() => { }));
         Safe(() => ConversationEnded(conversation.Title));

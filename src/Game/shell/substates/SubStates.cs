@@ -22,11 +22,6 @@ public abstract class ViewlessSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>View-less sub-state of a running conversation.</summary>
-public class DialogueSubState : ViewlessSubState
-{
-}
-
 /// <summary>Panel sub-state.</summary>
 public class SettingsSubState : SubState
 {
