@@ -1,5 +1,6 @@
 using Assets;
 using Assets.Quests;
+using Brindle.Game.Tests.Shell;
 using Brindle.Game.Tests.World;
 using Brindle.Platform.Dialogue;
 using Brindle.Tools.LevelRunner;
@@ -61,12 +62,7 @@ public sealed class QuestLineTests : IDisposable
         bool won = Enumerable.Range(1, 12).SelectMany(seed => new[] { (seed, BotKind.Hint), (seed, BotKind.Random) })
             .Any(g => runner.Play(level, g.seed, g.Item2).Result == "win");
         Assert.True(won, "the bot wins " + level);
-        _w.Fsm.SetState<M3State>();
-        _w.Frames(2);
-        _w.Bus.Fire(new M3StartVictoryPanelSignal());
-        _w.Bus.Fire(new WinM3SessionSignal());
-        _w.Fsm.SetState<LocationState>();
-        _w.Frames(3);
+        M3StateFlow.WinTheLevelAndReturn(_w, level);
     }
 
     [Fact]

@@ -113,6 +113,21 @@ public sealed class LevelPlayOverlay : IDisposable
         _signals.Subscribe<M3ShowEndGameSignal>(OnEndGame);
     }
 
+    /// <summary>
+    /// Set when the level state hosts the overlay: the state picks and starts the level, a loss is
+    /// reported to it (as the HUD does), and the end button hands the result back instead of
+    /// opening another level.
+    /// </summary>
+    public Action<Board.GameResult>? Host { get; private set; }
+
+    /// <summary>The overlay as the level state's screen: no level is opened until the state starts one.</summary>
+    public static LevelPlayOverlay OpenHosted(DiContainer container, Action<Board.GameResult> onEndButton, GameObject? parent = null)
+    {
+        var overlay = new LevelPlayOverlay(container, parent ?? container.Resolve<SceneManager>().ActiveScene!.Root) { Host = onEndButton };
+        if (overlay._profile.IsReady && overlay._profile.LoadNotice is { } notice) overlay.ShowNotice(notice);
+        return overlay;
+    }
+
     /// <summary>Opens the player's current level under <paramref name="parent"/> (the active scene's root by default).</summary>
     public static LevelPlayOverlay Open(DiContainer container, GameObject? parent = null)
     {
@@ -148,9 +163,9 @@ public sealed class LevelPlayOverlay : IDisposable
     }
 
     /// <summary>Starts a level with fresh views; false (logged) when it cannot be played.</summary>
-    public bool OpenLevel(string? name)
+    public bool OpenLevel(string? name, bool? restart = null)
     {
-        bool replay = name != null && name == LevelName;
+        bool replay = restart ?? (name != null && name == LevelName);
         Banner.SetActive(false);
         Ended = Board.GameResult.None;
         ClosePresenter();
@@ -220,11 +235,14 @@ public sealed class LevelPlayOverlay : IDisposable
         Ended = e.IsWin ? Board.GameResult.Win : Board.GameResult.Loss;
         string? next = LevelName == null ? null : NextLevel(LevelName);
         // The win counts at once, so a player who closes the window now still goes on next time.
-        if (e.IsWin && next != null && _profile.IsReady) _profile.SetCurentLevel(next);
+        if (Host == null && e.IsWin && next != null && _profile.IsReady) _profile.SetCurentLevel(next);
         BannerTitle.Text = e.IsWin ? LevelComplete : OutOfMoves;
-        BannerButtonText.Text = !e.IsWin ? "Try again" : next == LevelName ? "Play again" : "Next level";
+        BannerButtonText.Text = Host != null ? (e.IsWin ? "Continue" : "Leave")
+            : !e.IsWin ? "Try again" : next == LevelName ? "Play again" : "Next level";
         Banner.SetActive(true);
-        _reports.LevelEnded(e.IsWin);
+        // Hosted, the level state marks the loss and logs it when it hears the failure.
+        _reports.LevelEnded(e.IsWin, reportLoss: Host == null);
+        if (Host != null && !e.IsWin) _signals.TryFire(new FailM3SessionSignal());
         Log.Info($"[Play] level {LevelName} {(e.IsWin ? "won" : "lost")}");
     }
 
@@ -232,6 +250,11 @@ public sealed class LevelPlayOverlay : IDisposable
     {
         if (Ended == Board.GameResult.None || LevelName == null) return;
         _reports.ButtonTapped();
+        if (Host != null)
+        {
+            Host(Ended);
+            return;
+        }
         OpenOrFirst(Ended == Board.GameResult.Win ? NextLevel(LevelName) : LevelName);
     }
 

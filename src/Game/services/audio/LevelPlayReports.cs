@@ -53,11 +53,12 @@ public sealed class LevelPlayReports
         _signals.TryFire(new SetMusicParameter { id = SMAudioIds.Match3Music, name = SMAudioIds.Match3ProgressParameter, value = Progress });
     }
 
-    public void LevelEnded(bool won)
+    public void LevelEnded(bool won, bool reportLoss = true)
     {
         _signals.TryFire(new StopMusicSignal { id = SMAudioIds.Match3Music });
         if (won) return;
         _signals.TryFire(new PlaySoundSignal(SMMusicName.LOSE_THEME));
+        if (!reportLoss) return;
         if (_profile is { IsReady: true }) _profile.SetLose();
         _signals.TryFire(new LogEventSignal(FinishLevelEvent));
     }

@@ -3,15 +3,6 @@ using Vela.Brindle.FSM;
 
 namespace Vela.Brindle.FSM.States;
 
-/// <summary>Top-level state: the match-3 level screen.</summary>
-public class M3State : State
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>
 /// Start-up: initialises the services in their fixed order, attaches the dispatcher that turns
 /// pause, focus and quit into signals, then moves on to the preloader. A profile that cannot be

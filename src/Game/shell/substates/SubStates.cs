@@ -1,4 +1,8 @@
+using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
+using Vela.Brindle.FSM.States;
+using Vela.Brindle.Managers;
+using Vela.Brindle.Models.Installers;
 
 namespace Vela.Brindle.FSM.SubStates;
 
@@ -36,13 +40,94 @@ public class InventorySubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>
+/// The level briefing on the location. Its start closes the curtain over the location, holds it
+/// closed and enters the level. Until the briefing's view ("ui_m3_panel") exists, the request
+/// stands in for its start button at once: with lives the level starts, without them the
+/// request closes again.
+/// </summary>
 public class M3RequestSubState : SubState
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
+    public const string ViewKey = "ui_m3_panel";
+
+    [Inject(Optional = true)] private FxManager? _fxManager = null;
+
+    private Action? OnClose, OnStartM3Session;
+
+    public override void StartState()
+    {
+        base.StartState();
+        CameraHandler.IsActive = false;
+        signalBus.TryFire(new HUDHidedSignal());
+        signalBus.TryFire(new CloseLocationGui());
+        PressStartStandIn();
+    }
+
+    // Seam for the briefing's start button (the briefing view comes with its own screen).
+    private void PressStartStandIn()
+    {
+        if (userProfileManager is not { IsReady: true, CurrentLifes: > 0 })
+        {
+            Log.Warning("[M3] no lives for the level; the briefing closes");
+            signalBus.Fire(new CloseM3GamePanelSignal());
+            return;
+        }
+        signalBus.TryFire(new SendSaveToServerSignal());
+        signalBus.TryFire(new StopMusicSignal());
+        signalBus.Fire(new StartM3SessionSignal());
+    }
+
+    public override void AttachProcessToDelegate()
+    {
+        var sub = fsm.GetSubFSM();
+        OnClose = () => sub.SetState<LocationIdleState>();
+        OnStartM3Session = StartSession;
+    }
+
+    private void StartSession()
+    {
+        // A second start is ignored.
+        if (OnStartM3Session != null) signalBus.TryUnsubscribe<StartM3SessionSignal>(OnStartM3Session);
+        if (_fxManager == null) { EnterLevel(); return; }
+        _fxManager.InitLoader(() =>
+        {
+            _fxManager.StopCarpetAnimation();
+            EnterLevel();
+        }, null);
+    }
+
+    private void EnterLevel()
+    {
+        signalBus.TryFire(new CloseM3GamePanelSignal());
+        signalBus.TryFire(new CloseLocationGui());
+        fsm.SetState<M3State>();
+        if (fsm.CurrentState is M3State) fsm.GetSubFSM().SetState<M3SessionIdle>();
+    }
+
+    public override void AttachDelegateToSignal()
+    {
+        signalBus.Subscribe<CloseM3GamePanelSignal>(OnClose!);
+        signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
+        signalBus.Subscribe<StartM3SessionSignal>(OnStartM3Session!);
+    }
+
+    public override void DetachDelegateFromSignal()
+    {
+        if (OnClose == null) return;
+        signalBus.TryUnsubscribe<CloseM3GamePanelSignal>(OnClose);
+        signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
+        if (OnStartM3Session != null) signalBus.TryUnsubscribe<StartM3SessionSignal>(OnStartM3Session);
+    }
+
+    public override void DetachProcessFromDelegate() => OnClose = OnStartM3Session = null;
+
+    public override void ExitState()
+    {
+        base.ExitState();
+        CameraHandler.IsActive = true;
+        signalBus.TryFire(new HUDAppearSignal());
+        signalBus.TryFire(new OpenLocationGui());
+    }
 }
 
 /// <summary>View-less idle sub-state of the location: no panel is open.</summary>
@@ -176,22 +261,81 @@ public class M3SessionIdle : ViewlessSubState
     }
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>The quit panel in a level ("ui_m3_exit_panel", its view comes later): quit leads to the in-level briefing, continue back to play.</summary>
 public class M3ExitSubState : SubState
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
+    public const string ViewKey = "ui_m3_exit_panel";
+
+    private Action? OnClose, OnContinue;
+
+    public override void AttachProcessToDelegate()
+    {
+        OnClose = () =>
+        {
+            signalBus.Fire(new M3GameBriefingSignal());
+            userProfileManager?.SetCancel();
+            signalBus.TryFire(new LogEventSignal(LevelPlayReports.FinishLevelEvent));
+        };
+        OnContinue = () => fsm.GetSubFSM().SetState<M3SessionIdle>();
+    }
+
+    public override void AttachDelegateToSignal()
+    {
+        signalBus.Subscribe<CloseM3ExitPanelSignal>(OnClose!);
+        signalBus.Subscribe<M3GameContunueSignal>(OnContinue!);
+    }
+
+    public override void DetachDelegateFromSignal()
+    {
+        if (OnClose == null) return;
+        signalBus.TryUnsubscribe<CloseM3ExitPanelSignal>(OnClose);
+        signalBus.TryUnsubscribe<M3GameContunueSignal>(OnContinue!);
+    }
+
+    public override void DetachProcessFromDelegate() => OnClose = OnContinue = null;
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>The failed panel ("ui_m3_gameover_panel", its view comes later): no lives leads back to the location, a paid continue back to play.</summary>
 public class M3GameOverSubState : SubState
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
+    public const string ViewKey = "ui_m3_gameover_panel";
+
+    [Inject(Optional = true)] private FxManager? _fxManager = null;
+
+    private Action? OnReturnForBuyLife, OnBuyContinue, OnShowBank;
+
+    public override void AttachProcessToDelegate()
+    {
+        var sub = fsm.GetSubFSM();
+        OnReturnForBuyLife = () =>
+        {
+            M3State.CloseCurtainToLocation(fsm, _fxManager);
+            if (fsm.CurrentState is M3State) sub.SetState<M3SessionIdle>();
+        };
+        OnBuyContinue = () =>
+        {
+            sub.SetState<M3SessionIdle>();
+            signalBus.TryFire(new PlayMusicSignal { fileName = SMMusicName.GAMEPLAY_THEME, id = M3State._musicId });
+        };
+        OnShowBank = () => sub.SetState<M3BankRequestSubState>();
+    }
+
+    public override void AttachDelegateToSignal()
+    {
+        signalBus.Subscribe<M3GameNotEnoughLifeSignal>(OnReturnForBuyLife!);
+        signalBus.Subscribe<M3GameContunueSignal>(OnBuyContinue!);
+        signalBus.Subscribe<OpenBankPanelSignal>(OnShowBank!);
+    }
+
+    public override void DetachDelegateFromSignal()
+    {
+        if (OnReturnForBuyLife == null) return;
+        signalBus.TryUnsubscribe<M3GameNotEnoughLifeSignal>(OnReturnForBuyLife);
+        signalBus.TryUnsubscribe<M3GameContunueSignal>(OnBuyContinue!);
+        signalBus.TryUnsubscribe<OpenBankPanelSignal>(OnShowBank!);
+    }
+
+    public override void DetachProcessFromDelegate() => OnReturnForBuyLife = OnBuyContinue = OnShowBank = null;
 }
 
 /// <summary>Panel sub-state.</summary>
@@ -212,11 +356,50 @@ public class M3BankRequestSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>The briefing inside a level ("ui_m3_panel", its view comes later): its close brings the curtain down over the level and returns to the location.</summary>
 public class M3BriefingSubState : SubState
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
+    [Inject(Optional = true)] private FxManager? _fxManager = null;
+
+    private Action? OnClose, OnStartM3Session;
+
+    public override void StartState()
+    {
+        base.StartState();
+        CameraHandler.IsActive = false;
+    }
+
+    public override void AttachProcessToDelegate()
+    {
+        var sub = fsm.GetSubFSM();
+        OnClose = () =>
+        {
+            M3State.CloseCurtainToLocation(fsm, _fxManager);
+            if (fsm.CurrentState is M3State) sub.SetState<M3SessionIdle>();
+        };
+        OnStartM3Session = () => sub.SetState<M3SessionIdle>();
+    }
+
+    public override void AttachDelegateToSignal()
+    {
+        signalBus.Subscribe<CloseM3GamePanelSignal>(OnClose!);
+        signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
+        signalBus.Subscribe<StartM3SessionSignal>(OnStartM3Session!);
+    }
+
+    public override void DetachDelegateFromSignal()
+    {
+        if (OnClose == null) return;
+        signalBus.TryUnsubscribe<CloseM3GamePanelSignal>(OnClose);
+        signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
+        signalBus.TryUnsubscribe<StartM3SessionSignal>(OnStartM3Session!);
+    }
+
+    public override void DetachProcessFromDelegate() => OnClose = OnStartM3Session = null;
+
+    public override void ExitState()
+    {
+        base.ExitState();
+        CameraHandler.IsActive = true;
+    }
 }

@@ -203,6 +203,10 @@ public sealed class AudioManagerTests : IDisposable
         foreach (var goal in board.CurrentStep!.collectList!) goal.count /= 2;
         _bus.Fire(new M3LevelTaskUpdate(board.MainLevelData!, board.CurrentStep, false));
         Assert.Equal(5f, music.GetParameter(SMAudioIds.Match3ProgressParameter), 2);
+        // Goals that total 0 from the start send a defined value, not a division by zero.
+        foreach (var goal in board.CurrentStep!.collectList!) goal.count = 0;
+        _bus.Fire(new M3LevelTaskUpdate(board.MainLevelData!, board.CurrentStep, true));
+        Assert.Equal(0f, music.GetParameter(SMAudioIds.Match3ProgressParameter));
 
         var profile = _world.Container.Resolve<UserProfileManager>();
         _world.Engine.InputState.PressKey(Brindle.Platform.Input.Key.M);

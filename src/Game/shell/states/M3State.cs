@@ -1,0 +1,214 @@
+using Brindle.Platform.DI;
+using Brindle.Platform.Dialogue;
+using Brindle.Platform.Logging;
+using Vela.Brindle.FSM.SubStates;
+using Vela.Brindle.Managers;
+using Vela.Brindle.Models.Installers;
+
+namespace Vela.Brindle.FSM.States;
+
+/// <summary>
+/// One match-3 level: entered from the location under a held curtain, it opens the level screen,
+/// takes a life for the start, opens the curtain and routes the level's end to its panels and back
+/// to the location. A start that cannot happen (no lives, a level missing from the list) is logged
+/// and goes straight back to the location, which opens the curtain, so it never stays closed.
+/// </summary>
+public class M3State : State
+{
+    public const string _musicId = "m3_music";
+    public const string HudKey = "ui_canv_m3_screen";
+
+    [Inject(Optional = true)] private DiContainer? _container = null;
+    [Inject(Optional = true)] private Board? _board = null;
+    [Inject(Optional = true)] private LevelDataManager? _levelDataManager = null;
+    [Inject(Optional = true)] private FxManager? _fxManager = null;
+    [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
+
+    private Action? OnStartVictoryPanel, OnWin, OnFail, OnExit, OnExitPanel, OnRestart, OnBriefing;
+    private Action<OpenM3BuyBoosterPanelSignal>? OnShowBoosterRequest;
+
+    /// <summary>The level's screen while the state is current: the play overlay stands in for the HUD and the end panels.</summary>
+    public LevelPlayOverlay? Screen { get; private set; }
+
+    /// <summary>Why the last start did not happen; null when it did.</summary>
+    public string? SkippedStart { get; private set; }
+
+    public override void StartState()
+    {
+        base.StartState();
+        fsm.GetSubFSM().SetState<M3SessionIdle>();
+        signalBus.TryFire(new SendSaveToServerSignal());
+        OpenScreen();
+        // Last: a skipped start leaves this state from inside its own start.
+        StartM3(restart: false);
+    }
+
+    // The HUD ("ui_canv_m3_screen") comes with its own screen; until then the play overlay shows the
+    // board, the moves and the goals, and its end button stands in for the victory and failed panels.
+    private void OpenScreen()
+    {
+        if (_container == null) return;
+        Screen = LevelPlayOverlay.OpenHosted(_container, OnScreenEndButton);
+    }
+
+    /// <summary>Starts the profile's current level; false (logged) when the start is skipped.</summary>
+    public bool StartM3(bool restart)
+    {
+        SkippedStart = null;
+        if (userProfileManager is not { IsReady: true } profile) return Skip("the profile is not ready");
+        if (profile.CurrentLifes <= 0) return Skip("no lives left");
+        string? name = PickLevel(profile);
+        if (name == null) return false;
+        profile.CurrentLifes -= 1;
+        bool opened = Screen?.OpenLevel(name, restart) ?? _board?.Init(name) ?? false;
+        if (!opened)
+        {
+            profile.CurrentLifes += 1; // nothing was played
+            return Skip($"level '{name}' could not be opened");
+        }
+        OpenCurtain();
+        return true;
+    }
+
+    private string? PickLevel(global::Vela.Brindle.UserProfile.UserProfileManager profile)
+    {
+        if (_levelDataManager == null) { Skip("no level list"); return null; }
+        string? id = profile.CurrentLevelID;
+        if (!string.IsNullOrEmpty(id))
+        {
+            var level = _levelDataManager.FindLevelById(id);
+            if (level == null)
+            {
+                Log.Error("Level '" + id + "' not found in levelDataManager !");
+                Skip($"level '{id}' is not in the level list");
+                return null;
+            }
+            _levelDataManager.current = level;
+            _levelDataManager.currentName = id;
+            profile.SetCurentLevel(id);
+            return id;
+        }
+        var current = _levelDataManager.GetCurrent();
+        if (current?.name_ is not { } first) { Skip("the level list is empty"); return null; }
+        profile.SetCurentLevel(first);
+        return first;
+    }
+
+    private bool Skip(string why)
+    {
+        SkippedStart = why;
+        Log.Warning($"[M3] the level start is skipped ({why}); back to the location");
+        // The location opens a held curtain once it is built.
+        fsm.SetState<LocationState>();
+        return false;
+    }
+
+    private void OpenCurtain()
+    {
+        if (_fxManager == null) return;
+        bool existed = _fxManager.IsCarpetExist();
+        _fxManager.ContinueCarpetAnimation();
+        if (existed) _fxManager.AtachOpenEndCallBack(_fxManager.DestroyLoader);
+    }
+
+    /// <summary>Closes the curtain and goes back to the location behind it.</summary>
+    internal static void CloseCurtainToLocation(FSM fsm, FxManager? fxManager)
+    {
+        if (fxManager == null) { fsm.SetState<LocationState>(); return; }
+        fxManager.InitLoader(() => fsm.SetState<LocationState>(), fxManager.DestroyLoader);
+    }
+
+    // Stands in for the victory panel's exit and the failed panel's leave until those panels exist.
+    private void OnScreenEndButton(Board.GameResult result)
+    {
+        if (result == Board.GameResult.Win)
+        {
+            signalBus.Fire(new SendSaveToServerSignal());
+            signalBus.Fire(new WinM3SessionSignal());
+            return;
+        }
+        if (userProfileManager is not { IsReady: true } p || p.CurrentLifes <= 0)
+        {
+            signalBus.Fire(new M3GameNotEnoughLifeSignal());
+            return;
+        }
+        // Give up with lives left: the in-level briefing opens, and (standing in for its close) closes at once.
+        signalBus.Fire(new M3GameBriefingSignal());
+        signalBus.Fire(new CloseM3GamePanelSignal());
+    }
+
+    public override void AttachProcessToDelegate()
+    {
+        var sub = fsm.GetSubFSM();
+        OnStartVictoryPanel = () => sub.SetState<M3GameVictorySubState>();
+        OnWin = () =>
+        {
+            if (userProfileManager is { IsReady: true } p) p.CurrentLifes += 1;
+            CloseCurtainToLocation(fsm, _fxManager);
+            if (fsm.CurrentState == this) sub.SetState<M3SessionIdle>();
+        };
+        OnFail = () =>
+        {
+            userProfileManager?.SetLose();
+            signalBus.TryFire(new LogEventSignal(LevelPlayReports.FinishLevelEvent));
+            sub.SetState<M3GameOverSubState>();
+        };
+        OnExit = () =>
+        {
+            userProfileManager?.SetCancel();
+            signalBus.TryFire(new LogEventSignal(LevelPlayReports.FinishLevelEvent));
+            sub.SetState<LocationIdleState>();
+        };
+        OnExitPanel = () => sub.SetState<M3ExitSubState>();
+        OnRestart = () =>
+        {
+            sub.SetState<M3SessionIdle>();
+            StartM3(restart: true);
+        };
+        OnBriefing = () => sub.SetState<M3BriefingSubState>();
+        OnShowBoosterRequest = _ => sub.SetState<M3BoosterRequestSubState>();
+    }
+
+    public override void AttachDelegateToSignal()
+    {
+        signalBus.Subscribe<CloseM3SessionSignal>(OnExit!);
+        signalBus.Subscribe<FailM3SessionSignal>(OnFail!);
+        signalBus.Subscribe<M3StartVictoryPanelSignal>(OnStartVictoryPanel!);
+        signalBus.Subscribe<WinM3SessionSignal>(OnWin!);
+        signalBus.Subscribe<OpenM3ExitPanelSignal>(OnExitPanel!);
+        signalBus.Subscribe<M3GameRestartSignal>(OnRestart!);
+        signalBus.Subscribe(OnShowBoosterRequest!);
+        signalBus.Subscribe<M3GameBriefingSignal>(OnBriefing!);
+    }
+
+    public override void DetachDelegateFromSignal()
+    {
+        if (OnExit == null) return;
+        signalBus.TryUnsubscribe<CloseM3SessionSignal>(OnExit);
+        signalBus.TryUnsubscribe<FailM3SessionSignal>(OnFail!);
+        signalBus.TryUnsubscribe<M3StartVictoryPanelSignal>(OnStartVictoryPanel!);
+        signalBus.TryUnsubscribe<WinM3SessionSignal>(OnWin!);
+        signalBus.TryUnsubscribe<OpenM3ExitPanelSignal>(OnExitPanel!);
+        signalBus.TryUnsubscribe<M3GameRestartSignal>(OnRestart!);
+        signalBus.TryUnsubscribe(OnShowBoosterRequest!);
+        signalBus.TryUnsubscribe<M3GameBriefingSignal>(OnBriefing!);
+    }
+
+    public override void DetachProcessFromDelegate()
+    {
+        OnStartVictoryPanel = OnWin = OnFail = OnExit = OnExitPanel = OnRestart = OnBriefing = null;
+        OnShowBoosterRequest = null;
+    }
+
+    public override void ExitState()
+    {
+        CameraHandler.canProcess = true;
+        base.ExitState();
+        // Disposing the screen disposes the board with its views.
+        if (Screen != null) Screen.Dispose();
+        else _board?.Dispose();
+        Screen = null;
+        signalBus.TryFire(new StopMusicSignal());
+        _dialogue?.ResetDatabase();
+    }
+}

@@ -1,0 +1,93 @@
+using Brindle.Game.Tests.World;
+using Brindle.Platform.Logging;
+using Vela.Brindle.FSM.States;
+using Vela.Brindle.FSM.SubStates;
+using Vela.Brindle.Managers;
+using Vela.Brindle.Models.Installers;
+
+namespace Brindle.Game.Tests.Shell;
+
+/// <summary>Driving a level from the location and back, as the player does, through the real container.</summary>
+internal static class M3StateFlow
+{
+    /// <summary>Waits for the level to open under the curtain, wins it and waits until the location is built again.</summary>
+    public static void WinTheLevelAndReturn(LocationWorld w, string level)
+    {
+        var fx = w.Container.Resolve<FxManager>();
+        Assert.True(w.RunUntil(() => w.Fsm.CurrentState is M3State, 600), "the level state opens");
+        var state = (M3State)w.Fsm.CurrentState!;
+        Assert.Equal(level, state.Screen!.LevelName);
+        Assert.True(w.RunUntil(() => !fx.IsCarpetExist(), 600), "the curtain opens over the level");
+        w.Container.Resolve<Board>().AutoWin();
+        Assert.True(w.RunUntil(() => state.Screen!.Ended == Board.GameResult.Win, 3000), "the level ends in a win");
+        state.Screen!.BannerButton.OnClick.Invoke();
+        // Back on the location; its curtain is still opening.
+        Assert.True(w.RunUntil(() => w.Fsm.CurrentState is LocationState && w.Location.IsLocationLoaded, 600), "back on the location");
+        w.Frames(2);
+    }
+}
+
+public sealed class M3StateTests : IDisposable
+{
+    private readonly LocationWorld _w = new();
+    private FxManager Fx => _w.Container.Resolve<FxManager>();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void ALevelFromTheLocationTakesALifeAndAWinGivesItBackWithAStar()
+    {
+        _w.Profile.CurrentLifes = 1;
+        int stars = _w.Profile.StarsCount;
+        _w.Profile.SetCurentLevel("q-m3-2");
+        _w.Bus.Fire(new OpenM3GamePanelSignal());
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600));
+        Assert.Equal(0, _w.Profile.CurrentLifes);
+        Assert.IsType<M3SessionIdle>(_w.Fsm.GetSubFSM().Current);
+
+        M3StateFlow.WinTheLevelAndReturn(_w, "q-m3-2");
+        Assert.True(_w.RunUntil(() => !Fx.IsCarpetExist(), 600));
+        Assert.Equal(1, _w.Profile.CurrentLifes);
+        Assert.Equal(stars + 1, _w.Profile.StarsCount);
+        Assert.Equal("M3.Win", _w.Profile.GameResult);
+        Assert.IsType<LocationIdleState>(_w.Fsm.GetSubFSM().Current);
+        // What the player sees again is the location, not the level.
+        Assert.Null(_w.Container.Resolve<M3State>().Screen);
+    }
+
+    [Fact]
+    public void ALostLevelWithoutLivesGoesBackToTheLocationWithTheLifeSpent()
+    {
+        _w.Profile.CurrentLifes = 1;
+        _w.Profile.SetCurentLevel("q-m3-2");
+        _w.Bus.Fire(new OpenM3GamePanelSignal());
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State && !Fx.IsCarpetExist(), 600));
+        var state = (M3State)_w.Fsm.CurrentState!;
+        _w.Container.Resolve<Board>().AutoLose();
+        Assert.True(_w.RunUntil(() => state.Screen!.Ended == Board.GameResult.Loss, 600));
+        Assert.IsType<M3GameOverSubState>(_w.Fsm.GetSubFSM().Current);
+        Assert.Equal("M3.Lose", _w.Profile.GameResult);
+        state.Screen!.BannerButton.OnClick.Invoke();
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is LocationState && _w.Location.IsLocationLoaded && !Fx.IsCarpetExist(), 600));
+        Assert.Equal(0, _w.Profile.CurrentLifes);
+    }
+
+    [Theory]
+    [InlineData(0, "q-m3-2", "no lives left")]
+    [InlineData(3, "no-such-level", "not in the level list")]
+    public void ASkippedStartGoesBackToTheLocationAndNeverLeavesTheCurtainClosed(int lives, string level, string why)
+    {
+        using var log = Log.Capture();
+        _w.Profile.CurrentLifes = lives;
+        _w.Profile.SetCurentLevel(level);
+        // The way the first quest starts its level: the curtain closes and is held, then the level state enters.
+        bool entered = false;
+        Fx.InitLoader(() => { Fx.StopCarpetAnimation(); _w.Fsm.SetState<M3State>(); entered = true; }, null);
+        Assert.True(_w.RunUntil(() => entered, 600));
+        Assert.Contains(why, _w.Container.Resolve<M3State>().SkippedStart);
+        Assert.True(log.Contains("the level start is skipped", LogLevel.Warning));
+        Assert.IsType<LocationState>(_w.Fsm.CurrentState);
+        Assert.True(_w.RunUntil(() => _w.Location.IsLocationLoaded && !Fx.IsCarpetExist(), 600));
+        Assert.Equal(lives, _w.Profile.CurrentLifes);
+    }
+}
