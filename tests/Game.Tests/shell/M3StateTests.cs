@@ -56,6 +56,25 @@ public sealed class M3StateTests : IDisposable
     }
 
     [Fact]
+    public void AChosenPreGameBoosterIsRecordedAsUsedAtTheStart()
+    {
+        var boosters = _w.Container.Resolve<BoosterManager>();
+        var rainbow = boosters.PreGameBoosters.FirstOrDefault(b => b.boosterData.name == "PGB_RainbowBall");
+        if (rainbow == null)
+        {
+            var data = _w.Container.Resolve<Data.LevelAllData>().Load<Data.BoosterData>("Boosters", "PGB_RainbowBall")!;
+            boosters.pgBoosterList.Add(rainbow = new BoosterManager.BoosterProp { nameBoosterData = data.name, boosterData = data, count = 1 });
+        }
+        (rainbow.active, rainbow.select) = (true, true);
+        _w.Profile.SetCurentLevel("q-m3-2");
+        _w.Bus.Fire(new OpenM3GamePanelSignal());
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600));
+        var stats = _w.Container.Resolve<Board>().preBoostersStatData;
+        Assert.True(stats.useRainbowBall);
+        Assert.False(stats.useRocketXBomb);
+    }
+
+    [Fact]
     public void ALostLevelWithoutLivesGoesBackToTheLocationWithTheLifeSpent()
     {
         _w.Profile.CurrentLifes = 1;

@@ -23,6 +23,7 @@ public class M3State : State
     [Inject(Optional = true)] private LevelDataManager? _levelDataManager = null;
     [Inject(Optional = true)] private FxManager? _fxManager = null;
     [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
+    [Inject(Optional = true)] private BoosterManager? _boosterManager = null;
 
     private Action? OnStartVictoryPanel, OnWin, OnFail, OnExit, OnExitPanel, OnRestart, OnBriefing;
     private Action<OpenM3BuyBoosterPanelSignal>? OnShowBoosterRequest;
@@ -60,14 +61,26 @@ public class M3State : State
         string? name = PickLevel(profile);
         if (name == null) return false;
         profile.CurrentLifes -= 1;
+        // Read before the level is built: putting a booster on the board clears its selection.
+        var chosen = ChosenPreGameBoosters();
         bool opened = Screen?.OpenLevel(name, restart) ?? _board?.Init(name) ?? false;
         if (!opened)
         {
             profile.CurrentLifes += 1; // nothing was played
             return Skip($"level '{name}' could not be opened");
         }
+        foreach (string booster in chosen) _board?.UseBooster(booster);
         OpenCurtain();
         return true;
+    }
+
+    private List<string> ChosenPreGameBoosters()
+    {
+        var chosen = new List<string>();
+        if (_boosterManager == null) return chosen;
+        foreach (var booster in _boosterManager.PreGameBoosters)
+            if (booster.active && booster.select && booster.boosterData?.name is { } name) chosen.Add(name);
+        return chosen;
     }
 
     private string? PickLevel(global::Vela.Brindle.UserProfile.UserProfileManager profile)
