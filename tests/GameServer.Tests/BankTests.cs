@@ -50,6 +50,24 @@ public class BankTests
         Assert.DoesNotContain("orderId", logs);
     }
 
+    [Fact]
+    public async Task Boosters_of_a_pack_reach_a_player_who_never_held_them()
+    {
+        using var key = new StoreKey();
+        await using var server = await Server(key);
+        using var world = new BankWorld(server.Url, key);
+        world.RunUntilStoreReady();
+        world.Game.Profile.UserProfile.Boosters = new Data.BoosterList();
+
+        var result = world.Buy("brindle.coins.big");
+        Assert.True(result.success, result.error);
+        world.Game.RunUntilIdle();
+
+        var saved = world.Game.ReadSaveFromDisk();
+        Assert.Equal(1, saved.Boosters!.GetBooster("IGB_Hammer")?.count);
+        Assert.Equal(1, saved.Boosters.GetBooster("IGB_Glove")?.count);
+    }
+
     [Theory]
     [InlineData("the signed data changed")]
     [InlineData("a receipt of another product")]

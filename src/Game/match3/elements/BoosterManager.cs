@@ -57,6 +57,27 @@ public sealed partial class BoosterManager : IBoosterHooks
         // A replaced or deleted profile brings other counts: the lists are read again from it.
         if (signalBus != null && signalBus.IsDeclared<ReloadManagersDataSignal>()) signalBus.Subscribe<ReloadManagersDataSignal>(Reload);
         if (signalBus != null && signalBus.IsDeclared<DeleteSaveSignal>()) signalBus.Subscribe<DeleteSaveSignal>(Reload);
+        // A purchase (the bank) writes the counts into the profile: take them over, or the next use
+        // would write the older count back and lose what was bought.
+        if (signalBus != null && signalBus.IsDeclared<M3BoosterUpdateSygnal>()) signalBus.Subscribe<M3BoosterUpdateSygnal>(TakeCountsFromProfile);
+    }
+
+    private void TakeCountsFromProfile()
+    {
+        var held = _userProfileManager.Boosters;
+        if (held == null || !_userProfileManager.IsReady) return;
+        if (allBoosterData.Count == 0)
+        {
+            Init();
+            return;
+        }
+        foreach (var entry in held.list)
+        {
+            if (entry?.nameBoosterData == null) continue;
+            var booster = GetBooster(entry.nameBoosterData) ?? (entry.count > 0 ? AddFromDefinition(entry.nameBoosterData) : null);
+            if (booster != null) booster.count = Math.Max(0, entry.count);
+        }
+        _boosterUpdateCallBack?.Invoke();
     }
 
     public IReadOnlyList<BoosterProp> PreGameBoosters => pgBoosterList;

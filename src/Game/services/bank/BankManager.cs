@@ -400,9 +400,11 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
             switch (key)
             {
                 case "PGB_RocketXBomb" or "PGB_RainbowBall" or "PGB_DoubleKite" or "IGB_Hammer" or "IGB_Glove":
-                    var booster = profile.Boosters?.GetBooster(key);
-                    if (booster == null) Log.Warning($"[BankManager] no booster entry \"{key}\" to grant {count} to");
-                    else booster.count = Sum(booster.count, count);
+                    // A booster never held before gets its entry here, so what was paid for is kept.
+                    var held = profile.Boosters ??= new Data.BoosterList();
+                    var booster = held.GetBooster(key);
+                    if (booster == null) held.list.Add(booster = new Data.BoosterInfo(key, 0));
+                    booster.count = Sum(Math.Max(0, booster.count), count);
                     bought.Add(key);
                     boosters = true;
                     break;

@@ -128,6 +128,28 @@ public class BoosterManagerTests
     }
 
     [Fact]
+    public void Counts_a_purchase_wrote_into_the_profile_are_taken_over_so_a_later_use_keeps_them()
+    {
+        using var rig = new Rig();
+        rig.Bus.DeclareSignal<M3BoosterUpdateSygnal>();
+        File.WriteAllText(Path.Combine(rig.Content.Root, "resources", "Boosters", "IGB_Mallet.json"),
+            """{ "kind": "BoosterData", "reserved": false, "levelAvailable": 1, "type": "InGameBooster", "actionType": "Hammer" }""");
+        rig.Start();
+        int before = rig.Boosters.GetBooster("IGB_Hammer")!.count;
+        // What the bank does: the profile's counts change, then the update signal goes out.
+        var held = rig.Profile.Boosters!;
+        var hammer = held.GetBooster("IGB_Hammer");
+        if (hammer == null) held.list.Add(hammer = new BoosterInfo("IGB_Hammer", before));
+        hammer.count = before + 5;
+        held.list.Add(new BoosterInfo("IGB_Mallet", 2));
+        rig.Bus.Fire(new M3BoosterUpdateSygnal());
+        Assert.Equal(before + 5, rig.Boosters.GetBooster("IGB_Hammer")!.count);
+        Assert.Equal(2, rig.Boosters.GetBooster("IGB_Mallet")!.count);
+        Assert.True(rig.Boosters.ChangeBoosterCount("IGB_Hammer", -1));
+        Assert.Equal(before + 4, held.GetBooster("IGB_Hammer")!.count);
+    }
+
+    [Fact]
     public void Hammer_is_aimed_at_the_centre_used_once_and_refused_at_count_zero_without_spending_a_move()
     {
         using var rig = new Rig();
