@@ -14,6 +14,6 @@ public static class Catalogue
             .Concat(Decor.All())
             .Concat(Effects.All())
             .Concat(Border.All())
-            .Concat(Pieces.All())
+            .Concat(Residents.All())
             .Concat(Aids.All());
 }

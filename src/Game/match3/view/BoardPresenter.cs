@@ -88,7 +88,7 @@ public sealed class BoardPresenter : IDisposable
     public GameObject Host { get; }
     public VisualBoardEffects Effects { get; }
     public BoardDarkMask DarkMask { get; }
-    public PiecesView Pieces { get; }
+    public ResidentsView Pieces { get; }
 
     public BoardPresenter(Board board, Engine engine, GameObject parent, SpriteLibrary sprites)
     {
@@ -113,7 +113,7 @@ public sealed class BoardPresenter : IDisposable
         board.DarkMask = DarkMask;
         var pieces = new GameObject("Pieces");
         pieces.SetParent(View.Root);
-        Pieces = pieces.AddComponent<PiecesView>();
+        Pieces = pieces.AddComponent<ResidentsView>();
         Pieces.Init(board, View);
         _engine = engine;
         _screenSize = () => (_engine.ScreenWidth, _engine.ScreenHeight);

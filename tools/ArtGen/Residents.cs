@@ -4,7 +4,7 @@ using static Brindle.Tools.ArtGen.Art;
 namespace Brindle.Tools.ArtGen;
 
 /// <summary>The special pieces: totems and the octopus, the raccoon and its den, frogs and their pads, locusts and their grass.</summary>
-public static class Pieces
+public static class Residents
 {
     private static readonly SKColor Wood = Hex(0xA86B3C);
     private static readonly SKColor Fur = Hex(0x8C8F99);
@@ -16,26 +16,26 @@ public static class Pieces
         for (int n = 1; n <= 3; n++)
         {
             int lives = n;
-            yield return new Sprite("pieces", "totem_" + lives, Render(Cell, Cell, c => Totem(c, lives, 1f)));
+            yield return new Sprite("residents", "totem_" + lives, Render(Cell, Cell, c => Totem(c, lives, 1f)));
         }
-        yield return new Sprite("pieces", "totem_big", Render(2 * Cell, 2 * Cell, c => Totem(c, 3, 2f)));
-        yield return new Sprite("pieces", "octopus", Render(2 * Cell, 2 * Cell, Octopus));
-        yield return new Sprite("pieces", "tentacle", Render(Cell / 2, Cell / 4, Tentacle));
-        yield return new Sprite("pieces", "life_on", Render(32, 32, c => Gem(c, true)));
-        yield return new Sprite("pieces", "life_off", Render(32, 32, c => Gem(c, false)));
+        yield return new Sprite("residents", "totem_big", Render(2 * Cell, 2 * Cell, c => Totem(c, 3, 2f)));
+        yield return new Sprite("residents", "octopus", Render(2 * Cell, 2 * Cell, Octopus));
+        yield return new Sprite("residents", "tentacle", Render(Cell / 2, Cell / 4, Tentacle));
+        yield return new Sprite("residents", "life_on", Render(32, 32, c => Gem(c, true)));
+        yield return new Sprite("residents", "life_off", Render(32, 32, c => Gem(c, false)));
         foreach (var pose in new[] { "down", "up", "left", "right", "stand" })
         {
             string p = pose;
-            yield return new Sprite("pieces", "coon_" + p, Render(Cell, Cell, c => Coon(c, p)));
+            yield return new Sprite("residents", "coon_" + p, Render(Cell, Cell, c => Coon(c, p)));
         }
-        yield return new Sprite("pieces", "coon_den", Render(Cell, Cell, Den));
-        yield return new Sprite("pieces", "frog", Render(Cell, Cell, c => Frog(c, false)));
-        yield return new Sprite("pieces", "frog_dirt", Render(Cell, Cell, c => Frog(c, true)));
-        yield return new Sprite("pieces", "lily_pad", Render(Cell, Cell, c => LilyPad(c, false)));
-        yield return new Sprite("pieces", "lily_pad_dirt", Render(Cell, Cell, c => LilyPad(c, true)));
-        yield return new Sprite("pieces", "frog_home", Render(Cell, Cell, FrogHome));
-        yield return new Sprite("pieces", "locust", Render(Cell, Cell, Locust));
-        yield return new Sprite("pieces", "locust_grass", Render(Cell, Cell, Grass));
+        yield return new Sprite("residents", "coon_den", Render(Cell, Cell, Den));
+        yield return new Sprite("residents", "frog", Render(Cell, Cell, c => Frog(c, false)));
+        yield return new Sprite("residents", "frog_dirt", Render(Cell, Cell, c => Frog(c, true)));
+        yield return new Sprite("residents", "lily_pad", Render(Cell, Cell, c => LilyPad(c, false)));
+        yield return new Sprite("residents", "lily_pad_dirt", Render(Cell, Cell, c => LilyPad(c, true)));
+        yield return new Sprite("residents", "frog_home", Render(Cell, Cell, FrogHome));
+        yield return new Sprite("residents", "locust", Render(Cell, Cell, Locust));
+        yield return new Sprite("residents", "locust_grass", Render(Cell, Cell, Grass));
     }
 
     /// <summary>A carved wooden idol; fewer lives show more cracks and dimmer eyes.</summary>

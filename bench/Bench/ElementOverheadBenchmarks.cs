@@ -10,7 +10,7 @@ namespace Brindle.Bench;
 /// with the hooks left empty.
 /// </summary>
 [MemoryDiagnoser]
-public class PiecesOverheadBenchmarks
+public class ElementOverheadBenchmarks
 {
     private const int Positions = 256;
     private M3Session _session = null!;

@@ -10,7 +10,7 @@ using Dir = StepMaker.StepDirection;
 /// only reads the managers' records and the level's clock; every rule and every timing lives in
 /// the managers, so the board plays the same with or without this view.
 /// </summary>
-public sealed class PiecesView : Component
+public sealed class ResidentsView : Component
 {
     public const float LifeMarkSize = 0.28f;
     public const float VanishTime = 0.5f;
@@ -41,19 +41,19 @@ public sealed class PiecesView : Component
         _board = board;
         _view = view;
         var s = view.Sprites;
-        _totemBig = s.Get("pieces/totem_big");
-        _octopus = s.Get("pieces/octopus");
-        _tentacle = s.Get("pieces/tentacle");
-        _lifeOn = s.Get("pieces/life_on");
-        _lifeOff = s.Get("pieces/life_off");
-        _frog = s.Get("pieces/frog");
-        _frogDirt = s.Get("pieces/frog_dirt");
-        _locust = s.Get("pieces/locust");
-        _coonStand = s.Get("pieces/coon_stand");
-        _coonPose[(int)Dir.up] = s.Get("pieces/coon_up");
-        _coonPose[(int)Dir.right] = s.Get("pieces/coon_right");
-        _coonPose[(int)Dir.down] = s.Get("pieces/coon_down");
-        _coonPose[(int)Dir.left] = s.Get("pieces/coon_left");
+        _totemBig = s.Get("residents/totem_big");
+        _octopus = s.Get("residents/octopus");
+        _tentacle = s.Get("residents/tentacle");
+        _lifeOn = s.Get("residents/life_on");
+        _lifeOff = s.Get("residents/life_off");
+        _frog = s.Get("residents/frog");
+        _frogDirt = s.Get("residents/frog_dirt");
+        _locust = s.Get("residents/locust");
+        _coonStand = s.Get("residents/coon_stand");
+        _coonPose[(int)Dir.up] = s.Get("residents/coon_up");
+        _coonPose[(int)Dir.right] = s.Get("residents/coon_right");
+        _coonPose[(int)Dir.down] = s.Get("residents/coon_down");
+        _coonPose[(int)Dir.left] = s.Get("residents/coon_left");
         if (board.Hooks.Totems is TotemManager totems) totems.onImage = TotemImage;
     }
 

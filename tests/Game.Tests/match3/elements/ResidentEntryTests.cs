@@ -3,7 +3,7 @@ using Brindle.Platform.Logging;
 
 namespace Brindle.Game.Tests.Match3.Elements;
 
-public class PieceEntryTests
+public class ResidentEntryTests
 {
     public static TheoryData<string, string, string> Faults() => new()
     {

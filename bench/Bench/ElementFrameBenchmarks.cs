@@ -11,7 +11,7 @@ namespace Brindle.Bench;
 /// so totems work and die, frogs spawn and hop, locusts jump and platforms drift all along.
 /// </summary>
 [MemoryDiagnoser]
-public class PiecesFrameBenchmarks
+public class ElementFrameBenchmarks
 {
     private const float Frame = 1f / 60f;
     private Engine _engine = null!;
@@ -35,7 +35,7 @@ public class PiecesFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// PiecesFrameBenchmarks {Level}: {_moves} moves played");
+        Console.WriteLine($"// ElementFrameBenchmarks {Level}: {_moves} moves played");
         _preview.Dispose();
     }
 

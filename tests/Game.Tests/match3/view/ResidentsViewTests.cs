@@ -5,7 +5,7 @@ using Brindle.Tools.LevelRunner;
 
 namespace Brindle.Game.Tests.Match3.View;
 
-public class PiecesViewTests
+public class ResidentsViewTests
 {
     public static TheoryData<string> PieceLevels() => new() { "q-m3-21", "q-m3-22", "q-m3-23", "q-m3-24", "q-m3-25", "q-m3-26" };
 
