@@ -101,7 +101,7 @@ public partial class StepMaker
         public int freeVersion;
         public bool candidatesValid, candidatesCanEmit;
         public int candidatesVersion, candidatesLevelW, candidatesLevelH;
-        public bool verticalCandidate, horizontalCandidate, horizontalFlow, verticalFlow;
+        public bool verticalCandidate, horizontalCandidate, horizontalFlow, verticalFlow, anyEmitter;
 
         public void Size(int width, int height)
         {
@@ -281,7 +281,7 @@ public partial class StepMaker
         Array.Clear(_downBits, 0, words * h);
         Array.Clear(_rightBits, 0, words * h);
         Array.Clear(_leftBits, 0, words * h);
-        bool verticalCandidate = false, horizontalCandidate = false, horizontalFlow = false, verticalFlow = false;
+        bool verticalCandidate = false, horizontalCandidate = false, horizontalFlow = false, verticalFlow = false, anyEmitter = false;
         for (int x = 0, i0 = 0; x < w; x++, i0 += h)
         {
             ulong bit = 1UL << (x & 63);
@@ -303,7 +303,11 @@ public partial class StepMaker
                     _ => _leftBits,
                 };
                 byTarget[i] |= bit;
-                if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
+                if (c.emitterData != null && canEmit)
+                {
+                    _emitterBits[i] |= bit;
+                    anyEmitter = true;
+                }
                 if (d is StepDirection.up or StepDirection.down)
                 {
                     _verticalBits[i] |= bit;
@@ -320,6 +324,7 @@ public partial class StepMaker
         fb.horizontalCandidate = horizontalCandidate;
         fb.horizontalFlow = horizontalFlow;
         fb.verticalFlow = verticalFlow;
+        fb.anyEmitter = anyEmitter;
         return true;
     }
 
@@ -425,7 +430,7 @@ public partial class StepMaker
         {
             // The first scan took every pin off, and a sweep places none; the free bits follow each
             // creation and move, so later sweeps only mark around them again.
-            if (sweep > 0 && !MarkAroundFree(stepState)) break;
+            if (sweep > 0 && (!AnyOpenTarget(stepState) || !MarkAroundFree(stepState))) break;
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
@@ -436,7 +441,15 @@ public partial class StepMaker
                     2 => _horizontalBits,
                     _ => _candidateBits,
                 };
-                if (sideMoves || p is not (3 or 4))
+                bool some = p switch
+                {
+                    0 => fall.anyEmitter,
+                    1 => fall.verticalCandidate,
+                    2 => fall.horizontalCandidate,
+                    3 or 4 => sideMoves,
+                    _ => true,
+                };
+                if (some)
                     RunPass(stepState, p, cells, _relevantHeight, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
                 if ((p > 1 && side) || p == 6 || (p > 3 && flow)) break;
             }
@@ -447,6 +460,30 @@ public partial class StepMaker
         fall.freeVersion = stepState.ContentVersion;
         if (anything) _hooks.Totems.OnStepChangeState();
         return anything;
+    }
+
+    /// <summary>
+    /// Whether some cell is free and untouched in this step. Every move and creation needs such a
+    /// target (IsFree asks for an untouched cell, the free bits for an empty one), so after a sweep
+    /// that moved something, a sweep without one would move nothing and only repeat its waits.
+    /// </summary>
+    private bool AnyOpenTarget(StepState s)
+    {
+        var touched = s.lastMoveStoneState;
+        int h = _relevantHeight, words = _words;
+        var free = _freeBits;
+        for (int y = 0; y < h; y++)
+            for (int wi = 0; wi < words; wi++)
+            {
+                ulong m = free[y * words + wi];
+                while (m != 0)
+                {
+                    int x = (wi << 6) + System.Numerics.BitOperations.TrailingZeroCount(m);
+                    if (!touched[x, y]) return true;
+                    m &= m - 1;
+                }
+            }
+        return false;
     }
 
     private static void Retarget(List<Vector2Int>? emitterPos, Vector2Int from, Vector2Int to)
@@ -490,105 +527,118 @@ public partial class StepMaker
             }
     }
 
+    /// <summary>The slot index of a position holding a cell; false outside the board or in a hole.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool HeldCell(StepState s, Vector2Int p, out int i)
+    {
+        if ((uint)p.x < (uint)s.GridWidth && (uint)p.y < (uint)s.GridHeight)
+        {
+            i = p.x * s.GridHeight + p.y;
+            return s.cellSlots[i].held;
+        }
+        i = -1;
+        return false;
+    }
+
+    private static bool IsTeleportOut(ref CellSlot c) => c.cellData != null && c.cellData.teleportOut;
+
+    /// <summary><see cref="IsFence"/> for two held cells in their slots.</summary>
+    private static bool IsFence(ref CellSlot cell, ref CellSlot cellTo, StepDirection dir, bool teleport) =>
+        FenceOut(ref cell, dir) || FenceOut(ref cellTo, GetBackDirection(teleport && cellTo.cellData != null ? cellTo.cellData.moveDirection : dir));
+
+    // One taking-part cell in one pass; reads the slots, and the cell records only for side and diagonal moves.
     private void VisitCell(StepState s, int pass, int x, int y, bool canEmit, List<Vector2Int>? emitterPos,
         ref bool moved, ref bool side, ref bool flow, ref bool waiting)
     {
-        var cells = s.cellGrid;
-        var stones = s.stoneGrid;
+        int ci = s.CellIndex(x, y);
+        ref var c = ref s.cellSlots[ci];
+        var block = c.blockData;
+        if (block != null && !block.falling) return;
+        ref var st = ref s.stoneSlots[ci];
+        bool here = st.held && st.alive;
+        if (here && st.data != null && st.data.type == StoneType.Static) return;
+        var pos = new Vector2Int(x, y);
+        var d = c.cellData!.moveDirection;
+        var dv = directionVector2I[(int)d];
+        switch (pass)
         {
-            var cell = cells[x, y]!;
-            var block = cell.blockData;
-            if (block != null && !block.falling) return;
-            var here = stones[x, y];
-            if (here != null && !here.isAlive) here = null;
-            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) return;
-            var pos = new Vector2Int(x, y);
-            var d = cell.cellData!.moveDirection;
-            var dv = directionVector2I[(int)d];
-            switch (pass)
+            case 0:
+                if (block != null || c.emitterData == null || !canEmit) break;
+                if (FenceOut(ref c, GetBackDirection(d)) || !RealFreeAt(s, ci, true)) break;
+                if (s.IsFree(pos))
+                {
+                    s.CreateStone(pos, false);
+                    UpdateFree(s, x, y);
+                    ref var created = ref s.stoneSlots[ci];
+                    if (created.held && created.alive && s.cellSlots[ci].held) created.dir = d;
+                    emitterPos?.Add(pos);
+                }
+                flow = true;
+                break;
+            case 1:
+            case 2:
             {
-                case 0:
-                    if (block != null || cell.emitterData == null || !canEmit) break;
-                    if (IsFenceIn(cell, d) || !RealFree(s, cell, x, y, true)) break;
-                    if (s.IsFree(pos))
-                    {
-                        s.CreateStone(pos, false);
-                        UpdateFree(s, x, y);
-                        var created = s.GetStone(pos);
-                        if (created != null) created.lastMoveDirection = d;
-                        emitterPos?.Add(pos);
-                    }
-                    flow = true;
-                    break;
-                case 1:
-                case 2:
-                {
-                    bool vertical = d is StepDirection.up or StepDirection.down;
-                    if (vertical != (pass == 1)) break;
-                    if (RealFree(s, cell, x, y, false)) break;
-                    bool teleport = cell.cellData.teleport;
-                    var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                    var targetCell = CellAt(s, target);
-                    if (targetCell == null) break;
-                    if (!teleport && IsTeleportOut(targetCell)) break;
-                    if (IsFence(cell, targetCell, d, teleport)) break;
-                    if (!RealFree(s, targetCell, target.x, target.y, true)) break;
-                    if (!s.IsFree(target)) { flow = true; break; }
-                    Retarget(emitterPos, pos, target);
-                    if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
-                    else s.MoveStone(pos, target, teleport, true);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, target.x, target.y);
-                    MarkAround(s, x, y);
-                    flow = true;
-                    moved = true;
-                    break;
-                }
-                case 3:
-                case 4:
-                {
-                    if (RealFree(s, cell, x, y, false) || cell.cellData.teleport) break;
-                    if (block != null && block.falling) break;
-                    var straight = pos + dv;
-                    var straightCell = CellAt(s, straight);
-                    if (straightCell != null && !IsTeleportOut(straightCell) && RealFree(s, straightCell, straight.x, straight.y, false)
-                        && !IsFence(cell, straightCell, d, false)) break;
-                    if (!CanSideMoveStone(s, pass, pos, cell, out var t)) break;
-                    var tCell = CellAt(s, t);
-                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
-                    if (!s.IsFree(t)) { side = true; break; }
-                    Retarget(emitterPos, pos, t);
-                    s.MoveStone(pos, t, false, false);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, t.x, t.y);
-                    MarkAround(s, x, y);
-                    side = true;
-                    moved = true;
-                    break;
-                }
-                default:
-                {
-                    if (block != null) break;
-                    if (RealFree(s, cell, x, y, false) || s.lastMoveStoneState[x, y] || cell.cellData.teleport) break;
-                    if (here == null) break;
-                    var straight = pos + dv;
-                    var straightCell = CellAt(s, straight);
-                    if (straightCell != null && s.IsFree(straight) && RealFree(s, straightCell, straight.x, straight.y, true)
-                        && !IsFence(cell, straightCell, d, false)) break;
-                    if (!CanDiagMoveStone(s, pass, pos, cell, dv, out var t)) break;
-                    if (GivesWay(s, pass, pos, dv)) break;
-                    var tCell = CellAt(s, t);
-                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
-                    if (!s.IsFree(t)) { waiting = true; break; }
-                    Retarget(emitterPos, pos, t);
-                    here.lastMoveDirection = d;
-                    s.MoveStone(pos, t, false, false);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, t.x, t.y);
-                    MarkAround(s, x, y);
-                    moved = true;
-                    break;
-                }
+                bool vertical = d is StepDirection.up or StepDirection.down;
+                if (vertical != (pass == 1)) break;
+                if (RealFreeAt(s, ci, false)) break;
+                bool teleport = c.cellData.teleport;
+                var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
+                if (!HeldCell(s, target, out int ti)) break;
+                ref var tc = ref s.cellSlots[ti];
+                if (!teleport && IsTeleportOut(ref tc)) break;
+                if (IsFence(ref c, ref tc, d, teleport)) break;
+                if (!RealFreeAt(s, ti, true)) break;
+                if (!s.IsFree(target)) { flow = true; break; }
+                Retarget(emitterPos, pos, target);
+                if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
+                else s.MoveStone(pos, target, teleport, true);
+                UpdateFree(s, x, y);
+                UpdateFree(s, target.x, target.y);
+                MarkAround(s, x, y);
+                flow = true;
+                moved = true;
+                break;
+            }
+            case 3:
+            case 4:
+            {
+                if (RealFreeAt(s, ci, false) || c.cellData.teleport) break;
+                if (block != null && block.falling) break;
+                var straight = pos + dv;
+                if (HeldCell(s, straight, out int si) && !IsTeleportOut(ref s.cellSlots[si]) && RealFreeAt(s, si, false)
+                    && !IsFence(ref c, ref s.cellSlots[si], d, false)) break;
+                if (!CanSideMoveStone(s, pass, pos, s.CellRecord(ci)!, out var t)) break;
+                if (!HeldCell(s, t, out int ti) || !RealFreeAt(s, ti, true)) break;
+                if (!s.IsFree(t)) { side = true; break; }
+                Retarget(emitterPos, pos, t);
+                s.MoveStone(pos, t, false, false);
+                UpdateFree(s, x, y);
+                UpdateFree(s, t.x, t.y);
+                MarkAround(s, x, y);
+                side = true;
+                moved = true;
+                break;
+            }
+            default:
+            {
+                if (block != null) break;
+                if (RealFreeAt(s, ci, false) || s.lastMoveStoneState[x, y] || c.cellData.teleport) break;
+                if (!here) break;
+                var straight = pos + dv;
+                if (HeldCell(s, straight, out int si) && s.IsFree(straight) && RealFreeAt(s, si, true)
+                    && !IsFence(ref c, ref s.cellSlots[si], d, false)) break;
+                if (!CanDiagMoveStone(s, pass, pos, s.CellRecord(ci)!, dv, out var t)) break;
+                if (GivesWay(s, pass, pos, dv)) break;
+                if (!HeldCell(s, t, out int ti) || !RealFreeAt(s, ti, true)) break;
+                if (!s.IsFree(t)) { waiting = true; break; }
+                Retarget(emitterPos, pos, t);
+                s.stoneSlots[ci].dir = d;
+                s.MoveStone(pos, t, false, false);
+                UpdateFree(s, x, y);
+                UpdateFree(s, t.x, t.y);
+                MarkAround(s, x, y);
+                moved = true;
+                break;
             }
         }
     }
