@@ -46,18 +46,6 @@ public partial class StepMaker
     /// <summary>The side the direction of travel from <paramref name="from"/> to a neighbour lies on, as seen from <paramref name="from"/>.</summary>
     private static StepDirection Towards(Vector2Int from, Vector2Int to) => GetDirection(to, from);
 
-    private static bool TakesPart(StepState stepState, Vector2Int pos, out StepState.Cell cell)
-    {
-        cell = stepState.GetCell(pos)!;
-        if (cell == null || cell.cellData == null) return false;
-        if ((int)cell.cellData.moveDirection > 3) return false;
-        if (cell.coverData != null) return false;
-        if (cell.blockData != null && !cell.blockData.falling) return false;
-        var stone = stepState.GetStone(pos);
-        if (stone?.stoneData != null && stone.stoneData.type == StoneType.Static) return false;
-        return true;
-    }
-
     private static bool IsTeleportOut(StepState.Cell? c) => c?.cellData != null && c.cellData.teleportOut;
 
     private static Vector2Int FlowVector(StepState.Cell? c) =>
@@ -689,47 +677,70 @@ public partial class StepMaker
     {
         if (IsLive(s) && Now < nextMoveTime) return false;
         // Whatever would act needs a cell a stone could stand in next to it (or at its teleport
-        // exit), so only the cells the sweep would mark are looked at.
+        // exit), so only the cells the sweep would mark are looked at; each kind of move is asked
+        // only when its target cell is free, which it has to be.
         PrepareBits(s);
         if (!MarkRelevant(s)) return false;
         int width = s.width, height = s.height;
+        bool canEmit = CanEmit(s);
         for (int y = Math.Max(0, _relevantLow); y <= _relevantHigh && y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
                 if (x >= _relevantWidth || y >= _relevantHeight ||
                     (_relevantBits[y * _words + (x >> 6)] & (1UL << (x & 63))) == 0) continue;
+                int ci = s.CellIndex(x, y);
+                ref var c = ref s.cellSlots[ci];
+                // The cells that take part in a falling step.
+                if (!c.held || c.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
+                var block = c.blockData;
+                if (block != null && !block.falling) continue;
+                ref var st = ref s.stoneSlots[ci];
+                bool live = st.held && st.alive;
+                if (live && st.data != null && st.data.type == StoneType.Static) continue;
                 var pos = new Vector2Int(x, y);
-                if (!TakesPart(s, pos, out var cell)) continue;
-                var d = cell.cellData!.moveDirection;
+                var d = c.cellData.moveDirection;
                 var dv = directionVector2I[(int)d];
-                if (cell.blockData == null && cell.emitterData != null && CanEmit(s) && !IsFenceIn(cell, d)
-                    && s.IsRealFree(pos, true) && s.IsFree(pos)) return true;
-                if (s.IsRealFree(pos, false)) continue;
+                if (block == null && c.emitterData != null && canEmit && !FenceOut(ref c, GetBackDirection(d))
+                    && FreeAt(x, y) && s.IsFree(pos)) return true;
+                if (RealFreeAt(s, ci, false)) continue;
 
-                bool teleport = cell.cellData.teleport;
+                bool teleport = c.cellData.teleport;
                 var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                var targetCell = CellAt(s, target);
-                if (targetCell != null && (teleport || !IsTeleportOut(targetCell)) && !IsFence(cell, targetCell, d, teleport)
-                    && s.IsRealFree(target, true) && s.IsFree(target)) return true;
+                if (HeldCell(s, target, out int ti) && FreeAt(target.x, target.y) && (teleport || !IsTeleportOut(ref s.cellSlots[ti]))
+                    && !IsFence(ref c, ref s.cellSlots[ti], d, teleport) && s.IsFree(target)) return true;
 
-                if (teleport || (cell.blockData != null && cell.blockData.falling)) continue;
+                if (teleport || (block != null && block.falling)) continue;
                 var straight = pos + dv;
-                var straightCell = CellAt(s, straight);
-                bool blocked = straightCell == null || IsTeleportOut(straightCell) || !s.IsRealFree(straight, false)
-                    || IsFence(cell, straightCell, d, false);
+                bool blocked = !HeldCell(s, straight, out int si) || IsTeleportOut(ref s.cellSlots[si]) || !RealFreeAt(s, si, false)
+                    || IsFence(ref c, ref s.cellSlots[si], d, false);
                 if (!blocked) continue;
-                if (CanSideMoveStone(s, 3, pos, cell, out var t) || CanSideMoveStone(s, 4, pos, cell, out t))
-                    if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
+                var right = GetRightDirection(d);
+                var left = GetLeftDirection(d);
+                Vector2Int t;
+                if (FreeAt(x + right.x, y + right.y) || FreeAt(x + left.x, y + left.y))
+                {
+                    var cell = s.CellRecord(ci)!;
+                    if (CanSideMoveStone(s, 3, pos, cell, out t) || CanSideMoveStone(s, 4, pos, cell, out t))
+                        if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
+                }
 
-                if (s.lastMoveStoneState[x, y] || s.GetStone(pos) == null) continue;
-                if (!CanDiagMoveStone(s, 5, pos, cell, dv, out t) && !CanDiagMoveStone(s, 6, pos, cell, dv, out t)) continue;
+                if (s.lastMoveStoneState[x, y] || !live) continue;
+                // A diagonal move lands one cell on and one to a side.
+                var ahead = pos + dv;
+                if (!FreeAt(ahead.x + right.x, ahead.y + right.y) && !FreeAt(ahead.x + left.x, ahead.y + left.y)) continue;
+                var from = s.CellRecord(ci)!;
+                if (!CanDiagMoveStone(s, 5, pos, from, dv, out t) && !CanDiagMoveStone(s, 6, pos, from, dv, out t)) continue;
                 if (GivesWayAny(s, pos, dv)) continue;
                 if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
             }
         }
         return false;
     }
+
+    /// <summary>The free bit of a cell of the board the bits were prepared for; false outside it.</summary>
+    private bool FreeAt(int x, int y) =>
+        (uint)x < (uint)_relevantWidth && (uint)y < (uint)_relevantHeight && (_freeBits[y * _words + (x >> 6)] & (1UL << (x & 63))) != 0;
 
     private bool GivesWayAny(StepState s, Vector2Int pos, Vector2Int dv)
     {
