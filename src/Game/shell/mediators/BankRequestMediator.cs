@@ -47,8 +47,11 @@ public partial class BankRequestMediator
         base.AttachView(viewContainer, parent);
         _view = view as BankRequestView ?? throw new InvalidOperationException("the coin shop's template has no BankRequestView");
         _view.Build(T);
-        Init(false);
+        Init(InLevel);
     }
+
+    /// <summary>The shop opened inside a level.</summary>
+    protected virtual bool InLevel => false;
 
     public void Init(bool inMatch3)
     {

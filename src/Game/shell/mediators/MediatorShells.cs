@@ -18,14 +18,6 @@ public partial class M3GuiMediator : BaseMediator
     public override void DetachProcessFromDelegate() { }
 }
 
-public class M3RequestMediator : UIMediator
-{
-}
-
-public class M3BriefingMediator : UIMediator
-{
-}
-
 public class LifeRequestMediator : UIMediator
 {
 }
@@ -42,10 +34,6 @@ public partial class BankRequestMediator : UIMediator
 {
 }
 
-public class M3BankRequestMediator : UIMediator
-{
-}
-
 public class PlayForActionPointsMediator : UIMediator
 {
 }
@@ -55,10 +43,6 @@ public class SettingsMediator : UIMediator
 }
 
 public class InventoryMediator : UIMediator
-{
-}
-
-public class M3GameOverMediator : UIMediator
 {
 }
 
@@ -95,14 +79,6 @@ public partial class LocationSpecialOfferMediator : UIMediator
 }
 
 public class LocationContentFinishedMediator : UIMediator
-{
-}
-
-public class M3GameVictoryMediator : UIMediator
-{
-}
-
-public class M3ExitMediator : UIMediator
 {
 }
 
