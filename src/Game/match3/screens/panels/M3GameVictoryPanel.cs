@@ -261,7 +261,7 @@ public class M3GameVictoryMediator : M3PanelMediator
         }
         v.background.SetActive(false);
         if (userProfileManager is { IsReady: true } p && _locationsData?.Find(l => l.LocationId == p.GetLocationId()) is { } location
-            && Sprites?.Get(location.M3Background) is { } picture)
+            && Picture(location.M3Background) is { } picture)
         {
             v.backGroundImage.Sprite = picture;
             v.backGroundImage.Color = new Color(1, 1, 1, 0);
@@ -270,6 +270,16 @@ public class M3GameVictoryMediator : M3PanelMediator
         v.background.SetActive(true);
         var image = v.backGroundImage;
         Tweens?.To(() => image.Alpha, a => image.Alpha = a, 1f, 0.5f).SetTarget(v.background);
+    }
+
+    // A location's picture is a whole picture of the art folder ("world/tiles/grass"), else a sprite of the atlas.
+    private Brindle.Platform.Rendering.Sprite? Picture(string name)
+    {
+        // Settings name the picture: only plain names, folder by folder, become a file.
+        if (string.IsNullOrEmpty(name) || !name.Split('/').All(Data.LevelAllData.IsPlainName)) return null;
+        string file = "art/" + name + ".png";
+        if (_content?.Exists(file) == true) return new Brindle.Platform.Rendering.Sprite(file, default);
+        return Sprites?.Get(name);
     }
 
     private void Heroine(bool on)

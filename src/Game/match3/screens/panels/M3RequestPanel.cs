@@ -232,7 +232,13 @@ public class M3RequestMediator : M3PanelMediator
         string? id = userProfileManager is { IsReady: true } p ? p.CurrentLevelID : null;
         if (id == null || _allData == null) { Log.Warning("[Briefing] no current level to show"); return; }
         var level = new Data.LevelDataValueObject(id, _allData);
-        if (!level.LoadFromJson()) { Log.Warning($"[Briefing] level '{id}' could not be read"); return; }
+        // The whole chain of boards; a broken chain leaves its first board.
+        if (!level.LoadAllSubLevelsFromJson())
+        {
+            level = new Data.LevelDataValueObject(id, _allData);
+            if (!level.LoadFromJson()) { Log.Warning($"[Briefing] level '{id}' could not be read"); return; }
+            level.subNextLevel_ = null;
+        }
         Log.Info("Level Name!!! " + level.visualName_);
         if (_view?._levelName != null) _view._levelName.Text = level.visualName_ ?? id;
         for (ILevelData? l = level; l is Data.LevelDataValueObject v && _levels.Count < 64; l = v.subNextLevel_) _levels.Add(v);
