@@ -47,8 +47,15 @@ public partial class BankRequestMediator
         base.AttachView(viewContainer, parent);
         _view = view as BankRequestView ?? throw new InvalidOperationException("the coin shop's template has no BankRequestView");
         _view.Build(T);
-        Init(false);
+        PlaceView(viewInstance!);
+        Init(InLevel);
     }
+
+    /// <summary>True for the shop shown inside a level.</summary>
+    protected virtual bool InLevel => false;
+
+    /// <summary>Sizes the shop in its parent; the location shop keeps its template's rect.</summary>
+    protected virtual void PlaceView(GameObject instance) { }
 
     public void Init(bool inMatch3)
     {

@@ -26,23 +26,7 @@ public class M3BriefingMediator : UIMediator
 {
 }
 
-public class LifeRequestMediator : UIMediator
-{
-}
-
-public class BoosterRequestMediator : UIMediator
-{
-}
-
-public class M3BoosterRequestMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
-{
-}
-
-public class M3BankRequestMediator : UIMediator
 {
 }
 
