@@ -15,6 +15,7 @@ public partial class BankRequestMediator
 {
     public const string ViewKey = "ui_bank_panel";
     public const string ConnectionErrorTerm = "map/generic_popup/connection_error_msg";
+    public const string PurchaseFailedTerm = "m3/bank/bank_purchase_failed";
     public static readonly string TapSound = SMSoundName.BUTTON_TAP;
 
     protected BankRequestView? _view;
@@ -245,10 +246,21 @@ public partial class BankRequestMediator
             currentPurchase = product;
             _bankManager.BuyProduct(product.productId);
         }
+        else if (inM3)
+        {
+            // No location popup inside a level: the shop's own error window says it.
+            ShowError(ConnectionErrorTerm);
+        }
         else
         {
             signalBus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = ConnectionErrorTerm } });
         }
+    }
+
+    private void ShowError(string term)
+    {
+        if (_view?._errorMessageTf != null) _view._errorMessageTf.Text = T(term);
+        _view?._errorWindow?.SetActive(true);
     }
 
     private void OnBankPurchase(BankPurchaseSygnal signal)
@@ -261,7 +273,7 @@ public partial class BankRequestMediator
         }
         else
         {
-            _view?._errorWindow?.SetActive(true);
+            ShowError(PurchaseFailedTerm);
             Log.Info("BankPurchase failed");
         }
     }
