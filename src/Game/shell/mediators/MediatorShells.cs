@@ -22,10 +22,6 @@ public partial class BankRequestMediator : UIMediator
 {
 }
 
-public class PlayForActionPointsMediator : UIMediator
-{
-}
-
 public class SettingsMediator : UIMediator
 {
 }
@@ -44,10 +40,6 @@ public partial class LocationQuestRewardMediator : UIMediator
     public partial class Data : MediatorData
     {
     }
-}
-
-public class LocationGlobalMapMediator : UIMediator
-{
 }
 
 public class LocationSettingsMediator : UIMediator
@@ -80,15 +72,4 @@ public class M3GameVictoryMediator : UIMediator
 
 public class M3ExitMediator : UIMediator
 {
-}
-
-namespace Vela.GUI
-{
-    public class GlobalMapMediator : BaseMediator
-    {
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-    }
 }
