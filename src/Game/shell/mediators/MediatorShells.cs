@@ -2,14 +2,6 @@ using Brindle.Platform.DI;
 
 // The screens and panels of the game, one mediator each.
 
-public class M3TutorialMediator : BaseMediator
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 public partial class M3GuiMediator : BaseMediator
 {
     public override void AttachProcessToDelegate() { }
@@ -18,23 +10,7 @@ public partial class M3GuiMediator : BaseMediator
     public override void DetachProcessFromDelegate() { }
 }
 
-public class LifeRequestMediator : UIMediator
-{
-}
-
-public class BoosterRequestMediator : UIMediator
-{
-}
-
-public class M3BoosterRequestMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
-{
-}
-
-public class PlayForActionPointsMediator : UIMediator
 {
 }
 
@@ -52,10 +28,6 @@ public partial class LocationQuestRewardMediator : UIMediator
     public partial class Data : MediatorData
     {
     }
-}
-
-public class LocationGlobalMapMediator : UIMediator
-{
 }
 
 public class LocationSettingsMediator : UIMediator
@@ -82,13 +54,3 @@ public class LocationContentFinishedMediator : UIMediator
 {
 }
 
-namespace Vela.GUI
-{
-    public class GlobalMapMediator : BaseMediator
-    {
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-    }
-}

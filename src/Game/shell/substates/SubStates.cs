@@ -129,33 +129,6 @@ public class M3SessionTaskIntro : ViewlessSubState
 {
 }
 
-/// <summary>Panel sub-state.</summary>
-public class LifeRequestSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class BoosterRequestSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class M3BoosterRequestSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>The coin shop's sub-state: opens the shop and goes back to the idle location when it closes.</summary>
 public class BankRequestSubState : SubState
 {
@@ -175,15 +148,6 @@ public class BankRequestSubState : SubState
 
 /// <summary>Panel sub-state.</summary>
 public class LocationQuestRewardSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationGlobalMapSubState : SubState
 {
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
@@ -349,48 +313,6 @@ public class M3GameVictorySubState : SubState
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
     public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>The coin shop inside a level ("ui_bank_panel"): it goes back to the failed panel while the level is still at its end.</summary>
-public class M3BankRequestSubState : SubState
-{
-    public const string ViewKey = "ui_bank_panel";
-
-    [Inject(Optional = true)] private Board? _board = null;
-
-    private Action? OnClose;
-
-    public override void StartState()
-    {
-        base.StartState();
-        CameraHandler.IsActive = false;
-        mediator?.InitWithAddressable(ViewKey, null, false);
-    }
-
-    public override void AttachProcessToDelegate()
-    {
-        var sub = fsm.GetSubFSM();
-        OnClose = () =>
-        {
-            if (_board?.IsEndGame() == true) sub.SetState<M3GameOverSubState>();
-            else sub.SetState<M3SessionIdle>();
-        };
-    }
-
-    public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseBankPanelSignal>(OnClose!);
-
-    public override void DetachDelegateFromSignal()
-    {
-        if (OnClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseBankPanelSignal>(OnClose);
-    }
-
-    public override void DetachProcessFromDelegate() => OnClose = null;
-
-    public override void ExitState()
-    {
-        base.ExitState();
-        CameraHandler.IsActive = true;
-    }
 }
 
 /// <summary>The briefing inside a level ("ui_m3_panel"): its close brings the curtain down over the level and returns to the location.</summary>

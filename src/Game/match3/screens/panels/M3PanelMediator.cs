@@ -37,12 +37,3 @@ public abstract class M3PanelMediator : UIMediator
 
     protected void LogEvent(string name) => signalBus.TryFire(new LogEventSignal(name));
 }
-
-/// <summary>The coin shop opened inside a level (the failed panel's continue without coins), on the level's front canvas.</summary>
-public class M3BankRequestMediator : BankRequestMediator
-{
-    protected override bool InLevel => true;
-
-    protected override void AttachView(GameObject viewContainer) =>
-        AttachView(viewContainer, PanelKit.FrontCanvas(uiManager, scenes));
-}
