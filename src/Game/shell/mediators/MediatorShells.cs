@@ -2,14 +2,6 @@ using Brindle.Platform.DI;
 
 // The screens and panels of the game, one mediator each.
 
-public class M3TutorialMediator : BaseMediator
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 public partial class M3GuiMediator : BaseMediator
 {
     public override void AttachProcessToDelegate() { }
@@ -18,35 +10,7 @@ public partial class M3GuiMediator : BaseMediator
     public override void DetachProcessFromDelegate() { }
 }
 
-public class M3RequestMediator : UIMediator
-{
-}
-
-public class M3BriefingMediator : UIMediator
-{
-}
-
-public class LifeRequestMediator : UIMediator
-{
-}
-
-public class BoosterRequestMediator : UIMediator
-{
-}
-
-public class M3BoosterRequestMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
-{
-}
-
-public class M3BankRequestMediator : UIMediator
-{
-}
-
-public class PlayForActionPointsMediator : UIMediator
 {
 }
 
@@ -58,20 +22,12 @@ public class InventoryMediator : UIMediator
 {
 }
 
-public class M3GameOverMediator : UIMediator
-{
-}
-
 public partial class LocationQuestRewardMediator : UIMediator
 {
     /// <summary>The panel's opening data.</summary>
     public partial class Data : MediatorData
     {
     }
-}
-
-public class LocationGlobalMapMediator : UIMediator
-{
 }
 
 public class LocationSettingsMediator : UIMediator
@@ -98,21 +54,3 @@ public class LocationContentFinishedMediator : UIMediator
 {
 }
 
-public class M3GameVictoryMediator : UIMediator
-{
-}
-
-public class M3ExitMediator : UIMediator
-{
-}
-
-namespace Vela.GUI
-{
-    public class GlobalMapMediator : BaseMediator
-    {
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-    }
-}
