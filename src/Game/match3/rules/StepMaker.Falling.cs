@@ -110,6 +110,44 @@ public partial class StepMaker
             left = new ulong[n];
             freeValid = candidatesValid = false;
         }
+
+        /// <summary>
+        /// Takes over the bits of <paramref name="source"/> for a copy just made of it: the
+        /// candidate bits when they hold for the source's cell shape, the free bits when they hold
+        /// for its content and the copy has the same stones (<paramref name="sameStones"/>).
+        /// </summary>
+        public void TakeFrom(FallBits from, StepState source, StepState copy, bool sameStones)
+        {
+            Size(from.w, from.h);
+            int n = Math.Max(1, words * h);
+            freeValid = sameStones && from.freeValid && from.freeVersion == source.ContentVersion;
+            if (freeValid)
+            {
+                Array.Copy(from.free, free, n);
+                freeVersion = copy.ContentVersion;
+                pinsGone = from.pinsGone;
+            }
+            candidatesValid = from.candidatesValid && from.candidatesVersion == source.CellShapeVersion;
+            if (!candidatesValid) return;
+            Array.Copy(from.candidate, candidate, n);
+            Array.Copy(from.emitter, emitter, n);
+            Array.Copy(from.vertical, vertical, n);
+            Array.Copy(from.horizontal, horizontal, n);
+            Array.Copy(from.teleport, teleport, n);
+            Array.Copy(from.up, up, n);
+            Array.Copy(from.down, down, n);
+            Array.Copy(from.right, right, n);
+            Array.Copy(from.left, left, n);
+            candidatesVersion = copy.CellShapeVersion;
+            candidatesCanEmit = from.candidatesCanEmit;
+            candidatesLevelW = from.candidatesLevelW;
+            candidatesLevelH = from.candidatesLevelH;
+            verticalCandidate = from.verticalCandidate;
+            horizontalCandidate = from.horizontalCandidate;
+            horizontalFlow = from.horizontalFlow;
+            verticalFlow = from.verticalFlow;
+            anyEmitter = from.anyEmitter;
+        }
     }
 
     private FallBits _fall = new();
@@ -692,20 +730,21 @@ public partial class StepMaker
                 int ci = s.CellIndex(x, y);
                 ref var c = ref s.cellSlots[ci];
                 // The cells that take part in a falling step.
-                if (!c.held || c.cellData == null || (int)c.cellData.moveDirection > 3 || c.coverData != null) continue;
+                var cellData = c.cellData;
+                if (!c.held || cellData == null || (int)cellData.moveDirection > 3 || c.coverData != null) continue;
                 var block = c.blockData;
                 if (block != null && !block.falling) continue;
                 ref var st = ref s.stoneSlots[ci];
                 bool live = st.held && st.alive;
                 if (live && st.data != null && st.data.type == StoneType.Static) continue;
                 var pos = new Vector2Int(x, y);
-                var d = c.cellData.moveDirection;
+                var d = cellData.moveDirection;
                 var dv = directionVector2I[(int)d];
                 if (block == null && c.emitterData != null && canEmit && !FenceOut(ref c, GetBackDirection(d))
                     && FreeAt(x, y) && s.IsFree(pos)) return true;
                 if (RealFreeAt(s, ci, false)) continue;
 
-                bool teleport = c.cellData.teleport;
+                bool teleport = cellData.teleport;
                 var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
                 if (HeldCell(s, target, out int ti) && FreeAt(target.x, target.y) && (teleport || !IsTeleportOut(ref s.cellSlots[ti]))
                     && !IsFence(ref c, ref s.cellSlots[ti], d, teleport) && s.IsFree(target)) return true;

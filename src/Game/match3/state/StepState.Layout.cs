@@ -295,6 +295,7 @@ public partial class StepState
         Array.Copy(source.stoneSlots, stoneSlots, n);
         var cells = cellSlots;
         var stones = stoneSlots;
+        bool revived = false;
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
@@ -302,10 +303,13 @@ public partial class StepState
             c.coverBorderArray = 0;
             ref var s = ref stones[i];
             if (!s.held) continue;
+            if (!s.alive) revived = true;
             s.alive = true;
             s.dirt = false;
             s.dir = Dir.unknown;
         }
+        // What the falling rules know of the source holds for the copy, its free cells unless a stone came back to life.
+        if (source.fallBits != null) (fallBits ??= new StepMaker.FallBits()).TakeFrom(source.fallBits, source, this, !revived);
     }
 
     /// <summary>The stone grid, indexed [x, y]: the record in the slot (alive or not), or none.</summary>
