@@ -2,14 +2,6 @@ using Brindle.Platform.DI;
 
 // The screens and panels of the game, one mediator each.
 
-public class M3TutorialMediator : BaseMediator
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 public partial class M3GuiMediator : BaseMediator
 {
     public override void AttachProcessToDelegate() { }
@@ -18,31 +10,7 @@ public partial class M3GuiMediator : BaseMediator
     public override void DetachProcessFromDelegate() { }
 }
 
-public class M3RequestMediator : UIMediator
-{
-}
-
-public class M3BriefingMediator : UIMediator
-{
-}
-
-public class LifeRequestMediator : UIMediator
-{
-}
-
-public class BoosterRequestMediator : UIMediator
-{
-}
-
-public class M3BoosterRequestMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
-{
-}
-
-public class M3BankRequestMediator : UIMediator
 {
 }
 
@@ -51,10 +19,6 @@ public class SettingsMediator : UIMediator
 }
 
 public class InventoryMediator : UIMediator
-{
-}
-
-public class M3GameOverMediator : UIMediator
 {
 }
 
@@ -90,10 +54,3 @@ public class LocationContentFinishedMediator : UIMediator
 {
 }
 
-public class M3GameVictoryMediator : UIMediator
-{
-}
-
-public class M3ExitMediator : UIMediator
-{
-}
