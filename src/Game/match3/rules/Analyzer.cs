@@ -119,10 +119,13 @@ public class Analyzer
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out bool bonus)) continue;
                 if (bonus) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
-                foreach (var dir in TrialOrder)
+                int may = figures.MayFigureAfterSwaps(x, y, TrialOrder);
+                for (int k = 0; may != 0 && k < TrialOrder.Length; k++)
                 {
+                    if ((may & (1 << k)) == 0) continue;
+                    var dir = TrialOrder[k];
                     var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!figures.MayFigureAfterSwap(p.x, p.y, n.x, n.y) || !NeighbourTrialable(copy, p, n, dir)) continue;
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
                     int ip = figures.Index(p), iN = figures.Index(n);
                     figures.Swap(ip, iN);
                     if (figures.FigureHere(n.x, n.y, out var kind, out int cells))
@@ -173,10 +176,13 @@ public class Analyzer
                 var p = new Vector2Int(x, y);
                 if (!Trialable(copy, p, out bool bonus)) continue;
                 if (bonus) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
-                foreach (var dir in TrialOrder)
+                int may = figures.MayFigureAfterSwaps(x, y, TrialOrder);
+                for (int k = 0; may != 0 && k < TrialOrder.Length; k++)
                 {
+                    if ((may & (1 << k)) == 0) continue;
+                    var dir = TrialOrder[k];
                     var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!figures.MayFigureAfterSwap(p.x, p.y, n.x, n.y) || !NeighbourTrialable(copy, p, n, dir)) continue;
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
                     int ip = figures.Index(p), iN = figures.Index(n);
                     figures.Swap(ip, iN);
                     bool figure = figures.FigureHere(n.x, n.y, out _, out _);
@@ -206,10 +212,13 @@ public class Analyzer
                     if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {p}");
                     return true;
                 }
-                foreach (var dir in TrialOrder)
+                int may = figures.MayFigureAfterSwaps(x, y, TrialOrder);
+                for (int k = 0; may != 0 && k < TrialOrder.Length; k++)
                 {
+                    if ((may & (1 << k)) == 0) continue;
+                    var dir = TrialOrder[k];
                     var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!figures.MayFigureAfterSwap(p.x, p.y, n.x, n.y) || !NeighbourTrialable(copy, p, n, dir)) continue;
+                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
                     int ip = figures.Index(p), iN = figures.Index(n);
                     figures.Swap(ip, iN);
                     bool figure = figures.FigureHere(n.x, n.y, out _, out _);

@@ -135,6 +135,12 @@ public sealed class FigureSnapshot
     private int[] _name = Array.Empty<int>();
     private readonly List<Data.StoneData> _defs = new();
     private readonly List<int> _defNames = new();
+    // What a line sees at each cell (the name number of an open cell's stone, -2 for a closed cell),
+    // on a grid with a border of two closed cells so that the swap pre-test needs no range checks;
+    // _padded maps a cell index to its place there.
+    private int[] _key = Array.Empty<int>();
+    private int[] _padded = Array.Empty<int>();
+    private int _paddedHeight;
 
     public int Height => _h;
 
@@ -145,24 +151,35 @@ public sealed class FigureSnapshot
         _w = s.GridWidth;
         _h = s.GridHeight;
         int n = _w * _h;
-        if (_open.Length != n)
+        if (_open.Length != n || _paddedHeight != _h + 4)
         {
             _open = new bool[n];
             _stone = new Data.StoneData?[n];
             _name = new int[n];
+            _paddedHeight = _h + 4;
+            _key = new int[(_w + 4) * _paddedHeight];
+            Array.Fill(_key, -2);
+            _padded = new int[n];
+            for (int x = 0; x < _w; x++)
+                for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
         }
         _defs.Clear();
         _defNames.Clear();
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
-            _open[i] = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
+            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
+            _open[i] = open;
             ref var st = ref stones[i];
             var d = st.held && st.alive ? st.data : null;
             _stone[i] = d;
-            _name[i] = NameOf(d);
+            int name = NameOf(d);
+            _name[i] = name;
+            _key[_padded[i]] = open ? name : -2;
         }
     }
+
+    private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
 
     // The number of a definition's name: definitions seen before answer by identity, a new one by name.
     private int NameOf(Data.StoneData? d)
@@ -184,12 +201,15 @@ public sealed class FigureSnapshot
     {
         (_stone[a], _stone[b]) = (_stone[b], _stone[a]);
         (_name[a], _name[b]) = (_name[b], _name[a]);
+        Key(a);
+        Key(b);
     }
 
     public void SetStone(int i, Data.StoneData? data)
     {
         _stone[i] = data;
         _name[i] = NameOf(data);
+        Key(i);
     }
 
     private Data.StoneData? Open(int x, int y)
@@ -230,37 +250,41 @@ public sealed class FigureSnapshot
     }
 
     /// <summary>
-    /// Whether the stone at (px, py), swapped with its neighbour (nx, ny), could make a figure there:
-    /// a plain stone on an open cell needs stones of its name on both sides or two on in a line, or
-    /// one beside it in a row and one in a column (a box). False means <see cref="FigureHere"/> at
-    /// (nx, ny) after the swap answers false; much cheaper than the swap and the full test.
+    /// For the stone at (px, py), which of its swaps with the neighbours in <paramref name="order"/>
+    /// could make a figure at the neighbour (bit k for order[k]): a plain stone on an open cell needs
+    /// stones of its name on both sides or two on in a line, or one beside it in a row and one in a
+    /// column (a box). A clear bit means <see cref="FigureHere"/> at that neighbour after the swap
+    /// answers false; much cheaper than the swap and the full test.
     /// </summary>
-    public bool MayFigureAfterSwap(int px, int py, int nx, int ny)
+    public int MayFigureAfterSwaps(int px, int py, StepMaker.StepDirection[] order)
     {
-        if ((uint)nx >= (uint)_w || (uint)ny >= (uint)_h) return false;
-        int ip = px * _h + py, iN = nx * _h + ny;
-        if (!_open[iN]) return false;
+        int ip = px * _h + py;
         var d = _stone[ip];
-        if (d == null || d.type != StoneType.Normal) return false;
+        if (d == null || d.type != StoneType.Normal) return 0;
         int name = _name[ip];
-        // After the swap the moving stone's cell holds the neighbour's stone.
-        bool fromKeeps = _name[iN] == name;
-        bool l1 = After(nx - 1, ny, name, ip, fromKeeps), r1 = After(nx + 1, ny, name, ip, fromKeeps);
-        bool d1 = After(nx, ny - 1, name, ip, fromKeeps), u1 = After(nx, ny + 1, name, ip, fromKeeps);
-        if ((l1 || r1) && (d1 || u1)) return true;
-        if (l1 && (r1 || After(nx - 2, ny, name, ip, fromKeeps))) return true;
-        if (r1 && After(nx + 2, ny, name, ip, fromKeeps)) return true;
-        if (d1 && (u1 || After(nx, ny - 2, name, ip, fromKeeps))) return true;
-        return u1 && After(nx, ny + 2, name, ip, fromKeeps);
-    }
-
-    // Whether a line through the swapped cell continues through (x, y), as the runs would see it after the swap.
-    private bool After(int x, int y, int name, int from, bool fromKeeps)
-    {
-        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return false;
-        int i = x * _h + y;
-        if (!_open[i]) return false;
-        return i == from ? fromKeeps : _name[i] == name;
+        bool fromOpen = _open[ip];
+        var key = _key;
+        int from = _padded[ip], step = _paddedHeight;
+        int kept = key[from];
+        int may = 0;
+        for (int k = 0; k < order.Length; k++)
+        {
+            var v = StepMaker.directionVector2I[(int)order[k]];
+            int nx = px + v.x, ny = py + v.y;
+            if ((uint)nx >= (uint)_w || (uint)ny >= (uint)_h) continue;
+            int iN = nx * _h + ny;
+            if (!_open[iN]) continue;
+            // After the swap the moving stone's cell holds the neighbour's stone.
+            key[from] = fromOpen ? _name[iN] : -2;
+            int at = _padded[iN];
+            bool l1 = key[at - step] == name, r1 = key[at + step] == name, d1 = key[at - 1] == name, u1 = key[at + 1] == name;
+            if (((l1 || r1) && (d1 || u1))
+                || (l1 && (r1 || key[at - 2 * step] == name)) || (r1 && key[at + 2 * step] == name)
+                || (d1 && (u1 || key[at - 2] == name)) || (u1 && key[at + 2] == name))
+                may |= 1 << k;
+        }
+        key[from] = kept;
+        return may;
     }
 
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
