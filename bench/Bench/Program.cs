@@ -28,6 +28,45 @@ if (args.Length > 0 && args[0] == "--alloc-moves")
     foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
     return;
 }
+if (args.Length > 0 && args[0] == "--min-probe")
+{
+    // The fastest batch of calls of each random-move benchmark: on a machine shared with other work the
+    // quickest batches are the ones least disturbed. --min-probe [seconds per benchmark] [names...]
+    var b = new Brindle.Bench.RandomMoveBenchmarks();
+    b.Setup();
+    double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    var names = args.Skip(2).ToArray();
+    var all = new (string, Action)[]
+    {
+        ("ResolveRandomMove", () => b.ResolveRandomMove()),
+        ("ResolveRandomMoveWithMoveSearch", () => b.ResolveRandomMoveWithMoveSearch()),
+        ("CopyIntoExistingBoard", () => b.CopyIntoExistingBoard()),
+        ("MoveAnalysisSettled", () => b.MoveAnalysisSettled()),
+        ("LookAheadPerRefill", () => b.LookAheadPerRefill()),
+    };
+    // Every benchmark first runs long enough for the runtime to finish compiling the rules optimised.
+    for (int round = 0; round < 2; round++)
+        foreach (var (_, run) in all)
+            for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 1;) run();
+    foreach (var (name, run) in all)
+    {
+        if (names.Length > 0 && !names.Contains(name)) continue;
+        // Batches of 1,024 calls cover every recorded position once.
+        var batches = new List<double>();
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), calls = 0;
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < seconds;)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < 1024; i++) run();
+            batches.Add((System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / 1024);
+            calls += 1024;
+        }
+        batches.Sort();
+        double min = batches[0], median = batches[batches.Count / 2];
+        Console.WriteLine($"{name,-34} min {min,9:0.000} us {1e6 / min,10:0}/s  median {median,9:0.000} us  {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)calls,7:0} B/call  ({batches.Count} batches)");
+    }
+    return;
+}
 if (args.Length > 0 && args[0] == "--cpu-probe")
 {
     // Processor time per call of each random-move benchmark, for a machine too busy for wall-clock figures.
