@@ -133,8 +133,10 @@ public sealed class FigureSnapshot
     private Data.StoneData?[] _stone = Array.Empty<Data.StoneData?>();
     // Lines compare names: each stone's name as a small number, -1 for no stone.
     private int[] _name = Array.Empty<int>();
-    private readonly List<Data.StoneData> _defs = new();
-    private readonly List<int> _defNames = new();
+    // The definitions seen since the last Take with their name numbers (plain arrays: looked up for every cell).
+    private Data.StoneData[] _defs = new Data.StoneData[8];
+    private int[] _defNames = new int[8];
+    private int _defCount;
     // What a line sees at each cell (the name number of an open cell's stone, -2 for a closed cell),
     // on a grid with a border of two closed cells so that the swap pre-test needs no range checks;
     // _padded maps a cell index to its place there.
@@ -163,8 +165,8 @@ public sealed class FigureSnapshot
             for (int x = 0; x < _w; x++)
                 for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
         }
-        _defs.Clear();
-        _defNames.Clear();
+        Array.Clear(_defs, 0, _defCount);
+        _defCount = 0;
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
@@ -185,13 +187,21 @@ public sealed class FigureSnapshot
     private int NameOf(Data.StoneData? d)
     {
         if (d == null) return -1;
-        for (int k = 0; k < _defs.Count; k++)
-            if (ReferenceEquals(_defs[k], d)) return _defNames[k];
-        int name = _defs.Count;
-        for (int k = 0; k < _defs.Count; k++)
-            if (_defs[k].name == d.name) { name = _defNames[k]; break; }
-        _defs.Add(d);
-        _defNames.Add(name);
+        var defs = _defs;
+        int count = _defCount;
+        for (int k = 0; k < count; k++)
+            if (ReferenceEquals(defs[k], d)) return _defNames[k];
+        int name = count;
+        for (int k = 0; k < count; k++)
+            if (defs[k].name == d.name) { name = _defNames[k]; break; }
+        if (count == defs.Length)
+        {
+            Array.Resize(ref _defs, count * 2);
+            Array.Resize(ref _defNames, count * 2);
+        }
+        _defs[count] = d;
+        _defNames[count] = name;
+        _defCount = count + 1;
         return name;
     }
 
@@ -263,29 +273,33 @@ public sealed class FigureSnapshot
         if (d == null || d.type != StoneType.Normal) return 0;
         int name = _name[ip];
         bool fromOpen = _open[ip];
-        var key = _key;
         int from = _padded[ip], step = _paddedHeight;
-        int kept = key[from];
+        // The cell and its neighbours up to two away lie inside the padded grid: no range checks.
+        ref int key = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
+        ref int f = ref System.Runtime.CompilerServices.Unsafe.Add(ref key, from);
+        int kept = f;
         int may = 0;
         for (int k = 0; k < order.Length; k++)
         {
             var v = StepMaker.directionVector2I[(int)order[k]];
-            int nx = px + v.x, ny = py + v.y;
-            if ((uint)nx >= (uint)_w || (uint)ny >= (uint)_h) continue;
-            int iN = nx * _h + ny;
-            if (!_open[iN]) continue;
+            ref int n = ref System.Runtime.CompilerServices.Unsafe.Add(ref f, v.x * step + v.y);
+            // A neighbour outside the board or closed to lines makes no figure.
+            int there = n;
+            if (there == -2) continue;
             // After the swap the moving stone's cell holds the neighbour's stone.
-            key[from] = fromOpen ? _name[iN] : -2;
-            int at = _padded[iN];
-            bool l1 = key[at - step] == name, r1 = key[at + step] == name, d1 = key[at - 1] == name, u1 = key[at + 1] == name;
+            f = fromOpen ? there : -2;
+            bool l1 = At(ref n, -step) == name, r1 = At(ref n, step) == name, d1 = At(ref n, -1) == name, u1 = At(ref n, 1) == name;
             if (((l1 || r1) && (d1 || u1))
-                || (l1 && (r1 || key[at - 2 * step] == name)) || (r1 && key[at + 2 * step] == name)
-                || (d1 && (u1 || key[at - 2] == name)) || (u1 && key[at + 2] == name))
+                || (l1 && (r1 || At(ref n, -2 * step) == name)) || (r1 && At(ref n, 2 * step) == name)
+                || (d1 && (u1 || At(ref n, -2) == name)) || (u1 && At(ref n, 2) == name))
                 may |= 1 << k;
         }
-        key[from] = kept;
+        f = kept;
         return may;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int At(ref int cell, int offset) => System.Runtime.CompilerServices.Unsafe.Add(ref cell, offset);
 
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
     public bool FigureHere(int x, int y, out StepState.CombinationType kind, out int cells)
