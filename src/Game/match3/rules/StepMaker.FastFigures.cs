@@ -301,6 +301,98 @@ public sealed class FigureSnapshot
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int At(ref int cell, int offset) => System.Runtime.CompilerServices.Unsafe.Add(ref cell, offset);
 
+    // The same-name groups of the snapshot: open cells with a stone joined to their same-name
+    // neighbours, each with whether it holds a cell of a line of three or of a 2 x 2 of one name.
+    private int[] _group = Array.Empty<int>();
+    private bool[] _figureCell = Array.Empty<bool>();
+    private bool[] _groupFigure = Array.Empty<bool>();
+    private int[] _stack = Array.Empty<int>();
+
+    // The name number a line or a group sees at a cell, -1 for a closed cell or one without a stone.
+    private int LineName(int i) => _open[i] && _name[i] >= 0 ? _name[i] : -1;
+
+    /// <summary>
+    /// Finds the same-name groups of the snapshot and which of them hold a line of three or more
+    /// or a 2 x 2 of one name. A figure search through a cell only ever looks at the cell's own
+    /// group, so a cell whose group holds neither finds no figure.
+    /// </summary>
+    public void FindGroups()
+    {
+        int w = _w, h = _h, n = w * h;
+        if (_group.Length != n)
+        {
+            _group = new int[n];
+            _figureCell = new bool[n];
+            _groupFigure = new bool[n];
+            _stack = new int[n];
+        }
+        Array.Clear(_figureCell, 0, n);
+        // Lines down the columns (consecutive indexes), then along the rows.
+        for (int x = 0; x < w; x++)
+            for (int y = 0, start = 0; y <= h; y++)
+            {
+                int k = y < h ? LineName(x * h + y) : -1;
+                if (y < h && y > start && k >= 0 && k == LineName(x * h + start)) continue;
+                if (y - start >= 3 && LineName(x * h + start) >= 0)
+                    for (int j = start; j < y; j++) _figureCell[x * h + j] = true;
+                start = y;
+            }
+        for (int y = 0; y < h; y++)
+            for (int x = 0, start = 0; x <= w; x++)
+            {
+                int k = x < w ? LineName(x * h + y) : -1;
+                if (x < w && x > start && k >= 0 && k == LineName(start * h + y)) continue;
+                if (x - start >= 3 && LineName(start * h + y) >= 0)
+                    for (int j = start; j < x; j++) _figureCell[j * h + y] = true;
+                start = x;
+            }
+        for (int x = 0; x + 1 < w; x++)
+            for (int y = 0; y + 1 < h; y++)
+            {
+                int i = x * h + y, k = LineName(i);
+                if (k < 0 || LineName(i + 1) != k || LineName(i + h) != k || LineName(i + h + 1) != k) continue;
+                _figureCell[i] = _figureCell[i + 1] = _figureCell[i + h] = _figureCell[i + h + 1] = true;
+            }
+        Array.Fill(_group, -1, 0, n);
+        int groups = 0;
+        for (int i0 = 0; i0 < n; i0++)
+        {
+            int k = LineName(i0);
+            if (k < 0 || _group[i0] >= 0) continue;
+            int g = groups++;
+            bool figure = false;
+            int top = 0;
+            _stack[top++] = i0;
+            _group[i0] = g;
+            while (top > 0)
+            {
+                int i = _stack[--top];
+                figure |= _figureCell[i];
+                int x = i / h, y = i - x * h;
+                if (x > 0) Join(i - h, k, g, ref top);
+                if (x + 1 < w) Join(i + h, k, g, ref top);
+                if (y > 0) Join(i - 1, k, g, ref top);
+                if (y + 1 < h) Join(i + 1, k, g, ref top);
+            }
+            _groupFigure[g] = figure;
+        }
+    }
+
+    private void Join(int i, int name, int group, ref int top)
+    {
+        if (_group[i] >= 0 || LineName(i) != name) return;
+        _group[i] = group;
+        _stack[top++] = i;
+    }
+
+    /// <summary>Whether the group of the cell holds a line of three or a 2 x 2 (after <see cref="FindGroups"/>).</summary>
+    public bool GroupMayHoldFigure(int x, int y)
+    {
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return false;
+        int g = _group[x * _h + y];
+        return g >= 0 && _groupFigure[g];
+    }
+
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
     public bool FigureHere(int x, int y, out StepState.CombinationType kind, out int cells)
     {

@@ -48,6 +48,8 @@ public partial class StepMaker
                 if (cell.coverData != null) continue;
                 if (cell.blockData != null && cell.blockData.type != BlockType.Chain) continue;
                 if (!anyFigure || Lonely(stepState, x, y)) continue;
+                // A cell whose same-name group holds no line and no box finds no figure: skip its search.
+                if (!GroupsOf(stepState).GroupMayHoldFigure(x, y)) continue;
                 if (TestFigure(stepState, pos, stone.lastMoveDirection, false))
                 {
                     if (!BoardReadyForSound && !BonusAfterWin) return true;
@@ -59,6 +61,23 @@ public partial class StepMaker
         }
         stepState.ResetLastStoneStateForFigure();
         return false;
+    }
+
+    // The same-name groups of the board the last board-wide search looked at, for its content version.
+    private readonly FigureSnapshot _groups = new();
+    private StepState? _groupsOf;
+    private int _groupsVersion;
+
+    private FigureSnapshot GroupsOf(StepState stepState)
+    {
+        if (!ReferenceEquals(_groupsOf, stepState) || _groupsVersion != stepState.ContentVersion)
+        {
+            _groups.Take(stepState);
+            _groups.FindGroups();
+            _groupsOf = stepState;
+            _groupsVersion = stepState.ContentVersion;
+        }
+        return _groups;
     }
 
     /// <summary>Chooses the pivot and the two lines of the figure through a cell (box pass, then line pass).</summary>
