@@ -16,6 +16,7 @@ public sealed class Sequence : TweenBase
     }
 
     private readonly List<Item> _items = new();
+    // Kept to float precision: play ends at the float Duration, and an item placed at the end must still be reached.
     private double _duration;
     private double _lastStart;
 
@@ -43,7 +44,7 @@ public sealed class Sequence : TweenBase
             item.Start += shift;
             _items[i] = item;
         }
-        _duration += shift;
+        _duration = (float)(_duration + shift);
         tween.Parent = this;
         _items.Insert(0, new Item { Start = 0, Tween = tween });
         _lastStart = 0;
@@ -54,7 +55,7 @@ public sealed class Sequence : TweenBase
     {
         if (Warn(IsLocked, "AppendInterval")) return this;
         _lastStart = _duration;
-        _duration += Math.Max(0, seconds);
+        _duration = (float)(_duration + Math.Max(0, seconds));
         return this;
     }
 
@@ -67,7 +68,7 @@ public sealed class Sequence : TweenBase
         if (Warn(IsLocked, "AddCallback")) return this;
         InsertSorted(new Item { Start = time, Callback = callback });
         _lastStart = time;
-        if (time > _duration) _duration = time;
+        if (time > _duration) _duration = (float)time;
         return this;
     }
 
@@ -78,7 +79,7 @@ public sealed class Sequence : TweenBase
         InsertSorted(new Item { Start = start, Tween = tween });
         _lastStart = start;
         double end = start + tween.TotalLength;
-        if (end > _duration) _duration = end;
+        if (end > _duration) _duration = (float)end;
         return this;
     }
 

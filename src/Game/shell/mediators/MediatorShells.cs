@@ -50,11 +50,11 @@ public class PlayForActionPointsMediator : UIMediator
 {
 }
 
-public class SettingsMediator : UIMediator
+public partial class SettingsMediator : UIMediator
 {
 }
 
-public class InventoryMediator : UIMediator
+public partial class InventoryMediator : UIMediator
 {
 }
 
@@ -74,7 +74,7 @@ public class LocationGlobalMapMediator : UIMediator
 {
 }
 
-public class LocationSettingsMediator : UIMediator
+public partial class LocationSettingsMediator : UIMediator
 {
 }
 
@@ -94,7 +94,7 @@ public partial class LocationSpecialOfferMediator : UIMediator
     }
 }
 
-public class LocationContentFinishedMediator : UIMediator
+public partial class LocationContentFinishedMediator : UIMediator
 {
 }
 

@@ -22,24 +22,6 @@ public abstract class ViewlessSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Panel sub-state.</summary>
-public class SettingsSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class InventorySubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>
 /// The level briefing on the location. Its start closes the curtain over the location, holds it
 /// closed and enters the level. Until the briefing's view ("ui_m3_panel") exists, the request
@@ -190,34 +172,7 @@ public class BankRequestSubState : SubState
 }
 
 /// <summary>Panel sub-state.</summary>
-public class LocationQuestRewardSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
 public class LocationGlobalMapSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationSettingsSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationGenericPopupSubState : SubState
 {
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
@@ -240,15 +195,6 @@ public class LocationSpecialOfferSubState : SubState
     public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose!);
     public override void DetachDelegateFromSignal() { if (_onClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose); }
     public override void DetachProcessFromDelegate() => _onClose = null;
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationContentFinishedSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
 /// <summary>View-less idle sub-state of the level: no panel is open.</summary>
