@@ -41,5 +41,6 @@ public static class ShellComponents
         Assets.Quests.QuestComponents.Register(registry);
         Assets.View.ShopComponents.Register(registry);
         LocationPanelsComponents.Register(registry);
+        MapComponents.Register(registry);
     }
 }

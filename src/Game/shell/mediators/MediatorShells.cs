@@ -46,10 +46,6 @@ public class M3BankRequestMediator : UIMediator
 {
 }
 
-public class PlayForActionPointsMediator : UIMediator
-{
-}
-
 public partial class SettingsMediator : UIMediator
 {
 }
@@ -68,10 +64,6 @@ public partial class LocationQuestRewardMediator : UIMediator
     public partial class Data : MediatorData
     {
     }
-}
-
-public class LocationGlobalMapMediator : UIMediator
-{
 }
 
 public partial class LocationSettingsMediator : UIMediator
@@ -104,15 +96,4 @@ public class M3GameVictoryMediator : UIMediator
 
 public class M3ExitMediator : UIMediator
 {
-}
-
-namespace Vela.GUI
-{
-    public class GlobalMapMediator : BaseMediator
-    {
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-    }
 }

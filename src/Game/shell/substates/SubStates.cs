@@ -171,15 +171,6 @@ public class BankRequestSubState : SubState
     public override void DetachProcessFromDelegate() => _onClose = null;
 }
 
-/// <summary>Panel sub-state.</summary>
-public class LocationGlobalMapSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>The offer popup's sub-state: opens the popup with its offer and goes back to the idle location when it closes.</summary>
 public class LocationSpecialOfferSubState : SubState
 {
