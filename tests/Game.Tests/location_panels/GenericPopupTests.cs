@@ -104,7 +104,7 @@ public class GenericPopupTests
         Assert.Same(popup.View, view);
         Assert.Equal(0, closed);
 
-        view.Button2.OnClick.Invoke();
+        view.Button2!.OnClick.Invoke();
         w.Frames(2);
         Assert.Equal((0, 1, 1), (local, remote, closed));
         Assert.Null(popup.View);
