@@ -62,6 +62,53 @@ internal static class XScreen
         }
     }
 
+    /// <summary>Writes the shot as a PNG when BRINDLE_TEST_SHOTS names a folder (to look at a failing run).</summary>
+    public static void Keep(Screenshot shot, string name)
+    {
+        string? dir = Environment.GetEnvironmentVariable("BRINDLE_TEST_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        using var file = File.Create(Path.Combine(dir, name + ".png"));
+        file.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, shot.Width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), shot.Height);
+        header[8] = 8; header[9] = 2;
+        Chunk(file, "IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = 0; y < shot.Height; y++)
+            {
+                z.WriteByte(0);
+                for (int x = 0; x < shot.Width; x++) { var c = shot.At(x, y); z.WriteByte(c.R); z.WriteByte(c.G); z.WriteByte(c.B); }
+            }
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", Array.Empty<byte>());
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(typed));
+        s.Write(crc);
+    }
+
+    private static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
     private static byte Channel(uint pixel, ulong mask)
     {
         if (mask == 0) return 0;
