@@ -57,6 +57,14 @@ public sealed class WholeGameWindowTests : IDisposable
             XTest.Click(640, 600);
         }
         game.WaitForLine("[Dialogue] conversation \"q-intro\" ends", TimeSpan.FromSeconds(30));
+        // The tutorial bubble that follows is read by clicks too.
+        game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
+        for (int i = 0; i < 10 && !game.Errors.Contains("[Dialogue] conversation \"tut-pick\" ends"); i++)
+        {
+            Thread.Sleep(700);
+            XTest.Click(640, 600);
+        }
+        game.WaitForLine("[Dialogue] conversation \"tut-pick\" ends", TimeSpan.FromSeconds(30));
 
         // Back on the location the HUD slides in; its settings button is in the top right corner.
         Thread.Sleep(1500);
