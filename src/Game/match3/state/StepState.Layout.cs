@@ -308,8 +308,9 @@ public partial class StepState
             s.dirt = false;
             s.dir = Dir.unknown;
         }
-        // What the falling rules know of the source holds for the copy, its free cells unless a stone came back to life.
-        if (source.fallBits != null) (fallBits ??= new StepMaker.FallBits()).TakeFrom(source.fallBits, source, this, !revived);
+        // What the falling rules know of the source holds for the copy, its free cells unless a stone came back to life;
+        // taken over by a board refreshed again and again (the look-ahead's), not by a one-off copy.
+        if (source.fallBits != null && fallBits != null) fallBits.TakeFrom(source.fallBits, source, this, !revived);
     }
 
     /// <summary>The stone grid, indexed [x, y]: the record in the slot (alive or not), or none.</summary>
