@@ -249,27 +249,28 @@ public partial class StepState
         new[] { new Vector2Int(0, 0), new Vector2Int(0, -1), new Vector2Int(1, -1), new Vector2Int(1, 0) },
     };
 
-    // Open for figures: no cover, and no block other than a chain.
-    private bool OpenForFigure(Vector2Int p)
+    // The definition of the live stone a figure sees at a cell: the cell must be open for figures (no
+    // cover, no block other than a chain). Read from the slots: the searches visit many cells.
+    private StoneData? FigureStone(int x, int y)
     {
-        var c = GetCell(p);
-        return c != null && c.coverData == null && (c.blockData == null || c.blockData.type == BlockData.Type.Chain);
+        if (!Inside(x, y)) return null;
+        int i = x * _gridH + y;
+        ref var c = ref cellSlots[i];
+        if (!c.held || c.coverData != null || (c.blockData != null && c.blockData.type != BlockData.Type.Chain)) return null;
+        ref var st = ref stoneSlots[i];
+        return st.held && st.alive ? st.data : null;
     }
 
     /// <summary>The first 2 x 2 box of one stone definition through a plain stone; its cells go into the list.</summary>
     public bool GetBox(Vector2Int p, List<Vector2Int> list)
     {
-        var stone = GetStone(p);
-        if (stone?.stoneData == null || stone.stoneData.type != StoneData.Type.Normal || !OpenForFigure(p)) return false;
-        var def = stone.stoneData;
+        var def = FigureStone(p.x, p.y);
+        if (def == null || def.type != StoneData.Type.Normal) return false;
         foreach (var box in Boxes)
         {
             bool ok = true;
             foreach (var o in box)
-            {
-                var q = p + o;
-                if (GetStone(q)?.stoneData != def || !OpenForFigure(q)) { ok = false; break; }
-            }
+                if (!ReferenceEquals(FigureStone(p.x + o.x, p.y + o.y), def)) { ok = false; break; }
             if (!ok) continue;
             foreach (var o in box) list.Add(p + o);
             return true;
@@ -298,9 +299,9 @@ public partial class StepState
     // The start cell, then one way, then the other; stones continue a line by definition name.
     private List<Vector2Int> GetLine(Vector2Int p, Vector2Int first, Vector2Int second, List<Vector2Int> list)
     {
-        var stone = GetStone(p);
-        if (stone?.stoneData == null || stone.stoneData.type != StoneData.Type.Normal || !OpenForFigure(p)) return list;
-        string name = stone.stoneData.name;
+        var def = FigureStone(p.x, p.y);
+        if (def == null || def.type != StoneData.Type.Normal) return list;
+        string name = def.name;
         list.Add(p);
         AddRun(list, p, first, name);
         AddRun(list, p, second, name);
@@ -322,8 +323,8 @@ public partial class StepState
     {
         for (var q = p + dir; ; q += dir)
         {
-            var s = GetStone(q);
-            if (s?.stoneData == null || !OpenForFigure(q) || s.stoneData.name != name) break;
+            var d = FigureStone(q.x, q.y);
+            if (d == null || d.name != name) break;
             list.Add(q);
         }
     }
