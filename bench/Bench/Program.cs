@@ -31,19 +31,36 @@ if (args.Length > 0 && args[0] == "--alloc-moves")
 if (args.Length > 0 && args[0] == "--min-probe")
 {
     // The fastest batch of calls of each random-move benchmark: on a machine shared with other work the
-    // quickest batches are the ones least disturbed. --min-probe [seconds per benchmark] [names...]
-    var b = new Brindle.Bench.RandomMoveBenchmarks();
-    b.Setup();
+    // quickest batches are the ones least disturbed. --min-probe [seconds per benchmark] [--rules] [names...]
+    // "--rules" among the names probes the sample-level benchmarks instead.
     double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
-    var names = args.Skip(2).ToArray();
-    var all = new (string, Action)[]
+    var names = args.Skip(2).Where(n => n != "--rules").ToArray();
+    (string, Action)[] all;
+    if (args.Contains("--rules"))
     {
-        ("ResolveRandomMove", () => b.ResolveRandomMove()),
-        ("ResolveRandomMoveWithMoveSearch", () => b.ResolveRandomMoveWithMoveSearch()),
-        ("CopyIntoExistingBoard", () => b.CopyIntoExistingBoard()),
-        ("MoveAnalysisSettled", () => b.MoveAnalysisSettled()),
-        ("LookAheadPerRefill", () => b.LookAheadPerRefill()),
-    };
+        var r = new Brindle.Bench.RulesBenchmarks();
+        r.Setup();
+        all = new (string, Action)[]
+        {
+            ("Rules.ResolveMove", () => r.ResolveMove()),
+            ("Rules.CopyBoard", () => r.CopyBoard()),
+            ("Rules.MoveAnalysis", () => r.MoveAnalysis()),
+            ("Rules.EmitterLookAhead", () => r.EmitterLookAhead()),
+        };
+    }
+    else
+    {
+        var b = new Brindle.Bench.RandomMoveBenchmarks();
+        b.Setup();
+        all = new (string, Action)[]
+        {
+            ("ResolveRandomMove", () => b.ResolveRandomMove()),
+            ("ResolveRandomMoveWithMoveSearch", () => b.ResolveRandomMoveWithMoveSearch()),
+            ("CopyIntoExistingBoard", () => b.CopyIntoExistingBoard()),
+            ("MoveAnalysisSettled", () => b.MoveAnalysisSettled()),
+            ("LookAheadPerRefill", () => b.LookAheadPerRefill()),
+        };
+    }
     // Every benchmark first runs long enough for the runtime to finish compiling the rules optimised.
     for (int round = 0; round < 2; round++)
         foreach (var (_, run) in all)
@@ -65,6 +82,16 @@ if (args.Length > 0 && args[0] == "--min-probe")
         double min = batches[0], median = batches[batches.Count / 2];
         Console.WriteLine($"{name,-34} min {min,9:0.000} us {1e6 / min,10:0}/s  median {median,9:0.000} us  {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)calls,7:0} B/call  ({batches.Count} batches)");
     }
+    return;
+}
+if (args.Length > 0 && args[0] == "--alloc-rules")
+{
+    // The types a stretch of sample-level moves (a new board copy each) allocates most.
+    var r = new Brindle.Bench.RulesBenchmarks();
+    r.Setup();
+    using var l = new Brindle.Bench.AllocListener();
+    for (int i = 0; i < 5_000; i++) r.ResolveMove();
+    foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
     return;
 }
 if (args.Length > 0 && args[0] == "--cpu-probe")
