@@ -114,16 +114,23 @@ public partial class StepMaker
         /// <summary>
         /// Takes over the bits of <paramref name="source"/> for a copy just made of it: the
         /// candidate bits when they hold for the source's cell shape, the free bits when they hold
-        /// for its content and the copy has the same stones (<paramref name="sameStones"/>).
+        /// for its content, brought up to date for the slots whose stone the copy brought back to
+        /// life (<paramref name="revived"/>: a stone with a definition fills its cell).
         /// </summary>
-        public void TakeFrom(FallBits from, StepState source, StepState copy, bool sameStones)
+        public void TakeFrom(FallBits from, StepState source, StepState copy, List<int> revived)
         {
             Size(from.w, from.h);
             int n = Math.Max(1, words * h);
-            freeValid = sameStones && from.freeValid && from.freeVersion == source.ContentVersion;
+            freeValid = from.freeValid && from.freeVersion == source.ContentVersion;
             if (freeValid)
             {
                 Array.Copy(from.free, free, n);
+                foreach (int i in revived)
+                {
+                    if (copy.stoneSlots[i].data == null) continue;
+                    int x = i / h, y = i - x * h;
+                    free[y * words + (x >> 6)] &= ~(1UL << (x & 63));
+                }
                 freeVersion = copy.ContentVersion;
                 pinsGone = from.pinsGone;
             }

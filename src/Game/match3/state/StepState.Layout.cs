@@ -295,7 +295,8 @@ public partial class StepState
         Array.Copy(source.stoneSlots, stoneSlots, n);
         var cells = cellSlots;
         var stones = stoneSlots;
-        bool revived = false;
+        var revived = _revived;
+        revived.Clear();
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
@@ -303,15 +304,18 @@ public partial class StepState
             c.coverBorderArray = 0;
             ref var s = ref stones[i];
             if (!s.held) continue;
-            if (!s.alive) revived = true;
+            if (!s.alive) revived.Add(i);
             s.alive = true;
             s.dirt = false;
             s.dir = Dir.unknown;
         }
-        // What the falling rules know of the source holds for the copy, its free cells unless a stone came back to life;
-        // taken over by a board refreshed again and again (the look-ahead's), not by a one-off copy.
-        if (source.fallBits != null && fallBits != null) fallBits.TakeFrom(source.fallBits, source, this, !revived);
+        // What the falling rules know of the source holds for the copy, but for the stones that came back to
+        // life; taken over by a board refreshed again and again (the look-ahead's), not by a one-off copy.
+        if (source.fallBits != null && fallBits != null) fallBits.TakeFrom(source.fallBits, source, this, revived);
     }
+
+    // The slots whose stone the last copy brought back to life.
+    private readonly List<int> _revived = new();
 
     /// <summary>The stone grid, indexed [x, y]: the record in the slot (alive or not), or none.</summary>
     public sealed class StoneLayer
