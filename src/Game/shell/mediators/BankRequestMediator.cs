@@ -251,6 +251,7 @@ public partial class BankRequestMediator
     private void InitGood(GameObject card, Data.BankInApp product, bool isBig)
     {
         PopIn(card);
+        if (ShopWidgets.Find(card, "icon")?.GetComponent<UIImage>() is { } picture) ShopWidgets.SetPicture(picture, product.icon, ShopWidgets.Gold);
         var info = _bankManager?.GetProductInfo(product.productId);
         var drop = info?.Drop ?? new Dictionary<string, int>();
         if (ShopWidgets.Find(card, "buy_btn/sale_price_text")?.GetComponent<UIText>() is { } price)
@@ -305,7 +306,7 @@ public partial class BankRequestMediator
                 {
                     var item = bank?.GetItemData(entries[i].Key);
                     if (ShopWidgets.Find(cell, "count")?.GetComponent<UIText>() is { } n) n.Text = entries[i].Value.ToString(CultureInfo.InvariantCulture);
-                    if (ShopWidgets.Find(cell, "icon")?.GetComponent<UIImage>() is { } icon) icon.Color = ShopWidgets.ItemColour(item);
+                    if (ShopWidgets.Find(cell, "icon")?.GetComponent<UIImage>() is { } icon) ShopWidgets.SetPicture(icon, item?.icon, ShopWidgets.ItemColour(item));
                     i++;
                 }
                 c++;

@@ -118,6 +118,7 @@ public sealed class InLevelShopTests : IDisposable
         _s.Sub.SetState<M3BankRequestSubState>();
         var bank = Bank();
         var view = bank.View!;
+        Assert.Equal("Coin shop", view._titleBank!.GetComponent<Brindle.Platform.UI.UIText>()!.Text);
         var close = view.CloseButton!.Transform;
         var title = view._titleBank!.Transform;
         var next = view._scrollGridSmallItems!.GetChild(0).Transform;
