@@ -34,6 +34,7 @@ try
     QuestMarks.Write(outDir);
     Portraits.Write(outDir);
     Shops.Write(outDir);
+    LocationPanels.Write(outDir);
     LocationHud.Write(outDir);
     Maps.Write(outDir);
     if (preview is not null)
