@@ -28,6 +28,7 @@ public static class LocationHud
         yield return ("ui/hud/quest_entry_done.png", Plate(400, 86, Art.Hex(0xCDEBB5)));
         yield return ("ui/hud/tick.png", Tick());
         yield return ("ui/hud/arrow.png", Arrow());
+        yield return ("ui/hud/ring.png", Ring());
     }
 
     public static void Write(string outDir)
@@ -163,6 +164,17 @@ public static class LocationHud
         using var mark = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, Color = SKColors.White, StrokeCap = SKStrokeCap.Round };
         c.DrawLine(20, 33, 29, 42, mark);
         c.DrawLine(29, 42, 45, 23, mark);
+    });
+
+    // The glow around a button that has just appeared.
+    private static SKBitmap Ring() => Art.Render(128, 128, c =>
+    {
+        using var glow = Art.Blurred(Gold.WithAlpha(200), 6);
+        glow.Style = SKPaintStyle.Stroke;
+        glow.StrokeWidth = 12;
+        c.DrawCircle(64, 64, 48, glow);
+        using var line = Art.Stroke(Art.Lighten(Gold, 0.4f), 5);
+        c.DrawCircle(64, 64, 48, line);
     });
 
     // Points down at what the player should look at.

@@ -20,6 +20,7 @@ public static class TalkComponents
         registry.Register<VelaUIDialogueControls>();
         registry.Register<VelaDialogueUIBubble>();
         registry.Register<VelaDialogueUI>();
+        registry.Register<Vela.GUI.GlobalMapButtonAppearEffect>();
         registry.Register<Brindle.Platform.Dialogue.StandardUISubtitlePanel>();
         registry.Register<Brindle.Platform.Dialogue.StandardUIAlertControls>();
     }

@@ -203,4 +203,17 @@ public sealed class ActiveQuestsPanelTests : IDisposable
         _w.Frames(30);
         Assert.True(hud.SpecialOffersPanel.IsShown);
     }
+
+    [Fact]
+    public void TheMapButtonHookShowsTheButtonWithARingThatFadesAway()
+    {
+        var button = Hud.View!.GlobalMapBtn!;
+        Events.Trigger(LocationGuiMediator.EnableGlobalMapButtonEvent, log: false);
+        Assert.True(_w.Profile.LocationsData!.IsHomeLocationFinished);
+        Assert.True(button.GameObject.ActiveSelf);
+        var ring = button.GameObject.GetComponentInChildren<GlobalMapButtonAppearEffect>();
+        Assert.NotNull(ring);
+        _w.Frames(60);
+        Assert.False(ring!.GameObject.IsAlive);
+    }
 }
