@@ -34,6 +34,7 @@ try
     QuestMarks.Write(outDir);
     Portraits.Write(outDir);
     Maps.Write(outDir);
+    M3Panels.Write(outDir);
     if (preview is not null)
     {
         using var bmp = Preview.Draw(sprites);
