@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Brindle.Tools.ArtGen;
 
 /// <summary>
-/// The level's panels (ui/panels/): a wooden-rimmed cream frame per panel at its own size, the
+/// The level's panels (ui/m3panels/): a wooden-rimmed cream frame per panel at its own size, the
 /// three button faces, the close cross, the coin, food, lock and done icons, the win banner and
 /// the heroine who greets the player on the victory panel.
 /// </summary>
@@ -11,19 +11,19 @@ public static class M3Panels
 {
     public static IEnumerable<(string Path, SKBitmap Bitmap)> All()
     {
-        yield return ("ui/panels/frame_briefing.png", Frame(1240, 960));
-        yield return ("ui/panels/frame_quit.png", Frame(1000, 720));
-        yield return ("ui/panels/frame_failed.png", Frame(1000, 780));
-        yield return ("ui/panels/button_green.png", Button(0x45A852));
-        yield return ("ui/panels/button_red.png", Button(0xDB4538));
-        yield return ("ui/panels/button_blue.png", Button(0x4A85DB));
-        yield return ("ui/panels/close.png", Close());
-        yield return ("ui/panels/coin.png", Coin());
-        yield return ("ui/panels/food.png", Food());
-        yield return ("ui/panels/lock.png", Lock());
-        yield return ("ui/panels/done.png", Done());
-        yield return ("ui/panels/banner.png", Banner());
-        yield return ("ui/panels/heroine.png", Heroine());
+        yield return ("ui/m3panels/frame_briefing.png", Frame(1240, 960));
+        yield return ("ui/m3panels/frame_quit.png", Frame(1000, 720));
+        yield return ("ui/m3panels/frame_failed.png", Frame(1000, 780));
+        yield return ("ui/m3panels/button_green.png", Button(0x45A852));
+        yield return ("ui/m3panels/button_red.png", Button(0xDB4538));
+        yield return ("ui/m3panels/button_blue.png", Button(0x4A85DB));
+        yield return ("ui/m3panels/close.png", Close());
+        yield return ("ui/m3panels/coin.png", Coin());
+        yield return ("ui/m3panels/food.png", Food());
+        yield return ("ui/m3panels/lock.png", Lock());
+        yield return ("ui/m3panels/done.png", Done());
+        yield return ("ui/m3panels/banner.png", Banner());
+        yield return ("ui/m3panels/heroine.png", Heroine());
     }
 
     public static void Write(string outDir)

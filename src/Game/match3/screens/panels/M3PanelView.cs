@@ -40,9 +40,9 @@ public abstract class M3PanelView : UIView
     /// <summary>The text a term shows, for the mediators that write their own.</summary>
     public static string Term(Func<string, string>? text, string term) => text?.Invoke(term) ?? term;
 
-    public const string ArtFolder = "art/ui/panels/";
+    public const string ArtFolder = "art/ui/m3panels/";
 
-    /// <summary>Shows one of the panels' pictures (ArtGen's ui/panels) on an image, in its own colours.</summary>
+    /// <summary>Shows one of the panels' pictures (ArtGen's ui/m3panels) on an image, in its own colours.</summary>
     public static T Art<T>(T image, string file) where T : UIImage
     {
         image.Sprite = new Brindle.Platform.Rendering.Sprite(ArtFolder + file, default);
