@@ -204,6 +204,19 @@ public sealed class FirstLocationToSecondTests : IDisposable
         Assert.Equal(QuestState.Active, StateIn(p, "location-2", "q-arrive"));
         Assert.False(((Vela.Brindle.FSM.BaseState)Machine.CurrentState!).IsLoaderExists());
 
+        // The HUD's map button now shows; the map has both places open, the valley marked.
+        var hud = (Vela.GUI.LocationGuiMediator)((Vela.Brindle.FSM.BaseState)Machine.CurrentState!).Mediator!;
+        RunUntil(() => hud.View?.GlobalMapBtn?.GameObject.ActiveInHierarchy == true, "the map button", maxFrames: 600);
+        hud.View!.GlobalMapBtn!.OnClick.Invoke();
+        var map = (LocationGlobalMapMediator)((Vela.Brindle.FSM.BaseState)C.Resolve<Vela.Brindle.FSM.SubStates.LocationGlobalMapSubState>()).Mediator!;
+        RunUntil(() => map.View != null, "the map panel", maxFrames: 60);
+        var buttons = map.View!.LocationButtons.ToDictionary(b => b.LocationId);
+        Assert.False(buttons["home-1"].LockIcon!.ActiveSelf);
+        Assert.False(buttons["home-1"].CurrentLocationLabel!.ActiveSelf);
+        Assert.True(buttons["location-2"].CurrentLocationLabel!.ActiveSelf);
+        buttons["location-2"].Button!.OnClick.Invoke();
+        Assert.IsType<Vela.Brindle.FSM.SubStates.LocationIdleState>(Machine.GetSubFSM().Current);
+
         // The server holds the same game once the queue is done.
         RunUntil(() => Client.Tasks.Count == 0 && Client.TaskInProgress == null, "the last upload");
         var remote = Profile.GetDeserializedSave(server.Store.GetBucket(user, "save")!)!;
