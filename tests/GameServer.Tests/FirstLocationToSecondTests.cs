@@ -204,7 +204,10 @@ public sealed class FirstLocationToSecondTests : IDisposable
         Assert.Equal(QuestState.Active, StateIn(p, "location-2", "q-arrive"));
         Assert.False(((Vela.Brindle.FSM.BaseState)Machine.CurrentState!).IsLoaderExists());
 
-        // The HUD's map button now shows; the map has both places open, the valley marked.
+        // Granny is waiting in the valley; after her welcome the HUD's map button shows, and the
+        // map has both places open, the valley marked.
+        TalkTo("granny");
+        Assert.Equal(QuestState.Final, StateIn(Saved(), "location-2", "q-arrive"));
         var hud = (Vela.GUI.LocationGuiMediator)((Vela.Brindle.FSM.BaseState)Machine.CurrentState!).Mediator!;
         RunUntil(() => hud.View?.GlobalMapBtn?.GameObject.ActiveInHierarchy == true, "the map button", maxFrames: 600);
         hud.View!.GlobalMapBtn!.OnClick.Invoke();
@@ -224,7 +227,7 @@ public sealed class FirstLocationToSecondTests : IDisposable
         foreach (var q in new[] { "q-intro", "q-m3-1", "q-basket", "q-m3-2", "q-pie", "q-m3-3" })
             Assert.Equal(QuestState.Final, StateIn(remote, "home-1", q));
         Assert.Equal(QuestState.Active, StateIn(remote, "home-1", "q-travel"));
-        Assert.Equal(QuestState.Active, StateIn(remote, "location-2", "q-arrive"));
+        Assert.Equal(QuestState.Final, StateIn(remote, "location-2", "q-arrive"));
         Assert.Equal(p.Food, remote.Food);
         Assert.Equal(p.Coins, remote.Coins);
         Assert.Equal(4, remote.Stars);
