@@ -10,14 +10,6 @@ public partial class M3GuiMediator : BaseMediator
     public override void DetachProcessFromDelegate() { }
 }
 
-public class M3RequestMediator : UIMediator
-{
-}
-
-public class M3BriefingMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
 {
 }
@@ -27,10 +19,6 @@ public class SettingsMediator : UIMediator
 }
 
 public class InventoryMediator : UIMediator
-{
-}
-
-public class M3GameOverMediator : UIMediator
 {
 }
 
@@ -66,10 +54,3 @@ public class LocationContentFinishedMediator : UIMediator
 {
 }
 
-public class M3GameVictoryMediator : UIMediator
-{
-}
-
-public class M3ExitMediator : UIMediator
-{
-}
