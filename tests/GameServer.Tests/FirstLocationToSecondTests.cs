@@ -70,9 +70,16 @@ public sealed class FirstLocationToSecondTests : IDisposable
     private static QuestState StateIn(VelaUserProfile p, string location, string quest) =>
         p.LocationsData!.Locations![location].Quests!.TryGetValue(quest, out var q) ? q.State : (QuestState)(-1);
 
+    /// <summary>Reads the talk to its end with the talk window's continue button (a tap finishes the typing, the next goes on).</summary>
     private void ReadToEnd()
     {
-        for (int i = 0; i < 30 && Talks.IsConversationActive; i++) Talks.Continue();
+        for (int i = 0; i < 80 && Talks.IsConversationActive; i++)
+        {
+            var next = (Talks.CurrentUI as Assets.Meta.UI.MetaDialogUI)?.GameObject.Find("UIRoot/Panel")?.GetComponent<Brindle.Platform.UI.UIButton>();
+            Assert.NotNull(next);
+            next.OnClick.Invoke();
+            _engine.Run(2, Dt);
+        }
         Assert.False(Talks.IsConversationActive);
         _engine.Run(20, Dt);
     }
@@ -90,17 +97,31 @@ public sealed class FirstLocationToSecondTests : IDisposable
         _engine.Run(2, Dt);
     }
 
+    /// <summary>The open panel's mediator once its view shows, else null.</summary>
+    private T? Panel<T>() where T : BaseMediator =>
+        (Machine.GetSubFSM().Current as Vela.Brindle.FSM.BaseState)?.Mediator is T m && m.ViewInstance != null ? m : null;
+
+    /// <summary>Presses the briefing's start when the level opens through it (the first level opens straight away).</summary>
+    private void EnterTheLevel(string level)
+    {
+        RunUntil(() => Machine.CurrentState is M3State || Panel<M3RequestMediator>() != null, "the level or its briefing: " + level);
+        if (Machine.CurrentState is not M3State) Panel<M3RequestMediator>()!.View!.StartM3Session!.OnClick.Invoke();
+        RunUntil(() => Machine.CurrentState is M3State state && state.Screen != null, "the level " + level);
+    }
+
     /// <summary>
-    /// The level the quest opened, played by the runner's hint bot on the live board, then the way
-    /// back to the location. A lost game is left as a player leaves it, and the giver is asked
-    /// again (the quest offers its level again).
+    /// The level the quest opened, played by the runner's hint bot on the live board; the victory
+    /// panel's exit leads back to the location. A lost game is left through the failed panel: with
+    /// lives left its briefing starts the level again; without, the player waits for a life on the
+    /// location and asks the giver again.
     /// </summary>
     private void WinTheLevel(string level, string giver)
     {
         int stars = Profile.StarsCount;
+        EnterTheLevel(level);
         for (int attempt = 1; ; attempt++)
         {
-            RunUntil(() => Machine.CurrentState is M3State state && state.Screen != null, "the level " + level);
+            RunUntil(() => Machine.CurrentState is M3State state && state.Screen != null && C.Resolve<Board>().BoardReady, "the board of " + level);
             var screen = ((M3State)Machine.CurrentState!).Screen!;
             Assert.Equal(level, screen.LevelName);
             var board = C.Resolve<Board>();
@@ -114,17 +135,29 @@ public sealed class FirstLocationToSecondTests : IDisposable
                 if (board.IsAtRest && board.BoardReady && bot.TryNext(board, out var move)) MoveInput.Apply(board, move);
                 return false;
             }, "the bot finishes " + level, maxFrames: 60000);
-            var result = board.Result;
-            RunUntil(() => screen.Ended == result, "the end is shown");
-            screen.BannerButton.OnClick.Invoke();
-            RunUntil(() => Machine.CurrentState is LocationState && Location.IsLocationLoaded, "back on the location after " + level);
-            _engine.Run(2, Dt);
-            if (result == Board.GameResult.Win) break;
+            if (board.Result == Board.GameResult.Win)
+            {
+                RunUntil(() => Panel<M3GameVictoryMediator>()?.View?.ExitBtn?.GameObject.ActiveSelf == true, "the victory panel's exit", maxFrames: 6000);
+                Panel<M3GameVictoryMediator>()!.View!.ExitBtn!.OnClick.Invoke();
+                break;
+            }
             Assert.True(attempt < 12, $"the bot wins {level} within twelve games");
+            RunUntil(() => Panel<M3GameOverMediator>() != null, "the failed panel");
+            Panel<M3GameOverMediator>()!.View!.ExitBtn1!.OnClick.Invoke();
+            RunUntil(() => Panel<M3BriefingMediator>() != null || (Machine.CurrentState is LocationState && Location.IsLocationLoaded), "the briefing or the location");
+            if (Panel<M3BriefingMediator>() is { } again)
+            {
+                again.View!.StartM3Session!.OnClick.Invoke();
+                _engine.Run(2, Dt);
+                continue;
+            }
             // Out of lives the player waits on the location until one has grown back.
-            if (Profile.CurrentLifes == 0) RunUntil(() => Profile.CurrentLifes > 0, "a life grows back", maxFrames: 2000, dt: 30f);
+            RunUntil(() => Profile.CurrentLifes > 0, "a life grows back", maxFrames: 2000, dt: 30f);
             TalkTo(giver);
+            EnterTheLevel(level);
         }
+        RunUntil(() => Machine.CurrentState is LocationState && Location.IsLocationLoaded, "back on the location after " + level);
+        _engine.Run(2, Dt);
         var saved = Saved();
         Assert.Equal(stars + 1, saved.Stars);
         Assert.Equal(level, saved.CurrentLevelId);
@@ -198,6 +231,8 @@ public sealed class FirstLocationToSecondTests : IDisposable
         TalkTo("fisher");
         RunUntil(() => Location.CurrentConfig?.LocationId == "location-2" && Location.IsLocationLoaded && Machine.CurrentState is LocationState, "location-2");
         _engine.Run(3, Dt);
+        // No talk of the farm follows her into the valley.
+        Assert.False(Talks.IsConversationActive, "a talk is left open: " + Talks.CurrentConversation?.Title);
         p = Saved();
         Assert.Equal("location-2", p.LocationsData!.LocationId);
         Assert.Equal(QuestState.Active, StateIn(p, "home-1", "q-travel"));

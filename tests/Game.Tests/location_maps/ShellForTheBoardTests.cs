@@ -75,6 +75,15 @@ public sealed class ShellForTheBoardTests : IDisposable
         RunUntil(() => Machine.CurrentState is LocationState && C.Resolve<LocationController>().IsLocationLoaded, "the location");
     }
 
+    /// <summary>Opens the briefing of the profile's level and presses its start.</summary>
+    private void EnterTheLevel()
+    {
+        C.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new OpenM3GamePanelSignal());
+        RunUntil(() => (Machine.GetSubFSM().Current as Vela.Brindle.FSM.BaseState)?.Mediator is M3RequestMediator { ViewInstance: not null }, "the briefing");
+        ((M3RequestMediator)((Vela.Brindle.FSM.BaseState)Machine.GetSubFSM().Current!).Mediator!).View!.StartM3Session!.OnClick.Invoke();
+        RunUntil(() => Machine.CurrentState is M3State, "the level");
+    }
+
     [Fact]
     public void The_board_ticks_once_a_frame_on_every_screen()
     {
@@ -90,8 +99,7 @@ public sealed class ShellForTheBoardTests : IDisposable
         C.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new StartTaleSignal());
         RunUntil(() => Machine.CurrentState is LocationState && C.Resolve<LocationController>().IsLocationLoaded, "back on the location");
         C.Resolve<UserProfileManager>().SetCurentLevel("q-m3-1");
-        C.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new OpenM3GamePanelSignal());
-        RunUntil(() => Machine.CurrentState is M3State, "the level");
+        EnterTheLevel();
         BoardTicksHere("level", exact: false);
         // The match-3 services are one instance each for the whole scene.
         foreach (var t in new[] { typeof(Board), typeof(StepMaker), typeof(BoardMoveHelper), typeof(EmitterManager), typeof(FrogManager),
@@ -109,8 +117,7 @@ public sealed class ShellForTheBoardTests : IDisposable
         var firstBoard = first.Resolve<Board>();
         var events = EventTable.Current;
         C.Resolve<UserProfileManager>().SetCurentLevel("q-m3-1");
-        C.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new OpenM3GamePanelSignal());
-        RunUntil(() => Machine.CurrentState is M3State, "the level");
+        EnterTheLevel();
         Frames(30);
         int lives = C.Resolve<UserProfileManager>().CurrentLifes;
 
