@@ -70,14 +70,23 @@ public sealed class FirstLocationToSecondTests : IDisposable
     private static QuestState StateIn(VelaUserProfile p, string location, string quest) =>
         p.LocationsData!.Locations![location].Quests!.TryGetValue(quest, out var q) ? q.State : (QuestState)(-1);
 
-    /// <summary>Reads the talk to its end with the talk window's continue button (a tap finishes the typing, the next goes on).</summary>
+    /// <summary>
+    /// Reads the talk to its end with the taps a player makes: the location talk window's continue
+    /// button, the tutorial bubble or the background talk's backdrop (a tap finishes the typing, the next goes on).
+    /// </summary>
     private void ReadToEnd()
     {
-        for (int i = 0; i < 80 && Talks.IsConversationActive; i++)
+        for (int i = 0; i < 120 && Talks.IsConversationActive; i++)
         {
-            var next = (Talks.CurrentUI as Assets.Meta.UI.MetaDialogUI)?.GameObject.Find("UIRoot/Panel")?.GetComponent<Brindle.Platform.UI.UIButton>();
-            Assert.NotNull(next);
-            next.OnClick.Invoke();
+            var tap = Talks.CurrentUI switch
+            {
+                Assets.Meta.UI.MetaDialogUI talk => talk.GameObject.Find("UIRoot/Panel")?.GetComponent<Brindle.Platform.UI.UIButton>(),
+                Vela.GUI.VelaDialogSystemExtention.VelaTutorialUIBack tutorial => tutorial.ActorBubble?.GameObject.GetComponent<Brindle.Platform.UI.UIButton>(),
+                Vela.GUI.VelaDialogSystemExtention.VelaDialogUIBack background => background.BackGround?.GetComponent<Brindle.Platform.UI.UIButton>(),
+                _ => null,
+            };
+            Assert.True(tap != null, $"no window to tap for the talk \"{Talks.CurrentConversation?.Title}\" ({Talks.CurrentUI?.GetType().Name})");
+            tap!.OnClick.Invoke();
             _engine.Run(2, Dt);
         }
         Assert.False(Talks.IsConversationActive);
