@@ -19,7 +19,7 @@ public class LanguageFilesTests
             File.WriteAllText(Path.Combine(root, "i18n", "de.json"), "{ \"a\": \"Apfel\" }");
             using var log = Log.Capture();
             var de = LocalizationTable.Load(new ContentStore(root), "de");
-            Assert.Equal("de", de.Language);
+            Assert.Equal("de", de.CurrentLanguage);
             Assert.Equal("Apfel", de.Get("a"));
             Assert.Equal("Bread", de.Get("b"));
             Assert.Equal("Bread", de.Get("b"));

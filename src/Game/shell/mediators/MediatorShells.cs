@@ -14,11 +14,11 @@ public partial class BankRequestMediator : UIMediator
 {
 }
 
-public class SettingsMediator : UIMediator
+public partial class SettingsMediator : UIMediator
 {
 }
 
-public class InventoryMediator : UIMediator
+public partial class InventoryMediator : UIMediator
 {
 }
 
@@ -30,7 +30,7 @@ public partial class LocationQuestRewardMediator : UIMediator
     }
 }
 
-public class LocationSettingsMediator : UIMediator
+public partial class LocationSettingsMediator : UIMediator
 {
 }
 
@@ -50,7 +50,7 @@ public partial class LocationSpecialOfferMediator : UIMediator
     }
 }
 
-public class LocationContentFinishedMediator : UIMediator
+public partial class LocationContentFinishedMediator : UIMediator
 {
 }
 

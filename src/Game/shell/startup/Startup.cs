@@ -48,23 +48,21 @@ public class TipsConfig
 /// A term missing from another language shows its English text; a term missing from English too
 /// shows the term itself. Each missing term warns once.
 /// </summary>
-public class LocalizationTable
+public partial class LocalizationTable
 {
     public const string DefaultLanguage = "en";
 
-    private readonly Dictionary<string, string> _terms;
-    private readonly LocalizationTable? _fallback;
+    private Dictionary<string, string> _terms;
+    // The English terms behind another language; null for English itself.
+    private LocalizationTable? _fallback;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public LocalizationTable(Dictionary<string, string>? terms = null, LocalizationTable? fallback = null, string language = DefaultLanguage)
     {
         _terms = terms ?? new(StringComparer.Ordinal);
         _fallback = fallback;
-        Language = language;
+        _language = language;
     }
-
-    /// <summary>The language the texts are in (the file name without ".json").</summary>
-    public string Language { get; }
 
     public static LocalizationTable Load(ContentStore? content, string language = DefaultLanguage)
     {
@@ -94,7 +92,7 @@ public class LocalizationTable
         {
             if (_fallback.Has(term))
             {
-                if (_warned.Add(term)) Log.Warning($"[Localization] no \"{Language}\" text for \"{term}\"; the English one shows");
+                if (_warned.Add(term)) Log.Warning($"[Localization] no \"{_language}\" text for \"{term}\"; the English one shows");
                 return _fallback.Get(term);
             }
             return _fallback.Get(term);
