@@ -64,7 +64,6 @@ public partial class LocalizationTable
         if (language == _language) return true;
         var loaded = Load(_content, language);
         _terms = loaded._terms;
-        _fallback = loaded._fallback;
         _warned.Clear();
         _language = language;
         WritePreference();

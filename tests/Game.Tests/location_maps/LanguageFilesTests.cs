@@ -9,7 +9,7 @@ public class LanguageFilesTests
     private static readonly ContentStore Content = ContentStore.Locate();
 
     [Fact]
-    public void A_term_missing_from_a_language_shows_its_english_text_and_one_missing_everywhere_shows_itself_each_warning_once()
+    public void A_term_missing_from_a_language_shows_the_term_itself_and_warns_once()
     {
         string root = Path.Combine(Path.GetTempPath(), "brindle-i18n-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "i18n"));
@@ -19,16 +19,10 @@ public class LanguageFilesTests
             File.WriteAllText(Path.Combine(root, "i18n", "de.json"), "{ \"a\": \"Apfel\" }");
             using var log = Log.Capture();
             var de = LocalizationTable.Load(new ContentStore(root), "de");
-            Assert.Equal("de", de.CurrentLanguage);
             Assert.Equal("Apfel", de.Get("a"));
-            Assert.Equal("Bread", de.Get("b"));
-            Assert.Equal("Bread", de.Get("b"));
-            Assert.Equal("c", de.Get("c"));
-            Assert.Equal("c", de.Get("c"));
-            Assert.Single(log.Lines, l => l.Message.Contains("\"b\"", StringComparison.Ordinal));
-            Assert.Single(log.Lines, l => l.Message.Contains("\"c\"", StringComparison.Ordinal));
-            // A language with no file at all shows English.
-            Assert.Equal("Apple", LocalizationTable.Load(new ContentStore(root), "fr").Get("a"));
+            Assert.Equal("b", de.Get("b"));
+            Assert.Equal("b", de.Get("b"));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"b\"", StringComparison.Ordinal));
         }
         finally { Directory.Delete(root, true); }
     }

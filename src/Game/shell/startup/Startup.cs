@@ -45,63 +45,39 @@ public class TipsConfig
 
 /// <summary>
 /// The game's texts in the player's language: one flat JSON of terms per language in content/i18n/.
-/// A term missing from another language shows its English text; a term missing from English too
-/// shows the term itself. Each missing term warns once.
+/// A missing term shows the term itself and warns once.
 /// </summary>
 public partial class LocalizationTable
 {
     public const string DefaultLanguage = "en";
 
     private Dictionary<string, string> _terms;
-    // The English terms behind another language; null for English itself.
-    private LocalizationTable? _fallback;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
-    public LocalizationTable(Dictionary<string, string>? terms = null, LocalizationTable? fallback = null, string language = DefaultLanguage)
-    {
-        _terms = terms ?? new(StringComparer.Ordinal);
-        _fallback = fallback;
-        _language = language;
-    }
+    public LocalizationTable(Dictionary<string, string>? terms = null) => _terms = terms ?? new(StringComparer.Ordinal);
 
     public static LocalizationTable Load(ContentStore? content, string language = DefaultLanguage)
     {
-        var fallback = language != DefaultLanguage ? Load(content, DefaultLanguage) : null;
         string? text = Data.LevelAllData.IsPlainName(language) ? content?.ReadText(Path.Combine("i18n", language + ".json")) : null;
-        if (text == null)
-        {
-            if (fallback != null) Log.Warning($"[Localization] no texts for \"{language}\"; the English ones show");
-            return new LocalizationTable(null, fallback, language);
-        }
+        if (text == null) return new LocalizationTable();
         try
         {
             var terms = JsonSerializer.Deserialize<Dictionary<string, string>>(text, ComponentRegistry.JsonOptions);
-            return new LocalizationTable(terms != null ? new Dictionary<string, string>(terms, StringComparer.Ordinal) : null, fallback, language);
+            return new LocalizationTable(terms != null ? new Dictionary<string, string>(terms, StringComparer.Ordinal) : null);
         }
         catch (JsonException e)
         {
             Log.Error($"[Localization] i18n/{language}.json is broken: {e.Message}");
-            return new LocalizationTable(null, fallback, language);
+            return new LocalizationTable();
         }
     }
 
     public string Get(string term)
     {
         if (_terms.TryGetValue(term, out var text)) return text;
-        if (_fallback != null)
-        {
-            if (_fallback.Has(term))
-            {
-                if (_warned.Add(term)) Log.Warning($"[Localization] no \"{_language}\" text for \"{term}\"; the English one shows");
-                return _fallback.Get(term);
-            }
-            return _fallback.Get(term);
-        }
         if (_warned.Add(term)) Log.Warning($"[Localization] no text for \"{term}\"");
         return term;
     }
-
-    public bool Has(string term) => _terms.ContainsKey(term);
 }
 
 /// <summary>
