@@ -31,6 +31,13 @@ public sealed class ShopWindowTests : IDisposable
         game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
         game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
         game.WaitForLine("[Offers] entries shown: 1", TimeSpan.FromSeconds(30));
+        // A new player's HUD (and its offers) shows once Granny's first talk and its tutorial are read.
+        Thread.Sleep(500);
+        XTest.Click(413, 352);
+        game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
+        TalkWindowTests.ReadTo(game, "q-intro");
+        game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
+        TalkWindowTests.ReadTo(game, "tut-pick");
         Thread.Sleep(1000);
         // The entry sits at the top of the HUD's offers slot, in the top right corner.
         XTest.Click(1160, 160);
