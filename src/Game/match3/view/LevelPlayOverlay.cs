@@ -120,10 +120,21 @@ public sealed class LevelPlayOverlay : IDisposable
     /// </summary>
     public Action<Board.GameResult>? Host { get; private set; }
 
+    /// <summary>
+    /// True when the in-level HUD shows the level: the overlay's own panel stays hidden, the board's
+    /// camera follows the HUD's size rule, and the goals, the music's progress and a loss are the HUD's.
+    /// </summary>
+    public bool WithHud { get; private set; }
+
     /// <summary>The overlay as the level state's screen: no level is opened until the state starts one.</summary>
-    public static LevelPlayOverlay OpenHosted(DiContainer container, Action<Board.GameResult> onEndButton, GameObject? parent = null)
+    public static LevelPlayOverlay OpenHosted(DiContainer container, Action<Board.GameResult> onEndButton, GameObject? parent = null, bool withHud = false)
     {
-        var overlay = new LevelPlayOverlay(container, parent ?? container.Resolve<SceneManager>().ActiveScene!.Root) { Host = onEndButton };
+        var overlay = new LevelPlayOverlay(container, parent ?? container.Resolve<SceneManager>().ActiveScene!.Root) { Host = onEndButton, WithHud = withHud };
+        if (withHud)
+        {
+            overlay.Hud.GameObject.SetActive(false);
+            overlay._camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        }
         if (overlay._profile.IsReady && overlay._profile.LoadNotice is { } notice) overlay.ShowNotice(notice);
         return overlay;
     }
@@ -188,7 +199,8 @@ public sealed class LevelPlayOverlay : IDisposable
             return false;
         }
         _fitState = null;
-        Fit();
+        if (WithHud) Presenter.MainCamera = _camera;
+        else Fit();
         _reports.LevelStarted();
         Log.Info($"[Play] level {name} open");
         return true;
@@ -226,7 +238,7 @@ public sealed class LevelPlayOverlay : IDisposable
                 rect.SizeDelta = new Vector2(rect.SizeDelta.X, 340 + Math.Max(1, Hud.taskUIList.Count) * 100);
         }
         else Hud.UpdateCollectStone(u.stepQuestState, u.levelData);
-        _reports.GoalsChanged(u.stepQuestState, u.NotCreated);
+        if (!WithHud) _reports.GoalsChanged(u.stepQuestState, u.NotCreated);
     }
 
     private void OnEndGame(M3ShowEndGameSignal e)
@@ -242,7 +254,7 @@ public sealed class LevelPlayOverlay : IDisposable
         Banner.SetActive(true);
         // Hosted, the level state marks the loss and logs it when it hears the failure.
         _reports.LevelEnded(e.IsWin, reportLoss: Host == null);
-        if (Host != null && !e.IsWin) _signals.TryFire(new FailM3SessionSignal());
+        if (Host != null && !WithHud && !e.IsWin) _signals.TryFire(new FailM3SessionSignal());
         Log.Info($"[Play] level {LevelName} {(e.IsWin ? "won" : "lost")}");
     }
 
@@ -320,7 +332,7 @@ public sealed class LevelPlayOverlay : IDisposable
             if (_noticeLeft <= 0) Notice.GameObject.Parent!.SetActive(false);
         }
         _reports.MuteKeys(_engine.InputState);
-        Fit();
+        if (!WithHud) Fit();
         ShowCaption();
         if (Presenter?.State is not { } s) return;
         bool atRest = _board.IsAtRest && s.IsReady();

@@ -40,5 +40,6 @@ public static class ShellComponents
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
         Assets.View.ShopComponents.Register(registry);
+        M3HudComponents.Register(registry);
     }
 }

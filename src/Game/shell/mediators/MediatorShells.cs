@@ -12,10 +12,6 @@ public class M3TutorialMediator : BaseMediator
 
 public partial class M3GuiMediator : BaseMediator
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
 public class M3RequestMediator : UIMediator

@@ -13,7 +13,7 @@ namespace Vela.Brindle.FSM.States;
 /// to the location. A start that cannot happen (no lives, a level missing from the list) is logged
 /// and goes straight back to the location, which opens the curtain, so it never stays closed.
 /// </summary>
-public class M3State : State
+public partial class M3State : State
 {
     public const string _musicId = "m3_music";
     public const string HudKey = "ui_canv_m3_screen";
@@ -24,6 +24,9 @@ public class M3State : State
     [Inject(Optional = true)] private FxManager? _fxManager = null;
     [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
     [Inject(Optional = true)] private BoosterManager? _boosterManager = null;
+    [Inject(Optional = true)] private M3Config.BoardConfig? _boardConfig = null;
+    [Inject(Optional = true)] private UIManager? _uiManager = null;
+    [Inject(Optional = true)] private global::Brindle.Platform.Templates.TemplateLoader? _templates = null;
 
     private Action? OnStartVictoryPanel, OnWin, OnFail, OnExit, OnExitPanel, OnRestart, OnBriefing;
     private Action<OpenM3BuyBoosterPanelSignal>? OnShowBoosterRequest;
@@ -34,22 +37,43 @@ public class M3State : State
     /// <summary>Why the last start did not happen; null when it did.</summary>
     public string? SkippedStart { get; private set; }
 
+    /// <summary>The in-level HUD once it is shown; null before and without one.</summary>
+    public M3GuiMediator? Hud => mediator as M3GuiMediator is { View: not null } hud ? hud : null;
+
     public override void StartState()
     {
         base.StartState();
         fsm.GetSubFSM().SetState<M3SessionIdle>();
         signalBus.TryFire(new SendSaveToServerSignal());
+        if (mediator is M3GuiMediator hud) hud.Open(OnHudLoaded);
+        else OnHudLoaded();
+    }
+
+    // The HUD is shown: the front canvas goes up, the board's screen opens under the HUD, the level starts.
+    private void OnHudLoaded()
+    {
+        if (fsm.CurrentState != this) return;
+        OpenFrontCanvas();
         OpenScreen();
+        if (Hud is { } hud)
+        {
+            hud.EnableView = true;
+            hud.SetCamera(mainCamera);
+        }
         // Last: a skipped start leaves this state from inside its own start.
         StartM3(restart: false);
     }
 
-    // The HUD ("ui_canv_m3_screen") comes with its own screen; until then the play overlay shows the
-    // board, the moves and the goals, and its end button stands in for the victory and failed panels.
+    // The play overlay shows the board (and, without the HUD, the moves and goals); its end button
+    // stands in for the victory and failed panels.
     private void OpenScreen()
     {
         if (_container == null) return;
-        Screen = LevelPlayOverlay.OpenHosted(_container, OnScreenEndButton);
+        Screen = LevelPlayOverlay.OpenHosted(_container, OnScreenEndButton, withHud: Hud != null);
+        mainCamera = Screen.Camera;
+        mainCamera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        // The goal preview opens the board's input; without a front canvas there is no preview to wait for.
+        if (_board != null) _board.WaitForPreview = Hud != null && _frontCanvas != null;
     }
 
     /// <summary>Starts the profile's current level; false (logged) when the start is skipped.</summary>
@@ -192,6 +216,7 @@ public class M3State : State
         signalBus.Subscribe<M3GameRestartSignal>(OnRestart!);
         signalBus.Subscribe(OnShowBoosterRequest!);
         signalBus.Subscribe<M3GameBriefingSignal>(OnBriefing!);
+        SubscribeFront();
     }
 
     public override void DetachDelegateFromSignal()
@@ -205,6 +230,7 @@ public class M3State : State
         signalBus.TryUnsubscribe<M3GameRestartSignal>(OnRestart!);
         signalBus.TryUnsubscribe(OnShowBoosterRequest!);
         signalBus.TryUnsubscribe<M3GameBriefingSignal>(OnBriefing!);
+        UnsubscribeFront();
     }
 
     public override void DetachProcessFromDelegate()
@@ -217,6 +243,8 @@ public class M3State : State
     {
         CameraHandler.canProcess = true;
         base.ExitState();
+        CloseFrontCanvas();
+        if (_board != null) _board.WaitForPreview = false;
         // Disposing the screen disposes the board with its views.
         if (Screen != null) Screen.Dispose();
         else _board?.Dispose();
