@@ -21,14 +21,17 @@ public static class HudLayout
         float ParamScale, float BoostersScale, float SetupScale, float PetsScale);
 
     /// <summary>Where the groups go for a window of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public static Placement Compute(float width, float height)
+    public static Placement Compute(float width, float height) => Compute(width, height, BoardHalf);
+
+    /// <summary>The same for a board reaching <paramref name="boardHalf"/> world units from the centre each way.</summary>
+    public static Placement Compute(float width, float height, Vector2 boardHalf)
     {
         float ratio = height > 0 ? width / height : 16f / 9f;
         float canvasW = ReferenceHeight * ratio;
         float size = M3GuiMediator.GetCameraSize(width, height);
         float k = ReferenceHeight / (2f * size);
-        float side = (canvasW - 2f * BoardHalf.X * k) / 2f;
-        float rows = (ReferenceHeight - 2f * BoardHalf.Y * k) / 2f;
+        float side = (canvasW - 2f * boardHalf.X * k) / 2f;
+        float rows = (ReferenceHeight - 2f * boardHalf.Y * k) / 2f;
         if (side >= MinColumn)
         {
             float col = side - 2f * Margin;
@@ -48,9 +51,9 @@ public static class HudLayout
     private static float Fit(float w, float h, float needW, float needH) =>
         Math.Clamp(Math.Min(w / needW, h / needH), 0.2f, 1f);
 
-    public static void Apply(M3GuiView view, int width, int height, Camera2D? camera)
+    public static void Apply(M3GuiView view, int width, int height, Camera2D? camera, Vector2? boardHalf = null)
     {
-        var p = Compute(width, height);
+        var p = Compute(width, height, boardHalf ?? BoardHalf);
         Place(view.ParamHolder, new Vector2(Margin, -Margin), p.ParamScale);
         Place(view.BoostersHolder, new Vector2(Margin, Margin), p.BoostersScale);
         Place(view.SetupHolder, new Vector2(-Margin, -Margin), p.SetupScale);

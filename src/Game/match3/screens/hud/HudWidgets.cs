@@ -46,19 +46,27 @@ public class PetFigure : Component
     public string? Current { get; private set; }
     public bool CurrentLoops { get; private set; }
     public IEnumerable<string> Queued => _queue.Select(q => q.Name);
-    /// <summary>Every animation started, oldest first (at most 32).</summary>
+    /// <summary>Every animation asked for, oldest first (at most 32).</summary>
     public List<string> Played { get; } = new();
+
+    private void Asked(string name)
+    {
+        if (Played.Count >= 32) Played.RemoveAt(0);
+        Played.Add(name);
+    }
 
     /// <summary>Plays <paramref name="name"/> now, dropping what was queued.</summary>
     public void Set(string name, bool loop)
     {
         _queue.Clear();
+        Asked(name);
         Start(name, loop);
     }
 
     /// <summary>Queues <paramref name="name"/> after the current one (at once when nothing plays or a loop plays).</summary>
     public void Add(string name, bool loop)
     {
+        Asked(name);
         if (Current == null || (CurrentLoops && _queue.Count == 0)) Start(name, loop);
         else _queue.Enqueue((name, loop));
     }
@@ -68,8 +76,6 @@ public class PetFigure : Component
         Current = name;
         CurrentLoops = loop;
         _time = 0;
-        if (Played.Count >= 32) Played.RemoveAt(0);
-        Played.Add(name);
     }
 
     protected override void Update()

@@ -631,7 +631,25 @@ public partial class M3GuiMediator
         if (_view == null || e == null) return;
         int w = Math.Max(1, e.ScreenWidth), h = Math.Max(1, e.ScreenHeight);
         _view.M3GuiCanvas?.SetScreenSize(w, h);
-        HudLayout.Apply(_view, w, h, _camera);
+        HudLayout.Apply(_view, w, h, _camera, BoardHalfExtent());
+        // The window may have changed shape: the board's flights follow the counters where they are now.
+        if (_board != null && _view.StepCountTf != null) _board.SetStepCountCoord(HudPoint.World(_view.StepCountTf.GameObject));
+        if (_board != null && petsData.Count > 0 && petsData[0].petProp != null && petsData[0].ui_progress is { } bar)
+            _board.SetPetChargeAbilityCoord(HudPoint.World(bar));
+    }
+
+    /// <summary>How far the board reaches from the camera's centre each way (world units), its border included.</summary>
+    public System.Numerics.Vector2 BoardHalfExtent()
+    {
+        var level = _board?.GetActiveLevelData();
+        if (level == null || _board == null) return HudLayout.BoardHalf;
+        var centre = _camera?.Center ?? System.Numerics.Vector2.Zero;
+        var a = _board.GetCellPosition(new Vector2Int(0, 0));
+        var b = _board.GetCellPosition(new Vector2Int(level.width_ - 1, level.height_ - 1));
+        const float edge = Board.CELLS_DISTANCE / 2f + 0.35f;
+        float x = Math.Max(Math.Abs(a.X - centre.X), Math.Abs(b.X - centre.X)) + edge;
+        float y = Math.Max(Math.Abs(a.Y - centre.Y), Math.Abs(b.Y - centre.Y)) + edge;
+        return new System.Numerics.Vector2(x, y);
     }
 
     private sealed class HudFrame : Component
