@@ -16,6 +16,9 @@ public abstract class Graphic : Component
     public float Alpha { get => Color.A; set => Color.A = value; }
 
     public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>Whether a point of <paramref name="rect"/> (canvas units) takes a hit; every point by default.</summary>
+    public virtual bool IsRaycastLocationValid(Rect rect, System.Numerics.Vector2 point) => true;
 }
 
 public enum ImageFillMethod { Horizontal, Vertical, Radial360 }
@@ -28,6 +31,16 @@ public class UIImage : Graphic
     public float FillAmount = 1f;
     public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
     public bool PreserveAspect;
+
+    /// <summary>With a mask, only points whose alpha is at least this take hits (0: every point).</summary>
+    public float AlphaHitTestMinimumThreshold;
+    public AlphaMask? AlphaHitMask;
+
+    public override bool IsRaycastLocationValid(Rect rect, System.Numerics.Vector2 point)
+    {
+        if (AlphaHitTestMinimumThreshold <= 0f || AlphaHitMask == null || rect.Width <= 0 || rect.Height <= 0) return true;
+        return AlphaHitMask.AlphaAt((point.X - rect.X) / rect.Width, (point.Y - rect.Y) / rect.Height) >= AlphaHitTestMinimumThreshold;
+    }
 }
 
 public enum TextAlignment

@@ -112,7 +112,7 @@ public sealed class UICollector
                 var rect = rt.DisplayRect;
                 if (forRaycast)
                 {
-                    if (g.RaycastTarget && rect.Contains(point) && (!hasClip || clip.Contains(point))) onHit!(g);
+                    if (g.RaycastTarget && rect.Contains(point) && (!hasClip || clip.Contains(point)) && g.IsRaycastLocationValid(rect, point)) onHit!(g);
                     continue;
                 }
                 var color = g.Color * g.Tint;

@@ -153,5 +153,6 @@ public class SceneContext : Component
         StaticCoroutine.Forget();
         CameraHandler.ResetSettings();
         Vela.GUI.LocationGuiMediator.LoadedFromIntroScreen = false;
+        Biom.ResetLevels();
     }
 }

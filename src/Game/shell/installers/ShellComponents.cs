@@ -41,5 +41,6 @@ public static class ShellComponents
         Assets.Quests.QuestComponents.Register(registry);
         Assets.View.ShopComponents.Register(registry);
         M3HudComponents.Register(registry);
+        MapComponents.Register(registry);
     }
 }

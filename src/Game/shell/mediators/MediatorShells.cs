@@ -42,10 +42,6 @@ public class M3BankRequestMediator : UIMediator
 {
 }
 
-public class PlayForActionPointsMediator : UIMediator
-{
-}
-
 public class SettingsMediator : UIMediator
 {
 }
@@ -64,10 +60,6 @@ public partial class LocationQuestRewardMediator : UIMediator
     public partial class Data : MediatorData
     {
     }
-}
-
-public class LocationGlobalMapMediator : UIMediator
-{
 }
 
 public class LocationSettingsMediator : UIMediator
@@ -100,15 +92,4 @@ public class M3GameVictoryMediator : UIMediator
 
 public class M3ExitMediator : UIMediator
 {
-}
-
-namespace Vela.GUI
-{
-    public class GlobalMapMediator : BaseMediator
-    {
-        public override void AttachProcessToDelegate() { }
-        public override void AttachDelegateToListener() { }
-        public override void DetachDelegateFromListener() { }
-        public override void DetachProcessFromDelegate() { }
-    }
 }

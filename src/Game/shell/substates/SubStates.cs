@@ -199,15 +199,6 @@ public class LocationQuestRewardSubState : SubState
 }
 
 /// <summary>Panel sub-state.</summary>
-public class LocationGlobalMapSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
 public class LocationSettingsSubState : SubState
 {
     public override void AttachProcessToDelegate() { }
