@@ -23,6 +23,9 @@ public sealed record HostOptions
     /// <summary>A location opened directly, past the start button; null starts at the start screen.</summary>
     public string? Location { get; init; }
 
+    /// <summary>A level played through the game's own screens once the location is up; null plays none.</summary>
+    public string? Play { get; init; }
+
     /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
     public bool Demo { get; init; }
 
@@ -33,7 +36,7 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
-    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --size WxH and --demo.
+    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --play NAME, --size WxH and --demo.
     /// Settings flags ("--Section:Key=value", "--Key=value", "--Section:Key value") go to
     /// <see cref="SettingsArgs"/>; other unknown or broken flags are logged by name and skipped.
     /// A value is never echoed: it may be a secret.
@@ -88,6 +91,14 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning($"[Host] --location needs a plain location name, got {Shown(value)}; starting at the start screen");
+                    break;
+                case "--play":
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
+                    {
+                        options = options with { Play = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --play needs a plain level name, got {Shown(value)}; no level is started");
                     break;
                 case "--size":
                     if (TryParseSize(value, out int width, out int height))

@@ -86,25 +86,53 @@ public partial class M3State : State
         if (name == null) return false;
         profile.CurrentLifes -= 1;
         // Read before the level is built: putting a booster on the board clears its selection.
-        var chosen = ChosenPreGameBoosters();
+        _chosenPreGame = ChosenPreGameBoosters();
         bool opened = Screen?.OpenLevel(name, restart) ?? _board?.Init(name) ?? false;
         if (!opened)
         {
+            _chosenPreGame = null;
             profile.CurrentLifes += 1; // nothing was played
             return Skip($"level '{name}' could not be opened");
         }
-        foreach (string booster in chosen) _board?.UseBooster(booster);
+        // A chain of boards builds its playable board after its preview; the boosters are settled then.
+        if (_board?.GetLevelReady() == true) SettlePreGameBoosters();
         OpenCurtain();
         return true;
     }
 
-    private List<string> ChosenPreGameBoosters()
+    // The pre-game boosters chosen for the start being built; null once settled.
+    private List<BoosterManager.BoosterProp>? _chosenPreGame;
+    private Action<M3LevelTaskUpdate>? _onBoardBuilt;
+
+    private List<BoosterManager.BoosterProp> ChosenPreGameBoosters()
     {
-        var chosen = new List<string>();
+        var chosen = new List<BoosterManager.BoosterProp>();
         if (_boosterManager == null) return chosen;
         foreach (var booster in _boosterManager.PreGameBoosters)
-            if (booster.active && booster.select && booster.boosterData?.name is { } name) chosen.Add(name);
+            if (booster.active && booster.select && booster.boosterData?.name != null) chosen.Add(booster);
         return chosen;
+    }
+
+    /// <summary>
+    /// Once the playable board is built: a chosen booster the board took counts as used; one that
+    /// found no cell (still selected) goes back to the stock, so it is never lost.
+    /// </summary>
+    private void SettlePreGameBoosters()
+    {
+        var chosen = _chosenPreGame;
+        _chosenPreGame = null;
+        if (chosen == null) return;
+        foreach (var booster in chosen)
+        {
+            if (!booster.select)
+            {
+                _board?.UseBooster(booster.boosterData.name);
+                continue;
+            }
+            booster.select = false;
+            _boosterManager?.ChangeBoosterCount(booster, 1);
+            Log.Info($"[M3] pre-game booster {booster.boosterData.name} found no cell; it is given back");
+        }
     }
 
     private string? PickLevel(global::Vela.Brindle.UserProfile.UserProfileManager profile)
@@ -216,6 +244,8 @@ public partial class M3State : State
         signalBus.Subscribe<M3GameRestartSignal>(OnRestart!);
         signalBus.Subscribe(OnShowBoosterRequest!);
         signalBus.Subscribe<M3GameBriefingSignal>(OnBriefing!);
+        _onBoardBuilt = u => { if (u.NotCreated && _board?.GetLevelReady() == true) SettlePreGameBoosters(); };
+        signalBus.Subscribe(_onBoardBuilt);
         SubscribeFront();
     }
 
@@ -230,6 +260,9 @@ public partial class M3State : State
         signalBus.TryUnsubscribe<M3GameRestartSignal>(OnRestart!);
         signalBus.TryUnsubscribe(OnShowBoosterRequest!);
         signalBus.TryUnsubscribe<M3GameBriefingSignal>(OnBriefing!);
+        if (_onBoardBuilt != null) signalBus.TryUnsubscribe(_onBoardBuilt);
+        _onBoardBuilt = null;
+        _chosenPreGame = null;
         UnsubscribeFront();
     }
 
