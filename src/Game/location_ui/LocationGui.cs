@@ -90,6 +90,7 @@ namespace Vela.GUI
         [Inject(Optional = true)] private Vela.Brindle.Statistics.StatisticManager? _statisticManager = null;
         [Inject(Optional = true)] private LocalizationTable? _localization = null;
         [Inject(Optional = true)] private EventTable? _eventTable = null;
+        [Inject(Optional = true)] private BoosterManager? _boosterManager = null;
 
         private Action? OnGlobalMapClick, OnInventoryBtnClick, OnDeleteSaveBtnClick, OnSettingsBtnClick, OnBuyLifeBtnClick, OnBuyFoodBtnClick, OnBankBtnClick, OnPlayQuestBtnClick;
         private Action<UserProfileUpdated>? _onProfile;
@@ -127,7 +128,14 @@ namespace Vela.GUI
                 Punch(_view?.BuyLifeButton);
                 signalBus.Fire(new OpenAskLifesPanelSignal());
             };
-            OnBuyFoodBtnClick = () => { Tap(); Punch(_view?.BuyFoodButton); signalBus.Fire(new OpenM3BuyBoosterPanelSignal { BoosterId = "food" }); };
+            OnBuyFoodBtnClick = () =>
+            {
+                Tap();
+                Punch(_view?.BuyFoodButton);
+                // The booster shop sells food while this is set; its sub-state clears it on close.
+                if (_boosterManager != null) _boosterManager.isSelectFoodForBuy = true;
+                signalBus.Fire(new OpenM3BuyBoosterPanelSignal { BoosterId = "food" });
+            };
             OnBankBtnClick = () => { Tap(); Punch(_view?.BankButton); signalBus.Fire(new OpenBankPanelSignal()); };
             OnPlayQuestBtnClick = PlayQuestButtonClickHandler;
 

@@ -15,6 +15,7 @@ public partial class BankRequestMediator
 {
     public const string ViewKey = "ui_bank_panel";
     public const string ConnectionErrorTerm = "map/generic_popup/connection_error_msg";
+    public const string PurchaseFailedTerm = "m3/bank/bank_purchase_failed";
     public static readonly string TapSound = SMSoundName.BUTTON_TAP;
 
     protected BankRequestView? _view;
@@ -47,8 +48,15 @@ public partial class BankRequestMediator
         base.AttachView(viewContainer, parent);
         _view = view as BankRequestView ?? throw new InvalidOperationException("the coin shop's template has no BankRequestView");
         _view.Build(T);
-        Init(false);
+        PlaceView(viewInstance!);
+        Init(InLevel);
     }
+
+    /// <summary>True for the shop shown inside a level.</summary>
+    protected virtual bool InLevel => false;
+
+    /// <summary>Sizes the shop in its parent; the location shop keeps its template's rect.</summary>
+    protected virtual void PlaceView(GameObject instance) { }
 
     public void Init(bool inMatch3)
     {
@@ -238,10 +246,21 @@ public partial class BankRequestMediator
             currentPurchase = product;
             _bankManager.BuyProduct(product.productId);
         }
+        else if (inM3)
+        {
+            // No location popup inside a level: the shop's own error window says it.
+            ShowError(ConnectionErrorTerm);
+        }
         else
         {
             signalBus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = ConnectionErrorTerm } });
         }
+    }
+
+    private void ShowError(string term)
+    {
+        if (_view?._errorMessageTf != null) _view._errorMessageTf.Text = T(term);
+        _view?._errorWindow?.SetActive(true);
     }
 
     private void OnBankPurchase(BankPurchaseSygnal signal)
@@ -254,7 +273,7 @@ public partial class BankRequestMediator
         }
         else
         {
-            _view?._errorWindow?.SetActive(true);
+            ShowError(PurchaseFailedTerm);
             Log.Info("BankPurchase failed");
         }
     }

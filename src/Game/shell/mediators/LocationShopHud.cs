@@ -82,5 +82,7 @@ public static class ShopComponents
         registry.Register<SpecialOffersPanelItem>();
         registry.Register<PurchaseSuccessPopup>();
         registry.Register<LocationShopHud>();
+        registry.Register<BoosterRequestView>();
+        registry.Register<LifeRequestView>();
     }
 }

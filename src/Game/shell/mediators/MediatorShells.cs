@@ -2,14 +2,6 @@ using Brindle.Platform.DI;
 
 // The screens and panels of the game, one mediator each.
 
-public class M3TutorialMediator : BaseMediator
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 public partial class M3GuiMediator : BaseMediator
 {
 }
@@ -22,23 +14,7 @@ public class M3BriefingMediator : UIMediator
 {
 }
 
-public class LifeRequestMediator : UIMediator
-{
-}
-
-public class BoosterRequestMediator : UIMediator
-{
-}
-
-public class M3BoosterRequestMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
-{
-}
-
-public class M3BankRequestMediator : UIMediator
 {
 }
 

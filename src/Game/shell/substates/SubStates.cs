@@ -145,33 +145,6 @@ public class M3SessionTaskIntro : ViewlessSubState
 {
 }
 
-/// <summary>Panel sub-state.</summary>
-public class LifeRequestSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class BoosterRequestSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class M3BoosterRequestSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>The coin shop's sub-state: opens the shop and goes back to the idle location when it closes.</summary>
 public class BankRequestSubState : SubState
 {
@@ -331,15 +304,6 @@ public class M3GameOverSubState : SubState
 
 /// <summary>Panel sub-state.</summary>
 public class M3GameVictorySubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class M3BankRequestSubState : SubState
 {
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
