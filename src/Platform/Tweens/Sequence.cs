@@ -22,6 +22,7 @@ public sealed class Sequence : TweenBase
     internal Sequence(TweenEngine engine) : base(engine) { }
 
     public override float Duration => (float)_duration;
+    private protected override double LoopLength => _duration;
 
     /// <summary>Adds <paramref name="tween"/> after everything already in the sequence.</summary>
     public Sequence Append(TweenBase tween) => Add(_duration, tween, "Append");

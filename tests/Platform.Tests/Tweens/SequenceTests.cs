@@ -174,4 +174,23 @@ public class SequenceTests
         Assert.True(running.IsActive);
         Assert.True(cap.Contains("ignored"));
     }
+
+    [Fact]
+    public void A_callback_at_the_end_runs_when_the_lengths_add_up_to_a_value_a_float_cannot_hold()
+    {
+        // 0.4 + 0.5 + 0.4 is 1.3000000000000003 in double but 1.29999995 as a float.
+        var engine = new TweenEngine();
+        var box = new Box();
+        var log = new List<string>();
+        var seq = engine.Sequence();
+        seq.Append(engine.To(() => box.X, v => box.X = v, 1f, 0.4f))
+           .Join(engine.To(() => box.Y, v => box.Y = v, 1f, 0.4f))
+           .AppendInterval(0.5f)
+           .Append(engine.To(() => box.X, v => box.X = v, 0f, 0.4f))
+           .Join(engine.To(() => box.Y, v => box.Y = v, 0f, 0.4f))
+           .AppendCallback(() => log.Add("end"))
+           .OnComplete(() => log.Add("done"));
+        for (int i = 0; i < 120; i++) engine.Update(1f / 60f, 1f / 60f);
+        Assert.Equal(new[] { "end", "done" }, log);
+    }
 }

@@ -164,7 +164,7 @@ public partial class M3State
         var hint = GameObject.Instantiate(template, _frontCanvas);
         var move = hint.FindChild("move");
         var to = hint.FindChild("to");
-        if (move?.FindChild("Anim/HintText")?.GetComponent<UIText>() is { } text) text.Text = signal.Text;
+        if (move?.Find("Anim/HintText")?.GetComponent<UIText>() is { } text) text.Text = signal.Text;
         hint.SetActive(true);
         var tweens = _container?.TryResolve<global::Brindle.Platform.Core.Engine>()?.Tweens;
         if (move?.Transform is not RectTransform m || to?.Transform is not RectTransform t || tweens == null)

@@ -54,7 +54,7 @@ public partial class M3GuiMediator
         foreach (var root in _view.GetPetUIArray())
         {
             _petUIBtn.Add(root?.GameObject.FindChild("ability_btn")?.GetComponent<UIButton>());
-            _petHelpChargeUIBtn.Add(root?.GameObject.FindChild("charge/help_btn")?.GetComponent<UIButton>());
+            _petHelpChargeUIBtn.Add(root?.GameObject.Find("charge/help_btn")?.GetComponent<UIButton>());
         }
         _petFeedUIBtn = _view._foodBtn;
     }
@@ -104,9 +104,9 @@ public partial class M3GuiMediator
                 idx = i,
                 ui_booster = root,
                 ui_on = root?.FindChild("btn active"),
-                ui_on_img = root?.FindChild("btn active/on"),
+                ui_on_img = root?.Find("btn active/on"),
                 ui_notactive = root?.FindChild("notactive"),
-                ui_notactive_img = root?.FindChild("notactive/img") ?? root?.FindChild("notactive"),
+                ui_notactive_img = root?.Find("notactive/img") ?? root?.FindChild("notactive"),
                 ui_dark = root?.FindChild("btn dark"),
                 ui_count = count,
                 ui_count_text = count?.GetComponentInChildren<UIText>(true),
@@ -356,11 +356,11 @@ public partial class M3GuiMediator
                 ui_petAnimLocation = root?.FindChild("pet anim"),
                 ui_petIcon = root?.FindChild("pet image"),
                 petAnimCharging = root?.FindChild("PetGlow"),
-                petAbilityAnimCharging = root?.FindChild("progress bar/pAbility_glow"),
+                petAbilityAnimCharging = root?.Find("progress bar/pAbility_glow"),
                 ui_ability_btn = root?.FindChild("ability_btn"),
                 ui_progress = root?.FindChild("progress bar"),
-                ui_progress_fill = root?.FindChild("progress bar/fill"),
-                ui_progress_ability = root?.FindChild("progress bar/ability"),
+                ui_progress_fill = root?.Find("progress bar/fill"),
+                ui_progress_ability = root?.Find("progress bar/ability"),
                 state = TPetState.none,
             };
             slot.ui_petAnimLocation?.SetActive(false);
