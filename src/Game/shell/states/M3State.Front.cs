@@ -39,6 +39,7 @@ public partial class M3State
         if (template == null) return;
         _frontCanvasHolder = GameObject.Instantiate(template, _container?.TryResolve<SceneManager>()?.ActiveScene?.Root);
         _viewHUDFront = _frontCanvasHolder.GetComponent<FrontM3CanvasView>();
+        _viewHUDFront?.Build(term => (mediator as M3GuiMediator)?.Text(term) ?? term);
         _frontCanvas = _viewHUDFront?.FrontCanvasRoot;
         if (_uiManager != null) _uiManager.FrontCanvas = _frontCanvas;
     }

@@ -24,7 +24,8 @@ public class FrontM3CanvasView : BaseView
     public GameObject? PetReadyHint => _petReadyHint;
     public GameObject? ShufflingLabel => _shufflingLabel;
 
-    protected override void Awake() => Build();
+    // The level state builds it with its texts; one nobody built builds itself.
+    protected override void Start() => Build();
 
     public void Build(Func<string, string>? text = null)
     {

@@ -74,6 +74,9 @@ public partial class M3GuiMediator
     public IReadOnlyDictionary<string, int>? TasksCountByData => _tasksCountByData;
     /// <summary>The camera the HUD was given; the board is seen through it.</summary>
     public Camera2D? BoardCamera => _camera;
+    /// <summary>A term in the player's language.</summary>
+    public string Text(string term) => T(term);
+
     public SpriteLibrary Sprites => _sprites ??= _content != null ? SpriteLibrary.Load(_content) : SpriteLibrary.Empty();
 
     private Engine? Engine => scenes?.Engine;
@@ -134,6 +137,8 @@ public partial class M3GuiMediator
         _view.SignalBus = signalBus;
         viewInstance!.SetActive(false);
         viewInstance.AddComponent<HudFrame>().hud = this;
+        // The background is a world picture behind the board: it leaves the canvas, whose subtree is drawn as interface.
+        if (_view._backGround != null && scenes?.ActiveScene?.Root is { } sceneRoot) _view._backGround.GameObject.SetParent(sceneRoot);
         SetBackground();
         taskList = _view.Tasks;
         if (_view.M3GuiCanvas != null) uiManager.CurrentCanvas = _view.M3GuiCanvas;
@@ -167,7 +172,7 @@ public partial class M3GuiMediator
         var names = new List<HudSpriteName>();
         viewInstance.GetComponentsInChildren(true, names);
         foreach (var n in names) SetIcon(n.GameObject, n.sprite);
-        if (_view?._foodActive?.FindChild("on")?.GetComponent<UIImage>() is { } food) food.Sprite = Sprites.Get("food");
+        if (_view?._foodActive?.FindChild("on")?.GetComponent<UIImage>() is { } food) food.Sprite = Sprites.Get(_boosterManager?.foodBoosterData?.image ?? "booster_food");
         if (_view?.CoinReward?.FindChild("icon")?.GetComponent<UIImage>() is { } coin) coin.Sprite = Sprites.Get("hud_coin") ?? coin.Sprite;
     }
 
@@ -262,6 +267,7 @@ public partial class M3GuiMediator
 
     public override void Dispose()
     {
+        if (_view?._backGround is { } bg && bg.GameObject.IsAlive) GameObject.Destroy(bg.GameObject);
         base.Dispose();
         _view = null;
         _camera = null;
@@ -641,15 +647,25 @@ public partial class M3GuiMediator
     /// <summary>How far the board reaches from the camera's centre each way (world units), its border included.</summary>
     public System.Numerics.Vector2 BoardHalfExtent()
     {
-        var level = _board?.GetActiveLevelData();
-        if (level == null || _board == null) return HudLayout.BoardHalf;
+        var state = _board?.CurrentStep;
+        if (state == null || _board == null) return HudLayout.BoardHalf;
         var centre = _camera?.Center ?? System.Numerics.Vector2.Zero;
-        var a = _board.GetCellPosition(new Vector2Int(0, 0));
-        var b = _board.GetCellPosition(new Vector2Int(level.width_ - 1, level.height_ - 1));
+        float x = 0, y = 0;
+        bool any = false;
+        // Only the cells the board has: a level's grid may keep empty columns or rows.
+        for (int cx = 0; cx < state.width; cx++)
+            for (int cy = 0; cy < state.height; cy++)
+            {
+                var p = new Vector2Int(cx, cy);
+                if (state.GetCell(p) == null) continue;
+                var c = _board.GetCellPosition(p);
+                x = Math.Max(x, Math.Abs(c.X - centre.X));
+                y = Math.Max(y, Math.Abs(c.Y - centre.Y));
+                any = true;
+            }
+        if (!any) return HudLayout.BoardHalf;
         const float edge = Board.CELLS_DISTANCE / 2f + 0.35f;
-        float x = Math.Max(Math.Abs(a.X - centre.X), Math.Abs(b.X - centre.X)) + edge;
-        float y = Math.Max(Math.Abs(a.Y - centre.Y), Math.Abs(b.Y - centre.Y)) + edge;
-        return new System.Numerics.Vector2(x, y);
+        return new System.Numerics.Vector2(x + edge, y + edge);
     }
 
     private sealed class HudFrame : Component

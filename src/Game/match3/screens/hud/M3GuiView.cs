@@ -78,10 +78,10 @@ public class M3GuiView : BaseView
     public void SetSignalBus(Brindle.Platform.Signals.SignalBus bus) => SignalBus = bus;
     public Brindle.Platform.Signals.SignalBus? GetSignalBus() => SignalBus;
 
-    protected override void Awake() => Build();
-
+    // The screen builds the view with its texts as it attaches it; a view nobody built builds itself.
     protected override void Start()
     {
+        Build();
         _blackBackForTasks?.SetActive(false);
         _blackBackForSteps?.SetActive(false);
     }

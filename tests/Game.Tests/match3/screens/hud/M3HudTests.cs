@@ -209,20 +209,32 @@ public sealed class M3HudTests : IDisposable
         Assert.Equal(size, M3GuiMediator.GetCameraSize(width, height), 0.001f);
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(900, 900)]
-    [InlineData(500, 760)]
-    [InlineData(2560, 1080)]
-    public void In_every_window_shape_the_HUD_groups_stay_on_screen_and_off_the_board(int width, int height)
+    [InlineData(1280, 720, "q-m3-1")]
+    [InlineData(1280, 720, "q-m3-2")]
+    [InlineData(1024, 768, "q-m3-2")]
+    [InlineData(900, 900, "q-m3-1")]
+    [InlineData(500, 760, "q-m3-2")]
+    [InlineData(360, 640, "q-m3-1")]
+    [InlineData(2560, 1080, "q-m3-2")]
+    [InlineData(640, 480, "q-m3-1")]
+    public void In_every_window_shape_the_HUD_groups_stay_on_screen_and_off_the_board(int width, int height, string level)
     {
-        var (state, hud) = EnterLevel("q-m3-2", width, height);
+        var (state, hud) = EnterLevel(level, width, height);
         _w.Frames(2);
         var camera = state.MainCamera!;
         Assert.Equal(M3GuiMediator.GetCameraSize(width, height), camera.OrthographicSize, 3);
         var s = Board.CurrentStep!;
-        var a = camera.WorldToScreen(new Vector2(Board.GetCellPosition(new Vector2Int(0, 0)).X - 0.65f, Board.GetCellPosition(new Vector2Int(0, 0)).Y - 0.65f), width, height);
-        var b = camera.WorldToScreen(new Vector2(Board.GetCellPosition(new Vector2Int(s.width - 1, s.height - 1)).X + 0.65f, Board.GetCellPosition(new Vector2Int(s.width - 1, s.height - 1)).Y + 0.65f), width, height);
+        Vector2 a = new(float.MaxValue), b = new(float.MinValue);
+        for (int x = 0; x < s.width; x++)
+            for (int y = 0; y < s.height; y++)
+            {
+                if (s.GetCell(new Vector2Int(x, y)) == null) continue;
+                var c = Board.GetCellPosition(new Vector2Int(x, y));
+                var p = camera.WorldToScreen(new Vector2(c.X, c.Y), width, height);
+                float half = 0.65f * camera.PixelsPerUnit(height);
+                a = Vector2.Min(a, p - new Vector2(half));
+                b = Vector2.Max(b, p + new Vector2(half));
+            }
         var board = Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
         var view = hud.View!;
         var canvas = view.M3GuiCanvas!;
