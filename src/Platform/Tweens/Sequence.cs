@@ -22,7 +22,15 @@ public sealed class Sequence : TweenBase
     internal Sequence(TweenEngine engine) : base(engine) { }
 
     public override float Duration => (float)_duration;
-    private protected override double LoopLength => _duration;
+
+    // Duration is read as a float: the length is kept on a float value, rounded up, so an item at
+    // the very end (a last callback) is never past the point where the sequence completes.
+    private static double AtLeast(double length)
+    {
+        float f = (float)length;
+        if (f < length) f = MathF.BitIncrement(f);
+        return f;
+    }
 
     /// <summary>Adds <paramref name="tween"/> after everything already in the sequence.</summary>
     public Sequence Append(TweenBase tween) => Add(_duration, tween, "Append");
@@ -44,7 +52,7 @@ public sealed class Sequence : TweenBase
             item.Start += shift;
             _items[i] = item;
         }
-        _duration += shift;
+        _duration = AtLeast(_duration + shift);
         tween.Parent = this;
         _items.Insert(0, new Item { Start = 0, Tween = tween });
         _lastStart = 0;
@@ -55,7 +63,7 @@ public sealed class Sequence : TweenBase
     {
         if (Warn(IsLocked, "AppendInterval")) return this;
         _lastStart = _duration;
-        _duration += Math.Max(0, seconds);
+        _duration = AtLeast(_duration + Math.Max(0, seconds));
         return this;
     }
 
@@ -68,7 +76,7 @@ public sealed class Sequence : TweenBase
         if (Warn(IsLocked, "AddCallback")) return this;
         InsertSorted(new Item { Start = time, Callback = callback });
         _lastStart = time;
-        if (time > _duration) _duration = time;
+        if (time > _duration) _duration = AtLeast(time);
         return this;
     }
 
@@ -79,7 +87,7 @@ public sealed class Sequence : TweenBase
         InsertSorted(new Item { Start = start, Tween = tween });
         _lastStart = start;
         double end = start + tween.TotalLength;
-        if (end > _duration) _duration = end;
+        if (end > _duration) _duration = AtLeast(end);
         return this;
     }
 

@@ -46,9 +46,6 @@ public abstract class TweenBase
 
     /// <summary>Length of one loop, in seconds.</summary>
     public abstract float Duration { get; }
-
-    /// <summary>Length of one loop at full precision: a sequence's items and callbacks sit on this timeline.</summary>
-    private protected virtual double LoopLength => Duration;
     public float Delay => _delay;
     /// <summary>Number of loops; -1 plays forever.</summary>
     public int Loops => _loops;
@@ -68,7 +65,7 @@ public abstract class TweenBase
     private int EffectiveLoops => _loops < 0 ? (Duration > 0 ? -1 : 1) : Math.Max(1, _loops);
 
     /// <summary>Delay plus every loop: how long this runs inside a sequence.</summary>
-    internal double TotalLength => _delay + LoopLength * (_loops < 0 ? 1 : Math.Max(1, _loops));
+    internal double TotalLength => _delay + (double)Duration * (_loops < 0 ? 1 : Math.Max(1, _loops));
     internal bool IsLocked => _started || Parent != null || _killed;
     internal double Position => _position;
 
@@ -124,7 +121,7 @@ public abstract class TweenBase
             if (Infinite)
             {
                 // Finish the loop being played, then end.
-                double toEnd = Math.Max(_delay - _position, 0) + (LoopLength - (_loopEntered ? _loopTime : 0));
+                double toEnd = Math.Max(_delay - _position, 0) + (Duration - (_loopEntered ? _loopTime : 0));
                 Forward(_position + Math.Max(toEnd, 0), true, stopAtLoopEnd: true);
                 if (_killed) return;
                 if (!_completed) { _completed = true; Invoke(_onComplete); }
@@ -206,7 +203,7 @@ public abstract class TweenBase
             Start(fire);
             if (_killed) return;
         }
-        double duration = LoopLength;
+        double duration = Duration;
         int loops = EffectiveLoops;
         double remaining = target - from;
 

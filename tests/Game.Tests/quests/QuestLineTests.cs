@@ -96,7 +96,8 @@ public sealed class QuestLineTests : IDisposable
         Assert.Contains("FenceA", _w.Profile.LocationsData!.Locations![home].ObjectsToEnable!);
         Assert.True(Quests.GetQuestObject("FenceA")!.GameObject.ActiveSelf);
         Assert.False(Quests.GetQuestObject("FenceDown")!.GameObject.ActiveSelf);
-        Assert.Equal(food + 5, _w.Profile.FoodCount);
+        // The quests' 2 and 3, and the level's own food prize (5), taken on its victory panel.
+        Assert.Equal(food + 5 + 5, _w.Profile.FoodCount);
 
         // q-basket: the fisher's basket.
         Assert.Equal(QuestIndicatorState.Offer, Indicator("fisher"));

@@ -10,18 +10,40 @@ namespace Brindle.Game.Tests.Shell;
 /// <summary>Driving a level from the location and back, as the player does, through the real container.</summary>
 internal static class M3StateFlow
 {
-    /// <summary>Waits for the level to open under the curtain, wins it and waits until the location is built again.</summary>
+    /// <summary>The open panel's mediator once its view is shown, else null.</summary>
+    public static T? Panel<T>(LocationWorld w) where T : BaseMediator =>
+        (w.Fsm.GetSubFSM().Current as Vela.Brindle.FSM.BaseState)?.Mediator is T m && m.ViewInstance != null ? m : null;
+
+    /// <summary>Waits for the briefing on the location and presses its start.</summary>
+    public static void PressBriefingStart(LocationWorld w)
+    {
+        Assert.True(w.RunUntil(() => Panel<M3RequestMediator>(w) != null, 600), "the briefing opens");
+        Panel<M3RequestMediator>(w)!.View!.StartM3Session!.OnClick.Invoke();
+    }
+
+    /// <summary>Waits for the victory panel's exit button and presses it.</summary>
+    public static void PressVictoryExit(LocationWorld w)
+    {
+        Assert.True(w.RunUntil(() => Panel<M3GameVictoryMediator>(w)?.View?.ExitBtn?.GameObject.ActiveSelf == true, 6000), "the victory panel offers its exit");
+        Panel<M3GameVictoryMediator>(w)!.View!.ExitBtn!.OnClick.Invoke();
+    }
+
+    /// <summary>
+    /// Presses the briefing's start when the level opens through it, waits for the level under the
+    /// curtain, wins it, takes the prize on the victory panel and waits until the location is built again.
+    /// </summary>
     public static void WinTheLevelAndReturn(LocationWorld w, string level)
     {
         var fx = w.Container.Resolve<FxManager>();
+        Assert.True(w.RunUntil(() => w.Fsm.CurrentState is M3State || Panel<M3RequestMediator>(w) != null, 600), "the level or its briefing opens");
+        if (w.Fsm.CurrentState is not M3State) PressBriefingStart(w);
         Assert.True(w.RunUntil(() => w.Fsm.CurrentState is M3State, 600), "the level state opens");
         var state = (M3State)w.Fsm.CurrentState!;
         Assert.True(w.RunUntil(() => state.Screen?.LevelName != null, 600), "the level starts once its HUD is shown");
         Assert.Equal(level, state.Screen!.LevelName);
         Assert.True(w.RunUntil(() => !fx.IsCarpetExist(), 600), "the curtain opens over the level");
         w.Container.Resolve<Board>().AutoWin();
-        Assert.True(w.RunUntil(() => state.Screen!.Ended == Board.GameResult.Win, 3000), "the level ends in a win");
-        state.Screen!.BannerButton.OnClick.Invoke();
+        PressVictoryExit(w);
         // Back on the location; its curtain is still opening.
         Assert.True(w.RunUntil(() => w.Fsm.CurrentState is LocationState && w.Location.IsLocationLoaded, 600), "back on the location");
         w.Frames(2);
@@ -42,6 +64,7 @@ public sealed class M3StateTests : IDisposable
         int stars = _w.Profile.StarsCount;
         _w.Profile.SetCurentLevel("q-m3-2");
         _w.Bus.Fire(new OpenM3GamePanelSignal());
+        M3StateFlow.PressBriefingStart(_w);
         Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State { Screen.LevelName: not null }, 600));
         Assert.Equal(0, _w.Profile.CurrentLifes);
         Assert.IsType<M3SessionIdle>(_w.Fsm.GetSubFSM().Current);
@@ -57,18 +80,20 @@ public sealed class M3StateTests : IDisposable
     }
 
     [Fact]
-    public void AChosenPreGameBoosterIsRecordedAsUsedAtTheStart()
+    public void APreGameBoosterChosenOnTheBriefingIsRecordedAsUsedAtTheStart()
     {
         var boosters = _w.Container.Resolve<BoosterManager>();
-        var rainbow = boosters.PreGameBoosters.FirstOrDefault(b => b.boosterData.name == "PGB_RainbowBall");
-        if (rainbow == null)
-        {
-            var data = _w.Container.Resolve<Data.LevelAllData>().Load<Data.BoosterData>("Boosters", "PGB_RainbowBall")!;
-            boosters.pgBoosterList.Add(rainbow = new BoosterManager.BoosterProp { nameBoosterData = data.name, boosterData = data, count = 1 });
-        }
-        (rainbow.active, rainbow.select) = (true, true);
-        _w.Profile.SetCurentLevel("q-m3-2");
+        boosters.Init();
+        Assert.True(boosters.ChangeBoosterCount("PGB_RainbowBall", 1));
+        // Level 8 is past the level the rainbow ball opens at.
+        _w.Profile.SetCurentLevel("q-m3-8");
         _w.Bus.Fire(new OpenM3GamePanelSignal());
+        Assert.True(_w.RunUntil(() => M3StateFlow.Panel<M3RequestMediator>(_w) != null, 600));
+        var briefing = M3StateFlow.Panel<M3RequestMediator>(_w)!;
+        var slot = briefing.Boosters.Single(b => b.prop?.nameBoosterData == "PGB_RainbowBall");
+        slot.ui_btn!.OnClick.Invoke();
+        Assert.True(slot.prop!.select);
+        M3StateFlow.PressBriefingStart(_w);
         Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State { Screen.LevelName: not null }, 600));
         var stats = _w.Container.Resolve<Board>().preBoostersStatData;
         Assert.True(stats.useRainbowBall);
@@ -81,13 +106,15 @@ public sealed class M3StateTests : IDisposable
         _w.Profile.CurrentLifes = 1;
         _w.Profile.SetCurentLevel("q-m3-2");
         _w.Bus.Fire(new OpenM3GamePanelSignal());
+        M3StateFlow.PressBriefingStart(_w);
         Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State && !Fx.IsCarpetExist(), 600));
         var state = (M3State)_w.Fsm.CurrentState!;
         _w.Container.Resolve<Board>().AutoLose();
         Assert.True(_w.RunUntil(() => state.Screen!.Ended == Board.GameResult.Loss, 600));
         Assert.IsType<M3GameOverSubState>(_w.Fsm.GetSubFSM().Current);
         Assert.Equal("M3.Lose", _w.Profile.GameResult);
-        state.Screen!.BannerButton.OnClick.Invoke();
+        Assert.True(_w.RunUntil(() => M3StateFlow.Panel<M3GameOverMediator>(_w) != null, 600), "the failed panel opens");
+        M3StateFlow.Panel<M3GameOverMediator>(_w)!.View!.ExitBtn1!.OnClick.Invoke();
         Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is LocationState && _w.Location.IsLocationLoaded && !Fx.IsCarpetExist(), 600));
         Assert.Equal(0, _w.Profile.CurrentLifes);
     }

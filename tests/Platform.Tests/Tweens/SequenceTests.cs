@@ -46,6 +46,22 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_callback_appended_after_intervals_that_do_not_add_up_in_floats_still_fires_at_the_end()
+    {
+        // 0.3 + 0.15 * 3 + 1 + 0.1 * 3 sums in doubles to a hair above its float value.
+        var engine = new TweenEngine();
+        var seq = engine.Sequence();
+        var log = new List<string>();
+        seq.AppendInterval(0.3f);
+        for (int i = 0; i < 3; i++) seq.AppendCallback(() => log.Add("flight")).AppendInterval(0.15f);
+        seq.AppendCallback(() => log.Add("off")).AppendInterval(1f);
+        for (int i = 0; i < 3; i++) seq.AppendInterval(0.1f);
+        seq.AppendCallback(() => log.Add("end")).OnComplete(() => log.Add("done"));
+        for (int f = 0; f < 240 && seq.IsActive; f++) engine.Update(1f / 60f, 1f / 60f);
+        Assert.Equal(new[] { "flight", "flight", "flight", "off", "end", "done" }, log);
+    }
+
+    [Fact]
     public void A_big_frame_fires_every_skipped_callback_once_in_order()
     {
         var (engine, seq, box, log) = Build();
@@ -173,24 +189,5 @@ public class SequenceTests
         Assert.Equal(1f, seq.Duration);
         Assert.True(running.IsActive);
         Assert.True(cap.Contains("ignored"));
-    }
-
-    [Fact]
-    public void A_callback_at_the_end_runs_when_the_lengths_add_up_to_a_value_a_float_cannot_hold()
-    {
-        // 0.4 + 0.5 + 0.4 is 1.3000000000000003 in double but 1.29999995 as a float.
-        var engine = new TweenEngine();
-        var box = new Box();
-        var log = new List<string>();
-        var seq = engine.Sequence();
-        seq.Append(engine.To(() => box.X, v => box.X = v, 1f, 0.4f))
-           .Join(engine.To(() => box.Y, v => box.Y = v, 1f, 0.4f))
-           .AppendInterval(0.5f)
-           .Append(engine.To(() => box.X, v => box.X = v, 0f, 0.4f))
-           .Join(engine.To(() => box.Y, v => box.Y = v, 0f, 0.4f))
-           .AppendCallback(() => log.Add("end"))
-           .OnComplete(() => log.Add("done"));
-        for (int i = 0; i < 120; i++) engine.Update(1f / 60f, 1f / 60f);
-        Assert.Equal(new[] { "end", "done" }, log);
     }
 }

@@ -251,7 +251,8 @@ public sealed class LevelPlayOverlay : IDisposable
         BannerTitle.Text = e.IsWin ? LevelComplete : OutOfMoves;
         BannerButtonText.Text = Host != null ? (e.IsWin ? "Continue" : "Leave")
             : !e.IsWin ? "Try again" : next == LevelName ? "Play again" : "Next level";
-        Banner.SetActive(true);
+        // Hosted, the level's end panels take over from the banner.
+        Banner.SetActive(Host == null);
         // Hosted, the level state marks the loss and logs it when it hears the failure.
         _reports.LevelEnded(e.IsWin, reportLoss: Host == null);
         if (Host != null && !WithHud && !e.IsWin) _signals.TryFire(new FailM3SessionSignal());

@@ -485,8 +485,27 @@ public class UserProfileManager
 
     public void OnGuiReady() => FireUpdated();
 
+    /// <summary>True once the level's win was credited by its victory panel; the win signal then adds no second star.</summary>
+    public bool M3WinCredited { get; private set; }
+
+    /// <summary>
+    /// The win's star and the life taken at the level's start, credited with the prize so that
+    /// quitting before the victory panel's exit loses neither; once per level start.
+    /// </summary>
+    public void CreditM3Win()
+    {
+        if (M3WinCredited) return;
+        M3WinCredited = true;
+        P.Stars += 1;
+        CurrentLifes += 1;
+    }
+
+    /// <summary>A new level start: its win is not credited yet.</summary>
+    public void ResetM3WinCredit() => M3WinCredited = false;
+
     public void OnM3Win()
     {
+        if (M3WinCredited) return;
         P.Stars += 1;
         SaveProfile();
         FireUpdated();

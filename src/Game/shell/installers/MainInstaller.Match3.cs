@@ -55,6 +55,7 @@ public partial class MainInstaller
         container.Bind<EmitterManager>().AsSingle();
         container.Bind<BoardMoveHelper>().AsSingle();
         container.BindInterfacesAndSelfTo<BoardMoveHelperTicker>().AsSingle();
+        container.BindInterfacesAndSelfTo<PanelEscapeKey>().AsSingle();
     }
 
     partial void AddTutorialMediatorConsumers(List<Type> consumers)

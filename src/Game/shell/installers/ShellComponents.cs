@@ -42,5 +42,6 @@ public static class ShellComponents
         Assets.View.ShopComponents.Register(registry);
         M3HudComponents.Register(registry);
         MapComponents.Register(registry);
+        M3PanelComponents.Register(registry);
     }
 }

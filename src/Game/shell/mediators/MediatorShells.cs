@@ -6,14 +6,6 @@ public partial class M3GuiMediator : BaseMediator
 {
 }
 
-public class M3RequestMediator : UIMediator
-{
-}
-
-public class M3BriefingMediator : UIMediator
-{
-}
-
 public partial class BankRequestMediator : UIMediator
 {
 }
@@ -23,10 +15,6 @@ public class SettingsMediator : UIMediator
 }
 
 public class InventoryMediator : UIMediator
-{
-}
-
-public class M3GameOverMediator : UIMediator
 {
 }
 
@@ -62,10 +50,3 @@ public class LocationContentFinishedMediator : UIMediator
 {
 }
 
-public class M3GameVictoryMediator : UIMediator
-{
-}
-
-public class M3ExitMediator : UIMediator
-{
-}

@@ -286,6 +286,14 @@ public abstract class UIMediator : BaseMediator
 
     public override void DetachProcessFromDelegate() => OnTryClose = null;
 
+    /// <summary>Closes the shown panel as its close button would (Escape); false when it has no close.</summary>
+    public bool TryClose()
+    {
+        if (view == null || OnTryClose == null) return false;
+        OnTryClose();
+        return true;
+    }
+
     /// <summary>The given parent while it lives, else the scene root: a panel never hangs outside the scene.</summary>
     private GameObject? PanelParent(GameObject? parent) =>
         parent != null && parent.IsAlive ? parent : scenes?.ActiveScene?.Root;

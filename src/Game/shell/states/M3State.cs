@@ -64,12 +64,12 @@ public partial class M3State : State
         StartM3(restart: false);
     }
 
-    // The play overlay shows the board (and, without the HUD, the moves and goals); its end button
-    // stands in for the victory and failed panels.
+    // The play overlay shows the board (and, without the HUD, the moves and goals); the level's end
+    // goes to the victory and failed panels.
     private void OpenScreen()
     {
         if (_container == null) return;
-        Screen = LevelPlayOverlay.OpenHosted(_container, OnScreenEndButton, withHud: Hud != null);
+        Screen = LevelPlayOverlay.OpenHosted(_container, _ => { }, withHud: Hud != null);
         mainCamera = Screen.Camera;
         mainCamera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
         // The goal preview opens the board's input; without a front canvas there is no preview to wait for.
@@ -85,6 +85,7 @@ public partial class M3State : State
         string? name = PickLevel(profile);
         if (name == null) return false;
         profile.CurrentLifes -= 1;
+        profile.ResetM3WinCredit();
         // Read before the level is built: putting a booster on the board clears its selection.
         _chosenPreGame = ChosenPreGameBoosters();
         bool opened = Screen?.OpenLevel(name, restart) ?? _board?.Init(name) ?? false;
@@ -183,32 +184,25 @@ public partial class M3State : State
         fxManager.InitLoader(() => fsm.SetState<LocationState>(), fxManager.DestroyLoader);
     }
 
-    // Stands in for the victory panel's exit and the failed panel's leave until those panels exist.
-    private void OnScreenEndButton(Board.GameResult result)
+    /// <summary>
+    /// Opens a level's end panel. A win or a loss is never dropped, even while another panel is
+    /// still loading (the change that drops would leave the level with no way out).
+    /// </summary>
+    private void OpenEndPanel<T>() where T : ISubState
     {
-        if (result == Board.GameResult.Win)
-        {
-            signalBus.Fire(new SendSaveToServerSignal());
-            signalBus.Fire(new WinM3SessionSignal());
-            return;
-        }
-        if (userProfileManager is not { IsReady: true } p || p.CurrentLifes <= 0)
-        {
-            signalBus.Fire(new M3GameNotEnoughLifeSignal());
-            return;
-        }
-        // Give up with lives left: the in-level briefing opens, and (standing in for its close) closes at once.
-        signalBus.Fire(new M3GameBriefingSignal());
-        signalBus.Fire(new CloseM3GamePanelSignal());
+        var sub = fsm.GetSubFSM();
+        if (sub.Current?.IsLoading() == true) sub.SetStateWithData<T>(new BaseMediator.MediatorData());
+        else sub.SetState<T>();
     }
 
     public override void AttachProcessToDelegate()
     {
         var sub = fsm.GetSubFSM();
-        OnStartVictoryPanel = () => sub.SetState<M3GameVictorySubState>();
+        OnStartVictoryPanel = OpenEndPanel<M3GameVictorySubState>;
         OnWin = () =>
         {
-            if (userProfileManager is { IsReady: true } p) p.CurrentLifes += 1;
+            // The victory panel credits the life with the prize; without it the win gives it back here.
+            if (userProfileManager is { IsReady: true, M3WinCredited: false } p) p.CurrentLifes += 1;
             CloseCurtainToLocation(fsm, _fxManager);
             if (fsm.CurrentState == this) sub.SetState<M3SessionIdle>();
         };
@@ -216,7 +210,7 @@ public partial class M3State : State
         {
             userProfileManager?.SetLose();
             signalBus.TryFire(new LogEventSignal(LevelPlayReports.FinishLevelEvent));
-            sub.SetState<M3GameOverSubState>();
+            OpenEndPanel<M3GameOverSubState>();
         };
         OnExit = () =>
         {

@@ -41,10 +41,8 @@ public class InventorySubState : SubState
 }
 
 /// <summary>
-/// The level briefing on the location. Its start closes the curtain over the location, holds it
-/// closed and enters the level. Until the briefing's view ("ui_m3_panel") exists, the request
-/// stands in for its start button at once: with lives the level starts, without them the
-/// request closes again.
+/// The level briefing on the location ("ui_m3_panel"). Its start closes the curtain over the
+/// location, holds it closed and enters the level.
 /// </summary>
 public class M3RequestSubState : SubState
 {
@@ -60,21 +58,7 @@ public class M3RequestSubState : SubState
         CameraHandler.IsActive = false;
         signalBus.TryFire(new HUDHidedSignal());
         signalBus.TryFire(new CloseLocationGui());
-        PressStartStandIn();
-    }
-
-    // Seam for the briefing's start button (the briefing view comes with its own screen).
-    private void PressStartStandIn()
-    {
-        if (userProfileManager is not { IsReady: true, CurrentLifes: > 0 })
-        {
-            Log.Warning("[M3] no lives for the level; the briefing closes");
-            signalBus.Fire(new CloseM3GamePanelSignal());
-            return;
-        }
-        signalBus.TryFire(new SendSaveToServerSignal());
-        signalBus.TryFire(new StopMusicSignal());
-        signalBus.Fire(new StartM3SessionSignal());
+        mediator?.InitWithAddressable(ViewKey, null, false);
     }
 
     public override void AttachProcessToDelegate()
@@ -225,12 +209,18 @@ public class M3SessionIdle : ViewlessSubState
     }
 }
 
-/// <summary>The quit panel in a level ("ui_m3_exit_panel", its view comes later): quit leads to the in-level briefing, continue back to play.</summary>
+/// <summary>The quit panel in a level ("ui_m3_exit_panel"): quit leads to the in-level briefing, continue back to play.</summary>
 public class M3ExitSubState : SubState
 {
     public const string ViewKey = "ui_m3_exit_panel";
 
     private Action? OnClose, OnContinue;
+
+    public override void StartState()
+    {
+        base.StartState();
+        mediator?.InitWithAddressable(ViewKey, null, false);
+    }
 
     public override void AttachProcessToDelegate()
     {
@@ -259,7 +249,7 @@ public class M3ExitSubState : SubState
     public override void DetachProcessFromDelegate() => OnClose = OnContinue = null;
 }
 
-/// <summary>The failed panel ("ui_m3_gameover_panel", its view comes later): no lives leads back to the location, a paid continue back to play.</summary>
+/// <summary>The failed panel ("ui_m3_gameover_panel"): no lives leads back to the location, a paid continue back to play, too few coins to the coin shop.</summary>
 public class M3GameOverSubState : SubState
 {
     public const string ViewKey = "ui_m3_gameover_panel";
@@ -267,6 +257,12 @@ public class M3GameOverSubState : SubState
     [Inject(Optional = true)] private FxManager? _fxManager = null;
 
     private Action? OnReturnForBuyLife, OnBuyContinue, OnShowBank;
+
+    public override void StartState()
+    {
+        base.StartState();
+        mediator?.InitWithAddressable(ViewKey, null, false);
+    }
 
     public override void AttachProcessToDelegate()
     {
@@ -302,16 +298,24 @@ public class M3GameOverSubState : SubState
     public override void DetachProcessFromDelegate() => OnReturnForBuyLife = OnBuyContinue = OnShowBank = null;
 }
 
-/// <summary>Panel sub-state.</summary>
+/// <summary>The victory panel ("ui_m3_victory"); the level state leaves it when the win is reported.</summary>
 public class M3GameVictorySubState : SubState
 {
+    public const string ViewKey = "ui_m3_victory";
+
+    public override void StartState()
+    {
+        base.StartState();
+        mediator?.InitWithAddressable(ViewKey, null, false);
+    }
+
     public override void AttachProcessToDelegate() { }
     public override void AttachDelegateToSignal() { }
     public override void DetachDelegateFromSignal() { }
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>The briefing inside a level ("ui_m3_panel", its view comes later): its close brings the curtain down over the level and returns to the location.</summary>
+/// <summary>The briefing inside a level ("ui_m3_panel"): its close brings the curtain down over the level and returns to the location.</summary>
 public class M3BriefingSubState : SubState
 {
     [Inject(Optional = true)] private FxManager? _fxManager = null;
@@ -322,6 +326,7 @@ public class M3BriefingSubState : SubState
     {
         base.StartState();
         CameraHandler.IsActive = false;
+        mediator?.InitWithAddressable(M3RequestSubState.ViewKey, null, false);
     }
 
     public override void AttachProcessToDelegate()

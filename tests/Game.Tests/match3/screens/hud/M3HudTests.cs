@@ -25,8 +25,11 @@ public sealed class M3HudTests : IDisposable
         engine.ScreenHeight = height;
         _w.Profile.CurrentLifes = 5;
         _w.Profile.SetCurentLevel(level);
-        before?.Invoke();
         _w.Bus.Fire(new OpenM3GamePanelSignal());
+        // Choices (a pet) are made on the briefing, which sets its slots up when it opens.
+        Assert.True(_w.RunUntil(() => Brindle.Game.Tests.Shell.M3StateFlow.Panel<M3RequestMediator>(_w) != null, 600), "the briefing opens");
+        before?.Invoke();
+        Brindle.Game.Tests.Shell.M3StateFlow.PressBriefingStart(_w);
         Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State { Hud: not null, Screen.LevelName: not null }, 600), "the level opens with its HUD");
         var state = (M3State)_w.Fsm.CurrentState!;
         return (state, state.Hud!);

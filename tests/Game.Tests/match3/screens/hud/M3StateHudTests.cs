@@ -12,11 +12,14 @@ public sealed class M3StateHudTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private M3State Enter(string level)
+    private M3State Enter(string level, Action? onBriefing = null)
     {
         _w.Profile.CurrentLifes = 5;
         _w.Profile.SetCurentLevel(level);
         _w.Bus.Fire(new OpenM3GamePanelSignal());
+        Assert.True(_w.RunUntil(() => Brindle.Game.Tests.Shell.M3StateFlow.Panel<M3RequestMediator>(_w) != null, 600), "the briefing opens");
+        onBriefing?.Invoke();
+        Brindle.Game.Tests.Shell.M3StateFlow.PressBriefingStart(_w);
         Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State { Hud: not null, Screen.LevelName: not null }, 600));
         return (M3State)_w.Fsm.CurrentState!;
     }
@@ -27,27 +30,31 @@ public sealed class M3StateHudTests : IDisposable
         var boosters = _w.Container.Resolve<BoosterManager>();
         var data = _w.Container.Resolve<Data.LevelAllData>();
         boosters.Init();
-        var rainbow = boosters.pgBoosterList.FirstOrDefault(b => b.boosterData.name == "PGB_RainbowBall");
-        if (rainbow == null)
+        BoosterManager.BoosterProp? rainbow = null, unplaced = null;
+        int rainbowStock = 0;
+        Enter("q-m3-8", () =>
         {
-            var def = data.Load<Data.BoosterData>("Boosters", "PGB_RainbowBall")!;
-            boosters.pgBoosterList.Add(rainbow = new BoosterManager.BoosterProp { nameBoosterData = def.name, boosterData = def, count = 1 });
-        }
-        // A rocket-and-bomb booster the board cannot place: its action has no placement.
-        var stray = new Data.BoosterData { name = "PGB_RocketXBomb", type = Data.BoosterData.TypeOfBooster.PreGameBooster, actionType = Data.BoosterData.BoosterAction.None };
-        var unplaced = new BoosterManager.BoosterProp { nameBoosterData = "PGB_RocketXBomb", boosterData = stray, count = 0 };
-        boosters.pgBoosterList.Insert(0, unplaced);
-        // The briefing took each from the stock when it was chosen.
-        (rainbow.active, rainbow.select, unplaced.active, unplaced.select) = (true, true, true, true);
-        int rainbowStock = rainbow.count;
-
-        Enter("q-m3-2");
+            // The briefing has set its slots up; the player's choices are made on it.
+            rainbow = boosters.pgBoosterList.FirstOrDefault(b => b.boosterData.name == "PGB_RainbowBall");
+            if (rainbow == null)
+            {
+                var def = data.Load<Data.BoosterData>("Boosters", "PGB_RainbowBall")!;
+                boosters.pgBoosterList.Add(rainbow = new BoosterManager.BoosterProp { nameBoosterData = def.name, boosterData = def, count = 1 });
+            }
+            // A rocket-and-bomb booster the board cannot place: its action has no placement.
+            var stray = new Data.BoosterData { name = "PGB_RocketXBomb", type = Data.BoosterData.TypeOfBooster.PreGameBooster, actionType = Data.BoosterData.BoosterAction.None };
+            unplaced = new BoosterManager.BoosterProp { nameBoosterData = "PGB_RocketXBomb", boosterData = stray, count = 0 };
+            boosters.pgBoosterList.Insert(0, unplaced);
+            // Each was taken from the stock when it was chosen.
+            (rainbow.active, rainbow.select, unplaced.active, unplaced.select) = (true, true, true, true);
+            rainbowStock = rainbow.count;
+        });
         var stats = _w.Container.Resolve<Board>().preBoostersStatData;
         Assert.True(stats.useRainbowBall);
         Assert.False(stats.useRocketXBomb, "a booster that never reached the board is not counted as used");
-        Assert.Equal(1, unplaced.count);
+        Assert.Equal(1, unplaced!.count);
         Assert.False(unplaced.select);
-        Assert.Equal(rainbowStock, rainbow.count);
+        Assert.Equal(rainbowStock, rainbow!.count);
     }
 
     [Fact]

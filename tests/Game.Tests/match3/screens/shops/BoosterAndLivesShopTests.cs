@@ -153,6 +153,9 @@ public sealed class BoosterAndLivesShopTests : IDisposable
         ShopWorld.Click(_s.Mediator<BoosterRequestMediator, BoosterRequestSubState>().DarkBackButton);
         Assert.IsType<BoosterRequestSubState>(_s.Sub.Current);
         _s.W.Bus.Fire(new CloseBuyBoosterPanelSignal());
+        // Back on the briefing that opened the shop; it is closed before the lives shop opens.
+        Assert.True(_s.RunUntil(() => Brindle.Game.Tests.Shell.M3StateFlow.Panel<M3RequestMediator>(_s.W) != null), "back on the briefing");
+        _s.W.Bus.Fire(new CloseM3GamePanelSignal());
 
         _s.W.Profile.CurrentLifes = 1;
         var lives = OpenLivesShop();

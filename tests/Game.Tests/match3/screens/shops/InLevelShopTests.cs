@@ -76,7 +76,8 @@ public sealed class InLevelShopTests : IDisposable
     {
         var level = _s.EnterLevel();
         _s.Board.AutoLose();
-        Assert.True(_s.RunUntil(() => _s.Sub.Current is M3GameOverSubState, 600));
+        // The failed panel is shown (no longer loading) before its coin shop is asked for.
+        Assert.True(_s.RunUntil(() => _s.Sub.Current is M3GameOverSubState && !_s.Sub.Current.IsLoading(), 600));
         _s.W.Bus.Fire(new OpenBankPanelSignal());
         Assert.IsType<M3BankRequestSubState>(_s.Sub.Current);
         var bank = Bank();

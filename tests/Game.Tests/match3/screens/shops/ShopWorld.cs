@@ -63,6 +63,7 @@ internal sealed class ShopWorld : IDisposable
         W.Profile.CurrentLifes = Math.Max(1, W.Profile.CurrentLifes);
         W.Profile.SetCurentLevel(level);
         W.Bus.Fire(new OpenM3GamePanelSignal());
+        Brindle.Game.Tests.Shell.M3StateFlow.PressBriefingStart(W);
         var fx = W.Container.Resolve<FxManager>();
         Assert.True(RunUntil(() => W.Fsm.CurrentState is M3State && !fx.IsCarpetExist()), "the level opens");
         Entered.Clear();
