@@ -47,7 +47,7 @@ public sealed class GameBoot : IDisposable
     private static ApplicationEventsListener? Listener(Brindle.Platform.Core.Engine engine) =>
         engine.Scenes.FindWithTag(SignalDispatcher.DispatcherTag)?.GetComponent<ApplicationEventsListener>();
 
-    /// <summary>Once the location is up and idle, asks for <paramref name="level"/> as a quest would.</summary>
+    /// <summary>Once the location is up and idle, starts <paramref name="level"/> as a quest starts the game's first level.</summary>
     private static System.Collections.IEnumerator PlayWhenIdle(string level)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -62,7 +62,15 @@ public sealed class GameBoot : IDisposable
             {
                 profile.SetCurentLevel(level);
                 Log.Info($"[Game] --play: level {level} requested");
-                c.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new OpenM3GamePanelSignal());
+                // Straight in under the curtain, as the very first level of the game starts (no briefing).
+                var fx = c.TryResolve<Vela.Brindle.Managers.FxManager>();
+                void Enter()
+                {
+                    fsm.SetState<Vela.Brindle.FSM.States.M3State>();
+                    fsm.GetSubFSM().SetState<Vela.Brindle.FSM.SubStates.M3SessionIdle>();
+                }
+                if (fx == null) Enter();
+                else fx.InitLoader(() => { fx.StopCarpetAnimation(); Enter(); }, null);
                 yield break;
             }
             yield return null;

@@ -31,8 +31,8 @@ public partial class M3State : State
     private Action? OnStartVictoryPanel, OnWin, OnFail, OnExit, OnExitPanel, OnRestart, OnBriefing;
     private Action<OpenM3BuyBoosterPanelSignal>? OnShowBoosterRequest;
 
-    /// <summary>The level's screen while the state is current: the play overlay stands in for the HUD and the end panels.</summary>
-    public LevelPlayOverlay? Screen { get; private set; }
+    /// <summary>The level's board on screen while the state is current.</summary>
+    public M3BoardScreen? Screen { get; private set; }
 
     /// <summary>Why the last start did not happen; null when it did.</summary>
     public string? SkippedStart { get; private set; }
@@ -64,12 +64,11 @@ public partial class M3State : State
         StartM3(restart: false);
     }
 
-    // The play overlay shows the board (and, without the HUD, the moves and goals); the level's end
-    // goes to the victory and failed panels.
+    // The board goes on screen under the HUD; the level's end goes to the victory and failed panels.
     private void OpenScreen()
     {
         if (_container == null) return;
-        Screen = LevelPlayOverlay.OpenHosted(_container, _ => { }, withHud: Hud != null);
+        Screen = M3BoardScreen.Open(_container);
         mainCamera = Screen.Camera;
         mainCamera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
         // The goal preview opens the board's input; without a front canvas there is no preview to wait for.

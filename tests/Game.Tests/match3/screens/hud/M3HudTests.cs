@@ -378,4 +378,26 @@ public sealed class M3HudTests : IDisposable
         Assert.True(hud.ChargeLoopOf(0)!.IsActive);
         Assert.False(hud.View!._foodActive!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_level_music_plays_its_progress_follows_the_goals_and_the_menu_buttons_mute()
+    {
+        var (state, hud) = EnterLevel("q-m3-2");
+        var audio = _w.Container.Resolve<Assets.AudioManager>();
+        _w.Frames(5);
+        var music = audio.GetInstance(SMAudioIds.Match3Music)!;
+        Assert.Equal(Brindle.Platform.Audio.PlaybackState.Playing, music.State);
+        Assert.Equal(0f, music.GetParameter(SMAudioIds.Match3ProgressParameter));
+        foreach (var goal in Board.CurrentStep!.collectList!) goal.count /= 2;
+        Board.UpdateCollectStone(Board.CurrentStep, Board.MainLevelData!);
+        Assert.InRange(music.GetParameter(SMAudioIds.Match3ProgressParameter), 4.5f, 5.5f);
+
+        WaitForPreviewEnd(state);
+        hud.View!._setupBtn!.OnClick.Invoke();
+        hud.View._musicBtn!.OnClick.Invoke();
+        hud.View._soundBtn!.OnClick.Invoke();
+        Assert.True(_w.Profile.MuteMusic && _w.Profile.MuteSound);
+        Assert.Equal(0f, audio.Audio.GetBus("bus:/Music").Volume);
+        Assert.Equal(0f, audio.Audio.GetBus("bus:/Match-3").Volume);
+    }
 }
