@@ -35,18 +35,15 @@ public sealed class TalkWindowTests : IDisposable
     public void ClicksReadGrannysTalkToItsEndAndTheHudShowsLivesCoinsFoodAndTheQuest()
     {
         string png = Path.Combine(_temp, "hud.png");
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "1300", "--screenshot", png);
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "2000", "--screenshot", png);
         game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
         Thread.Sleep(500);
         XTest.Click(413, 352);
         game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
-        // Each click on the panel completes the typing or goes on to the next line.
-        for (int i = 0; i < 8 && !game.Errors.Contains("[Dialogue] conversation \"q-intro\" ends"); i++)
-        {
-            Thread.Sleep(700);
-            XTest.Click(640, 600);
-        }
-        game.WaitForLine("[Dialogue] conversation \"q-intro\" ends", TimeSpan.FromSeconds(30));
+        ReadTo(game, "q-intro");
+        // Granny's first talk is followed by the tutorial bubble; clicks on it read it too.
+        game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
+        ReadTo(game, "tut-pick");
         var run = game.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Screenshot.Load(png);
@@ -56,5 +53,38 @@ public sealed class TalkWindowTests : IDisposable
         Assert.True(shot.CountNear(780, 10, 160, 60, new Color(232, 155, 74, 255), 20) > 400, "no food counter");
         // The quest list's entry on the left.
         Assert.True(shot.CountNear(20, 90, 280, 60, new Color(255, 246, 224, 255), 30) > 5000, "no quest entry");
+    }
+
+    /// <summary>Each click on the panel completes the typing or goes on to the next line, until the talk ends.</summary>
+    private static void ReadTo(HostProcess game, string title)
+    {
+        string end = $"[Dialogue] conversation \"{title}\" ends";
+        for (int i = 0; i < 10 && !game.Errors.Contains(end); i++)
+        {
+            Thread.Sleep(700);
+            XTest.Click(640, 600);
+        }
+        game.WaitForLine(end, TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
+    public void AfterGrannysFirstTalkTheTutorialBubbleShowsHerPortraitAndTheLine()
+    {
+        string png = Path.Combine(_temp, "tutorial.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "1300", "--screenshot", png);
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        XTest.Click(413, 352);
+        game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
+        ReadTo(game, "q-intro");
+        game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.DoesNotContain("[Dialogue] conversation \"tut-pick\" ends", run.Errors);
+        var shot = Screenshot.Load(png);
+        // The cream bubble across the bottom, dark text on it, Granny's lilac dress at its left.
+        Assert.True(shot.CountNear(300, 480, 900, 220, new Color(255, 246, 224, 255), 20) > 60000, "no tutorial bubble");
+        Assert.True(shot.CountNear(320, 500, 880, 200, new Color(58, 42, 30, 255), 60) > 300, "no text in the bubble");
+        Assert.True(shot.CountNear(0, 420, 320, 300, new Color(142, 107, 184, 255), 30) > 2000, "no portrait of Granny");
     }
 }

@@ -459,11 +459,12 @@ namespace Vela.GUI
 
         private void CompleteTutorial(string name)
         {
-            if (!Enum.TryParse<TutorialId>(name, out var id) || Profile?.TutorialStates is not { } states)
+            if (!Enum.TryParse<TutorialId>(name, out var id) || Profile?.UserProfile is not { } profile)
             {
                 Log.Warning($"[UI] no tutorial record \"{name}\" to complete");
                 return;
             }
+            var states = profile.TutorialStates ??= new List<TutorialState>();
             var record = states.FirstOrDefault(t => t.Id == id);
             if (record == null) states.Add(new TutorialState { Id = id, completed = true });
             else record.completed = true;

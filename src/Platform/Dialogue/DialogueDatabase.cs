@@ -41,6 +41,9 @@ public sealed class DialogueConversation
 {
     public int Id { get; set; }
     public string Title { get; set; } = "";
+    /// <summary>Whose conversation it is (the staged UIs put this actor on the left).</summary>
+    public int ActorId { get; set; }
+    public int ConversantId { get; set; }
     public Dictionary<string, string> Fields { get; set; } = new();
     public List<DialogueEntry> Entries { get; set; } = new();
 

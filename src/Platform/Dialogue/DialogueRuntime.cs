@@ -37,6 +37,14 @@ public sealed class DialogueRuntime
     /// <summary>The conversation UI in use (an object the location swaps in and out).</summary>
     public object? DialogueUI { get; set; }
 
+    /// <summary>
+    /// Asked at each start for a UI of the conversation's own (content binds some talks to other
+    /// UIs); null keeps <see cref="DialogueUI"/>. The answer serves that conversation to its end.
+    /// </summary>
+    public Func<DialogueConversation, object?>? ConversationUIProvider { get; set; }
+
+    private object? _conversationUI;
+
     public bool IsConversationActive => CurrentConversation != null;
     public DialogueConversation? CurrentConversation { get; private set; }
     public DialogueEntry? CurrentEntry { get; private set; }
@@ -100,7 +108,9 @@ public sealed class DialogueRuntime
     /// The dialogue UI in use: <see cref="DialogueUI"/> itself when it is one, else the first
     /// component of that object that is one.
     /// </summary>
-    public IDialogueUI? CurrentUI => DialogueUI switch
+    public IDialogueUI? CurrentUI => AsUI(_conversationUI) ?? AsUI(DialogueUI);
+
+    private static IDialogueUI? AsUI(object? candidate) => candidate switch
     {
         IDialogueUI ui => ui,
         Scene.GameObject { IsAlive: true } go => go.GetComponentInChildren<IDialogueUI>(includeInactive: true),
@@ -138,6 +148,12 @@ public sealed class DialogueRuntime
         CurrentActor = actor;
         CurrentConversant = conversant;
         LastConversationStarted = title;
+        _conversationUI = null;
+        if (ConversationUIProvider != null)
+        {
+            try { _conversationUI = ConversationUIProvider(conversation); }
+            catch (Exception e) { Log.Error($"[Dialogue] the UI of \"{title}\" could not be made: {e.Message}"); }
+        }
         Log.Info($"[Dialogue] conversation \"{title}\" starts");
         Safe(() => ConversationStarted(title));
         var ui = CurrentUI;
@@ -176,6 +192,7 @@ public sealed class DialogueRuntime
         LastConversationEnded = conversation.Title;
         Log.Info($"[Dialogue] conversation \"{conversation.Title}\" ends");
         var ui = CurrentUI;
+        _conversationUI = null;
         if (ui != null) Safe(() => ui.Close(() => { }));
         Safe(() => ConversationEnded(conversation.Title));
         if (IsConversationActive || _queue.Count == 0) return;

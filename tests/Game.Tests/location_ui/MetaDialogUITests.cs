@@ -4,13 +4,15 @@ using Brindle.Game.Tests.World;
 using Brindle.Platform.Dialogue;
 using Brindle.Platform.UI;
 using Vela.Brindle.Models.Installers;
+using Vela.Brindle.UserProfile;
 
 namespace Brindle.Game.Tests.LocationUi;
 
 /// <summary>The location conversation UI on the real home location, driven by a manual clock.</summary>
 public sealed class MetaDialogUITests : IDisposable
 {
-    private readonly LocationWorld _w = new();
+    // The tutorial talk that follows Granny's first talk is done already: these tests are about her talk.
+    private readonly LocationWorld _w = new(beforeEnter: x => x.Profile.UserProfile.TutorialStates = new() { new() { Id = TutorialId.TutorialMetaStep_1, completed = true } });
     private QuestManager Quests => _w.Container.Resolve<QuestManager>();
     private DialogueRuntime Talks => _w.Container.Resolve<DialogueRuntime>();
     private MetaDialogUI Ui => Assert.IsType<MetaDialogUI>(Talks.CurrentUI);

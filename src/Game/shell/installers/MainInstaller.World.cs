@@ -14,6 +14,7 @@ public partial class MainInstaller
         {
             var runtime = new DialogueRuntime();
             DialogueCommands.Register(runtime, c.Container);
+            Assets.Meta.UI.ConversationUIs.Register(runtime, c.Container);
             return runtime;
         }).AsSingle();
         container.Bind<DialogManager>().AsSingle();
