@@ -255,12 +255,24 @@ public class M3GuiView : BaseView
         ability.GameObject.SetActive(false);
         var bar = Node("progress bar", slot, new Vector2(0, -110), new Vector2(240, 44));
         Box(bar, "back", Vector2.Zero, new Vector2(240, 44), new Color(0.3f, 0.22f, 0.15f));
-        var abilityIcon = Box(bar, "ability", new Vector2(-100, 0), new Vector2(44, 44), Color.White);
+        // The charge: a green bar seen through a mask as wide as the charge (ProgressBar).
+        var mask = LeftAnchored("mask", bar, new Vector2(240, 44));
+        mask.GameObject.AddComponent<RectMask2D>();
+        var value = LeftAnchored("value", mask.GameObject, new Vector2(240, 44));
+        var green = value.GameObject.AddComponent<UIImage>();
+        green.Color = new Color(0.3f, 0.8f, 0.35f);
+        green.RaycastTarget = false;
+        var progress = bar.AddComponent<ProgressBar>();
+        progress.mask = mask;
+        progress.value = value;
+        var abilityIcon = Box(bar, "ability", new Vector2(-110, 0), new Vector2(60, 60), Color.White);
         abilityIcon.PreserveAspect = true;
         abilityIcon.RaycastTarget = false;
-        var fill = Box(bar, "fill", new Vector2(20, 0), new Vector2(190, 30), new Color(0.3f, 0.8f, 0.35f));
+        // The ability's picture is veiled until the pet is charged.
+        var fill = Box(bar, "fill", new Vector2(-110, 0), new Vector2(60, 60), Color.White);
         fill.RaycastTarget = false;
-        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.PreserveAspect = true;
+        fill.FillMethod = ImageFillMethod.Vertical;
         var barGlow = Box(bar, "pAbility_glow", Vector2.Zero, new Vector2(250, 54), new Color(1f, 0.9f, 0.35f, 0.5f));
         barGlow.RaycastTarget = false;
         barGlow.GameObject.SetActive(false);
@@ -270,6 +282,15 @@ public class M3GuiView : BaseView
         Text(help.GameObject, "Label", Vector2.Zero, new Vector2(56, 56), 36, "?", Color.White);
         slot.SetActive(false);
         return slot;
+    }
+
+    private static RectTransform LeftAnchored(string name, GameObject parent, Vector2 size)
+    {
+        var go = new GameObject(name) { Layer = UIView.UiLayer };
+        var rect = new RectTransform { AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), SizeDelta = size };
+        go.AddComponent(rect);
+        go.SetParent(parent);
+        return rect;
     }
 
     private static UIImage Picture(GameObject parent, string name, Vector2 size)

@@ -400,4 +400,68 @@ public sealed class M3HudTests : IDisposable
         Assert.Equal(0f, audio.Audio.GetBus("bus:/Music").Volume);
         Assert.Equal(0f, audio.Audio.GetBus("bus:/Match-3").Volume);
     }
+
+    [Fact]
+    public void Prize_coins_fly_to_the_coin_counter_and_two_landing_together_ring_once()
+    {
+        var (state, hud) = EnterLevel("q-m3-2");
+        WaitForPreviewEnd(state);
+        var rings = 0;
+        _w.Bus.Subscribe<PlaySoundSignal>(p => { if (p.fileName == SMSoundName.COINS_FLYING_TO_UI) rings++; });
+        _w.Bus.Fire(new M3SendPrizeToVictoryPanelSignal(40, true, false, false, 0, Vector2Int.none));
+        Assert.Equal("40", hud.View!.CoinRewardTf!.Text);
+        Assert.All(hud.View.Tasks, t => Assert.False(t!.ActiveSelf));
+        var cell = FirstStoneCell();
+        _w.Bus.Fire(new M3SendPrizeToVictoryPanelSignal(42, false, true, false, 0, cell));
+        _w.Bus.Fire(new M3SendPrizeToVictoryPanelSignal(44, false, true, false, 0, cell));
+        _w.Frames(90);
+        Assert.Equal(1, rings);
+        Assert.Equal("44", hud.View.CoinRewardTf.Text);
+        Assert.True(hud.View.CoinReward!.ActiveSelf);
+        _w.Bus.Fire(new M3SendPrizeToVictoryPanelSignal(46, false, true, true, 0, cell));
+        _w.Frames(90);
+        Assert.Equal(2, rings);
+        Assert.Equal("46", hud.View.CoinRewardTf.Text);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_tutorial_correction_for_this_level_and_move_shows_the_still_confirm_picture(bool matching, bool still)
+    {
+        var (state, hud) = EnterLevel("q-m3-5");
+        WaitForPreviewEnd(state);
+        foreach (var b in hud.boostersData) if (b.prop != null) { b.prop.count = 2; b.prop.active = true; }
+        hud.UpdateBoosters();
+        var list = Board.TutM3CorJson.list;
+        list.Clear();
+        list.Add(new Board.TutorialM3CorrectionJson.TutLevel { levelNumber = 5, step = matching ? Board.StepCounter : Board.StepCounter + 1, hideAbilityBtnAnim = true });
+        // A later entry that does not match changes nothing.
+        list.Add(new Board.TutorialM3CorrectionJson.TutLevel { levelNumber = 9, step = 1, hideAbilityBtnAnim = false });
+        hud.OnBoosterBtn(0);
+        Assert.Equal(still, hud.View!._abilityOkBtnImage!.ActiveSelf);
+        Assert.Equal(!still, hud.View._abilityOkBtnAnim!.ActiveSelf);
+    }
+}
+
+public sealed class HudProgressWidgetTests
+{
+    [Fact]
+    public void The_pet_progress_fill_follows_at_its_speeds_without_overshooting()
+    {
+        var go = new Brindle.Platform.Scene.GameObject("p");
+        var progress = go.AddComponent<PetProgress>();
+        progress.Init(4, 1);
+        Assert.Equal(0.25f, progress.prevProgress);
+        progress.SetProgress(9);
+        Assert.Equal(4, progress.curSector);
+        Assert.Equal(1f, progress.progress);
+        progress.Step(0.1f);
+        Assert.Equal(0.55f, progress.prevProgress, 3);
+        progress.Step(1f);
+        Assert.Equal(1f, progress.prevProgress);
+        progress.SetProgress(0);
+        progress.Step(0.1f);
+        Assert.Equal(0.5f, progress.prevProgress, 3);
+    }
 }
