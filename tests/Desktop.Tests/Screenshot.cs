@@ -36,6 +36,8 @@ internal sealed class Screenshot
         }
     }
 
+    public static Screenshot FromPixels(int width, int height, Color[] pixels) => new(width, height, pixels);
+
     public Color At(int x, int y) => _pixels[y * Width + x];
 
     /// <summary>Number of distinct colours, with channels rounded to 16 levels so antialiasing does not count.</summary>

@@ -275,7 +275,7 @@ namespace Vela.GUI
         {
             signalBus.TryFire(new OpenLocationGenericPopupSignal
             {
-                Data = new LocationGenericPopupMediator.Data { BodyText = "map/hud/delete_save_confirm", Button1Text = "common/yes", Button1Action = () => signalBus.Fire(new DeleteSaveSignal()) },
+                Data = new LocationGenericPopupMediator.Data { BodyText = "map/hud/delete_save_confirm", UseOneButton = false, Button1Text = "common/yes", Button1Action = () => signalBus.Fire(new DeleteSaveSignal()), Button2Text = "common/no" },
             });
         }
 

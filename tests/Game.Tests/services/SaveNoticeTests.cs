@@ -17,8 +17,8 @@ public class SaveNoticeTests
         game.Container.Resolve<Vela.Brindle.FSM.FSM>().SetState<AppLoaderState>();
         game.Frames(5);
 
-        var shown = game.Container.Resolve<PlainLocationPopup>().Shown;
-        Assert.NotNull(shown);
-        Assert.Equal(UserProfileManager.NoticeWrongPassword, shown!.Body.Text);
+        var popup = Assert.IsType<LocationGenericPopupMediator>(game.Container.Resolve<Vela.Brindle.FSM.SubStates.LocationGenericPopupSubState>().Mediator);
+        for (int i = 0; i < 30 && popup.View == null; i++) game.Frames(1);
+        Assert.Equal(UserProfileManager.NoticeWrongPassword, popup.View!.BodyText!.Text);
     }
 }

@@ -190,4 +190,19 @@ public class SequenceTests
         Assert.True(running.IsActive);
         Assert.True(cap.Contains("ignored"));
     }
+
+    [Theory]
+    [InlineData(new[] { 0.1f, 0.4f, 0.7f, 0.3f })]
+    [InlineData(new[] { 0.1f, 0.4f, 0.4f, 0.4f, 0.7f, 0.3f })]
+    [InlineData(new[] { 0.1f, 0.2f })]
+    public void A_callback_appended_after_intervals_whose_float_sum_rounds_down_still_runs(float[] intervals)
+    {
+        var engine = new TweenEngine();
+        var seq = engine.Sequence();
+        int ended = 0;
+        foreach (float i in intervals) seq.AppendInterval(i);
+        seq.AppendCallback(() => ended++);
+        for (int f = 0; f < 400 && seq.IsActive; f++) engine.Update(1f / 60f, 1f / 60f);
+        Assert.Equal(1, ended);
+    }
 }

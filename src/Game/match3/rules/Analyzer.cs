@@ -122,7 +122,7 @@ public class Analyzer
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    if (!figures.MayFigureAfterSwap(p.x, p.y, n.x, n.y) || !NeighbourTrialable(copy, p, n, dir)) continue;
                     int ip = figures.Index(p), iN = figures.Index(n);
                     figures.Swap(ip, iN);
                     if (figures.FigureHere(n.x, n.y, out var kind, out int cells))
@@ -176,7 +176,7 @@ public class Analyzer
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    if (!figures.MayFigureAfterSwap(p.x, p.y, n.x, n.y) || !NeighbourTrialable(copy, p, n, dir)) continue;
                     int ip = figures.Index(p), iN = figures.Index(n);
                     figures.Swap(ip, iN);
                     bool figure = figures.FigureHere(n.x, n.y, out _, out _);
@@ -209,7 +209,7 @@ public class Analyzer
                 foreach (var dir in TrialOrder)
                 {
                     var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
+                    if (!figures.MayFigureAfterSwap(p.x, p.y, n.x, n.y) || !NeighbourTrialable(copy, p, n, dir)) continue;
                     int ip = figures.Index(p), iN = figures.Index(n);
                     figures.Swap(ip, iN);
                     bool figure = figures.FigureHere(n.x, n.y, out _, out _);

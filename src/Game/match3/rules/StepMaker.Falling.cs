@@ -46,18 +46,6 @@ public partial class StepMaker
     /// <summary>The side the direction of travel from <paramref name="from"/> to a neighbour lies on, as seen from <paramref name="from"/>.</summary>
     private static StepDirection Towards(Vector2Int from, Vector2Int to) => GetDirection(to, from);
 
-    private static bool TakesPart(StepState stepState, Vector2Int pos, out StepState.Cell cell)
-    {
-        cell = stepState.GetCell(pos)!;
-        if (cell == null || cell.cellData == null) return false;
-        if ((int)cell.cellData.moveDirection > 3) return false;
-        if (cell.coverData != null) return false;
-        if (cell.blockData != null && !cell.blockData.falling) return false;
-        var stone = stepState.GetStone(pos);
-        if (stone?.stoneData != null && stone.stoneData.type == StoneType.Static) return false;
-        return true;
-    }
-
     private static bool IsTeleportOut(StepState.Cell? c) => c?.cellData != null && c.cellData.teleportOut;
 
     private static Vector2Int FlowVector(StepState.Cell? c) =>
@@ -82,13 +70,89 @@ public partial class StepMaker
         _emitterManager?.GetStoneFromPool(levelData, virtualStep);
     public void GenerateStonePool(StepState stepState) => _emitterManager?.GenerateStonePool(stepState, false, false);
 
-    // The cells of one step as bit rows: row y holds _words 64-bit words, bit x of the row for
-    // column x. Which cells take part (a cell, a real flow direction, no cover), split by what the
-    // first passes look at: emitters, vertical and horizontal flow. Nothing in a falling step adds
-    // or removes cells or covers, so these are built once per step.
-    private ulong[] _candidateBits = new ulong[16], _emitterBits = new ulong[16], _verticalBits = new ulong[16], _horizontalBits = new ulong[16];
-    // The same cells by where a straight move takes their stone: teleport entries, and the others by flow.
-    private ulong[] _teleportBits = new ulong[16], _upBits = new ulong[16], _downBits = new ulong[16], _rightBits = new ulong[16], _leftBits = new ulong[16];
+    /// <summary>
+    /// The bits the falling rules keep with a board between steps, so that the look-ahead's copy
+    /// and the board itself each keep theirs. Rows of <see cref="words"/> 64-bit words, bit x of
+    /// row y for column x. The free bits (cells a stone could stand in) are brought up to date by
+    /// every move and creation of a step and stay good while nothing else changes the board
+    /// (<see cref="StepState.ContentVersion"/>); the candidate bits (which cells take part, split
+    /// by what the passes look at) depend only on the cell shape.
+    /// </summary>
+    internal sealed class FallBits
+    {
+        public int w = -1, h = -1, words;
+        public ulong[] free = Array.Empty<ulong>(), candidate = Array.Empty<ulong>(), emitter = Array.Empty<ulong>(),
+            vertical = Array.Empty<ulong>(), horizontal = Array.Empty<ulong>(), teleport = Array.Empty<ulong>(),
+            up = Array.Empty<ulong>(), down = Array.Empty<ulong>(), right = Array.Empty<ulong>(), left = Array.Empty<ulong>();
+        // The free bits hold for the board at this content version; pinsGone: no FixStep block was on it then.
+        public bool freeValid, pinsGone;
+        public int freeVersion;
+        public bool candidatesValid, candidatesCanEmit;
+        public int candidatesVersion, candidatesLevelW, candidatesLevelH;
+        public bool verticalCandidate, horizontalCandidate, horizontalFlow, verticalFlow, anyEmitter;
+
+        public void Size(int width, int height)
+        {
+            if (width == w && height == h) return;
+            w = width;
+            h = height;
+            words = (width + 63) >> 6;
+            int n = Math.Max(1, words * height);
+            free = new ulong[n];
+            candidate = new ulong[n];
+            emitter = new ulong[n];
+            vertical = new ulong[n];
+            horizontal = new ulong[n];
+            teleport = new ulong[n];
+            up = new ulong[n];
+            down = new ulong[n];
+            right = new ulong[n];
+            left = new ulong[n];
+            freeValid = candidatesValid = false;
+        }
+
+        /// <summary>
+        /// Takes over the bits of <paramref name="source"/> for a copy just made of it: the
+        /// candidate bits when they hold for the source's cell shape, the free bits when they hold
+        /// for its content and the copy has the same stones (<paramref name="sameStones"/>).
+        /// </summary>
+        public void TakeFrom(FallBits from, StepState source, StepState copy, bool sameStones)
+        {
+            Size(from.w, from.h);
+            int n = Math.Max(1, words * h);
+            freeValid = sameStones && from.freeValid && from.freeVersion == source.ContentVersion;
+            if (freeValid)
+            {
+                Array.Copy(from.free, free, n);
+                freeVersion = copy.ContentVersion;
+                pinsGone = from.pinsGone;
+            }
+            candidatesValid = from.candidatesValid && from.candidatesVersion == source.CellShapeVersion;
+            if (!candidatesValid) return;
+            Array.Copy(from.candidate, candidate, n);
+            Array.Copy(from.emitter, emitter, n);
+            Array.Copy(from.vertical, vertical, n);
+            Array.Copy(from.horizontal, horizontal, n);
+            Array.Copy(from.teleport, teleport, n);
+            Array.Copy(from.up, up, n);
+            Array.Copy(from.down, down, n);
+            Array.Copy(from.right, right, n);
+            Array.Copy(from.left, left, n);
+            candidatesVersion = copy.CellShapeVersion;
+            candidatesCanEmit = from.candidatesCanEmit;
+            candidatesLevelW = from.candidatesLevelW;
+            candidatesLevelH = from.candidatesLevelH;
+            verticalCandidate = from.verticalCandidate;
+            horizontalCandidate = from.horizontalCandidate;
+            horizontalFlow = from.horizontalFlow;
+            verticalFlow = from.verticalFlow;
+            anyEmitter = from.anyEmitter;
+        }
+    }
+
+    private FallBits _fall = new();
+    private ulong[] _candidateBits = Array.Empty<ulong>(), _emitterBits = Array.Empty<ulong>(), _verticalBits = Array.Empty<ulong>(), _horizontalBits = Array.Empty<ulong>();
+    private ulong[] _teleportBits = Array.Empty<ulong>(), _upBits = Array.Empty<ulong>(), _downBits = Array.Empty<ulong>(), _rightBits = Array.Empty<ulong>(), _leftBits = Array.Empty<ulong>();
 
     private static StepState.Cell? CellAt(StepState s, Vector2Int p)
     {
@@ -104,39 +168,41 @@ public partial class StepMaker
     // Cells that may act in the current sweep: those next to a cell a stone could stand in. Every move,
     // creation and wait needs such a target one cell away (or a teleport exit), and a cell only becomes
     // free during a sweep when something leaves it, so marking around free and vacated cells is enough.
-    private ulong[] _relevantBits = new ulong[16], _freeBits = new ulong[16];
+    private ulong[] _relevantBits = new ulong[16], _freeBits = Array.Empty<ulong>();
     private int _relevantWidth, _relevantHeight, _words;
+    // The rows holding relevant bits lie within these bounds (no relevant bits when low > high).
+    private int _relevantLow, _relevantHigh;
 
-    private void PrepareBits(int w, int h)
+    /// <summary>Takes the board's own falling bits (made or resized as needed) into the working fields.</summary>
+    private void PrepareBits(StepState s)
     {
+        int w = s.GridWidth, h = s.GridHeight;
+        var fb = s.fallBits ??= new FallBits();
+        fb.Size(w, h);
+        _fall = fb;
         _relevantWidth = w;
         _relevantHeight = h;
-        _words = (w + 63) >> 6;
+        _words = fb.words;
         int n = Math.Max(1, _words * h);
-        if (_relevantBits.Length < n)
-        {
-            _relevantBits = new ulong[n];
-            _freeBits = new ulong[n];
-            _candidateBits = new ulong[n];
-            _emitterBits = new ulong[n];
-            _verticalBits = new ulong[n];
-            _horizontalBits = new ulong[n];
-            _teleportBits = new ulong[n];
-            _upBits = new ulong[n];
-            _downBits = new ulong[n];
-            _rightBits = new ulong[n];
-            _leftBits = new ulong[n];
-            _candidatesOf = null;
-        }
+        if (_relevantBits.Length < n) _relevantBits = new ulong[n];
+        _freeBits = fb.free;
+        _candidateBits = fb.candidate;
+        _emitterBits = fb.emitter;
+        _verticalBits = fb.vertical;
+        _horizontalBits = fb.horizontal;
+        _teleportBits = fb.teleport;
+        _upBits = fb.up;
+        _downBits = fb.down;
+        _rightBits = fb.right;
+        _leftBits = fb.left;
     }
 
-    // The board, shape version and emitter flag the candidate bits were last built for: they
-    // depend only on which cells there are, their ground, covers and emitters.
-    private StepState? _candidatesOf;
-    private int _candidatesVersion, _candidatesW, _candidatesH;
-    private bool _candidatesCanEmit;
-
-    private void SetRelevant(int x, int y) => _relevantBits[y * _words + (x >> 6)] |= 1UL << (x & 63);
+    private void SetRelevant(int x, int y)
+    {
+        _relevantBits[y * _words + (x >> 6)] |= 1UL << (x & 63);
+        if (y < _relevantLow) _relevantLow = y;
+        if (y > _relevantHigh) _relevantHigh = y;
+    }
 
     private void MarkAround(StepState s, int fx, int fy)
     {
@@ -144,7 +210,10 @@ public partial class StepMaker
         {
             int w = _relevantWidth;
             ulong row = (fx == 0 ? 3UL : 7UL << (fx - 1)) & (w == 64 ? ulong.MaxValue : (1UL << w) - 1);
-            for (int y = Math.Max(0, fy - 1); y <= Math.Min(_relevantHeight - 1, fy + 1); y++) _relevantBits[y] |= row;
+            int lo = Math.Max(0, fy - 1), hi = Math.Min(_relevantHeight - 1, fy + 1);
+            for (int y = lo; y <= hi; y++) _relevantBits[y] |= row;
+            if (lo < _relevantLow) _relevantLow = lo;
+            if (hi > _relevantHigh) _relevantHigh = hi;
         }
         else
             for (int x = Math.Max(0, fx - 1); x <= Math.Min(_relevantWidth - 1, fx + 1); x++)
@@ -162,54 +231,72 @@ public partial class StepMaker
     /// <summary>Marks the cells that may act this sweep; false when there are none.</summary>
     private bool MarkRelevant(StepState s) => ScanFree(s, false, false, false) && MarkAroundFree(s);
 
-    // What the first scan of a step learns besides the free cells.
-    private bool _verticalCandidate, _horizontalCandidate, _horizontalFlow, _verticalFlow;
-
     /// <summary>
-    /// One pass over the grid, columns outer: removes the FixStep pins first when asked (in the
-    /// order <see cref="StepState.RemoveTempBlock"/> would) and sets the free bits; on the first
-    /// scan of a step, when some cell is free, a second pass sets the candidate bits and which ways
-    /// cells flow (they depend on no pin and no stone). False when no cell is free.
+    /// The free bits of the board: taken as they are when nothing but the falling steps changed the
+    /// board since they were last right, else one pass over the grid, columns outer, which removes
+    /// the FixStep pins first when asked (in the order <see cref="StepState.RemoveTempBlock"/>
+    /// would). On the first scan of a step, when some cell is free, the candidate bits and which
+    /// ways cells flow are brought up to date too (they depend on no pin and no stone). False when
+    /// no cell is free.
     /// </summary>
     private bool ScanFree(StepState s, bool removeTemp, bool candidates, bool canEmit)
     {
+        var fb = _fall;
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
         int w = _relevantWidth, h = _relevantHeight, words = _words;
         var free = _freeBits;
-        Array.Clear(free, 0, words * h);
         bool any = false;
-        for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+        if (fb.freeValid && fb.freeVersion == s.ContentVersion && (fb.pinsGone || !removeTemp))
         {
-            int wordOfX = x >> 6;
-            ulong bit = 1UL << (x & 63);
-            for (int y = 0; y < h; y++)
+            ulong all = 0;
+            for (int i = 0; i < words * h; i++) all |= free[i];
+            any = all != 0;
+        }
+        else
+        {
+            Array.Clear(free, 0, words * h);
+            bool pins = false;
+            for (int x = 0, i0 = 0; x < w; x++, i0 += h)
             {
-                ref var c = ref cells[i0 + y];
-                if (!c.held) continue;
-                var block = c.blockData;
-                if (block != null && removeTemp && block.type == BlockType.FixStep)
+                int wordOfX = x >> 6;
+                ulong bit = 1UL << (x & 63);
+                for (int y = 0; y < h; y++)
                 {
-                    s.SetBlock(new Vector2Int(x, y), null);
+                    ref var c = ref cells[i0 + y];
                     if (!c.held) continue;
-                    block = c.blockData;
+                    var block = c.blockData;
+                    if (block != null && block.type == BlockType.FixStep)
+                    {
+                        if (removeTemp)
+                        {
+                            s.SetBlock(new Vector2Int(x, y), null);
+                            if (!c.held) continue;
+                            block = c.blockData;
+                        }
+                        if (block != null && block.type == BlockType.FixStep) pins = true;
+                    }
+                    // RealFree with every blocker counted.
+                    if (block != null || c.coverData != null || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog)) continue;
+                    ref var st = ref stones[i0 + y];
+                    if (st.held && st.alive && st.data != null) continue;
+                    free[y * words + wordOfX] |= bit;
+                    any = true;
                 }
-                // RealFree with every blocker counted.
-                if (block != null || c.coverData != null || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog)) continue;
-                ref var st = ref stones[i0 + y];
-                if (st.held && st.alive && st.data != null) continue;
-                free[y * words + wordOfX] |= bit;
-                any = true;
             }
+            fb.freeValid = true;
+            fb.freeVersion = s.ContentVersion;
+            fb.pinsGone = !pins;
         }
         if (!candidates || !any) return any;
-        if (ReferenceEquals(_candidatesOf, s) && _candidatesVersion == s.CellShapeVersion && _candidatesCanEmit == canEmit
-            && _candidatesW == w && _candidatesH == h) return true;
-        _candidatesOf = s;
-        _candidatesVersion = s.CellShapeVersion;
-        _candidatesCanEmit = canEmit;
-        _candidatesW = w;
-        _candidatesH = h;
+        int levelWidth = s.width, levelHeight = s.height;
+        if (fb.candidatesValid && fb.candidatesVersion == s.CellShapeVersion && fb.candidatesCanEmit == canEmit
+            && fb.candidatesLevelW == levelWidth && fb.candidatesLevelH == levelHeight) return true;
+        fb.candidatesValid = true;
+        fb.candidatesVersion = s.CellShapeVersion;
+        fb.candidatesCanEmit = canEmit;
+        fb.candidatesLevelW = levelWidth;
+        fb.candidatesLevelH = levelHeight;
 
         Array.Clear(_candidateBits, 0, words * h);
         Array.Clear(_emitterBits, 0, words * h);
@@ -220,8 +307,7 @@ public partial class StepMaker
         Array.Clear(_downBits, 0, words * h);
         Array.Clear(_rightBits, 0, words * h);
         Array.Clear(_leftBits, 0, words * h);
-        _verticalCandidate = _horizontalCandidate = _horizontalFlow = _verticalFlow = false;
-        int levelWidth = s.width, levelHeight = s.height;
+        bool verticalCandidate = false, horizontalCandidate = false, horizontalFlow = false, verticalFlow = false, anyEmitter = false;
         for (int x = 0, i0 = 0; x < w; x++, i0 += h)
         {
             ulong bit = 1UL << (x & 63);
@@ -231,8 +317,8 @@ public partial class StepMaker
                 if (!c.held || c.cellData == null) continue;
                 int i = y * words + (x >> 6);
                 var d = c.cellData.moveDirection;
-                if (d is StepDirection.right or StepDirection.left) _horizontalFlow = true;
-                else if (d is StepDirection.up or StepDirection.down) _verticalFlow = true;
+                if (d is StepDirection.right or StepDirection.left) horizontalFlow = true;
+                else if (d is StepDirection.up or StepDirection.down) verticalFlow = true;
                 if ((int)d > 3 || c.coverData != null || x >= levelWidth || y >= levelHeight) continue;
                 _candidateBits[i] |= bit;
                 var byTarget = c.cellData.teleport ? _teleportBits : d switch
@@ -243,19 +329,28 @@ public partial class StepMaker
                     _ => _leftBits,
                 };
                 byTarget[i] |= bit;
-                if (c.emitterData != null && canEmit) _emitterBits[i] |= bit;
+                if (c.emitterData != null && canEmit)
+                {
+                    _emitterBits[i] |= bit;
+                    anyEmitter = true;
+                }
                 if (d is StepDirection.up or StepDirection.down)
                 {
                     _verticalBits[i] |= bit;
-                    _verticalCandidate = true;
+                    verticalCandidate = true;
                 }
                 else
                 {
                     _horizontalBits[i] |= bit;
-                    _horizontalCandidate = true;
+                    horizontalCandidate = true;
                 }
             }
         }
+        fb.verticalCandidate = verticalCandidate;
+        fb.horizontalCandidate = horizontalCandidate;
+        fb.horizontalFlow = horizontalFlow;
+        fb.verticalFlow = verticalFlow;
+        fb.anyEmitter = anyEmitter;
         return true;
     }
 
@@ -263,10 +358,10 @@ public partial class StepMaker
     private void UpdateFree(StepState s, int x, int y)
     {
         if ((uint)x >= (uint)_relevantWidth || (uint)y >= (uint)_relevantHeight) return;
-        var c = s.cellGrid[x, y];
+        int ci = s.CellIndex(x, y);
         int i = y * _words + (x >> 6);
         ulong bit = 1UL << (x & 63);
-        if (c != null && RealFree(s, c, x, y, true)) _freeBits[i] |= bit;
+        if (s.cellSlots[ci].held && RealFreeAt(s, ci, true)) _freeBits[i] |= bit;
         else _freeBits[i] &= ~bit;
     }
 
@@ -280,6 +375,8 @@ public partial class StepMaker
         for (int i = 0; i < words * h; i++) anyFree |= free[i];
         if (anyFree == 0) return false;
         Array.Clear(rel, 0, words * h);
+        _relevantLow = h;
+        _relevantHigh = -1;
         if (words == 1)
         {
             // Each free cell marks its 3 x 3 neighbourhood: spread every row sideways, then to the rows next to it.
@@ -289,7 +386,13 @@ public partial class StepMaker
             {
                 ulong above = y + 1 < h ? free[y + 1] : 0;
                 ulong m = below | row | above;
-                rel[y] = (m | (m << 1) | (m >> 1)) & inside;
+                ulong r = (m | (m << 1) | (m >> 1)) & inside;
+                rel[y] = r;
+                if (r != 0)
+                {
+                    if (y < _relevantLow) _relevantLow = y;
+                    _relevantHigh = y;
+                }
                 below = row;
                 row = above;
             }
@@ -316,9 +419,11 @@ public partial class StepMaker
     }
 
     /// <summary>IsRealFree for a cell already in hand.</summary>
-    private static bool RealFree(StepState s, StepState.Cell cell, int x, int y, bool allBlockers)
+    private static bool RealFree(StepState s, StepState.Cell cell, int x, int y, bool allBlockers) => RealFreeAt(s, s.CellIndex(x, y), allBlockers);
+
+    /// <summary>IsRealFree for the held cell of a slot.</summary>
+    private static bool RealFreeAt(StepState s, int i, bool allBlockers)
     {
-        int i = s.CellIndex(x, y);
         ref var c = ref s.cellSlots[i];
         var block = c.blockData;
         if ((allBlockers && block != null) || c.coverData != null || (block != null && block.type == BlockType.Normal)
@@ -337,20 +442,21 @@ public partial class StepMaker
         stepState.ResetLastStoneState();
         stepState.ResetPetardTargets();
 
-        PrepareBits(stepState.cellGrid.GetLength(0), stepState.cellGrid.GetLength(1));
+        PrepareBits(stepState);
         bool canEmit = CanEmit(stepState);
         // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
         if (!ScanFree(stepState, true, true, canEmit) || !MarkAroundFree(stepState)) return false;
         // A side move goes only into a cell that flows across the mover's own flow; on a board
         // where no cell does (every cell flowing down, say) the side passes can do nothing.
-        bool sideMoves = (_verticalCandidate && _horizontalFlow) || (_horizontalCandidate && _verticalFlow);
+        var fall = _fall;
+        bool sideMoves = (fall.verticalCandidate && fall.horizontalFlow) || (fall.horizontalCandidate && fall.verticalFlow);
 
         bool anything = false;
         for (int sweep = 0; sweep < SweepLimit; sweep++)
         {
             // The first scan took every pin off, and a sweep places none; the free bits follow each
             // creation and move, so later sweeps only mark around them again.
-            if (sweep > 0 && !MarkAroundFree(stepState)) break;
+            if (sweep > 0 && (!AnyOpenTarget(stepState) || !MarkAroundFree(stepState))) break;
             bool moved = false, side = false, flow = false, waiting = false;
             for (int p = 0; p <= 6; p++)
             {
@@ -361,15 +467,49 @@ public partial class StepMaker
                     2 => _horizontalBits,
                     _ => _candidateBits,
                 };
-                if (sideMoves || p is not (3 or 4))
+                bool some = p switch
+                {
+                    0 => fall.anyEmitter,
+                    1 => fall.verticalCandidate,
+                    2 => fall.horizontalCandidate,
+                    3 or 4 => sideMoves,
+                    _ => true,
+                };
+                if (some)
                     RunPass(stepState, p, cells, _relevantHeight, canEmit, emitterPos, ref moved, ref side, ref flow, ref waiting);
                 if ((p > 1 && side) || p == 6 || (p > 3 && flow)) break;
             }
             if (moved || side || flow || waiting) anything = true;
             if (!moved) break;
         }
+        // Every move and creation above kept the free bits right: the next step may take them as they are.
+        fall.freeVersion = stepState.ContentVersion;
         if (anything) _hooks.Totems.OnStepChangeState();
         return anything;
+    }
+
+    /// <summary>
+    /// Whether some cell is free and untouched in this step. Every move and creation needs such a
+    /// target (IsFree asks for an untouched cell, the free bits for an empty one), so after a sweep
+    /// that moved something, a sweep without one would move nothing and only repeat its waits.
+    /// </summary>
+    private bool AnyOpenTarget(StepState s)
+    {
+        var touched = s.lastMoveStoneState;
+        int h = _relevantHeight, words = _words;
+        var free = _freeBits;
+        for (int y = 0; y < h; y++)
+            for (int wi = 0; wi < words; wi++)
+            {
+                ulong m = free[y * words + wi];
+                while (m != 0)
+                {
+                    int x = (wi << 6) + System.Numerics.BitOperations.TrailingZeroCount(m);
+                    if (!touched[x, y]) return true;
+                    m &= m - 1;
+                }
+            }
+        return false;
     }
 
     private static void Retarget(List<Vector2Int>? emitterPos, Vector2Int from, Vector2Int to)
@@ -390,7 +530,8 @@ public partial class StepMaker
         // A straight move does nothing unless its target cell could take a stone, so on a
         // one-word board the straight passes skip the cells whose target is not free now.
         bool straight = words == 1 && (pass == 1 || pass == 2);
-        for (int y = 0; y < height; y++)
+        // The bounds grow when a pass marks more cells; rows below the pass's current row wait for the next pass.
+        for (int y = Math.Max(0, _relevantLow); y <= _relevantHigh && y < height; y++)
             for (int wi = 0; wi < words; wi++)
             {
                 int i = y * words + wi;
@@ -412,105 +553,118 @@ public partial class StepMaker
             }
     }
 
+    /// <summary>The slot index of a position holding a cell; false outside the board or in a hole.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool HeldCell(StepState s, Vector2Int p, out int i)
+    {
+        if ((uint)p.x < (uint)s.GridWidth && (uint)p.y < (uint)s.GridHeight)
+        {
+            i = p.x * s.GridHeight + p.y;
+            return s.cellSlots[i].held;
+        }
+        i = -1;
+        return false;
+    }
+
+    private static bool IsTeleportOut(ref CellSlot c) => c.cellData != null && c.cellData.teleportOut;
+
+    /// <summary><see cref="IsFence"/> for two held cells in their slots.</summary>
+    private static bool IsFence(ref CellSlot cell, ref CellSlot cellTo, StepDirection dir, bool teleport) =>
+        FenceOut(ref cell, dir) || FenceOut(ref cellTo, GetBackDirection(teleport && cellTo.cellData != null ? cellTo.cellData.moveDirection : dir));
+
+    // One taking-part cell in one pass; reads the slots, and the cell records only for side and diagonal moves.
     private void VisitCell(StepState s, int pass, int x, int y, bool canEmit, List<Vector2Int>? emitterPos,
         ref bool moved, ref bool side, ref bool flow, ref bool waiting)
     {
-        var cells = s.cellGrid;
-        var stones = s.stoneGrid;
+        int ci = s.CellIndex(x, y);
+        ref var c = ref s.cellSlots[ci];
+        var block = c.blockData;
+        if (block != null && !block.falling) return;
+        ref var st = ref s.stoneSlots[ci];
+        bool here = st.held && st.alive;
+        if (here && st.data != null && st.data.type == StoneType.Static) return;
+        var pos = new Vector2Int(x, y);
+        var d = c.cellData!.moveDirection;
+        var dv = directionVector2I[(int)d];
+        switch (pass)
         {
-            var cell = cells[x, y]!;
-            var block = cell.blockData;
-            if (block != null && !block.falling) return;
-            var here = stones[x, y];
-            if (here != null && !here.isAlive) here = null;
-            if (here?.stoneData != null && here.stoneData.type == StoneType.Static) return;
-            var pos = new Vector2Int(x, y);
-            var d = cell.cellData!.moveDirection;
-            var dv = directionVector2I[(int)d];
-            switch (pass)
+            case 0:
+                if (block != null || c.emitterData == null || !canEmit) break;
+                if (FenceOut(ref c, GetBackDirection(d)) || !RealFreeAt(s, ci, true)) break;
+                if (s.IsFree(pos))
+                {
+                    s.CreateStone(pos, false);
+                    UpdateFree(s, x, y);
+                    ref var created = ref s.stoneSlots[ci];
+                    if (created.held && created.alive && s.cellSlots[ci].held) created.dir = d;
+                    emitterPos?.Add(pos);
+                }
+                flow = true;
+                break;
+            case 1:
+            case 2:
             {
-                case 0:
-                    if (block != null || cell.emitterData == null || !canEmit) break;
-                    if (IsFenceIn(cell, d) || !RealFree(s, cell, x, y, true)) break;
-                    if (s.IsFree(pos))
-                    {
-                        s.CreateStone(pos, false);
-                        UpdateFree(s, x, y);
-                        var created = s.GetStone(pos);
-                        if (created != null) created.lastMoveDirection = d;
-                        emitterPos?.Add(pos);
-                    }
-                    flow = true;
-                    break;
-                case 1:
-                case 2:
-                {
-                    bool vertical = d is StepDirection.up or StepDirection.down;
-                    if (vertical != (pass == 1)) break;
-                    if (RealFree(s, cell, x, y, false)) break;
-                    bool teleport = cell.cellData.teleport;
-                    var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                    var targetCell = CellAt(s, target);
-                    if (targetCell == null) break;
-                    if (!teleport && IsTeleportOut(targetCell)) break;
-                    if (IsFence(cell, targetCell, d, teleport)) break;
-                    if (!RealFree(s, targetCell, target.x, target.y, true)) break;
-                    if (!s.IsFree(target)) { flow = true; break; }
-                    Retarget(emitterPos, pos, target);
-                    if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
-                    else s.MoveStone(pos, target, teleport, true);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, target.x, target.y);
-                    MarkAround(s, x, y);
-                    flow = true;
-                    moved = true;
-                    break;
-                }
-                case 3:
-                case 4:
-                {
-                    if (RealFree(s, cell, x, y, false) || cell.cellData.teleport) break;
-                    if (block != null && block.falling) break;
-                    var straight = pos + dv;
-                    var straightCell = CellAt(s, straight);
-                    if (straightCell != null && !IsTeleportOut(straightCell) && RealFree(s, straightCell, straight.x, straight.y, false)
-                        && !IsFence(cell, straightCell, d, false)) break;
-                    if (!CanSideMoveStone(s, pass, pos, cell, out var t)) break;
-                    var tCell = CellAt(s, t);
-                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
-                    if (!s.IsFree(t)) { side = true; break; }
-                    Retarget(emitterPos, pos, t);
-                    s.MoveStone(pos, t, false, false);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, t.x, t.y);
-                    MarkAround(s, x, y);
-                    side = true;
-                    moved = true;
-                    break;
-                }
-                default:
-                {
-                    if (block != null) break;
-                    if (RealFree(s, cell, x, y, false) || s.lastMoveStoneState[x, y] || cell.cellData.teleport) break;
-                    if (here == null) break;
-                    var straight = pos + dv;
-                    var straightCell = CellAt(s, straight);
-                    if (straightCell != null && s.IsFree(straight) && RealFree(s, straightCell, straight.x, straight.y, true)
-                        && !IsFence(cell, straightCell, d, false)) break;
-                    if (!CanDiagMoveStone(s, pass, pos, cell, dv, out var t)) break;
-                    if (GivesWay(s, pass, pos, dv)) break;
-                    var tCell = CellAt(s, t);
-                    if (tCell == null || !RealFree(s, tCell, t.x, t.y, true)) break;
-                    if (!s.IsFree(t)) { waiting = true; break; }
-                    Retarget(emitterPos, pos, t);
-                    here.lastMoveDirection = d;
-                    s.MoveStone(pos, t, false, false);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, t.x, t.y);
-                    MarkAround(s, x, y);
-                    moved = true;
-                    break;
-                }
+                bool vertical = d is StepDirection.up or StepDirection.down;
+                if (vertical != (pass == 1)) break;
+                if (RealFreeAt(s, ci, false)) break;
+                bool teleport = c.cellData.teleport;
+                var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
+                if (!HeldCell(s, target, out int ti)) break;
+                ref var tc = ref s.cellSlots[ti];
+                if (!teleport && IsTeleportOut(ref tc)) break;
+                if (IsFence(ref c, ref tc, d, teleport)) break;
+                if (!RealFreeAt(s, ti, true)) break;
+                if (!s.IsFree(target)) { flow = true; break; }
+                Retarget(emitterPos, pos, target);
+                if (block != null && block.falling) s.MoveBlock(pos, target, teleport);
+                else s.MoveStone(pos, target, teleport, true);
+                UpdateFree(s, x, y);
+                UpdateFree(s, target.x, target.y);
+                MarkAround(s, x, y);
+                flow = true;
+                moved = true;
+                break;
+            }
+            case 3:
+            case 4:
+            {
+                if (RealFreeAt(s, ci, false) || c.cellData.teleport) break;
+                if (block != null && block.falling) break;
+                var straight = pos + dv;
+                if (HeldCell(s, straight, out int si) && !IsTeleportOut(ref s.cellSlots[si]) && RealFreeAt(s, si, false)
+                    && !IsFence(ref c, ref s.cellSlots[si], d, false)) break;
+                if (!CanSideMoveStone(s, pass, pos, s.CellRecord(ci)!, out var t)) break;
+                if (!HeldCell(s, t, out int ti) || !RealFreeAt(s, ti, true)) break;
+                if (!s.IsFree(t)) { side = true; break; }
+                Retarget(emitterPos, pos, t);
+                s.MoveStone(pos, t, false, false);
+                UpdateFree(s, x, y);
+                UpdateFree(s, t.x, t.y);
+                MarkAround(s, x, y);
+                side = true;
+                moved = true;
+                break;
+            }
+            default:
+            {
+                if (block != null) break;
+                if (RealFreeAt(s, ci, false) || s.lastMoveStoneState[x, y] || c.cellData.teleport) break;
+                if (!here) break;
+                var straight = pos + dv;
+                if (HeldCell(s, straight, out int si) && s.IsFree(straight) && RealFreeAt(s, si, true)
+                    && !IsFence(ref c, ref s.cellSlots[si], d, false)) break;
+                if (!CanDiagMoveStone(s, pass, pos, s.CellRecord(ci)!, dv, out var t)) break;
+                if (GivesWay(s, pass, pos, dv)) break;
+                if (!HeldCell(s, t, out int ti) || !RealFreeAt(s, ti, true)) break;
+                if (!s.IsFree(t)) { waiting = true; break; }
+                Retarget(emitterPos, pos, t);
+                s.stoneSlots[ci].dir = d;
+                s.MoveStone(pos, t, false, false);
+                UpdateFree(s, x, y);
+                UpdateFree(s, t.x, t.y);
+                MarkAround(s, x, y);
+                moved = true;
+                break;
             }
         }
     }
@@ -561,47 +715,71 @@ public partial class StepMaker
     {
         if (IsLive(s) && Now < nextMoveTime) return false;
         // Whatever would act needs a cell a stone could stand in next to it (or at its teleport
-        // exit), so only the cells the sweep would mark are looked at.
-        PrepareBits(s.cellGrid.GetLength(0), s.cellGrid.GetLength(1));
+        // exit), so only the cells the sweep would mark are looked at; each kind of move is asked
+        // only when its target cell is free, which it has to be.
+        PrepareBits(s);
         if (!MarkRelevant(s)) return false;
         int width = s.width, height = s.height;
-        for (int y = 0; y < height; y++)
+        bool canEmit = CanEmit(s);
+        for (int y = Math.Max(0, _relevantLow); y <= _relevantHigh && y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
                 if (x >= _relevantWidth || y >= _relevantHeight ||
                     (_relevantBits[y * _words + (x >> 6)] & (1UL << (x & 63))) == 0) continue;
+                int ci = s.CellIndex(x, y);
+                ref var c = ref s.cellSlots[ci];
+                // The cells that take part in a falling step.
+                var cellData = c.cellData;
+                if (!c.held || cellData == null || (int)cellData.moveDirection > 3 || c.coverData != null) continue;
+                var block = c.blockData;
+                if (block != null && !block.falling) continue;
+                ref var st = ref s.stoneSlots[ci];
+                bool live = st.held && st.alive;
+                if (live && st.data != null && st.data.type == StoneType.Static) continue;
                 var pos = new Vector2Int(x, y);
-                if (!TakesPart(s, pos, out var cell)) continue;
-                var d = cell.cellData!.moveDirection;
+                var d = cellData.moveDirection;
                 var dv = directionVector2I[(int)d];
-                if (cell.blockData == null && cell.emitterData != null && CanEmit(s) && !IsFenceIn(cell, d)
-                    && s.IsRealFree(pos, true) && s.IsFree(pos)) return true;
-                if (s.IsRealFree(pos, false)) continue;
+                if (block == null && c.emitterData != null && canEmit && !FenceOut(ref c, GetBackDirection(d))
+                    && FreeAt(x, y) && s.IsFree(pos)) return true;
+                if (RealFreeAt(s, ci, false)) continue;
 
-                bool teleport = cell.cellData.teleport;
+                bool teleport = cellData.teleport;
                 var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                var targetCell = CellAt(s, target);
-                if (targetCell != null && (teleport || !IsTeleportOut(targetCell)) && !IsFence(cell, targetCell, d, teleport)
-                    && s.IsRealFree(target, true) && s.IsFree(target)) return true;
+                if (HeldCell(s, target, out int ti) && FreeAt(target.x, target.y) && (teleport || !IsTeleportOut(ref s.cellSlots[ti]))
+                    && !IsFence(ref c, ref s.cellSlots[ti], d, teleport) && s.IsFree(target)) return true;
 
-                if (teleport || (cell.blockData != null && cell.blockData.falling)) continue;
+                if (teleport || (block != null && block.falling)) continue;
                 var straight = pos + dv;
-                var straightCell = CellAt(s, straight);
-                bool blocked = straightCell == null || IsTeleportOut(straightCell) || !s.IsRealFree(straight, false)
-                    || IsFence(cell, straightCell, d, false);
+                bool blocked = !HeldCell(s, straight, out int si) || IsTeleportOut(ref s.cellSlots[si]) || !RealFreeAt(s, si, false)
+                    || IsFence(ref c, ref s.cellSlots[si], d, false);
                 if (!blocked) continue;
-                if (CanSideMoveStone(s, 3, pos, cell, out var t) || CanSideMoveStone(s, 4, pos, cell, out t))
-                    if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
+                var right = GetRightDirection(d);
+                var left = GetLeftDirection(d);
+                Vector2Int t;
+                if (FreeAt(x + right.x, y + right.y) || FreeAt(x + left.x, y + left.y))
+                {
+                    var cell = s.CellRecord(ci)!;
+                    if (CanSideMoveStone(s, 3, pos, cell, out t) || CanSideMoveStone(s, 4, pos, cell, out t))
+                        if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
+                }
 
-                if (s.lastMoveStoneState[x, y] || s.GetStone(pos) == null) continue;
-                if (!CanDiagMoveStone(s, 5, pos, cell, dv, out t) && !CanDiagMoveStone(s, 6, pos, cell, dv, out t)) continue;
+                if (s.lastMoveStoneState[x, y] || !live) continue;
+                // A diagonal move lands one cell on and one to a side.
+                var ahead = pos + dv;
+                if (!FreeAt(ahead.x + right.x, ahead.y + right.y) && !FreeAt(ahead.x + left.x, ahead.y + left.y)) continue;
+                var from = s.CellRecord(ci)!;
+                if (!CanDiagMoveStone(s, 5, pos, from, dv, out t) && !CanDiagMoveStone(s, 6, pos, from, dv, out t)) continue;
                 if (GivesWayAny(s, pos, dv)) continue;
                 if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
             }
         }
         return false;
     }
+
+    /// <summary>The free bit of a cell of the board the bits were prepared for; false outside it.</summary>
+    private bool FreeAt(int x, int y) =>
+        (uint)x < (uint)_relevantWidth && (uint)y < (uint)_relevantHeight && (_freeBits[y * _words + (x >> 6)] & (1UL << (x & 63))) != 0;
 
     private bool GivesWayAny(StepState s, Vector2Int pos, Vector2Int dv)
     {

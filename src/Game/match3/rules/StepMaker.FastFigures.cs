@@ -229,6 +229,40 @@ public sealed class FigureSnapshot
         return false;
     }
 
+    /// <summary>
+    /// Whether the stone at (px, py), swapped with its neighbour (nx, ny), could make a figure there:
+    /// a plain stone on an open cell needs stones of its name on both sides or two on in a line, or
+    /// one beside it in a row and one in a column (a box). False means <see cref="FigureHere"/> at
+    /// (nx, ny) after the swap answers false; much cheaper than the swap and the full test.
+    /// </summary>
+    public bool MayFigureAfterSwap(int px, int py, int nx, int ny)
+    {
+        if ((uint)nx >= (uint)_w || (uint)ny >= (uint)_h) return false;
+        int ip = px * _h + py, iN = nx * _h + ny;
+        if (!_open[iN]) return false;
+        var d = _stone[ip];
+        if (d == null || d.type != StoneType.Normal) return false;
+        int name = _name[ip];
+        // After the swap the moving stone's cell holds the neighbour's stone.
+        bool fromKeeps = _name[iN] == name;
+        bool l1 = After(nx - 1, ny, name, ip, fromKeeps), r1 = After(nx + 1, ny, name, ip, fromKeeps);
+        bool d1 = After(nx, ny - 1, name, ip, fromKeeps), u1 = After(nx, ny + 1, name, ip, fromKeeps);
+        if ((l1 || r1) && (d1 || u1)) return true;
+        if (l1 && (r1 || After(nx - 2, ny, name, ip, fromKeeps))) return true;
+        if (r1 && After(nx + 2, ny, name, ip, fromKeeps)) return true;
+        if (d1 && (u1 || After(nx, ny - 2, name, ip, fromKeeps))) return true;
+        return u1 && After(nx, ny + 2, name, ip, fromKeeps);
+    }
+
+    // Whether a line through the swapped cell continues through (x, y), as the runs would see it after the swap.
+    private bool After(int x, int y, int name, int from, bool fromKeeps)
+    {
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return false;
+        int i = x * _h + y;
+        if (!_open[i]) return false;
+        return i == from ? fromKeeps : _name[i] == name;
+    }
+
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
     public bool FigureHere(int x, int y, out StepState.CombinationType kind, out int cells)
     {

@@ -53,6 +53,16 @@ public partial class StepState
     public int CellShapeVersion => _cellShapeVersion;
     internal int _cellShapeVersion;
 
+    /// <summary>
+    /// Changes whenever a stone comes, goes, moves, dies or changes definition, or a cell's ground,
+    /// stuff, block, cover or emitter changes: what decides where stones can stand.
+    /// </summary>
+    public int ContentVersion => _contentVersion;
+    internal int _contentVersion;
+
+    /// <summary>What the falling rules keep of this board between their steps.</summary>
+    internal StepMaker.FallBits? fallBits;
+
     /// <summary>Columns and rows of the grids.</summary>
     public int GridWidth => _gridW;
     public int GridHeight => _gridH;
@@ -70,6 +80,7 @@ public partial class StepState
         _stoneViews = new Stone?[n];
         _cellViews = new Cell?[n];
         _cellShapeVersion++;
+        _contentVersion++;
         stoneGrid = new StoneLayer(this);
         cellGrid = new CellLayer(this);
     }
@@ -120,6 +131,7 @@ public partial class StepState
         if (stone._board == this && stone._index == i && _stoneViews[i] == stone) return;
         var values = stone.Values;
         ClearStone(i);
+        _contentVersion++;
         if (stone._board == this && _stoneViews[stone._index] == stone) _stoneViews[stone._index] = null;
         stoneSlots[i] = values;
         stoneSlots[i].held = true;
@@ -130,6 +142,7 @@ public partial class StepState
     /// <summary>Empties a slot; its record, if one was handed out, keeps the values it had.</summary>
     internal void ClearStone(int i)
     {
+        _contentVersion++;
         var v = _stoneViews[i];
         if (v != null)
         {
@@ -167,6 +180,7 @@ public partial class StepState
     /// <summary>Exchanges two stone slots with their records.</summary>
     internal void SwapStones(int a, int b)
     {
+        _contentVersion++;
         (stoneSlots[a], stoneSlots[b]) = (stoneSlots[b], stoneSlots[a]);
         var va = _stoneViews[a];
         var vb = _stoneViews[b];
@@ -190,6 +204,7 @@ public partial class StepState
             ClearStone(i);
             return;
         }
+        _contentVersion++;
         ref var s = ref stoneSlots[i];
         if (s.held) s = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         else NewStone(i, data);
@@ -201,6 +216,7 @@ public partial class StepState
         // A record left in an empty slot by the last refresh is held by no one: it serves again.
         var v = !stoneSlots[i].held ? _stoneViews[i] : null;
         if (v == null) ClearStone(i);
+        _contentVersion++;
         stoneSlots[i] = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         if (v != null) return v;
         v = TakeStone();
@@ -220,6 +236,7 @@ public partial class StepState
         var values = cell.Values;
         ClearCell(i);
         _cellShapeVersion++;
+        _contentVersion++;
         if (cell._board == this && _cellViews[cell._index] == cell) _cellViews[cell._index] = null;
         cellSlots[i] = values;
         cellSlots[i].held = true;
@@ -230,6 +247,7 @@ public partial class StepState
     internal void ClearCell(int i)
     {
         _cellShapeVersion++;
+        _contentVersion++;
         var v = _cellViews[i];
         if (v != null)
         {
@@ -243,6 +261,7 @@ public partial class StepState
     internal void MoveCellRecord(int from, int to)
     {
         _cellShapeVersion++;
+        _contentVersion++;
         ClearCell(to);
         cellSlots[to] = cellSlots[from];
         cellSlots[from] = default;
@@ -272,9 +291,11 @@ public partial class StepState
         }
         Array.Copy(source.cellSlots, cellSlots, n);
         _cellShapeVersion++;
+        _contentVersion++;
         Array.Copy(source.stoneSlots, stoneSlots, n);
         var cells = cellSlots;
         var stones = stoneSlots;
+        bool revived = false;
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
@@ -282,10 +303,13 @@ public partial class StepState
             c.coverBorderArray = 0;
             ref var s = ref stones[i];
             if (!s.held) continue;
+            if (!s.alive) revived = true;
             s.alive = true;
             s.dirt = false;
             s.dir = Dir.unknown;
         }
+        // What the falling rules know of the source holds for the copy, its free cells unless a stone came back to life.
+        if (source.fallBits != null) (fallBits ??= new StepMaker.FallBits()).TakeFrom(source.fallBits, source, this, !revived);
     }
 
     /// <summary>The stone grid, indexed [x, y]: the record in the slot (alive or not), or none.</summary>
@@ -368,8 +392,13 @@ public partial class StepState
             _board = null;
         }
 
-        public bool isAlive { get => S.alive; set => S.alive = value; }
-        public StoneData? stoneData { get => S.data; set => S.data = value; }
+        public bool isAlive { get => S.alive; set { S.alive = value; Changed(); } }
+        public StoneData? stoneData { get => S.data; set { S.data = value; Changed(); } }
+
+        private void Changed()
+        {
+            if (_board != null) _board._contentVersion++;
+        }
         public Dir lastMoveDirection { get => S.dir; set => S.dir = value; }
         public bool dirt { get => S.dirt; set => S.dirt = value; }
 
@@ -450,8 +479,8 @@ public partial class StepState
 
         public CellData? cellData { get => S.cellData; set { S.cellData = value; Changed(); } }
         public DecorData? decorData { get => S.decorData; set => S.decorData = value; }
-        public StuffData? stuffData { get => S.stuffData; set => S.stuffData = value; }
-        public BlockData? blockData { get => S.blockData; set => S.blockData = value; }
+        public StuffData? stuffData { get => S.stuffData; set { S.stuffData = value; ContentChanged(); } }
+        public BlockData? blockData { get => S.blockData; set { S.blockData = value; ContentChanged(); } }
         public FenceData? fenceLData { get => S.fenceLData; set => S.fenceLData = value; }
         public FenceData? fenceRData { get => S.fenceRData; set => S.fenceRData = value; }
         public FenceData? fenceUData { get => S.fenceUData; set => S.fenceUData = value; }
@@ -461,7 +490,14 @@ public partial class StepState
 
         private void Changed()
         {
-            if (_board != null) _board._cellShapeVersion++;
+            if (_board == null) return;
+            _board._cellShapeVersion++;
+            _board._contentVersion++;
+        }
+
+        private void ContentChanged()
+        {
+            if (_board != null) _board._contentVersion++;
         }
         public int coverBorderArray { get => S.coverBorderArray; set => S.coverBorderArray = value; }
         public bool dirtBlock { get => S.dirtBlock; set => S.dirtBlock = value; }

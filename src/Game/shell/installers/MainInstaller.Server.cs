@@ -14,7 +14,5 @@ public partial class MainInstaller
         if (!container.HasBinding<IServerReachability>())
             container.Bind<IServerReachability>().To<HttpServerReachability>().AsSingle();
         container.BindInterfacesAndSelfTo<AppServerManager>().AsSingle();
-        // The save choice until the generic location popup has a view of its own.
-        container.BindInterfacesAndSelfTo<PlainLocationPopup>().AsSingle();
     }
 }

@@ -31,6 +31,6 @@ public partial class MainInstaller
         }
         container.Bind<LocationController>().AsSingle();
         if (!container.HasBinding<LocalizationTable>())
-            container.Bind<LocalizationTable>().FromMethod(c => LocalizationTable.Load(c.Container.TryResolve<ContentStore>())).AsSingle();
+            container.Bind<LocalizationTable>().FromMethod(c => LocalizationTable.LoadForPlayer(c.Container.TryResolve<ContentStore>(), c.Container.TryResolve<global::Brindle.Platform.Settings.GameSettings>()?.DataDirectory)).AsSingle();
     }
 }

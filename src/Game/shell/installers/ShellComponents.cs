@@ -41,6 +41,7 @@ public static class ShellComponents
         Assets.Quests.QuestComponents.Register(registry);
         Assets.View.ShopComponents.Register(registry);
         M3HudComponents.Register(registry);
+        LocationPanelsComponents.Register(registry);
         Assets.Meta.UI.TalkComponents.Register(registry);
         MapComponents.Register(registry);
         M3PanelComponents.Register(registry);

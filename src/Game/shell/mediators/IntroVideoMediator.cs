@@ -237,7 +237,7 @@ namespace Vela.Brindle.Models.GUI
             if (_profile is { IsReady: true, LoadNotice: { } notice })
                 signalBus.TryFire(new OpenLocationGenericPopupSignal
                 {
-                    Data = new LocationGenericPopupMediator.Data { HeaderText = "Saved game", BodyText = notice, UseOneButton = true, Button1Text = "OK", Button1Action = () => { } },
+                    Data = new LocationGenericPopupMediator.Data { HeaderText = "common/save_notice/header", BodyText = "common/save_notice/body", BodyTextParams = { ["notice"] = notice } },
                 });
         }
 

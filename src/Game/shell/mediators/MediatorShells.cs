@@ -10,11 +10,11 @@ public partial class BankRequestMediator : UIMediator
 {
 }
 
-public class SettingsMediator : UIMediator
+public partial class SettingsMediator : UIMediator
 {
 }
 
-public class InventoryMediator : UIMediator
+public partial class InventoryMediator : UIMediator
 {
 }
 
@@ -26,7 +26,7 @@ public partial class LocationQuestRewardMediator : UIMediator
     }
 }
 
-public class LocationSettingsMediator : UIMediator
+public partial class LocationSettingsMediator : UIMediator
 {
 }
 
@@ -46,7 +46,7 @@ public partial class LocationSpecialOfferMediator : UIMediator
     }
 }
 
-public class LocationContentFinishedMediator : UIMediator
+public partial class LocationContentFinishedMediator : UIMediator
 {
 }
 

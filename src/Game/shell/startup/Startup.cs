@@ -47,11 +47,11 @@ public class TipsConfig
 /// The game's texts in the player's language: one flat JSON of terms per language in content/i18n/.
 /// A missing term shows the term itself and warns once.
 /// </summary>
-public class LocalizationTable
+public partial class LocalizationTable
 {
     public const string DefaultLanguage = "en";
 
-    private readonly Dictionary<string, string> _terms;
+    private Dictionary<string, string> _terms;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public LocalizationTable(Dictionary<string, string>? terms = null) => _terms = terms ?? new(StringComparer.Ordinal);

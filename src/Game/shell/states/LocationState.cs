@@ -11,23 +11,6 @@ using Vela.Brindle.Managers;
 using Vela.Brindle.Models.Installers;
 using Vela.Brindle.UserProfile;
 
-public partial class LocationGenericPopupMediator
-{
-    public partial class Data
-    {
-        /// <summary>The popup's body text term.</summary>
-        public string? BodyText;
-    }
-}
-
-public partial class LocationQuestRewardMediator
-{
-    public partial class Data
-    {
-        public int RewardCount;
-    }
-}
-
 namespace Vela.Brindle.FSM.States
 {
     /// <summary>

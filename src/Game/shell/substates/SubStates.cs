@@ -22,24 +22,6 @@ public abstract class ViewlessSubState : SubState
     public override void DetachProcessFromDelegate() { }
 }
 
-/// <summary>Panel sub-state.</summary>
-public class SettingsSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class InventorySubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>
 /// The level briefing on the location ("ui_m3_panel"). Its start closes the curtain over the
 /// location, holds it closed and enters the level.
@@ -146,33 +128,6 @@ public class BankRequestSubState : SubState
     public override void DetachProcessFromDelegate() => _onClose = null;
 }
 
-/// <summary>Panel sub-state.</summary>
-public class LocationQuestRewardSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationSettingsSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationGenericPopupSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
-}
-
 /// <summary>The offer popup's sub-state: opens the popup with its offer and goes back to the idle location when it closes.</summary>
 public class LocationSpecialOfferSubState : SubState
 {
@@ -188,15 +143,6 @@ public class LocationSpecialOfferSubState : SubState
     public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose!);
     public override void DetachDelegateFromSignal() { if (_onClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose); }
     public override void DetachProcessFromDelegate() => _onClose = null;
-}
-
-/// <summary>Panel sub-state.</summary>
-public class LocationContentFinishedSubState : SubState
-{
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToSignal() { }
-    public override void DetachDelegateFromSignal() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
 /// <summary>View-less idle sub-state of the level: no panel is open.</summary>
