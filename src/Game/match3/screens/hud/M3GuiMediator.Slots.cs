@@ -402,6 +402,8 @@ public partial class M3GuiMediator
 
     private void Bind(PetData slot, PetManager.PetProp pet)
     {
+        // The pet that leaves the slot takes its charge loop with it.
+        StopChargeLoop(slot);
         if (slot.petAnim is { IsAlive: true } old) GameObject.Destroy(old);
         slot.petAnim = null;
         slot.petAnimSG = null;

@@ -27,10 +27,6 @@ public partial class M3GuiMediator
     public static readonly Color stepColor = new(129 / 255f, 54 / 255f, 22 / 255f, 1f);
     public static readonly Color stepColorRed = new(253 / 255f, 0f, 0f, 1f);
 
-    [ThreadStatic] private static M3GuiMediator? _instance;
-    /// <summary>The first mediator that attached a view on this thread; not read.</summary>
-    public static M3GuiMediator? instance => _instance;
-
     [Inject(Optional = true)] private Board? _board = null;
     [Inject(Optional = true)] private PetManager? _petManager = null;
     [Inject(Optional = true)] private BoosterManager? _boosterManager = null;
@@ -132,7 +128,6 @@ public partial class M3GuiMediator
         base.AttachView(container);
         _view = viewInstance?.GetComponent<M3GuiView>();
         if (_view == null) { Log.Error("[M3Gui] the HUD template has no M3GuiView"); return; }
-        _instance ??= this;
         _view.Build(T);
         _view.SignalBus = signalBus;
         viewInstance!.SetActive(false);

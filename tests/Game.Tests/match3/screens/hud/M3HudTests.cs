@@ -402,6 +402,25 @@ public sealed class M3HudTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_pet_takes_its_charge_loop_with_it()
+    {
+        var pets = _w.Container.Resolve<PetManager>();
+        var (state, hud) = EnterLevel("q-m3-5", before: () => Assert.True(_w.Container.Resolve<PetManager>().ChoosePet("Fox")));
+        WaitForPreviewEnd(state);
+        var slot = hud.petsData[0];
+        slot.petProp!.isCharge = true;
+        hud.UpdatePets();
+        var loop = hud.ChargeLoopOf(0)!;
+        Assert.True(loop.IsActive);
+        var heron = _w.Container.Resolve<Data.LevelAllData>().Load<Data.PetData>("Pets", "Heron")!;
+        pets.userPetsSelected[0] = new PetManager.PetProp { namePetData = heron.name, petData = heron };
+        hud.UpdatePets();
+        Assert.False(loop.IsActive, "the fox's charge loop stops when the heron takes the slot");
+        Assert.Null(hud.ChargeLoopOf(0));
+        Assert.Same(pets.userPetsSelected[0], slot.petProp);
+    }
+
+    [Fact]
     public void Prize_coins_fly_to_the_coin_counter_and_two_landing_together_ring_once()
     {
         var (state, hud) = EnterLevel("q-m3-2");
