@@ -1,5 +1,8 @@
+using Brindle.Platform.Save;
+using Brindle.Platform.Settings;
 using Brindle.Tools.GameServer;
 using Raylib_cs;
+using Vela.Brindle.UserProfile;
 
 namespace Brindle.Desktop.Tests;
 
@@ -31,6 +34,13 @@ public sealed class ShopWindowTests : IDisposable
         game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
         game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
         game.WaitForLine("[Offers] entries shown: 1", TimeSpan.FromSeconds(30));
+        // A new player's HUD (and its offers) shows once Granny's first talk and its tutorial are read.
+        Thread.Sleep(500);
+        XTest.Click(413, 352);
+        game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
+        TalkWindowTests.ReadTo(game, "q-intro");
+        game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
+        TalkWindowTests.ReadTo(game, "tut-pick");
         Thread.Sleep(1000);
         // The entry sits at the top of the HUD's offers slot, in the top right corner.
         XTest.Click(1160, 160);
@@ -50,5 +60,64 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(shot.CountNear(340, 147, 600, 427, new Color(250, 240, 214, 255), 10) > 100000, "no success popup");
         Assert.True(shot.CountNear(340, 147, 600, 427, new Color(69, 168, 82, 255), 14) > 6000, "no OK button");
         Assert.Contains("Reward of 'brindle.offer.starter' (offer 101) granted", run.Errors);
+    }
+
+    /// <summary>A save of a player past the first tutorials, so the HUD shows its resources panel with the bank button.</summary>
+    private static void WriteSaveAfterTheTutorials(string dataDir)
+    {
+        var profile = new VelaUserProfile
+        {
+            SaveVersion = 4,
+            MaxLifes = 5,
+            _currentLifes = 5,
+            LifeRecoveryTimeSeconds = 1800,
+            _coins = 450,
+            _food = 3,
+            CurrentLevelId = "q-m3-2",
+            FirstLoginTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+            Boosters = new Data.BoosterList(),
+            Pets = new Data.PetList(),
+            TutorialStates = Enum.GetValues<TutorialId>().Where(t => t != TutorialId.Default)
+                .Select(t => new TutorialState { Id = t, completed = true }).ToList(),
+        };
+        profile.LocationsData!.LocationId = "home-1";
+        profile.LocationsData.Locations!["home-1"] = new LocationData();
+        Directory.CreateDirectory(dataDir);
+        new SaveSerializer(GameSettings.DefaultSavePassword, dataDir).Save("SaveGameData", ProfileJson.Write(profile));
+    }
+
+    [Fact]
+    public async Task The_coin_shop_opens_from_the_hud_bank_button_with_its_cards_in_the_window()
+    {
+        HostProcess.RequireDisplay();
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0,
+            DataDirectory = Path.Combine(_temp, "server"),
+            LogWriter = TextWriter.Null,
+            CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
+            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+        });
+        string data = Path.Combine(_temp, "data");
+        WriteSaveAfterTheTutorials(data);
+        string png = Path.Combine(_temp, "bank.png");
+        using var game = HostProcess.Start(data, "--location", "home-1", "--frames", "900",
+            "--screenshot", png, "--Server:TestUrl=" + server.Url);
+        game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        // The bank button sits at the right end of the HUD's resources panel, top centre.
+        XTest.Click(717, 40);
+        game.WaitForLine("[Bank] coin shop open: 2 big and 3 small cards", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
+        Assert.True(run.ExitCode == 0, run.Errors);
+
+        var shot = Screenshot.Load(png);
+        // The cream panel fills most of the window; its cards hold green buy buttons and gold coins; the red close button is top right.
+        Assert.True(shot.CountNear(0, 0, shot.Width, shot.Height, new Color(250, 240, 214, 255), 10) > 150000, "no coin shop panel");
+        Assert.True(shot.CountNear(0, 0, shot.Width, shot.Height, new Color(69, 168, 82, 255), 14) > 8000, "no buy buttons");
+        Assert.True(shot.CountNear(0, 0, shot.Width, shot.Height, new Color(246, 201, 69, 255), 45) > 300, "no coin pictures");
+        Assert.True(shot.CountNear(shot.Width * 3 / 4, 0, shot.Width / 4, shot.Height / 3, new Color(219, 69, 56, 255), 20) > 1500, "no close button");
+        Assert.DoesNotContain("no sprite", run.Errors);
     }
 }

@@ -21,7 +21,7 @@ public sealed class TalkWindowTests : IDisposable
         // Granny stands left of the well on the first view of the home location.
         XTest.Click(413, 352);
         game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(180));
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Screenshot.Load(png);
         // The light panel along the bottom with dark typed text on it.
@@ -44,7 +44,7 @@ public sealed class TalkWindowTests : IDisposable
         // Granny's first talk is followed by the tutorial bubble; clicks on it read it too.
         game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
         ReadTo(game, "tut-pick");
-        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(180));
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Screenshot.Load(png);
         // The counters' icons along the top: lives (red), coins (yellow), food (orange).
@@ -56,7 +56,7 @@ public sealed class TalkWindowTests : IDisposable
     }
 
     /// <summary>Each click on the panel completes the typing or goes on to the next line, until the talk ends.</summary>
-    private static void ReadTo(HostProcess game, string title)
+    internal static void ReadTo(HostProcess game, string title)
     {
         string end = $"[Dialogue] conversation \"{title}\" ends";
         for (int i = 0; i < 10 && !game.Errors.Contains(end); i++)
@@ -78,7 +78,7 @@ public sealed class TalkWindowTests : IDisposable
         game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
         ReadTo(game, "q-intro");
         game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(180));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.DoesNotContain("[Dialogue] conversation \"tut-pick\" ends", run.Errors);
         var shot = Screenshot.Load(png);

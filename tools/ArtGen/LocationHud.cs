@@ -22,12 +22,13 @@ public static class LocationHud
         yield return ("ui/hud/coins.png", Coin());
         yield return ("ui/hud/food.png", Food());
         yield return ("ui/hud/plate.png", Plate(220, 80, Art.Hex(0x3A2A1E, 150)));
-        yield return ("ui/hud/button.png", Plate(160, 90, Brown.WithAlpha(235)));
-        yield return ("ui/hud/play.png", Plate(300, 120, Art.Hex(0x4FA34A)));
+        // White, so each button's own colour tints it.
+        yield return ("ui/hud/button.png", Plate(160, 90, SKColors.White));
         yield return ("ui/hud/quest_entry.png", Plate(400, 86, Cream.WithAlpha(245)));
         yield return ("ui/hud/quest_entry_done.png", Plate(400, 86, Art.Hex(0xCDEBB5)));
         yield return ("ui/hud/tick.png", Tick());
         yield return ("ui/hud/arrow.png", Arrow());
+        yield return ("ui/hud/ring.png", Ring());
     }
 
     public static void Write(string outDir)
@@ -115,14 +116,23 @@ public static class LocationHud
         path.CubicTo(33, 14, 37, 9, 44, 10);
         path.CubicTo(60, 12, 60, 36, 32, 56);
         path.Close();
-        Art.ShadedBody(c, path, Art.Hex(0xE0455F), 3);
+        Flat(c, path, Art.Hex(0xE0455F));
     });
+
+    // Flat icons: the counters are told apart by their colour at a glance.
+    private static void Flat(SKCanvas c, SKPath path, SKColor body)
+    {
+        using var fill = Art.Fill(body);
+        c.DrawPath(path, fill);
+        using var rim = Art.Stroke(Art.Darken(body, 0.4f), 3);
+        c.DrawPath(path, rim);
+    }
 
     private static SKBitmap Coin() => Art.Render(64, 64, c =>
     {
         using var path = new SKPath();
         path.AddCircle(32, 32, 26);
-        Art.ShadedBody(c, path, Art.Hex(0xF2C94C), 3);
+        Flat(c, path, Art.Hex(0xF2C94C));
         using var inner = Art.Stroke(Art.Darken(Art.Hex(0xF2C94C), 0.3f), 3);
         c.DrawCircle(32, 32, 17, inner);
     });
@@ -132,7 +142,7 @@ public static class LocationHud
     {
         using var path = new SKPath();
         path.AddRoundRect(new SKRect(8, 18, 56, 52), 16, 16);
-        Art.ShadedBody(c, path, Art.Hex(0xE89B4A), 3);
+        Flat(c, path, Art.Hex(0xE89B4A));
         using var cut = Art.Stroke(Art.Darken(Art.Hex(0xE89B4A), 0.35f), 3);
         foreach (float x in new[] { 22f, 32f, 42f }) c.DrawLine(x - 4, 26, x + 4, 36, cut);
     });
@@ -154,6 +164,17 @@ public static class LocationHud
         using var mark = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, Color = SKColors.White, StrokeCap = SKStrokeCap.Round };
         c.DrawLine(20, 33, 29, 42, mark);
         c.DrawLine(29, 42, 45, 23, mark);
+    });
+
+    // The glow around a button that has just appeared.
+    private static SKBitmap Ring() => Art.Render(128, 128, c =>
+    {
+        using var glow = Art.Blurred(Gold.WithAlpha(200), 6);
+        glow.Style = SKPaintStyle.Stroke;
+        glow.StrokeWidth = 12;
+        c.DrawCircle(64, 64, 48, glow);
+        using var line = Art.Stroke(Art.Lighten(Gold, 0.4f), 5);
+        c.DrawCircle(64, 64, 48, line);
     });
 
     // Points down at what the player should look at.

@@ -33,6 +33,7 @@ try
     World.Write(outDir);
     QuestMarks.Write(outDir);
     Portraits.Write(outDir);
+    Shops.Write(outDir);
     LocationPanels.Write(outDir);
     LocationHud.Write(outDir);
     Maps.Write(outDir);

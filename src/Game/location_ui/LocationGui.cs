@@ -91,6 +91,8 @@ namespace Vela.GUI
         [Inject(Optional = true)] private LocalizationTable? _localization = null;
         [Inject(Optional = true)] private EventTable? _eventTable = null;
         [Inject(Optional = true)] private BoosterManager? _boosterManager = null;
+        [Inject(Optional = true)] private DiContainer? _container = null;
+        [Inject(Optional = true)] private Assets.BankManager? _bankManager = null;
 
         private Action? OnGlobalMapClick, OnInventoryBtnClick, OnDeleteSaveBtnClick, OnSettingsBtnClick, OnBuyLifeBtnClick, OnBuyFoodBtnClick, OnBankBtnClick, OnPlayQuestBtnClick;
         private Action<UserProfileUpdated>? _onProfile;
@@ -98,10 +100,12 @@ namespace Vela.GUI
         private Action<string>? _onEnableLocation, _onCompleteTutorial;
         private Action<ISubState?>? _onSubState;
         private Action<Quest?>? _onQuestState;
+        private Action<OpenPurchaseSuccessPopupSignal>? _onPurchaseSuccess;
 
         private LocationGuiView? _view;
         private Assets.Meta.UI.ActiveQuestsPanelView? _activeQuestsPanelView;
-        private GameObject? _specialOffersPanel;
+        private Assets.View.SpecialOffersPanel? _specialOffersPanel;
+        private Assets.View.PurchaseSuccessPopup? _purchaseSuccessPopup;
         private bool _isUIEnabled;
         private Routine? _livesRoutine, _arrowRoutine;
         private Sequence? _uiDisplayTween;
@@ -111,6 +115,8 @@ namespace Vela.GUI
         public LocationGuiView? View => _view;
         public bool IsUIEnabled => _isUIEnabled;
         public Assets.Meta.UI.ActiveQuestsPanelView? ActiveQuestsPanel => _activeQuestsPanelView;
+        public Assets.View.SpecialOffersPanel? SpecialOffersPanel => _specialOffersPanel;
+        public Assets.View.PurchaseSuccessPopup? PurchaseSuccessPopup => _purchaseSuccessPopup is { GameObject.IsAlive: true } p ? p : null;
 
         private EventTable Events => _eventTable ?? EventTable.Current;
         private UserProfileManager? Profile => userProfileManager;
@@ -154,6 +160,7 @@ namespace Vela.GUI
             _onCompleteTutorial = CompleteTutorial;
             _onSubState = SubStateStartedHandler;
             _onQuestState = _ => UpdatePlayQuestButton();
+            _onPurchaseSuccess = OpenPurchaseSuccessPopupHandler;
 
             signalBus.Subscribe(_onProfile);
             signalBus.Subscribe<LocationLoadedSignal>(_onLoaded);
@@ -161,6 +168,7 @@ namespace Vela.GUI
             signalBus.Subscribe<DoFadeOut>(_onFadeOut);
             signalBus.Subscribe<CloseLocationGui>(_onClose);
             signalBus.Subscribe<OpenLocationGui>(_onOpen);
+            signalBus.Subscribe(_onPurchaseSuccess);
             if (_questManager != null)
             {
                 _questManager.DialogStateChanged += _onDialog;
@@ -197,9 +205,7 @@ namespace Vela.GUI
                 panel.SetActive(true);
                 _activeQuestsPanelView = panel.GetComponent<Assets.Meta.UI.ActiveQuestsPanelView>();
             }
-            // The special-offers panel comes with the bank's work; its slot stays empty until then.
-            if (_view.SpecialOffersPanel != null && _view.SpecialOffersPanelRoot != null)
-                _specialOffersPanel = GameObject.Instantiate(_view.SpecialOffersPanel, _view.SpecialOffersPanelRoot.GameObject);
+            if (_view.SpecialOffersPanelRoot != null) _specialOffersPanel = CreateSpecialOffersPanel(_view.SpecialOffersPanelRoot.GameObject);
             _isUIEnabled = true;
             StorePositions();
             UpdateResourcesPanel();
@@ -235,6 +241,7 @@ namespace Vela.GUI
                 signalBus.TryUnsubscribe<DoFadeOut>(_onFadeOut!);
                 signalBus.TryUnsubscribe<CloseLocationGui>(_onClose!);
                 signalBus.TryUnsubscribe<OpenLocationGui>(_onOpen!);
+                signalBus.TryUnsubscribe(_onPurchaseSuccess!);
                 if (_questManager != null)
                 {
                     _questManager.DialogStateChanged -= _onDialog;
@@ -261,6 +268,35 @@ namespace Vela.GUI
             _onProfile = null;
             _view = null;
             _activeQuestsPanelView = null;
+        }
+
+        /// <summary>The offers list in its slot: from the view's template when it has one, else built by the panel itself.</summary>
+        private Assets.View.SpecialOffersPanel? CreateSpecialOffersPanel(GameObject slot)
+        {
+            var container = _container ?? ContainerHelpers.SceneContainer;
+            GameObject go;
+            if (_view?.SpecialOffersPanel != null)
+            {
+                go = GameObject.Instantiate(_view.SpecialOffersPanel, slot);
+                go.SetActive(true);
+            }
+            else go = global::ShopWidgets.Stretch("SpecialOffersPanel", slot);
+            var panel = go.GetComponent<Assets.View.SpecialOffersPanel>() ?? go.AddComponent<Assets.View.SpecialOffersPanel>();
+            if (container != null) panel.Setup(container);
+            return panel;
+        }
+
+        /// <summary>What a purchase gave, over the HUD until a button closes it; a newer purchase replaces an open one.</summary>
+        private void OpenPurchaseSuccessPopupHandler(OpenPurchaseSuccessPopupSignal signal)
+        {
+            if (viewInstance == null || !viewInstance.IsAlive) return;
+            PurchaseSuccessPopup?.Hide();
+            var template = _view?._purchaseSuccessPopup;
+            var popup = template != null ? GameObject.Instantiate(template, viewInstance).GetComponent<Assets.View.PurchaseSuccessPopup>() : null;
+            popup ??= Assets.View.PurchaseSuccessPopup.Create(viewInstance);
+            popup.GameObject.SetActive(true);
+            popup.Show(_bankManager ?? (_container ?? ContainerHelpers.SceneContainer)?.TryResolve<Assets.BankManager>(), signal.ProductId ?? "", signal.OfferId);
+            _purchaseSuccessPopup = popup;
         }
 
         public static bool IsDebugBuild =>
@@ -365,6 +401,7 @@ namespace Vela.GUI
                 _view?.SettingsButton?.GameObject.SetActive(false);
                 _view?.PlayQuestButton?.GameObject.SetActive(false);
                 _activeQuestsPanelView?.Hide();
+                _specialOffersPanel?.Hide();
             }
             if (withAnimation && tweens != null)
             {
@@ -403,6 +440,7 @@ namespace Vela.GUI
                     _view.ResourcesPanel?.GameObject.SetActive(true);
                     _view.SettingsButton?.GameObject.SetActive(true);
                     _activeQuestsPanelView?.Show();
+                    _specialOffersPanel?.Show();
                     var play = Tutorial(TutorialId.PlayQuestButton);
                     _view.PlayQuestButton?.GameObject.SetActive(play.Exists && play.Completed);
                     SendFsmEvent("LocationUIReady");
@@ -448,7 +486,7 @@ namespace Vela.GUI
             button.GameObject.SetActive(true);
             button.Interactable = true;
             signalBus.TryFire(new PlaySoundSignal(SMSoundName.GOAL_COUNT));
-            if (_view.GlobalMapButtonAppearEffect != null) GameObject.Instantiate(_view.GlobalMapButtonAppearEffect, button.GameObject);
+            if (_view.GlobalMapButtonAppearEffect != null) GameObject.Instantiate(_view.GlobalMapButtonAppearEffect, button.GameObject).SetActive(true);
         }
 
         private void EnableLocation(string locationId)

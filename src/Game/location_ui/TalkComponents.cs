@@ -15,5 +15,13 @@ public static class TalkComponents
         registry.Register<VelaTutorialControls>();
         registry.Register<VelaTutorialSubtitileControls>();
         registry.Register<TutorialTalk>();
+        registry.Register<VelaSubtitlePanel>();
+        registry.Register<VelaUISubtitilePanel>();
+        registry.Register<VelaUIDialogueControls>();
+        registry.Register<VelaDialogueUIBubble>();
+        registry.Register<VelaDialogueUI>();
+        registry.Register<Vela.GUI.GlobalMapButtonAppearEffect>();
+        registry.Register<Brindle.Platform.Dialogue.StandardUISubtitlePanel>();
+        registry.Register<Brindle.Platform.Dialogue.StandardUIAlertControls>();
     }
 }

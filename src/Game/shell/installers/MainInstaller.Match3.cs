@@ -55,6 +55,7 @@ public partial class MainInstaller
         container.Bind<EmitterManager>().AsSingle();
         container.Bind<BoardMoveHelper>().AsSingle();
         container.BindInterfacesAndSelfTo<BoardMoveHelperTicker>().AsSingle();
+        container.Bind<M3TutorialHook>().FromMethod(c => new M3TutorialHook(c.Container.Resolve<Board>(), c.Container)).AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<PanelEscapeKey>().AsSingle();
     }
 

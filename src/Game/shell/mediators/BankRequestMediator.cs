@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using Assets;
 using Brindle.Platform.DI;
 using Brindle.Platform.Logging;
 using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
 using Brindle.Platform.UI;
 using Vela.Brindle.Models.Installers;
 
@@ -23,6 +25,7 @@ public partial class BankRequestMediator
     [Inject(Optional = true)] protected AppServerManager? _appServerManager;
     [Inject(Optional = true)] protected Board? _board;
     [Inject(Optional = true)] protected LocalizationTable? _texts;
+    [Inject(Optional = true)] protected TweenEngine? _tweens;
 
     protected UIButton? btnNext;
     protected readonly List<UIButton> listPriceBtn = new();
@@ -32,6 +35,10 @@ public partial class BankRequestMediator
 
     private Action<UserProfileUpdated>? _onProfile;
     private Action<BankPurchaseSygnal>? _onPurchase;
+    private bool _closing;
+
+    // The shop's animations run on real time, so a paused game never holds the shop open.
+    private TweenEngine? Tweens => _tweens ?? scenes?.Engine?.Tweens;
 
     public BankRequestView? View => _view;
     public bool FullGoodList => fullGoodlist;
@@ -67,7 +74,9 @@ public partial class BankRequestMediator
         _view!._darkWaitPurchase?.SetActive(false);
         _view._errorWindow?.SetActive(false);
         _view._successWindow?.SetActive(false);
+        _closing = false;
         RefreshCoins();
+        PlayTopPanelEntrance();
         if (_board != null) _board.bankFromMeta = !inMatch3;
         ShowGoods();
     }
@@ -109,10 +118,47 @@ public partial class BankRequestMediator
             _view._coinsBarTf.Text = profile.CoinsCount.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The close button: the top panel and the cards go, then the shop asks to close (once).</summary>
     public void Close()
     {
         signalBus.TryFire(new LogEventSignal("Bank.Close"));
-        signalBus.TryFire(new CloseBankPanelSignal());
+        if (_closing) return;
+        _closing = true;
+        PlayTopPanelExit();
+        HideGoods(animated: true, () => signalBus.TryFire(new CloseBankPanelSignal()));
+    }
+
+    // ---- the top panel ----
+
+    /// <summary>The close button and the title grow in over 0.2 s, then get a small punch.</summary>
+    private void PlayTopPanelEntrance()
+    {
+        Grow(_view?._close?.GameObject, new Vector3(0.1f, 0.1f, 0f));
+        Grow(_view?._titleBank, new Vector3(0.08f, 0.08f, 0f));
+    }
+
+    private void Grow(GameObject? go, Vector3 punch)
+    {
+        var tweens = Tweens;
+        var t = go?.Transform;
+        if (tweens == null || t == null) return;
+        t.LocalScale = new Vector3(0f, 0f, 1f);
+        tweens.Scale(() => t.LocalScale, v => t.LocalScale = v, Vector3.One, 0.2f).SetTarget(t).SetUpdate(true)
+            .OnComplete(() => tweens.Punch(() => t.LocalScale, v => t.LocalScale = v, punch, 0.1f, 10, 1f).SetTarget(t).SetUpdate(true));
+    }
+
+    private void PlayTopPanelExit()
+    {
+        foreach (var go in new[] { _view?._close?.GameObject, _view?._titleBank }) Shrink(go, 0.1f, null);
+    }
+
+    private void Shrink(GameObject? go, float seconds, Action? then)
+    {
+        var tweens = Tweens;
+        var t = go?.Transform;
+        if (tweens == null || t == null) { then?.Invoke(); return; }
+        tweens.KillAll(t);
+        tweens.Scale(() => t.LocalScale, v => t.LocalScale = v, new Vector3(0f, 0f, 1f), seconds).SetTarget(t).SetUpdate(true).OnComplete(then);
     }
 
     // ---- the cards ----
@@ -120,8 +166,13 @@ public partial class BankRequestMediator
     public void ShowGoods()
     {
         signalBus.TryFire(new LogEventSignal(fullGoodlist ? "Bank.OpenPanel2" : "Bank.OpenPanel1"));
-        HideGoods();
-        var view = _view!;
+        HideGoods(animated: fullGoodlist, BuildGoods);
+    }
+
+    private void BuildGoods()
+    {
+        if (_view == null) return;
+        var view = _view;
         int big = 0, small = 0;
         foreach (var product in _bankManager?.BankProductsData.list ?? new List<Data.BankInApp>())
         {
@@ -140,6 +191,7 @@ public partial class BankRequestMediator
         if (!fullGoodlist)
         {
             var next = view.CreateNextCard(view._scrollGridSmallItems!, "Next", T("m3/bank/next"));
+            PopIn(next);
             btnNext = next.GetComponent<UIButton>();
             btnNext!.OnClick.AddListener(OnNext);
         }
@@ -157,21 +209,49 @@ public partial class BankRequestMediator
         ShowGoods();
     }
 
-    private void HideGoods()
+    /// <summary>
+    /// The shown cards lose their buttons and go: animated, each shrinks away over 0.1 s and
+    /// <paramref name="then"/> runs after 0.2 s; otherwise at once.
+    /// </summary>
+    private void HideGoods(bool animated, Action then)
     {
         foreach (var button in listPriceBtn) button.OnClick.RemoveAllListeners();
         listPriceBtn.Clear();
         btnNext?.OnClick.RemoveAllListeners();
         btnNext = null;
+        var cards = new List<GameObject>();
         foreach (var grid in new[] { _view?._scrollGridBigItems, _view?._scrollGridSmallItems })
+            if (grid != null) cards.AddRange(grid.Children);
+        var tweens = Tweens;
+        var owner = _view?.Transform;
+        if (!animated || tweens == null || owner == null)
         {
-            if (grid == null) continue;
-            while (grid.ChildCount > 0) grid.GetChild(0).DestroyImmediate();
+            foreach (var card in cards) card.DestroyImmediate();
+            then();
+            return;
         }
+        foreach (var card in cards)
+        {
+            var c = card;
+            Shrink(c, 0.1f, () => { if (c.IsAlive) c.DestroyImmediate(); });
+        }
+        tweens.Sequence().AppendInterval(0.2f).AppendCallback(then).SetTarget(owner).SetUpdate(true);
+    }
+
+    /// <summary>A new card grows in over 0.2 s.</summary>
+    private void PopIn(GameObject card)
+    {
+        var tweens = Tweens;
+        var t = card.Transform;
+        if (tweens == null) return;
+        t.LocalScale = new Vector3(0f, 0f, 1f);
+        tweens.Scale(() => t.LocalScale, v => t.LocalScale = v, Vector3.One, 0.2f).SetTarget(t).SetUpdate(true);
     }
 
     private void InitGood(GameObject card, Data.BankInApp product, bool isBig)
     {
+        PopIn(card);
+        if (ShopWidgets.Find(card, "icon")?.GetComponent<UIImage>() is { } picture) ShopWidgets.SetPicture(picture, product.icon, ShopWidgets.Gold);
         var info = _bankManager?.GetProductInfo(product.productId);
         var drop = info?.Drop ?? new Dictionary<string, int>();
         if (ShopWidgets.Find(card, "buy_btn/sale_price_text")?.GetComponent<UIText>() is { } price)
@@ -226,7 +306,7 @@ public partial class BankRequestMediator
                 {
                     var item = bank?.GetItemData(entries[i].Key);
                     if (ShopWidgets.Find(cell, "count")?.GetComponent<UIText>() is { } n) n.Text = entries[i].Value.ToString(CultureInfo.InvariantCulture);
-                    if (ShopWidgets.Find(cell, "icon")?.GetComponent<UIImage>() is { } icon) icon.Color = ShopWidgets.ItemColour(item);
+                    if (ShopWidgets.Find(cell, "icon")?.GetComponent<UIImage>() is { } icon) ShopWidgets.SetPicture(icon, item?.icon, ShopWidgets.ItemColour(item));
                     i++;
                 }
                 c++;

@@ -84,5 +84,9 @@ public static class ShopComponents
         registry.Register<LocationShopHud>();
         registry.Register<BoosterRequestView>();
         registry.Register<LifeRequestView>();
+        registry.Register<M3TutorialView>();
+        registry.Register<HandAnimator>();
+        registry.Register<TapPulse>();
+        registry.Register<TutorialHandController>();
     }
 }

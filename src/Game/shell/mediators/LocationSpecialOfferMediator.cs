@@ -81,6 +81,7 @@ public partial class LocationSpecialOfferMediator
         view._waitingPurchaseObject?.SetActive(false);
         if (view._resourcePanelCoinsText != null)
             view._resourcePanelCoinsText.Text = (_userProfileManager?.CoinsCount ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (view._offerIcon != null) ShopWidgets.SetPicture(view._offerIcon, _bankManager?.BankProductsData.Find(offer.ProductId)?.icon, ShopWidgets.Card);
         if (view._buyButton != null && ShopWidgets.Find(view._buyButton.GameObject, "Label")?.GetComponent<UIText>() is { } price) price.Text = offer.PriceText;
         foreach (var (key, count) in offer.Rewards)
         {
@@ -93,7 +94,7 @@ public partial class LocationSpecialOfferMediator
                 continue;
             }
             var cell = view.CreateReward(key);
-            cell.SetData(ShopWidgets.ItemColour(item), count);
+            cell.SetData(ShopWidgets.ItemColour(item), count, item.icon);
         }
         view.ArrangeRewards();
         if (view._badgeText != null) view._badgeText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%\nOFF", offer.SalePercents);
@@ -182,7 +183,7 @@ public class LocationSpecialOfferPanelView : UIView
         var badge = Box(_panelRoot, "Badge", new Vector2(-170, 220), new Vector2(150, 150), Red).GameObject;
         _badgeText = Text(badge, "Text", Vector2.Zero, new Vector2(150, 150), 40, "", Brindle.Platform.Core.Color.White);
         var coins = Box(_panelRoot, "Coins", new Vector2(180, 170), new Vector2(420, 110), Card).GameObject;
-        Box(coins, "icon", new Vector2(-150, 0), new Vector2(80, 80), Gold);
+        ShopWidgets.SetPicture(Box(coins, "icon", new Vector2(-150, 0), new Vector2(80, 80), Gold), ShopWidgets.CoinPicture, Gold);
         _coinsText = Text(coins, "count", new Vector2(40, 0), new Vector2(300, 100), 64, "");
         _rewardItemsRoot = Node("Rewards", _panelRoot, new Vector2(180, -20), new Vector2(520, 200));
         _buyButton = Button(_panelRoot, "BuyButton", new Vector2(0, -270), new Vector2(420, 120), Green, "", 56);
@@ -207,11 +208,11 @@ public class LocationSpecialOfferPanelViewItem : Brindle.Platform.Scene.Componen
     public UIImage? _icon;
     public UIText? _count;
 
-    public void SetData(Brindle.Platform.Core.Color colour, int count)
+    public void SetData(Brindle.Platform.Core.Color colour, int count, string? picture = null)
     {
         _icon ??= ShopWidgets.Find(GameObject, "icon")?.GetComponent<UIImage>();
         _count ??= ShopWidgets.Find(GameObject, "count")?.GetComponent<UIText>();
-        if (_icon != null) _icon.Color = colour;
+        if (_icon != null) ShopWidgets.SetPicture(_icon, picture, colour);
         if (_count != null) _count.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 }

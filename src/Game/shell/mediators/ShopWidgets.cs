@@ -66,7 +66,26 @@ public static class ShopWidgets
         return cell;
     }
 
-    /// <summary>The colour that stands for an item kind until its picture is drawn.</summary>
+    public const string CoinPicture = "art/ui/bank/item_coin.png";
+
+    /// <summary>
+    /// Shows a picture file on an image; without one (no path, not a picture file) the image keeps
+    /// a plain colour standing for it.
+    /// </summary>
+    public static void SetPicture(UIImage image, string? path, Color fallback)
+    {
+        if (!string.IsNullOrEmpty(path) && path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            image.Sprite = new Brindle.Platform.Rendering.Sprite(path, default);
+            image.Color = Color.White;
+            image.PreserveAspect = true;
+            return;
+        }
+        image.Sprite = null;
+        image.Color = fallback;
+    }
+
+    /// <summary>The colour that stands for an item kind when it has no picture.</summary>
     public static Color ItemColour(Data.BankItemData? item) => item?.type switch
     {
         Data.BankItemData.Type.Money => Gold,

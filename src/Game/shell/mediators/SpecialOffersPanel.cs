@@ -98,7 +98,7 @@ public class SpecialOffersPanel : Component
         double remaining = (offer.EndTime - UtcNow).TotalSeconds;
         if (remaining <= 0) return;
         var entry = Box(_itemsRoot!, "Offer_" + offer.OfferId, new Vector2(0, 100 - _items.Count * 190), new Vector2(200, 180), Card, new Vector2(0.5f, 0.5f)).GameObject;
-        Box(entry, "icon", new Vector2(0, 25), new Vector2(110, 110), Gold);
+        SetPicture(Box(entry, "icon", new Vector2(0, 25), new Vector2(110, 110), Gold), _bankManager?.BankProductsData.Find(offer.ProductId)?.icon, Gold);
         var timeText = Text(entry, "time", new Vector2(0, -65), new Vector2(200, 44), 32, "");
         var button = entry.AddComponent<UIButton>();
         button.TargetGraphic = entry.GetComponent<UIImage>();
@@ -262,7 +262,7 @@ public class PurchaseSuccessPopup : Component
         var box = Box(root, "Box", Vector2.Zero, new Vector2(900, 640), Panel).GameObject;
         Text(box, "Title", new Vector2(0, 250), new Vector2(800, 90), 58, "Thank you!");
         var coins = Box(box, "Coins", new Vector2(0, 150), new Vector2(360, 90), Card).GameObject;
-        Box(coins, "icon", new Vector2(-130, 0), new Vector2(70, 70), Gold);
+        ShopWidgets.SetPicture(Box(coins, "icon", new Vector2(-130, 0), new Vector2(70, 70), Gold), ShopWidgets.CoinPicture, Gold);
         popup._itemCoinTf = Text(coins, "count", new Vector2(30, 0), new Vector2(260, 80), 52, "");
         popup._itemsGrid = Node("grid", box, new Vector2(0, -60), new Vector2(600, 300));
         for (int r = 0; r < 2; r++)

@@ -14,8 +14,9 @@ using Vela.Brindle.FSM.SubStates;
 /// The match-3 tutorial machine's stand-in (tagged "M3TutManager"): a level's script
 /// ("Tutorials/M3/LEVEL") of named states, each with actions run on entry and the events that
 /// lead on. "M3LevelStarted" (data: the level) loads the level's script and enters its first
-/// state; a level without a script leaves the machine idle ("State 1"). Hand actions wait until
-/// the hand is shown and the board is ready for a move, so the hand points at the board as it is.
+/// state; a level without a script leaves the machine idle ("State 1"). Hand and mask steps wait
+/// until the hand is shown and the board is at rest (with "afterTurn", until the move under way
+/// has played out), so they point at the board as it is.
 /// </summary>
 public class M3TutorialMachine : Component, IM3TutorialMachine
 {
@@ -29,12 +30,14 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
         [JsonPropertyName("do")] public string Do { get; set; } = "";
         public string? Method { get; set; }
         public bool Show { get; set; } = true;
-        /// <summary>A cell [x, y], or none to use the move the board suggests.</summary>
+        /// <summary>A cell [x, y] with <see cref="Side"/>, the swipe that starts there.</summary>
         public int[]? Cell { get; set; }
         public string? Side { get; set; }
         public float[]? Target { get; set; }
         public float Fade { get; set; } = 0.3f;
         public Dictionary<string, bool>? Bools { get; set; }
+        /// <summary>Waits until the move under way has been played out (the board was busy and is ready again).</summary>
+        public bool AfterTurn { get; set; }
     }
 
     public sealed class StateData
@@ -66,6 +69,8 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
     private string _state = Board.TutorialIdleState;
     private readonly List<(string Event, string? Data)> _received = new();
     private readonly List<Action> _pendingHand = new();
+    // For actions that wait for the turn: the board has been seen busy since they were queued.
+    private bool _sawBusy;
     private GameObject? _maskCanvas;
     private AddTutorialMask? _mask;
     private Vector2Int[]? _holeCells;
@@ -174,11 +179,10 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
                 CloseHand();
                 break;
             case "Hand":
+            case "Mask":
+                if (a.AfterTurn && _pendingHand.Count == 0) _sawBusy = false;
                 _pendingHand.Add(a);
                 RunPendingHand();
-                break;
-            case "Mask":
-                AddMask(a);
                 break;
             case "RemoveMask":
                 RemoveMask();
@@ -195,23 +199,45 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
         }
     }
 
+    private bool _closeWanted;
+
+    // A panel change is dropped while the hand is still loading; it is tried again each frame.
     private void CloseHand()
     {
-        if (_sub != null && _sub.Current is M3TutorialSubState) _sub.SetState<M3SessionIdle>();
+        _closeWanted = false;
+        if (_sub == null || _sub.Current is not M3TutorialSubState) return;
+        _sub.SetState<M3SessionIdle>();
+        _closeWanted = _sub.Current is M3TutorialSubState;
     }
 
-    protected override void Update() => RunPendingHand();
+    protected override void Update()
+    {
+        if (_closeWanted) CloseHand();
+        RunPendingHand();
+    }
 
     protected override void LateUpdate() => PlaceHole();
 
     private void RunPendingHand()
     {
-        if (_pendingHand.Count == 0) return;
-        var hand = _hand?.Hand;
-        if (hand == null || _hand?.View == null || _board == null || !_board.GetBoardReady()) return;
-        var actions = _pendingHand.ToArray();
-        _pendingHand.Clear();
-        foreach (var a in actions) RunHand(hand, a);
+        if (_pendingHand.Count == 0 || _board == null) return;
+        bool ready = _board.GetBoardReady();
+        if (!ready) _sawBusy = true;
+        while (_pendingHand.Count > 0)
+        {
+            var a = _pendingHand[0];
+            // Showing or hiding the hand needs no board; placing something waits for a board at rest.
+            bool placing = !(a.Do == "Hand" && a.Method is "Hide" or "Show");
+            if (placing && (!ready || (a.AfterTurn && !_sawBusy))) return;
+            if (a.Do == "Mask") AddMask(a);
+            else
+            {
+                var hand = _hand?.View != null ? _hand.Hand : null;
+                if (hand == null) return;
+                RunHand(hand, a);
+            }
+            _pendingHand.RemoveAt(0);
+        }
     }
 
     private void RunHand(TutorialHandController hand, Action a)
@@ -222,11 +248,8 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
                 hand.ActivateHand(a.Show);
                 break;
             case "ActivateHand":
-            {
-                var (cell, side) = CellAndSide(a);
-                hand.ActivateHand(a.Show, cell, side);
+                if (CellAndSide(a) is var (cell, side)) hand.ActivateHand(a.Show, cell, side);
                 break;
-            }
             case "ActiveDoubleTap":
                 if (a.Target is { Length: >= 3 } t) hand.ActiveDoubleTap(a.Show, new Vector3(t[0], t[1], t[2]));
                 else hand.ActiveDoubleTap(a.Show);
@@ -243,20 +266,13 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
         }
     }
 
-    /// <summary>The script's cell and side, or the move the board suggests now.</summary>
-    private (Vector2Int, TutorialHandController.SwipeSide) CellAndSide(Action a)
+    /// <summary>The script's cell and side; a step without them points nowhere and is logged.</summary>
+    private static (Vector2Int, TutorialHandController.SwipeSide)? CellAndSide(Action a)
     {
         if (a.Cell is { Length: >= 2 } c && Enum.TryParse<TutorialHandController.SwipeSide>(a.Side, out var s))
             return (new Vector2Int(c[0], c[1]), s);
-        var (pos, dir) = _board!.PossibleMove;
-        var side = dir switch
-        {
-            StepMaker.StepDirection.up => TutorialHandController.SwipeSide.DownTop,
-            StepMaker.StepDirection.down => TutorialHandController.SwipeSide.TopDown,
-            StepMaker.StepDirection.left => TutorialHandController.SwipeSide.RightLeft,
-            _ => TutorialHandController.SwipeSide.LeftRight,
-        };
-        return (pos, side);
+        Log.Warning($"[Tutorial] {MachineName}: a hand step without its cell and side is skipped");
+        return null;
     }
 
     // ---- the mask ----
@@ -288,9 +304,8 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
             var d = HandAnimator.Direction(side.ToString());
             return new[] { first, new Vector2Int(first.x + (int)d.X, first.y + (int)d.Y) };
         }
-        if (_board == null) return Array.Empty<Vector2Int>();
-        var (pos, dir) = _board.PossibleMove;
-        return new[] { pos, Board.MovePosByDirection(pos, dir) };
+        Log.Warning($"[Tutorial] {MachineName}: a mask without its cell lights nothing");
+        return Array.Empty<Vector2Int>();
     }
 
     private void RemoveMask()
@@ -357,7 +372,8 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
 
     private static GameObject OverlayTemplate()
     {
-        var go = new GameObject("TutorialMask") { Layer = Utils.TutorialMaskDragNotifer.UIMaskLayer };
+        // The dark part takes presses and swallows them; only the lit hole (layer "UIMask") lets them through.
+        var go = new GameObject("TutorialMask") { Layer = UIView.UiLayer };
         go.AddComponent(new RectTransform());
         go.AddComponent(new UIImage { Color = new Brindle.Platform.Core.Color(0, 0, 0, 0.5f) });
         go.AddComponent<TutorialMaskOverlay>();
@@ -369,8 +385,9 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
     {
         var go = new GameObject("TutorialMaskHole") { Layer = Utils.TutorialMaskDragNotifer.UIMaskLayer };
         go.AddComponent(new RectTransform { SizeDelta = new Vector2(HoleBaseSize, HoleBaseSize) });
-        go.AddComponent(new UIImage { Sprite = new Sprite(HoleFrameTexture, default), RaycastTarget = false });
+        go.AddComponent(new UIImage { Sprite = new Sprite(HoleFrameTexture, default) });
         go.AddComponent<TutorialMaskHole>();
+        go.AddComponent<Utils.TutorialMaskDragNotifer>();
         return go;
     }
 
@@ -378,4 +395,11 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
     public const string HandTexture = "art/ui/tutorial/hand.png";
 
     protected override void OnDestroy() => _pendingHand.Clear();
+}
+
+/// <summary>Lets the board find the scene's tutorial machine when a level becomes ready.</summary>
+public sealed class M3TutorialHook
+{
+    public M3TutorialHook(Board board, Brindle.Platform.DI.DiContainer container) =>
+        board.FindTutorialMachine = () => M3TutorialMachine.FindOrCreate(container);
 }

@@ -29,6 +29,9 @@ public class TutorialMaskDragNotifer : Component, IPointerDownHandler, IDragHand
     /// <summary>The interface elements under a screen point, topmost first (tests may replace it).</summary>
     public Func<Vector2, IReadOnlyList<Graphic>>? ElementsAt { get; set; }
 
+    /// <summary>The tutorial machine told of the expected move; the scene's "M3TutManager" unless set.</summary>
+    public Func<IM3TutorialMachine?>? FindMachine { get; set; }
+
     public void OnPointerDown(PointerEvent e)
     {
         var under = Under(e.Position);
@@ -45,7 +48,7 @@ public class TutorialMaskDragNotifer : Component, IPointerDownHandler, IDragHand
             if (hit == null) continue;
             var button = PointerDispatcher.Handler<UIButton>(hit.GameObject);
             button?.OnClick.Invoke();
-            M3TutorialMachine.FindIn(GameObject.Engine?.Scenes)?.SendEvent("NextMove");
+            (FindMachine != null ? FindMachine() : M3TutorialMachine.FindIn(GameObject.Engine?.Scenes))?.SendEvent("NextMove");
         }
         var ground = under.FirstOrDefault(g => g.GameObject.Name == CellGroundName);
         var cell = ground != null ? ground.GameObject.GetComponentInParent<CellScript>() : CellAt(e.WorldPosition);

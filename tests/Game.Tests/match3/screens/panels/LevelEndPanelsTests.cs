@@ -147,6 +147,8 @@ public sealed class LevelEndPanelsTests
         Assert.Equal(moves, p.Board.StepCounter);
         var shop = p.WaitPanel<M3BankRequestMediator>();
         shop.Close();
+        // The shop closes once its cards have gone.
+        Assert.True(p.W.RunUntil(() => p.Sub.Current is not M3BankRequestSubState, 60));
         Assert.IsType<M3GameOverSubState>(p.Sub.Current);
         failed = p.WaitPanel<M3GameOverMediator>();
         Assert.Equal("899", failed.View!.CountCoinsPanelTf!.Text);

@@ -120,6 +120,8 @@ public sealed class BoosterAndLivesShopTests : IDisposable
         _s.Coins = coins;
         var shop = OpenLivesShop();
         Assert.Equal("900", shop.View!._lifePriceTf!.Text);
+        Assert.Equal(_s.W.Container.Resolve<LocalizationTable>().Get("m3/buy_lifes/title"), shop.View._titleTf!.Text);
+        Assert.NotEqual("m3/buy_lifes/title", shop.View._titleTf.Text);
         Assert.False(shop.View._userCoinsPanel!.ActiveSelf);
         Assert.False(CameraHandler.IsActive);
         _s.Signals.Clear();

@@ -111,4 +111,31 @@ public sealed class InLevelShopTests : IDisposable
         _s.W.Bus.Fire(new CloseBankPanelSignal());
         Assert.IsType<M3SessionIdle>(_s.Sub.Current);
     }
+
+    [Fact]
+    public void TheCoinShopsTopPanelPopsInAndItsCloseWaitsForTheCardsToGo()
+    {
+        _s.EnterLevel();
+        _s.Sub.SetState<M3BankRequestSubState>();
+        var bank = Bank();
+        var view = bank.View!;
+        Assert.Equal("Coin shop", view._titleBank!.GetComponent<Brindle.Platform.UI.UIText>()!.Text);
+        var close = view.CloseButton!.Transform;
+        var title = view._titleBank!.Transform;
+        var next = view._scrollGridSmallItems!.GetChild(0).Transform;
+        Assert.True(close.LocalScale.X < 0.5f && title.LocalScale.X < 0.5f && next.LocalScale.X < 0.5f, "they start small");
+        _s.Frames(30);
+        Assert.Equal(1f, close.LocalScale.X, 2);
+        Assert.Equal(1f, title.LocalScale.X, 2);
+        Assert.Equal(1f, next.LocalScale.X, 2);
+
+        _s.Signals.Clear();
+        ShopWorld.Click(view.CloseButton);
+        ShopWorld.Click(view.CloseButton);
+        Assert.Equal(2, _s.Signals.OfType<LogEventSignal>().Count(e => e.EventName == "Bank.Close"));
+        Assert.Empty(_s.Signals.OfType<CloseBankPanelSignal>());
+        Assert.IsType<M3BankRequestSubState>(_s.Sub.Current);
+        Assert.True(_s.RunUntil(() => _s.Sub.Current is M3SessionIdle, 30));
+        Assert.Single(_s.Signals.OfType<CloseBankPanelSignal>());
+    }
 }

@@ -70,6 +70,11 @@ internal sealed class ShopWorld : IDisposable
         return (M3State)W.Fsm.CurrentState!;
     }
 
+    /// <summary>The goal preview has ended, as the level's HUD reports it: the board takes input and the tutorial hears of the level.</summary>
+    public void PreviewEnds() =>
+        W.Game.Engine.Scenes.FindWithTag(Vela.Brindle.Models.Utils.SignalDispatcher.DispatcherTag)!
+            .GetComponent<Vela.Brindle.Models.Utils.SignalDispatcher>()!.OnPreviewAnimationEnd();
+
     public static void Click(UIButton? button) => (button ?? throw new InvalidOperationException("no button")).OnClick.Invoke();
 
     public void Dispose() => W.Dispose();
