@@ -86,6 +86,7 @@ public partial class M3State
         }
         previewPanelView = GameObject.Instantiate(template, _frontCanvas).GetComponent<PreviewLevelTask>();
         if (previewPanelView == null) { _board?.OnPreviewEnd(); return; }
+        previewPanelView.Board = _board;
         Show(signal.CurrentStepState, signal.LevelData);
     }
 

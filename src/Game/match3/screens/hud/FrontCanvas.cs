@@ -79,6 +79,9 @@ namespace Vela.Brindle.Models
         public PreviewAnimator Animator => _animator ??= GameObject.GetComponent<PreviewAnimator>() ?? GameObject.AddComponent<PreviewAnimator>();
         public bool Ended { get; private set; }
 
+        /// <summary>The board the preview opens; a preview ended already (by the tutorial, a test) does not end it twice.</summary>
+        public Board? Board { get; set; }
+
         protected override void Awake() => Build();
 
         public void Build()
@@ -108,6 +111,11 @@ namespace Vela.Brindle.Models
         {
             if (Ended) return;
             Ended = true;
+            if (Board is { WaitForPreview: true, IsPreviewHeld: false })
+            {
+                if (GameObject.IsAlive) GameObject.Destroy(GameObject);
+                return;
+            }
             var dispatcher = Engine?.Scenes.FindWithTag(SignalDispatcher.DispatcherTag)?.GetComponent<SignalDispatcher>();
             dispatcher?.OnPreviewAnimationEnd();
             if (GameObject.IsAlive) GameObject.Destroy(GameObject);
