@@ -116,3 +116,32 @@ internal static class XScreen
         return (byte)(((pixel & mask) >> shift) & 0xFF);
     }
 }
+
+/// <summary>A real key press on the X display through XTest.</summary>
+internal static class XKey
+{
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delayMs);
+
+    /// <summary>Presses and releases the key of <paramref name="keysym"/> (0xff1b is Escape), the release a little later.</summary>
+    public static void Press(uint keysym, int gapMs = 150)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display for XTest input");
+        try
+        {
+            uint code = XKeysymToKeycode(display, keysym);
+            Assert.True(code != 0, $"no key for keysym {keysym:x}");
+            XTestFakeKeyEvent(display, code, 1, 0);
+            XTestFakeKeyEvent(display, code, 0, (nuint)gapMs);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+}
