@@ -124,10 +124,27 @@ public sealed class M3BoardScreen : IDisposable
     {
         ShowCaption();
         if (Presenter?.State is not { } s) return;
+        LogFit(s);
         bool atRest = _board.IsAtRest && s.IsReady();
         if (atRest && !_wasAtRest)
             Log.Info($"[Play] at rest, moves left {_board.StepCounter}, board {LevelPreview.BoardText(s)}");
         _wasAtRest = atRest;
+    }
+
+    private (int W, int H, float Size, object? State) _fitLogged;
+
+    // Where the board is on screen, whenever the window, the camera or the board changes: scripted runs click cells from it.
+    private void LogFit(VisualStepState s)
+    {
+        int w = Math.Max(1, _engine.ScreenWidth), h = Math.Max(1, _engine.ScreenHeight);
+        var key = (w, h, _camera.OrthographicSize, (object?)s);
+        if (key == _fitLogged) return;
+        _fitLogged = key;
+        var c = _board.GetCellPosition(new Vector2Int(0, 0));
+        var origin = _camera.WorldToScreen(new Vector2(c.X, c.Y), w, h);
+        float pitch = Board.CELLS_DISTANCE * _camera.PixelsPerUnit(h);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[Play] board fit {0}x{1}: {2} x {3} cells, cell 0,0 at {4:0.#},{5:0.#} px, pitch {6:0.###} px", w, h, s.width, s.height, origin.X, origin.Y, pitch));
     }
 
     // The boards of a chain are previewed and slid in without input; the caption keeps the window from looking stuck.
