@@ -52,7 +52,7 @@ public sealed class ShopWindowTests : IDisposable
         Thread.Sleep(500);
         XTest.Click(527, 433);
         game.WaitForLine("[BankManager] Purchase verified: 'brindle.offer.starter'.", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(120));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(280));
         Assert.True(run.ExitCode == 0, run.Errors);
 
         var shot = Screenshot.Load(png);

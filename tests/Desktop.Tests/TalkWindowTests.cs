@@ -87,4 +87,25 @@ public sealed class TalkWindowTests : IDisposable
         Assert.True(shot.CountNear(320, 500, 880, 200, new Color(58, 42, 30, 255), 60) > 300, "no text in the bubble");
         Assert.True(shot.CountNear(0, 420, 320, 300, new Color(142, 107, 184, 255), 30) > 2000, "no portrait of Granny");
     }
+
+    [Fact]
+    public void InTheValleyGrannysTalkIsStagedWithLetterboxBarsPortraitsAndABubble()
+    {
+        string png = Path.Combine(_temp, "staged.png");
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "location-2", "--frames", "600", "--screenshot", png);
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        // Granny waits just above the heroine on the first view of the valley.
+        XTest.Click(640, 330);
+        game.WaitForLine("[Dialogue] conversation \"q-arrive\" starts", TimeSpan.FromSeconds(30));
+        var run = game.WaitForExit(TimeSpan.FromSeconds(180));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var shot = Screenshot.Load(png);
+        // Black bars along the top and the bottom, the evening stage between them.
+        Assert.True(shot.CountNear(0, 0, 1280, 90, new Color(0, 0, 0, 255), 12) > 90000, "no letterbox bar");
+        Assert.True(shot.CountNear(0, 430, 1280, 180, new Color(94, 122, 88, 255), 25) > 20000, "no stage behind the talk");
+        // Granny (lilac) on the right, speaking in the cream bubble.
+        Assert.True(shot.CountNear(700, 300, 580, 420, new Color(142, 107, 184, 255), 30) > 3000, "no portrait of Granny");
+        Assert.True(shot.CountNear(330, 165, 670, 165, new Color(255, 246, 224, 255), 20) > 20000, "no speech bubble");
+    }
 }

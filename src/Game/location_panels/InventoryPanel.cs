@@ -189,38 +189,9 @@ namespace Assets.View
 namespace Vela.Brindle.FSM.SubStates
 {
     /// <summary>The inventory panel's sub-state (from the bundle "location_gui"); the camera does not pan while it is open.</summary>
-    public class InventorySubState : SubState
+    public class InventorySubState : LocationPanelSubState<CloseInventoryPanelSignal>
     {
-        private Action? OnClose;
-
-        public override void StartState()
-        {
-            base.StartState();
-            global::CameraHandler.IsActive = false;
-            mediator?.Init(InventoryMediator.BundleName, InventoryMediator.AssetName, null);
-        }
-
-        public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-        public override void AttachDelegateToSignal()
-        {
-            signalBus.Subscribe<CloseInventoryPanelSignal>(OnClose!);
-            signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-        }
-
-        public override void DetachDelegateFromSignal()
-        {
-            if (OnClose == null) return;
-            signalBus.TryUnsubscribe<CloseInventoryPanelSignal>(OnClose);
-            signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-        }
-
-        public override void DetachProcessFromDelegate() => OnClose = null;
-
-        public override void ExitState()
-        {
-            base.ExitState();
-            global::CameraHandler.IsActive = true;
-        }
+        protected override bool StopsPanning => true;
+        protected override void OpenView() => mediator?.Init(InventoryMediator.BundleName, InventoryMediator.AssetName, null);
     }
 }

@@ -308,74 +308,16 @@ public class SettingsPanelView : UIView
 namespace Vela.Brindle.FSM.SubStates
 {
     /// <summary>The location settings panel's sub-state; the HUD slides away while it is open.</summary>
-    public class LocationSettingsSubState : SubState
+    public class LocationSettingsSubState : LocationPanelSubState<CloseLocationSettingsPanelSignal>
     {
-        private Action? OnClose;
-
-        public override void StartState()
-        {
-            base.StartState();
-            mediator?.InitWithAddressable(LocationSettingsMediator.ViewKey, null, false);
-            signalBus.TryFire(new CloseLocationGui());
-        }
-
-        public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-        public override void AttachDelegateToSignal()
-        {
-            signalBus.Subscribe<CloseLocationSettingsPanelSignal>(OnClose!);
-            signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-        }
-
-        public override void DetachDelegateFromSignal()
-        {
-            if (OnClose == null) return;
-            signalBus.TryUnsubscribe<CloseLocationSettingsPanelSignal>(OnClose);
-            signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-        }
-
-        public override void DetachProcessFromDelegate() => OnClose = null;
-
-        public override void ExitState()
-        {
-            base.ExitState();
-            signalBus.TryFire(new OpenLocationGui());
-        }
+        protected override bool HidesHud => true;
+        protected override void OpenView() => mediator?.InitWithAddressable(LocationSettingsMediator.ViewKey, null, false);
     }
 
     /// <summary>The older settings panel's sub-state (from the bundle "location_gui"); nothing opens it in play.</summary>
-    public class SettingsSubState : SubState
+    public class SettingsSubState : LocationPanelSubState<CloseSettingsPanelSignal>
     {
-        private Action? OnClose;
-
-        public override void StartState()
-        {
-            base.StartState();
-            CameraHandler.IsActive = false;
-            mediator?.Init(SettingsMediator.BundleName, SettingsMediator.AssetName, null);
-        }
-
-        public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-        public override void AttachDelegateToSignal()
-        {
-            signalBus.Subscribe<CloseSettingsPanelSignal>(OnClose!);
-            signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-        }
-
-        public override void DetachDelegateFromSignal()
-        {
-            if (OnClose == null) return;
-            signalBus.TryUnsubscribe<CloseSettingsPanelSignal>(OnClose);
-            signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-        }
-
-        public override void DetachProcessFromDelegate() => OnClose = null;
-
-        public override void ExitState()
-        {
-            base.ExitState();
-            CameraHandler.IsActive = true;
-        }
+        protected override bool StopsPanning => true;
+        protected override void OpenView() => mediator?.Init(SettingsMediator.BundleName, SettingsMediator.AssetName, null);
     }
 }

@@ -257,74 +257,16 @@ public class LocationContentFinishedPanelView : UIView
 namespace Vela.Brindle.FSM.SubStates
 {
     /// <summary>The quest reward popup's sub-state; the HUD slides away while it is open.</summary>
-    public class LocationQuestRewardSubState : SubState
+    public class LocationQuestRewardSubState : LocationPanelSubState<CloseLocationQuestRewardPanelSignal>
     {
-        private Action? OnClose;
-
-        public override void StartState()
-        {
-            base.StartState();
-            mediator?.InitWithAddressable(LocationQuestRewardMediator.ViewKey, null, false);
-            signalBus.TryFire(new CloseLocationGui());
-        }
-
-        public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-        public override void AttachDelegateToSignal()
-        {
-            signalBus.Subscribe<CloseLocationQuestRewardPanelSignal>(OnClose!);
-            signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-        }
-
-        public override void DetachDelegateFromSignal()
-        {
-            if (OnClose == null) return;
-            signalBus.TryUnsubscribe<CloseLocationQuestRewardPanelSignal>(OnClose);
-            signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-        }
-
-        public override void DetachProcessFromDelegate() => OnClose = null;
-
-        public override void ExitState()
-        {
-            base.ExitState();
-            signalBus.TryFire(new OpenLocationGui());
-        }
+        protected override bool HidesHud => true;
+        protected override void OpenView() => mediator?.InitWithAddressable(LocationQuestRewardMediator.ViewKey, null, false);
     }
 
     /// <summary>The content-finished popup's sub-state; the HUD slides away while it is open.</summary>
-    public class LocationContentFinishedSubState : SubState
+    public class LocationContentFinishedSubState : LocationPanelSubState<CloseLocationContentFinishedPanelSignal>
     {
-        private Action? OnClose;
-
-        public override void StartState()
-        {
-            base.StartState();
-            mediator?.InitWithAddressable(LocationContentFinishedMediator.ViewKey, null, false);
-            signalBus.TryFire(new CloseLocationGui());
-        }
-
-        public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-        public override void AttachDelegateToSignal()
-        {
-            signalBus.Subscribe<CloseLocationContentFinishedPanelSignal>(OnClose!);
-            signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-        }
-
-        public override void DetachDelegateFromSignal()
-        {
-            if (OnClose == null) return;
-            signalBus.TryUnsubscribe<CloseLocationContentFinishedPanelSignal>(OnClose);
-            signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-        }
-
-        public override void DetachProcessFromDelegate() => OnClose = null;
-
-        public override void ExitState()
-        {
-            base.ExitState();
-            signalBus.TryFire(new OpenLocationGui());
-        }
+        protected override bool HidesHud => true;
+        protected override void OpenView() => mediator?.InitWithAddressable(LocationContentFinishedMediator.ViewKey, null, false);
     }
 }

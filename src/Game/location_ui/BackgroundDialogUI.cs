@@ -248,9 +248,12 @@ namespace Vela.GUI.VelaDialogSystemExtention
                 bubble.GameObject.SetActive(true);
                 bubble.LocalScale = Vector3.One;
             }
-            if (subtitle.Entry.Fields.ContainsKey(DialogField.SHOW_QUEST) && _asignQuestTemplateRoot is { } card)
+            if (subtitle.Entry.Fields.TryGetValue(DialogField.SHOW_QUEST, out var questTerm) && _asignQuestTemplateRoot is { } card)
             {
                 card.GameObject.SetActive(true);
+                // The field may name the quest's title term; the card shows it under its heading.
+                if (questTerm.Length > 0 && card.GameObject.Find("Title")?.GetComponent<UIText>() is { } title)
+                    title.Text = ContainerHelpers.SceneContainer?.TryResolve<LocalizationTable>()?.Get(questTerm) ?? questTerm;
                 var group = card.GetComponent<CanvasGroup>();
                 if (group != null) group.Alpha = 0;
                 if (Tweens == null)

@@ -69,6 +69,7 @@ public class SettingsPanelTests
             settings.View._languageButton!.OnClick.Invoke();
             seen.Add(texts.CurrentLanguage);
             Assert.Equal(texts.Get("map/settings_panel/title"), title.Text);
+            Assert.Equal(texts.CurrentLanguage, w.Container.Resolve<Assets.AppServerManager>().Language());
         }
         Assert.Equal(languages.Skip(1).Append(languages[0]), seen);
     }

@@ -150,6 +150,7 @@ public sealed class TalkUIsTests : IDisposable
         Assert.Contains(_w.Fired, s => s is HUDHidedSignal);
         Assert.True(card.GameObject.ActiveSelf, "the first line brings the quest card in");
         Assert.Equal(-550, card.AnchoredPosition.Y, 0);
+        Assert.Equal("The broken bridge", card.GameObject.Find("Title")!.GetComponent<Brindle.Platform.UI.UIText>()!.Text);
         Assert.Equal("The bridge is down.", ui.dialogue.ConversantSubtitle!.line!.Text.Replace("\n", " "));
         ui.OnClicked();
         Assert.Equal("I will mend it.", Talks.CurrentEntry!.DialogueText);

@@ -96,8 +96,11 @@ public partial class AppServerManager : ITickable, IDisposable
     public AppServerManager(UserProfileManager userProfileManager, FBManager fbManager, SignalBus signalBus,
         GameSettings settings, Clock clock, TweenEngine tweens, FrameSynchronizationContext mainThread,
         IServerReachability reachability, IProfileTime time, SaveSerializer serializer,
-        [Inject(Optional = true)] FSMachine? fsm = null, [Inject(Optional = true)] UIManager? uiManager = null)
+        [Inject(Optional = true)] FSMachine? fsm = null, [Inject(Optional = true)] UIManager? uiManager = null,
+        [Inject(Optional = true)] LocalizationTable? localization = null)
     {
+        // The server hears the language the player chose in the settings.
+        if (localization != null) Language = () => localization.CurrentLanguage;
         _userProfileManager = userProfileManager;
         _fbManager = fbManager;
         _signalBus = signalBus;
