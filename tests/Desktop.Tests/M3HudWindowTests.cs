@@ -16,9 +16,9 @@ public sealed class M3HudWindowTests : IDisposable
     public void The_HUD_in_play_shows_its_goal_panel_settings_button_background_and_the_board()
     {
         string png = Path.Combine(_temp, "hud.png");
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--play", "q-m3-1", "--frames", "900", "--screenshot", png);
-        game.WaitForLine("[Game] --play: level q-m3-1 requested", TimeSpan.FromSeconds(90));
-        game.WaitForLine("[Play] level q-m3-1 open", TimeSpan.FromSeconds(120));
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--play", "q-m3-2", "--frames", "900", "--screenshot", png);
+        game.WaitForLine("[Game] --play: level q-m3-2 requested", TimeSpan.FromSeconds(90));
+        game.WaitForLine("[Play] level q-m3-2 open", TimeSpan.FromSeconds(120));
         // Frames, not seconds, end the run: a busy machine draws them slowly.
         var run = game.WaitForExit(TimeSpan.FromSeconds(240));
         Assert.True(run.ExitCode == 0, run.Errors);
