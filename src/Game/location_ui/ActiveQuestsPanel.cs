@@ -252,6 +252,8 @@ public class ActiveQuestsPanelView : Component
         _questManager = container?.TryResolve<QuestManager>();
         _signalBus = container?.TryResolve<SignalBus>();
         _localization = container?.TryResolve<LocalizationTable>();
+        // The entries follow a change of language made in the settings.
+        if (_localization != null) _localization.LanguageChanged += RetextItems;
         _inventory = container?.TryResolve<InventoryManager>();
         _events = container?.TryResolve<EventTable>();
         _uiManager = container?.TryResolve<UIManager>();
@@ -269,8 +271,14 @@ public class ActiveQuestsPanelView : Component
 
     private EventTable Events => _events ?? EventTable.Current;
 
+    private void RetextItems()
+    {
+        foreach (var item in _items) item.SetText(item.Term, item.Parameters);
+    }
+
     protected override void OnDestroy()
     {
+        if (_localization != null) _localization.LanguageChanged -= RetextItems;
         if (_questManager != null) _questManager.DataIsReady -= Initialize;
         foreach (var q in _heard) q.StateChanged -= QuestStateChangedHandler;
         foreach (var q in _multipleHeard) q.ConditionCompleted -= MultipleQuestConditionCompleted;

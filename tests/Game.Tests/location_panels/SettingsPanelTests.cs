@@ -75,6 +75,53 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void ASecondLanguageReachesThePanelTheHudsQuestListAndTheServerAndBackAgain()
+    {
+        string content = Directory.CreateTempSubdirectory("popups-content-").FullName;
+        try
+        {
+            CopyTree(Path.Combine(ContentStore.Locate().Root), content);
+            var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(content, "i18n", "en.json")))!;
+            File.WriteAllText(Path.Combine(content, "i18n", "xx.json"),
+                System.Text.Json.JsonSerializer.Serialize(english.ToDictionary(p => p.Key, p => "XX " + p.Value)));
+            using var w = new LocationWorld(content: content, beforeEnter: x =>
+            {
+                foreach (var t in x.Profile.TutorialStates!) t.completed = true;
+            });
+            w.Frames(30);
+            var texts = w.Container.Resolve<LocalizationTable>();
+            var hud = Assert.IsType<Vela.GUI.LocationGuiMediator>(w.Container.Resolve<Vela.Brindle.FSM.States.LocationState>().Mediator);
+            var entry = hud.ActiveQuestsPanel!.Items[0];
+            var settings = OpenSettings(w);
+            var title = settings.View!.GameObject.Find("Window/Title")!.GetComponent<UIText>()!;
+            Assert.Equal("Settings", title.Text);
+
+            settings.View._languageButton!.OnClick.Invoke();
+            Assert.Equal("xx", texts.CurrentLanguage);
+            Assert.Equal("XX Settings", title.Text);
+            Assert.StartsWith("XX ", entry._text!.Text);
+            Assert.Equal("xx", w.Container.Resolve<Assets.AppServerManager>().Language());
+            Assert.Equal("xx", LocalizationTable.LoadForPlayer(new ContentStore(content), w.Game.DataDir).CurrentLanguage);
+
+            settings.View._languageButton.OnClick.Invoke();
+            Assert.Equal(("en", "Settings"), (texts.CurrentLanguage, title.Text));
+            Assert.DoesNotContain("XX", entry._text!.Text);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Fact]
     public void TheLanguageCycleWrapsAndTheChoiceIsKeptForTheNextStart()
     {
         string root = Directory.CreateTempSubdirectory("popups-i18n-").FullName;
