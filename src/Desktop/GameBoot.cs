@@ -23,14 +23,14 @@ public sealed class GameBoot : IDisposable
         Start(host, GameSettings.Load(host.Engine.Content, args), location);
 
     /// <summary>Starts the game with settings already read (the command line's among them).</summary>
-    public static GameBoot Start(Host host, GameSettings settings, string? location = null, string? play = null)
+    public static GameBoot Start(Host host, GameSettings settings, string? location = null, string? briefing = null, string? levelEnd = null, string? play = null)
     {
         if (play != null) host.Engine.Routines.Start(PlayWhenIdle(play));
         SinceBoot.Restart();
         var boot = new GameBoot();
         var engine = host.Engine;
         var options = new StartupOptions { Location = location };
-        SceneContext.RegisterMainScene(engine, () => new Installer[] { new StartupOptionsInstaller(options) },
+        SceneContext.RegisterMainScene(engine, () => new Installer[] { new StartupOptionsInstaller(options, briefing, levelEnd) },
             settings, startStateMachine: true);
         engine.Scenes.LoadScene(SceneManager.Bootstrap);
         host.QuitRequested += () =>
@@ -81,8 +81,24 @@ public sealed class GameBoot : IDisposable
     private sealed class StartupOptionsInstaller : Installer
     {
         private readonly StartupOptions _options;
-        public StartupOptionsInstaller(StartupOptions options) => _options = options;
-        public override void InstallBindings(DiContainer container) => container.BindInstance(_options);
+        private readonly string? _briefing, _levelEnd;
+
+        public StartupOptionsInstaller(StartupOptions options, string? briefing, string? levelEnd)
+        {
+            _options = options;
+            _briefing = briefing;
+            _levelEnd = levelEnd;
+        }
+
+        public override void InstallBindings(DiContainer container)
+        {
+            container.BindInstance(_options);
+            if (_briefing is { } level)
+                container.BindInterfacesAndSelfTo<StartupBriefing>().FromMethod(c => new StartupBriefing(level, _levelEnd,
+                    c.Container.Resolve<Vela.Brindle.FSM.FSM>(), c.Container.Resolve<Brindle.Platform.Signals.SignalBus>(),
+                    c.Container.Resolve<Vela.Brindle.UserProfile.UserProfileManager>(), c.Container.Resolve<LocationController>(),
+                    c.Container.Resolve<LevelDataManager>(), c.Container.TryResolve<Board>())).AsSingle();
+        }
     }
 
     /// <summary>

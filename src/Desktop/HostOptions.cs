@@ -23,6 +23,12 @@ public sealed record HostOptions
     /// <summary>A location opened directly, past the start button; null starts at the start screen.</summary>
     public string? Location { get; init; }
 
+    /// <summary>A level whose briefing opens once the location is built (testers); null opens none.</summary>
+    public string? Briefing { get; init; }
+
+    /// <summary>How the level started from <see cref="Briefing"/> ends at once ("win" or "lose"); null plays it.</summary>
+    public string? LevelEnd { get; init; }
+
     /// <summary>A level played through the game's own screens once the location is up; null plays none.</summary>
     public string? Play { get; init; }
 
@@ -36,7 +42,7 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
-    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --play NAME, --size WxH and --demo.
+    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --briefing NAME, --level-end win|lose, --play NAME, --size WxH and --demo.
     /// Settings flags ("--Section:Key=value", "--Key=value", "--Section:Key value") go to
     /// <see cref="SettingsArgs"/>; other unknown or broken flags are logged by name and skipped.
     /// A value is never echoed: it may be a secret.
@@ -91,6 +97,22 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning($"[Host] --location needs a plain location name, got {Shown(value)}; starting at the start screen");
+                    break;
+                case "--briefing":
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
+                    {
+                        options = options with { Briefing = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --briefing needs a plain level name, got {Shown(value)}; no briefing opens");
+                    break;
+                case "--level-end":
+                    if (value is "win" or "lose")
+                    {
+                        options = options with { LevelEnd = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --level-end needs win or lose, got {Shown(value)}; the level is played");
                     break;
                 case "--play":
                     if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))

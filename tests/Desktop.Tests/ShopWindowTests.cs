@@ -120,4 +120,27 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(shot.CountNear(shot.Width * 3 / 4, 0, shot.Width / 4, shot.Height / 3, new Color(219, 69, 56, 255), 20) > 1500, "no close button");
         Assert.DoesNotContain("no sprite", run.Errors);
     }
+
+    [Fact]
+    public void The_hud_food_button_opens_the_food_shop_in_the_window()
+    {
+        HostProcess.RequireDisplay();
+        string data = Path.Combine(_temp, "data");
+        WriteSaveAfterTheTutorials(data);
+        string png = Path.Combine(_temp, "food.png");
+        using var game = HostProcess.Start(data, "--location", "home-1", "--frames", "700", "--screenshot", png);
+        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
+        Thread.Sleep(1500);
+        // The food counter's "+" button, top centre right.
+        XTest.Click(937, 40);
+        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
+        Assert.True(run.ExitCode == 0, run.Errors);
+
+        var shot = Screenshot.Load(png);
+        // The framed cream panel in the middle, its green buy button with the price and the red close button.
+        Assert.True(shot.CountNear(300, 120, 680, 480, new Color(251, 241, 216, 255), 12) > 120000, "no booster shop panel");
+        Assert.True(shot.CountNear(300, 400, 680, 200, new Color(69, 168, 82, 255), 14) > 15000, "no buy button");
+        Assert.True(shot.CountNear(800, 100, 200, 150, new Color(219, 69, 56, 255), 20) > 1500, "no close button");
+        Assert.Contains("Booster shop open: food", run.Errors);
+    }
 }

@@ -41,6 +41,34 @@ internal static class XTest
         }
     }
 
+    [DllImport("libX11.so.6")]
+    private static extern ulong XStringToKeysym(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delayMs);
+
+    /// <summary>Presses and releases a key named as X names it ("Escape"), the events a frame or more apart.</summary>
+    public static void Key(string name, int gapMs = 150)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display for XTest input");
+        try
+        {
+            uint code = XKeysymToKeycode(display, XStringToKeysym(name));
+            Assert.True(code != 0, "no key code for " + name);
+            XTestFakeKeyEvent(display, code, 1, 0);
+            XTestFakeKeyEvent(display, code, 0, (nuint)gapMs);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>
     /// Taps each point in turn, a touchpad tap each: press and release sent together, so the
     /// game sees both in one frame; the taps are <paramref name="apartMs"/> apart.

@@ -37,6 +37,7 @@ try
     LocationPanels.Write(outDir);
     LocationHud.Write(outDir);
     Maps.Write(outDir);
+    M3Panels.Write(outDir);
     if (preview is not null)
     {
         using var bmp = Preview.Draw(sprites);

@@ -41,7 +41,8 @@ public static class Shops
 
         yield return ("ui/shops/coin.png", Render(64, 64, c => Coin(c, 32, 32, 26)));
         yield return ("ui/shops/life.png", Render(Cell, Cell, c => Heart(c, 64, 66, 50)));
-        yield return ("ui/shops/frame.png", Render(96, 96, Frame));
+        // Drawn at the panels' own size (600 x 420), so its rim stays sharp.
+        yield return ("ui/shops/frame.png", Render(600, 420, Frame));
 
         yield return ("ui/tutorial/hand.png", Render(Cell, Cell, Hand));
         yield return ("ui/tutorial/tap_ring.png", Render(Cell, Cell, TapRing));
@@ -136,11 +137,11 @@ public static class Shops
 
     private static void Frame(SKCanvas c)
     {
-        using var outer = new SKPath();
-        outer.AddRoundRect(new SKRect(2, 2, 94, 94), 18, 18);
-        using (var fill = Fill(Hex(0xFBF1D8))) c.DrawPath(outer, fill);
-        using (var rim = Stroke(Hex(0xB07A3A), 6)) c.DrawPath(outer, rim);
-        using (var inner = Stroke(Hex(0xE9CF9A), 2.5f)) c.DrawRoundRect(new SKRect(10, 10, 86, 86), 12, 12, inner);
+        var r = new SKRect(4, 4, 596, 416);
+        using (var shade = Blurred(SKColors.Black.WithAlpha(90), 4)) c.DrawRoundRect(new SKRect(8, 10, 596, 418), 30, 30, shade);
+        using (var fill = Fill(Hex(0xFBF1D8))) c.DrawRoundRect(r, 28, 28, fill);
+        using (var rim = Stroke(Hex(0xB07A3A), 8)) c.DrawRoundRect(r, 28, 28, rim);
+        using (var inner = Stroke(Hex(0xE9CF9A), 3)) c.DrawRoundRect(new SKRect(18, 18, 582, 402), 18, 18, inner);
     }
 
     /// <summary>A pointing hand, the finger tip at the picture's centre.</summary>

@@ -92,12 +92,15 @@ public sealed partial class LevelRunnerCore
 
     /// <summary>Plays one game of the level from its start to a win or a loss.</summary>
     public GameReport Play(string level, int seed, BotKind bot, bool dumpEach = false) =>
-        Run(level, seed, session => new BotMoves(session, bot, seed), scripted: false, dumpEach);
+        Run(level, seed, session => new BotMoves(session.StepMaker, session, bot, seed), scripted: false, dumpEach);
+
+    /// <summary>The same bot for a board the runner does not own (a level the game is playing); it plays moves only, no aids.</summary>
+    public static IMoveSource Bot(StepMaker stepMaker, BotKind bot, int seed) => new BotMoves(stepMaker, null, bot, seed);
 
     /// <summary>The bot: the hinted move or the first one found, or a random one; its own random stream.</summary>
-    private sealed class BotMoves(M3Session session, BotKind bot, int seed) : IMoveSource, IAidUser
+    private sealed class BotMoves(StepMaker stepMaker, M3Session? session, BotKind bot, int seed) : IMoveSource, IAidUser
     {
-        public bool TryAid(Board board) => bot == BotKind.Hint && UseAid(session);
+        public bool TryAid(Board board) => bot == BotKind.Hint && session != null && UseAid(session);
 
         private readonly IGameRandom _random = new GameRandom(unchecked(seed * 7919 + 17));
         private Analyzer? _analyzer;
@@ -105,7 +108,7 @@ public sealed partial class LevelRunnerCore
 
         public bool TryNext(Board board, out ScriptedMove move)
         {
-            _analyzer ??= new Analyzer(session.StepMaker, _random);
+            _analyzer ??= new Analyzer(stepMaker, _random);
             move = default;
             var state = board.CurrentStep!;
 

@@ -37,6 +37,7 @@ public partial class QuestManager
             _questsDataByLocationId[locationId] = entry;
         }
         _data = entry;
+        _talkedSinceBuild = false;
         _currentQuestId = entry.LocationData.CurrentQuestId ?? "";
         if (entry.IsInitialized) return;
         entry.IsInitialized = true;

@@ -403,8 +403,12 @@ public partial class QuestManager : ITickable
 
     // ---------------------------------------------------------------- conversations
 
+    // A talk started since the location was built is none that the rebuild cut: it is not resumed.
+    private bool _talkedSinceBuild;
+
     private void ConversationStartedHandler(string title)
     {
+        _talkedSinceBuild = true;
         IsConversationActive = true;
         DialogStateChanged?.Invoke();
     }
@@ -452,7 +456,7 @@ public partial class QuestManager : ITickable
     private void LocationLoadedHandler()
     {
         string? id = _data?.LocationData.CurrentQuestId;
-        if (string.IsNullOrEmpty(id)) return;
+        if (string.IsNullOrEmpty(id) || _talkedSinceBuild) return;
         RunNextFrame(() =>
         {
             CurrentQuestId = id;

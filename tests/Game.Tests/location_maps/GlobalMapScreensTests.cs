@@ -44,6 +44,21 @@ public sealed class GlobalMapScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_photo_panel_scrolls_its_list_to_the_top_frame_by_frame_and_stops_there()
+    {
+        var panel = new GameObject("Collections");
+        panel.SetParent(_w.Game.Engine.Scenes.ActiveScene!.Root);
+        var scroll = panel.AddComponent<CollectionsScroll>();
+        var photos = panel.AddComponent<Collections>();
+        photos.scroll = scroll;
+        photos.ShowCollections();
+        _w.Frames(1);
+        Assert.InRange(scroll.VerticalNormalizedPosition, 0.01f, 0.99f);
+        Assert.True(_w.RunUntil(() => !photos.verticalNormalized, 300));
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+    }
+
+    [Fact]
     public void The_play_for_action_points_panel_opens_the_briefing_and_closes_by_button_or_backdrop()
     {
         int briefings = 0;

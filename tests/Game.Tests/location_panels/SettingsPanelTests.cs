@@ -81,6 +81,9 @@ public class SettingsPanelTests
         try
         {
             CopyTree(Path.Combine(ContentStore.Locate().Root), content);
+            // English and the test's own language only, so one press goes to it and the next back.
+            foreach (var other in Directory.GetFiles(Path.Combine(content, "i18n"), "*.json").Where(f => Path.GetFileName(f) != "en.json"))
+                File.Delete(other);
             var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(content, "i18n", "en.json")))!;
             File.WriteAllText(Path.Combine(content, "i18n", "xx.json"),
                 System.Text.Json.JsonSerializer.Serialize(english.ToDictionary(p => p.Key, p => "XX " + p.Value)));

@@ -84,6 +84,8 @@ namespace Vela.Brindle.FSM
         {
             Dispose();
             mediator?.Dispose();
+            // The overlay belongs to this entry: once the state is left nothing would remove it.
+            DestroyLoader();
         }
 
         public virtual void Dispose()

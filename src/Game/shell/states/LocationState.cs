@@ -82,8 +82,15 @@ namespace Vela.Brindle.FSM.States
         public override void StartState()
         {
             base.StartState();
+            _entries++;
+            // A location change keeps its overlay up over the rebuild it asked for.
+            if (_changingLocation) AddLoader();
+            _changingLocation = false;
             mediator?.InitWithAddressable(HudKey, HudReady, false);
         }
+
+        private bool _changingLocation;
+        private int _entries;
 
         /// <summary>Builds and subscribes the handlers; nothing calls it.</summary>
         public void ConfigureProcess()
@@ -231,9 +238,24 @@ namespace Vela.Brindle.FSM.States
             {
                 var context = _mainThread ?? SynchronizationContext.Current as FrameSynchronizationContext;
                 if (context != null) await Awaitable.NextFrame(context);
+                int entries = _entries;
+                _changingLocation = true;
                 signalBus.Fire(new ReloadLocationSignal());
+                // No one heard the reload (another screen, or a talk holds the location's handlers):
+                // no rebuild comes to take the overlay away.
+                if (_entries == entries)
+                {
+                    _changingLocation = false;
+                    DestroyLoader();
+                    Log.Warning($"[Location] the change to \"{locationId}\" was not heard; it shows when the location is built next");
+                }
             }
-            catch (Exception e) { Log.Error($"[Location] changing to \"{locationId}\" failed: {e}"); }
+            catch (Exception e)
+            {
+                _changingLocation = false;
+                DestroyLoader();
+                Log.Error($"[Location] changing to \"{locationId}\" failed: {e}");
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Platform.Logging;
 using Brindle.Platform.Scene;
 using Brindle.Platform.UI;
 using Vela.Brindle.Models.Installers;
@@ -21,15 +22,15 @@ public class M3ExitPanelView : M3PanelView
     protected override void Build(GameObject root)
     {
         darkBackBtn = DarkLayer(root, "DarkBack");
-        var panel = MakePanel(root, new Vector2(1000, 720), PanelKit.Cream);
+        var panel = MakePanel(root, new Vector2(1000, 720), PanelKit.Cream, "frame_quit.png");
         Label(panel, "Title", new Vector2(0, 280), new Vector2(800, 90), 64, "m3/exit_panel/title");
         Label(panel, "Goals", new Vector2(0, 180), new Vector2(800, 60), 40, "m3/exit_panel/goals_left");
         taskOne = PanelKit.GoalSlot(panel, "taskOne", new Vector2(0, 40), 170);
         taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-120, 40), 170), PanelKit.GoalSlot(panel, "task1", new Vector2(120, 40), 170) };
         Label(panel, "Warning", new Vector2(0, -110), new Vector2(860, 60), 38, "m3/exit_panel/lose_life", Red);
-        continueBtn = TermButton(panel, "continueBtn", new Vector2(-220, -250), new Vector2(380, 120), Green, "m3/exit_panel/continue");
-        exitBtn = TermButton(panel, "exitBtn", new Vector2(220, -250), new Vector2(380, 120), Red, "m3/exit_panel/leave");
-        cancelBtn1 = Button(panel, "cancelBtn1", new Vector2(450, 310), new Vector2(90, 90), Red, "X", 48);
+        continueBtn = Art(TermButton(panel, "continueBtn", new Vector2(-220, -250), new Vector2(380, 120), Green, "m3/exit_panel/continue"), "button_green.png");
+        exitBtn = Art(TermButton(panel, "exitBtn", new Vector2(220, -250), new Vector2(380, 120), Red, "m3/exit_panel/leave"), "button_red.png");
+        cancelBtn1 = Art(Button(panel, "cancelBtn1", new Vector2(450, 310), new Vector2(90, 90), Red, ""), "close.png");
         _close = cancelBtn1;
     }
 }
@@ -67,6 +68,7 @@ public class M3ExitMediator : M3PanelMediator
         _view = view as M3ExitPanelView ?? throw new InvalidOperationException("the quit panel's template has no M3ExitPanelView");
         HideBackdrop();
         PanelKit.ShowGoals(_view.taskOne, _view.taskList, PanelKit.OpenGoals(_board, _allData), Sprites, marks: false);
+        Log.Info("[Quit] the quit panel is shown");
     }
 
     public override void AttachDelegateToListener()

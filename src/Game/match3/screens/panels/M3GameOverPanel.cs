@@ -27,22 +27,22 @@ public class M3GameOverPanelView : M3PanelView
     protected override void Build(GameObject root)
     {
         DarkLayer(root, "DarkBack").Interactable = false;
-        var panel = MakePanel(root, new Vector2(1000, 780), PanelKit.Cream);
+        var panel = MakePanel(root, new Vector2(1000, 780), PanelKit.Cream, "frame_failed.png");
         Label(panel, "Title", new Vector2(0, 310), new Vector2(800, 90), 64, "m3/gameover_panel/title");
         var coins = Box(panel, "CoinsPanel", new Vector2(-330, 210), new Vector2(260, 70), Card);
-        Box(coins.GameObject, "icon", new Vector2(-90, 0), new Vector2(50, 50), Gold);
+        Art(Box(coins.GameObject, "icon", new Vector2(-90, 0), new Vector2(56, 56), Gold), "coin.png");
         countCoinsPanelTf = Text(coins.GameObject, "count", new Vector2(30, 0), new Vector2(180, 60), 40, "0");
         Label(panel, "Goals", new Vector2(0, 130), new Vector2(800, 60), 40, "m3/gameover_panel/goals_left");
         taskOne = PanelKit.GoalSlot(panel, "taskOne", new Vector2(0, 0), 170);
         taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-120, 0), 170), PanelKit.GoalSlot(panel, "task1", new Vector2(120, 0), 170) };
         Label(panel, "Offer", new Vector2(0, -130), new Vector2(860, 60), 38, "m3/gameover_panel/offer");
-        var face = Box(panel, "continueBtn", new Vector2(-220, -270), new Vector2(400, 130), Green);
+        var face = Art(Box(panel, "continueBtn", new Vector2(-220, -270), new Vector2(400, 130), Green), "button_green.png");
         continueBtn = face.GameObject.AddComponent<UIButton>();
         continueBtn.TargetGraphic = face;
         Label(face.GameObject, "Text", new Vector2(0, 22), new Vector2(380, 60), 40, "m3/gameover_panel/continue", Brindle.Platform.Core.Color.White);
-        Box(continueBtn.GameObject, "coin", new Vector2(-70, -32), new Vector2(40, 40), Gold).RaycastTarget = false;
+        Art(Box(continueBtn.GameObject, "coin", new Vector2(-70, -32), new Vector2(44, 44), Gold), "coin.png").RaycastTarget = false;
         continuePriceTf = Text(continueBtn.GameObject, "price", new Vector2(30, -32), new Vector2(200, 50), 40, "", Brindle.Platform.Core.Color.White);
-        exitBtn1 = TermButton(panel, "exitBtn1", new Vector2(220, -270), new Vector2(400, 130), Red, "m3/gameover_panel/leave");
+        exitBtn1 = Art(TermButton(panel, "exitBtn1", new Vector2(220, -270), new Vector2(400, 130), Red, "m3/gameover_panel/leave"), "button_red.png");
         exitBtn = null;
     }
 }
@@ -81,6 +81,7 @@ public class M3GameOverMediator : M3PanelMediator
         if (_view.continuePriceTf != null) _view.continuePriceTf.Text = PanelKit.Number(_view.priceContinue);
         if (_view.countCoinsPanelTf != null && userProfileManager is { IsReady: true } p) _view.countCoinsPanelTf.Text = PanelKit.Number(p.CoinsCount);
         PanelKit.ShowGoals(_view.taskOne, _view.taskList, PanelKit.OpenGoals(_board, _allData), Sprites, marks: true);
+        Log.Info("[Failed] the failed panel is shown");
     }
 
     public override void AttachDelegateToListener()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform.DI;
+using Brindle.Platform.Logging;
 using Brindle.Platform.Random;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
@@ -69,7 +70,7 @@ public class M3GameVictoryView : M3PanelView
         panel.GetComponent<UIImage>()!.RaycastTarget = false;
 
         // The banner hangs above the panel's top edge and drops in.
-        var win = Box(panel, "textWinPanel", Vector2.Zero, new Vector2(900, 180), Gold, new Vector2(0.5f, 1));
+        var win = Art(Box(panel, "textWinPanel", Vector2.Zero, new Vector2(900, 180), Gold, new Vector2(0.5f, 1)), "banner.png");
         ((RectTransform)win.Transform).Pivot = new Vector2(0.5f, 0);
         Label(win.GameObject, "Text", Vector2.Zero, new Vector2(860, 160), 96, "m3/victory_panel/win", Color.White);
         textWinPanel = win.GameObject;
@@ -81,48 +82,48 @@ public class M3GameVictoryView : M3PanelView
         Label(armature, "Text", Vector2.Zero, new Vector2(800, 160), 110, "m3/victory_panel/perfect", Gold);
         textPerfect = perfect;
 
-        girl = Box(panel, "girl", new Vector2(-370, -120), new Vector2(300, 520), new Color(0.85f, 0.29f, 0.37f)).GameObject;
-        Box(girl, "head", new Vector2(0, 200), new Vector2(170, 170), new Color(0.98f, 0.84f, 0.7f));
+        girl = Art(Box(panel, "girl", new Vector2(-370, -120), new Vector2(300, 520), new Color(0.85f, 0.29f, 0.37f)), "heroine.png").GameObject;
+        girl.GetComponent<UIImage>()!.RaycastTarget = false;
         pet = Node("pet", panel, new Vector2(380, -220), new Vector2(300, 300));
         var petFigure = Box(pet, "figure", Vector2.Zero, new Vector2(240, 200), new Color(0.9f, 0.55f, 0.25f)).GameObject;
         _petAnimations = new List<PetAnimation> { new() { Name = "", Object = petFigure } };
 
         // The totals hang above the top edge and slide down to y 0.
-        coinPanel = Total(panel, "coinPanel", new Vector2(-260, 0), Gold, out countCoinsPanelTf);
-        foodPanel = Total(panel, "foodPanel", new Vector2(260, 0), new Color(0.55f, 0.78f, 0.3f), out countFoodPanelTf);
+        coinPanel = Total(panel, "coinPanel", new Vector2(-260, 0), "coin.png", out countCoinsPanelTf);
+        foodPanel = Total(panel, "foodPanel", new Vector2(260, 0), "food.png", out countFoodPanelTf);
         coinPanelToPos = Node("coinPanelToPos", panel, new Vector2(-360, 420), new Vector2(10, 10));
         foodPanelToPos = Node("foodPanelToPos", panel, new Vector2(160, 420), new Vector2(10, 10));
 
         var row = Node("PrizeRow", panel, new Vector2(0, 60), new Vector2(700, 200));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         (layout.Spacing, layout.ChildAlignment, layout.Enabled) = (60, LayoutAlignment.Center, false);
-        coin = Prize(row, "coin", new Vector2(-170, 0), Gold, out countCoinsTf);
-        food = Prize(row, "food", new Vector2(170, 0), new Color(0.55f, 0.78f, 0.3f), out countFoodTf);
+        coin = Prize(row, "coin", new Vector2(-170, 0), Gold, "coin.png", out countCoinsTf);
+        food = Prize(row, "food", new Vector2(170, 0), new Color(0.55f, 0.78f, 0.3f), "food.png", out countFoodTf);
 
-        skipBtn = TermButton(panel, "skipBtn", new Vector2(0, -420), new Vector2(360, 110), PanelKit.Blue, "m3/victory_panel/skip");
-        exitBtn = TermButton(panel, "exitBtn", new Vector2(0, -420), new Vector2(400, 120), Green, "m3/victory_panel/exit");
+        skipBtn = Art(TermButton(panel, "skipBtn", new Vector2(0, -420), new Vector2(360, 110), PanelKit.Blue, "m3/victory_panel/skip"), "button_blue.png");
+        exitBtn = Art(TermButton(panel, "exitBtn", new Vector2(0, -420), new Vector2(400, 120), Green, "m3/victory_panel/exit"), "button_green.png");
         _close = exitBtn;
     }
 
-    private static GameObject Total(GameObject panel, string name, Vector2 position, Color colour, out UIText count)
+    private static GameObject Total(GameObject panel, string name, Vector2 position, string icon, out UIText count)
     {
         var box = Box(panel, name, position, new Vector2(360, 100), Card, new Vector2(0.5f, 1));
         ((RectTransform)box.Transform).Pivot = new Vector2(0.5f, 1);
-        Box(box.GameObject, "icon", new Vector2(-120, 0), new Vector2(70, 70), colour);
+        Art(Box(box.GameObject, "icon", new Vector2(-120, 0), new Vector2(76, 76), Gold), icon);
         count = Text(box.GameObject, "count", new Vector2(40, 0), new Vector2(240, 80), 52, "0");
         return box.GameObject;
     }
 
-    private static GameObject Prize(GameObject row, string name, Vector2 position, Color colour, out UIText count)
+    private static GameObject Prize(GameObject row, string name, Vector2 position, Color colour, string picture, out UIText count)
     {
-        var icon = Box(row, name, position, new Vector2(150, 150), colour);
+        var icon = Box(row, name, position, new Vector2(150, 150), new Color(0, 0, 0, 0));
         icon.RaycastTarget = false;
         count = Text(icon.GameObject, "text", new Vector2(0, -110), new Vector2(260, 70), 56, "0", Color.White);
         Node("CoinTrail_p", icon.GameObject, Vector2.Zero, new Vector2(150, 150)).SetActive(false);
         var glow = Box(icon.GameObject, "CoinGlow_p", Vector2.Zero, new Vector2(200, 200), new Color(1f, 0.95f, 0.6f, 0.5f));
         glow.RaycastTarget = false;
         glow.GameObject.SetActive(false);
-        var inner = Box(icon.GameObject, "icon", Vector2.Zero, new Vector2(110, 110), colour);
+        var inner = Art(Box(icon.GameObject, "icon", Vector2.Zero, new Vector2(150, 150), colour), picture);
         inner.RaycastTarget = false;
         return icon.GameObject;
     }
@@ -331,7 +332,13 @@ public class M3GameVictoryMediator : M3PanelMediator
     {
         var skip = _view?.skipBtn?.GameObject;
         if (skip == null) return;
-        if (on) { if (!skip.ActiveSelf) skip.SetActive(true); return; }
+        if (on)
+        {
+            if (skip.ActiveSelf) return;
+            skip.SetActive(true);
+            Log.Info("[Victory] the skip is offered");
+            return;
+        }
         if (!skip.ActiveSelf) return;
         if (_view!.skipBtn != null) _view.skipBtn.Interactable = false;
         NewSequence().AppendInterval(1f).AppendCallback(() => skip.SetActive(false));
@@ -341,7 +348,13 @@ public class M3GameVictoryMediator : M3PanelMediator
     {
         var exit = _view?.exitBtn;
         if (exit == null) return;
-        if (on) { exit.Interactable = true; exit.GameObject.SetActive(true); return; }
+        if (on)
+        {
+            exit.Interactable = true;
+            exit.GameObject.SetActive(true);
+            Log.Info("[Victory] the exit is offered");
+            return;
+        }
         exit.Interactable = false;
         NewSequence().AppendInterval(1f).AppendCallback(() => exit.GameObject.SetActive(false));
     }
@@ -437,6 +450,7 @@ public class M3GameVictoryMediator : M3PanelMediator
         v.tapCatcher?.GameObject.SetActive(false);
         SkipButton(false);
         LogEvent("M3.VictoryPanel.Open");
+        Log.Info($"[Victory] prize {tekCoin} coins, {tekFood} food");
         Credit();
         if (Tweens == null) { ExitButton(true); return; }
         NewSequence()

@@ -40,9 +40,27 @@ public abstract class M3PanelView : UIView
     /// <summary>The text a term shows, for the mediators that write their own.</summary>
     public static string Term(Func<string, string>? text, string term) => text?.Invoke(term) ?? term;
 
-    protected GameObject MakePanel(GameObject root, Vector2 size, Color colour)
+    public const string ArtFolder = "art/ui/m3panels/";
+
+    /// <summary>Shows one of the panels' pictures (ArtGen's ui/m3panels) on an image, in its own colours.</summary>
+    public static T Art<T>(T image, string file) where T : UIImage
+    {
+        image.Sprite = new Brindle.Platform.Rendering.Sprite(ArtFolder + file, default);
+        image.Color = Color.White;
+        return image;
+    }
+
+    /// <summary>A button's face takes the picture of its colour.</summary>
+    public static UIButton Art(UIButton button, string file)
+    {
+        if (button.TargetGraphic is UIImage face) Art(face, file);
+        return button;
+    }
+
+    protected GameObject MakePanel(GameObject root, Vector2 size, Color colour, string? frame = null)
     {
         var box = Box(root, "Panel", Vector2.Zero, size, colour);
+        if (frame != null) Art(box, frame);
         box.GameObject.AddComponent<PanelFit>().DesignSize = size + new Vector2(40, 40);
         Panel = box.GameObject;
         return Panel;

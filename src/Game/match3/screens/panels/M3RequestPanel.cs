@@ -31,9 +31,9 @@ public class M3RequestView : M3PanelView
 
     protected override void Build(GameObject root)
     {
-        var panel = MakePanel(root, new Vector2(1240, 960), PanelKit.Cream);
+        var panel = MakePanel(root, new Vector2(1240, 960), PanelKit.Cream, "frame_briefing.png");
         _levelName = Text(panel, "LevelName", new Vector2(0, 410), new Vector2(1000, 90), 64, "");
-        _close = Button(panel, "CloseButton", new Vector2(560, 420), new Vector2(90, 90), Red, "X", 48);
+        _close = Art(Button(panel, "CloseButton", new Vector2(560, 420), new Vector2(90, 90), Red, ""), "close.png");
         Label(panel, "GoalsTitle", new Vector2(0, 320), new Vector2(900, 56), 40, "m3/pre_start_panel/goals");
         taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-110, 200), 170), PanelKit.GoalSlot(panel, "task1", new Vector2(110, 200), 170) };
         Label(panel, "BoostersTitle", new Vector2(0, 70), new Vector2(900, 56), 40, "m3/pre_start_panel/boosters");
@@ -42,7 +42,7 @@ public class M3RequestView : M3PanelView
         Label(panel, "PetsTitle", new Vector2(0, -170), new Vector2(900, 56), 40, "m3/pre_start_panel/pets");
         _petUI = new GameObject?[3];
         for (int i = 0; i < 3; i++) _petUI[i] = PetSlot(panel, "pet" + i, new Vector2(-260 + i * 260, -290));
-        _startM3Session = TermButton(panel, "StartButton", new Vector2(0, -420), new Vector2(460, 120), Green, "m3/pre_start_panel/play_btn", 52);
+        _startM3Session = Art(TermButton(panel, "StartButton", new Vector2(0, -420), new Vector2(460, 120), Green, "m3/pre_start_panel/play_btn", 52), "button_green.png");
         StartText = _startM3Session.GameObject.GetChild(0).GetComponent<UIText>();
     }
 
@@ -56,14 +56,14 @@ public class M3RequestView : M3PanelView
         Picture(slot, "booster", new Vector2(140, 140), Color.White);
         Picture(slot, "booster select", new Vector2(160, 160), new Color(1f, 0.92f, 0.55f));
         Picture(slot, "notactive", new Vector2(140, 140), Color.White);
-        var lockMark = Text(slot, "lock", new Vector2(0, 0), new Vector2(160, 60), 34, "", Ink);
+        var lockMark = Art(Box(slot, "lock", new Vector2(55, 55), new Vector2(64, 64), PanelKit.Grey), "lock.png");
+        lockMark.RaycastTarget = false;
         lockMark.GameObject.SetActive(false);
         var count = Box(slot, "count", new Vector2(60, -60), new Vector2(70, 70), PanelKit.Blue).GameObject;
         count.GetComponent<UIImage>()!.RaycastTarget = false;
         Text(count, "text", Vector2.Zero, new Vector2(70, 60), 36, "0", Color.White);
-        var select = Box(count, "select", Vector2.Zero, new Vector2(70, 70), Green);
+        var select = Art(Box(count, "select", Vector2.Zero, new Vector2(70, 70), Green), "done.png");
         select.RaycastTarget = false;
-        Text(select.GameObject, "mark", Vector2.Zero, new Vector2(70, 60), 32, "ok", Color.White);
         Bubble(slot);
         return slot;
     }
@@ -85,7 +85,7 @@ public class M3RequestView : M3PanelView
         Picture(locked, "animal icon", new Vector2(150, 150), new Color(0.6f, 0.6f, 0.6f));
         Text(locked, "text", new Vector2(0, -70), new Vector2(190, 40), 26, "");
         Bubble(locked);
-        var chosen = Box(slot, "choosen icon", new Vector2(-65, 65), new Vector2(50, 50), Green);
+        var chosen = Art(Box(slot, "choosen icon", new Vector2(-65, 65), new Vector2(50, 50), Green), "done.png");
         chosen.RaycastTarget = false;
         var recommended = Box(slot, "reccomended block", new Vector2(0, 80), new Vector2(180, 40), Gold);
         recommended.RaycastTarget = false;
@@ -173,6 +173,7 @@ public class M3RequestMediator : M3PanelMediator
         base.AttachView(viewContainer, parent);
         _view = view as M3RequestView ?? throw new InvalidOperationException("the briefing's template has no M3RequestView");
         InitWithAddressable(InLevel);
+        Log.Info($"[Briefing] shown{(InLevel ? " in the level" : "")}: {_view._levelName?.Text}");
     }
 
     /// <summary>Fills the briefing: level, boosters, pets.</summary>

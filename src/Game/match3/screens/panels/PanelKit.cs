@@ -45,7 +45,8 @@ public static class PanelKit
         var img = Box(slot, "img", new Vector2(0, size * 0.1f), new Vector2(size * 0.72f, size * 0.72f), Color.White);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
-        var check = Text(slot, "check", new Vector2(size * 0.3f, -size * 0.3f), new Vector2(size * 0.4f, size * 0.4f), (int)(size * 0.3f), "OK", Green);
+        var check = M3PanelView.Art(Box(slot, "check", new Vector2(size * 0.3f, -size * 0.3f), new Vector2(size * 0.36f, size * 0.36f), Green), "done.png");
+        check.RaycastTarget = false;
         check.GameObject.SetActive(false);
         Text(slot, "count", new Vector2(0, -size * 0.38f), new Vector2(size, size * 0.3f), (int)(size * 0.24f), "");
         return slot;

@@ -86,6 +86,7 @@ public class BoosterRequestMediator : UIMediator
         var view = _view!;
         var data = OnSale;
         if (data == null) Log.Warning("[Shops] the booster shop opened with nothing on sale");
+        else Log.Info($"[Shops] Booster shop open: {(_boosterManager!.isSelectFoodForBuy ? "food" : data.name)}, {Cost} coins");
         if (view._boosterIcon != null)
         {
             var sprite = ShopPanels.SpriteOf(data?.image, ref _atlas, _content);

@@ -21,7 +21,8 @@ public static class ShopPanels
     {
         var frame = Box(root, "Panel", Vector2.Zero, size, Panel);
         frame.Sprite = new Sprite(FrameTexture, default);
-        close = Button(frame.GameObject, "CloseButton", new Vector2(size.X / 2 - 40, size.Y / 2 - 40), new Vector2(72, 72), Red, "X", 40);
+        frame.Color = Brindle.Platform.Core.Color.White;
+        close = Button(frame.GameObject, "CloseButton", new Vector2(size.X / 2 - 52, size.Y / 2 - 52), new Vector2(64, 64), Red, "X", 36);
         return frame.GameObject;
     }
 

@@ -119,3 +119,32 @@ public sealed class BriefingTests
         Assert.True(other.prop.active);
     }
 }
+
+/// <summary>The panels in any window shape.</summary>
+public sealed class PanelLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(500, 760)]
+    [InlineData(320, 480)]
+    [InlineData(2560, 1080)]
+    public void TheBriefingFitsInsideTheWindowWhateverItsShape(int width, int height)
+    {
+        using var p = new PanelWorld();
+        var view = p.OpenBriefing().View!;
+        // The outermost canvas is the one the window sizes.
+        Canvas? canvas = null;
+        for (var g = view.GameObject; g != null; g = g.Parent)
+            if (g.GetComponent<Canvas>() is { } c) canvas = c;
+        canvas!.SetScreenSize(width, height);
+        var fit = view.Panel!.GetComponent<PanelFit>()!;
+        fit.Apply();
+        var area = canvas.CanvasRect;
+        var rect = (RectTransform)view.Panel.Transform;
+        float k = rect.LocalScale.X;
+        Assert.True(rect.SizeDelta.X * k <= area.Width && rect.SizeDelta.Y * k <= area.Height, $"{rect.SizeDelta * k} in {area.Width} x {area.Height}");
+        Assert.True(k <= 1f);
+        // Never smaller than it needs to be: one side nearly fills the window.
+        Assert.True(rect.SizeDelta.X * k >= area.Width - 120 || rect.SizeDelta.Y * k >= area.Height - 120 || k == 1f);
+    }
+}

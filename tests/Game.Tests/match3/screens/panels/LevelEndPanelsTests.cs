@@ -159,7 +159,7 @@ public sealed class LevelEndPanelsTests
     {
         using var p = new PanelWorld();
         p.EnterLevel();
-        int left = p.Board.CurrentStep!.collectList[0].count;
+        int left = p.Board.CurrentStep!.collectList![0].count;
         p.W.Bus.Fire(new OpenM3ExitPanelSignal());
         var quit = p.WaitPanel<M3ExitMediator>().View!;
         // One goal kind: the single-goal layout.

@@ -70,10 +70,18 @@ internal sealed class ShopWorld : IDisposable
         return (M3State)W.Fsm.CurrentState!;
     }
 
-    /// <summary>The goal preview has ended, as the level's HUD reports it: the board takes input and the tutorial hears of the level.</summary>
-    public void PreviewEnds() =>
+    /// <summary>
+    /// Waits for the goal preview to end (the level's HUD reports it: the board takes input and the tutorial hears of
+    /// the level); without a HUD that reports it, reports it as the HUD would.
+    /// </summary>
+    public void PreviewEnds()
+    {
+        int Started() => M3TutorialMachine.FindIn(W.Game.Engine.Scenes)?.Received.Count(e => e.Event == "M3LevelStarted") ?? 0;
+        int before = Started();
+        if (RunUntil(() => Started() > before, 600)) return;
         W.Game.Engine.Scenes.FindWithTag(Vela.Brindle.Models.Utils.SignalDispatcher.DispatcherTag)!
             .GetComponent<Vela.Brindle.Models.Utils.SignalDispatcher>()!.OnPreviewAnimationEnd();
+    }
 
     public static void Click(UIButton? button) => (button ?? throw new InvalidOperationException("no button")).OnClick.Invoke();
 

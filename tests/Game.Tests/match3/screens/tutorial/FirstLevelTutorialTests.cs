@@ -95,4 +95,48 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Assert.Equal(Board.TutorialIdleState, machine.ActiveStateName);
         Assert.NotNull(content);
     }
+
+    private Vector2 ScreenOf(Vector2Int cell)
+    {
+        var engine = _s.W.Game.Engine;
+        var camera = engine.Pointer.WorldCamera ?? engine.Scenes.LoadedScenes
+            .Select(sc => sc.Root.GetComponentInChildren<Brindle.Platform.Rendering.Camera2D>()).First(c => c != null && c.IsActiveAndEnabled)!;
+        return camera.WorldToScreen(Xy(_s.Board.GetCellPosition(cell)), engine.ScreenWidth, engine.ScreenHeight);
+    }
+
+    /// <summary>A real press on a cell and a drag of one cell downwards, through the pointer.</summary>
+    private void SwipeDown(Vector2Int cell)
+    {
+        var input = _s.W.Game.Engine.InputState;
+        var from = ScreenOf(cell);
+        var to = ScreenOf(new Vector2Int(cell.x, cell.y - 1));
+        input.SetPointer(from);
+        input.Press();
+        _s.Frames(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            input.SetPointer(from + (to - from) * (i / 4f));
+            _s.Frames(1);
+        }
+        input.Release();
+        _s.Frames(1);
+    }
+
+    [Fact]
+    public void UnderTheMaskOnlyTheLitCellsTakeTheSwipe()
+    {
+        _s.EnterLevel("q-m3-1");
+        _s.PreviewEnds();
+        Assert.True(_s.RunUntil(() => Hand.View?.Hand?.ActiveSelf == true && Machine.PendingHandActions == 0 && Machine.MaskInstance != null, 900));
+        _s.Frames(30);
+        int moves = _s.Board.StepCounter;
+        // (2, 7) down is a swap that makes a line, but it lies in the dark.
+        SwipeDown(new Vector2Int(2, 7));
+        _s.Frames(30);
+        Assert.Equal(moves, _s.Board.StepCounter);
+        Assert.Equal("Swipe1", Machine.ActiveStateName);
+        SwipeDown(new Vector2Int(6, 5));
+        Assert.True(_s.RunUntil(() => _s.Board.StepCounter == moves - 1, 60), "the lit swap is played through the mask");
+        Assert.Equal("Swipe2", Machine.ActiveStateName);
+    }
 }
