@@ -23,8 +23,9 @@ public sealed class GameBoot : IDisposable
         Start(host, GameSettings.Load(host.Engine.Content, args), location);
 
     /// <summary>Starts the game with settings already read (the command line's among them).</summary>
-    public static GameBoot Start(Host host, GameSettings settings, string? location = null, string? briefing = null, string? levelEnd = null)
+    public static GameBoot Start(Host host, GameSettings settings, string? location = null, string? briefing = null, string? levelEnd = null, string? play = null)
     {
+        if (play != null) host.Engine.Routines.Start(PlayWhenIdle(play));
         SinceBoot.Restart();
         var boot = new GameBoot();
         var engine = host.Engine;
@@ -45,6 +46,37 @@ public sealed class GameBoot : IDisposable
     // Pause, focus and quit go through the dispatcher object of scene "Main", as the start-up attached it.
     private static ApplicationEventsListener? Listener(Brindle.Platform.Core.Engine engine) =>
         engine.Scenes.FindWithTag(SignalDispatcher.DispatcherTag)?.GetComponent<ApplicationEventsListener>();
+
+    /// <summary>Once the location is up and idle, starts <paramref name="level"/> as a quest starts the game's first level.</summary>
+    private static System.Collections.IEnumerator PlayWhenIdle(string level)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (started.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            var c = Assets.ContainerHelpers.SceneContainer;
+            var fsm = c?.TryResolve<Vela.Brindle.FSM.FSM>();
+            var world = c?.TryResolve<LocationController>();
+            if (fsm?.CurrentState is Vela.Brindle.FSM.States.LocationState && world?.IsLocationLoaded == true
+                && fsm.GetSubFSM().Current is Vela.Brindle.FSM.SubStates.LocationIdleState
+                && c!.TryResolve<Vela.Brindle.UserProfile.UserProfileManager>() is { IsReady: true } profile)
+            {
+                profile.SetCurentLevel(level);
+                Log.Info($"[Game] --play: level {level} requested");
+                // Straight in under the curtain, as the very first level of the game starts (no briefing).
+                var fx = c.TryResolve<Vela.Brindle.Managers.FxManager>();
+                void Enter()
+                {
+                    fsm.SetState<Vela.Brindle.FSM.States.M3State>();
+                    fsm.GetSubFSM().SetState<Vela.Brindle.FSM.SubStates.M3SessionIdle>();
+                }
+                if (fx == null) Enter();
+                else fx.InitLoader(() => { fx.StopCarpetAnimation(); Enter(); }, null);
+                yield break;
+            }
+            yield return null;
+        }
+        Log.Warning($"[Game] --play: the location never became idle; level {level} is not started");
+    }
 
     private sealed class StartupOptionsInstaller : Installer
     {

@@ -29,6 +29,9 @@ public sealed record HostOptions
     /// <summary>How the level started from <see cref="Briefing"/> ends at once ("win" or "lose"); null plays it.</summary>
     public string? LevelEnd { get; init; }
 
+    /// <summary>A level played through the game's own screens once the location is up; null plays none.</summary>
+    public string? Play { get; init; }
+
     /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
     public bool Demo { get; init; }
 
@@ -39,7 +42,7 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
-    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --briefing NAME, --level-end win|lose, --size WxH and --demo.
+    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --briefing NAME, --level-end win|lose, --play NAME, --size WxH and --demo.
     /// Settings flags ("--Section:Key=value", "--Key=value", "--Section:Key value") go to
     /// <see cref="SettingsArgs"/>; other unknown or broken flags are logged by name and skipped.
     /// A value is never echoed: it may be a secret.
@@ -110,6 +113,14 @@ public sealed record HostOptions
                         i++;
                     }
                     else Log.Warning($"[Host] --level-end needs win or lose, got {Shown(value)}; the level is played");
+                    break;
+                case "--play":
+                    if (value != null && !value.StartsWith("--", StringComparison.Ordinal) && Data.LevelAllData.IsPlainName(value))
+                    {
+                        options = options with { Play = value };
+                        i++;
+                    }
+                    else Log.Warning($"[Host] --play needs a plain level name, got {Shown(value)}; no level is started");
                     break;
                 case "--size":
                     if (TryParseSize(value, out int width, out int height))

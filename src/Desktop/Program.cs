@@ -26,7 +26,7 @@ public static class Program
             LevelPreview? preview = null;
             GameBoot? game = null;
             if (options.Level is { } level) host.Boot = h => preview = LevelPreview.Open(h.Engine, level);
-            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, settings, options.Location, options.Briefing, options.LevelEnd);
+            else if (!options.Demo) host.Boot = h => game = GameBoot.Start(h, settings, options.Location, options.Briefing, options.LevelEnd, options.Play);
             host.Run();
             if (game != null) GameBoot.FinishServerWork(host.Engine, TimeSpan.FromSeconds(2));
             preview?.Dispose();

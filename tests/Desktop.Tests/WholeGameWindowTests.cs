@@ -130,22 +130,27 @@ public sealed class WholeGameWindowTests : IDisposable
         ReadTalk(game, "q-m3-1", portrait: true);
         game.WaitForLine("[Play] board fit", TimeSpan.FromSeconds(60));
         game.WaitForLine("[Play] at rest, moves left 25", TimeSpan.FromSeconds(60));
-        Thread.Sleep(1000);
-        var level = Look("07-level");
-        Assert.True(level.CountNear(0, 0, 1280, 720, new Color(231, 72, 69, 255), 30) > 5000, "no red stones on the board");
-        Assert.True(level.CountNear(0, 0, 1280, 720, new Color(150, 91, 43, 255), 30) > 3000, "no board frame");
-
-        // A swipe that lines up three stones plays a move.
         var fit = Regex.Match(game.Errors, @"\[Play\] board fit \d+x\d+: (\d+) x (\d+) cells, cell 0,0 at ([-\d.]+),([-\d.]+) px, pitch ([\d.]+) px");
         Assert.True(fit.Success, game.Errors);
         float ox = F(fit.Groups[3].Value), oy = F(fit.Groups[4].Value), pitch = F(fit.Groups[5].Value);
-        var swap = FindSwap(game.Errors);
-        Assert.True(swap != null, "the board offers no horizontal move");
-        int ax = (int)MathF.Round(ox + swap.Value.X * pitch), ay = (int)MathF.Round(oy - swap.Value.Y * pitch);
-        LevelWindowTests.Drag(ax, ay, (int)MathF.Round(ax + pitch), ay);
+        (int X, int Y) Cell(int x, int y) => ((int)MathF.Round(ox + x * pitch), (int)MathF.Round(oy - y * pitch));
+
+        // The first level's tutorial hand shows two swipes; the player follows them, then the level is hers.
+        Thread.Sleep(1500);
+        var first = Cell(6, 5);
+        LevelWindowTests.Drag(first.X, first.Y, first.X, (int)MathF.Round(first.Y + pitch));
         game.WaitForLine("[Play] moves left 24", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Play] at rest, moves left 24", TimeSpan.FromSeconds(60));
         Thread.Sleep(2000);
         Look("08-swiped");
+        var second = Cell(3, 3);
+        LevelWindowTests.Drag(second.X, second.Y, second.X, (int)MathF.Round(second.Y - pitch));
+        game.WaitForLine("[Play] moves left 23", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Play] at rest, moves left 23", TimeSpan.FromSeconds(60));
+        Thread.Sleep(3000);
+        var level = Look("07-level");
+        Assert.True(level.CountNear(0, 0, 1280, 720, new Color(231, 72, 69, 255), 30) > 5000, "no red stones on the board");
+        Assert.True(level.CountNear(0, 0, 1280, 720, new Color(150, 91, 43, 255), 30) > 3000, "no board frame");
 
         // Escape opens the quit panel; leaving shows the level's briefing; its cross brings the location back.
         XKey.Press(0xff1b);
@@ -175,30 +180,4 @@ public sealed class WholeGameWindowTests : IDisposable
     }
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
-
-    /// <summary>A horizontal swap that lines up three, read from the board the level logged at rest (rows from the top).</summary>
-    private static (int X, int Y)? FindSwap(string log)
-    {
-        var m = Regex.Match(log, @"\[Play\] at rest, moves left 25, board (\S[^\n]*)");
-        if (!m.Success) return null;
-        var rows = m.Groups[1].Value.Trim().Split('/').Select(r => r.Split(' ')).ToArray();
-        int h = rows.Length, w = rows[0].Length;
-        string At(string[][] b, int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? "#" : b[h - 1 - y][x];
-        bool Line(string[][] b, int x, int y)
-        {
-            string c = At(b, x, y);
-            if (c is "#" or ".") return false;
-            int run(int dx, int dy) { int n = 0; for (int i = 1; At(b, x + dx * i, y + dy * i) == c; i++) n++; return n; }
-            return run(1, 0) + run(-1, 0) >= 2 || run(0, 1) + run(0, -1) >= 2;
-        }
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x + 1 < w; x++)
-        {
-            if (At(rows, x, y) is "#" or "." || At(rows, x + 1, y) is "#" or ".") continue;
-            var b = rows.Select(r => (string[])r.Clone()).ToArray();
-            (b[h - 1 - y][x], b[h - 1 - y][x + 1]) = (b[h - 1 - y][x + 1], b[h - 1 - y][x]);
-            if (Line(b, x, y) || Line(b, x + 1, y)) return (x, y);
-        }
-        return null;
-    }
 }

@@ -15,5 +15,6 @@ public static class Catalogue
             .Concat(Effects.All())
             .Concat(Border.All())
             .Concat(Residents.All())
-            .Concat(Aids.All());
+            .Concat(Aids.All())
+            .Concat(M3Hud.All());
 }

@@ -119,12 +119,21 @@ internal sealed class SceneRenderer
                     DrawImage(image, rect, colour);
                     break;
                 case UIText text:
-                    _painter.Text(text.Text, rect, text.FontSize * item.Canvas.ScaleFactor, colour, text.Alignment);
+                    _painter.Text(text.Text, rect, text.FontSize * item.Canvas.ScaleFactor * ScaleOf(text), colour, text.Alignment);
                     break;
             }
             GraphicsDrawn++;
         }
         if (clipped) _painter.PopScissor();
+    }
+
+    // A text grows and shrinks with the scales of its rectangle and its ancestors, as its box does.
+    private static float ScaleOf(UIText text)
+    {
+        float scale = 1f;
+        for (var go = text.GameObject; go != null; go = go.Parent)
+            if (go.Transform is RectTransform rt) scale *= MathF.Abs(rt.LocalScale.Y);
+        return scale;
     }
 
     private void DrawImage(UIImage image, Rectangle rect, RColor colour)

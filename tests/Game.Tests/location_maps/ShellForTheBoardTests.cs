@@ -81,7 +81,8 @@ public sealed class ShellForTheBoardTests : IDisposable
         C.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new OpenM3GamePanelSignal());
         RunUntil(() => (Machine.GetSubFSM().Current as Vela.Brindle.FSM.BaseState)?.Mediator is M3RequestMediator { ViewInstance: not null }, "the briefing");
         ((M3RequestMediator)((Vela.Brindle.FSM.BaseState)Machine.GetSubFSM().Current!).Mediator!).View!.StartM3Session!.OnClick.Invoke();
-        RunUntil(() => Machine.CurrentState is M3State, "the level");
+        // The level starts once its HUD is shown.
+        RunUntil(() => Machine.CurrentState is M3State { Screen.LevelName: not null }, "the level");
     }
 
     [Fact]

@@ -39,6 +39,7 @@ internal static class M3StateFlow
         if (w.Fsm.CurrentState is not M3State) PressBriefingStart(w);
         Assert.True(w.RunUntil(() => w.Fsm.CurrentState is M3State, 600), "the level state opens");
         var state = (M3State)w.Fsm.CurrentState!;
+        Assert.True(w.RunUntil(() => state.Screen?.LevelName != null, 600), "the level starts once its HUD is shown");
         Assert.Equal(level, state.Screen!.LevelName);
         Assert.True(w.RunUntil(() => !fx.IsCarpetExist(), 600), "the curtain opens over the level");
         w.Container.Resolve<Board>().AutoWin();
@@ -64,7 +65,7 @@ public sealed class M3StateTests : IDisposable
         _w.Profile.SetCurentLevel("q-m3-2");
         _w.Bus.Fire(new OpenM3GamePanelSignal());
         M3StateFlow.PressBriefingStart(_w);
-        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600));
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State { Screen.LevelName: not null }, 600));
         Assert.Equal(0, _w.Profile.CurrentLifes);
         Assert.IsType<M3SessionIdle>(_w.Fsm.GetSubFSM().Current);
 
@@ -93,7 +94,7 @@ public sealed class M3StateTests : IDisposable
         slot.ui_btn!.OnClick.Invoke();
         Assert.True(slot.prop!.select);
         M3StateFlow.PressBriefingStart(_w);
-        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600));
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State { Screen.LevelName: not null }, 600));
         var stats = _w.Container.Resolve<Board>().preBoostersStatData;
         Assert.True(stats.useRainbowBall);
         Assert.False(stats.useRocketXBomb);
@@ -129,7 +130,7 @@ public sealed class M3StateTests : IDisposable
         // The way the first quest starts its level: the curtain closes and is held, then the level state enters.
         bool entered = false;
         Fx.InitLoader(() => { Fx.StopCarpetAnimation(); _w.Fsm.SetState<M3State>(); entered = true; }, null);
-        Assert.True(_w.RunUntil(() => entered, 600));
+        Assert.True(_w.RunUntil(() => entered && _w.Container.Resolve<M3State>().SkippedStart != null, 600));
         Assert.Contains(why, _w.Container.Resolve<M3State>().SkippedStart);
         Assert.True(log.Contains("the level start is skipped", LogLevel.Warning));
         Assert.IsType<LocationState>(_w.Fsm.CurrentState);

@@ -71,7 +71,22 @@ public partial class Board
     public const float SelectTime = 1.5f;
     public const float GloveSelectTime = 3.0f;
 
-    public bool GetBoardReady() => !endGame && BoardReady && !_multiBoardAnim;
+    public bool GetBoardReady() => !endGame && BoardReady && !_multiBoardAnim && !_previewHeld;
+
+    /// <summary>Set by a screen that shows the goal preview: each level start then takes no input until the preview has ended.</summary>
+    public bool WaitForPreview { get; set; }
+
+    // The goal preview of this start is still showing; the rules run on, only input waits.
+    private bool _previewHeld;
+
+    public bool IsPreviewHeld => _previewHeld;
+
+    /// <summary>The goal preview has ended: the board takes input.</summary>
+    public void OnPreviewEnd()
+    {
+        _previewHeld = false;
+        BoardReady = true;
+    }
 
     /// <summary>The board takes input and every stone on it is at rest.</summary>
     public bool GetBoardVisualReady()
@@ -127,7 +142,7 @@ public partial class Board
     public void SelectCell(Vector2Int pos)
     {
         var state = CurrentStep;
-        if (state == null || endGame || !BoardReady || _multiBoardAnim) return;
+        if (state == null || endGame || !BoardReady || _multiBoardAnim || _previewHeld) return;
         var cell = state.GetCell(pos);
         if (cell == null) return;
 
@@ -194,7 +209,7 @@ public partial class Board
     public void ChangeSelected(Vector2Int? target, Dir direction)
     {
         var state = CurrentStep;
-        if (state == null || endGame || !BoardReady || _hooks.Pets.isSelectPet || _hooks.Boosters.isSelectBooster) return;
+        if (state == null || endGame || !BoardReady || _previewHeld || _hooks.Pets.isSelectPet || _hooks.Boosters.isSelectBooster) return;
         if (lastSelectCell is not Vector2Int selected) return;
         if (!CanStartMove(state)) { lastSelectCell = null; return; }
 

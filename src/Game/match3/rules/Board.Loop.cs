@@ -390,7 +390,7 @@ public partial class Board
         get
         {
             var s = CurrentStep;
-            if (s == null || !_levelReady || _endGame || !BoardReady || _multiBoardAnim || _turnOpen) return false;
+            if (s == null || !_levelReady || _endGame || !BoardReady || _multiBoardAnim || _turnOpen || _previewHeld) return false;
             if (s.moveRoutineRun > 0 || _testFigures || _testFiguresReady || _testFiguresRequest) return false;
             if (Scheduler.Pending > 0 || s.addDataArray.Count > 0 || s.removeDataArray.Count > 0 || s.removeDataArrayNoEffect.Count > 0) return false;
             if (_stepMaker.Now < _stepMaker.nextMoveTime) return false;

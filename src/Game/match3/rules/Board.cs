@@ -145,7 +145,7 @@ public partial class Board
         lastSelectCell = null;
         // Written directly: through the property, ending the old level's end would announce it once more.
         _endGame = _bonusAfterWin = _autoWinGameMode = _autoLoseGameMode = false;
-        _multiBoardAnim = _demoSubLevels = false;
+        _multiBoardAnim = _demoSubLevels = _previewHeld = false;
         _moveHelper.Forget();
         Result = GameResult.None;
         ShuffleCount = 0;
@@ -321,6 +321,7 @@ public partial class Board
 
         if (firstBoard)
         {
+            _previewHeld = WaitForPreview;
             Fire(new M3ShowPreviewTask(state, _levelData!));
             Scheduler.After(1.2f, () => PlaySound(SMSoundName.GOAL_APPEAR));
         }
@@ -415,7 +416,7 @@ public partial class Board
         _turnOpen = _turnEndOwed = false;
         BoardReady = false;
         lastSelectCell = null;
-        _bonusAfterWin = _multiBoardAnim = _demoSubLevels = false;
+        _bonusAfterWin = _multiBoardAnim = _demoSubLevels = _previewHeld = false;
         _moveHelper.Dispose();
         _moveHelper.Forget();
         SendTutorialEvent("ResetTutor");

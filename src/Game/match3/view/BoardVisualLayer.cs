@@ -36,6 +36,8 @@ public partial class BoardVisualLayer : Component
     }
 
     private const float FlyBaseZ = -3.0f;
+    /// <summary>The base z of the layer Fly: prize coins fly over the board at it.</summary>
+    public const float FlyZ = FlyBaseZ;
 
     public static readonly Vector2Int defaultSortDirection = new(1, -1);
 

@@ -12,7 +12,7 @@ public partial class VisualStepState
 {
     private List<M3GuiMediator.TaskUI>? Tasks => _view.TaskUi;
 
-    private static Vector3 IconPosition(M3GuiMediator.TaskUI t) => t.image?.Transform.Position ?? Vector3.Zero;
+    private static Vector3 IconPosition(M3GuiMediator.TaskUI t) => HudPoint.World(t.image);
 
     public bool TryGetCollectPoint(BaseData? data, out Vector3 point)
     {

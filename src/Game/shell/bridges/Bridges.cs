@@ -38,7 +38,7 @@ namespace Vela.Brindle.Models.Utils
         /// <summary>The goal preview has ended: the board takes input first, so listeners see a ready board.</summary>
         public void OnPreviewAnimationEnd()
         {
-            if (_board != null) _board.BoardReady = true;
+            _board?.OnPreviewEnd();
             _signalBus?.Fire(new BoardReady(_board?.MainLevelData?.name_ ?? ""));
         }
 

@@ -40,6 +40,7 @@ public static class ShellComponents
         WorldComponents.Register(registry);
         Assets.Quests.QuestComponents.Register(registry);
         Assets.View.ShopComponents.Register(registry);
+        M3HudComponents.Register(registry);
         LocationPanelsComponents.Register(registry);
         Assets.Meta.UI.TalkComponents.Register(registry);
         MapComponents.Register(registry);

@@ -4,10 +4,6 @@ using Brindle.Platform.DI;
 
 public partial class M3GuiMediator : BaseMediator
 {
-    public override void AttachProcessToDelegate() { }
-    public override void AttachDelegateToListener() { }
-    public override void DetachDelegateFromListener() { }
-    public override void DetachProcessFromDelegate() { }
 }
 
 public partial class BankRequestMediator : UIMediator

@@ -13,7 +13,7 @@ namespace Vela.Brindle.FSM.States;
 /// to the location. A start that cannot happen (no lives, a level missing from the list) is logged
 /// and goes straight back to the location, which opens the curtain, so it never stays closed.
 /// </summary>
-public class M3State : State
+public partial class M3State : State
 {
     public const string _musicId = "m3_music";
     public const string HudKey = "ui_canv_m3_screen";
@@ -24,32 +24,55 @@ public class M3State : State
     [Inject(Optional = true)] private FxManager? _fxManager = null;
     [Inject(Optional = true)] private DialogueRuntime? _dialogue = null;
     [Inject(Optional = true)] private BoosterManager? _boosterManager = null;
+    [Inject(Optional = true)] private M3Config.BoardConfig? _boardConfig = null;
+    [Inject(Optional = true)] private UIManager? _uiManager = null;
+    [Inject(Optional = true)] private global::Brindle.Platform.Templates.TemplateLoader? _templates = null;
 
     private Action? OnStartVictoryPanel, OnWin, OnFail, OnExit, OnExitPanel, OnRestart, OnBriefing;
     private Action<OpenM3BuyBoosterPanelSignal>? OnShowBoosterRequest;
 
-    /// <summary>The level's screen while the state is current: the play overlay stands in for the HUD and the end panels.</summary>
-    public LevelPlayOverlay? Screen { get; private set; }
+    /// <summary>The level's board on screen while the state is current.</summary>
+    public M3BoardScreen? Screen { get; private set; }
 
     /// <summary>Why the last start did not happen; null when it did.</summary>
     public string? SkippedStart { get; private set; }
+
+    /// <summary>The in-level HUD once it is shown; null before and without one.</summary>
+    public M3GuiMediator? Hud => mediator as M3GuiMediator is { View: not null } hud ? hud : null;
 
     public override void StartState()
     {
         base.StartState();
         fsm.GetSubFSM().SetState<M3SessionIdle>();
         signalBus.TryFire(new SendSaveToServerSignal());
+        if (mediator is M3GuiMediator hud) hud.Open(OnHudLoaded);
+        else OnHudLoaded();
+    }
+
+    // The HUD is shown: the front canvas goes up, the board's screen opens under the HUD, the level starts.
+    private void OnHudLoaded()
+    {
+        if (fsm.CurrentState != this) return;
+        OpenFrontCanvas();
         OpenScreen();
+        if (Hud is { } hud)
+        {
+            hud.EnableView = true;
+            hud.SetCamera(mainCamera);
+        }
         // Last: a skipped start leaves this state from inside its own start.
         StartM3(restart: false);
     }
 
-    // The HUD ("ui_canv_m3_screen") comes with its own screen; until then the play overlay shows the
-    // board, the moves and the goals. The level's end goes to the victory and failed panels.
+    // The board goes on screen under the HUD; the level's end goes to the victory and failed panels.
     private void OpenScreen()
     {
         if (_container == null) return;
-        Screen = LevelPlayOverlay.OpenHosted(_container, _ => { });
+        Screen = M3BoardScreen.Open(_container);
+        mainCamera = Screen.Camera;
+        mainCamera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        // The goal preview opens the board's input; without a front canvas there is no preview to wait for.
+        if (_board != null) _board.WaitForPreview = Hud != null && _frontCanvas != null;
     }
 
     /// <summary>Starts the profile's current level; false (logged) when the start is skipped.</summary>
@@ -63,25 +86,53 @@ public class M3State : State
         profile.CurrentLifes -= 1;
         profile.ResetM3WinCredit();
         // Read before the level is built: putting a booster on the board clears its selection.
-        var chosen = ChosenPreGameBoosters();
+        _chosenPreGame = ChosenPreGameBoosters();
         bool opened = Screen?.OpenLevel(name, restart) ?? _board?.Init(name) ?? false;
         if (!opened)
         {
+            _chosenPreGame = null;
             profile.CurrentLifes += 1; // nothing was played
             return Skip($"level '{name}' could not be opened");
         }
-        foreach (string booster in chosen) _board?.UseBooster(booster);
+        // A chain of boards builds its playable board after its preview; the boosters are settled then.
+        if (_board?.GetLevelReady() == true) SettlePreGameBoosters();
         OpenCurtain();
         return true;
     }
 
-    private List<string> ChosenPreGameBoosters()
+    // The pre-game boosters chosen for the start being built; null once settled.
+    private List<BoosterManager.BoosterProp>? _chosenPreGame;
+    private Action<M3LevelTaskUpdate>? _onBoardBuilt;
+
+    private List<BoosterManager.BoosterProp> ChosenPreGameBoosters()
     {
-        var chosen = new List<string>();
+        var chosen = new List<BoosterManager.BoosterProp>();
         if (_boosterManager == null) return chosen;
         foreach (var booster in _boosterManager.PreGameBoosters)
-            if (booster.active && booster.select && booster.boosterData?.name is { } name) chosen.Add(name);
+            if (booster.active && booster.select && booster.boosterData?.name != null) chosen.Add(booster);
         return chosen;
+    }
+
+    /// <summary>
+    /// Once the playable board is built: a chosen booster the board took counts as used; one that
+    /// found no cell (still selected) goes back to the stock, so it is never lost.
+    /// </summary>
+    private void SettlePreGameBoosters()
+    {
+        var chosen = _chosenPreGame;
+        _chosenPreGame = null;
+        if (chosen == null) return;
+        foreach (var booster in chosen)
+        {
+            if (!booster.select)
+            {
+                _board?.UseBooster(booster.boosterData.name);
+                continue;
+            }
+            booster.select = false;
+            _boosterManager?.ChangeBoosterCount(booster, 1);
+            Log.Info($"[M3] pre-game booster {booster.boosterData.name} found no cell; it is given back");
+        }
     }
 
     private string? PickLevel(global::Vela.Brindle.UserProfile.UserProfileManager profile)
@@ -186,6 +237,9 @@ public class M3State : State
         signalBus.Subscribe<M3GameRestartSignal>(OnRestart!);
         signalBus.Subscribe(OnShowBoosterRequest!);
         signalBus.Subscribe<M3GameBriefingSignal>(OnBriefing!);
+        _onBoardBuilt = u => { if (u.NotCreated && _board?.GetLevelReady() == true) SettlePreGameBoosters(); };
+        signalBus.Subscribe(_onBoardBuilt);
+        SubscribeFront();
     }
 
     public override void DetachDelegateFromSignal()
@@ -199,6 +253,10 @@ public class M3State : State
         signalBus.TryUnsubscribe<M3GameRestartSignal>(OnRestart!);
         signalBus.TryUnsubscribe(OnShowBoosterRequest!);
         signalBus.TryUnsubscribe<M3GameBriefingSignal>(OnBriefing!);
+        if (_onBoardBuilt != null) signalBus.TryUnsubscribe(_onBoardBuilt);
+        _onBoardBuilt = null;
+        _chosenPreGame = null;
+        UnsubscribeFront();
     }
 
     public override void DetachProcessFromDelegate()
@@ -211,6 +269,8 @@ public class M3State : State
     {
         CameraHandler.canProcess = true;
         base.ExitState();
+        CloseFrontCanvas();
+        if (_board != null) _board.WaitForPreview = false;
         // Disposing the screen disposes the board with its views.
         if (Screen != null) Screen.Dispose();
         else _board?.Dispose();

@@ -189,33 +189,4 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(Playing());
         Assert.Single(log.Lines, l => l.Message.Contains("Audio Source") && l.Level == LogLevel.Error);
     }
-
-    [Fact]
-    public void The_level_screen_plays_the_level_music_whose_progress_follows_the_goals_and_M_and_N_mute()
-    {
-        using var overlay = LevelPlayOverlay.Open(_world.Container);
-        _world.Frames(5);
-        var music = _audio.GetInstance(SMAudioIds.Match3Music)!;
-        Assert.Equal(PlaybackState.Playing, music.State);
-        Assert.Equal(0f, music.GetParameter(SMAudioIds.Match3ProgressParameter));
-
-        var board = _world.Container.Resolve<Board>();
-        foreach (var goal in board.CurrentStep!.collectList!) goal.count /= 2;
-        _bus.Fire(new M3LevelTaskUpdate(board.MainLevelData!, board.CurrentStep, false));
-        Assert.Equal(5f, music.GetParameter(SMAudioIds.Match3ProgressParameter), 2);
-        // Goals that total 0 from the start send a defined value, not a division by zero.
-        foreach (var goal in board.CurrentStep!.collectList!) goal.count = 0;
-        _bus.Fire(new M3LevelTaskUpdate(board.MainLevelData!, board.CurrentStep, true));
-        Assert.Equal(0f, music.GetParameter(SMAudioIds.Match3ProgressParameter));
-
-        var profile = _world.Container.Resolve<UserProfileManager>();
-        _world.Engine.InputState.PressKey(Brindle.Platform.Input.Key.M);
-        _world.Frames(1);
-        _world.Engine.InputState.ReleaseKey(Brindle.Platform.Input.Key.M);
-        _world.Engine.InputState.PressKey(Brindle.Platform.Input.Key.N);
-        _world.Frames(1);
-        Assert.True(profile.MuteMusic && profile.MuteSound);
-        Assert.Equal(0f, _audio.Audio.GetBus("bus:/Music").Volume);
-        Assert.Equal(0f, _audio.Audio.GetBus("bus:/Match-3").Volume);
-    }
 }

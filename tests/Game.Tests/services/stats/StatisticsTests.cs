@@ -39,11 +39,12 @@ public sealed class StatisticsTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private LevelPlayOverlay OpenLevel()
+    private M3BoardScreen OpenLevel()
     {
-        var overlay = LevelPlayOverlay.Open(_world.Container);
+        var screen = M3BoardScreen.Open(_world.Container);
+        Assert.True(screen.OpenLevel(_world.Container.Resolve<UserProfileManager>().CurrentLevelID ?? "q-m3-1", restart: false));
         for (int f = 0; f < 60 * 20 && !Board.IsAtRest; f++) _world.Frames(1);
-        return overlay;
+        return screen;
     }
 
 
@@ -53,8 +54,8 @@ public sealed class StatisticsTests : IDisposable
         using var overlay = OpenLevel();
         foreach (var goal in Board.CurrentStep!.collectList!) goal.count = 0;
         _world.PlayAMove();
-        for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
-        Assert.True(overlay.Banner.ActiveSelf);
+        for (int f = 0; f < 60 * 30 && overlay.Ended == Board.GameResult.None; f++) _world.Frames(1);
+        Assert.Equal(Board.GameResult.Win, overlay.Ended);
 
         var lines = Lines();
         Assert.Equal(new[] { "start", "session_start", "user" }, lines.Take(3).Select(l => l.Op));
@@ -97,17 +98,6 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(new[] { "Game.Exit", "StartLevel", "FinishLevel", "Game.Exit" }, events);
         var cancelled = Events()[2];
         Assert.Equal(("M3.Cancel", "25", "0"), (cancelled.Text("Level_result"), cancelled.Text("Moves_left"), cancelled.Text("Moves_spent")));
-    }
-
-    [Fact]
-    public void A_lost_level_is_reported_as_lost_with_the_failure_jingle()
-    {
-        using var overlay = OpenLevel();
-        Board.StepCounter = 1;
-        _world.PlayAMove();
-        for (int f = 0; f < 60 * 30 && !overlay.Banner.ActiveSelf; f++) _world.Frames(1);
-        var finish = Events().Single(e => e.Name == "FinishLevel");
-        Assert.Equal(("M3.Lose", "0"), (finish.Text("Level_result"), finish.Text("Moves_left")));
     }
 
     [Fact]
@@ -167,5 +157,30 @@ public sealed class StatisticsTests : IDisposable
         Stats.SendStatMessage("GlobalMap.Open", null);
         Assert.Single(log.Lines, l => l.Message.Contains("cannot write analytics.log"));
         Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+}
+
+/// <summary>A loss through the level's own screens: the HUD reports it, the level state marks it.</summary>
+public sealed class LostLevelStatisticsTests : IDisposable
+{
+    private readonly Brindle.Game.Tests.World.LocationWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_lost_level_is_reported_as_lost()
+    {
+        var board = _w.Container.Resolve<Board>();
+        _w.Profile.CurrentLifes = 5;
+        _w.Profile.SetCurentLevel("q-m3-1");
+        _w.Bus.Fire(new OpenM3GamePanelSignal());
+        M3StateFlow.PressBriefingStart(_w);
+        Assert.True(_w.RunUntil(() => board.GetBoardReady() && board.IsAtRest, 1200), "the level takes input");
+        board.StepCounter = 1;
+        _w.Game.PlayAMove();
+        string log = Path.Combine(_w.Game.DataDir, AnalyticsClient.LogFile);
+        AnalyticsLine? Finish() => AnalyticsLine.Read(log).FirstOrDefault(e => e.Op == "event" && e.Name == "FinishLevel");
+        Assert.True(_w.RunUntil(() => _w.Fsm.GetSubFSM().Current is Vela.Brindle.FSM.SubStates.M3GameOverSubState, 60 * 30), "the failed panel opens");
+        Assert.Equal(("M3.Lose", "0"), (Finish()!.Text("Level_result"), Finish()!.Text("Moves_left")));
     }
 }
