@@ -14,7 +14,7 @@ using static ShopWidgets;
 /// <summary>The offer popup: the offer's picture, rewards, discount badge and price, bought through the bank.</summary>
 public partial class LocationSpecialOfferMediator
 {
-    public const string ViewKey = "ui_location_special_offer_panel";
+    public const string ViewKey = "ui_location_offers_panel";
     public const string PurchaseFailedTerm = "m3/bank/bank_purchase_failed";
 
     public partial class Data
