@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -80,75 +79,100 @@ public sealed class BoardDump
     }
 
     /// <summary>
-    /// FNV-1a (64 bit) over the UTF-8 bytes of the compact JSON of <see cref="ToJson"/>. The JSON is
-    /// written straight into the hash (same writer, same escaping, same key order), with no node tree.
+    /// FNV-1a (64 bit) over the UTF-8 bytes of the compact JSON of <see cref="ToJson"/>. The bytes go
+    /// straight into the hash, with no node tree and no text: the same keys in the same order, and
+    /// every name written as the JSON writer writes it.
     /// </summary>
     public string Hash()
     {
-        var sink = new FnvSink();
-        using (var w = new Utf8JsonWriter(sink)) WriteJson(w);
-        return sink.Value.ToString("x16");
-    }
-
-    /// <summary>The "board" object of <see cref="ToJson"/>, written to a JSON writer.</summary>
-    public void WriteJson(Utf8JsonWriter w)
-    {
-        w.WriteStartObject();
-        w.WriteNumber("width", Width);
-        w.WriteNumber("height", Height);
-        w.WriteNumber("movesLeft", MovesLeft);
-        w.WriteStartObject("goals");
-        foreach (var (name, left) in Goals) w.WriteNumber(name, left);
-        w.WriteEndObject();
-        w.WriteStartArray("cells");
-        foreach (var c in Cells)
+        var h = new Fnv();
+        h.Add("{\"width\":"); h.Add(Width);
+        h.Add(",\"height\":"); h.Add(Height);
+        h.Add(",\"movesLeft\":"); h.Add(MovesLeft);
+        h.Add(",\"goals\":{");
+        for (int i = 0; i < Goals.Count; i++)
         {
-            w.WriteStartObject();
-            Name(w, "cell", c.Cell); Name(w, "stone", c.Stone); Name(w, "block", c.Block); Name(w, "cover", c.Cover);
-            Name(w, "stuff", c.Stuff); Name(w, "decor", c.Decor);
-            Name(w, "fenceL", c.FenceL); Name(w, "fenceR", c.FenceR); Name(w, "fenceU", c.FenceU); Name(w, "fenceD", c.FenceD);
-            w.WriteEndObject();
+            if (i > 0) h.Add(',');
+            h.AddString(Goals[i].Key);
+            h.Add(':');
+            h.Add(Goals[i].Value);
         }
-        w.WriteEndArray();
-        w.WriteEndObject();
+        h.Add("},\"cells\":[");
+        for (int i = 0; i < Cells.Count; i++)
+        {
+            var c = Cells[i];
+            h.Add(i > 0 ? ",{\"cell\":" : "{\"cell\":"); h.AddName(c.Cell);
+            h.Add(",\"stone\":"); h.AddName(c.Stone);
+            h.Add(",\"block\":"); h.AddName(c.Block);
+            h.Add(",\"cover\":"); h.AddName(c.Cover);
+            h.Add(",\"stuff\":"); h.AddName(c.Stuff);
+            h.Add(",\"decor\":"); h.AddName(c.Decor);
+            h.Add(",\"fenceL\":"); h.AddName(c.FenceL);
+            h.Add(",\"fenceR\":"); h.AddName(c.FenceR);
+            h.Add(",\"fenceU\":"); h.AddName(c.FenceU);
+            h.Add(",\"fenceD\":"); h.AddName(c.FenceD);
+            h.Add('}');
+        }
+        h.Add("]}");
+        return h.Value.ToString("x16");
     }
 
-    private static void Name(Utf8JsonWriter w, string key, string? value)
-    {
-        if (value == null) w.WriteNull(key);
-        else w.WriteString(key, value);
-    }
-
-    public static string HashOf(string json)
-    {
-        ulong h = FnvSink.Offset;
-        foreach (byte b in Encoding.UTF8.GetBytes(json)) h = (h ^ b) * FnvSink.Prime;
-        return h.ToString("x16");
-    }
-
-    /// <summary>A byte sink that keeps only the FNV-1a hash of what was written to it.</summary>
-    private sealed class FnvSink : IBufferWriter<byte>
+    /// <summary>FNV-1a fed with the UTF-8 bytes of JSON pieces.</summary>
+    private struct Fnv
     {
         public const ulong Offset = 14695981039346656037UL;
         public const ulong Prime = 1099511628211UL;
 
-        private byte[] _buffer = new byte[4096];
+        private ulong _h;
 
-        public ulong Value { get; private set; } = Offset;
+        public Fnv() => _h = Offset;
 
-        public void Advance(int count)
+        public readonly ulong Value => _h;
+
+        public void Add(byte b) => _h = (_h ^ b) * Prime;
+
+        public void Add(char ascii) => Add((byte)ascii);
+
+        /// <summary>ASCII text as it stands (the keys and punctuation).</summary>
+        public void Add(string ascii)
         {
-            ulong h = Value;
-            foreach (byte b in _buffer.AsSpan(0, count)) h = (h ^ b) * Prime;
-            Value = h;
+            foreach (char ch in ascii) Add((byte)ch);
         }
 
-        public Memory<byte> GetMemory(int sizeHint = 0)
+        public void Add(int n)
         {
-            if (sizeHint > _buffer.Length) _buffer = new byte[Math.Max(sizeHint, _buffer.Length * 2)];
-            return _buffer;
+            Span<byte> digits = stackalloc byte[12];
+            n.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            foreach (byte b in digits[..written]) Add(b);
         }
 
-        public Span<byte> GetSpan(int sizeHint = 0) => GetMemory(sizeHint).Span;
+        public void AddName(string? name)
+        {
+            if (name == null) Add("null");
+            else AddString(name);
+        }
+
+        /// <summary>A JSON string: a name of letters, digits and "-_." as it is, any other through the writer's own escaping.</summary>
+        public void AddString(string text)
+        {
+            Add('"');
+            if (Plain(text)) Add(text);
+            else foreach (byte b in JsonEncodedText.Encode(text).EncodedUtf8Bytes) Add(b);
+            Add('"');
+        }
+
+        private static bool Plain(string text)
+        {
+            foreach (char ch in text)
+                if (!(char.IsAsciiLetterOrDigit(ch) || ch == '-' || ch == '_' || ch == '.')) return false;
+            return true;
+        }
+    }
+
+    public static string HashOf(string json)
+    {
+        var h = new Fnv();
+        foreach (byte b in Encoding.UTF8.GetBytes(json)) h.Add(b);
+        return h.Value.ToString("x16");
     }
 }

@@ -205,14 +205,26 @@ public partial class StepMaker
         return duration + 0.05f;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, bool> CellWaits = new();
+    private sealed record CellWait(System.Type Type, bool MayWait);
+
+    // The answer for the kind of state asked about last: one kind is asked about every frame.
+    private static CellWait? _lastCellWait;
 
     /// <summary>
     /// Whether a cell of this kind of state can ever be not ready: only a state type that overrides
     /// <see cref="StepState.IsReady(int, int)"/> holds its cells back (the base answers ready always).
     /// </summary>
-    internal static bool CellsMayWait(StepState s) => CellWaits.GetOrAdd(s.GetType(), static t =>
-        t.GetMethod(nameof(StepState.IsReady), new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState));
+    internal static bool CellsMayWait(StepState s)
+    {
+        var type = s.GetType();
+        var last = _lastCellWait;
+        if (last == null || last.Type != type)
+        {
+            bool mayWait = type.GetMethod(nameof(StepState.IsReady), new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState);
+            _lastCellWait = last = new CellWait(type, mayWait);
+        }
+        return last.MayWait;
+    }
 
     /// <summary>Every cell of the live board is at rest.</summary>
     private static bool AllReady(StepState s)

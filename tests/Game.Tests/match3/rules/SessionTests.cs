@@ -249,4 +249,32 @@ public class SessionTests
         for (int i = 0; i < 120; i++) board.Tick(Frame);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // A board state whose cells its pieces can hold back, as an animating presentation's can.
+    private sealed class HeldState(Board board, IStepRules rules, ILevelData level) : LiveStepState(board, rules, level)
+    {
+        public Vector2Int? Held;
+        public override bool IsReady(int x, int y) => Held != new Vector2Int(x, y);
+    }
+
+    [Fact]
+    public void A_cell_its_state_holds_back_keeps_the_turn_from_ending_until_it_is_let_go()
+    {
+        using var content = new LevelContent();
+        content.Level("held", FourMove, maxStep: 7, goals: new[] { ("blue", 9) });
+        var board = content.Session().Board;
+        HeldState? state = null;
+        board.LiveStateFactory = (b, level) => state = new HeldState(b, b.StepMaker, level);
+        Assert.True(board.Init("held"));
+        RunUntil(board, () => board.IsAtRest);
+
+        state!.Held = F(0, 2);
+        board.Swipe(F(2, 1), Dir.down);
+        Run(board, 5);
+        Assert.False(board.IsAtRest);
+        Assert.Equal(6, board.StepCounter);
+
+        state.Held = null;
+        RunUntil(board, () => board.IsAtRest);
+    }
 }
