@@ -161,13 +161,7 @@ public partial class Board
             return;
         }
 
-        if (_emitterReady && _stepMaker.TestMakeStep(state))
-        {
-            _emitterReady = false;
-            _emitterManager.GenerateStonePool(state, false, false);
-        }
-
-        if (_stepMaker.MakeStep(state))
+        if (StepFindsNothing(state) ? StillStep(state) : Step(state))
         {
             _turnEndOwed = false;
             _firstMove = false;
@@ -207,6 +201,47 @@ public partial class Board
             }
         }
         CameraForBoardSize();
+    }
+
+    public static bool CrossCheckStill = Environment.GetEnvironmentVariable("BRINDLE_STILL_CHECK") == "1";
+
+    // The live board, its content version and the next-move time at which the last falling step
+    // found nothing to do. A step and the emitter test depend on nothing else, so while none of
+    // the three changes they would find nothing again.
+    private StepState? _stillState;
+    private int _stillVersion;
+    private float _stillNextMove;
+
+    private bool StepFindsNothing(StepState state) =>
+        _emitterReady && ReferenceEquals(_stillState, state) && _stillVersion == state.ContentVersion && _stillNextMove == _stepMaker.nextMoveTime
+        && StepMaker.FreeByContent(state);
+
+    /// <summary>What a falling step that finds nothing leaves changed on the board; false, as such a step answers.</summary>
+    private bool StillStep(StepState state)
+    {
+        if (CrossCheckStill && (_stepMaker.TestMakeStep(state) || _stepMaker.MakeStep(state)))
+            throw new InvalidOperationException("still board moved");
+        state.BeginNewStep();
+        state.ResetLastStoneState();
+        state.ResetPetardTargets();
+        return false;
+    }
+
+    /// <summary>The emitter test with its look-ahead, then one falling step; true when the step acted.</summary>
+    private bool Step(StepState state)
+    {
+        bool tested = _emitterReady, emits = tested && _stepMaker.TestMakeStep(state);
+        if (emits)
+        {
+            _emitterReady = false;
+            _emitterManager.GenerateStonePool(state, false, false);
+        }
+        bool acted = _stepMaker.MakeStep(state);
+        // Kept only when both found nothing: the next frame then asks both again of the same board.
+        _stillState = tested && !emits && !acted ? state : null;
+        _stillVersion = state.ContentVersion;
+        _stillNextMove = _stepMaker.nextMoveTime;
+        return acted;
     }
 
     /// <summary>Screen width minus height at the last camera fit.</summary>

@@ -205,26 +205,31 @@ public partial class StepMaker
         return duration + 0.05f;
     }
 
-    private sealed record CellWait(System.Type Type, bool MayWait);
+    // What a kind of state answers differently from the plain one; kept for the kind asked about last (one kind is asked about every frame).
+    private sealed record StateKind(System.Type Type, bool CellsMayWait, bool OwnFree);
 
-    // The answer for the kind of state asked about last: one kind is asked about every frame.
-    private static CellWait? _lastCellWait;
+    private static StateKind? _lastKind;
+
+    private static StateKind KindOf(StepState s)
+    {
+        var type = s.GetType();
+        var last = _lastKind;
+        if (last != null && last.Type == type) return last;
+        bool Own(string name) => type.GetMethod(name, new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState);
+        return _lastKind = new StateKind(type, Own(nameof(StepState.IsReady)), Own(nameof(StepState.IsFree)));
+    }
 
     /// <summary>
     /// Whether a cell of this kind of state can ever be not ready: only a state type that overrides
     /// <see cref="StepState.IsReady(int, int)"/> holds its cells back (the base answers ready always).
     /// </summary>
-    internal static bool CellsMayWait(StepState s)
-    {
-        var type = s.GetType();
-        var last = _lastCellWait;
-        if (last == null || last.Type != type)
-        {
-            bool mayWait = type.GetMethod(nameof(StepState.IsReady), new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState);
-            _lastCellWait = last = new CellWait(type, mayWait);
-        }
-        return last.MayWait;
-    }
+    internal static bool CellsMayWait(StepState s) => KindOf(s).CellsMayWait;
+
+    /// <summary>
+    /// Whether a cell is free is a matter of the board's content alone on this kind of
+    /// state (it does not override <see cref="StepState.IsFree(int, int)"/>).
+    /// </summary>
+    internal static bool FreeByContent(StepState s) => !KindOf(s).OwnFree;
 
     /// <summary>Every cell of the live board is at rest.</summary>
     private static bool AllReady(StepState s)
