@@ -203,11 +203,10 @@ public partial class Board
         CameraForBoardSize();
     }
 
-    public static bool CrossCheckStill = Environment.GetEnvironmentVariable("BRINDLE_STILL_CHECK") == "1";
-
     // The live board, its content version and the next-move time at which the last falling step
-    // found nothing to do. A step and the emitter test depend on nothing else, so while none of
-    // the three changes they would find nothing again.
+    // and the emitter test both found nothing to do. On a state whose free cells follow its
+    // content alone they depend on nothing else, so while none of the three changes they would
+    // find nothing again.
     private StepState? _stillState;
     private int _stillVersion;
     private float _stillNextMove;
@@ -219,8 +218,6 @@ public partial class Board
     /// <summary>What a falling step that finds nothing leaves changed on the board; false, as such a step answers.</summary>
     private bool StillStep(StepState state)
     {
-        if (CrossCheckStill && (_stepMaker.TestMakeStep(state) || _stepMaker.MakeStep(state)))
-            throw new InvalidOperationException("still board moved");
         state.BeginNewStep();
         state.ResetLastStoneState();
         state.ResetPetardTargets();

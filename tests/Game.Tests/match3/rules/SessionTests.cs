@@ -277,4 +277,25 @@ public class SessionTests
         state.Held = null;
         RunUntil(board, () => board.IsAtRest);
     }
+
+    [Fact]
+    public void A_board_at_rest_changed_between_frames_falls_again_at_the_next_frame()
+    {
+        using var content = new LevelContent();
+        // Level files grow to 9 rows at the bottom, so the stones drawn here sit on the top rows.
+        content.Level("still", FourMove, maxStep: 7, goals: new[] { ("blue", 9) }, emitter: new[] { ("yellow", 1) });
+        var board = content.Session().Board;
+        Assert.True(board.Init("still"));
+        RunUntil(board, () => board.IsAtRest);
+        Run(board, 1);
+
+        // Taken off between two frames, as a booster or a tool would: nothing of the frames before may stand for this board.
+        var state = board.CurrentStep!;
+        Assert.True(state.RemoveStone(F(1, 2), false, false, true, false));
+        Assert.Null(state.GetStone(F(1, 2)));
+        board.Tick(Frame);
+        Assert.False(board.IsAtRest);
+        RunUntil(board, () => board.IsAtRest);
+        Assert.NotNull(state.GetStone(F(1, 2)));
+    }
 }
