@@ -130,12 +130,15 @@ public sealed class FigureSnapshot
 {
     private int _w, _h;
     private bool[] _open = Array.Empty<bool>();
-    private Data.StoneData?[] _stone = Array.Empty<Data.StoneData?>();
+    // The definition of each cell's live stone as its place in _defs, -1 for none: a plain int
+    // array (a definition array would cost a checked reference store per cell).
+    private int[] _def = Array.Empty<int>();
     // Lines compare names: each stone's name as a small number, -1 for no stone.
     private int[] _name = Array.Empty<int>();
-    // The definitions seen since the last Take with their name numbers (plain arrays: looked up for every cell).
+    // The definitions seen since the last Take, each with its name number and whether it is a plain stone.
     private Data.StoneData[] _defs = new Data.StoneData[8];
     private int[] _defNames = new int[8];
+    private bool[] _defNormal = new bool[8];
     private int _defCount;
     // What a line sees at each cell (the name number of an open cell's stone, -2 for a closed cell),
     // on a grid with a border of two closed cells so that the swap pre-test needs no range checks;
@@ -143,6 +146,18 @@ public sealed class FigureSnapshot
     private int[] _key = Array.Empty<int>();
     private int[] _padded = Array.Empty<int>();
     private int _paddedHeight;
+    // What the move search may try at each cell: 0 nothing, 1 a plain stone to swap, 2 a bonus to tap
+    // (a held cell with no block and no cover, a live stone that is not static).
+    private byte[] _trial = Array.Empty<byte>();
+
+    // The board as taken, as bit masks (not kept up by Swap and SetStone): cell (x, y) is bit
+    // x * _stride + y, with a clear bit between columns. A shift by two rows can reach the next
+    // column, but the pre-test only asks for a cell two rows on when the one between matches,
+    // and the clear bit never does. Only for boards that fit in 128 bits.
+    private bool _masks;
+    private int _stride;
+    private Bits128 _openMask, _swapMask, _bonusMask;
+    private Bits128[] _colour = new Bits128[8];
 
     public int Height => _h;
 
@@ -156,8 +171,9 @@ public sealed class FigureSnapshot
         if (_open.Length != n || _paddedHeight != _h + 4)
         {
             _open = new bool[n];
-            _stone = new Data.StoneData?[n];
+            _def = new int[n];
             _name = new int[n];
+            _trial = new byte[n];
             _paddedHeight = _h + 4;
             _key = new int[(_w + 4) * _paddedHeight];
             Array.Fill(_key, -2);
@@ -166,31 +182,84 @@ public sealed class FigureSnapshot
                 for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
         }
         Array.Clear(_defs, 0, _defCount);
+        Array.Clear(_colour);
         _defCount = 0;
-        for (int i = 0; i < n; i++)
+        int stride = _h + 1;
+        _stride = stride;
+        bool masks = _masks = _w * stride <= 128 && stride < 32;
+        Bits128 open = default, swap = default, bonus = default;
+        var key = _key;
+        var padded = _padded;
+        for (int x = 0, i = 0; x < _w; x++)
         {
-            ref var c = ref cells[i];
-            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
-            _open[i] = open;
-            ref var st = ref stones[i];
-            var d = st.held && st.alive ? st.data : null;
-            _stone[i] = d;
-            int name = NameOf(d);
-            _name[i] = name;
-            _key[_padded[i]] = open ? name : -2;
+            int bit = x * stride;
+            for (int y = 0; y < _h; y++, i++, bit++)
+            {
+                ref var c = ref cells[i];
+                var block = c.blockData;
+                bool held = c.held, covered = c.coverData != null;
+                bool isOpen = held && !covered && (block == null || block.type == BlockType.Chain);
+                _open[i] = isOpen;
+                ref var st = ref stones[i];
+                var d = st.held && st.alive ? st.data : null;
+                int def = -1, name = -1;
+                byte trial = 0;
+                if (d != null)
+                {
+                    def = DefOf(d);
+                    name = _defNames[def];
+                    if (held && !covered && block == null)
+                    {
+                        var t = d.type;
+                        trial = t == StoneType.Normal ? (byte)1 : t != StoneType.Static && Data.StoneData.IsBonusType(t) ? (byte)2 : (byte)0;
+                    }
+                }
+                _def[i] = def;
+                _name[i] = name;
+                _trial[i] = trial;
+                key[padded[i]] = isOpen ? name : -2;
+                if (!masks) continue;
+                if (isOpen)
+                {
+                    open.Set(bit);
+                    if (name >= 0) _colour[name].Set(bit);
+                }
+                if (trial == 1) swap.Set(bit);
+                else if (trial == 2) bonus.Set(bit);
+            }
         }
+        _openMask = open;
+        _swapMask = swap;
+        _bonusMask = bonus;
     }
 
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
 
-    // The number of a definition's name: definitions seen before answer by identity, a new one by name.
-    private int NameOf(Data.StoneData? d)
+    // The place of a definition in _defs: definitions seen before answer by identity, a new one
+    // takes the name number of the first seen with its name.
+    private int DefOf(Data.StoneData d)
     {
-        if (d == null) return -1;
         var defs = _defs;
         int count = _defCount;
-        for (int k = 0; k < count; k++)
-            if (ReferenceEquals(defs[k], d)) return _defNames[k];
+        if (defs.Length == 8)
+        {
+            // Eight compares without branches: the colours of a board come in no order a branch could learn.
+            int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
+                | (ReferenceEquals(defs[2], d) ? 4 : 0) | (ReferenceEquals(defs[3], d) ? 8 : 0)
+                | (ReferenceEquals(defs[4], d) ? 16 : 0) | (ReferenceEquals(defs[5], d) ? 32 : 0)
+                | (ReferenceEquals(defs[6], d) ? 64 : 0) | (ReferenceEquals(defs[7], d) ? 128 : 0);
+            if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
+        }
+        else
+            for (int k = 0; k < count; k++)
+                if (ReferenceEquals(defs[k], d)) return k;
+        return NewDef(d);
+    }
+
+    private int NewDef(Data.StoneData d)
+    {
+        var defs = _defs;
+        int count = _defCount;
         int name = count;
         for (int k = 0; k < count; k++)
             if (defs[k].name == d.name) { name = _defNames[k]; break; }
@@ -198,18 +267,21 @@ public sealed class FigureSnapshot
         {
             Array.Resize(ref _defs, count * 2);
             Array.Resize(ref _defNames, count * 2);
+            Array.Resize(ref _defNormal, count * 2);
+            Array.Resize(ref _colour, count * 2);
         }
         _defs[count] = d;
         _defNames[count] = name;
+        _defNormal[count] = d.type == StoneType.Normal;
         _defCount = count + 1;
-        return name;
+        return count;
     }
 
     public int Index(Vector2Int p) => p.x * _h + p.y;
 
     public void Swap(int a, int b)
     {
-        (_stone[a], _stone[b]) = (_stone[b], _stone[a]);
+        (_def[a], _def[b]) = (_def[b], _def[a]);
         (_name[a], _name[b]) = (_name[b], _name[a]);
         Key(a);
         Key(b);
@@ -217,16 +289,18 @@ public sealed class FigureSnapshot
 
     public void SetStone(int i, Data.StoneData? data)
     {
-        _stone[i] = data;
-        _name[i] = NameOf(data);
+        int def = data == null ? -1 : DefOf(data);
+        _def[i] = def;
+        _name[i] = def < 0 ? -1 : _defNames[def];
         Key(i);
     }
 
-    private Data.StoneData? Open(int x, int y)
+    // The definition (its place in _defs) of the open stone at (x, y), -1 for none.
+    private int OpenDef(int x, int y)
     {
-        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return null;
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return -1;
         int i = x * _h + y;
-        return _open[i] ? _stone[i] : null;
+        return _open[i] ? _def[i] : -1;
     }
 
     // Cells on from (x, y) in one direction whose open stone has the name.
@@ -247,13 +321,13 @@ public sealed class FigureSnapshot
         new[] { (-1, 0), (-1, -1), (0, -1) }, new[] { (0, -1), (1, -1), (1, 0) },
     };
 
-    private bool HasBox(int x, int y, Data.StoneData d)
+    private bool HasBox(int x, int y, int def)
     {
         foreach (var box in BoxOffsets)
         {
             bool ok = true;
             foreach (var (ox, oy) in box)
-                if (!ReferenceEquals(Open(x + ox, y + oy), d)) { ok = false; break; }
+                if (OpenDef(x + ox, y + oy) != def) { ok = false; break; }
             if (ok) return true;
         }
         return false;
@@ -269,8 +343,8 @@ public sealed class FigureSnapshot
     public int MayFigureAfterSwaps(int px, int py, StepMaker.StepDirection[] order)
     {
         int ip = px * _h + py;
-        var d = _stone[ip];
-        if (d == null || d.type != StoneType.Normal) return 0;
+        int def = _def[ip];
+        if (def < 0 || !_defNormal[def]) return 0;
         int name = _name[ip];
         bool fromOpen = _open[ip];
         int from = _padded[ip], step = _paddedHeight;
@@ -300,6 +374,139 @@ public sealed class FigureSnapshot
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int At(ref int cell, int offset) => System.Runtime.CompilerServices.Unsafe.Add(ref cell, offset);
+
+    /// <summary>The mark of a bonus the player may tap among the trials.</summary>
+    public const int TapTrial = -1;
+
+    // The trials of the last FindTrials: cell index and its swaps (bits by direction) or TapTrial.
+    private int[] _trialCell = Array.Empty<int>();
+    private int[] _trialSwaps = Array.Empty<int>();
+
+    public Vector2Int TrialCell(int t)
+    {
+        int i = _trialCell[t];
+        return new Vector2Int(i / _h, i % _h);
+    }
+
+    public int TrialSwaps(int t) => _trialSwaps[t];
+
+    /// <summary>
+    /// The trials of a move search over the columns and rows below <paramref name="width"/> and
+    /// <paramref name="height"/>, in cell order (x, then y): every bonus the player may tap
+    /// (<see cref="TapTrial"/>) and every plain stone with at least one swap towards a neighbour in
+    /// <paramref name="order"/> that <see cref="MayFigureAfterSwaps"/> lets through (bit k for
+    /// order[k]). Reads the snapshot as taken. Answers the number of trials.
+    /// </summary>
+    public int FindTrials(int width, int height, StepMaker.StepDirection[] order)
+    {
+        int n = _w * _h;
+        if (_trialCell.Length < n)
+        {
+            _trialCell = new int[n];
+            _trialSwaps = new int[n];
+        }
+        width = Math.Min(width, _w);
+        height = Math.Min(height, _h);
+        if (_masks && UnitSteps(order)) return FindTrialsByMasks(width, height, order);
+        return FindTrialsByCells(width, height, order);
+    }
+
+    // Swaps by one cell along a row or a column only: the masks know no other.
+    private static bool UnitSteps(StepMaker.StepDirection[] order)
+    {
+        if (order.Length > 8) return false;
+        foreach (var d in order)
+        {
+            if ((uint)d >= (uint)StepMaker.directionVector2I.Length) return false;
+            var v = StepMaker.directionVector2I[(int)d];
+            if (Math.Abs(v.x) + Math.Abs(v.y) != 1) return false;
+        }
+        return true;
+    }
+
+    private int FindTrialsByCells(int width, int height, StepMaker.StepDirection[] order)
+    {
+        int count = 0;
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+            {
+                int i = x * _h + y;
+                int trial = _trial[i];
+                int swaps = trial == 2 ? TapTrial : trial == 1 ? MayFigureAfterSwaps(x, y, order) : 0;
+                if (swaps == 0) continue;
+                _trialCell[count] = i;
+                _trialSwaps[count++] = swaps;
+            }
+        return count;
+    }
+
+    // The pre-test for every stone of a name at once: for a swap towards the neighbour n = p + o,
+    // the masks of the name shifted to n give the cells around n, and the cell p (n - o) holds
+    // n's own stone after the swap.
+    private readonly Bits128[] _byOrder = new Bits128[8];
+    private readonly int[] _offsets = new int[8];
+
+    private int FindTrialsByMasks(int width, int height, StepMaker.StepDirection[] order)
+    {
+        int s = _stride;
+        var byOrder = _byOrder.AsSpan(0, order.Length);
+        var offsets = _offsets.AsSpan(0, order.Length);
+        for (int k = 0; k < order.Length; k++)
+        {
+            var v = StepMaker.directionVector2I[(int)order[k]];
+            offsets[k] = v.x * s + v.y;
+            byOrder[k] = default;
+        }
+        var open = _openMask;
+        int s2 = 2 * s;
+        for (int c = 0; c < _defCount; c++)
+        {
+            if (_defNames[c] != c) continue;
+            var a = _colour[c];
+            var movers = a & _swapMask;
+            if (movers.IsZero) continue;
+            Bits128 l1 = a << s, r1 = a >> s, d1 = a << 1, u1 = a >> 1;
+            Bits128 l2 = a << s2, r2 = a >> s2, d2 = a << 2, u2 = a >> 2;
+            for (int k = 0; k < offsets.Length; k++)
+            {
+                int o = offsets[k];
+                // The cell the stone comes from, seen from n, holds n's stone (of this name or not).
+                var L1 = o == s ? a : l1;
+                var R1 = o == -s ? a : r1;
+                var D1 = o == 1 ? a : d1;
+                var U1 = o == -1 ? a : u1;
+                var may = ((L1 | R1) & (D1 | U1)) | (L1 & (R1 | l2)) | (R1 & r2) | (D1 & (U1 | d2)) | (U1 & u2);
+                may &= open;
+                var from = o >= 0 ? may >> o : may << -o;
+                byOrder[k] |= from & movers;
+            }
+        }
+        var any = _bonusMask;
+        foreach (var m in byOrder) any |= m;
+        int count = 0;
+        for (int word = 0; word < 2; word++)
+        {
+            ulong bits = word == 0 ? any.Lo : any.Hi;
+            while (bits != 0)
+            {
+                int bit = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int x = bit / s, y = bit - x * s;
+                if (x >= width || y >= height) continue;
+                int swaps;
+                if (_bonusMask.Has(bit)) swaps = TapTrial;
+                else
+                {
+                    swaps = 0;
+                    for (int k = 0; k < byOrder.Length; k++)
+                        if (byOrder[k].Has(bit)) swaps |= 1 << k;
+                }
+                _trialCell[count] = x * _h + y;
+                _trialSwaps[count++] = swaps;
+            }
+        }
+        return count;
+    }
 
     // The same-name groups of the snapshot: open cells with a stone joined to their same-name
     // neighbours, each with whether it holds a cell of a line of three or of a 2 x 2 of one name.
@@ -398,8 +605,8 @@ public sealed class FigureSnapshot
     {
         kind = StepState.CombinationType.none;
         cells = 0;
-        var d = Open(x, y);
-        if (d == null || d.type != StoneType.Normal) return false;
+        int def = OpenDef(x, y);
+        if (def < 0 || !_defNormal[def]) return false;
         int name = _name[x * _h + y];
         int nH = 1 + Run(x, y, 1, 0, name) + Run(x, y, -1, 0, name);
         int nV = 1 + Run(x, y, 0, 1, name) + Run(x, y, 0, -1, name);
@@ -412,9 +619,34 @@ public sealed class FigureSnapshot
             if (nH == 4) { kind = StepState.CombinationType.rocket; cells = nH; return true; }
             if (nV == 4) { kind = StepState.CombinationType.rocket; cells = nV; return true; }
         }
-        if (nH >= 2 && nV >= 2 && HasBox(x, y, d)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
+        if (nH >= 2 && nV >= 2 && HasBox(x, y, def)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
         if (nV >= 3) { kind = StepState.CombinationType.simple; cells = nV; return true; }
         if (nH >= 3) { kind = StepState.CombinationType.simple; cells = nH; return true; }
         return false;
     }
+}
+
+/// <summary>128 cells as bits; shifts by less than 64.</summary>
+internal struct Bits128
+{
+    public ulong Lo, Hi;
+
+    public readonly bool IsZero => (Lo | Hi) == 0;
+
+    public void Set(int bit)
+    {
+        if (bit < 64) Lo |= 1UL << bit;
+        else Hi |= 1UL << (bit - 64);
+    }
+
+    public readonly bool Has(int bit) => ((bit < 64 ? Lo >> bit : Hi >> (bit - 64)) & 1) != 0;
+
+    public static Bits128 operator &(Bits128 a, Bits128 b) => new() { Lo = a.Lo & b.Lo, Hi = a.Hi & b.Hi };
+    public static Bits128 operator |(Bits128 a, Bits128 b) => new() { Lo = a.Lo | b.Lo, Hi = a.Hi | b.Hi };
+
+    // Towards higher bits, 0 < k < 64.
+    public static Bits128 operator <<(Bits128 a, int k) => new() { Lo = a.Lo << k, Hi = (a.Hi << k) | (a.Lo >> (64 - k)) };
+
+    // Towards lower bits, 0 < k < 64.
+    public static Bits128 operator >>(Bits128 a, int k) => new() { Lo = (a.Lo >> k) | (a.Hi << (64 - k)), Hi = a.Hi >> k };
 }
