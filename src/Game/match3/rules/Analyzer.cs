@@ -49,7 +49,8 @@ public class Analyzer
         kind = StepState.CombinationType.none;
         cells = 0;
         var n = p + StepMaker.directionVector2I[(int)dir];
-        if (!NeighbourTrialable(copy, p, n, dir)) return false;
+        if (figures.TrialNeighboursChecked ? !FixStepAllows(copy.levelData?.fixStepList_, p, n, dir) : !NeighbourTrialable(copy, p, n, dir))
+            return false;
         int ip = figures.Index(p), iN = figures.Index(n);
         figures.Swap(ip, iN);
         bool figure = figures.FigureHere(n.x, n.y, out kind, out cells);

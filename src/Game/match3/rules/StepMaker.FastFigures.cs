@@ -156,7 +156,8 @@ public sealed class FigureSnapshot
     // and the clear bit never does. Only for boards that fit in 128 bits.
     private bool _masks;
     private int _stride;
-    private Bits128 _openMask, _swapMask, _bonusMask;
+    private Bits128 _openMask, _swapMask, _bonusMask, _targetMask;
+    private bool _fences;
     private Bits128[] _colour = new Bits128[8];
 
     public int Height => _h;
@@ -182,61 +183,104 @@ public sealed class FigureSnapshot
                 for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
         }
         Array.Clear(_defs, 0, _defCount);
-        Array.Clear(_colour);
         _defCount = 0;
-        int stride = _h + 1;
-        _stride = stride;
-        bool masks = _masks = _w * stride <= 128 && stride < 32;
-        Bits128 open = default, swap = default, bonus = default;
+        bool fences = false;
         var key = _key;
         var padded = _padded;
-        for (int x = 0, i = 0; x < _w; x++)
+        var open = _open;
+        var defOf = _def;
+        var names = _name;
+        var trials = _trial;
+        for (int i = 0; i < n; i++)
         {
-            int bit = x * stride;
-            for (int y = 0; y < _h; y++, i++, bit++)
+            ref var c = ref cells[i];
+            int k = padded[i];
+            if (!c.held)
             {
-                ref var c = ref cells[i];
-                var block = c.blockData;
-                bool held = c.held, covered = c.coverData != null;
-                bool isOpen = held && !covered && (block == null || block.type == BlockType.Chain);
-                _open[i] = isOpen;
-                ref var st = ref stones[i];
-                var d = st.held && st.alive ? st.data : null;
-                int def = -1, name = -1;
-                byte trial = 0;
+                open[i] = false;
+                defOf[i] = -1;
+                names[i] = -1;
+                trials[i] = 0;
+                key[k] = -2;
+                continue;
+            }
+            var block = c.blockData;
+            bool covered = c.coverData != null;
+            fences |= c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null;
+            bool isOpen = !covered && (block == null || block.type == BlockType.Chain);
+            open[i] = isOpen;
+            ref var st = ref stones[i];
+            var d = st.held && st.alive ? st.data : null;
+            int def = -1, name = -1;
+            // Trial: 1 a plain stone to swap, 2 a bonus to tap; bit 4: a neighbour a swap can go to.
+            int trial = 0;
+            if (!covered && block == null)
+            {
+                trial = 4;
                 if (d != null)
                 {
-                    def = DefOf(d);
-                    name = _defNames[def];
-                    if (held && !covered && block == null)
-                    {
-                        var t = d.type;
-                        trial = t == StoneType.Normal ? (byte)1 : t != StoneType.Static && Data.StoneData.IsBonusType(t) ? (byte)2 : (byte)0;
-                    }
+                    var t = d.type;
+                    if (t == StoneType.Normal) trial = 5;
+                    else if (t == StoneType.Static) trial = 0;
+                    else if (Data.StoneData.IsBonusType(t)) trial = 6;
                 }
-                _def[i] = def;
-                _name[i] = name;
-                _trial[i] = trial;
-                key[padded[i]] = isOpen ? name : -2;
-                if (!masks) continue;
-                if (isOpen)
-                {
-                    open.Set(bit);
-                    if (name >= 0) _colour[name].Set(bit);
-                }
-                if (trial == 1) swap.Set(bit);
-                else if (trial == 2) bonus.Set(bit);
             }
+            if (d != null)
+            {
+                def = DefOf(d);
+                name = _defNames[def];
+            }
+            defOf[i] = def;
+            names[i] = name;
+            trials[i] = (byte)trial;
+            key[k] = isOpen ? name : -2;
         }
-        _openMask = open;
+        _fences = fences;
+        int stride = _h + 1;
+        _stride = stride;
+        _masks = _w * stride <= 128 && stride < 32;
+        if (_masks) TakeMasks();
+    }
+
+    // The bit masks from the snapshot's arrays, a column at a time.
+    private void TakeMasks()
+    {
+        Array.Clear(_colour);
+        Bits128 openMask = default, swap = default, bonus = default, target = default;
+        int h = _h, stride = _stride;
+        var key = _key;
+        var trials = _trial;
+        for (int x = 0, i = 0; x < _w; x++)
+        {
+            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0;
+            int at = (x + 2) * _paddedHeight + 2, bit = x * stride;
+            for (int y = 0; y < h; y++, i++)
+            {
+                int k = key[at + y];
+                ulong b = 1UL << y;
+                if (k != -2) colOpen |= b;
+                if (k >= 0) _colour[k].Or(b, bit);
+                int t = trials[i];
+                if ((t & 4) != 0) colTarget |= b;
+                if ((t & 3) == 1) colSwap |= b;
+                else if ((t & 3) == 2) colBonus |= b;
+            }
+            openMask.Or(colOpen, bit);
+            swap.Or(colSwap, bit);
+            bonus.Or(colBonus, bit);
+            target.Or(colTarget, bit);
+        }
+        _openMask = openMask;
         _swapMask = swap;
         _bonusMask = bonus;
+        _targetMask = target;
     }
 
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
 
     // The place of a definition in _defs: definitions seen before answer by identity, a new one
     // takes the name number of the first seen with its name.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int DefOf(Data.StoneData d)
     {
         var defs = _defs;
@@ -301,18 +345,6 @@ public sealed class FigureSnapshot
         if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return -1;
         int i = x * _h + y;
         return _open[i] ? _def[i] : -1;
-    }
-
-    // Cells on from (x, y) in one direction whose open stone has the name.
-    private int Run(int x, int y, int dx, int dy, int name)
-    {
-        int n = 0;
-        for (x += dx, y += dy; (uint)x < (uint)_w && (uint)y < (uint)_h; x += dx, y += dy, n++)
-        {
-            int i = x * _h + y;
-            if (!_open[i] || _name[i] != name) break;
-        }
-        return n;
     }
 
     private static readonly (int X, int Y)[][] BoxOffsets =
@@ -382,6 +414,13 @@ public sealed class FigureSnapshot
     private int[] _trialCell = Array.Empty<int>();
     private int[] _trialSwaps = Array.Empty<int>();
 
+    /// <summary>
+    /// Whether the last trials already know every swap's neighbour to be one the player can swap
+    /// with (on the board, held, no block, no cover, no static stone) and the board has no fence:
+    /// then only the level's fixed steps are left to check.
+    /// </summary>
+    public bool TrialNeighboursChecked { get; private set; }
+
     public Vector2Int TrialCell(int t)
     {
         int i = _trialCell[t];
@@ -407,8 +446,9 @@ public sealed class FigureSnapshot
         }
         width = Math.Min(width, _w);
         height = Math.Min(height, _h);
-        if (_masks && UnitSteps(order)) return FindTrialsByMasks(width, height, order);
-        return FindTrialsByCells(width, height, order);
+        bool masks = _masks && UnitSteps(order);
+        TrialNeighboursChecked = masks && !_fences;
+        return masks ? FindTrialsByMasks(width, height, order) : FindTrialsByCells(width, height, order);
     }
 
     // Swaps by one cell along a row or a column only: the masks know no other.
@@ -431,7 +471,7 @@ public sealed class FigureSnapshot
             for (int y = 0; y < height; y++)
             {
                 int i = x * _h + y;
-                int trial = _trial[i];
+                int trial = _trial[i] & 3;
                 int swaps = trial == 2 ? TapTrial : trial == 1 ? MayFigureAfterSwaps(x, y, order) : 0;
                 if (swaps == 0) continue;
                 _trialCell[count] = i;
@@ -457,7 +497,8 @@ public sealed class FigureSnapshot
             offsets[k] = v.x * s + v.y;
             byOrder[k] = default;
         }
-        var open = _openMask;
+        // A swap needs a neighbour open to it (a held cell, no block, no cover, no static stone), which is also open to lines.
+        var target = _targetMask & _openMask;
         int s2 = 2 * s;
         for (int c = 0; c < _defCount; c++)
         {
@@ -476,7 +517,7 @@ public sealed class FigureSnapshot
                 var D1 = o == 1 ? a : d1;
                 var U1 = o == -1 ? a : u1;
                 var may = ((L1 | R1) & (D1 | U1)) | (L1 & (R1 | l2)) | (R1 & r2) | (D1 & (U1 | d2)) | (U1 & u2);
-                may &= open;
+                may &= target;
                 var from = o >= 0 ? may >> o : may << -o;
                 byOrder[k] |= from & movers;
             }
@@ -607,9 +648,12 @@ public sealed class FigureSnapshot
         cells = 0;
         int def = OpenDef(x, y);
         if (def < 0 || !_defNormal[def]) return false;
-        int name = _name[x * _h + y];
-        int nH = 1 + Run(x, y, 1, 0, name) + Run(x, y, -1, 0, name);
-        int nV = 1 + Run(x, y, 0, 1, name) + Run(x, y, 0, -1, name);
+        int i = x * _h + y, name = _name[i], step = _paddedHeight;
+        // Runs along the padded keys: the closed border ends every run, so no range checks.
+        ref int key = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
+        ref int at = ref System.Runtime.CompilerServices.Unsafe.Add(ref key, _padded[i]);
+        int nH = 1 + KeyRun(ref at, step, name) + KeyRun(ref at, -step, name);
+        int nV = 1 + KeyRun(ref at, 1, name) + KeyRun(ref at, -1, name);
         if (nH >= 3 || nV >= 3)
         {
             if ((nH == 3 || nH == 4) && (nV == 3 || nV == 4)) { kind = StepState.CombinationType.bomb; cells = nH + nV; return true; }
@@ -624,6 +668,13 @@ public sealed class FigureSnapshot
         if (nH >= 3) { kind = StepState.CombinationType.simple; cells = nH; return true; }
         return false;
     }
+
+    private static int KeyRun(ref int from, int step, int name)
+    {
+        int n = 0;
+        for (int o = step; At(ref from, o) == name; o += step) n++;
+        return n;
+    }
 }
 
 /// <summary>128 cells as bits; shifts by less than 64.</summary>
@@ -632,6 +683,17 @@ internal struct Bits128
     public ulong Lo, Hi;
 
     public readonly bool IsZero => (Lo | Hi) == 0;
+
+    // Bits (below 32) placed from bit pos on, pos < 128.
+    public void Or(ulong bits, int pos)
+    {
+        if (pos < 64)
+        {
+            Lo |= bits << pos;
+            if (pos > 32) Hi |= bits >> (64 - pos);
+        }
+        else Hi |= bits << (pos - 64);
+    }
 
     public void Set(int bit)
     {
