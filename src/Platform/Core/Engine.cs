@@ -20,7 +20,14 @@ public sealed class Engine
     /// <summary>Scaled seconds a single frame may feed into fixed steps; a longer frame is cut so steps cannot spiral.</summary>
     public const float MaximumFixedTimePerFrame = 0.2f;
 
+    // The live components with frame hooks in scene order, rebuilt only when the scene structure
+    // changed since the last frame; one list per hook so a frame visits only components that run it.
     private readonly List<Component> _frameComponents = new();
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private long _frameListsVersion = -1;
     private double _fixedAccumulator;
 
     public Clock Clock { get; }
@@ -73,35 +80,66 @@ public sealed class Engine
             Clock.BeginFrame(unscaledDelta);
             Templates.Pump();
             Scenes.Pump();
-
-            _frameComponents.Clear();
-            var scenes = Scenes.LoadedScenes;
-            for (int i = 0; i < scenes.Count; i++) scenes[i].Root.CollectActive(_frameComponents);
-
-            for (int i = 0; i < _frameComponents.Count; i++)
-            {
-                var c = _frameComponents[i];
-                if (c.Started || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
-                c.Invoke(LifecycleHook.Start);
-            }
-
+            RefreshFrameLists();
+            RunStarts();
             RunFixedSteps();
             Pointer.Dispatch(InputState);
-            RunPhase(LifecycleHook.Update);
+            RunPhase(_updates, LifecycleHook.Update);
             Routines.Update();
             MainThread.Pump();
             Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-            RunPhase(LifecycleHook.LateUpdate);
+            RunPhase(_lateUpdates, LifecycleHook.LateUpdate);
             MainThread.PumpEndOfFrame();
             Scenes.DestroyQueue.Process();
             InputState.EndFrame();
         }
         finally
         {
-            _frameComponents.Clear();
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
+    }
+
+    // What a walk of the scene tree at the start of this frame would find; the walk runs only when
+    // something that changes its result happened since the last one.
+    private void RefreshFrameLists()
+    {
+        long version = SceneStructure.Version;
+        if (version == _frameListsVersion) return;
+        _frameListsVersion = version;
+        _frameComponents.Clear();
+        _unstarted.Clear();
+        _fixedUpdates.Clear();
+        _updates.Clear();
+        _lateUpdates.Clear();
+        var scenes = Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++) scenes[i].Root.CollectActive(_frameComponents);
+        for (int i = 0; i < _frameComponents.Count; i++)
+        {
+            var c = _frameComponents[i];
+            var hooks = c.Hooks;
+            if (!c.Started) _unstarted.Add(c);
+            if ((hooks & FrameHooks.FixedUpdate) != 0) _fixedUpdates.Add(c);
+            if ((hooks & FrameHooks.Update) != 0) _updates.Add(c);
+            if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdates.Add(c);
+        }
+        _frameComponents.Clear();
+    }
+
+    // Start for every component that is active and enabled and has not started; the ones that are
+    // not active now wait for the next walk (making them active changes the structure).
+    private void RunStarts()
+    {
+        if (_unstarted.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _unstarted.Count; i++)
+        {
+            var c = _unstarted[i];
+            if (c.Started) continue;
+            if (!c.IsActiveAndEnabled) { _unstarted[kept++] = c; continue; }
+            c.Started = true;
+            if ((c.Hooks & FrameHooks.Start) != 0) c.Invoke(LifecycleHook.Start);
+        }
+        _unstarted.RemoveRange(kept, _unstarted.Count - kept);
     }
 
     private void RunFixedSteps()
@@ -117,16 +155,15 @@ public sealed class Engine
             {
                 _fixedAccumulator -= step;
                 FixedStepsThisFrame++;
-                RunPhase(LifecycleHook.FixedUpdate);
+                RunPhase(_fixedUpdates, LifecycleHook.FixedUpdate);
             }
             if (_fixedAccumulator < 0) _fixedAccumulator = 0;
         }
         finally { Clock.InFixedStep = false; }
     }
 
-    private void RunPhase(LifecycleHook hook)
+    private static void RunPhase(List<Component> list, LifecycleHook hook)
     {
-        var list = _frameComponents;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

@@ -37,6 +37,11 @@ public abstract class Component : ILifetime
     internal bool Destroyed;
     internal bool PendingDestroy;
 
+    /// <summary>The per-frame hooks this component's type overrides (a clone keeps its original's).</summary>
+    internal readonly FrameHooks Hooks;
+
+    protected Component() => Hooks = FrameHookTable.Of(GetType());
+
     /// <summary>The object this component is attached to; set when added.</summary>
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -137,3 +142,53 @@ public abstract class Component : ILifetime
 }
 
 internal enum LifecycleHook { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }
+
+/// <summary>The frame hooks a component type overrides; the frame loop visits a component only for those.</summary>
+[Flags]
+internal enum FrameHooks : byte
+{
+    None = 0,
+    Start = 1,
+    FixedUpdate = 2,
+    Update = 4,
+    LateUpdate = 8,
+}
+
+internal static class FrameHookTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> Table = new();
+
+    public static FrameHooks Of(Type type) => Table.GetOrAdd(type, static t =>
+    {
+        var hooks = FrameHooks.None;
+        if (Overrides(t, nameof(Component.Start))) hooks |= FrameHooks.Start;
+        if (Overrides(t, nameof(Component.FixedUpdate))) hooks |= FrameHooks.FixedUpdate;
+        if (Overrides(t, nameof(Component.Update))) hooks |= FrameHooks.Update;
+        if (Overrides(t, nameof(Component.LateUpdate))) hooks |= FrameHooks.LateUpdate;
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var m in k.GetMethods(all | System.Reflection.BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Raised by every change that can alter which components a frame visits or their order (an object
+/// going live or not, children added, removed or reordered, a component with frame hooks enabled,
+/// disabled, added or removed, a scene loaded or unloaded), so an engine rebuilds its frame lists only then.
+/// </summary>
+internal static class SceneStructure
+{
+    private static long _version;
+
+    public static long Version => Interlocked.Read(ref _version);
+
+    public static void Changed() => Interlocked.Increment(ref _version);
+}

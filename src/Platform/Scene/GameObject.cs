@@ -92,6 +92,7 @@ public sealed class GameObject : ILifetime
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
             else parent._children.Insert(index, this);
         }
+        SceneStructure.Changed();
         RefreshLive();
     }
 
@@ -101,6 +102,7 @@ public sealed class GameObject : ILifetime
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneStructure.Changed();
     }
 
     // ---- components ----
@@ -254,6 +256,7 @@ public sealed class GameObject : ILifetime
         bool live = _activeInHierarchy && !_heldInHierarchy && !_destroyed;
         bool changed = live != _live;
         _live = live;
+        if (changed) SceneStructure.Changed();
         if (changed)
             for (int i = 0; i < _components.Count; i++) RefreshComponent(_components[i]);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshLive();
@@ -271,11 +274,13 @@ public sealed class GameObject : ILifetime
         if (shouldEnable && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (c.Hooks != FrameHooks.None) SceneStructure.Changed();
             c.Invoke(LifecycleHook.OnEnable);
         }
         else if (!shouldEnable && c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            if (c.Hooks != FrameHooks.None) SceneStructure.Changed();
             c.Invoke(LifecycleHook.OnDisable);
         }
     }
@@ -294,12 +299,15 @@ public sealed class GameObject : ILifetime
         RefreshLive();
     }
 
-    /// <summary>Appends the active, enabled, non-transform components of this subtree in scene order.</summary>
+    /// <summary>Appends the active, enabled, non-transform components of this subtree that have frame hooks, in scene order.</summary>
     internal void CollectActive(List<Component> into)
     {
         if (!_live) return;
         for (int i = 1; i < _components.Count; i++)
-            if (_components[i].EnabledCalled) into.Add(_components[i]);
+        {
+            var c = _components[i];
+            if (c.EnabledCalled && c.Hooks != FrameHooks.None) into.Add(c);
+        }
         for (int i = 0; i < _children.Count; i++) _children[i].CollectActive(into);
     }
 
@@ -307,6 +315,7 @@ public sealed class GameObject : ILifetime
     public void DestroyImmediate()
     {
         if (_destroyed) return;
+        SceneStructure.Changed();
         DisableTree();
         DestroyTree();
         _parent?._children.Remove(this);
@@ -340,6 +349,7 @@ public sealed class GameObject : ILifetime
     internal void DestroyComponentImmediate(Component c)
     {
         if (c.Destroyed || c is Transform) return;
+        SceneStructure.Changed();
         if (c.EnabledCalled) { c.EnabledCalled = false; c.Invoke(LifecycleHook.OnDisable); }
         c.Destroyed = true;
         if (c.Awoken) c.Invoke(LifecycleHook.OnDestroy);
@@ -385,6 +395,7 @@ public sealed class GameObject : ILifetime
         {
             copy._parent = parent;
             parent._children.Add(copy);
+            SceneStructure.Changed();
         }
         copy.ReleaseHold();
         return copy;

@@ -169,6 +169,7 @@ public sealed class SceneManager
     {
         if (!scene.IsLoaded) return;
         _loaded.Remove(scene);
+        SceneStructure.Changed();
         scene.Root.DestroyImmediate();
         scene.IsLoaded = false;
         try { SceneUnloaded?.Invoke(scene); }
@@ -213,6 +214,7 @@ public sealed class SceneManager
         if (mode == LoadSceneMode.Single)
             for (int i = _loaded.Count - 1; i >= 0; i--) Unload(_loaded[i]);
         _loaded.Add(scene);
+        SceneStructure.Changed();
         scene.IsLoaded = true;
         scene.Root.ReleaseHold();
         try { SceneLoaded?.Invoke(scene); }

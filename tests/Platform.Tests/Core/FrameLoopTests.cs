@@ -176,4 +176,76 @@ public class FrameLoopTests
         w.Frame(0.01f);
         Assert.Empty(journal);
     }
+
+    private sealed class UpdateOnly : Component
+    {
+        public List<string>? Journal;
+        protected internal override void Update() => Journal?.Add(Name + ".Update");
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public List<string>? Journal;
+        protected internal override void Start() => Journal?.Add(Name + ".Start");
+    }
+
+    // The order a walk of the tree gives now: scene order, live objects, enabled recorders.
+    private static List<string> Expected(GameObject root)
+    {
+        var names = new List<string>();
+        void Walk(GameObject g)
+        {
+            if (!g.ActiveInHierarchy) return;
+            foreach (var c in g.Components)
+                if (c is Recorder { Enabled: true } or UpdateOnly { Enabled: true }) names.Add(g.Name + ".Update");
+            foreach (var child in g.Children) Walk(child);
+        }
+        Walk(root);
+        return names;
+    }
+
+    [Fact]
+    public void EveryFrameVisitsTheTreeAsItIsAfterEachChange()
+    {
+        using var w = new TestWorld();
+        var journal = new List<string>();
+        var scene = w.NewScene();
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.SetParent(i < 3 ? scene.Root : objects[i - 3]);
+            if (i % 2 == 0) go.AddComponent(new UpdateOnly { Journal = journal });
+            else Recorder.Attach(go, journal);
+            objects.Add(go);
+        }
+        var starter = new GameObject("starter");
+        starter.SetParent(scene.Root);
+        starter.AddComponent(new StartOnly { Journal = journal });
+        var changes = new Action[]
+        {
+            () => { },
+            () => objects[0].SetSiblingIndex(2),
+            () => objects[4].SetParent(objects[2]),
+            () => objects[1].SetActive(false),
+            () => objects[1].SetActive(true),
+            () => objects[2].GetComponent<UpdateOnly>()!.Enabled = false,
+            () => objects[5].AddComponent(new UpdateOnly { Journal = journal }),
+            () => GameObject.Destroy(objects[3]),
+            () => objects[2].GetComponent<UpdateOnly>()!.Enabled = true,
+            () => GameObject.Destroy(objects[5].GetComponent<UpdateOnly>()),
+            () => { },
+        };
+        w.Frame();
+        Assert.Single(journal, "starter.Start");
+        foreach (var change in changes)
+        {
+            change();
+            w.Frame(); // a destroy lands at the end of this frame
+            journal.Clear();
+            w.Frame();
+            Assert.Equal(Expected(scene.Root), journal.Where(j => j.EndsWith(".Update")).ToList());
+            Assert.DoesNotContain("starter.Start", journal);
+        }
+    }
 }

@@ -166,24 +166,7 @@ public sealed class FigureSnapshot
     {
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
-        _w = s.GridWidth;
-        _h = s.GridHeight;
-        int n = _w * _h;
-        if (_open.Length != n || _paddedHeight != _h + 4)
-        {
-            _open = new bool[n];
-            _def = new int[n];
-            _name = new int[n];
-            _trial = new byte[n];
-            _paddedHeight = _h + 4;
-            _key = new int[(_w + 4) * _paddedHeight];
-            Array.Fill(_key, -2);
-            _padded = new int[n];
-            for (int x = 0; x < _w; x++)
-                for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
-        }
-        Array.Clear(_defs, 0, _defCount);
-        _defCount = 0;
+        int n = Prepare(s);
         bool fences = false;
         var key = _key;
         var padded = _padded;
@@ -240,6 +223,59 @@ public sealed class FigureSnapshot
         _stride = stride;
         _masks = _w * stride <= 128 && stride < 32;
         if (_masks) TakeMasks();
+    }
+
+    // Sizes the grids for the board and forgets the definitions seen; the number of cells.
+    private int Prepare(StepState s)
+    {
+        _w = s.GridWidth;
+        _h = s.GridHeight;
+        int n = _w * _h;
+        if (_open.Length != n || _paddedHeight != _h + 4)
+        {
+            _open = new bool[n];
+            _def = new int[n];
+            _name = new int[n];
+            _trial = new byte[n];
+            _paddedHeight = _h + 4;
+            _key = new int[(_w + 4) * _paddedHeight];
+            Array.Fill(_key, -2);
+            _padded = new int[n];
+            for (int x = 0; x < _w; x++)
+                for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
+        }
+        Array.Clear(_defs, 0, _defCount);
+        _defCount = 0;
+        return n;
+    }
+
+    /// <summary>
+    /// What <see cref="Take"/> would see of a plain copy of <paramref name="s"/> after its fall: the
+    /// stone of slot <c>fallenFrom[i]</c> in cell i (none for -1), pins taken off. For figure tests
+    /// only: no trials and no masks.
+    /// </summary>
+    public void TakeFallen(StepState s, int[] fallenFrom)
+    {
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
+        int n = Prepare(s);
+        _masks = false;
+        _fences = false;
+        Array.Clear(_trial, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref cells[i];
+            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type is BlockType.Chain or BlockType.FixStep);
+            _open[i] = open;
+            // Holes keep what their slot holds; no stone falls through them.
+            int from = c.held ? fallenFrom[i] : stones[i].held ? i : -1;
+            var d = from >= 0 ? stones[from].data : null;
+            int def = d == null ? -1 : DefOf(d);
+            int name = def < 0 ? -1 : _defNames[def];
+            _def[i] = def;
+            _name[i] = name;
+            _key[_padded[i]] = open ? name : -2;
+        }
     }
 
     // The bit masks from the snapshot's arrays, a column at a time.
