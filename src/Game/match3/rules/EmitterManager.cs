@@ -53,6 +53,7 @@ public class EmitterManager
         // A preview board hands its copy to the element managers, so it gets one of its own;
         // otherwise the look-ahead board and its list are reused (a fresh pair if one is in use).
         bool reuse = !(subShow && _board != null) && !_lookAheadBusy;
+        if (reuse && !start && !subShow && PlainFall && GeneratePlain(stepMaker, state)) return;
         StepState copy;
         List<Vector2Int> places;
         if (reuse)
@@ -79,6 +80,31 @@ public class EmitterManager
         }
     }
 
+    /// <summary>Whether boards whose stones only drop straight down skip the simulated fall (tests turn it off to compare).</summary>
+    internal bool PlainFall = true;
+
+    // A board whose stones only drop straight down needs no copy: its fall is worked out per column.
+    private bool GeneratePlain(StepMaker stepMaker, StepState state)
+    {
+        int n = state.GridWidth * state.GridHeight;
+        if (_fallenFrom.Length < n) _fallenFrom = new int[n];
+        _places.Clear();
+        _lookAheadBusy = true;
+        try
+        {
+            if (!stepMaker.TryPlainFall(state, _places, _fallenFrom)) return false;
+            _figures.TakeFallen(state, _fallenFrom);
+            Choose(stepMaker, null, false, state.levelData, _places);
+            return true;
+        }
+        finally
+        {
+            _lookAheadBusy = false;
+        }
+    }
+
+    private int[] _fallenFrom = Array.Empty<int>();
+    private Data.StoneData?[] _chosen = Array.Empty<Data.StoneData?>();
     private StepState? _lookAhead;
     private readonly List<Vector2Int> _places = new();
     private bool _lookAheadBusy;
@@ -120,22 +146,33 @@ public class EmitterManager
         if (!ownCopy)
             foreach (var p in places) copy.CreateStone(p, null, false);
 
-        var settings = copy.levelData.emitterSettings_;
-        if (_excluded.Length < settings.Count) _excluded = new bool[settings.Count];
-        var excluded = _excluded;
-        Array.Clear(excluded);
-        // The colours are tried on a snapshot of what figures see; the copy takes the stone each
-        // place ends with (the chosen one, or the last one tried when no weight is left).
         var figures = _figures;
         figures.Take(copy);
         if (ownCopy)
             foreach (var p in places)
                 if (copy.HasCell(p.x, p.y)) figures.SetStone(figures.Index(p), null);
-        foreach (var p in places)
+        Choose(stepMaker, copy, ownCopy, copy.levelData, places);
+    }
+
+    // The colours are tried on the snapshot of what figures see after the fall; the copy (or, with
+    // none, the chosen list) takes the stone each place ends with (the chosen one, or the last one
+    // tried when no weight is left). The pool then holds them in the order of the places.
+    private void Choose(StepMaker stepMaker, StepState? copy, bool ownCopy, ILevelData level, List<Vector2Int> places)
+    {
+        var settings = level.emitterSettings_;
+        if (_excluded.Length < settings.Count) _excluded = new bool[settings.Count];
+        var excluded = _excluded;
+        Array.Clear(excluded);
+        if (_chosen.Length < places.Count) _chosen = new Data.StoneData?[Math.Max(places.Count, 2 * _chosen.Length)];
+        var chosen = _chosen;
+        var figures = _figures;
+        for (int k = 0; k < places.Count; k++)
         {
+            var p = places[k];
+            chosen[k] = null;
             int excludedCount = 0;
             int ip = figures.Index(p);
-            bool cell = copy.GetCell(p) != null;
+            bool cell = copy == null || copy.GetCell(p) != null;
             for (int i = 0; i < settings.Count; i++)
             {
                 if (cell) figures.SetStone(ip, settings[i].stoneData);
@@ -148,7 +185,8 @@ public class EmitterManager
                 if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
             if (sum <= 0)
             {
-                if (settings.Count > 0) Place(copy, ownCopy, p, settings[^1].stoneData);
+                if (copy == null) chosen[k] = settings.Count > 0 ? settings[^1].stoneData : null;
+                else if (settings.Count > 0) Place(copy, ownCopy, p, settings[^1].stoneData);
                 else if (ownCopy) copy.RenewStone(p, null);
                 continue;
             }
@@ -161,20 +199,21 @@ public class EmitterManager
                 running += Math.Max(0, settings[i].chance);
                 if (running >= d)
                 {
-                    Place(copy, ownCopy, p, settings[i].stoneData);
+                    if (copy == null) chosen[k] = settings[i].stoneData;
+                    else Place(copy, ownCopy, p, settings[i].stoneData);
                     if (cell) figures.SetStone(ip, settings[i].stoneData);
                     placed = true;
                     break;
                 }
             }
-            if (!placed && ownCopy) copy.RenewStone(p, null);
+            if (!placed && ownCopy) copy?.RenewStone(p, null);
         }
 
         stonePool.Clear();
         for (int i = places.Count - 1; i >= 0; i--)
         {
-            var s = copy.GetStone(places[i]);
-            if (s?.stoneData != null) stonePool.Push(s.stoneData);
+            var data = copy == null ? chosen[i] : copy.GetStone(places[i])?.stoneData;
+            if (data != null) stonePool.Push(data);
         }
     }
 }

@@ -150,6 +150,24 @@ public sealed class FigureSnapshot
     {
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
+        int n = Prepare(s);
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref cells[i];
+            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
+            _open[i] = open;
+            ref var st = ref stones[i];
+            var d = st.held && st.alive ? st.data : null;
+            _stone[i] = d;
+            int name = NameOf(d);
+            _name[i] = name;
+            _key[_padded[i]] = open ? name : -2;
+        }
+    }
+
+    // Sizes the grids for the board and forgets the definitions seen; the number of cells.
+    private int Prepare(StepState s)
+    {
         _w = s.GridWidth;
         _h = s.GridHeight;
         int n = _w * _h;
@@ -167,13 +185,26 @@ public sealed class FigureSnapshot
         }
         Array.Clear(_defs, 0, _defCount);
         _defCount = 0;
+        return n;
+    }
+
+    /// <summary>
+    /// What <see cref="Take"/> would see of a plain copy of <paramref name="s"/> after its fall: the
+    /// stone of slot <c>fallenFrom[i]</c> in cell i (none for -1), pins taken off.
+    /// </summary>
+    public void TakeFallen(StepState s, int[] fallenFrom)
+    {
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
+        int n = Prepare(s);
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
-            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
+            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type is BlockType.Chain or BlockType.FixStep);
             _open[i] = open;
-            ref var st = ref stones[i];
-            var d = st.held && st.alive ? st.data : null;
+            // Holes keep what their slot holds; no stone falls through them.
+            int from = c.held ? fallenFrom[i] : stones[i].held ? i : -1;
+            var d = from >= 0 ? stones[from].data : null;
             _stone[i] = d;
             int name = NameOf(d);
             _name[i] = name;

@@ -185,4 +185,50 @@ public class EmitterTests
         Assert.Equal(new[] { "red", "blue" }, f.Emitters.stonePool.Select(s => s.name).ToArray());
         Assert.Equal(new[] { (1, 3), (1, 3), (1, 3), (1, 2) }, random.IntCalls.Select(c => (c.Min, c.Max)).ToArray());
     }
+
+    public static TheoryData<string, string[], bool> LookAheadBoards => new()
+    {
+        { "gaps under stones", new[] { "EeE", "r.g", "..b", "rg.", "b.y" }, true },
+        { "columns of different heights", new[] { "#EE#", "E.rE", "..g.", "g..#" }, true },
+        { "an empty board", new[] { "EEEE", "....", "....", "...." }, true },
+        { "pins", new[] { "EEE", "rPb", ".P.", "r.g" }, true },
+        { "a full board", new[] { "eee", "rgb", "gbr" }, true },
+        { "a hole inside a column", new[] { "EE", "r#", ".g" }, false },
+        { "an ice block", new[] { "EE", "i.", ".g" }, false },
+        { "a column without an emitter", new[] { "E.", "r.", ".g" }, false },
+        { "a resting stone", new[] { "EE", "S.", ".g" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAheadBoards))]
+    public void The_look_ahead_without_a_copy_chooses_the_stones_and_draws_of_the_falling_steps(string name, string[] rows, bool plain)
+    {
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var fast = LookAheadRig(seed);
+            var steps = LookAheadRig(seed);
+            steps.Emitters.PlainFall = false;
+            var a = fast.Board(rows, (fast.Boards.Red, 3), (fast.Boards.Green, 2), (fast.Boards.Blue, 2), (fast.Boards.Yellow, 1));
+            var b = steps.Board(rows, (steps.Boards.Red, 3), (steps.Boards.Green, 2), (steps.Boards.Blue, 2), (steps.Boards.Yellow, 1));
+
+            fast.Emitters.GenerateStonePool(a, false, false);
+            steps.Emitters.GenerateStonePool(b, false, false);
+
+            Assert.Equal(steps.Emitters.stonePool.Select(s => s.name), fast.Emitters.stonePool.Select(s => s.name));
+            Assert.Equal(steps.Rules.Random.Range(0, 1 << 30), fast.Rules.Random.Range(0, 1 << 30));
+            // The boards themselves are left as they were.
+            Assert.Equal(steps.Boards.Stones(b), fast.Boards.Stones(a));
+        }
+        var probe = LookAheadRig(1);
+        var board = probe.Board(rows);
+        Assert.True(plain == probe.Rules.TryPlainFall(board, new List<Vector2Int>(), new int[board.GridWidth * board.GridHeight]), name);
+    }
+
+    private static RulesFixture LookAheadRig(int seed)
+    {
+        var f = new RulesFixture(new GameRandom(seed));
+        f.Boards.Legend['e'] = e => { e.cellData = f.Boards.Cell; e.emitterData = f.Emitter; e.stoneData = f.Boards.Blue; };
+        f.Boards.Legend['P'] = e => { e.cellData = f.Boards.Cell; e.blockData = f.FixStep; e.stoneData = f.Boards.Green; };
+        return f;
+    }
 }
