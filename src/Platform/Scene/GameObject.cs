@@ -405,10 +405,11 @@ public sealed class GameObject : ILifetime
     /// </summary>
     public static GameObject Instantiate(GameObject template, GameObject? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         var copy = CloneTree(template, map, isRoot: true);
         foreach (var pair in map)
             if (pair.Value is Component c) RemapReferences(c, map);
+        ReturnMap(map);
         if (parent != null)
         {
             copy._parent = parent;
@@ -423,11 +424,31 @@ public sealed class GameObject : ILifetime
     /// <summary>A deep copy that stays a template (for building templates from templates).</summary>
     public static GameObject InstantiateTemplate(GameObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         var copy = CloneTree(template, map, isRoot: true);
         foreach (var pair in map)
             if (pair.Value is Component c) RemapReferences(c, map);
+        ReturnMap(map);
         return copy;
+    }
+
+    // Effects are copied many times a second while a level plays: one map per thread serves every
+    // copy. It is taken while in use (a copy made meanwhile gets a fresh one) and handed back empty
+    // before any hook runs; a large one is not kept.
+    [ThreadStatic] private static Dictionary<object, object>? _spareMap;
+
+    private static Dictionary<object, object> RentMap()
+    {
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        return map;
+    }
+
+    private static void ReturnMap(Dictionary<object, object> map)
+    {
+        if (map.Count > 256) return;
+        map.Clear();
+        _spareMap = map;
     }
 
     private static GameObject CloneTree(GameObject src, Dictionary<object, object> map, bool isRoot)

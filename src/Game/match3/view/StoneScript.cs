@@ -428,7 +428,7 @@ public class StoneScript : Component
     }
 
     // Views are pooled and hide again and again: the fades and the return to the pool reuse their
-    // delegates. Each cache knows what it was made for (as a plain object, so a copy made by
+    // delegates, and the engine reuses their tweens. Each cache knows what it was made for (as a plain object, so a copy made by
     // Instantiate keeps pointing at the original and builds its own).
     private sealed class AlphaAccess
     {
@@ -452,7 +452,7 @@ public class StoneScript : Component
     {
         if (r == null) return;
         if (cache == null || !ReferenceEquals(cache.Renderer, r)) cache = new AlphaAccess(r);
-        board.Engine.Tweens.Fade(cache.Get, cache.Set, 0f, 0.3f).SetTarget(board);
+        board.Engine.Tweens.FadeOwned(cache.Get, cache.Set, 0f, 0.3f, board);
     }
 
     private Action ReturnToPool(BoardView board)
@@ -548,6 +548,6 @@ public class StoneScript : Component
         FadeOut(board, image, ref _imageAlpha);
         FadeOut(board, glow, ref _glowAlpha);
         FadeOut(board, shadow, ref _shadowAlpha);
-        board.Engine.Tweens.Sequence().AppendInterval(1f).AppendCallback(ReturnToPool(board)).SetTarget(board);
+        board.Engine.Tweens.CallAfter(1f, ReturnToPool(board), board);
     }
 }
