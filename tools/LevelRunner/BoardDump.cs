@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Brindle.Tools.LevelRunner;
@@ -77,17 +79,76 @@ public sealed class BoardDump
         };
     }
 
-    /// <summary>FNV-1a (64 bit) over the UTF-8 bytes of the compact JSON of <see cref="ToJson"/>.</summary>
-    public string Hash() => HashOf(ToJson().ToJsonString());
+    /// <summary>
+    /// FNV-1a (64 bit) over the UTF-8 bytes of the compact JSON of <see cref="ToJson"/>. The JSON is
+    /// written straight into the hash (same writer, same escaping, same key order), with no node tree.
+    /// </summary>
+    public string Hash()
+    {
+        var sink = new FnvSink();
+        using (var w = new Utf8JsonWriter(sink)) WriteJson(w);
+        return sink.Value.ToString("x16");
+    }
+
+    /// <summary>The "board" object of <see cref="ToJson"/>, written to a JSON writer.</summary>
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("width", Width);
+        w.WriteNumber("height", Height);
+        w.WriteNumber("movesLeft", MovesLeft);
+        w.WriteStartObject("goals");
+        foreach (var (name, left) in Goals) w.WriteNumber(name, left);
+        w.WriteEndObject();
+        w.WriteStartArray("cells");
+        foreach (var c in Cells)
+        {
+            w.WriteStartObject();
+            Name(w, "cell", c.Cell); Name(w, "stone", c.Stone); Name(w, "block", c.Block); Name(w, "cover", c.Cover);
+            Name(w, "stuff", c.Stuff); Name(w, "decor", c.Decor);
+            Name(w, "fenceL", c.FenceL); Name(w, "fenceR", c.FenceR); Name(w, "fenceU", c.FenceU); Name(w, "fenceD", c.FenceD);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Name(Utf8JsonWriter w, string key, string? value)
+    {
+        if (value == null) w.WriteNull(key);
+        else w.WriteString(key, value);
+    }
 
     public static string HashOf(string json)
     {
-        ulong h = 14695981039346656037UL;
-        foreach (byte b in Encoding.UTF8.GetBytes(json))
-        {
-            h ^= b;
-            h *= 1099511628211UL;
-        }
+        ulong h = FnvSink.Offset;
+        foreach (byte b in Encoding.UTF8.GetBytes(json)) h = (h ^ b) * FnvSink.Prime;
         return h.ToString("x16");
+    }
+
+    /// <summary>A byte sink that keeps only the FNV-1a hash of what was written to it.</summary>
+    private sealed class FnvSink : IBufferWriter<byte>
+    {
+        public const ulong Offset = 14695981039346656037UL;
+        public const ulong Prime = 1099511628211UL;
+
+        private byte[] _buffer = new byte[4096];
+
+        public ulong Value { get; private set; } = Offset;
+
+        public void Advance(int count)
+        {
+            ulong h = Value;
+            foreach (byte b in _buffer.AsSpan(0, count)) h = (h ^ b) * Prime;
+            Value = h;
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            if (sizeHint > _buffer.Length) _buffer = new byte[Math.Max(sizeHint, _buffer.Length * 2)];
+            return _buffer;
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0) => GetMemory(sizeHint).Span;
     }
 }

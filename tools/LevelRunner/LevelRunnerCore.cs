@@ -34,6 +34,21 @@ public sealed partial class LevelRunnerCore
         _config = M3Config.Load(_allData);
     }
 
+    // Every level is read once, with its chain; null for one that could not be read.
+    private readonly Dictionary<string, Data.LevelDataValueObject?> _levels = new(StringComparer.Ordinal);
+
+    /// <summary>A copy of the level as read the first time it was asked for, so nothing one game changes reaches the next.</summary>
+    private Data.LevelDataValueObject? LevelCopy(string level)
+    {
+        if (!_levels.TryGetValue(level, out var read))
+        {
+            read = new Data.LevelDataValueObject(level, _allData);
+            if (!read.LoadAllSubLevelsFromJson()) read = null;
+            _levels[level] = read;
+        }
+        return read?.Copy();
+    }
+
     /// <summary>Starts the level once to see whether it loads at all.</summary>
     public bool CanLoad(string level, out string reason)
     {
@@ -67,6 +82,7 @@ public sealed partial class LevelRunnerCore
         }
         var session = new M3Session(_allData, new GameRandom(seed), _config, profile: profile);
         session.Board.SeedOverride = seed;
+        session.Board.LevelSource = LevelCopy;
         if (profile != null) ChooseAids(session);
         return session;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Brindle.Platform.Logging;
 
 /// <summary>Statistics of the level, the tutorial correction table and the screen positions the screens hand over.</summary>
@@ -99,8 +98,11 @@ public partial class Board
     /// <summary>The trailing number of a level name ("q-m3-10" is 10); 1 without one.</summary>
     public static int GetLevelNumber(string name)
     {
-        var m = Regex.Match(name ?? "", @"\d+\z");
-        return m.Success && int.TryParse(m.Value, out int n) && n > 0 ? n : 1;
+        // The run of digits at the end (any decimal digit, as a regular expression's \d takes it).
+        string text = name ?? "";
+        int start = text.Length;
+        while (start > 0 && char.IsDigit(text[start - 1])) start--;
+        return start < text.Length && int.TryParse(text.AsSpan(start), out int n) && n > 0 ? n : 1;
     }
 
     public sealed class TutorialM3CorrectionJson

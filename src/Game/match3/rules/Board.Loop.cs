@@ -121,13 +121,17 @@ public partial class Board
         if (_tryTestGameOver || _testFigures)
         {
             BoardReady = true;
-            var level = _activeLevelData!;
-            for (int y = 0; y < level.height_ && BoardReady; y++)
-                for (int x = 0; x < level.width_; x++)
-                {
-                    if (!state.HasCell(x, y)) continue;
-                    if (!state.IsReady(x, y)) { BoardReady = false; break; }
-                }
+            // Cells are asked only on a kind of state that can hold them back.
+            if (StepMaker.CellsMayWait(state))
+            {
+                var level = _activeLevelData!;
+                for (int y = 0; y < level.height_ && BoardReady; y++)
+                    for (int x = 0; x < level.width_; x++)
+                    {
+                        if (!state.HasCell(x, y)) continue;
+                        if (!state.IsReady(x, y)) { BoardReady = false; break; }
+                    }
+            }
         }
 
         if (_testFigures)

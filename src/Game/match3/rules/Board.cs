@@ -83,6 +83,13 @@ public partial class Board
     /// <summary>Delayed callbacks of the running level; replaced by every Init, emptied by Dispose.</summary>
     public LevelScheduler Scheduler { get; private set; } = new();
 
+    /// <summary>
+    /// Hands out the record of a level, loaded with its chain of boards, or null when it cannot be
+    /// read; unset, every start reads the level from the content. A host that plays one level many
+    /// times reads it once and hands each start a copy of its own.
+    /// </summary>
+    public Func<string, Data.LevelDataValueObject?>? LevelSource { get; set; }
+
     /// <summary>Makes the live board state of each new level board (the presentation's, when views are shown).</summary>
     public Func<Board, ILevelData, LiveStepState>? LiveStateFactory { get; set; }
 
@@ -174,9 +181,15 @@ public partial class Board
         if (!Data.LevelAllData.IsPlainName(name))
             return LoadFailure($"'{name}' is not a plain level name");
 
-        var record = new Data.LevelDataValueObject(name, _allData);
+        Data.LevelDataValueObject? record;
+        if (LevelSource != null) record = LevelSource(name);
+        else
+        {
+            record = new Data.LevelDataValueObject(name, _allData);
+            if (!record.LoadAllSubLevelsFromJson()) record = null;
+        }
         _levelData = record;
-        if (!record.LoadAllSubLevelsFromJson())
+        if (record == null)
             return LoadFailure($"level '{name}' or a board of its chain could not be read");
         string? broken = LevelProblem(record);
         if (broken != null)

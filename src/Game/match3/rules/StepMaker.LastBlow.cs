@@ -205,9 +205,19 @@ public partial class StepMaker
         return duration + 0.05f;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, bool> CellWaits = new();
+
+    /// <summary>
+    /// Whether a cell of this kind of state can ever be not ready: only a state type that overrides
+    /// <see cref="StepState.IsReady(int, int)"/> holds its cells back (the base answers ready always).
+    /// </summary>
+    internal static bool CellsMayWait(StepState s) => CellWaits.GetOrAdd(s.GetType(), static t =>
+        t.GetMethod(nameof(StepState.IsReady), new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState));
+
     /// <summary>Every cell of the live board is at rest.</summary>
     private static bool AllReady(StepState s)
     {
+        if (!CellsMayWait(s)) return true;
         for (int x = 0; x < s.width; x++)
         for (int y = 0; y < s.height; y++)
             if (s.GetCell(x, y) != null && !s.IsReady(x, y)) return false;

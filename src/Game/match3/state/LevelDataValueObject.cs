@@ -169,6 +169,82 @@ namespace Data
             return true;
         }
 
+        /// <summary>
+        /// A record of its own with the same content, and with copies of the boards it links to:
+        /// everything play may change (the grid, goals, lists and settings records) is new, the
+        /// definitions are shared. A level read once can so be played many times.
+        /// </summary>
+        public LevelDataValueObject Copy() => CopyLinked(new Dictionary<LevelDataValueObject, LevelDataValueObject>(ReferenceEqualityComparer.Instance));
+
+        private LevelDataValueObject CopyLinked(Dictionary<LevelDataValueObject, LevelDataValueObject> copies)
+        {
+            if (copies.TryGetValue(this, out var done)) return done;
+            var c = new LevelDataValueObject(name_, allData);
+            copies[this] = c;
+            c.ready = ready;
+            c.id_ = id_;
+            c.visualName_ = visualName_;
+            c.seedList_ = seedList_ == null ? null : new List<int>(seedList_);
+            c.nextLevel_ = Linked(nextLevel_, copies);
+            c.subNextLevel_ = Linked(subNextLevel_, copies);
+            c.subNextDirection_ = subNextDirection_;
+            c.subPrevLevel_ = Linked(subPrevLevel_, copies);
+            c.subPrevDirection_ = subPrevDirection_;
+            c.width_ = width_;
+            c.height_ = height_;
+            c.rndSeed_ = rndSeed_;
+            c.dialogData_ = dialogData_;
+            if (cells_.array != null)
+            {
+                c.cells_.Initialize(cells_.size);
+                var from = cells_.array;
+                var to = c.cells_.array!;
+                for (int i = 0; i < from.Length && i < to.Length; i++) to[i].Set(from[i]);
+            }
+            c.reward_ = reward_;
+            c.rewardFood_ = rewardFood_;
+            c.maxStep_ = maxStep_;
+            foreach (var g in collectList_) c.collectList_.Add(g.Clone());
+            foreach (var e in emitterSettings_) c.emitterSettings_.Add(new EmitterSettings(e.stoneData, e.chance, e.count));
+            c.petsEnergy_ = petsEnergy_;
+            c.pets_ = new List<string>(pets_);
+            c.petRecommended_ = petRecommended_;
+            c.kiteBlock_ = kiteBlock_;
+            c.bombBlock_ = bombBlock_;
+            c.rocketBlock_ = rocketBlock_;
+            c.ballBlock_ = ballBlock_;
+            c.frogMaxCount_ = frogMaxCount_;
+            c.frogDelayInCreation_ = frogDelayInCreation_;
+            c.frogNumberToBeCreated_ = frogNumberToBeCreated_;
+            c.frogDelayBeforeMotion_ = frogDelayBeforeMotion_;
+            foreach (var t in teleportSettings_) c.teleportSettings_.Add(new TeleportSettings(t));
+            foreach (var t in totemSettings_) c.totemSettings_.Add(CopyTotem(t));
+            foreach (var m in movingPlatformSettings_) c.movingPlatformSettings_.Add(new MovingPlatformSettings(m));
+            foreach (var st in stuffSettings_) c.stuffSettings_.Add(new StuffSettings { name = st.name, stuffData = st.stuffData, pos = st.pos });
+            c.dirtChance_ = dirtChance_;
+            c.dirtStones_ = new List<Vector2Int>(dirtStones_);
+            c.dirtBlocks_ = new List<Vector2Int>(dirtBlocks_);
+            c.noPregameList_ = new List<Vector2Int>(noPregameList_);
+            c.fixStepList_ = fixStepList_.Select(f => new BlockDirection { pos = f.pos, direction = f.direction }).ToList();
+            return c;
+        }
+
+        private static ILevelData? Linked(ILevelData? link, Dictionary<LevelDataValueObject, LevelDataValueObject> copies) =>
+            link is LevelDataValueObject record ? record.CopyLinked(copies) : link;
+
+        private static TotemSettings CopyTotem(TotemSettings t) => new()
+        {
+            name = t.name, stuffData = t.stuffData, pos = t.pos, altPos = (Vector2Int[])t.altPos.Clone(),
+            delayTotemWork = t.delayTotemWork, workOnlyByHit = t.workOnlyByHit, notWorkByHit = t.notWorkByHit,
+            delayTotemWakeup = t.delayTotemWakeup, lifeAfterWakeup = t.lifeAfterWakeup, life = t.life,
+            canDie = t.canDie, deathNum = t.deathNum, hitPerOneLife = t.hitPerOneLife,
+            restoreHealthPerStep = t.restoreHealthPerStep, numStone = t.numStone, elementData = t.elementData,
+            bonusGenerator = t.bonusGenerator, bonusElementData = new List<BaseData?>(t.bonusElementData),
+            deadlySpam = t.deadlySpam, deadlyBoardSpam = t.deadlyBoardSpam, deathElementData = t.deathElementData,
+            boardElementData = new List<BaseData?>(t.boardElementData), bigSize = t.bigSize, circle = t.circle,
+            rect = t.rect, radius = t.radius, multiHits = t.multiHits, shotKite = t.shotKite,
+        };
+
         public bool CompSize(ILevelData rh) => width_ == rh.width_ && height_ == rh.height_;
 
         public ILevelData? GetSubPrevLevel() => LoadLink(ref subPrevLevel_);

@@ -55,6 +55,10 @@ public class CountersTests
     [InlineData("q-m3-10", 10)]
     [InlineData("Tutorial", 1)]
     [InlineData("level-0", 1)]
+    [InlineData("", 1)]
+    [InlineData("7", 7)]
+    [InlineData("a99999999999", 1)]
+    [InlineData("q-m3-1\u0663", 1)]
     public void Level_numbers_are_the_trailing_digits(string name, int number) => Assert.Equal(number, Board.GetLevelNumber(name));
 
     [Fact]
