@@ -25,11 +25,25 @@ public partial class StepMaker
                 if (g.data is Data.StoneData { dirtTask: true }) return false;
         var level = s.levelData;
         var stones = s.stoneSlots;
-        Span<int> bottom = stackalloc int[w];
-        Span<int> top = stackalloc int[w];
+        // The runs go where the next step looks for them: a board with no pin and no removed stone
+        // looks the same to a copy's first step and to its own, which may then take them as they are.
+        _plainBoard = null;
+        if (_plainBottom.Length != w)
+        {
+            _plainBottom = new int[w];
+            _plainTop = new int[w];
+        }
+        Span<int> bottom = _plainBottom;
+        Span<int> top = _plainTop;
         Span<ulong> occupied = stackalloc ulong[w];
         Span<int> resting = stackalloc int[w];
-        if (!PlainColumns(s, true, bottom, top, occupied)) return false;
+        if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
+        if (sameForSteps)
+        {
+            _plainBoard = s;
+            _plainContent = s.ContentVersion;
+            _plainShape = s.CellShapeVersion;
+        }
         int count = 0;
         for (int x = 0; x < w; x++)
         {
@@ -102,8 +116,10 @@ public partial class StepMaker
     /// y - bottom set for each cell holding a stone. <paramref name="asCopy"/> judges a plain copy of
     /// the board as its first falling step finds it: every held stone alive, the pins taken off.
     /// </summary>
-    private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied)
+    private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps)
     {
+        sameForSteps = false;
+        bool pinsOrRemoved = false;
         if (!ReferenceEquals(s.stepMaker, this)) return false;
         var level = s.levelData;
         if (level.teleportSettings_ is { Count: > 0 } || s.teleportSettings.Count > 0) return false;
@@ -131,14 +147,23 @@ public partial class StepMaker
                 t = y;
                 var cd = c.cellData;
                 if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
-                if (c.blockData != null && (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep)) return false;
+                if (c.blockData != null)
+                {
+                    if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
+                    pinsOrRemoved = true;
+                }
                 if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
                     return false;
                 if (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog) return false;
                 emitter = c.emitterData != null;
                 ref var st = ref stones[i0 + y];
                 // A removed stone leaves its cell free; a copy brings it back.
-                if (!st.held || (!asCopy && !st.alive)) continue;
+                if (!st.held) continue;
+                if (!st.alive)
+                {
+                    pinsOrRemoved = true;
+                    if (!asCopy) continue;
+                }
                 if (st.data == null || st.data.type == StoneType.Static) return false;
                 m |= 1UL << (y - b);
             }
@@ -149,6 +174,7 @@ public partial class StepMaker
             top[x] = t;
             occupied[x] = m;
         }
+        sameForSteps = !pinsOrRemoved;
         return true;
     }
 
@@ -197,7 +223,7 @@ public partial class StepMaker
                 _plainTop = new int[w];
             }
             _plainBoard = null;
-            if (!PlainColumns(s, false, _plainBottom, _plainTop, occupied)) return false;
+            if (!PlainColumns(s, false, _plainBottom, _plainTop, occupied, out _)) return false;
         }
         var bottom = _plainBottom;
         var top = _plainTop;
