@@ -41,18 +41,21 @@ public class Analyzer
 
     private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
 
-    // The slots are read directly: the search visits every cell four times.
-    private static bool Trialable(StepState copy, Vector2Int p, out bool bonus)
+    // Whether swapping the stone at p towards dir is a move: the neighbour takes the swap and the
+    // stone makes a figure there. Tried on the snapshot, which the swap leaves as it was.
+    private static bool SwapMakesFigure(StepState copy, FigureSnapshot figures, Vector2Int p, Dir dir,
+        out StepState.CombinationType kind, out int cells)
     {
-        bonus = false;
-        if (!copy.Inside(p)) return false;
-        int i = copy.CellIndex(p.x, p.y);
-        ref var cell = ref copy.cellSlots[i];
-        if (!cell.held || cell.blockData != null || cell.coverData != null) return false;
-        ref var st = ref copy.stoneSlots[i];
-        if (!st.held || !st.alive || st.data == null || st.data.type == Data.StoneData.Type.Static) return false;
-        bonus = Data.StoneData.IsBonusType(st.data.type);
-        return true;
+        kind = StepState.CombinationType.none;
+        cells = 0;
+        var n = p + StepMaker.directionVector2I[(int)dir];
+        if (figures.TrialNeighboursChecked ? !FixStepAllows(copy.levelData?.fixStepList_, p, n, dir) : !NeighbourTrialable(copy, p, n, dir))
+            return false;
+        int ip = figures.Index(p), iN = figures.Index(n);
+        figures.Swap(ip, iN);
+        bool figure = figures.FigureHere(n.x, n.y, out kind, out cells);
+        figures.Swap(ip, iN);
+        return figure;
     }
 
     // The board refuses a swipe onto a covered cell and any swap a fixed step rules out: such a
@@ -112,30 +115,20 @@ public class Analyzer
         four.Clear();
         three.Clear();
         bonuses.Clear();
-        for (int x = 0; x < copy.width; x++)
+        int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
+        for (int t = 0; t < trials; t++)
         {
-            for (int y = 0; y < copy.height; y++)
+            var p = figures.TrialCell(t);
+            int may = figures.TrialSwaps(t);
+            if (may == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
+            for (int k = 0; k < TrialOrder.Length; k++)
             {
-                var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out bool bonus)) continue;
-                if (bonus) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
-                int may = figures.MayFigureAfterSwaps(x, y, TrialOrder);
-                for (int k = 0; may != 0 && k < TrialOrder.Length; k++)
-                {
-                    if ((may & (1 << k)) == 0) continue;
-                    var dir = TrialOrder[k];
-                    var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    int ip = figures.Index(p), iN = figures.Index(n);
-                    figures.Swap(ip, iN);
-                    if (figures.FigureHere(n.x, n.y, out var kind, out int cells))
-                    {
-                        var cls = cells >= 5 ? five : cells == 4 ? four : three;
-                        cls.Add((p, dir));
-                        state.IncreaseCombination(kind);
-                    }
-                    figures.Swap(ip, iN);
-                }
+                if ((may & (1 << k)) == 0) continue;
+                var dir = TrialOrder[k];
+                if (!SwapMakesFigure(copy, figures, p, dir, out var kind, out int cells)) continue;
+                var cls = cells >= 5 ? five : cells == 4 ? four : three;
+                cls.Add((p, dir));
+                state.IncreaseCombination(kind);
             }
         }
 
@@ -170,26 +163,19 @@ public class Analyzer
         var figures = _figures;
         figures.Take(state);
         var moves = new List<(Vector2Int, Dir)>();
-        for (int x = 0; x < copy.width; x++)
-            for (int y = 0; y < copy.height; y++)
+        int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
+        for (int t = 0; t < trials; t++)
+        {
+            var p = figures.TrialCell(t);
+            int may = figures.TrialSwaps(t);
+            if (may == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
+            for (int k = 0; k < TrialOrder.Length; k++)
             {
-                var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out bool bonus)) continue;
-                if (bonus) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
-                int may = figures.MayFigureAfterSwaps(x, y, TrialOrder);
-                for (int k = 0; may != 0 && k < TrialOrder.Length; k++)
-                {
-                    if ((may & (1 << k)) == 0) continue;
-                    var dir = TrialOrder[k];
-                    var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    int ip = figures.Index(p), iN = figures.Index(n);
-                    figures.Swap(ip, iN);
-                    bool figure = figures.FigureHere(n.x, n.y, out _, out _);
-                    figures.Swap(ip, iN);
-                    if (figure) moves.Add((p, dir));
-                }
+                if ((may & (1 << k)) == 0) continue;
+                var dir = TrialOrder[k];
+                if (SwapMakesFigure(copy, figures, p, dir, out _, out _)) moves.Add((p, dir));
             }
+        }
         return moves;
     }
 
@@ -199,37 +185,29 @@ public class Analyzer
         var copy = state;
         var figures = _figures;
         figures.Take(state);
-        for (int x = 0; x < copy.width; x++)
+        int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
+        for (int t = 0; t < trials; t++)
         {
-            for (int y = 0; y < copy.height; y++)
+            var p = figures.TrialCell(t);
+            int may = figures.TrialSwaps(t);
+            if (may == FigureSnapshot.TapTrial)
             {
-                var p = new Vector2Int(x, y);
-                if (!Trialable(copy, p, out bool bonus)) continue;
-                if (bonus && FixStepAllowsTap(copy, p))
+                if (!FixStepAllowsTap(copy, p)) continue;
+                position = p;
+                direction = Dir.up;
+                if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {p}");
+                return true;
+            }
+            for (int k = 0; k < TrialOrder.Length; k++)
+            {
+                if ((may & (1 << k)) == 0) continue;
+                var dir = TrialOrder[k];
+                if (SwapMakesFigure(copy, figures, p, dir, out _, out _))
                 {
                     position = p;
-                    direction = Dir.up;
-                    if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {p}");
+                    direction = dir;
+                    if (Log.Listens(LogLevel.Info)) Log.Info($"Step present at {p} to {dir}");
                     return true;
-                }
-                int may = figures.MayFigureAfterSwaps(x, y, TrialOrder);
-                for (int k = 0; may != 0 && k < TrialOrder.Length; k++)
-                {
-                    if ((may & (1 << k)) == 0) continue;
-                    var dir = TrialOrder[k];
-                    var n = p + StepMaker.directionVector2I[(int)dir];
-                    if (!NeighbourTrialable(copy, p, n, dir)) continue;
-                    int ip = figures.Index(p), iN = figures.Index(n);
-                    figures.Swap(ip, iN);
-                    bool figure = figures.FigureHere(n.x, n.y, out _, out _);
-                    figures.Swap(ip, iN);
-                    if (figure)
-                    {
-                        position = p;
-                        direction = dir;
-                        if (Log.Listens(LogLevel.Info)) Log.Info($"Step present at {p} to {dir}");
-                        return true;
-                    }
                 }
             }
         }

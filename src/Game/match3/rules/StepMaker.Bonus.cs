@@ -47,7 +47,13 @@ public partial class StepMaker
         stepState.RemoveStone(pos, false, false, false, true);
     }
 
+    // The bonus of a figure on the live board appears when the pull ends. Its own method: the captures of a
+    // lambda are made on entry to the method that holds it, and the figure code runs for every figure.
+    private void LaterBonus(StepState stepState, Vector2Int at, Data.StoneData data) =>
+        _board!.Scheduler.After(pullingFigureDelay, () => CreateBonus(stepState, at, data));
+
     /// <summary>Fires the bonus stone lying at pos; a bonus in its area fires in turn when the hit removes it.</summary>
+
     public virtual void ActivateStone(StepState prevStepState, StepState stepState, StepState.Stone stone, Vector2Int pos, StepDirection direction)
     {
         var def = stone?.stoneData;

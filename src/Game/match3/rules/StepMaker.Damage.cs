@@ -47,11 +47,16 @@ public partial class StepMaker
         bool live = IsLive(stepState);
         if (kite && hasBonusPos && live) _hooks.Totems.DoHitTotem(bonusPos, true);
         if (hasBonusPos && !stones.Contains(bonusPos)) stones.Add(bonusPos);
-        stones.RemoveAll(p =>
+        // Drops the cells of open indestructible ice, in place and in order (no closure per hit).
+        int keep = 0;
+        for (int k = 0; k < stones.Count; k++)
         {
+            var p = stones[k];
             var c = stepState.GetCell(p);
-            return c != null && c.coverData == null && c.blockData != null && c.blockData.subType == BlockSubType.IndestructibleIce;
-        });
+            if (c != null && c.coverData == null && c.blockData != null && c.blockData.subType == BlockSubType.IndestructibleIce) continue;
+            stones[keep++] = p;
+        }
+        stones.RemoveRange(keep, stones.Count - keep);
 
         List<Vector2Int>? kept = null;
         foreach (var p in stones)
@@ -99,27 +104,42 @@ public partial class StepMaker
     public void RemoveBlockForBonusDelay(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos, bool destroyFence, float delay)
     {
         if (stones.Count == 0) return;
-        Later(stepState, delay, () => RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, false));
+        if (RunsLater(stepState)) LaterBonusHits(stepState, stones, bonus, bonusPos, destroyFence, delay);
+        else RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, false);
     }
+
+    // The delayed forms live in methods of their own: a lambda's captures are made on entry to the method that holds it.
+    private void LaterBonusHits(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos, bool destroyFence, float delay) =>
+        _board!.Scheduler.After(delay, () => RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, false));
 
     /// <summary>Bonus hits and then the removal of what remains, after a delay on the live board, at once on a copy.</summary>
     public void RemoveBlockForBonusDelayAndRemoveList(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos,
         bool destroyFence, float delay, bool kite)
     {
         if (stones.Count == 0) return;
-        Later(stepState, delay, () =>
-        {
-            RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, kite);
-            stepState.RemoveList(stones, true);
-        });
+        if (RunsLater(stepState)) LaterBonusHitsAndRemoval(stepState, stones, bonus, bonusPos, destroyFence, delay, kite);
+        else BonusHitsAndRemoval(stepState, stones, bonus, bonusPos, destroyFence, kite);
+    }
+
+    private void LaterBonusHitsAndRemoval(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos,
+        bool destroyFence, float delay, bool kite) =>
+        _board!.Scheduler.After(delay, () => BonusHitsAndRemoval(stepState, stones, bonus, bonusPos, destroyFence, kite));
+
+    private void BonusHitsAndRemoval(StepState stepState, List<Vector2Int> stones, StoneType bonus, Vector2Int bonusPos, bool destroyFence, bool kite)
+    {
+        RemoveBlockForBonus(stepState, stones, bonus, bonusPos, destroyFence, kite);
+        stepState.RemoveList(stones, true);
     }
 
     /// <summary>Runs the action after the delay on the live board (owned by the level), at once elsewhere.</summary>
     private void Later(StepState stepState, float delay, Action action)
     {
-        if (IsLive(stepState) && _board != null) _board.Scheduler.After(delay, action);
+        if (RunsLater(stepState)) _board!.Scheduler.After(delay, action);
         else action();
     }
+
+    /// <summary>Work on the live board (owned by the level) waits for its delay; elsewhere it runs at once.</summary>
+    private bool RunsLater(StepState stepState) => IsLive(stepState) && _board != null;
 
     public void CheckSand(StepState stepState, Vector2Int pos, List<Vector2Int>? except)
     {

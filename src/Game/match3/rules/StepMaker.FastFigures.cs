@@ -130,12 +130,15 @@ public sealed class FigureSnapshot
 {
     private int _w, _h;
     private bool[] _open = Array.Empty<bool>();
-    private Data.StoneData?[] _stone = Array.Empty<Data.StoneData?>();
+    // The definition of each cell's live stone as its place in _defs, -1 for none: a plain int
+    // array (a definition array would cost a checked reference store per cell).
+    private int[] _def = Array.Empty<int>();
     // Lines compare names: each stone's name as a small number, -1 for no stone.
     private int[] _name = Array.Empty<int>();
-    // The definitions seen since the last Take with their name numbers (plain arrays: looked up for every cell).
+    // The definitions seen since the last Take, each with its name number and whether it is a plain stone.
     private Data.StoneData[] _defs = new Data.StoneData[8];
     private int[] _defNames = new int[8];
+    private bool[] _defNormal = new bool[8];
     private int _defCount;
     // What a line sees at each cell (the name number of an open cell's stone, -2 for a closed cell),
     // on a grid with a border of two closed cells so that the swap pre-test needs no range checks;
@@ -143,6 +146,19 @@ public sealed class FigureSnapshot
     private int[] _key = Array.Empty<int>();
     private int[] _padded = Array.Empty<int>();
     private int _paddedHeight;
+    // What the move search may try at each cell: 0 nothing, 1 a plain stone to swap, 2 a bonus to tap
+    // (a held cell with no block and no cover, a live stone that is not static).
+    private byte[] _trial = Array.Empty<byte>();
+
+    // The board as taken, as bit masks (not kept up by Swap and SetStone): cell (x, y) is bit
+    // x * _stride + y, with a clear bit between columns. A shift by two rows can reach the next
+    // column, but the pre-test only asks for a cell two rows on when the one between matches,
+    // and the clear bit never does. Only for boards that fit in 128 bits.
+    private bool _masks;
+    private int _stride;
+    private Bits128 _openMask, _swapMask, _bonusMask, _targetMask;
+    private bool _fences;
+    private Bits128[] _colour = new Bits128[8];
 
     public int Height => _h;
 
@@ -151,18 +167,62 @@ public sealed class FigureSnapshot
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
         int n = Prepare(s);
+        bool fences = false;
+        var key = _key;
+        var padded = _padded;
+        var open = _open;
+        var defOf = _def;
+        var names = _name;
+        var trials = _trial;
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
-            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type == BlockType.Chain);
-            _open[i] = open;
+            int k = padded[i];
+            if (!c.held)
+            {
+                open[i] = false;
+                defOf[i] = -1;
+                names[i] = -1;
+                trials[i] = 0;
+                key[k] = -2;
+                continue;
+            }
+            var block = c.blockData;
+            bool covered = c.coverData != null;
+            fences |= c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null;
+            bool isOpen = !covered && (block == null || block.type == BlockType.Chain);
+            open[i] = isOpen;
             ref var st = ref stones[i];
             var d = st.held && st.alive ? st.data : null;
-            _stone[i] = d;
-            int name = NameOf(d);
-            _name[i] = name;
-            _key[_padded[i]] = open ? name : -2;
+            int def = -1, name = -1;
+            // Trial: 1 a plain stone to swap, 2 a bonus to tap; bit 4: a neighbour a swap can go to.
+            int trial = 0;
+            if (!covered && block == null)
+            {
+                trial = 4;
+                if (d != null)
+                {
+                    var t = d.type;
+                    if (t == StoneType.Normal) trial = 5;
+                    else if (t == StoneType.Static) trial = 0;
+                    else if (Data.StoneData.IsBonusType(t)) trial = 6;
+                }
+            }
+            if (d != null)
+            {
+                def = DefOf(d);
+                name = _defNames[def];
+            }
+            defOf[i] = def;
+            names[i] = name;
+            trials[i] = (byte)trial;
+            key[k] = isOpen ? name : -2;
         }
+        _fences = fences;
+        int stride = _h + 1;
+        _stride = stride;
+        _masks = _w * stride <= 128 && stride < 32;
+        if (_masks) TakeMasks();
     }
 
     // Sizes the grids for the board and forgets the definitions seen; the number of cells.
@@ -174,8 +234,9 @@ public sealed class FigureSnapshot
         if (_open.Length != n || _paddedHeight != _h + 4)
         {
             _open = new bool[n];
-            _stone = new Data.StoneData?[n];
+            _def = new int[n];
             _name = new int[n];
+            _trial = new byte[n];
             _paddedHeight = _h + 4;
             _key = new int[(_w + 4) * _paddedHeight];
             Array.Fill(_key, -2);
@@ -190,13 +251,17 @@ public sealed class FigureSnapshot
 
     /// <summary>
     /// What <see cref="Take"/> would see of a plain copy of <paramref name="s"/> after its fall: the
-    /// stone of slot <c>fallenFrom[i]</c> in cell i (none for -1), pins taken off.
+    /// stone of slot <c>fallenFrom[i]</c> in cell i (none for -1), pins taken off. For figure tests
+    /// only: no trials and no masks.
     /// </summary>
     public void TakeFallen(StepState s, int[] fallenFrom)
     {
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
         int n = Prepare(s);
+        _masks = false;
+        _fences = false;
+        Array.Clear(_trial, 0, n);
         for (int i = 0; i < n; i++)
         {
             ref var c = ref cells[i];
@@ -205,23 +270,76 @@ public sealed class FigureSnapshot
             // Holes keep what their slot holds; no stone falls through them.
             int from = c.held ? fallenFrom[i] : stones[i].held ? i : -1;
             var d = from >= 0 ? stones[from].data : null;
-            _stone[i] = d;
-            int name = NameOf(d);
+            int def = d == null ? -1 : DefOf(d);
+            int name = def < 0 ? -1 : _defNames[def];
+            _def[i] = def;
             _name[i] = name;
             _key[_padded[i]] = open ? name : -2;
         }
     }
 
+    // The bit masks from the snapshot's arrays, a column at a time.
+    private void TakeMasks()
+    {
+        Array.Clear(_colour);
+        Bits128 openMask = default, swap = default, bonus = default, target = default;
+        int h = _h, stride = _stride;
+        var key = _key;
+        var trials = _trial;
+        for (int x = 0, i = 0; x < _w; x++)
+        {
+            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0;
+            int at = (x + 2) * _paddedHeight + 2, bit = x * stride;
+            for (int y = 0; y < h; y++, i++)
+            {
+                int k = key[at + y];
+                ulong b = 1UL << y;
+                if (k != -2) colOpen |= b;
+                if (k >= 0) _colour[k].Or(b, bit);
+                int t = trials[i];
+                if ((t & 4) != 0) colTarget |= b;
+                if ((t & 3) == 1) colSwap |= b;
+                else if ((t & 3) == 2) colBonus |= b;
+            }
+            openMask.Or(colOpen, bit);
+            swap.Or(colSwap, bit);
+            bonus.Or(colBonus, bit);
+            target.Or(colTarget, bit);
+        }
+        _openMask = openMask;
+        _swapMask = swap;
+        _bonusMask = bonus;
+        _targetMask = target;
+    }
+
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
 
-    // The number of a definition's name: definitions seen before answer by identity, a new one by name.
-    private int NameOf(Data.StoneData? d)
+    // The place of a definition in _defs: definitions seen before answer by identity, a new one
+    // takes the name number of the first seen with its name.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int DefOf(Data.StoneData d)
     {
-        if (d == null) return -1;
         var defs = _defs;
         int count = _defCount;
-        for (int k = 0; k < count; k++)
-            if (ReferenceEquals(defs[k], d)) return _defNames[k];
+        if (defs.Length == 8)
+        {
+            // Eight compares without branches: the colours of a board come in no order a branch could learn.
+            int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
+                | (ReferenceEquals(defs[2], d) ? 4 : 0) | (ReferenceEquals(defs[3], d) ? 8 : 0)
+                | (ReferenceEquals(defs[4], d) ? 16 : 0) | (ReferenceEquals(defs[5], d) ? 32 : 0)
+                | (ReferenceEquals(defs[6], d) ? 64 : 0) | (ReferenceEquals(defs[7], d) ? 128 : 0);
+            if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
+        }
+        else
+            for (int k = 0; k < count; k++)
+                if (ReferenceEquals(defs[k], d)) return k;
+        return NewDef(d);
+    }
+
+    private int NewDef(Data.StoneData d)
+    {
+        var defs = _defs;
+        int count = _defCount;
         int name = count;
         for (int k = 0; k < count; k++)
             if (defs[k].name == d.name) { name = _defNames[k]; break; }
@@ -229,18 +347,21 @@ public sealed class FigureSnapshot
         {
             Array.Resize(ref _defs, count * 2);
             Array.Resize(ref _defNames, count * 2);
+            Array.Resize(ref _defNormal, count * 2);
+            Array.Resize(ref _colour, count * 2);
         }
         _defs[count] = d;
         _defNames[count] = name;
+        _defNormal[count] = d.type == StoneType.Normal;
         _defCount = count + 1;
-        return name;
+        return count;
     }
 
     public int Index(Vector2Int p) => p.x * _h + p.y;
 
     public void Swap(int a, int b)
     {
-        (_stone[a], _stone[b]) = (_stone[b], _stone[a]);
+        (_def[a], _def[b]) = (_def[b], _def[a]);
         (_name[a], _name[b]) = (_name[b], _name[a]);
         Key(a);
         Key(b);
@@ -248,28 +369,18 @@ public sealed class FigureSnapshot
 
     public void SetStone(int i, Data.StoneData? data)
     {
-        _stone[i] = data;
-        _name[i] = NameOf(data);
+        int def = data == null ? -1 : DefOf(data);
+        _def[i] = def;
+        _name[i] = def < 0 ? -1 : _defNames[def];
         Key(i);
     }
 
-    private Data.StoneData? Open(int x, int y)
+    // The definition (its place in _defs) of the open stone at (x, y), -1 for none.
+    private int OpenDef(int x, int y)
     {
-        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return null;
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return -1;
         int i = x * _h + y;
-        return _open[i] ? _stone[i] : null;
-    }
-
-    // Cells on from (x, y) in one direction whose open stone has the name.
-    private int Run(int x, int y, int dx, int dy, int name)
-    {
-        int n = 0;
-        for (x += dx, y += dy; (uint)x < (uint)_w && (uint)y < (uint)_h; x += dx, y += dy, n++)
-        {
-            int i = x * _h + y;
-            if (!_open[i] || _name[i] != name) break;
-        }
-        return n;
+        return _open[i] ? _def[i] : -1;
     }
 
     private static readonly (int X, int Y)[][] BoxOffsets =
@@ -278,13 +389,13 @@ public sealed class FigureSnapshot
         new[] { (-1, 0), (-1, -1), (0, -1) }, new[] { (0, -1), (1, -1), (1, 0) },
     };
 
-    private bool HasBox(int x, int y, Data.StoneData d)
+    private bool HasBox(int x, int y, int def)
     {
         foreach (var box in BoxOffsets)
         {
             bool ok = true;
             foreach (var (ox, oy) in box)
-                if (!ReferenceEquals(Open(x + ox, y + oy), d)) { ok = false; break; }
+                if (OpenDef(x + ox, y + oy) != def) { ok = false; break; }
             if (ok) return true;
         }
         return false;
@@ -300,8 +411,8 @@ public sealed class FigureSnapshot
     public int MayFigureAfterSwaps(int px, int py, StepMaker.StepDirection[] order)
     {
         int ip = px * _h + py;
-        var d = _stone[ip];
-        if (d == null || d.type != StoneType.Normal) return 0;
+        int def = _def[ip];
+        if (def < 0 || !_defNormal[def]) return 0;
         int name = _name[ip];
         bool fromOpen = _open[ip];
         int from = _padded[ip], step = _paddedHeight;
@@ -331,6 +442,148 @@ public sealed class FigureSnapshot
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int At(ref int cell, int offset) => System.Runtime.CompilerServices.Unsafe.Add(ref cell, offset);
+
+    /// <summary>The mark of a bonus the player may tap among the trials.</summary>
+    public const int TapTrial = -1;
+
+    // The trials of the last FindTrials: cell index and its swaps (bits by direction) or TapTrial.
+    private int[] _trialCell = Array.Empty<int>();
+    private int[] _trialSwaps = Array.Empty<int>();
+
+    /// <summary>
+    /// Whether the last trials already know every swap's neighbour to be one the player can swap
+    /// with (on the board, held, no block, no cover, no static stone) and the board has no fence:
+    /// then only the level's fixed steps are left to check.
+    /// </summary>
+    public bool TrialNeighboursChecked { get; private set; }
+
+    public Vector2Int TrialCell(int t)
+    {
+        int i = _trialCell[t];
+        return new Vector2Int(i / _h, i % _h);
+    }
+
+    public int TrialSwaps(int t) => _trialSwaps[t];
+
+    /// <summary>
+    /// The trials of a move search over the columns and rows below <paramref name="width"/> and
+    /// <paramref name="height"/>, in cell order (x, then y): every bonus the player may tap
+    /// (<see cref="TapTrial"/>) and every plain stone with at least one swap towards a neighbour in
+    /// <paramref name="order"/> that <see cref="MayFigureAfterSwaps"/> lets through (bit k for
+    /// order[k]). Reads the snapshot as taken. Answers the number of trials.
+    /// </summary>
+    public int FindTrials(int width, int height, StepMaker.StepDirection[] order)
+    {
+        int n = _w * _h;
+        if (_trialCell.Length < n)
+        {
+            _trialCell = new int[n];
+            _trialSwaps = new int[n];
+        }
+        width = Math.Min(width, _w);
+        height = Math.Min(height, _h);
+        bool masks = _masks && UnitSteps(order);
+        TrialNeighboursChecked = masks && !_fences;
+        return masks ? FindTrialsByMasks(width, height, order) : FindTrialsByCells(width, height, order);
+    }
+
+    // Swaps by one cell along a row or a column only: the masks know no other.
+    private static bool UnitSteps(StepMaker.StepDirection[] order)
+    {
+        if (order.Length > 8) return false;
+        foreach (var d in order)
+        {
+            if ((uint)d >= (uint)StepMaker.directionVector2I.Length) return false;
+            var v = StepMaker.directionVector2I[(int)d];
+            if (Math.Abs(v.x) + Math.Abs(v.y) != 1) return false;
+        }
+        return true;
+    }
+
+    private int FindTrialsByCells(int width, int height, StepMaker.StepDirection[] order)
+    {
+        int count = 0;
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+            {
+                int i = x * _h + y;
+                int trial = _trial[i] & 3;
+                int swaps = trial == 2 ? TapTrial : trial == 1 ? MayFigureAfterSwaps(x, y, order) : 0;
+                if (swaps == 0) continue;
+                _trialCell[count] = i;
+                _trialSwaps[count++] = swaps;
+            }
+        return count;
+    }
+
+    // The pre-test for every stone of a name at once: for a swap towards the neighbour n = p + o,
+    // the masks of the name shifted to n give the cells around n, and the cell p (n - o) holds
+    // n's own stone after the swap.
+    private readonly Bits128[] _byOrder = new Bits128[8];
+    private readonly int[] _offsets = new int[8];
+
+    private int FindTrialsByMasks(int width, int height, StepMaker.StepDirection[] order)
+    {
+        int s = _stride;
+        var byOrder = _byOrder.AsSpan(0, order.Length);
+        var offsets = _offsets.AsSpan(0, order.Length);
+        for (int k = 0; k < order.Length; k++)
+        {
+            var v = StepMaker.directionVector2I[(int)order[k]];
+            offsets[k] = v.x * s + v.y;
+            byOrder[k] = default;
+        }
+        // A swap needs a neighbour open to it (a held cell, no block, no cover, no static stone), which is also open to lines.
+        var target = _targetMask & _openMask;
+        int s2 = 2 * s;
+        for (int c = 0; c < _defCount; c++)
+        {
+            if (_defNames[c] != c) continue;
+            var a = _colour[c];
+            var movers = a & _swapMask;
+            if (movers.IsZero) continue;
+            Bits128 l1 = a << s, r1 = a >> s, d1 = a << 1, u1 = a >> 1;
+            Bits128 l2 = a << s2, r2 = a >> s2, d2 = a << 2, u2 = a >> 2;
+            for (int k = 0; k < offsets.Length; k++)
+            {
+                int o = offsets[k];
+                // The cell the stone comes from, seen from n, holds n's stone (of this name or not).
+                var L1 = o == s ? a : l1;
+                var R1 = o == -s ? a : r1;
+                var D1 = o == 1 ? a : d1;
+                var U1 = o == -1 ? a : u1;
+                var may = ((L1 | R1) & (D1 | U1)) | (L1 & (R1 | l2)) | (R1 & r2) | (D1 & (U1 | d2)) | (U1 & u2);
+                may &= target;
+                var from = o >= 0 ? may >> o : may << -o;
+                byOrder[k] |= from & movers;
+            }
+        }
+        var any = _bonusMask;
+        foreach (var m in byOrder) any |= m;
+        int count = 0;
+        for (int word = 0; word < 2; word++)
+        {
+            ulong bits = word == 0 ? any.Lo : any.Hi;
+            while (bits != 0)
+            {
+                int bit = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int x = bit / s, y = bit - x * s;
+                if (x >= width || y >= height) continue;
+                int swaps;
+                if (_bonusMask.Has(bit)) swaps = TapTrial;
+                else
+                {
+                    swaps = 0;
+                    for (int k = 0; k < byOrder.Length; k++)
+                        if (byOrder[k].Has(bit)) swaps |= 1 << k;
+                }
+                _trialCell[count] = x * _h + y;
+                _trialSwaps[count++] = swaps;
+            }
+        }
+        return count;
+    }
 
     // The same-name groups of the snapshot: open cells with a stone joined to their same-name
     // neighbours, each with whether it holds a cell of a line of three or of a 2 x 2 of one name.
@@ -429,11 +682,14 @@ public sealed class FigureSnapshot
     {
         kind = StepState.CombinationType.none;
         cells = 0;
-        var d = Open(x, y);
-        if (d == null || d.type != StoneType.Normal) return false;
-        int name = _name[x * _h + y];
-        int nH = 1 + Run(x, y, 1, 0, name) + Run(x, y, -1, 0, name);
-        int nV = 1 + Run(x, y, 0, 1, name) + Run(x, y, 0, -1, name);
+        int def = OpenDef(x, y);
+        if (def < 0 || !_defNormal[def]) return false;
+        int i = x * _h + y, name = _name[i], step = _paddedHeight;
+        // Runs along the padded keys: the closed border ends every run, so no range checks.
+        ref int key = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
+        ref int at = ref System.Runtime.CompilerServices.Unsafe.Add(ref key, _padded[i]);
+        int nH = 1 + KeyRun(ref at, step, name) + KeyRun(ref at, -step, name);
+        int nV = 1 + KeyRun(ref at, 1, name) + KeyRun(ref at, -1, name);
         if (nH >= 3 || nV >= 3)
         {
             if ((nH == 3 || nH == 4) && (nV == 3 || nV == 4)) { kind = StepState.CombinationType.bomb; cells = nH + nV; return true; }
@@ -443,9 +699,52 @@ public sealed class FigureSnapshot
             if (nH == 4) { kind = StepState.CombinationType.rocket; cells = nH; return true; }
             if (nV == 4) { kind = StepState.CombinationType.rocket; cells = nV; return true; }
         }
-        if (nH >= 2 && nV >= 2 && HasBox(x, y, d)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
+        if (nH >= 2 && nV >= 2 && HasBox(x, y, def)) { kind = StepState.CombinationType.kite; cells = 4; return true; }
         if (nV >= 3) { kind = StepState.CombinationType.simple; cells = nV; return true; }
         if (nH >= 3) { kind = StepState.CombinationType.simple; cells = nH; return true; }
         return false;
     }
+
+    private static int KeyRun(ref int from, int step, int name)
+    {
+        int n = 0;
+        for (int o = step; At(ref from, o) == name; o += step) n++;
+        return n;
+    }
+}
+
+/// <summary>128 cells as bits; shifts by less than 64.</summary>
+internal struct Bits128
+{
+    public ulong Lo, Hi;
+
+    public readonly bool IsZero => (Lo | Hi) == 0;
+
+    // Bits (below 32) placed from bit pos on, pos < 128.
+    public void Or(ulong bits, int pos)
+    {
+        if (pos < 64)
+        {
+            Lo |= bits << pos;
+            if (pos > 32) Hi |= bits >> (64 - pos);
+        }
+        else Hi |= bits << (pos - 64);
+    }
+
+    public void Set(int bit)
+    {
+        if (bit < 64) Lo |= 1UL << bit;
+        else Hi |= 1UL << (bit - 64);
+    }
+
+    public readonly bool Has(int bit) => ((bit < 64 ? Lo >> bit : Hi >> (bit - 64)) & 1) != 0;
+
+    public static Bits128 operator &(Bits128 a, Bits128 b) => new() { Lo = a.Lo & b.Lo, Hi = a.Hi & b.Hi };
+    public static Bits128 operator |(Bits128 a, Bits128 b) => new() { Lo = a.Lo | b.Lo, Hi = a.Hi | b.Hi };
+
+    // Towards higher bits, 0 < k < 64.
+    public static Bits128 operator <<(Bits128 a, int k) => new() { Lo = a.Lo << k, Hi = (a.Hi << k) | (a.Lo >> (64 - k)) };
+
+    // Towards lower bits, 0 < k < 64.
+    public static Bits128 operator >>(Bits128 a, int k) => new() { Lo = (a.Lo >> k) | (a.Hi << (64 - k)), Hi = a.Hi >> k };
 }

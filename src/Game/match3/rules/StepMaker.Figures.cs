@@ -241,7 +241,7 @@ public partial class StepMaker
             var data = bonusData!;
             var at = bonusPos;
             if (pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(new List<Vector2Int>(pulled), at, pullingFigureDelay);
-            _board!.Scheduler.After(pullingFigureDelay, () => CreateBonus(stepState, at, data));
+            LaterBonus(stepState, at, data);
         }
 
         foreach (var (list, effect) in removals)

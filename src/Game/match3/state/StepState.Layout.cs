@@ -47,6 +47,8 @@ public partial class StepState
     private int _gridW, _gridH;
     // Records this board let go of since its last refresh, and records free for reuse after it.
     private List<Stone>? _retiredStones;
+    // CopyFrom has run on this board: it is refreshed again and again.
+    private bool _refreshed;
     private Stack<Stone>? _freeStones;
 
     /// <summary>Changes whenever a cell record comes or goes or its ground, cover or emitter changes.</summary>
@@ -59,6 +61,20 @@ public partial class StepState
     /// </summary>
     public int ContentVersion => _contentVersion;
     internal int _contentVersion;
+
+    // Every write to a cell slot raises _cellWrites (the slots are written only in this file). Two boards
+    // whose cell tokens are equal hold the same cell slots, already as a copy leaves them (no dirt, no
+    // cover masks), so a copy between them leaves the cell slots as they are.
+    private static long s_lastBoardId;
+    private readonly long _boardId = System.Threading.Interlocked.Increment(ref s_lastBoardId);
+    internal int _cellWrites;
+    // Some cell record of this board may carry a hook or a border name.
+    private bool _cellHooks;
+    private int _cellWritesAtCopy = -1;
+    private long _cellTokenAtCopy;
+
+    /// <summary>Names the content of the cell slots: equal tokens, equal slots.</summary>
+    internal long CellToken => _cellWrites == _cellWritesAtCopy ? _cellTokenAtCopy : (_boardId << 32) | (uint)_cellWrites;
 
     /// <summary>What the falling rules keep of this board between their steps.</summary>
     internal StepMaker.FallBits? fallBits;
@@ -79,6 +95,8 @@ public partial class StepState
         cellSlots = new CellSlot[n];
         _stoneViews = new Stone?[n];
         _cellViews = new Cell?[n];
+        _cellHooks = false;
+        _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
         stoneGrid = new StoneLayer(this);
@@ -156,7 +174,8 @@ public partial class StepState
             else
             {
                 v.Unbind();
-                (_retiredStones ??= new List<Stone>()).Add(v);
+                // Kept for reuse only by a board that is refreshed; a one-off copy lets them go.
+                if (_refreshed) (_retiredStones ??= new List<Stone>()).Add(v);
             }
         }
         stoneSlots[i] = default;
@@ -235,6 +254,7 @@ public partial class StepState
         if (cell._board == this && cell._index == i && _cellViews[i] == cell) return;
         var values = cell.Values;
         ClearCell(i);
+        _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
         if (cell._board == this && _cellViews[cell._index] == cell) _cellViews[cell._index] = null;
@@ -242,10 +262,12 @@ public partial class StepState
         cellSlots[i].held = true;
         cell.Bind(this, i);
         _cellViews[i] = cell;
+        if (cell.HasHooks) _cellHooks = true;
     }
 
     internal void ClearCell(int i)
     {
+        _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
         var v = _cellViews[i];
@@ -260,6 +282,7 @@ public partial class StepState
     /// <summary>Moves a cell record with its hooks from one slot to an empty one.</summary>
     internal void MoveCellRecord(int from, int to)
     {
+        _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
         ClearCell(to);
@@ -272,7 +295,8 @@ public partial class StepState
     }
 
     // The copy: the source's slots without dirt, stone directions and cover masks; records of this
-    // board from before are reused for the new stones and cells (nothing may hold them).
+    // board from before are reused for the new stones and cells (nothing may hold them). The cell
+    // slots are left as they are when they already equal the source's.
     private void CopySlotsFrom(StepState source)
     {
         int n = source.stoneSlots.Length;
@@ -286,22 +310,32 @@ public partial class StepState
                     if (r._board == null) Recycle(r);
                 _retiredStones.Clear();
             }
-            var cellViews = _cellViews;
-            for (int i = 0; i < n; i++) cellViews[i]?.ResetHooks();
+            if (_cellHooks)
+            {
+                var cellViews = _cellViews;
+                for (int i = 0; i < n; i++) cellViews[i]?.ResetHooks();
+                _cellHooks = false;
+            }
         }
-        Array.Copy(source.cellSlots, cellSlots, n);
+        long token = source.CellToken;
+        if (source == this || CellToken != token) CopyCellSlots(source, n, token);
         _cellShapeVersion++;
         _contentVersion++;
         Array.Copy(source.stoneSlots, stoneSlots, n);
-        var cells = cellSlots;
-        var stones = stoneSlots;
+        NormaliseStones(n);
+        // What the falling rules know of the source holds for the copy, but for the stones that came back to
+        // life; taken over by a board refreshed again and again (the look-ahead's), not by a one-off copy.
+        if (source.fallBits != null && fallBits != null) fallBits.TakeFrom(source.fallBits, source, this, _revived);
+    }
+
+    // A copied stone comes alive, clean and without direction; an empty slot is all clear already.
+    private void NormaliseStones(int n)
+    {
         var revived = _revived;
         revived.Clear();
-        for (int i = 0; i < n; i++)
+        var stones = stoneSlots.AsSpan(0, n);
+        for (int i = 0; i < stones.Length; i++)
         {
-            ref var c = ref cells[i];
-            c.dirtBlock = false;
-            c.coverBorderArray = 0;
             ref var s = ref stones[i];
             if (!s.held) continue;
             if (!s.alive) revived.Add(i);
@@ -309,9 +343,26 @@ public partial class StepState
             s.dirt = false;
             s.dir = Dir.unknown;
         }
-        // What the falling rules know of the source holds for the copy, but for the stones that came back to
-        // life; taken over by a board refreshed again and again (the look-ahead's), not by a one-off copy.
-        if (source.fallBits != null && fallBits != null) fallBits.TakeFrom(source.fallBits, source, this, revived);
+    }
+
+    private void CopyCellSlots(StepState source, int n, long sourceToken)
+    {
+        Array.Copy(source.cellSlots, cellSlots, n);
+        var cells = cellSlots;
+        bool cleaned = false;
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref cells[i];
+            if (!c.dirtBlock && c.coverBorderArray == 0) continue;
+            c.dirtBlock = false;
+            c.coverBorderArray = 0;
+            cleaned = true;
+        }
+        _cellWrites++;
+        // Slots the copy had to clean differ from the source's; slots taken as they are share its token.
+        if (cleaned || source == this) return;
+        _cellWritesAtCopy = _cellWrites;
+        _cellTokenAtCopy = sourceToken;
     }
 
     // The slots whose stone the last copy brought back to life.
@@ -430,12 +481,28 @@ public partial class StepState
         // The values of a cell that is on no board; a cell on a board keeps them in its slot.
         private CellSlot[]? _own;
 
-        public UpdateStuff? onBlockUpdateImage;
-        public UpdateBlock? onBlockUpdate;
-        public UpdateStuff? onStuffUpdateImage;
-        public UpdateStuff? onStuffUpdate;
-        public OnCellMove? onCellMove;
-        public string borderArrayName = "";
+        private UpdateStuff? _onBlockUpdateImage;
+        private UpdateBlock? _onBlockUpdate;
+        private UpdateStuff? _onStuffUpdateImage;
+        private UpdateStuff? _onStuffUpdate;
+        private OnCellMove? _onCellMove;
+        private string _borderArrayName = "";
+
+        // The board learns that one of its records carries a hook, so that a copy into it knows whether it must clear any.
+        public UpdateStuff? onBlockUpdateImage { get => _onBlockUpdateImage; set { _onBlockUpdateImage = value; Hooked(value != null); } }
+        public UpdateBlock? onBlockUpdate { get => _onBlockUpdate; set { _onBlockUpdate = value; Hooked(value != null); } }
+        public UpdateStuff? onStuffUpdateImage { get => _onStuffUpdateImage; set { _onStuffUpdateImage = value; Hooked(value != null); } }
+        public UpdateStuff? onStuffUpdate { get => _onStuffUpdate; set { _onStuffUpdate = value; Hooked(value != null); } }
+        public OnCellMove? onCellMove { get => _onCellMove; set { _onCellMove = value; Hooked(value != null); } }
+        public string borderArrayName { get => _borderArrayName; set { _borderArrayName = value; Hooked(value is not { Length: 0 }); } }
+
+        private void Hooked(bool set)
+        {
+            if (set && _board != null) _board._cellHooks = true;
+        }
+
+        internal bool HasHooks => _onBlockUpdateImage != null || _onBlockUpdate != null || _onStuffUpdateImage != null || _onStuffUpdate != null ||
+                                  _onCellMove != null || _borderArrayName is not { Length: 0 };
 
         public Cell() { }
 
@@ -474,24 +541,32 @@ public partial class StepState
 
         internal void ResetHooks()
         {
-            onBlockUpdateImage = null;
-            onBlockUpdate = null;
-            onStuffUpdateImage = null;
-            onStuffUpdate = null;
-            onCellMove = null;
-            borderArrayName = "";
+            _onBlockUpdateImage = null;
+            _onBlockUpdate = null;
+            _onStuffUpdateImage = null;
+            _onStuffUpdate = null;
+            _onCellMove = null;
+            _borderArrayName = "";
         }
 
-        public CellData? cellData { get => S.cellData; set { S.cellData = value; Changed(); } }
-        public DecorData? decorData { get => S.decorData; set => S.decorData = value; }
-        public StuffData? stuffData { get => S.stuffData; set { S.stuffData = value; ContentChanged(); } }
-        public BlockData? blockData { get => S.blockData; set { S.blockData = value; ContentChanged(); } }
-        public FenceData? fenceLData { get => S.fenceLData; set => S.fenceLData = value; }
-        public FenceData? fenceRData { get => S.fenceRData; set => S.fenceRData = value; }
-        public FenceData? fenceUData { get => S.fenceUData; set => S.fenceUData = value; }
-        public FenceData? fenceDData { get => S.fenceDData; set => S.fenceDData = value; }
-        public CoverData? coverData { get => S.coverData; set { S.coverData = value; Changed(); } }
-        public EmitterData? emitterData { get => S.emitterData; set { S.emitterData = value; Changed(); } }
+        public CellData? cellData { get => S.cellData; set { Write(ref S.cellData, value); Changed(); } }
+        public DecorData? decorData { get => S.decorData; set => Write(ref S.decorData, value); }
+        public StuffData? stuffData { get => S.stuffData; set { Write(ref S.stuffData, value); ContentChanged(); } }
+        public BlockData? blockData { get => S.blockData; set { Write(ref S.blockData, value); ContentChanged(); } }
+        public FenceData? fenceLData { get => S.fenceLData; set => Write(ref S.fenceLData, value); }
+        public FenceData? fenceRData { get => S.fenceRData; set => Write(ref S.fenceRData, value); }
+        public FenceData? fenceUData { get => S.fenceUData; set => Write(ref S.fenceUData, value); }
+        public FenceData? fenceDData { get => S.fenceDData; set => Write(ref S.fenceDData, value); }
+        public CoverData? coverData { get => S.coverData; set { Write(ref S.coverData, value); Changed(); } }
+        public EmitterData? emitterData { get => S.emitterData; set { Write(ref S.emitterData, value); Changed(); } }
+
+        // Writes a layer; a change of a slot on a board raises the board's write count.
+        private void Write<T>(ref T field, T value) where T : class?
+        {
+            if (ReferenceEquals(field, value)) return;
+            field = value;
+            if (_board != null) _board._cellWrites++;
+        }
 
         private void Changed()
         {
@@ -504,12 +579,30 @@ public partial class StepState
         {
             if (_board != null) _board._contentVersion++;
         }
-        public int coverBorderArray { get => S.coverBorderArray; set => S.coverBorderArray = value; }
-        public bool dirtBlock { get => S.dirtBlock; set => S.dirtBlock = value; }
+        public int coverBorderArray
+        {
+            get => S.coverBorderArray;
+            set
+            {
+                ref var c = ref S;
+                if (c.coverBorderArray == value) return;
+                c.coverBorderArray = value;
+                if (_board != null) _board._cellWrites++;
+            }
+        }
+        public bool dirtBlock { get => S.dirtBlock; set => SetDirtBlock(value); }
+
+        private void SetDirtBlock(bool value)
+        {
+            ref var c = ref S;
+            if (c.dirtBlock == value) return;
+            c.dirtBlock = value;
+            if (_board != null) _board._cellWrites++;
+        }
 
         public bool Block_IsDirt() => S.dirtBlock;
-        public void Block_SetDirt() => S.dirtBlock = true;
-        public void Block_ClearDirt() => S.dirtBlock = false;
+        public void Block_SetDirt() => SetDirtBlock(true);
+        public void Block_ClearDirt() => SetDirtBlock(false);
 
         public bool IsEmpty()
         {

@@ -176,9 +176,8 @@ public partial class StepState
             stoneGrid[p.x, p.y] = null;
             return null;
         }
-        var stone = new Stone(data);
-        SetStone(p, stone);
-        return stone;
+        // A record this board let go of before its last refresh serves again instead of a new one.
+        return NewStone(CellIndex(p.x, p.y), data);
     }
 
     // 21

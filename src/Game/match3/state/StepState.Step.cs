@@ -70,16 +70,16 @@ public partial class StepState
         return true;
     }
 
-    private StepState? _beforeMove;
-
-    // A plain board resolves its move at once, so one copy of it, refreshed for each move, serves
-    // as its board before the move; the live board may hand the copy to delayed work, so it gets a new one.
+    // A plain board resolves its move at once, and no move starts on another board while one resolves,
+    // so one copy, refreshed for each move, serves as the board before the move for a board and every
+    // copy made from it; the live board may hand the copy to delayed work, so it gets a new one.
     private StepState BoardBeforeMove()
     {
         if (GetType() != typeof(StepState)) return new StepState(this, false);
-        if (_beforeMove == null) _beforeMove = new StepState(this, false);
-        else _beforeMove.CopyFrom(this, false);
-        return _beforeMove;
+        var work = _workBoards ??= new WorkBoards();
+        if (work.beforeMove == null) work.beforeMove = new StepState(this, false);
+        else work.beforeMove.CopyFrom(this, false);
+        return work.beforeMove;
     }
 
     // A swapped stone fires unless it is plain, a Dropdown or an AsBlock; a rainbow ball does not

@@ -89,6 +89,7 @@ public partial class StepState
     public StepState(StepState source, bool virtualState)
     {
         InitCounters();
+        _workBoards = source._workBoards ??= new WorkBoards();
         _virtualState = virtualState;
         onStoneDestroy = temp;
         stepMaker = source.stepMaker;
@@ -118,6 +119,8 @@ public partial class StepState
     /// </summary>
     public void CopyFrom(StepState source, bool virtualState)
     {
+        _refreshed = true;
+        _workBoards = source._workBoards ??= new WorkBoards();
         mistRemoveOnLastStep = true;
         if (combinations.Count == 5) foreach (var c in combinations) c.count = 0;
         else InitCounters();
@@ -169,6 +172,14 @@ public partial class StepState
     }
 
     private List<CollectTaskData>? _ownGoals;
+
+    // Boards the rules use for a moment, shared by a board and the copies made from it.
+    private WorkBoards? _workBoards;
+
+    private sealed class WorkBoards
+    {
+        public StepState? beforeMove;
+    }
 
     private void InitCounters()
     {

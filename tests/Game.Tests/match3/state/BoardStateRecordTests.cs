@@ -125,6 +125,54 @@ public class BoardStateRecordTests
         Assert.Equal(3, s.collectList[0].count);
     }
 
+    // A board refreshed from copies that share their cells takes the cells as they are; every kind of
+    // change to a cell, on either board, must still reach the next refresh.
+    public static TheoryData<string> CellChanges => new()
+    {
+        "block", "dirt block", "cover mask", "new cell", "no cell", "moved cell", "fence", "hook", "border name",
+    };
+
+    private static void ChangeCell(TestBoards tb, StepState s, string change)
+    {
+        var c = s.GetCell(1, 0)!;
+        switch (change)
+        {
+            case "block": s.SetBlock(P(1, 0), tb.Crate); break;
+            case "dirt block": c.Block_SetDirt(); break;
+            case "cover mask": c.coverBorderArray = 6; break;
+            case "new cell": s.CreateCell(P(2, 1), tb.Cell); break;
+            case "no cell": s.CreateCell(P(0, 0), null); break;
+            case "moved cell": s.MoveCell(P(0, 0), P(2, 1)); break;
+            case "fence": s.SetFence(P(1, 0), TestBoards.Def<FenceData>("fence"), null, null, null); break;
+            case "hook": c.onCellMove = (_, _, _) => { }; break;
+            case "border name": c.borderArrayName = "1_up"; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CellChanges))]
+    public void RefreshFromASharedCopyTakesEveryCellChange(string change)
+    {
+        var tb = new TestBoards();
+        var live = tb.Board("rg#", "b.y");
+        var source = new StepState(live, true);
+        var sibling = new StepState(source, true);
+        var reused = new StepState(source, true);
+        reused.CopyFrom(sibling, true);
+        Assert.Equal(Describe(new StepState(sibling, true)), Describe(reused));
+
+        // A change on the source after the boards shared their cells.
+        ChangeCell(tb, source, change);
+        reused.CopyFrom(source, true);
+        Assert.Equal(Describe(new StepState(source, true)), Describe(reused));
+
+        // A change on the refreshed board itself, then a refresh from a board it shared its cells with.
+        reused.CopyFrom(sibling, true);
+        ChangeCell(tb, reused, change);
+        reused.CopyFrom(sibling, true);
+        Assert.Equal(Describe(new StepState(sibling, true)), Describe(reused));
+    }
+
     [Fact]
     public void CopyIsIndependentOfItsSource()
     {
