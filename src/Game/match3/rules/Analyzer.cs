@@ -103,10 +103,9 @@ public class Analyzer
     public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
     {
         state.ResetCombinations();
-        // Trials swap two stones of a snapshot of the figures' view of the board; the state is not touched.
+        // Trials swap two stones of the figure rules' view of the board (and swap them back); the state is not touched.
         var copy = state;
-        var figures = _figures;
-        figures.Take(state);
+        var figures = _stepMaker.FigureView(state);
         var five = _five;
         var four = _four;
         var three = _three;
@@ -160,8 +159,7 @@ public class Analyzer
     public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
     {
         var copy = state;
-        var figures = _figures;
-        figures.Take(state);
+        var figures = _stepMaker.FigureView(state);
         var moves = new List<(Vector2Int, Dir)>();
         int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
         for (int t = 0; t < trials; t++)
@@ -183,8 +181,7 @@ public class Analyzer
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
         var copy = state;
-        var figures = _figures;
-        figures.Take(state);
+        var figures = _stepMaker.FigureView(state);
         int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
         for (int t = 0; t < trials; t++)
         {
@@ -218,7 +215,6 @@ public class Analyzer
     }
 
     // The search's own buffers, reused by every search of this analyser.
-    private readonly FigureSnapshot _figures = new();
     private readonly List<(Vector2Int, Dir)> _five = new(), _four = new(), _three = new();
     private readonly List<Vector2Int> _bonuses = new();
 

@@ -156,8 +156,8 @@ public sealed class FigureSnapshot
     // and the clear bit never does. Only for boards that fit in 128 bits.
     private bool _masks;
     private int _stride;
-    private Bits128 _openMask, _swapMask, _bonusMask, _targetMask;
-    private bool _fences;
+    private Bits128 _openMask, _swapMask, _bonusMask, _targetMask, _normalMask;
+    private bool _fences, _dropdowns;
     private Bits128[] _colour = new Bits128[8];
 
     public int Height => _h;
@@ -167,7 +167,7 @@ public sealed class FigureSnapshot
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
         int n = Prepare(s);
-        bool fences = false;
+        bool fences = false, dropdowns = false;
         var key = _key;
         var padded = _padded;
         var open = _open;
@@ -212,6 +212,7 @@ public sealed class FigureSnapshot
             {
                 def = DefOf(d);
                 name = _defNames[def];
+                dropdowns |= d.type == StoneType.Dropdown;
             }
             defOf[i] = def;
             names[i] = name;
@@ -219,6 +220,8 @@ public sealed class FigureSnapshot
             key[k] = isOpen ? name : -2;
         }
         _fences = fences;
+        _dropdowns = dropdowns;
+        _groupsFound = _searchableFound = false;
         int stride = _h + 1;
         _stride = stride;
         _masks = _w * stride <= 128 && stride < 32;
@@ -261,6 +264,8 @@ public sealed class FigureSnapshot
         int n = Prepare(s);
         _masks = false;
         _fences = false;
+        _dropdowns = false;
+        _groupsFound = _searchableFound = false;
         Array.Clear(_trial, 0, n);
         for (int i = 0; i < n; i++)
         {
@@ -282,20 +287,26 @@ public sealed class FigureSnapshot
     private void TakeMasks()
     {
         Array.Clear(_colour);
-        Bits128 openMask = default, swap = default, bonus = default, target = default;
+        Bits128 openMask = default, swap = default, bonus = default, target = default, normal = default;
         int h = _h, stride = _stride;
         var key = _key;
         var trials = _trial;
+        var defs = _def;
+        var defNormal = _defNormal;
         for (int x = 0, i = 0; x < _w; x++)
         {
-            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0;
+            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
             int at = (x + 2) * _paddedHeight + 2, bit = x * stride;
             for (int y = 0; y < h; y++, i++)
             {
                 int k = key[at + y];
                 ulong b = 1UL << y;
                 if (k != -2) colOpen |= b;
-                if (k >= 0) _colour[k].Or(b, bit);
+                if (k >= 0)
+                {
+                    _colour[k].Or(b, bit);
+                    if (defNormal[defs[i]]) colNormal |= b;
+                }
                 int t = trials[i];
                 if ((t & 4) != 0) colTarget |= b;
                 if ((t & 3) == 1) colSwap |= b;
@@ -305,7 +316,9 @@ public sealed class FigureSnapshot
             swap.Or(colSwap, bit);
             bonus.Or(colBonus, bit);
             target.Or(colTarget, bit);
+            normal.Or(colNormal, bit);
         }
+        _normalMask = normal;
         _openMask = openMask;
         _swapMask = swap;
         _bonusMask = bonus;
@@ -585,6 +598,108 @@ public sealed class FigureSnapshot
         return count;
     }
 
+    /// <summary>Whether the snapshot has its bit masks (a board that fits them).</summary>
+    public bool HasMasks => _masks;
+
+    /// <summary>Whether a live stone of the Dropdown kind stands on some cell.</summary>
+    public bool AnyDropdown => _dropdowns;
+
+    /// <summary>Whether the live stone of a held cell is of the Dropdown kind.</summary>
+    public bool IsDropdown(int i)
+    {
+        int def = _def[i];
+        return def >= 0 && _defs[def].type == StoneType.Dropdown;
+    }
+
+    /// <summary>
+    /// As <see cref="StepMaker.AnyFigure"/> on the board taken (needs the masks): a plain stone on an
+    /// open cell with two of its name on to the right or up, or a 2 x 2 of its definition to the right and up.
+    /// </summary>
+    public bool AnyFigure()
+    {
+        int s = _stride;
+        for (int c = 0; c < _defCount; c++)
+        {
+            if (_defNames[c] != c) continue;
+            var a = _colour[c];
+            var plain = a & _normalMask;
+            if (plain.IsZero) continue;
+            var right = a >> s;
+            var up = a >> 1;
+            if (!(plain & right & (a >> (2 * s))).IsZero || !(plain & up & (a >> 2)).IsZero) return true;
+            var boxes = plain & right & up & (a >> (s + 1));
+            // The masks join cells by name; a box needs one definition.
+            for (int word = 0; word < 2; word++)
+            {
+                ulong bits = word == 0 ? boxes.Lo : boxes.Hi;
+                while (bits != 0)
+                {
+                    int bit = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    int x = bit / s, y = bit - x * s, i = x * _h + y, d = _def[i];
+                    if (_def[i + 1] == d && _def[i + _h] == d && _def[i + _h + 1] == d) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the board-wide figure search looks for a figure through the cell: an open cell with a
+    /// plain stone whose same-name group holds a line of three or a 2 x 2 (finds the groups once per take).
+    /// </summary>
+    public bool Searchable(int i)
+    {
+        int def = _def[i];
+        if (def < 0 || !_open[i] || !_defNormal[def]) return false;
+        if (_masks)
+        {
+            if (!_searchableFound) FindGroupsByMasks();
+            int x = i / _h;
+            return _searchable.Has(x * _stride + i - x * _h);
+        }
+        if (!_groupsFound) FindGroups();
+        int g = _group[i];
+        return g >= 0 && _groupFigure[g];
+    }
+
+    // The cells of the groups that hold a figure cell, every name at once: the lines of three and
+    // the 2 x 2 of a name, grown through the name's open cells until nothing joins.
+    private Bits128 _searchable;
+
+    private bool _searchableFound;
+
+    private void FindGroupsByMasks()
+    {
+        _searchableFound = true;
+        int s = _stride;
+        Bits128 all = default;
+        for (int c = 0; c < _defCount; c++)
+        {
+            if (_defNames[c] != c) continue;
+            var a = _colour[c];
+            if (a.IsZero) continue;
+            var up = a >> 1;
+            var right = a >> s;
+            var column = a & up & (a >> 2);
+            var row = a & right & (a >> (2 * s));
+            var box = a & up & right & (a >> (s + 1));
+            var reached = column | (column << 1) | (column << 2) | row | (row << s) | (row << (2 * s))
+                | box | (box << 1) | (box << s) | (box << (s + 1));
+            if (reached.IsZero) continue;
+            while (true)
+            {
+                var grown = reached | (((reached << 1) | (reached >> 1) | (reached << s) | (reached >> s)) & a);
+                if (grown.Lo == reached.Lo && grown.Hi == reached.Hi) break;
+                reached = grown;
+            }
+            all |= reached;
+        }
+        _searchable = all;
+    }
+
+    private bool _groupsFound;
+
     // The same-name groups of the snapshot: open cells with a stone joined to their same-name
     // neighbours, each with whether it holds a cell of a line of three or of a 2 x 2 of one name.
     private int[] _group = Array.Empty<int>();
@@ -602,6 +717,7 @@ public sealed class FigureSnapshot
     /// </summary>
     public void FindGroups()
     {
+        _groupsFound = true;
         int w = _w, h = _h, n = w * h;
         if (_group.Length != n)
         {
@@ -667,14 +783,6 @@ public sealed class FigureSnapshot
         if (_group[i] >= 0 || LineName(i) != name) return;
         _group[i] = group;
         _stack[top++] = i;
-    }
-
-    /// <summary>Whether the group of the cell holds a line of three or a 2 x 2 (after <see cref="FindGroups"/>).</summary>
-    public bool GroupMayHoldFigure(int x, int y)
-    {
-        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return false;
-        int g = _group[x * _h + y];
-        return g >= 0 && _groupFigure[g];
     }
 
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>

@@ -20,42 +20,45 @@ public partial class StepMaker
     public bool TestFigures(StepState stepState)
     {
         int width = stepState.width, height = stepState.height;
+        var view = FigureView(stepState);
         // Most searches find nothing; a board without any line or box needs only the dropdown check.
-        bool anyFigure = AnyFigure(stepState);
-        for (int y = 0; y < height; y++)
+        bool anyFigure = view.HasMasks ? view.AnyFigure() : AnyFigure(stepState);
+        if (anyFigure || view.AnyDropdown)
         {
-            for (int x = 0; x < width; x++)
+            int h = view.Height;
+            // Only dropdowns and the cells of groups with a figure are looked at (cell reads by the view, in rows).
+            for (int y = 0; y < height; y++)
             {
-                var pos = new Vector2Int(x, y);
-                var stone = stepState.GetStone(pos);
-                if (stone == null || stone.stoneData == null) continue;
-                var cell = stepState.GetCell(pos);
-                if (cell == null) continue;
-                if (stone.stoneData.type == StoneType.Dropdown)
+                for (int x = 0; x < width; x++)
                 {
-                    if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
+                    if (!stepState.Inside(x, y)) continue;
+                    int i = x * h + y;
+                    if (view.IsDropdown(i))
                     {
-                        if (BoardReadyForSound)
+                        var pos = new Vector2Int(x, y);
+                        var cell = stepState.GetCell(pos)!;
+                        if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
                         {
-                            PlaySound(SMSoundName.ELEMENT_MATCH);
-                            matchCounter++;
+                            if (BoardReadyForSound)
+                            {
+                                PlaySound(SMSoundName.ELEMENT_MATCH);
+                                matchCounter++;
+                            }
+                            stepState.RemoveStone(pos, true, false, false, true);
+                            return true;
                         }
-                        stepState.RemoveStone(pos, true, false, false, true);
+                        continue;
+                    }
+                    // A cell whose same-name group holds no line and no box finds no figure: skip its search.
+                    if (!anyFigure || !view.Searchable(i)) continue;
+                    var at = new Vector2Int(x, y);
+                    if (TestFigure(stepState, at, stepState.GetStone(at)!.lastMoveDirection, false))
+                    {
+                        if (!BoardReadyForSound && !BonusAfterWin) return true;
+                        PlaySound(SMSoundName.ELEMENT_MATCH);
+                        matchCounter++;
                         return true;
                     }
-                    continue;
-                }
-                if (cell.coverData != null) continue;
-                if (cell.blockData != null && cell.blockData.type != BlockType.Chain) continue;
-                if (!anyFigure || Lonely(stepState, x, y)) continue;
-                // A cell whose same-name group holds no line and no box finds no figure: skip its search.
-                if (!GroupsOf(stepState).GroupMayHoldFigure(x, y)) continue;
-                if (TestFigure(stepState, pos, stone.lastMoveDirection, false))
-                {
-                    if (!BoardReadyForSound && !BonusAfterWin) return true;
-                    PlaySound(SMSoundName.ELEMENT_MATCH);
-                    matchCounter++;
-                    return true;
                 }
             }
         }
@@ -63,21 +66,21 @@ public partial class StepMaker
         return false;
     }
 
-    // The same-name groups of the board the last board-wide search looked at, for its content version.
-    private readonly FigureSnapshot _groups = new();
-    private StepState? _groupsOf;
-    private int _groupsVersion;
+    // What the figure rules see of the board they looked at last, for its content version; shared
+    // by the board-wide search and the move analysis (which runs on the board the last search left).
+    private readonly FigureSnapshot _view = new();
+    private StepState? _viewOf;
+    private int _viewVersion;
 
-    private FigureSnapshot GroupsOf(StepState stepState)
+    internal FigureSnapshot FigureView(StepState stepState)
     {
-        if (!ReferenceEquals(_groupsOf, stepState) || _groupsVersion != stepState.ContentVersion)
+        if (!ReferenceEquals(_viewOf, stepState) || _viewVersion != stepState.ContentVersion)
         {
-            _groups.Take(stepState);
-            _groups.FindGroups();
-            _groupsOf = stepState;
-            _groupsVersion = stepState.ContentVersion;
+            _view.Take(stepState);
+            _viewOf = stepState;
+            _viewVersion = stepState.ContentVersion;
         }
-        return _groups;
+        return _view;
     }
 
     /// <summary>Chooses the pivot and the two lines of the figure through a cell (box pass, then line pass).</summary>
