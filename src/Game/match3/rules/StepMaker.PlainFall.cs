@@ -18,64 +18,37 @@ public partial class StepMaker
     /// </summary>
     internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom)
     {
-        if (!ReferenceEquals(s.stepMaker, this)) return false;
-        var level = s.levelData;
-        if (level.teleportSettings_ is { Count: > 0 }) return false;
-        var settings = level.emitterSettings_;
-        if (settings == null || !CanEmit(s)) return false;
-        foreach (var e in settings)
-            if (e.stoneData == null || e.stoneData.type == StoneType.Static) return false;
+        int w = s.GridWidth, h = s.GridHeight;
+        if (w > 64 || h > 63 || fallenFrom.Length < w * h) return false;
         if (s.collectList != null)
             foreach (var g in s.collectList)
                 if (g.data is Data.StoneData { dirtTask: true }) return false;
-        int w = s.GridWidth, h = s.GridHeight;
-        if (w > 64 || h > 63 || fallenFrom.Length < w * h) return false;
-        int levelW = s.width, levelH = s.height;
-        var cells = s.cellSlots;
+        var level = s.levelData;
         var stones = s.stoneSlots;
-        Span<int> bottom = stackalloc int[w];
-        Span<int> top = stackalloc int[w];
+        // The runs go where the next step looks for them: a board with no pin and no removed stone
+        // looks the same to a copy's first step and to its own, which may then take them as they are.
+        _plainBoard = null;
+        if (_plainBottom.Length != w)
+        {
+            _plainBottom = new int[w];
+            _plainTop = new int[w];
+        }
+        Span<int> bottom = _plainBottom;
+        Span<int> top = _plainTop;
         Span<ulong> occupied = stackalloc ulong[w];
         Span<int> resting = stackalloc int[w];
-        int count = 0;
-        for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+        if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
+        if (sameForSteps)
         {
-            int b = -1, t = -1;
-            ulong m = 0;
-            bool emitter = false;
-            for (int y = 0; y < h; y++)
-            {
-                ref var c = ref cells[i0 + y];
-                if (!c.held) continue;
-                if (t >= 0 && t != y - 1) return false;
-                if (emitter) return false;
-                if (b < 0) b = y;
-                t = y;
-                var cd = c.cellData;
-                if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
-                // A copy's first step takes the pins off; no other block may stand in the way.
-                if (c.blockData != null && c.blockData.type != Data.BlockData.Type.FixStep) return false;
-                if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
-                    return false;
-                if (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog) return false;
-                emitter = c.emitterData != null;
-                // A copy brings every held stone back to life.
-                ref var st = ref stones[i0 + y];
-                if (!st.held) continue;
-                if (st.data == null || st.data.type == StoneType.Static) return false;
-                m |= 1UL << (y - b);
-            }
-            if (b < 0)
-            {
-                bottom[x] = -1;
-                continue;
-            }
-            // The emitter sits on the run's top cell (the last one seen).
-            if (!emitter || x >= levelW || t >= levelH) return false;
-            bottom[x] = b;
-            top[x] = t;
-            occupied[x] = m;
-            resting[x] = System.Numerics.BitOperations.PopCount(m);
+            _plainBoard = s;
+            _plainContent = s.ContentVersion;
+            _plainShape = s.CellShapeVersion;
+        }
+        int count = 0;
+        for (int x = 0; x < w; x++)
+        {
+            if (bottom[x] < 0) continue;
+            resting[x] = System.Numerics.BitOperations.PopCount(occupied[x]);
             count++;
         }
 
@@ -132,6 +105,202 @@ public partial class StepMaker
                 if (stones[i0 + y].held) fallenFrom[to++] = i0 + y;
         }
         for (int i = 0; i < steps; i++) _hooks.Totems.OnStepChangeState();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether every cell of the board flows straight down in one unbroken run per column, fed by an
+    /// emitter on the run's top cell, with no block, cover, frog, fence or teleport and no resting
+    /// stone, the emitters able to give only stones that fall; then the run of column x is
+    /// [bottom, top] (bottom -1 for a column without cells) and <paramref name="occupied"/> has bit
+    /// y - bottom set for each cell holding a stone. <paramref name="asCopy"/> judges a plain copy of
+    /// the board as its first falling step finds it: every held stone alive, the pins taken off.
+    /// </summary>
+    private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps)
+    {
+        sameForSteps = false;
+        bool pinsOrRemoved = false;
+        if (!ReferenceEquals(s.stepMaker, this)) return false;
+        var level = s.levelData;
+        if (level.teleportSettings_ is { Count: > 0 } || s.teleportSettings.Count > 0) return false;
+        var settings = level.emitterSettings_;
+        if (settings == null || !CanEmit(s)) return false;
+        foreach (var e in settings)
+            if (e.stoneData == null || e.stoneData.type == StoneType.Static) return false;
+        int w = s.GridWidth, h = s.GridHeight;
+        if (w > 64 || h > 63) return false;
+        int levelW = s.width, levelH = s.height;
+        var cells = s.cellSlots;
+        var stones = s.stoneSlots;
+        for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+        {
+            int b = -1, t = -1;
+            ulong m = 0;
+            bool emitter = false;
+            for (int y = 0; y < h; y++)
+            {
+                ref var c = ref cells[i0 + y];
+                if (!c.held) continue;
+                if (t >= 0 && t != y - 1) return false;
+                if (emitter) return false;
+                if (b < 0) b = y;
+                t = y;
+                var cd = c.cellData;
+                if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
+                if (c.blockData != null)
+                {
+                    if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
+                    pinsOrRemoved = true;
+                }
+                if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
+                    return false;
+                if (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog) return false;
+                emitter = c.emitterData != null;
+                ref var st = ref stones[i0 + y];
+                // A removed stone leaves its cell free; a copy brings it back.
+                if (!st.held) continue;
+                if (!st.alive)
+                {
+                    pinsOrRemoved = true;
+                    if (!asCopy) continue;
+                }
+                if (st.data == null || st.data.type == StoneType.Static) return false;
+                m |= 1UL << (y - b);
+            }
+            bottom[x] = b;
+            if (b < 0) continue;
+            // The emitter sits on the run's top cell (the last one seen).
+            if (!emitter || x >= levelW || t >= levelH) return false;
+            top[x] = t;
+            occupied[x] = m;
+        }
+        sameForSteps = !pinsOrRemoved;
+        return true;
+    }
+
+    /// <summary>Whether steps on plain boards take the short way (tests turn it off to compare).</summary>
+    internal bool PlainSteps = true;
+
+    // The board last found plain, at which content and shape; the columns' runs then.
+    private StepState? _plainBoard;
+    private int _plainContent, _plainShape;
+    private int[] _plainBottom = Array.Empty<int>(), _plainTop = Array.Empty<int>();
+
+    /// <summary>
+    /// One falling step on a plain board (see <see cref="PlainColumns"/>), once the pins are off:
+    /// the same creations and moves, in the same order, as the passes make. The emitters whose cell
+    /// is free make a stone, in rows from the bottom and left to right; then, sweep after sweep,
+    /// every stone whose cell below is free and untouched in this step moves down one, in rows from
+    /// the bottom and left to right, until no stone moves. False, with nothing changed, when the
+    /// board is not plain.
+    /// </summary>
+    private bool PlainStep(StepState s)
+    {
+        int w = s.GridWidth, h = s.GridHeight;
+        if (w > 64 || h > 63) return false;
+        var stones = s.stoneSlots;
+        Span<ulong> occupied = stackalloc ulong[w];
+        if (_plainBoard == s && _plainContent == s.ContentVersion && _plainShape == s.CellShapeVersion && _plainBottom.Length == w)
+        {
+            for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+            {
+                int b = _plainBottom[x];
+                if (b < 0) continue;
+                ulong m = 0;
+                for (int y = b, t = _plainTop[x]; y <= t; y++)
+                {
+                    ref var st = ref stones[i0 + y];
+                    if (st.held && st.alive) m |= 1UL << (y - b);
+                }
+                occupied[x] = m;
+            }
+        }
+        else
+        {
+            if (_plainBottom.Length != w)
+            {
+                _plainBottom = new int[w];
+                _plainTop = new int[w];
+            }
+            _plainBoard = null;
+            if (!PlainColumns(s, false, _plainBottom, _plainTop, occupied, out _)) return false;
+        }
+        var bottom = _plainBottom;
+        var top = _plainTop;
+        var cells = s.cellSlots;
+        Span<ulong> touched = stackalloc ulong[w];
+        touched.Clear();
+        Span<ulong> rows = stackalloc ulong[h];
+        rows.Clear();
+        int minTop = h, maxTop = -1;
+        for (int x = 0; x < w; x++)
+            if (bottom[x] >= 0)
+            {
+                minTop = Math.Min(minTop, top[x]);
+                maxTop = Math.Max(maxTop, top[x]);
+            }
+
+        for (int sweep = 0; ; sweep++)
+        {
+            // The emitters, in rows from the bottom, left to right. Only the first sweep can find an
+            // emitter's cell free and untouched: a stone made there or leaving it marks it touched.
+            if (sweep == 0)
+            for (int t = minTop; t <= maxTop; t++)
+                for (int x = 0; x < w; x++)
+                {
+                    int b = bottom[x];
+                    if (b < 0 || top[x] != t) continue;
+                    ulong topBit = 1UL << (t - b);
+                    if (((occupied[x] | touched[x]) & topBit) != 0) continue;
+                    var pos = new Vector2Int(x, t);
+                    s.CreateStone(pos, false);
+                    UpdateFree(s, x, t);
+                    int ci = x * h + t;
+                    ref var created = ref s.stoneSlots[ci];
+                    if (created.held && created.alive && s.cellSlots[ci].held) created.dir = StepDirection.down;
+                    if (created.held && created.alive) occupied[x] |= topBit;
+                }
+
+            // The stones that move this sweep: a free cell below them, untouched in this step.
+            int low = h, high = -1;
+            for (int x = 0; x < w; x++)
+            {
+                int b = bottom[x];
+                if (b < 0) continue;
+                int length = top[x] - b + 1;
+                ulong run = Full(length), m = occupied[x];
+                ulong movers = m & ((~m & ~touched[x] & run) << 1) & run;
+                if (movers == 0) continue;
+                occupied[x] = (m & ~movers) | (movers >> 1);
+                touched[x] |= movers | (movers >> 1);
+                while (movers != 0)
+                {
+                    int y = b + System.Numerics.BitOperations.TrailingZeroCount(movers);
+                    if (y < low) low = y;
+                    if (y > high) high = y;
+                    rows[y] |= 1UL << x;
+                    movers &= movers - 1;
+                }
+            }
+            if (high < 0) break;
+            for (int y = low; y <= high; y++)
+            {
+                ulong row = rows[y];
+                rows[y] = 0;
+                while (row != 0)
+                {
+                    int x = System.Numerics.BitOperations.TrailingZeroCount(row);
+                    row &= row - 1;
+                    s.MoveStone(new Vector2Int(x, y), new Vector2Int(x, y - 1), false, true);
+                    UpdateFree(s, x, y);
+                    UpdateFree(s, x, y - 1);
+                }
+            }
+        }
+        // The creations and moves keep the board plain: the next step may take the columns as they are.
+        _plainBoard = s;
+        _plainContent = s.ContentVersion;
+        _plainShape = s.CellShapeVersion;
         return true;
     }
 

@@ -322,11 +322,21 @@ public partial class StepState
         _cellShapeVersion++;
         _contentVersion++;
         Array.Copy(source.stoneSlots, stoneSlots, n);
-        NormaliseStones(n);
+        if (source.StonesAsCopied) _revived.Clear();
+        else NormaliseStones(n);
         // What the falling rules know of the source holds for the copy, but for the stones that came back to
         // life; taken over by a board refreshed again and again (the look-ahead's), not by a one-off copy.
         if (source.fallBits != null && fallBits != null) fallBits.TakeFrom(source.fallBits, source, this, _revived);
+        _copiedContent = _contentVersion;
+        _copiedMarks = _stoneMarks;
     }
+
+    // The stone slots stay as the last copy into this board left them (every stone alive, clean and without
+    // direction) until the content changes (a stone comes, goes, moves or dies) or a stone is marked
+    // (direction, dirt): directions are written only with a move.
+    private bool StonesAsCopied => _copiedContent == _contentVersion && _copiedMarks == _stoneMarks;
+    private int _copiedContent = int.MinValue, _copiedMarks;
+    internal int _stoneMarks;
 
     // A copied stone comes alive, clean and without direction; an empty slot is all clear already.
     private void NormaliseStones(int n)
@@ -455,8 +465,13 @@ public partial class StepState
         {
             if (_board != null) _board._contentVersion++;
         }
-        public Dir lastMoveDirection { get => S.dir; set => S.dir = value; }
-        public bool dirt { get => S.dirt; set => S.dirt = value; }
+        public Dir lastMoveDirection { get => S.dir; set { S.dir = value; Marked(); } }
+        public bool dirt { get => S.dirt; set { S.dirt = value; Marked(); } }
+
+        private void Marked()
+        {
+            if (_board != null) _board._stoneMarks++;
+        }
 
         public bool IsBonus()
         {
@@ -465,8 +480,8 @@ public partial class StepState
         }
 
         public bool IsDirt() => S.dirt;
-        public void SetDirt() => S.dirt = true;
-        public void ClearDirt() => S.dirt = false;
+        public void SetDirt() => dirt = true;
+        public void ClearDirt() => dirt = false;
     }
 
     /// <summary>One cell with its layers (a view of its slot while on a board) and the hooks element managers follow it by.</summary>

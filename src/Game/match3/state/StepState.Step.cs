@@ -99,7 +99,9 @@ public partial class StepState
         for (int x = 0; x < w; x++)
         for (int y = 0; y < h; y++)
         {
-            var block = cellGrid[x, y]?.blockData;
+            // The slot, not the record: a fresh copy would make a record for every cell.
+            ref var c = ref cellSlots[x * h + y];
+            var block = c.held ? c.blockData : null;
             if (block != null && block.type == BlockData.Type.FixStep) SetBlock(new Vector2Int(x, y), null);
         }
     }

@@ -224,6 +224,31 @@ public class EmitterTests
         Assert.True(plain == probe.Rules.TryPlainFall(board, new List<Vector2Int>(), new int[board.GridWidth * board.GridHeight]), name);
     }
 
+    [Theory]
+    [MemberData(nameof(LookAheadBoards))]
+    public void A_step_on_a_board_whose_stones_only_drop_makes_the_moves_of_the_passes(string name, string[] rows, bool plain)
+    {
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var fast = LookAheadRig(seed);
+            var passes = LookAheadRig(seed);
+            passes.Rules.PlainSteps = false;
+            var a = fast.Board(rows);
+            var b = passes.Board(rows);
+            for (int step = 0; step < 40; step++)
+            {
+                bool more = passes.Rules.MakeStep(b);
+                Assert.Equal(more, fast.Rules.MakeStep(a));
+                Assert.Equal(passes.Boards.Stones(b), fast.Boards.Stones(a));
+                for (int x = 0; x < b.GridWidth; x++)
+                    for (int y = 0; y < b.GridHeight; y++)
+                        Assert.True(b.lastMoveStoneState[x, y] == a.lastMoveStoneState[x, y], $"{name} (plain: {plain}): step {step} at {x},{y}");
+                if (!more) break;
+            }
+            Assert.Equal(passes.Rules.Random.Range(0, 1 << 30), fast.Rules.Random.Range(0, 1 << 30));
+        }
+    }
+
     private static RulesFixture LookAheadRig(int seed)
     {
         var f = new RulesFixture(new GameRandom(seed));

@@ -173,6 +173,38 @@ public class BoardStateRecordTests
         Assert.Equal(Describe(new StepState(sibling, true)), Describe(reused));
     }
 
+    // A copy's stones are all alive, clean and without direction; a refresh from such a copy takes its
+    // stones as they are until one is marked, moved, created or killed.
+    [Theory]
+    [InlineData("direction")]
+    [InlineData("dirt")]
+    [InlineData("dead")]
+    [InlineData("moved")]
+    [InlineData("created")]
+    public void RefreshFromACleanCopyTakesEveryStoneMark(string change)
+    {
+        var tb = new TestBoards();
+        var source = new StepState(tb.Board("rg.", "byr"), true);
+        var reused = new StepState(source, true);
+        reused.CopyFrom(source, true);
+        switch (change)
+        {
+            case "direction": source.GetStone(0, 0)!.lastMoveDirection = Dir.left; break;
+            case "dirt": source.SetDirt(P(1, 0)); break;
+            case "dead": source.GetStone(0, 1)!.isAlive = false; break;
+            case "moved": source.MoveStone(P(1, 1), P(2, 1), false, false); break;
+            case "created": source.CreateStone(P(2, 1), tb.Blue, false)!.lastMoveDirection = Dir.down; break;
+        }
+        reused.CopyFrom(source, true);
+        for (int i = 0; i < source.stoneSlots.Length; i++)
+        {
+            var from = source.stoneSlots[i];
+            var to = reused.stoneSlots[i];
+            Assert.Equal((from.held, from.data), (to.held, to.data));
+            if (to.held) Assert.Equal((true, false, Dir.unknown), (to.alive, to.dirt, to.dir));
+        }
+    }
+
     [Fact]
     public void CopyIsIndependentOfItsSource()
     {
