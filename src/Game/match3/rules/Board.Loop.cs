@@ -122,7 +122,7 @@ public partial class Board
         {
             BoardReady = true;
             // Cells are asked only on a kind of state that can hold them back.
-            if (StepMaker.CellsMayWait(state))
+            if (KindOf(state).CellsMayWait)
             {
                 var level = _activeLevelData!;
                 for (int y = 0; y < level.height_ && BoardReady; y++)
@@ -213,7 +213,21 @@ public partial class Board
 
     private bool StepFindsNothing(StepState state) =>
         _emitterReady && ReferenceEquals(_stillState, state) && _stillVersion == state.ContentVersion && _stillNextMove == _stepMaker.nextMoveTime
-        && StepMaker.FreeByContent(state);
+        && !KindOf(state).OwnFree;
+
+    // The kind of the live state, found once per state: the frame loop asks about it every frame.
+    private StepState? _kindState;
+    private StepMaker.StateKind _kind = new(false, false);
+
+    private StepMaker.StateKind KindOf(StepState state)
+    {
+        if (!ReferenceEquals(_kindState, state))
+        {
+            _kind = StepMaker.StateKind.Of(state);
+            _kindState = state;
+        }
+        return _kind;
+    }
 
     /// <summary>What a falling step that finds nothing leaves changed on the board; false, as such a step answers.</summary>
     private bool StillStep(StepState state)

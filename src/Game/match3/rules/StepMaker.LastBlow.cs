@@ -205,36 +205,26 @@ public partial class StepMaker
         return duration + 0.05f;
     }
 
-    // What a kind of state answers differently from the plain one; kept for the kind asked about last (one kind is asked about every frame).
-    private sealed record StateKind(System.Type Type, bool CellsMayWait, bool OwnFree);
-
-    private static StateKind? _lastKind;
-
-    private static StateKind KindOf(StepState s)
+    /// <summary>
+    /// What a kind of state answers differently from the plain one: whether its cells can be not
+    /// ready (it overrides <see cref="StepState.IsReady(int, int)"/>; the base answers ready always),
+    /// and whether it has a say of its own in which cells are free (<see cref="StepState.IsFree(int, int)"/>).
+    /// </summary>
+    internal sealed record StateKind(bool CellsMayWait, bool OwnFree)
     {
-        var type = s.GetType();
-        var last = _lastKind;
-        if (last != null && last.Type == type) return last;
-        bool Own(string name) => type.GetMethod(name, new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState);
-        return _lastKind = new StateKind(type, Own(nameof(StepState.IsReady)), Own(nameof(StepState.IsFree)));
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, StateKind> Kinds = new();
+
+        public static StateKind Of(StepState s) => Kinds.GetOrAdd(s.GetType(), static type =>
+        {
+            bool Own(string name) => type.GetMethod(name, new[] { typeof(int), typeof(int) })?.DeclaringType != typeof(StepState);
+            return new StateKind(Own(nameof(StepState.IsReady)), Own(nameof(StepState.IsFree)));
+        });
     }
-
-    /// <summary>
-    /// Whether a cell of this kind of state can ever be not ready: only a state type that overrides
-    /// <see cref="StepState.IsReady(int, int)"/> holds its cells back (the base answers ready always).
-    /// </summary>
-    internal static bool CellsMayWait(StepState s) => KindOf(s).CellsMayWait;
-
-    /// <summary>
-    /// Whether a cell is free is a matter of the board's content alone on this kind of
-    /// state (it does not override <see cref="StepState.IsFree(int, int)"/>).
-    /// </summary>
-    internal static bool FreeByContent(StepState s) => !KindOf(s).OwnFree;
 
     /// <summary>Every cell of the live board is at rest.</summary>
     private static bool AllReady(StepState s)
     {
-        if (!CellsMayWait(s)) return true;
+        if (!StateKind.Of(s).CellsMayWait) return true;
         for (int x = 0; x < s.width; x++)
         for (int y = 0; y < s.height; y++)
             if (s.GetCell(x, y) != null && !s.IsReady(x, y)) return false;
