@@ -4,7 +4,13 @@ if (args.Length > 0 && args[0] == "--alloc-location") { using var l = new Brindl
 if (args.Length > 0 && args[0] == "--probe-location") { Console.WriteLine(Brindle.Bench.LocationBenchmarks.Probe()); return; }
 
 if (args.Length > 0 && args[0] == "--alloc-board") { using var l = new Brindle.Bench.AllocListener(); Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(3600)); foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"{kv.Value,6} {kv.Key}"); return; }
-if (args.Length > 0 && args[0] == "--probe-board") { Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(args.Contains("--long") ? 36000 : 3600, args.Contains("--effects"))); return; }
+if (args.Length > 0 && args[0] == "--probe-board")
+{
+    // --warm first plays a long stretch in the same process, so the probe times code the runtime has finished optimising.
+    if (args.Contains("--warm")) Brindle.Bench.BoardFrameBenchmarks.Probe(36000, args.Contains("--effects"));
+    Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(args.Contains("--long") ? 36000 : 3600, args.Contains("--effects")));
+    return;
+}
 if (args.Length > 0 && args[0] == "--loop")
 {
     // One random-move benchmark in a plain loop, for a sampling profiler: --loop NAME [seconds].

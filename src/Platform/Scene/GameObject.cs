@@ -24,6 +24,8 @@ public sealed class GameObject : ILifetime
     private bool _destroyed;
     internal bool PendingDestroy;
     internal Scene? OwnerScene;
+    // Components with frame hooks in this subtree (this object's included): the frame's walk skips subtrees without any.
+    private int _hooked;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -85,12 +87,17 @@ public sealed class GameObject : ILifetime
         for (var p = parent; p != null; p = p._parent)
             if (p == this) { Log.Error($"[Scene] cannot parent {Path} under its own descendant {parent!.Path}"); return; }
         if (parent != null && parent._destroyed) return;
-        _parent?._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.AddHooked(-_hooked);
+        }
         _parent = parent;
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
             else parent._children.Insert(index, this);
+            parent.AddHooked(_hooked);
         }
         SceneStructure.Changed();
         RefreshLive();
@@ -135,6 +142,13 @@ public sealed class GameObject : ILifetime
             return;
         }
         _components.Add(component);
+        if (component.Hooks != FrameHooks.None) AddHooked(1);
+    }
+
+    private void AddHooked(int count)
+    {
+        if (count == 0) return;
+        for (var g = this; g != null; g = g._parent) g._hooked += count;
     }
 
     public T? GetComponent<T>() where T : class
@@ -302,7 +316,7 @@ public sealed class GameObject : ILifetime
     /// <summary>Appends the active, enabled, non-transform components of this subtree that have frame hooks, in scene order.</summary>
     internal void CollectActive(List<Component> into)
     {
-        if (!_live) return;
+        if (!_live || _hooked == 0) return;
         for (int i = 1; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -318,7 +332,11 @@ public sealed class GameObject : ILifetime
         SceneStructure.Changed();
         DisableTree();
         DestroyTree();
-        _parent?._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.AddHooked(-_hooked);
+        }
         _parent = null;
     }
 
@@ -353,7 +371,7 @@ public sealed class GameObject : ILifetime
         if (c.EnabledCalled) { c.EnabledCalled = false; c.Invoke(LifecycleHook.OnDisable); }
         c.Destroyed = true;
         if (c.Awoken) c.Invoke(LifecycleHook.OnDestroy);
-        _components.Remove(c);
+        if (_components.Remove(c) && c.Hooks != FrameHooks.None) AddHooked(-1);
     }
 
     /// <summary>
@@ -387,14 +405,16 @@ public sealed class GameObject : ILifetime
     /// </summary>
     public static GameObject Instantiate(GameObject template, GameObject? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         var copy = CloneTree(template, map, isRoot: true);
         foreach (var pair in map)
             if (pair.Value is Component c) RemapReferences(c, map);
+        ReturnMap(map);
         if (parent != null)
         {
             copy._parent = parent;
             parent._children.Add(copy);
+            parent.AddHooked(copy._hooked);
             SceneStructure.Changed();
         }
         copy.ReleaseHold();
@@ -404,11 +424,31 @@ public sealed class GameObject : ILifetime
     /// <summary>A deep copy that stays a template (for building templates from templates).</summary>
     public static GameObject InstantiateTemplate(GameObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         var copy = CloneTree(template, map, isRoot: true);
         foreach (var pair in map)
             if (pair.Value is Component c) RemapReferences(c, map);
+        ReturnMap(map);
         return copy;
+    }
+
+    // Effects are copied many times a second while a level plays: one map per thread serves every
+    // copy. It is taken while in use (a copy made meanwhile gets a fresh one) and handed back empty
+    // before any hook runs; a large one is not kept.
+    [ThreadStatic] private static Dictionary<object, object>? _spareMap;
+
+    private static Dictionary<object, object> RentMap()
+    {
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        return map;
+    }
+
+    private static void ReturnMap(Dictionary<object, object> map)
+    {
+        if (map.Count > 256) return;
+        map.Clear();
+        _spareMap = map;
     }
 
     private static GameObject CloneTree(GameObject src, Dictionary<object, object> map, bool isRoot)
@@ -435,6 +475,7 @@ public sealed class GameObject : ILifetime
             var child = CloneTree(src._children[i], map, isRoot: false);
             child._parent = go;
             go._children.Add(child);
+            go.AddHooked(child._hooked);
             child.RefreshLive();
         }
         return go;

@@ -195,6 +195,14 @@ public sealed class Sequence : TweenBase
         }
     }
 
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _items.Clear();
+        _duration = 0;
+        _lastStart = 0;
+    }
+
     private protected override void OnKilled()
     {
         for (int i = 0; i < _items.Count; i++)

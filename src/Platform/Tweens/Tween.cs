@@ -13,13 +13,14 @@ public sealed class Tween : TweenBase
 
     private const int PathResolution = 10;
 
-    private readonly float _duration;
-    private readonly int _dims;
-    private readonly Mode _mode;
-    private readonly Delegate? _getter;
-    private readonly Delegate _setter;
-    private readonly bool _captureStart;
-    private readonly bool _alphaOnly;
+    // Set once per life; a tween the engine reuses (see TweenEngine.FadeOwned) gets a new life in Init.
+    private float _duration;
+    private int _dims;
+    private Mode _mode;
+    private Delegate? _getter;
+    private Delegate _setter;
+    private bool _captureStart;
+    private bool _alphaOnly;
     private Vector4 _start, _end, _change;
     private Ease _ease;
     private Func<float, float>? _curve;
@@ -38,6 +39,13 @@ public sealed class Tween : TweenBase
         Vector4 start, Vector4 end, float duration, bool captureStart, bool alphaOnly = false)
         : base(engine)
     {
+        _setter = setter;
+        Init(dims, mode, getter, setter, start, end, duration, captureStart, alphaOnly);
+    }
+
+    internal void Init(int dims, Mode mode, Delegate? getter, Delegate setter,
+        Vector4 start, Vector4 end, float duration, bool captureStart, bool alphaOnly = false)
+    {
         _dims = dims;
         _mode = mode;
         _getter = getter;
@@ -49,7 +57,23 @@ public sealed class Tween : TweenBase
         _captureStart = captureStart && getter != null;
         _alphaOnly = alphaOnly;
         _ease = mode == Mode.Lerp || mode == Mode.Path ? Ease.OutQuad : Ease.Linear;
+        _curve = null;
+        _vibrato = 0;
+        _elasticity = 0;
+        _shake = null;
+        _pathPoints = null;
+        _samples = null;
+        _lengths = null;
     }
+
+    // Back to a new tween's state with nothing referenced, for the engine's spare tweens.
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Init(1, Mode.Lerp, null, NoSetter, default, default, 0, false);
+    }
+
+    private static readonly Action<float> NoSetter = _ => { };
 
     public override float Duration => _duration;
     public Ease Ease => _ease;

@@ -37,6 +37,9 @@ public abstract class TweenBase
     private protected TweenBase(TweenEngine engine) => _engine = engine;
 
     internal Sequence? Parent { get; set; }
+
+    /// <summary>Made by the engine for a caller that keeps no handle: reused once it has ended.</summary>
+    internal bool Owned { get; set; }
     internal bool IgnoreTimeScale { get; private set; }
     internal ILifetime? Lifetime => _lifetime;
 
@@ -265,6 +268,26 @@ public abstract class TweenBase
 
     /// <summary>Called once when play passes the delay for the first time.</summary>
     private protected abstract void OnStarted();
+
+    /// <summary>Every setting and state back to what a new tween has; nothing referenced.</summary>
+    internal virtual void ResetForReuse()
+    {
+        _delay = 0;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _position = 0;
+        _loopIndex = 0;
+        _loopTime = 0;
+        _loopEntered = false;
+        _started = _completed = _killed = _paused = false;
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _lifetime = null;
+        Parent = null;
+        IgnoreTimeScale = false;
+        Target = null;
+        Id = null;
+        Owned = false;
+    }
 
     /// <summary>Called when a loop is entered (before its first span).</summary>
     private protected abstract void BeginLoop(int loopIndex);

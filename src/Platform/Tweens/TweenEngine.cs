@@ -54,7 +54,11 @@ public sealed partial class TweenEngine
         for (int read = 0; read < _live.Count; read++)
         {
             var t = _live[read];
-            if (!t.IsActive || t.Parent != null) continue;
+            if (!t.IsActive || t.Parent != null)
+            {
+                if (!t.IsActive && t.Owned && t.Parent == null) Spare(t);
+                continue;
+            }
             if (write != read) _live[write] = t;
             write++;
         }

@@ -222,9 +222,17 @@ public class FrameLoopTests
         var starter = new GameObject("starter");
         starter.SetParent(scene.Root);
         starter.AddComponent(new StartOnly { Journal = journal });
+        var plain = new GameObject("plain");
+        plain.SetParent(scene.Root);
+        var template = GameObject.CreateTemplate("copy");
+        var deep = new GameObject("deep");
+        deep.SetParent(template);
+        deep.AddComponent(new UpdateOnly { Journal = journal });
         var changes = new Action[]
         {
             () => { },
+            () => GameObject.Instantiate(template, plain),
+            () => plain.GetChild(0).SetParent(objects[4]),
             () => objects[0].SetSiblingIndex(2),
             () => objects[4].SetParent(objects[2]),
             () => objects[1].SetActive(false),

@@ -49,7 +49,7 @@ public class Analyzer
         kind = StepState.CombinationType.none;
         cells = 0;
         var n = p + StepMaker.directionVector2I[(int)dir];
-        if (figures.TrialNeighboursChecked ? !FixStepAllows(copy.levelData?.fixStepList_, p, n, dir) : !NeighbourTrialable(copy, p, n, dir))
+        if (figures.TrialNeighboursChecked ? !FenceAndStepsAllow(copy, p, n, dir) : !NeighbourTrialable(copy, p, n, dir))
             return false;
         int ip = figures.Index(p), iN = figures.Index(n);
         figures.Swap(ip, iN);
@@ -71,6 +71,11 @@ public class Analyzer
         if (nStone.held && nStone.alive && nStone.data != null && nStone.data.type == Data.StoneData.Type.Static) return false;
         return FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
     }
+
+    // The part of NeighbourTrialable the trials leave: fences (they change without a new content version) and fixed steps.
+    private static bool FenceAndStepsAllow(StepState copy, Vector2Int p, Vector2Int n, Dir dir) =>
+        !StepMaker.IsFence(ref copy.cellSlots[copy.CellIndex(p.x, p.y)], ref copy.cellSlots[copy.CellIndex(n.x, n.y)], dir)
+        && FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
 
     /// <summary>Whether the level's fixed steps let the stone at <paramref name="from"/> move towards <paramref name="to"/>.</summary>
     public static bool FixStepAllows(List<Data.BlockDirection>? fixSteps, Vector2Int from, Vector2Int to, Dir dir)

@@ -157,7 +157,7 @@ public sealed class FigureSnapshot
     private bool _masks;
     private int _stride;
     private Bits128 _openMask, _swapMask, _bonusMask, _targetMask, _normalMask;
-    private bool _fences, _dropdowns;
+    private bool _dropdowns;
     private Bits128[] _colour = new Bits128[8];
 
     public int Height => _h;
@@ -167,65 +167,102 @@ public sealed class FigureSnapshot
         var cells = s.cellSlots;
         var stones = s.stoneSlots;
         int n = Prepare(s);
-        bool fences = false, dropdowns = false;
-        var key = _key;
-        var padded = _padded;
-        var open = _open;
-        var defOf = _def;
-        var names = _name;
-        var trials = _trial;
-        for (int i = 0; i < n; i++)
+        if (cells.Length < n || stones.Length < n) throw new InvalidOperationException("the board's slots are smaller than its grid");
+        int w = _w, h = _h, stride = h + 1;
+        _stride = stride;
+        bool masks = _masks = w * stride <= 128 && stride < 32;
+        Array.Clear(_colour);
+        Bits128 openMask = default, swap = default, bonus = default, target = default, normal = default;
+        bool dropdowns = false;
+        // The loop reads and writes by reference: the indexes are the grid's, checked above.
+        ref var cell0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cells);
+        ref var stone0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(stones);
+        ref int key0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
+        ref int def0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_def);
+        ref int name0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_name);
+        ref bool open0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_open);
+        ref byte trial0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_trial);
+        for (int x = 0, i = 0; x < w; x++)
         {
-            ref var c = ref cells[i];
-            int k = padded[i];
-            if (!c.held)
+            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
+            int bit = x * stride;
+            int k = (x + 2) * _paddedHeight + 2;
+            for (int y = 0; y < h; y++, i++, k++)
             {
-                open[i] = false;
-                defOf[i] = -1;
-                names[i] = -1;
-                trials[i] = 0;
-                key[k] = -2;
-                continue;
-            }
-            var block = c.blockData;
-            bool covered = c.coverData != null;
-            fences |= c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null;
-            bool isOpen = !covered && (block == null || block.type == BlockType.Chain);
-            open[i] = isOpen;
-            ref var st = ref stones[i];
-            var d = st.held && st.alive ? st.data : null;
-            int def = -1, name = -1;
-            // Trial: 1 a plain stone to swap, 2 a bonus to tap; bit 4: a neighbour a swap can go to.
-            int trial = 0;
-            if (!covered && block == null)
-            {
-                trial = 4;
+                ref var c = ref System.Runtime.CompilerServices.Unsafe.Add(ref cell0, i);
+                if (!c.held)
+                {
+                    System.Runtime.CompilerServices.Unsafe.Add(ref open0, i) = false;
+                    System.Runtime.CompilerServices.Unsafe.Add(ref def0, i) = -1;
+                    System.Runtime.CompilerServices.Unsafe.Add(ref name0, i) = -1;
+                    System.Runtime.CompilerServices.Unsafe.Add(ref trial0, i) = 0;
+                    System.Runtime.CompilerServices.Unsafe.Add(ref key0, k) = -2;
+                    continue;
+                }
+                var block = c.blockData;
+                bool free = c.coverData == null;
+                bool isOpen = free && (block == null || block.type == BlockType.Chain);
+                free &= block == null;
+                ref var st = ref System.Runtime.CompilerServices.Unsafe.Add(ref stone0, i);
+                var d = st.held && st.alive ? st.data : null;
+                int def = -1, name = -1, kind = 0;
                 if (d != null)
                 {
-                    var t = d.type;
-                    if (t == StoneType.Normal) trial = 5;
-                    else if (t == StoneType.Static) trial = 0;
-                    else if (Data.StoneData.IsBonusType(t)) trial = 6;
+                    def = DefOf(d);
+                    name = _defNames[def];
+                    kind = _defKind[def];
                 }
+                // Trial: 1 a plain stone to swap, 2 a bonus to tap; bit 4: a neighbour a swap can go to.
+                int trial = free ? (kind & 3) | ((kind & KindStatic) == 0 ? 4 : 0) : 0;
+                dropdowns |= (kind & KindDropdown) != 0;
+                System.Runtime.CompilerServices.Unsafe.Add(ref open0, i) = isOpen;
+                System.Runtime.CompilerServices.Unsafe.Add(ref def0, i) = def;
+                System.Runtime.CompilerServices.Unsafe.Add(ref name0, i) = name;
+                System.Runtime.CompilerServices.Unsafe.Add(ref trial0, i) = (byte)trial;
+                System.Runtime.CompilerServices.Unsafe.Add(ref key0, k) = isOpen ? name : -2;
+                if (!masks) continue;
+                ulong b = 1UL << y;
+                if (isOpen)
+                {
+                    colOpen |= b;
+                    if (name >= 0)
+                    {
+                        _colour[name].Or(b, bit);
+                        if ((kind & 1) != 0) colNormal |= b;
+                    }
+                }
+                if ((trial & 4) != 0) colTarget |= b;
+                if ((trial & 3) == 1) colSwap |= b;
+                else if ((trial & 3) == 2) colBonus |= b;
             }
-            if (d != null)
-            {
-                def = DefOf(d);
-                name = _defNames[def];
-                dropdowns |= d.type == StoneType.Dropdown;
-            }
-            defOf[i] = def;
-            names[i] = name;
-            trials[i] = (byte)trial;
-            key[k] = isOpen ? name : -2;
+            if (!masks) continue;
+            openMask.Or(colOpen, bit);
+            swap.Or(colSwap, bit);
+            bonus.Or(colBonus, bit);
+            target.Or(colTarget, bit);
+            normal.Or(colNormal, bit);
         }
-        _fences = fences;
+        _openMask = openMask;
+        _swapMask = swap;
+        _bonusMask = bonus;
+        _targetMask = target;
+        _normalMask = normal;
         _dropdowns = dropdowns;
         _groupsFound = _searchableFound = false;
-        int stride = _h + 1;
-        _stride = stride;
-        _masks = _w * stride <= 128 && stride < 32;
-        if (_masks) TakeMasks();
+    }
+
+    // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus
+    // (not static), KindStatic a static stone, KindDropdown a dropdown.
+    private const int KindStatic = 8, KindDropdown = 16;
+    private byte[] _defKind = new byte[8];
+
+    private static byte KindOf(Data.StoneData d)
+    {
+        var t = d.type;
+        return t == StoneType.Normal ? (byte)1
+            : t == StoneType.Static ? (byte)KindStatic
+            : Data.StoneData.IsBonusType(t) ? (byte)2
+            : t == StoneType.Dropdown ? (byte)KindDropdown : (byte)0;
     }
 
     // Sizes the grids for the board and forgets the definitions seen; the number of cells.
@@ -247,8 +284,13 @@ public sealed class FigureSnapshot
             for (int x = 0; x < _w; x++)
                 for (int y = 0; y < _h; y++) _padded[x * _h + y] = (x + 2) * _paddedHeight + y + 2;
         }
-        Array.Clear(_defs, 0, _defCount);
-        _defCount = 0;
+        // The definitions seen stay known from one take to the next (a level has a handful; their
+        // names and kinds never change); a board that brought more than eight starts the table again.
+        if (_defCount > 8)
+        {
+            Array.Clear(_defs, 0, _defCount);
+            _defCount = 0;
+        }
         return n;
     }
 
@@ -263,7 +305,6 @@ public sealed class FigureSnapshot
         var stones = s.stoneSlots;
         int n = Prepare(s);
         _masks = false;
-        _fences = false;
         _dropdowns = false;
         _groupsFound = _searchableFound = false;
         Array.Clear(_trial, 0, n);
@@ -283,48 +324,6 @@ public sealed class FigureSnapshot
         }
     }
 
-    // The bit masks from the snapshot's arrays, a column at a time.
-    private void TakeMasks()
-    {
-        Array.Clear(_colour);
-        Bits128 openMask = default, swap = default, bonus = default, target = default, normal = default;
-        int h = _h, stride = _stride;
-        var key = _key;
-        var trials = _trial;
-        var defs = _def;
-        var defNormal = _defNormal;
-        for (int x = 0, i = 0; x < _w; x++)
-        {
-            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
-            int at = (x + 2) * _paddedHeight + 2, bit = x * stride;
-            for (int y = 0; y < h; y++, i++)
-            {
-                int k = key[at + y];
-                ulong b = 1UL << y;
-                if (k != -2) colOpen |= b;
-                if (k >= 0)
-                {
-                    _colour[k].Or(b, bit);
-                    if (defNormal[defs[i]]) colNormal |= b;
-                }
-                int t = trials[i];
-                if ((t & 4) != 0) colTarget |= b;
-                if ((t & 3) == 1) colSwap |= b;
-                else if ((t & 3) == 2) colBonus |= b;
-            }
-            openMask.Or(colOpen, bit);
-            swap.Or(colSwap, bit);
-            bonus.Or(colBonus, bit);
-            target.Or(colTarget, bit);
-            normal.Or(colNormal, bit);
-        }
-        _normalMask = normal;
-        _openMask = openMask;
-        _swapMask = swap;
-        _bonusMask = bonus;
-        _targetMask = target;
-    }
-
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
 
     // The place of a definition in _defs: definitions seen before answer by identity, a new one
@@ -334,7 +333,7 @@ public sealed class FigureSnapshot
     {
         var defs = _defs;
         int count = _defCount;
-        if (defs.Length == 8)
+        if (count <= 8)
         {
             // Eight compares without branches: the colours of a board come in no order a branch could learn.
             int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
@@ -361,11 +360,13 @@ public sealed class FigureSnapshot
             Array.Resize(ref _defs, count * 2);
             Array.Resize(ref _defNames, count * 2);
             Array.Resize(ref _defNormal, count * 2);
+            Array.Resize(ref _defKind, count * 2);
             Array.Resize(ref _colour, count * 2);
         }
         _defs[count] = d;
         _defNames[count] = name;
         _defNormal[count] = d.type == StoneType.Normal;
+        _defKind[count] = KindOf(d);
         _defCount = count + 1;
         return count;
     }
@@ -465,8 +466,8 @@ public sealed class FigureSnapshot
 
     /// <summary>
     /// Whether the last trials already know every swap's neighbour to be one the player can swap
-    /// with (on the board, held, no block, no cover, no static stone) and the board has no fence:
-    /// then only the level's fixed steps are left to check.
+    /// with (on the board, held, no block, no cover, no static stone): then only fences and the
+    /// level's fixed steps are left to check.
     /// </summary>
     public bool TrialNeighboursChecked { get; private set; }
 
@@ -496,7 +497,7 @@ public sealed class FigureSnapshot
         width = Math.Min(width, _w);
         height = Math.Min(height, _h);
         bool masks = _masks && UnitSteps(order);
-        TrialNeighboursChecked = masks && !_fences;
+        TrialNeighboursChecked = masks;
         return masks ? FindTrialsByMasks(width, height, order) : FindTrialsByCells(width, height, order);
     }
 

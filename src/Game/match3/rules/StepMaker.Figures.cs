@@ -88,31 +88,33 @@ public partial class StepMaker
     {
         var group = stepState.SearchList(0);
         group.Clear();
-        GetAllLine(stepState, group, pos, 3);
-        var scratch = stepState.SearchList(1);
+        GroupOf(stepState, group, pos);
+        foreach (var c in group)
+            if (HasBox(stepState, c.x, c.y)) pivot = c;
+        // The lines are compared by length; only the best cell's lines are listed.
+        int hCount = H.Count, vCount = V.Count;
+        bool better = false;
+        Vector2Int best = default;
         foreach (var c in group)
         {
-            scratch.Clear();
-            if (stepState.GetBox(c, scratch)) pivot = c;
-        }
-        var h = stepState.SearchList(1);
-        var v = stepState.SearchList(2);
-        foreach (var c in group)
-        {
-            stepState.GetHLine(c, h);
-            stepState.GetVList(c, v);
-            if (h.Count <= 2 && v.Count < 3) continue;
-            int nh = h.Count <= 2 ? 0 : h.Count, nv = v.Count <= 2 ? 0 : v.Count;
-            int sum = nh + nv, best = H.Count + V.Count;
-            if (sum > best || (sum == best && nh > H.Count) || nv > V.Count)
+            LineLengths(stepState, c.x, c.y, out int lh, out int lv);
+            if (lh <= 2 && lv < 3) continue;
+            int nh = lh <= 2 ? 0 : lh, nv = lv <= 2 ? 0 : lv;
+            int sum = nh + nv, bestSum = hCount + vCount;
+            if (sum > bestSum || (sum == bestSum && nh > hCount) || nv > vCount)
             {
                 pivot = c;
-                H.Clear();
-                if (nh > 0) H.AddRange(h);
-                V.Clear();
-                if (nv > 0) V.AddRange(v);
+                best = c;
+                better = true;
+                hCount = nh;
+                vCount = nv;
             }
         }
+        if (!better) return;
+        if (hCount > 0) stepState.GetHLine(best, H);
+        else H.Clear();
+        if (vCount > 0) stepState.GetVList(best, V);
+        else V.Clear();
     }
 
     /// <summary>Resolves the figure through <paramref name="pos"/>: removes its stones and leaves its bonus.</summary>
@@ -383,20 +385,29 @@ public partial class StepMaker
     }
 
     /// <summary>Adds the linked group of <paramref name="pos"/>: every cell reachable through lines of two or more.</summary>
-    public static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos) => GetAllLine(stepState, list, pos, 3);
+    public static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos) => GroupOf(stepState, list, pos);
 
-    // Depth first, each level with two reused lists of the board (slots from firstSlot on).
-    private static void GetAllLine(StepState stepState, List<Vector2Int> list, Vector2Int pos, int slot)
+    // Depth first: the cell, then along its row (right, then left) and its column (up, then down)
+    // when the line there is two or more long, visiting the line's cells in that order.
+    private static void GroupOf(StepState stepState, List<Vector2Int> list, Vector2Int pos)
     {
         if (list.Contains(pos)) return;
-        var h = stepState.GetHLine(pos, stepState.SearchList(slot));
-        if (h.Count > 1) AddOnlyNewPosition(list, pos);
-        var v = stepState.GetVList(pos, stepState.SearchList(slot + 1));
-        if (v.Count > 1) AddOnlyNewPosition(list, pos);
-        if (h.Count > 1)
-            for (int i = 0; i < h.Count; i++) GetAllLine(stepState, list, h[i], slot + 2);
-        if (v.Count >= 2)
-            for (int i = 0; i < v.Count; i++) GetAllLine(stepState, list, v[i], slot + 2);
+        var d = OpenStone(stepState, pos.x, pos.y);
+        if (d == null || d.type != StoneType.Normal) return;
+        int right = Run(stepState, pos.x, pos.y, 1, 0, d.name), left = Run(stepState, pos.x, pos.y, -1, 0, d.name);
+        int up = Run(stepState, pos.x, pos.y, 0, 1, d.name), down = Run(stepState, pos.x, pos.y, 0, -1, d.name);
+        bool row = right + left >= 1, column = up + down >= 1;
+        if (row || column) list.Add(pos);
+        if (row)
+        {
+            for (int i = 1; i <= right; i++) GroupOf(stepState, list, new Vector2Int(pos.x + i, pos.y));
+            for (int i = 1; i <= left; i++) GroupOf(stepState, list, new Vector2Int(pos.x - i, pos.y));
+        }
+        if (column)
+        {
+            for (int i = 1; i <= up; i++) GroupOf(stepState, list, new Vector2Int(pos.x, pos.y + i));
+            for (int i = 1; i <= down; i++) GroupOf(stepState, list, new Vector2Int(pos.x, pos.y - i));
+        }
     }
 
     public static void AddOnlyNewPosition(List<Vector2Int> list, Vector2Int addPos)

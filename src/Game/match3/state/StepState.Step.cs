@@ -174,7 +174,7 @@ public partial class StepState
 
     public void ResetCombinations()
     {
-        foreach (var c in combinations) c.count = 0;
+        for (int i = 0; i < combinations.Count; i++) combinations[i].count = 0;
     }
 
     public void IncreaseCombination(CombinationType type)

@@ -87,7 +87,10 @@ public sealed class LevelPreview : IDisposable
 
     public static LevelPreview Open(Engine engine, string levelName) => new(engine, levelName);
 
-    private void OnMoves(M3MoveCountUpdate m) => Log.Info("[Level] moves left " + m.MoveCount);
+    private void OnMoves(M3MoveCountUpdate m)
+    {
+        if (Log.Listens(LogLevel.Info)) Log.Info("[Level] moves left " + m.MoveCount);
+    }
 
     /// <summary>The board's stone names, top row first, cells apart by spaces, rows by '/'.</summary>
     public static string BoardText(StepState s)
@@ -114,7 +117,8 @@ public sealed class LevelPreview : IDisposable
             var p = preview;
             if (p?.Presenter.State is not { } s) return;
             bool atRest = p.Session.Board.IsAtRest && s.IsReady();
-            if (atRest && !_wasAtRest)
+            // The board's text is built only for someone who reads the log.
+            if (atRest && !_wasAtRest && Log.Listens(LogLevel.Info))
                 Log.Info($"[Level] at rest, moves left {p.Session.Board.StepCounter}, board {BoardText(s)}");
             _wasAtRest = atRest;
         }

@@ -427,9 +427,43 @@ public class StoneScript : Component
         animator?.Clear();
     }
 
-    private static void FadeOut(BoardView board, SpriteRenderer? r)
+    // Views are pooled and hide again and again: the fades and the return to the pool reuse their
+    // delegates, and the engine reuses their tweens. Each cache knows what it was made for (as a plain object, so a copy made by
+    // Instantiate keeps pointing at the original and builds its own).
+    private sealed class AlphaAccess
     {
-        if (r != null) board.Engine.Tweens.Fade(() => r.Alpha, a => r.Alpha = a, 0f, 0.3f).SetTarget(board);
+        public readonly object Renderer;
+        public readonly Func<float> Get;
+        public readonly Action<float> Set;
+
+        public AlphaAccess(SpriteRenderer r)
+        {
+            Renderer = r;
+            Get = () => r.Alpha;
+            Set = a => r.Alpha = a;
+        }
+    }
+
+    private AlphaAccess? _imageAlpha, _glowAlpha, _shadowAlpha;
+    private Action? _returnToPool;
+    private object? _returnToPoolBoard, _returnToPoolOwner;
+
+    private static void FadeOut(BoardView board, SpriteRenderer? r, ref AlphaAccess? cache)
+    {
+        if (r == null) return;
+        if (cache == null || !ReferenceEquals(cache.Renderer, r)) cache = new AlphaAccess(r);
+        board.Engine.Tweens.FadeOwned(cache.Get, cache.Set, 0f, 0.3f, board);
+    }
+
+    private Action ReturnToPool(BoardView board)
+    {
+        if (_returnToPool == null || !ReferenceEquals(_returnToPoolBoard, board) || !ReferenceEquals(_returnToPoolOwner, this))
+        {
+            _returnToPool = () => board.RemoveStone(this);
+            _returnToPoolBoard = board;
+            _returnToPoolOwner = this;
+        }
+        return _returnToPool;
     }
 
     private static void ClearChildren(GameObject? go)
@@ -511,9 +545,9 @@ public class StoneScript : Component
         else if (_stone?.stoneData?.type != StoneData.Type.Bug) animator?.SetTrigger("Hide");
         var board = _board;
         if (board == null || !board.IsAlive) { GameObject.SetActive(false); return; }
-        FadeOut(board, image);
-        FadeOut(board, glow);
-        FadeOut(board, shadow);
-        board.Engine.Tweens.Sequence().AppendInterval(1f).AppendCallback(() => board.RemoveStone(this)).SetTarget(board);
+        FadeOut(board, image, ref _imageAlpha);
+        FadeOut(board, glow, ref _glowAlpha);
+        FadeOut(board, shadow, ref _shadowAlpha);
+        board.Engine.Tweens.CallAfter(1f, ReturnToPool(board), board);
     }
 }

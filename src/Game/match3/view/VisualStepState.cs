@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Brindle.Platform.Scene;
 using Data;
 using Brindle.Platform.Tweens;
@@ -73,29 +75,23 @@ public partial class VisualStepState : LiveStepState
 
     // ---- readiness ----
 
+    // The views in the order of a walk over the grid (x, then y), without the grid's index checks.
+    private Span<StoneScript?> AllStoneViews() =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, StoneScript?>(ref MemoryMarshal.GetArrayDataReference(stoneViews)), stoneViews.Length);
+
     /// <summary>Every stone view on the board is at rest.</summary>
     public bool IsReady()
     {
-        int w = stoneViews.GetLength(0), h = stoneViews.GetLength(1);
-        for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
-        {
-            var s = stoneViews[x, y];
+        foreach (var s in AllStoneViews())
             if (s != null && !s.IsReady()) return false;
-        }
         return true;
     }
 
     /// <summary>Some stone view has more than one cell still to travel: the board has moved on further than its views show.</summary>
     public bool ViewsLagBehind()
     {
-        int w = stoneViews.GetLength(0), h = stoneViews.GetLength(1);
-        for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
-        {
-            var s = stoneViews[x, y];
+        foreach (var s in AllStoneViews())
             if (s != null && s.pointQueue.Count > 0) return true;
-        }
         return false;
     }
 
@@ -110,10 +106,21 @@ public partial class VisualStepState : LiveStepState
         float floor = float.NegativeInfinity;
         float now = Now, pitch = BoardView.CELLS_DISTANCE;
         var p = v.Transform.Position;
-        foreach (var o in stoneViews)
+        // Under a parent chain that only moves (no scale, no turn) world distances are the local ones
+        // up to rounding: a view clearly off the column or above is passed over before its world
+        // position is worked out (the test below would pass it over too).
+        var parent = v.GameObject.Parent;
+        bool moveOnly = parent != null && OnlyMoves(parent);
+        var lp = v.Transform.LocalPosition;
+        foreach (var o in AllStoneViews())
         {
             // Views still waiting to enter, destroyed, swapped or flying ones are not in the column.
             if (o == null || ReferenceEquals(o, v) || !o.GameObject.ActiveInHierarchy || o.isDestroy || o.moveSwap || o.sortingOrderUp || o.showTime > now) continue;
+            if (moveOnly && ReferenceEquals(o.GameObject.Parent, parent))
+            {
+                var ol = o.Transform.LocalPosition;
+                if (MathF.Abs(ol.X - lp.X) >= 0.06f || ol.Y > lp.Y + 0.02f) continue;
+            }
             var q = o.Transform.Position;
             if (MathF.Abs(q.X - p.X) >= 0.05f || q.Y > p.Y + 0.01f) continue;
             // Only a view that ends below it holds it back, so it is never kept off its own cell; one
@@ -124,6 +131,16 @@ public partial class VisualStepState : LiveStepState
             floor = MathF.Max(floor, q.Y + pitch);
         }
         return floor;
+    }
+
+    private static bool OnlyMoves(GameObject? g)
+    {
+        for (; g != null; g = g.Parent)
+        {
+            var t = g.Transform;
+            if (t.LocalRotation != 0f || t.LocalScale != Vector3.One) return false;
+        }
+        return true;
     }
 
     // ---- moves of views ----
