@@ -264,11 +264,15 @@ public partial class StepState
     // 28
     public virtual bool TestAsBlock(Vector2Int p, bool bonus)
     {
-        var c = GetCell(p);
-        if (c == null || c.coverData != null || c.blockData != null) return false;
-        var s = GetStone(p);
-        if (s?.stoneData == null || s.stoneData.type != StoneData.Type.AsBlock) return false;
-        return bonus || s.stoneData.subType != StoneData.SubType.AsBlockOnlyBonus;
+        // Read from the slots: asked for every neighbour of every cleared stone.
+        if (!Inside(p)) return false;
+        int i = CellIndex(p.x, p.y);
+        ref var c = ref cellSlots[i];
+        if (!c.held || c.coverData != null || c.blockData != null) return false;
+        ref var s = ref stoneSlots[i];
+        var def = s.held && s.alive ? s.data : null;
+        if (def == null || def.type != StoneData.Type.AsBlock) return false;
+        return bonus || def.subType != StoneData.SubType.AsBlockOnlyBonus;
     }
 
     // 29
@@ -395,14 +399,17 @@ public partial class StepState
     /// <summary>May a falling stone stand in the cell, whatever moved this pass.</summary>
     public bool IsRealFree(int x, int y, bool allBlockers)
     {
-        var c = GetCell(x, y);
-        if (c == null) return false;
+        // Read from the slots: the falling rules ask this of many cells.
+        if (!Inside(x, y)) return false;
+        int i = x * _gridH + y;
+        ref var c = ref cellSlots[i];
+        if (!c.held) return false;
         var block = c.blockData;
         if ((allBlockers && block != null) || c.coverData != null || block?.type == BlockData.Type.Normal ||
             c.stuffData?.type == StuffData.Type.Frog)
             return false;
-        var s = GetStone(x, y);
-        if (s != null) return s.stoneData == null;
+        ref var s = ref stoneSlots[i];
+        if (s.held && s.alive) return s.data == null;
         return block == null || !block.falling;
     }
 

@@ -16,7 +16,7 @@ public partial class VisualStepState
 
     /// <summary>A purely visual delay owned by the level.</summary>
     private void Later(float seconds, Action action) =>
-        _view.Engine.Tweens.Sequence().AppendInterval(seconds).AppendCallback(action).SetTarget(_view);
+        _view.Engine.Tweens.CallAfter(seconds, action, _view);
 
     private GameObject? Place(GameObject? fx, Vector3 at, float rotation, GameObject parent, Layers layer, float destroyAfter)
     {

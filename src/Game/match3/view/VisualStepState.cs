@@ -487,7 +487,7 @@ public partial class VisualStepState : LiveStepState
         tmp.StartAnimation(trigger);
         tmp.FadeOut(Math.Min(0.4f, seconds));
         var alive = _view;
-        _view.Engine.Tweens.Sequence().AppendInterval(seconds).AppendCallback(() => alive.RemoveCell(tmp)).SetTarget(_view);
+        _view.Engine.Tweens.CallAfter(seconds, () => alive.RemoveCell(tmp), _view);
         return tmp;
     }
 
