@@ -451,14 +451,18 @@ public partial class StepMaker
 
         PrepareBits(stepState);
         bool canEmit = CanEmit(stepState);
+        if (emitterPos == null && canEmit && PlainSteps)
+        {
+            int plain = PlainStep(stepState);
+            if (plain == 0) return false;
+            if (plain > 0)
+            {
+                _hooks.Totems.OnStepChangeState();
+                return true;
+            }
+        }
         // Every move, creation and wait needs a cell a stone could stand in; a full board has none.
         if (!ScanFree(stepState, true, true, canEmit) || !MarkAroundFree(stepState)) return false;
-        if (emitterPos == null && canEmit && PlainSteps && PlainStep(stepState))
-        {
-            _fall.freeVersion = stepState.ContentVersion;
-            _hooks.Totems.OnStepChangeState();
-            return true;
-        }
         // A side move goes only into a cell that flows across the mover's own flow; on a board
         // where no cell does (every cell flowing down, say) the side passes can do nothing.
         var fall = _fall;

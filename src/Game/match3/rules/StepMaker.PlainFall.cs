@@ -36,10 +36,12 @@ public partial class StepMaker
         Span<int> bottom = _plainBottom;
         Span<int> top = _plainTop;
         Span<ulong> occupied = stackalloc ulong[w];
+        if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
         Span<int> resting = stackalloc int[w];
         if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
         if (sameForSteps)
         {
+            occupied.CopyTo(_plainOccupied);
             _plainBoard = s;
             _plainContent = s.ContentVersion;
             _plainShape = s.CellShapeVersion;
@@ -185,91 +187,81 @@ public partial class StepMaker
     private StepState? _plainBoard;
     private int _plainContent, _plainShape;
     private int[] _plainBottom = Array.Empty<int>(), _plainTop = Array.Empty<int>();
+    private ulong[] _plainOccupied = Array.Empty<ulong>();
 
     /// <summary>
-    /// One falling step on a plain board (see <see cref="PlainColumns"/>), once the pins are off:
-    /// the same creations and moves, in the same order, as the passes make. The emitters whose cell
-    /// is free make a stone, in rows from the bottom and left to right; then, sweep after sweep,
-    /// every stone whose cell below is free and untouched in this step moves down one, in rows from
-    /// the bottom and left to right, until no stone moves. False, with nothing changed, when the
-    /// board is not plain.
+    /// One falling step on a plain board (see <see cref="PlainColumns"/>): the same creations and
+    /// moves, in the same order, as the passes make. The emitters whose cell is free make a stone,
+    /// in rows from the bottom and left to right; then, sweep after sweep, every stone whose cell
+    /// below is free and untouched in this step moves down one, in rows from the bottom and left to
+    /// right, until no stone moves. The board's free bits are left right for what it then holds.
+    /// 1 for a step taken, 0 for a plain board with no free cell (no step), -1 with nothing changed
+    /// for a board that is not plain (a pin on it included: the passes' first scan takes it off).
     /// </summary>
-    private bool PlainStep(StepState s)
+    private int PlainStep(StepState s)
     {
         int w = s.GridWidth, h = s.GridHeight;
-        if (w > 64 || h > 63) return false;
-        var stones = s.stoneSlots;
-        Span<ulong> occupied = stackalloc ulong[w];
-        if (_plainBoard == s && _plainContent == s.ContentVersion && _plainShape == s.CellShapeVersion && _plainBottom.Length == w)
-        {
-            for (int x = 0, i0 = 0; x < w; x++, i0 += h)
-            {
-                int b = _plainBottom[x];
-                if (b < 0) continue;
-                ulong m = 0;
-                for (int y = b, t = _plainTop[x]; y <= t; y++)
-                {
-                    ref var st = ref stones[i0 + y];
-                    if (st.held && st.alive) m |= 1UL << (y - b);
-                }
-                occupied[x] = m;
-            }
-        }
-        else
+        if (w > 64 || h > 63 || _words != 1) return -1;
+        if (_plainBoard != s || _plainContent != s.ContentVersion || _plainShape != s.CellShapeVersion || _plainBottom.Length != w)
         {
             if (_plainBottom.Length != w)
             {
                 _plainBottom = new int[w];
                 _plainTop = new int[w];
+                _plainOccupied = new ulong[w];
             }
             _plainBoard = null;
-            if (!PlainColumns(s, false, _plainBottom, _plainTop, occupied, out _)) return false;
+            if (!PlainColumns(s, false, _plainBottom, _plainTop, _plainOccupied, out _)) return -1;
         }
         var bottom = _plainBottom;
         var top = _plainTop;
-        var cells = s.cellSlots;
+        var occupied = _plainOccupied;
+        int open = 0, minTop = h, maxTop = -1;
+        for (int x = 0; x < w; x++)
+        {
+            int b = bottom[x];
+            if (b < 0) continue;
+            if (occupied[x] != Full(top[x] - b + 1)) open++;
+            minTop = Math.Min(minTop, top[x]);
+            maxTop = Math.Max(maxTop, top[x]);
+        }
+        if (open == 0)
+        {
+            TakeFreeBits(s);
+            return 0;
+        }
         Span<ulong> touched = stackalloc ulong[w];
         touched.Clear();
         Span<ulong> rows = stackalloc ulong[h];
         rows.Clear();
-        int minTop = h, maxTop = -1;
-        for (int x = 0; x < w; x++)
-            if (bottom[x] >= 0)
+
+        // The emitters, in rows from the bottom, left to right. Only a step's first sweep can find an
+        // emitter's cell free and untouched: a stone made there, or leaving it, marks it touched.
+        for (int t = minTop; t <= maxTop; t++)
+            for (int x = 0; x < w; x++)
             {
-                minTop = Math.Min(minTop, top[x]);
-                maxTop = Math.Max(maxTop, top[x]);
-            }
-
-        for (int sweep = 0; ; sweep++)
-        {
-            // The emitters, in rows from the bottom, left to right. Only the first sweep can find an
-            // emitter's cell free and untouched: a stone made there or leaving it marks it touched.
-            if (sweep == 0)
-            for (int t = minTop; t <= maxTop; t++)
-                for (int x = 0; x < w; x++)
+                int b = bottom[x];
+                if (b < 0 || top[x] != t) continue;
+                ulong topBit = 1UL << (t - b);
+                if ((occupied[x] & topBit) != 0) continue;
+                s.CreateStone(new Vector2Int(x, t), false);
+                ref var created = ref s.stoneSlots[x * h + t];
+                if (created.held && created.alive)
                 {
-                    int b = bottom[x];
-                    if (b < 0 || top[x] != t) continue;
-                    ulong topBit = 1UL << (t - b);
-                    if (((occupied[x] | touched[x]) & topBit) != 0) continue;
-                    var pos = new Vector2Int(x, t);
-                    s.CreateStone(pos, false);
-                    UpdateFree(s, x, t);
-                    int ci = x * h + t;
-                    ref var created = ref s.stoneSlots[ci];
-                    if (created.held && created.alive && s.cellSlots[ci].held) created.dir = StepDirection.down;
-                    if (created.held && created.alive) occupied[x] |= topBit;
+                    created.dir = StepDirection.down;
+                    occupied[x] |= topBit;
                 }
-
+            }
+        while (true)
+        {
             // The stones that move this sweep: a free cell below them, untouched in this step.
             int low = h, high = -1;
             for (int x = 0; x < w; x++)
             {
                 int b = bottom[x];
                 if (b < 0) continue;
-                int length = top[x] - b + 1;
-                ulong run = Full(length), m = occupied[x];
-                ulong movers = m & ((~m & ~touched[x] & run) << 1) & run;
+                ulong run = Full(top[x] - b + 1), m = occupied[x];
+                ulong movers = m & ((~m & ~touched[x] & run) << 1);
                 if (movers == 0) continue;
                 occupied[x] = (m & ~movers) | (movers >> 1);
                 touched[x] |= movers | (movers >> 1);
@@ -292,17 +284,43 @@ public partial class StepMaker
                     int x = System.Numerics.BitOperations.TrailingZeroCount(row);
                     row &= row - 1;
                     s.MoveStone(new Vector2Int(x, y), new Vector2Int(x, y - 1), false, true);
-                    UpdateFree(s, x, y);
-                    UpdateFree(s, x, y - 1);
                 }
             }
         }
+        TakeFreeBits(s);
         // The creations and moves keep the board plain: the next step may take the columns as they are.
         _plainBoard = s;
         _plainContent = s.ContentVersion;
         _plainShape = s.CellShapeVersion;
-        return true;
+        return 1;
     }
 
+    // The free bits of a plain board from its columns: a cell of a run with no stone.
+    private void TakeFreeBits(StepState s)
+    {
+        var free = _freeBits;
+        int h = s.GridHeight;
+        Array.Clear(free, 0, h);
+        var bottom = _plainBottom;
+        var top = _plainTop;
+        var occupied = _plainOccupied;
+        for (int x = 0; x < bottom.Length; x++)
+        {
+            int b = bottom[x];
+            if (b < 0) continue;
+            ulong empty = ~occupied[x] & Full(top[x] - b + 1);
+            while (empty != 0)
+            {
+                free[b + System.Numerics.BitOperations.TrailingZeroCount(empty)] |= 1UL << x;
+                empty &= empty - 1;
+            }
+        }
+        var fb = _fall;
+        fb.freeValid = true;
+        fb.freeVersion = s.ContentVersion;
+        fb.pinsGone = true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static ulong Full(int length) => length >= 64 ? ulong.MaxValue : (1UL << length) - 1;
 }
