@@ -16,8 +16,8 @@ public partial class StepMaker
 }
 
 /// <summary>
-/// Depth bands of board objects, stored in every element definition; the presentation's
-/// <c>BoardVisualLayer</c> gives each band its depth.
+/// Depth bands of board objects, stored in every element definition; the presentation gives
+/// each band its depth.
 /// </summary>
 public enum ELayers
 {
