@@ -84,8 +84,13 @@ public class ServerTests
         Assert.Equal(16, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = pass }, "made-up-id")));
     }
 
-    [Fact]
-    public async Task Another_owners_save_is_served_only_through_a_checked_link()
+    [Theory]
+    [InlineData("the social account's own token", 0, 0)]
+    [InlineData("no token", 8, 8)]
+    [InlineData("a made-up token", 8, 8)]
+    [InlineData("another social account's token", 8, 8)]
+    [InlineData("an expired token", 8, 8)]
+    public async Task A_social_id_counts_only_with_a_token_the_sandbox_social_network_issued_for_it(string token, int checkCode, int commitCode)
     {
         await using var server = await TestServer.StartAsync();
         var raw = new RawClient(server.Url);
@@ -94,50 +99,75 @@ public class ServerTests
         var put = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = "OWNER-SAVE", ["access"] = 4 }) };
         Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", put, owner.UserId, owner.Token)));
         JsonObject Get() => new() { ["ownerId"] = owner.UserId, ["bucketIds"] = new JsonArray("save") };
-
-        Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
-
-        // The owner links a social account; the reader checks it and may then read the save.
-        var link = new JsonObject
+        JsonObject Commit(string? social, string method) => new()
         {
             ["linkType"] = "facebook", ["socialId"] = "social-1",
-            ["params"] = new JsonObject { ["accessToken"] = "SOCIAL-TOKEN" }, ["resolveMethod"] = "mine",
+            ["params"] = social == null ? new JsonObject() : new JsonObject { ["accessToken"] = social }, ["resolveMethod"] = method,
         };
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", link, owner.UserId, owner.Token)));
-        var check = await raw.Post("/link/check", new JsonObject { ["linkType"] = "facebook", ["socialId"] = "social-1" }, reader.UserId, reader.Token);
-        Assert.Equal(owner.UserId, check["payload"]!["ownerId"]!.GetValue<string>());
-        var got = await raw.Post("/storage/get", Get(), reader.UserId, reader.Token);
-        Assert.Equal(0, RawClient.Code(got));
-        Assert.Equal("OWNER-SAVE", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(await server.SocialToken("social-1"), "mine"), owner.UserId, owner.Token)));
 
-        // A checked link goes stale, and the social access token is kept nowhere.
+        // Before a check nobody else reads the owner's save.
+        Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
+        string? given = token switch
+        {
+            "the social account's own token" => await server.SocialToken("social-1"),
+            "a made-up token" => "0123456789abcdef",
+            "another social account's token" => await server.SocialToken("social-2"),
+            "an expired token" => await server.SocialToken("social-1"),
+            _ => null,
+        };
+        if (token == "an expired token") server.Time.Advance(server.Options.SocialTokenLifetime + TimeSpan.FromSeconds(1));
+        var check = new JsonObject { ["linkType"] = "facebook", ["socialId"] = "social-1" };
+        if (given != null) check["accessToken"] = given;
+        var checkReply = await raw.Post("/link/check", check, reader.UserId, reader.Token);
+        Assert.Equal(checkCode, RawClient.Code(checkReply));
+        var got = await raw.Post("/storage/get", Get(), reader.UserId, reader.Token);
+        Assert.Equal(checkCode == 0 ? 0 : 14, RawClient.Code(got));
+        if (checkCode == 0)
+        {
+            Assert.Equal(owner.UserId, checkReply["payload"]!["ownerId"]!.GetValue<string>());
+            Assert.Equal("OWNER-SAVE", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
+        }
+
+        // Taking the link over needs the same proof; with it no earlier check is needed.
+        Assert.Equal(commitCode, RawClient.Code(await raw.Post("/link/commit", Commit(given, "mine"), reader.UserId, reader.Token)));
+        Assert.Equal(commitCode == 0 ? reader.UserId : owner.UserId, server.Store.LinkOwner("facebook", "social-1"));
+
+        // A checked link goes stale, and no social token is kept in the database or the log.
         server.Time.Advance(TimeSpan.FromHours(1));
         Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
-        Assert.DoesNotContain("SOCIAL-TOKEN", DatabaseText(server));
-        Assert.DoesNotContain("SOCIAL-TOKEN", server.LogText);
+        if (given != null)
+        {
+            Assert.DoesNotContain(given, DatabaseText(server));
+            Assert.DoesNotContain(given, server.LogText);
+        }
     }
 
     [Fact]
-    public async Task A_link_pointing_elsewhere_is_taken_over_only_after_a_check()
+    public async Task A_sandbox_social_account_keeps_the_secret_of_its_first_use()
     {
         await using var server = await TestServer.StartAsync();
         var raw = new RawClient(server.Url);
-        var first = await raw.NewAccount();
-        var second = await raw.NewAccount("qwertyuiop1");
-        JsonObject Commit(string method) => new()
-        {
-            ["linkType"] = "facebook", ["socialId"] = "s", ["params"] = new JsonObject { ["accessToken"] = "t" }, ["resolveMethod"] = method,
-        };
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), first.UserId, first.Token)));
-        Assert.Equal(90, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), second.UserId, second.Token)));
-        Assert.Equal(90, RawClient.Code(await raw.Post("/link/commit", Commit("theirs"), second.UserId, second.Token)));
+        async Task<int> Ask(string account, string secret) => RawClient.Code((await raw.PostText(Brindle.Tools.GameServer.GameServerHost.SocialTokenPath,
+            new JsonObject { ["accountId"] = account, ["secret"] = secret }.ToJsonString())).Reply!);
+        Assert.Equal(0, await Ask("social-1", "first-secret"));
+        Assert.Equal(0, await Ask("social-1", "first-secret"));
+        Assert.Equal(8, await Ask("social-1", "other-secret"));
+        Assert.Equal(2, await Ask("social-1", ""));
+        Assert.DoesNotContain("first-secret", DatabaseText(server));
+        Assert.DoesNotContain("first-secret", server.LogText);
 
-        await raw.Post("/link/check", new JsonObject { ["linkType"] = "facebook", ["socialId"] = "s" }, second.UserId, second.Token);
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("theirs"), second.UserId, second.Token)));
-        Assert.Equal(first.UserId, server.Store.LinkOwner("facebook", "s"));
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), second.UserId, second.Token)));
-        Assert.Equal(second.UserId, server.Store.LinkOwner("facebook", "s"));
-        Assert.Equal(13, RawClient.Code(await raw.Post("/link/commit", Commit("both"), second.UserId, second.Token)));
+        // A commit with a token that verifies is taken whatever was checked before; "theirs" needs a link.
+        var (id, _, token) = await raw.NewAccount();
+        JsonObject Commit(string social, string method) => new()
+        {
+            ["linkType"] = "facebook", ["socialId"] = "social-3", ["params"] = new JsonObject { ["accessToken"] = social }, ["resolveMethod"] = method,
+        };
+        string social3 = await server.SocialToken("social-3");
+        Assert.Equal(14, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "theirs"), id, token)));
+        Assert.Equal(13, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "both"), id, token)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "mine"), id, token)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "theirs"), id, token)));
     }
 
     [Fact]

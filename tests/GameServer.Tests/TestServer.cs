@@ -81,6 +81,15 @@ public sealed class TestServer : IAsyncDisposable
         _stopped = false;
     }
 
+    /// <summary>A sandbox social access token for the account, from the server's own social endpoint.</summary>
+    public async Task<string> SocialToken(string accountId, string secret = "sandbox-secret")
+    {
+        var (status, reply) = await new RawClient(Url).PostText(GameServerHost.SocialTokenPath,
+            new JsonObject { ["accountId"] = accountId, ["secret"] = secret }.ToJsonString());
+        Assert.True(status == 200 && RawClient.Code(reply!) == 0, reply?.ToJsonString());
+        return reply!["payload"]!["token"]!.GetValue<string>();
+    }
+
     /// <summary>Lines of the log naming <paramref name="path"/>, in order.</summary>
     public List<string> Lines(string path) =>
         LogText.Split('\n').Where(l => l.StartsWith($"[server] {path} ", StringComparison.Ordinal)).ToList();

@@ -11,7 +11,7 @@ namespace Brindle.Tools.GameServer;
 /// </summary>
 public sealed class ServerStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private const int PasswordIterations = 60_000;
 
     private readonly string _connectionString;
@@ -82,6 +82,8 @@ public sealed class ServerStore
               PRIMARY KEY (user_id, offer_id));
             CREATE TABLE IF NOT EXISTS receipts (
               receipt_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS social_accounts (
+              account_id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, secret_salt BLOB NOT NULL);
             """);
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
@@ -230,14 +232,19 @@ public sealed class ServerStore
             """, ("$user", userId), ("$owner", ownerId), ("$since", sinceMs)) > 0;
     }
 
-    /// <summary>The owner the user last saw linked to this social id by a check since <paramref name="sinceMs"/>, or null.</summary>
-    public string? CheckedOwner(string userId, string linkType, string socialId, long sinceMs)
+    /// <summary>
+    /// True when the secret is the sandbox social account's; the first secret given for an
+    /// account becomes its own (only its hash is kept).
+    /// </summary>
+    public bool SocialSecretMatches(string accountId, string secret)
     {
         using var c = Open();
-        using var cmd = Command(c, null, """
-            SELECT owner_id FROM link_checks WHERE user_id = $user AND link_type = $type AND social_id = $social AND checked_ms >= $since;
-            """, ("$user", userId), ("$type", linkType), ("$social", socialId), ("$since", sinceMs));
-        return cmd.ExecuteScalar() as string;
+        byte[] salt = RandomNumberGenerator.GetBytes(16);
+        Exec(c, null, "INSERT INTO social_accounts (account_id, secret_hash, secret_salt) VALUES ($id, $hash, $salt) ON CONFLICT (account_id) DO NOTHING;",
+            ("$id", accountId), ("$hash", HashPassword(secret, salt)), ("$salt", salt));
+        using var read = Command(c, null, "SELECT secret_hash, secret_salt FROM social_accounts WHERE account_id = $id;", ("$id", accountId));
+        using var r = read.ExecuteReader();
+        return r.Read() && PasswordMatches(secret, (byte[])r[0], (byte[])r[1]);
     }
 
     // ---- catalog ----

@@ -37,7 +37,13 @@ public partial class AppServerManager
             AddTask(new PutSaveServerTask(this));
             return;
         }
-        var check = new GetLinkedUserIdServerTask(this, SocialLinkType.facebook, socialId);
+        var check = new GetLinkedUserIdServerTask(this, SocialLinkType.facebook, socialId, _fbManager.AccessToken?.TokenString ?? "");
+        check.Failed += (_, code) =>
+        {
+            if (code != ResultCode.AUTHENTICATION_FAILED) return;
+            Log.Warning("[AppServerManager] the server does not accept the social log-in; only the upload runs");
+            AddTask(new PutSaveServerTask(this));
+        };
         check.Completed += _ =>
         {
             string? owner = check.OwnerId;
@@ -73,6 +79,12 @@ public partial class AppServerManager
             {
                 // Another player's account with no save at all: nothing to choose from.
                 if (code == ResultCode.STORAGE_NOT_FOUND) useLocal();
+                // The server will not show the other copy: the local one goes up as with no social log-in.
+                else if (code is ResultCode.LINK_NOT_FOUND or ResultCode.AUTHENTICATION_FAILED)
+                {
+                    Log.Warning($"[AppServerManager] the server refuses the linked account's save ({CodeName((int)code)}); only the upload runs");
+                    AddTask(new PutSaveServerTask(this));
+                }
             };
             AddTask(download);
         };

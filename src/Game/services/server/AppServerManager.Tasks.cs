@@ -238,7 +238,8 @@ public partial class AppServerManager
             }, r =>
             {
                 Save = null;
-                if (r.Code == (int)ResultCode.STORAGE_NOT_FOUND) _appServerManager.RemoveTask(this);
+                if (r.Code is (int)ResultCode.STORAGE_NOT_FOUND or (int)ResultCode.LINK_NOT_FOUND or (int)ResultCode.AUTHENTICATION_FAILED)
+                    _appServerManager.RemoveTask(this);
                 FailWith(r);
             });
         }
@@ -282,18 +283,21 @@ public partial class AppServerManager
     {
         private readonly SocialLinkType _linkType;
         private readonly string _socialId;
+        private readonly string _accessToken;
 
         public string? OwnerId { get; private set; }
 
-        public GetLinkedUserIdServerTask(AppServerManager m, SocialLinkType linkType, string socialId) : base(m)
+        /// <param name="accessToken">the social network's token of <paramref name="socialId"/>: the server grants a check only to it</param>
+        public GetLinkedUserIdServerTask(AppServerManager m, SocialLinkType linkType, string socialId, string accessToken = "") : base(m)
         {
             _linkType = linkType;
             _socialId = socialId;
+            _accessToken = accessToken;
         }
 
         public override void Execute()
         {
-            var payload = new JsonObject { ["linkType"] = _linkType.ToString(), ["socialId"] = _socialId };
+            var payload = new JsonObject { ["linkType"] = _linkType.ToString(), ["socialId"] = _socialId, ["accessToken"] = _accessToken };
             Send(Payload(payload), "/link/check", data =>
             {
                 OwnerId = data is JsonObject o ? ReadText(o, "ownerId") : null;
@@ -301,6 +305,8 @@ public partial class AppServerManager
             }, r =>
             {
                 OwnerId = null;
+                // The server does not believe the social account: asking again changes nothing.
+                if (r.Code == (int)ResultCode.AUTHENTICATION_FAILED) _appServerManager.RemoveTask(this);
                 FailWith(r);
             });
         }
