@@ -36,7 +36,7 @@ public class ServerTests
         }
         else
         {
-            reply = await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, signature: signature ?? "");
+            reply = await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, time: 1234, signature: signature ?? "");
             if (signature == null) reply = await raw.Post("/storage/get", payload, id);
         }
         Assert.Equal(3, RawClient.Code(reply));
@@ -168,6 +168,31 @@ public class ServerTests
         Assert.Equal(13, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "both"), id, token)));
         Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "mine"), id, token)));
         Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "theirs"), id, token)));
+    }
+
+    [Theory]
+    [InlineData("the same upload again", 500, "SAVE-1", 500, "SAVE-1", 8, "SAVE-1")]
+    [InlineData("an earlier upload arriving late", 500, "SAVE-NEW", 400, "SAVE-OLD", 8, "SAVE-NEW")]
+    [InlineData("another upload in the same frame", 500, "SAVE-1", 500, "SAVE-2", 0, "SAVE-2")]
+    [InlineData("a later upload", 500, "SAVE-1", 501, "SAVE-2", 0, "SAVE-2")]
+    public async Task A_signed_request_is_taken_only_when_it_is_newer_than_the_last_one(string situation,
+        int firstTime, string firstSave, int secondTime, string secondSave, int secondCode, string kept)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        JsonObject Put(string data) => new() { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = data, ["access"] = 4 }) };
+
+        Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", Put(firstSave), id, token, firstTime)));
+        var second = await raw.Post("/storage/put", Put(secondSave), id, token, secondTime);
+        Assert.True(secondCode == RawClient.Code(second), situation);
+        if (secondCode != 0) Assert.Equal("stale time", second["msg"]!.GetValue<string>());
+        Assert.Equal(kept, server.Store.GetBucket(id, "save"));
+
+        // Any other signed endpoint counts too; the ping, beside the queue, does not.
+        Assert.Equal(8, RawClient.Code(await raw.Post("/android-payment/list", null, id, token, firstTime - 1)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token, 1)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, token, Math.Max(firstTime, secondTime) + 1)));
     }
 
     [Fact]

@@ -122,6 +122,7 @@ public sealed class RawClient
 {
     private static readonly HttpClient Http = new();
     private readonly string _url;
+    private int _time = 1000;
 
     public RawClient(string url) => _url = url;
 
@@ -137,10 +138,11 @@ public sealed class RawClient
         return ((int)reply.StatusCode, json);
     }
 
-    /// <summary>Posts <paramref name="payload"/> as the client would, signed when a token is given.</summary>
+    /// <summary>Posts <paramref name="payload"/> as the client would, signed when a token is given; each post's "time" is later than the last unless given.</summary>
     public async Task<JsonObject> Post(string path, JsonObject? payload = null, string userId = "", string? token = null,
-        int time = 1234, string? signature = null)
+        int? time = null, string? signature = null)
     {
+        time ??= Interlocked.Increment(ref _time);
         var body = payload == null ? new JsonObject() : new JsonObject { ["payload"] = payload };
         body["appId"] = "kxtest";
         body["appVersion"] = "1.0.0";

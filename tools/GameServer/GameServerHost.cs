@@ -131,6 +131,7 @@ internal sealed class GameApi
     private readonly ServerStore _store;
     private readonly Receipts _receipts;
     private readonly SocialProvider _social;
+    private readonly Freshness _freshness = new();
     private readonly GameServerOptions _options;
     private readonly ServerLog _log;
 
@@ -226,6 +227,9 @@ internal sealed class GameApi
             return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
         string expected = Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), token.Value.Token);
         if (!Signature.Matches(expected, signature)) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "bad signature"));
+        // The ping changes nothing and runs beside the queue: only what the queue sends must come in order.
+        if (auth == Auth.Signed && !_freshness.Accept(token.Value.Token, time, text))
+            return (call, Reply.Fail(Code.AUTHENTICATION_FAILED, "stale time"));
         return (call, null);
     }
 
