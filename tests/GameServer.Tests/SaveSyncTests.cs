@@ -125,8 +125,12 @@ public class SaveSyncTests
         Assert.DoesNotContain(Social.TokenString, a.AllLog);
     }
 
-    [Fact]
-    public async Task A_refused_link_commit_keeps_the_local_profile_and_frees_the_screen()
+    [Theory]
+    [InlineData("local", 31, true)]
+    [InlineData("remote", 31, true)]
+    [InlineData("local", 180, false)]
+    [InlineData("remote", 180, false)]
+    public async Task A_link_commit_after_a_long_choice_goes_through_or_ends_with_a_word_to_the_player(string choice, int minutes, bool linked)
     {
         await using var server = await TestServer.StartAsync();
         var Social = new SocialAccessToken("social-7", await server.SocialToken("social-7"));
@@ -136,6 +140,8 @@ public class SaveSyncTests
         other.Client.Init();
         other.Client.ConnectToServer();
         other.RunUntilIdle();
+        string b = other.Profile.UserId!;
+        int remoteCoins = other.Profile.CoinsCount;
 
         using var a = new ClientWorld(server.Url, start: false);
         a.Profile.CreateLocationData("home-1");
@@ -145,17 +151,34 @@ public class SaveSyncTests
         a.Client.ConnectToServer();
         a.RunUntil(() => a.Popups.Count > 0, "the popup");
 
-        // The social token expires before the player picks the server's copy: the commit is refused.
-        server.Time.Advance(TimeSpan.FromHours(3));
-        a.Popups[0].Button2Action!();
-        Assert.NotNull(a.Client.SaveSyncBlocker);
-        Assert.Same(a.UI.CurrentCanvas!.GameObject, a.Client.SaveSyncBlocker!.Parent);
+        // The popup stays open: the link check goes stale after half an hour, the social token after two hours.
+        server.Time.Advance(TimeSpan.FromMinutes(minutes));
+        (choice == "local" ? a.Popups[0].Button1Action : a.Popups[0].Button2Action)!();
+        if (choice == "remote")
+        {
+            Assert.NotNull(a.Client.SaveSyncBlocker);
+            Assert.Same(a.UI.CurrentCanvas!.GameObject, a.Client.SaveSyncBlocker!.Parent);
+        }
         a.RunUntilIdle();
 
-        Assert.Equal(coins, a.Profile.CoinsCount);
-        Assert.Equal(0, a.UI.CurrentCanvas.GameObject.ChildCount);
+        Assert.Single(server.Lines("/link/commit"), l => l.Contains($"user {a.Client.UserId} -> {(linked ? "0 OK" : "8 ")}"));
+        Assert.Equal(choice == "local" && linked ? a.Client.UserId : b, server.Store.LinkOwner("facebook", Social.UserId));
+        Assert.Equal(choice == "remote" && linked ? remoteCoins : coins, a.Profile.CoinsCount);
         Assert.Null(a.Client.SaveSyncBlocker);
-        Assert.DoesNotContain("ToIntroVideo", a.States);
+        Assert.Equal(choice == "remote" && linked, a.States.Contains("ToIntroVideo"));
+        if (choice == "local")
+            Assert.Equal(coins, a.Profile.GetDeserializedSave(server.Store.GetBucket(a.Client.UserId, "save")!)!.Coins);
+        if (linked)
+        {
+            Assert.Single(a.Popups);
+            return;
+        }
+        // The player hears why the other copy was not linked, in the popup's one-button form.
+        var told = a.Popups[^1];
+        Assert.Equal(2, a.Popups.Count);
+        Assert.Equal(("common/save_select_popup/link_refused_header", $"common/save_select_popup/link_refused_{choice}"), (told.HeaderText, told.BodyText));
+        Assert.True(told.UseOneButton);
+        Assert.Equal(0, a.UI.CurrentCanvas!.GameObject.ChildCount);
         Assert.Contains("the link commit was refused (AUTHENTICATION_FAILED)", a.AllLog);
     }
 

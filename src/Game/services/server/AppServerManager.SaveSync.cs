@@ -19,6 +19,9 @@ public partial class AppServerManager
     public const string SaveSelectBody = "common/save_select_popup/local_or_remote_body_text";
     public const string SaveSelectLocalButton = "common/save_select_popup/local_btn";
     public const string SaveSelectRemoteButton = "common/save_select_popup/remote_btn";
+    public const string LinkRefusedHeader = "common/save_select_popup/link_refused_header";
+    public const string LinkRefusedLocal = "common/save_select_popup/link_refused_local";
+    public const string LinkRefusedRemote = "common/save_select_popup/link_refused_remote";
 
     private GameObject? _saveSyncBlocker;
 
@@ -49,8 +52,14 @@ public partial class AppServerManager
             string? owner = check.OwnerId;
             Action useLocal = () =>
             {
-                AddTask(new LinkUserIdServerTask(this, SocialLinkType.facebook, socialId, SocialParams(),
-                    SocialLinkCommitResolveMethod.mine));
+                var commit = new LinkUserIdServerTask(this, SocialLinkType.facebook, socialId, SocialParams(),
+                    SocialLinkCommitResolveMethod.mine);
+                // Refused for good: the upload behind it still keeps this device's progress on the server.
+                commit.Failed += (_, code) =>
+                {
+                    if (commit.Ended) TellLinkRefused(LinkRefusedLocal, code);
+                };
+                AddTask(commit);
                 AddTask(new PutSaveServerTask(this));
             };
             if (string.IsNullOrEmpty(owner))
@@ -169,12 +178,20 @@ public partial class AppServerManager
         commit.Failed += (_, code) =>
         {
             // A refusal by the server is final: the local profile stays and the screen is freed.
-            if (code is ResultCode.OK or ResultCode.SESSION_NOT_FOUND) return;
-            Log.Warning($"[AppServerManager] the link commit was refused ({CodeName((int)code)}); the local profile is kept");
-            RemoveTask(commit);
+            if (!commit.Ended) return;
             RemoveSaveSyncBlocker();
+            TellLinkRefused(LinkRefusedRemote, code);
         };
         AddTask(commit);
+    }
+
+    private void TellLinkRefused(string body, ResultCode code)
+    {
+        Log.Warning($"[AppServerManager] the link commit was refused ({CodeName((int)code)}); the local profile is kept");
+        _signalBus.Fire(new OpenLocationGenericPopupSignal
+        {
+            Data = new LocationGenericPopupMediator.Data { HeaderText = LinkRefusedHeader, BodyText = body, UseOneButton = true },
+        });
     }
 
     private void TakeRemoteProfile(VelaUserProfile remote)

@@ -90,8 +90,12 @@ public partial class AppServerManager
             End(ResultCode.OK);
         }
 
+        /// <summary>True once the task has left the queue for good on a failure: its caller's failure handler then hears the last of it.</summary>
+        public bool Ended { get; private set; }
+
         private void End(ResultCode code)
         {
+            Ended = true;
             _appServerManager.EndTask(this);
             SetFailed(code);
         }
