@@ -241,8 +241,7 @@ public class ServerTests
             var (id, pass, token) = await raw.NewAccount();
             var put = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = "SAVE-1", ["access"] = 4 }) };
             Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", put, id, token)));
-            Assert.Equal(0, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
-            string receipt = "{\"productId\":\"brindle.coins.small\",\"orderId\":\"order-1\"}";
+            string receipt = "{\"productId\":\"brindle.offer.starter\",\"orderId\":\"order-1\"}";
             var verify = new JsonObject
             {
                 ["signedData"] = receipt,
@@ -250,7 +249,8 @@ public class ServerTests
                 ["from"] = "Bank",
             };
             var verified = await raw.Post("/android-payment/verify", verify, id, token);
-            Assert.Equal("brindle.coins.small", verified["payload"]!.GetValue<string>());
+            Assert.Equal("brindle.offer.starter", verified["payload"]!.GetValue<string>());
+            Assert.Equal(0, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
 
             await server.RestartAsync();
             raw = new RawClient(server.Url);
@@ -259,7 +259,9 @@ public class ServerTests
             token = login["payload"]!["token"]!.GetValue<string>();
             var got = await raw.Post("/storage/get", new JsonObject { ["ownerId"] = id, ["bucketIds"] = new JsonArray("save") }, id, token);
             Assert.Equal("SAVE-1", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
-            Assert.Equal(64, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
+            var again = await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token);
+            Assert.Equal(1, again["payload"]!["offer"]!["useCount"]!.GetValue<int>());
+            Assert.Equal(1, server.Store.OfferUses(id, 101));
             Assert.Equal(81, RawClient.Code(await raw.Post("/android-payment/verify", (JsonObject)verify.DeepClone(), id, token)));
 
             // Secrets stay out of the database file (the password only as a hash) and out of the log.

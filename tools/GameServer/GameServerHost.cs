@@ -412,7 +412,8 @@ internal sealed class GameApi
         var result = _store.BuyOffer(call.UserId, offerId, NowMs, out int used, out int total);
         return result switch
         {
-            ServerStore.BuyResult.Bought => Reply.Ok(new JsonObject
+            // Bought, or nothing to count (a buy sent again after its reply was lost): the counts as they stand.
+            ServerStore.BuyResult.Bought or ServerStore.BuyResult.NotPaid => Reply.Ok(new JsonObject
             {
                 ["offer"] = new JsonObject { ["id"] = offerId, ["useCount"] = used, ["totalCount"] = total },
             }),
