@@ -520,23 +520,59 @@ public class UserProfileManager
 
     public void OnGuiReady() => FireUpdated();
 
-    /// <summary>True once the level's win was credited by its victory panel; the win signal then adds no second star.</summary>
+    /// <summary>True once the level's win was credited; the win signal then adds no second star.</summary>
     public bool M3WinCredited { get; private set; }
 
+    /// <summary>The coins and food credited with the win, before any last-blow bonus.</summary>
+    public int M3WinCoins { get; private set; }
+    public int M3WinFood { get; private set; }
+
     /// <summary>
-    /// The win's star and the life taken at the level's start, credited with the prize so that
-    /// quitting before the victory panel's exit loses neither; once per level start.
+    /// The level's reward, its food, the win's star and the life taken at the level's start, credited
+    /// with one save the moment the level is won, so that a kill or a quit during the victory show
+    /// loses none of them; once per level start.
     /// </summary>
-    public void CreditM3Win()
+    public void CreditM3Win(int coins = 0, int food = 0)
     {
         if (M3WinCredited) return;
         M3WinCredited = true;
+        M3WinCoins = Math.Max(0, coins);
+        M3WinFood = Math.Max(0, food);
+        P.Coins = SaturatingSum(P.Coins, M3WinCoins);
+        P.Food = SaturatingSum(P.Food, M3WinFood);
         P.Stars += 1;
-        CurrentLifes += 1;
+        P.CurrentLifes += 1;
+        if (P.CurrentLifes == P.MaxLifes) P.LifeTimer = 0f;
+        P.GameResult = "M3.Win";
+        SaveProfile();
+        FireUpdated();
+    }
+
+    /// <summary>
+    /// The final prize of the victory panel: what it holds above the win's credit (the last blow's
+    /// bonus) is credited; with no win credited yet, the whole win is.
+    /// </summary>
+    public void CreditM3Prize(int coins, int food)
+    {
+        if (!M3WinCredited)
+        {
+            CreditM3Win(coins, food);
+            return;
+        }
+        int moreCoins = Math.Max(0, coins - M3WinCoins), moreFood = Math.Max(0, food - M3WinFood);
+        M3WinCoins += moreCoins;
+        M3WinFood += moreFood;
+        if (moreCoins == 0 && moreFood == 0) return;
+        P.Food = SaturatingSum(P.Food, moreFood);
+        ChangeCoinsAmountBy(moreCoins);
     }
 
     /// <summary>A new level start: its win is not credited yet.</summary>
-    public void ResetM3WinCredit() => M3WinCredited = false;
+    public void ResetM3WinCredit()
+    {
+        M3WinCredited = false;
+        M3WinCoins = M3WinFood = 0;
+    }
 
     public void OnM3Win()
     {
