@@ -154,6 +154,45 @@ public class BankTests
         Assert.Equal(before + 1200, world.Coins);
     }
 
+    [Fact]
+    public async Task A_purchase_left_pending_across_two_runs_verifies_with_the_key_pair_of_the_data_folder()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "brindle-bank-" + Guid.NewGuid().ToString("N"));
+        string priv = Path.Combine(data, "server", "store-key.pem"), pub = Path.Combine(data, "server", "store-key.pub.pem");
+        try
+        {
+            int before;
+            Assert.Equal(0, Brindle.Tools.GameServer.StoreKeyFiles.Make(priv, pub, TextWriter.Null));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
+            string first = File.ReadAllText(priv);
+            int port = StoreKey.FreePort();
+            using (var key = new StoreKey(priv, pub))
+            {
+                await using var server = await Server(key, port);
+                using var world = new BankWorld(server.Url, key, Path.Combine(data, "game"));
+                world.RunUntilStoreReady();
+                before = world.Coins;
+                await server.StopAsync();
+                Assert.False(world.Buy("brindle.coins.small").success);
+                Assert.Single(world.Store.UnconfirmedTransactions);
+            }
+
+            // The next run makes no new pair: the receipt signed in the first run still verifies.
+            Assert.Equal(0, Brindle.Tools.GameServer.StoreKeyFiles.Make(priv, pub, TextWriter.Null));
+            Assert.Equal(first, File.ReadAllText(priv));
+            using var again = new StoreKey(priv, pub);
+            await using var restarted = await Server(again, port);
+            using var next = new BankWorld(restarted.Url, again, Path.Combine(data, "game"));
+            next.Game.RunUntil(() => next.Results.Any(r => r.success), "the pending purchase verified");
+            Assert.Equal(before + 500, next.Coins);
+            Assert.Empty(next.Store.UnconfirmedTransactions);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("before the verification")]
     [InlineData("after the grant, before the store heard of it")]

@@ -300,6 +300,47 @@ public class ServerTests
         finally { File.Delete(keyFile); }
     }
 
+    [Theory]
+    [InlineData("the same text again", true, 81)]
+    [InlineData("the same order written another way", true, 81)]
+    [InlineData("the same text, another account", false, 80)]
+    [InlineData("the same order written another way, another account", false, 80)]
+    [InlineData("another order", true, 0)]
+    [InlineData("a receipt without an order id", true, 80)]
+    public async Task A_purchase_is_remembered_by_its_order_id(string second, bool sameAccount, int code)
+    {
+        using var store = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string keyFile = Path.GetTempFileName();
+        await File.WriteAllTextAsync(keyFile, store.ExportSubjectPublicKeyInfoPem());
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => o.StorePublicKeyPath = keyFile);
+            var raw = new RawClient(server.Url);
+            var buyer = await raw.NewAccount();
+            var other = await raw.NewAccount("qwertyuiop1");
+            async Task<int> Verify((string UserId, string Pass, string Token) who, string receipt) => RawClient.Code(await raw.Post("/android-payment/verify", new JsonObject
+            {
+                ["signedData"] = receipt,
+                ["dataSignature"] = Convert.ToBase64String(store.SignData(Encoding.UTF8.GetBytes(receipt), HashAlgorithmName.SHA256)),
+                ["from"] = "Bank",
+            }, who.UserId, who.Token));
+            Assert.Equal(0, await Verify(buyer, "{\"orderId\":\"SBX.1\",\"productId\":\"brindle.coins.big\"}"));
+
+            string receipt = second switch
+            {
+                "another order" => "{\"orderId\":\"SBX.2\",\"productId\":\"brindle.coins.big\"}",
+                "a receipt without an order id" => "{\"productId\":\"brindle.coins.big\",\"purchaseTime\":1}",
+                _ when second.Contains("another way") => "{ \"productId\": \"brindle.coins.big\", \"orderId\": \"SBX.1\", \"purchaseState\": 0 }",
+                _ => "{\"orderId\":\"SBX.1\",\"productId\":\"brindle.coins.big\"}",
+            };
+            Assert.Equal(code, await Verify(sameAccount ? buyer : other, receipt));
+            Assert.Equal(code == 0 ? 2 : 1, server.Store.OrderCount());
+            Assert.Equal(sameAccount && code == 0 ? 2 : 1, server.Store.ReceiptProducts(buyer.UserId).Count);
+            Assert.Empty(server.Store.ReceiptProducts(other.UserId));
+        }
+        finally { File.Delete(keyFile); }
+    }
+
     [Fact]
     public async Task Lists_have_the_shapes_the_client_reads()
     {

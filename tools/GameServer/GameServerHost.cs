@@ -36,9 +36,11 @@ public sealed class GameServerHost : IAsyncDisposable
     public static async Task<GameServerHost> StartAsync(GameServerOptions options)
     {
         var log = new ServerLog(options.LogWriter);
+        // What the start has to say comes after the line naming the address, which a script reads first.
+        var notes = new StringWriter();
         var store = new ServerStore(options.DataDirectory);
-        store.LoadCatalog(Catalog.Load(options.CatalogPath, log.Writer), options.Time.GetUtcNow().ToUnixTimeMilliseconds());
-        var receipts = Receipts.FromFile(options.StorePublicKeyPath, log.Writer);
+        store.LoadCatalog(Catalog.Load(options.CatalogPath, notes), options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+        var receipts = Receipts.FromFile(options.StorePublicKeyPath, notes);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
@@ -57,7 +59,11 @@ public sealed class GameServerHost : IAsyncDisposable
         await app.StartAsync();
         string url = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First().Replace("[::1]", "127.0.0.1");
-        return new GameServerHost(app, options, store, url.TrimEnd('/'));
+        var host = new GameServerHost(app, options, store, url.TrimEnd('/'));
+        log.Writer.WriteLine($"Brindle game server listening on {host.Url} port {host.Port} (data {options.DataDirectory})");
+        log.Writer.Write(notes.ToString());
+        log.Writer.Flush();
+        return host;
     }
 
     /// <summary>The sandbox social network's own endpoint (no part of the game's protocol): { "accountId", "secret" } -> { "token" }.</summary>
@@ -355,15 +361,15 @@ internal sealed class GameApi
         string? data = call.Text("signedData");
         string? signature = call.Text("dataSignature");
         if (string.IsNullOrEmpty(data) || string.IsNullOrEmpty(signature)) return Reply.Fail(Code.INVALID_PAYMENT, "no receipt");
-        string? product = _receipts.Verify(data, signature);
-        if (product == null || !_store.ProductExists(product)) return Reply.Fail(Code.INVALID_PAYMENT, "the receipt does not verify");
+        if (_receipts.Verify(data, signature) is not (string product, string order) || !_store.ProductExists(product))
+            return Reply.Fail(Code.INVALID_PAYMENT, "the receipt does not verify");
         string hash = Receipts.HashOf(data);
-        if (!_store.RecordReceipt(hash, call.UserId, product, NowMs))
+        if (!_store.RecordOrder(order, hash, call.UserId, product, NowMs))
         {
-            // A replay by its own buyer is answered as verified before; someone else's receipt is no payment of theirs.
-            return _store.ReceiptOwner(hash) == call.UserId
-                ? Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the receipt was verified before")
-                : Reply.Fail(Code.INVALID_PAYMENT, "the receipt belongs to another account");
+            // A repeat by its own buyer is answered as verified before; someone else's order is no payment of theirs.
+            return _store.OrderOwner(order, hash) == call.UserId
+                ? Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the order was verified before")
+                : Reply.Fail(Code.INVALID_PAYMENT, "the order belongs to another account");
         }
         return Reply.Ok(JsonValue.Create(product));
     }

@@ -11,7 +11,7 @@ namespace Brindle.Tools.GameServer;
 /// </summary>
 public sealed class ServerStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
     private const int PasswordIterations = 60_000;
 
     private readonly string _connectionString;
@@ -80,6 +80,8 @@ public sealed class ServerStore
               PRIMARY KEY (user_id, offer_id));
             CREATE TABLE IF NOT EXISTS receipts (
               receipt_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS orders (
+              order_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS social_accounts (
               account_id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, secret_salt BLOB NOT NULL);
             """);
@@ -343,8 +345,10 @@ public sealed class ServerStore
         long used = Scalar<long>(c, tx, "SELECT COALESCE(SUM(count), 0) FROM offer_uses WHERE user_id = $user AND offer_id = $offer;",
             ("$user", userId), ("$offer", offerId));
         useCount = (int)used;
-        long paid = product == null ? 0 : Scalar<long>(c, tx,
-            "SELECT COUNT(*) FROM receipts WHERE user_id = $user AND product_id = $product AND verified_ms >= $since;",
+        long paid = product == null ? 0 : Scalar<long>(c, tx, """
+            SELECT (SELECT COUNT(*) FROM orders WHERE user_id = $user AND product_id = $product AND verified_ms >= $since)
+                 + (SELECT COUNT(*) FROM receipts WHERE user_id = $user AND product_id = $product AND verified_ms >= $since);
+            """,
             ("$user", userId), ("$product", product), ("$since", started));
         if (used >= paid) return BuyResult.NotPaid;
         if (used >= totalCount) return BuyResult.OutOfStock;
@@ -359,34 +363,54 @@ public sealed class ServerStore
 
     // ---- receipts ----
 
-    /// <summary>Records a verified receipt once; false when it was verified before.</summary>
-    public bool RecordReceipt(string receiptHash, string userId, string productId, long nowMs)
+    /// <summary>
+    /// Records a verified order once, by its order id; false when the order was verified before
+    /// (also when an older server remembered its receipt by the signed text's digest).
+    /// </summary>
+    public bool RecordOrder(string orderId, string receiptHash, string userId, string productId, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        if (Scalar<long>(c, tx, "SELECT COUNT(*) FROM receipts WHERE receipt_hash = $hash;", ("$hash", receiptHash)) > 0) return false;
+        using var cmd = Command(c, tx, """
+            INSERT INTO orders (order_id, user_id, product_id, verified_ms) VALUES ($order, $user, $product, $now)
+            ON CONFLICT (order_id) DO NOTHING;
+            """, ("$order", orderId), ("$user", userId), ("$product", productId), ("$now", nowMs));
+        bool added = cmd.ExecuteNonQuery() == 1;
+        tx.Commit();
+        return added;
+    }
+
+    /// <summary>The account an order (or, from an older server, a receipt digest) was first verified for, or null.</summary>
+    public string? OrderOwner(string orderId, string receiptHash)
     {
         using var c = Open();
         using var cmd = Command(c, null, """
-            INSERT INTO receipts (receipt_hash, user_id, product_id, verified_ms) VALUES ($hash, $user, $product, $now)
-            ON CONFLICT (receipt_hash) DO NOTHING;
-            """, ("$hash", receiptHash), ("$user", userId), ("$product", productId), ("$now", nowMs));
-        return cmd.ExecuteNonQuery() == 1;
-    }
-
-    /// <summary>The account a receipt was first verified for, or null when it never was.</summary>
-    public string? ReceiptOwner(string receiptHash)
-    {
-        using var c = Open();
-        using var cmd = Command(c, null, "SELECT user_id FROM receipts WHERE receipt_hash = $hash;", ("$hash", receiptHash));
+            SELECT user_id FROM orders WHERE order_id = $order
+            UNION ALL SELECT user_id FROM receipts WHERE receipt_hash = $hash LIMIT 1;
+            """, ("$order", orderId), ("$hash", receiptHash));
         return cmd.ExecuteScalar() as string;
     }
 
-    /// <summary>The products of the receipts verified for an account, oldest first.</summary>
+    /// <summary>The products of the orders verified for an account, oldest first.</summary>
     public List<string> ReceiptProducts(string userId)
     {
         using var c = Open();
-        using var cmd = Command(c, null, "SELECT product_id FROM receipts WHERE user_id = $user ORDER BY verified_ms, rowid;", ("$user", userId));
+        using var cmd = Command(c, null, """
+            SELECT product_id, verified_ms FROM orders WHERE user_id = $user
+            UNION ALL SELECT product_id, verified_ms FROM receipts WHERE user_id = $user ORDER BY 2;
+            """, ("$user", userId));
         using var reader = cmd.ExecuteReader();
         var list = new List<string>();
         while (reader.Read()) list.Add(reader.GetString(0));
         return list;
+    }
+
+    /// <summary>How many orders are kept (each order id once).</summary>
+    public long OrderCount()
+    {
+        using var c = Open();
+        return Scalar<long>(c, "SELECT COUNT(*) FROM orders;");
     }
 
     // ---- helpers ----
