@@ -126,7 +126,8 @@ public class BankTests
         world.Game.RunUntilIdle();
 
         Assert.Single(world.Results, r => r.success);
-        Assert.All(world.Results.Where(r => !r.success), r => Assert.Equal("OK", r.error));
+        // The restarted server knows no token (3) until the client has logged in again.
+        Assert.All(world.Results.Where(r => !r.success), r => Assert.Contains(r.error, new[] { "OK", "SESSION_NOT_FOUND" }));
         Assert.Equal(before + 500, world.Coins);
         Assert.Empty(world.Store.UnconfirmedTransactions);
         Assert.Equal(new[] { "brindle.coins.small" }, server.Store.ReceiptProducts(world.Game.Profile.UserId!));

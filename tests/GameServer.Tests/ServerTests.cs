@@ -30,8 +30,14 @@ public class ServerTests
         JsonObject reply;
         if (fault == "old token")
         {
-            var second = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id);
-            Assert.NotEqual(token, second["payload"]!["token"]!.GetValue<string>());
+            // A few installs of one account each keep their token; the oldest goes when more log in.
+            for (int i = 0; i < Brindle.Tools.GameServer.Sessions.PerUser; i++)
+            {
+                var later = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id);
+                Assert.NotEqual(token, later["payload"]!["token"]!.GetValue<string>());
+                if (i < Brindle.Tools.GameServer.Sessions.PerUser - 1)
+                    Assert.Equal(70, RawClient.Code(await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, token)));
+            }
             reply = await raw.Post("/storage/get", payload, id, token);
         }
         else
@@ -193,6 +199,102 @@ public class ServerTests
         Assert.Equal(8, RawClient.Code(await raw.Post("/android-payment/list", null, id, token, firstTime - 1)));
         Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token, 1)));
         Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, token, Math.Max(firstTime, secondTime) + 1)));
+    }
+
+    [Fact]
+    public async Task Tokens_live_in_memory_and_two_installs_of_one_account_keep_theirs()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, pass, first) = await raw.NewAccount();
+        string second = (await raw.Post("/login", new JsonObject { ["pass"] = pass }, id))["payload"]!["token"]!.GetValue<string>();
+        // Both installs go on signing with their own token, in turns.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, first)));
+            Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, second)));
+        }
+        Assert.DoesNotContain(first, DatabaseText(server));
+        Assert.DoesNotContain(second, DatabaseText(server));
+
+        // A restart forgets them: the client hears 3 and logs in again.
+        await server.RestartAsync();
+        raw = new RawClient(server.Url);
+        Assert.Equal(3, RawClient.Code(await raw.Post("/android-payment/list", null, id, first)));
+        string fresh = (await raw.Post("/login", new JsonObject { ["pass"] = pass }, id))["payload"]!["token"]!.GetValue<string>();
+        Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, fresh)));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_data_folder_and_the_database_are_the_owners_alone()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "brindle-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.WriteAllBytes(Path.Combine(data, "gameserver.db"), Array.Empty<byte>());
+        File.SetUnixFileMode(Path.Combine(data, "gameserver.db"), (UnixFileMode)0b110_100_100);
+        try
+        {
+            await using (var server = await TestServer.StartAsync(dataDir: data))
+            {
+                var raw = new RawClient(server.Url);
+                await raw.NewAccount();
+            }
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(data));
+            foreach (var file in Directory.GetFiles(data)) Assert.True(File.GetUnixFileMode(file) == (UnixFileMode)0b110_000_000, file);
+
+            string fresh = Path.Combine(data, "new");
+            await using (var server = await TestServer.StartAsync(dataDir: fresh)) { }
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(fresh));
+            Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(Path.Combine(fresh, "gameserver.db")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 4, 0)]
+    [InlineData(5, 0, 2)]
+    [InlineData(16, 16, 0)]
+    [InlineData(17, 16, 2)]
+    public async Task An_owner_keeps_a_bounded_number_of_buckets(int buckets, int kept, int lastCode)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        // One put for a few buckets, else four a put until the last.
+        var ids = Enumerable.Range(1, buckets).Select(i => "b" + i).ToList();
+        var puts = buckets <= 5 ? new List<List<string>> { ids } : ids.Chunk(4).Select(c => c.ToList()).ToList();
+        int code = -1;
+        foreach (var put in puts)
+            code = RawClient.Code(await raw.Post("/storage/put", new JsonObject
+            {
+                ["buckets"] = new JsonArray(put.Select(b => (JsonNode)new JsonObject { ["id"] = b, ["data"] = "x", ["access"] = 4 }).ToArray()),
+            }, id, token));
+        Assert.Equal(lastCode, code);
+        Assert.Equal(kept, ids.Count(b => server.Store.GetBucket(id, b) != null));
+    }
+
+    [Fact]
+    public async Task An_account_never_registered_is_gone_after_an_hour()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        string idle = (await raw.Post("/uuid/create"))["payload"]!.GetValue<string>();
+        var (registered, _, _) = await raw.NewAccount();
+        server.Time.Advance(TimeSpan.FromMinutes(59));
+        await raw.Post("/uuid/create");
+        Assert.True(server.Store.UserExists(idle));
+        server.Time.Advance(TimeSpan.FromMinutes(2));
+        string late = (await raw.Post("/uuid/create"))["payload"]!.GetValue<string>();
+        Assert.False(server.Store.UserExists(idle));
+        Assert.True(server.Store.UserExists(registered));
+        Assert.True(server.Store.UserExists(late));
+        Assert.Equal(16, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = "abcdefgh123" }, idle)));
     }
 
     [Fact]

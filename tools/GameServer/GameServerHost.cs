@@ -138,6 +138,7 @@ internal sealed class GameApi
     private readonly Receipts _receipts;
     private readonly SocialProvider _social;
     private readonly Freshness _freshness = new();
+    private readonly Sessions _sessions;
     private readonly GameServerOptions _options;
     private readonly ServerLog _log;
 
@@ -146,6 +147,7 @@ internal sealed class GameApi
         _store = store;
         _receipts = receipts;
         _social = social;
+        _sessions = new Sessions(_freshness);
         _options = options;
         _log = log;
     }
@@ -227,14 +229,20 @@ internal sealed class GameApi
         bool check = auth == Auth.Signed || (auth == Auth.IfSigned && signature != null);
         if (!check) return (call, null);
         if (userId.Length == 0 || signature == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "not logged in"));
-        var token = _store.TokenOf(userId);
-        if (token == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "no session"));
-        if (NowMs - token.Value.IssuedMs > (long)_options.TokenLifetime.TotalMilliseconds)
-            return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
-        string expected = Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), token.Value.Token);
-        if (!Signature.Matches(expected, signature)) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "bad signature"));
+        // Each of the user's live tokens is tried: two installs of one account each sign with their own.
+        string? token = null;
+        bool expired = false;
+        foreach (var (candidate, issuedMs) in _sessions.Of(userId))
+        {
+            if (!Signature.Matches(Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), candidate), signature)) continue;
+            token = candidate;
+            expired = NowMs - issuedMs > (long)_options.TokenLifetime.TotalMilliseconds;
+            break;
+        }
+        if (token == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "no session for this signature"));
+        if (expired) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
         // The ping changes nothing and runs beside the queue: only what the queue sends must come in order.
-        if (auth == Auth.Signed && !_freshness.Accept(token.Value.Token, time, text))
+        if (auth == Auth.Signed && !_freshness.Accept(token, time, text))
             return (call, Reply.Fail(Code.AUTHENTICATION_FAILED, "stale time"));
         return (call, null);
     }
@@ -268,9 +276,9 @@ internal sealed class GameApi
     {
         string? pass = call.Text("pass");
         if (call.UserId.Length == 0 || string.IsNullOrEmpty(pass)) return Reply.Fail(Code.USER_NOT_REGISTERED, "no user id or password");
-        return _store.Login(call.UserId, pass, NowMs, out string token) switch
+        return _store.Login(call.UserId, pass) switch
         {
-            ServerStore.LoginResult.LoggedIn => Reply.Ok(new JsonObject { ["token"] = token }),
+            ServerStore.LoginResult.LoggedIn => Reply.Ok(new JsonObject { ["token"] = _sessions.Issue(call.UserId, NowMs) }),
             ServerStore.LoginResult.WrongPassword => Reply.Fail(Code.LOGIN_FAILED, "wrong password"),
             _ => Reply.Fail(Code.USER_NOT_REGISTERED, "unknown user"),
         };
@@ -301,15 +309,19 @@ internal sealed class GameApi
     private Reply PutStorage(Call call)
     {
         if (call.Payload["buckets"] is not JsonArray buckets || buckets.Count == 0) return Reply.Fail(Code.INVALID_REQUEST, "no \"buckets\"");
-        string storageId = "";
+        if (buckets.Count > ServerStore.MaxBucketsPerPut)
+            return Reply.Fail(Code.INVALID_REQUEST, $"at most {ServerStore.MaxBucketsPerPut} \"buckets\" a put");
+        var list = new List<(string, string, int)>();
         foreach (var node in buckets)
         {
             if (node is not JsonObject b || Str(b, "id") is not { Length: > 0 } id || Str(b, "data") is not { } data)
                 return Reply.Fail(Code.INVALID_REQUEST, "a bucket needs \"id\" and \"data\" texts");
             int access = b["access"] is JsonValue a && a.TryGetValue(out int n) ? n : 0;
-            storageId = _store.PutBucket(call.UserId, id, data, access, NowMs);
+            list.Add((id, data, access));
         }
-        return Reply.Ok(new JsonObject { ["storageId"] = storageId });
+        return _store.PutBuckets(call.UserId, list, NowMs) is { } storageId
+            ? Reply.Ok(new JsonObject { ["storageId"] = storageId })
+            : Reply.Fail(Code.INVALID_REQUEST, $"at most {ServerStore.MaxBucketsPerOwner} \"buckets\" ids an owner");
     }
 
     // ---- links ----
