@@ -330,6 +330,43 @@ public class ServerTests
         Assert.Equal(0, RawClient.Code(await raw.Post("/uuid/create")));
     }
 
+    [Theory]
+    [InlineData("a member twice at the top", "{\"appId\":\"kxtest\",\"appId\":\"kxtest\",TAIL}", "\"appId\" is given twice")]
+    [InlineData("a member twice in a bucket", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"data\":\"B\",\"access\":4}]},\"appId\":\"kxtest\",TAIL}", "\"payload.buckets[].data\" is given twice")]
+    [InlineData("a body that is not UTF-8", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\\xFF\\xFEB\",\"access\":4}]},\"appId\":\"kxtest\",TAIL}", "not valid UTF-8")]
+    [InlineData("a time with a fraction", "{\"payload\":{},\"appId\":\"kxtest\",\"time\":1.5,\"userId\":\"u\"}", "\"time\" is not a 32-bit integer")]
+    [InlineData("a time beyond 32 bits", "{\"payload\":{},\"appId\":\"kxtest\",\"time\":4294967296,\"userId\":\"u\"}", "\"time\" is not a 32-bit integer")]
+    [InlineData("a time as text", "{\"payload\":{},\"appId\":\"kxtest\",\"time\":\"12\",\"userId\":\"u\"}", "\"time\" is not a 32-bit integer")]
+    [InlineData("no time", "{\"payload\":{},\"appId\":\"kxtest\",\"userId\":\"u\"}", "no \"time\"")]
+    [InlineData("a negative access", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"access\":-1}]},\"appId\":\"kxtest\",TAIL}", "\"access\" is not an integer >= 0")]
+    [InlineData("an access as text", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"access\":\"4\"}]},\"appId\":\"kxtest\",TAIL}", "\"access\" is not an integer >= 0")]
+    [InlineData("an access with a fraction", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"access\":4.5}]},\"appId\":\"kxtest\",TAIL}", "\"access\" is not an integer >= 0")]
+    public async Task A_malformed_upload_is_refused_with_code_2_naming_what_is_wrong(string fault, string body, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        string text = body.Replace("TAIL", $"\"time\":5000,\"userId\":\"{id}\",\"signature\":\"{RawClient.Md5(id + "5000" + token)}\"");
+        // \xFF and \xFE stand for bytes no UTF-8 text has.
+        var bytes = new List<byte>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\\' && i + 3 < text.Length && text[i + 1] == 'x')
+            {
+                bytes.Add(Convert.ToByte(text.Substring(i + 2, 2), 16));
+                i += 3;
+            }
+            else bytes.AddRange(Encoding.UTF8.GetBytes(text[i].ToString()));
+        }
+        var (status, reply) = await raw.PostBytes("/storage/put", bytes.ToArray());
+
+        Assert.True(status == 200, fault);
+        Assert.Equal(2, RawClient.Code(reply!));
+        Assert.Contains(message, reply!["msg"]!.GetValue<string>());
+        Assert.Null(server.Store.GetBucket(id, "save"));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token)));
+    }
+
     [Fact]
     public async Task A_restart_keeps_accounts_saves_links_offer_uses_and_receipts()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -175,11 +176,12 @@ internal sealed class GameApi
 
     private async Task<IResult> Handle(HttpContext http, string path, Auth auth, Func<Call, Reply> handler)
     {
-        string text;
+        string? text;
         try
         {
-            using var reader = new StreamReader(http.Request.Body);
-            text = await reader.ReadToEndAsync(http.RequestAborted);
+            using var bytes = new MemoryStream();
+            await http.Request.Body.CopyToAsync(bytes, http.RequestAborted);
+            text = StrictText(bytes.ToArray());
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -192,7 +194,9 @@ internal sealed class GameApi
         string userId = "";
         try
         {
-            var (call, refusal) = Read(path, text, auth);
+            var (call, refusal) = text == null
+                ? (null, Reply.Fail(Code.INVALID_REQUEST, "the body is not valid UTF-8"))
+                : Read(path, text, auth);
             userId = call?.UserId ?? "";
             reply = refusal ?? handler(call!);
         }
@@ -209,9 +213,65 @@ internal sealed class GameApi
         return Results.Content(reply.ToJson(), "application/json");
     }
 
+    private static readonly UTF8Encoding Utf8Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The body as text, or null when it is not valid UTF-8 (never stored with replacement characters).</summary>
+    private static string? StrictText(byte[] bytes)
+    {
+        try { return Utf8Strict.GetString(bytes); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    /// <summary>The path of the first member named twice in one object, at any depth; null when there is none or the text is no JSON.</summary>
+    internal static string? DuplicateMember(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = 64 });
+        var names = new Stack<HashSet<string>>();
+        var path = new Stack<string>();
+        string? pending = null;
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        names.Push(new HashSet<string>(StringComparer.Ordinal));
+                        path.Push(pending ?? "");
+                        pending = null;
+                        break;
+                    case JsonTokenType.EndObject:
+                        names.Pop();
+                        path.Pop();
+                        break;
+                    case JsonTokenType.StartArray:
+                        path.Push((pending ?? "") + "[]");
+                        pending = null;
+                        break;
+                    case JsonTokenType.EndArray:
+                        path.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        string name = reader.GetString()!;
+                        if (!names.Peek().Add(name))
+                            return string.Join(".", path.Reverse().Where(p => p.Length > 0).Append(name));
+                        pending = name;
+                        break;
+                    default:
+                        pending = null;
+                        break;
+                }
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
     /// <summary>The call of a well-formed, authorised request, or the reply that refuses it.</summary>
     private (Call? Call, Reply? Refusal) Read(string path, string text, Auth auth)
     {
+        if (DuplicateMember(text) is { } duplicate)
+            return (null, Reply.Fail(Code.INVALID_REQUEST, $"the member \"{duplicate}\" is given twice"));
         JsonObject? body;
         try { body = JsonNode.Parse(text) as JsonObject; }
         catch (JsonException) { body = null; }
@@ -220,8 +280,9 @@ internal sealed class GameApi
         string? appId = Str(body, "appId");
         if (appId == null || !_options.AppIds.Contains(appId, StringComparer.Ordinal))
             return (null, Reply.Fail(Code.APPLICATION_NOT_FOUND, "unknown application"));
+        if (body["time"] == null) return (null, Reply.Fail(Code.INVALID_REQUEST, "no \"time\""));
         if (body["time"] is not JsonValue timeNode || timeNode.GetValueKind() != JsonValueKind.Number || !timeNode.TryGetValue(out int time))
-            return (null, Reply.Fail(Code.INVALID_REQUEST, "no \"time\""));
+            return (null, Reply.Fail(Code.INVALID_REQUEST, "\"time\" is not a 32-bit integer"));
         string userId = Str(body, "userId") ?? "";
         var call = new Call { Path = path, UserId = userId, Body = body };
         string? signature = Str(body, "signature");
@@ -316,7 +377,9 @@ internal sealed class GameApi
         {
             if (node is not JsonObject b || Str(b, "id") is not { Length: > 0 } id || Str(b, "data") is not { } data)
                 return Reply.Fail(Code.INVALID_REQUEST, "a bucket needs \"id\" and \"data\" texts");
-            int access = b["access"] is JsonValue a && a.TryGetValue(out int n) ? n : 0;
+            int access = 0;
+            if (b["access"] != null && (b["access"] is not JsonValue a || a.GetValueKind() != JsonValueKind.Number || !a.TryGetValue(out access) || access < 0))
+                return Reply.Fail(Code.INVALID_REQUEST, "\"access\" is not an integer >= 0");
             list.Add((id, data, access));
         }
         return _store.PutBuckets(call.UserId, list, NowMs) is { } storageId
