@@ -33,7 +33,7 @@ public class LanguageFilesTests
         var other = Terms(Path.Combine(Content.Root, "i18n", language + ".json"));
         var missing = en.Keys.Where(k => !other.ContainsKey(k)).ToList();
         Assert.True(missing.Count == 0, $"{language}.json lacks: {string.Join(", ", missing)}");
-        Assert.Empty(other.Keys.Where(k => !en.ContainsKey(k)));
+        Assert.DoesNotContain(other.Keys, k => !en.ContainsKey(k));
         foreach (var (term, text) in en)
         {
             Assert.False(string.IsNullOrWhiteSpace(other[term]), $"{language}: {term} is empty");
