@@ -38,6 +38,8 @@ public sealed class ScreenLayoutTests
         ["level hud"] = None,
     };
 
+    public static IEnumerable<string> ScreenNames => Allowed.Keys;
+
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();

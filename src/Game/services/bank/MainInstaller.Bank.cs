@@ -59,7 +59,7 @@ public sealed class BankShellHooks : IInitializable
         DialogBuyTerm = "m3/bank/sandbox/buy", DialogCancelTerm = "m3/bank/sandbox/cancel";
 
     /// <summary>The dialog speaks the player's language and names the product by its title.</summary>
-    private SandboxDialogTexts DialogTexts()
+    public SandboxDialogTexts DialogTexts()
     {
         string T(string term) => _container.TryResolve<LocalizationTable>()?.Get(term) ?? term;
         return new SandboxDialogTexts
