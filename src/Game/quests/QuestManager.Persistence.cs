@@ -137,6 +137,8 @@ public partial class QuestManager
     /// <summary>Writes the states of the current location's quests and detaches them (their conditions keep watching).</summary>
     public void SaveData()
     {
+        // The quests of this build are detached; the next build brings its own.
+        _isDataReady = false;
         if (_data == null) return;
         var quests = _data.LocationData.Quests ??= new OrderedDictionary<string, ProfileQuestData>(StringComparer.Ordinal);
         foreach (var quest in _data.Quests)
@@ -204,6 +206,7 @@ public partial class QuestManager
             }
             quest.Init();
         }
+        _isDataReady = true;
         DataIsReady?.Invoke();
     }
 
