@@ -34,13 +34,15 @@ if (args.Length > 0 && args[0] == "--alloc-moves")
     foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
     return;
 }
+if (args.Length > 0 && args[0] == "--live") { Brindle.Bench.LiveBoard.Probe(args); return; }
 if (args.Length > 0 && args[0] == "--min-probe")
 {
     // The fastest batch of calls of each random-move benchmark: on a machine shared with other work the
     // quickest batches are the ones least disturbed. --min-probe [seconds per benchmark] [--rules] [names...]
-    // "--rules" among the names probes the sample-level benchmarks instead.
+    // "--rules" among the names probes the sample-level benchmarks instead; a size (WxH or WxH-K) plays a generated plain board.
     double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
-    var names = args.Skip(2).Where(n => n != "--rules").ToArray();
+    var size = args.Skip(2).FirstOrDefault(n => n.Length > 2 && char.IsDigit(n[0]) && n.Contains('x'));
+    var names = args.Skip(2).Where(n => n != "--rules" && n != size).ToArray();
     (string, Action)[] all;
     if (args.Contains("--rules"))
     {
@@ -57,6 +59,11 @@ if (args.Length > 0 && args[0] == "--min-probe")
     else
     {
         var b = new Brindle.Bench.RandomMoveBenchmarks();
+        if (size != null)
+        {
+            var p = size.Split('x', '-').Select(int.Parse).ToArray();
+            b.Level = Brindle.Bench.BenchContent.PlainBoard(p[0], p[1], p.Length > 2 ? p[2] : 6);
+        }
         b.Setup();
         all = new (string, Action)[]
         {

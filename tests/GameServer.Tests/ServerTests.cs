@@ -36,7 +36,7 @@ public class ServerTests
         }
         else
         {
-            reply = await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, signature: signature ?? "");
+            reply = await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, time: 1234, signature: signature ?? "");
             if (signature == null) reply = await raw.Post("/storage/get", payload, id);
         }
         Assert.Equal(3, RawClient.Code(reply));
@@ -84,8 +84,13 @@ public class ServerTests
         Assert.Equal(16, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = pass }, "made-up-id")));
     }
 
-    [Fact]
-    public async Task Another_owners_save_is_served_only_through_a_checked_link()
+    [Theory]
+    [InlineData("the social account's own token", 0, 0)]
+    [InlineData("no token", 8, 8)]
+    [InlineData("a made-up token", 8, 8)]
+    [InlineData("another social account's token", 8, 8)]
+    [InlineData("an expired token", 8, 8)]
+    public async Task A_social_id_counts_only_with_a_token_the_sandbox_social_network_issued_for_it(string token, int checkCode, int commitCode)
     {
         await using var server = await TestServer.StartAsync();
         var raw = new RawClient(server.Url);
@@ -94,50 +99,100 @@ public class ServerTests
         var put = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = "OWNER-SAVE", ["access"] = 4 }) };
         Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", put, owner.UserId, owner.Token)));
         JsonObject Get() => new() { ["ownerId"] = owner.UserId, ["bucketIds"] = new JsonArray("save") };
-
-        Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
-
-        // The owner links a social account; the reader checks it and may then read the save.
-        var link = new JsonObject
+        JsonObject Commit(string? social, string method) => new()
         {
             ["linkType"] = "facebook", ["socialId"] = "social-1",
-            ["params"] = new JsonObject { ["accessToken"] = "SOCIAL-TOKEN" }, ["resolveMethod"] = "mine",
+            ["params"] = social == null ? new JsonObject() : new JsonObject { ["accessToken"] = social }, ["resolveMethod"] = method,
         };
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", link, owner.UserId, owner.Token)));
-        var check = await raw.Post("/link/check", new JsonObject { ["linkType"] = "facebook", ["socialId"] = "social-1" }, reader.UserId, reader.Token);
-        Assert.Equal(owner.UserId, check["payload"]!["ownerId"]!.GetValue<string>());
-        var got = await raw.Post("/storage/get", Get(), reader.UserId, reader.Token);
-        Assert.Equal(0, RawClient.Code(got));
-        Assert.Equal("OWNER-SAVE", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(await server.SocialToken("social-1"), "mine"), owner.UserId, owner.Token)));
 
-        // A checked link goes stale, and the social access token is kept nowhere.
+        // Before a check nobody else reads the owner's save.
+        Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
+        string? given = token switch
+        {
+            "the social account's own token" => await server.SocialToken("social-1"),
+            "a made-up token" => "0123456789abcdef",
+            "another social account's token" => await server.SocialToken("social-2"),
+            "an expired token" => await server.SocialToken("social-1"),
+            _ => null,
+        };
+        if (token == "an expired token") server.Time.Advance(server.Options.SocialTokenLifetime + TimeSpan.FromSeconds(1));
+        var check = new JsonObject { ["linkType"] = "facebook", ["socialId"] = "social-1" };
+        if (given != null) check["accessToken"] = given;
+        var checkReply = await raw.Post("/link/check", check, reader.UserId, reader.Token);
+        Assert.Equal(checkCode, RawClient.Code(checkReply));
+        var got = await raw.Post("/storage/get", Get(), reader.UserId, reader.Token);
+        Assert.Equal(checkCode == 0 ? 0 : 14, RawClient.Code(got));
+        if (checkCode == 0)
+        {
+            Assert.Equal(owner.UserId, checkReply["payload"]!["ownerId"]!.GetValue<string>());
+            Assert.Equal("OWNER-SAVE", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
+        }
+
+        // Taking the link over needs the same proof; with it no earlier check is needed.
+        Assert.Equal(commitCode, RawClient.Code(await raw.Post("/link/commit", Commit(given, "mine"), reader.UserId, reader.Token)));
+        Assert.Equal(commitCode == 0 ? reader.UserId : owner.UserId, server.Store.LinkOwner("facebook", "social-1"));
+
+        // A checked link goes stale, and no social token is kept in the database or the log.
         server.Time.Advance(TimeSpan.FromHours(1));
         Assert.Equal(14, RawClient.Code(await raw.Post("/storage/get", Get(), reader.UserId, reader.Token)));
-        Assert.DoesNotContain("SOCIAL-TOKEN", DatabaseText(server));
-        Assert.DoesNotContain("SOCIAL-TOKEN", server.LogText);
+        if (given != null)
+        {
+            Assert.DoesNotContain(given, DatabaseText(server));
+            Assert.DoesNotContain(given, server.LogText);
+        }
     }
 
     [Fact]
-    public async Task A_link_pointing_elsewhere_is_taken_over_only_after_a_check()
+    public async Task A_sandbox_social_account_keeps_the_secret_of_its_first_use()
     {
         await using var server = await TestServer.StartAsync();
         var raw = new RawClient(server.Url);
-        var first = await raw.NewAccount();
-        var second = await raw.NewAccount("qwertyuiop1");
-        JsonObject Commit(string method) => new()
-        {
-            ["linkType"] = "facebook", ["socialId"] = "s", ["params"] = new JsonObject { ["accessToken"] = "t" }, ["resolveMethod"] = method,
-        };
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), first.UserId, first.Token)));
-        Assert.Equal(90, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), second.UserId, second.Token)));
-        Assert.Equal(90, RawClient.Code(await raw.Post("/link/commit", Commit("theirs"), second.UserId, second.Token)));
+        async Task<int> Ask(string account, string secret) => RawClient.Code((await raw.PostText(Brindle.Tools.GameServer.GameServerHost.SocialTokenPath,
+            new JsonObject { ["accountId"] = account, ["secret"] = secret }.ToJsonString())).Reply!);
+        Assert.Equal(0, await Ask("social-1", "first-secret"));
+        Assert.Equal(0, await Ask("social-1", "first-secret"));
+        Assert.Equal(8, await Ask("social-1", "other-secret"));
+        Assert.Equal(2, await Ask("social-1", ""));
+        Assert.DoesNotContain("first-secret", DatabaseText(server));
+        Assert.DoesNotContain("first-secret", server.LogText);
 
-        await raw.Post("/link/check", new JsonObject { ["linkType"] = "facebook", ["socialId"] = "s" }, second.UserId, second.Token);
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("theirs"), second.UserId, second.Token)));
-        Assert.Equal(first.UserId, server.Store.LinkOwner("facebook", "s"));
-        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit("mine"), second.UserId, second.Token)));
-        Assert.Equal(second.UserId, server.Store.LinkOwner("facebook", "s"));
-        Assert.Equal(13, RawClient.Code(await raw.Post("/link/commit", Commit("both"), second.UserId, second.Token)));
+        // A commit with a token that verifies is taken whatever was checked before; "theirs" needs a link.
+        var (id, _, token) = await raw.NewAccount();
+        JsonObject Commit(string social, string method) => new()
+        {
+            ["linkType"] = "facebook", ["socialId"] = "social-3", ["params"] = new JsonObject { ["accessToken"] = social }, ["resolveMethod"] = method,
+        };
+        string social3 = await server.SocialToken("social-3");
+        Assert.Equal(14, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "theirs"), id, token)));
+        Assert.Equal(13, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "both"), id, token)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "mine"), id, token)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/link/commit", Commit(social3, "theirs"), id, token)));
+    }
+
+    [Theory]
+    [InlineData("the same upload again", 500, "SAVE-1", 500, "SAVE-1", 8, "SAVE-1")]
+    [InlineData("an earlier upload arriving late", 500, "SAVE-NEW", 400, "SAVE-OLD", 8, "SAVE-NEW")]
+    [InlineData("another upload in the same frame", 500, "SAVE-1", 500, "SAVE-2", 0, "SAVE-2")]
+    [InlineData("a later upload", 500, "SAVE-1", 501, "SAVE-2", 0, "SAVE-2")]
+    public async Task A_signed_request_is_taken_only_when_it_is_newer_than_the_last_one(string situation,
+        int firstTime, string firstSave, int secondTime, string secondSave, int secondCode, string kept)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        JsonObject Put(string data) => new() { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = data, ["access"] = 4 }) };
+
+        Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", Put(firstSave), id, token, firstTime)));
+        var second = await raw.Post("/storage/put", Put(secondSave), id, token, secondTime);
+        Assert.True(secondCode == RawClient.Code(second), situation);
+        if (secondCode != 0) Assert.Equal("stale time", second["msg"]!.GetValue<string>());
+        Assert.Equal(kept, server.Store.GetBucket(id, "save"));
+
+        // Any other signed endpoint counts too; the ping, beside the queue, does not.
+        Assert.Equal(8, RawClient.Code(await raw.Post("/android-payment/list", null, id, token, firstTime - 1)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token, 1)));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, token, Math.Max(firstTime, secondTime) + 1)));
     }
 
     [Fact]
@@ -186,8 +241,7 @@ public class ServerTests
             var (id, pass, token) = await raw.NewAccount();
             var put = new JsonObject { ["buckets"] = new JsonArray(new JsonObject { ["id"] = "save", ["data"] = "SAVE-1", ["access"] = 4 }) };
             Assert.Equal(0, RawClient.Code(await raw.Post("/storage/put", put, id, token)));
-            Assert.Equal(0, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
-            string receipt = "{\"productId\":\"brindle.coins.small\",\"orderId\":\"order-1\"}";
+            string receipt = "{\"productId\":\"brindle.offer.starter\",\"orderId\":\"order-1\"}";
             var verify = new JsonObject
             {
                 ["signedData"] = receipt,
@@ -195,7 +249,8 @@ public class ServerTests
                 ["from"] = "Bank",
             };
             var verified = await raw.Post("/android-payment/verify", verify, id, token);
-            Assert.Equal("brindle.coins.small", verified["payload"]!.GetValue<string>());
+            Assert.Equal("brindle.offer.starter", verified["payload"]!.GetValue<string>());
+            Assert.Equal(0, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
 
             await server.RestartAsync();
             raw = new RawClient(server.Url);
@@ -204,7 +259,9 @@ public class ServerTests
             token = login["payload"]!["token"]!.GetValue<string>();
             var got = await raw.Post("/storage/get", new JsonObject { ["ownerId"] = id, ["bucketIds"] = new JsonArray("save") }, id, token);
             Assert.Equal("SAVE-1", got["payload"]!["buckets"]![0]!["data"]!.GetValue<string>());
-            Assert.Equal(64, RawClient.Code(await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token)));
+            var again = await raw.Post("/offer/buy", new JsonObject { ["platform"] = "android", ["offerId"] = 101 }, id, token);
+            Assert.Equal(1, again["payload"]!["offer"]!["useCount"]!.GetValue<int>());
+            Assert.Equal(1, server.Store.OfferUses(id, 101));
             Assert.Equal(81, RawClient.Code(await raw.Post("/android-payment/verify", (JsonObject)verify.DeepClone(), id, token)));
 
             // Secrets stay out of the database file (the password only as a hash) and out of the log.

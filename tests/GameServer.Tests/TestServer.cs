@@ -81,6 +81,15 @@ public sealed class TestServer : IAsyncDisposable
         _stopped = false;
     }
 
+    /// <summary>A sandbox social access token for the account, from the server's own social endpoint.</summary>
+    public async Task<string> SocialToken(string accountId, string secret = "sandbox-secret")
+    {
+        var (status, reply) = await new RawClient(Url).PostText(GameServerHost.SocialTokenPath,
+            new JsonObject { ["accountId"] = accountId, ["secret"] = secret }.ToJsonString());
+        Assert.True(status == 200 && RawClient.Code(reply!) == 0, reply?.ToJsonString());
+        return reply!["payload"]!["token"]!.GetValue<string>();
+    }
+
     /// <summary>Lines of the log naming <paramref name="path"/>, in order.</summary>
     public List<string> Lines(string path) =>
         LogText.Split('\n').Where(l => l.StartsWith($"[server] {path} ", StringComparison.Ordinal)).ToList();
@@ -113,6 +122,7 @@ public sealed class RawClient
 {
     private static readonly HttpClient Http = new();
     private readonly string _url;
+    private int _time = 1000;
 
     public RawClient(string url) => _url = url;
 
@@ -128,10 +138,11 @@ public sealed class RawClient
         return ((int)reply.StatusCode, json);
     }
 
-    /// <summary>Posts <paramref name="payload"/> as the client would, signed when a token is given.</summary>
+    /// <summary>Posts <paramref name="payload"/> as the client would, signed when a token is given; each post's "time" is later than the last unless given.</summary>
     public async Task<JsonObject> Post(string path, JsonObject? payload = null, string userId = "", string? token = null,
-        int time = 1234, string? signature = null)
+        int? time = null, string? signature = null)
     {
+        time ??= Interlocked.Increment(ref _time);
         var body = payload == null ? new JsonObject() : new JsonObject { ["payload"] = payload };
         body["appId"] = "kxtest";
         body["appVersion"] = "1.0.0";

@@ -49,13 +49,42 @@ public sealed class GameServerHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         var app = builder.Build();
-        var api = new GameApi(store, receipts, options, log);
+        var social = new SocialProvider(store, options.Time, options.SocialTokenLifetime);
+        var api = new GameApi(store, receipts, social, options, log);
         app.MapGet("/", () => Results.Text(Banner + "\n"));
+        app.MapPost(SocialTokenPath, (Func<HttpContext, Task<IResult>>)(http => IssueSocialToken(http, social, log)));
         api.Map(app.MapGroup(""));
         await app.StartAsync();
         string url = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First().Replace("[::1]", "127.0.0.1");
         return new GameServerHost(app, options, store, url.TrimEnd('/'));
+    }
+
+    /// <summary>The sandbox social network's own endpoint (no part of the game's protocol): { "accountId", "secret" } -> { "token" }.</summary>
+    public const string SocialTokenPath = "/sandbox/social/token";
+
+    private static async Task<IResult> IssueSocialToken(HttpContext http, SocialProvider social, ServerLog log)
+    {
+        Reply reply;
+        try
+        {
+            using var reader = new StreamReader(http.Request.Body);
+            var body = JsonNode.Parse(await reader.ReadToEndAsync(http.RequestAborted)) as JsonObject;
+            string? account = body?["accountId"] is JsonValue a && a.GetValueKind() == JsonValueKind.String ? a.GetValue<string>() : null;
+            string? secret = body?["secret"] is JsonValue s && s.GetValueKind() == JsonValueKind.String ? s.GetValue<string>() : null;
+            if (string.IsNullOrWhiteSpace(account) || string.IsNullOrEmpty(secret))
+                reply = Reply.Fail(Code.INVALID_REQUEST, "\"accountId\" and \"secret\" texts are needed");
+            else if (social.Issue(account, secret) is { } token)
+                reply = Reply.Ok(new JsonObject { ["token"] = token });
+            else
+                reply = Reply.Fail(Code.AUTHENTICATION_FAILED, "wrong secret for the social account");
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or ArgumentException)
+        {
+            reply = Reply.Fail(Code.INVALID_REQUEST, "the body is not a JSON object");
+        }
+        log.Request(SocialTokenPath, "", reply.Code, reply.Code == Code.OK ? "" : reply.Message);
+        return Results.Content(reply.ToJson(), "application/json");
     }
 
     public async ValueTask DisposeAsync()
@@ -101,13 +130,16 @@ internal sealed class GameApi
 
     private readonly ServerStore _store;
     private readonly Receipts _receipts;
+    private readonly SocialProvider _social;
+    private readonly Freshness _freshness = new();
     private readonly GameServerOptions _options;
     private readonly ServerLog _log;
 
-    public GameApi(ServerStore store, Receipts receipts, GameServerOptions options, ServerLog log)
+    public GameApi(ServerStore store, Receipts receipts, SocialProvider social, GameServerOptions options, ServerLog log)
     {
         _store = store;
         _receipts = receipts;
+        _social = social;
         _options = options;
         _log = log;
     }
@@ -195,6 +227,9 @@ internal sealed class GameApi
             return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
         string expected = Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), token.Value.Token);
         if (!Signature.Matches(expected, signature)) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "bad signature"));
+        // The ping changes nothing and runs beside the queue: only what the queue sends must come in order.
+        if (auth == Auth.Signed && !_freshness.Accept(token.Value.Token, time, text))
+            return (call, Reply.Fail(Code.AUTHENTICATION_FAILED, "stale time"));
         return (call, null);
     }
 
@@ -277,6 +312,9 @@ internal sealed class GameApi
     {
         if (call.Text("linkType") != LinkType) return Reply.Fail(Code.UNSUPPORTED_LINK_TYPE, "unsupported link type");
         if (call.Text("socialId") is not { Length: > 0 } social) return Reply.Fail(Code.INVALID_REQUEST, "no \"socialId\"");
+        // A check lets its caller read the linked owner's save: only the social account itself may make one.
+        if (!_social.Verifies(call.Text("accessToken"), social))
+            return Reply.Fail(Code.AUTHENTICATION_FAILED, "the social access token does not verify");
         string owner = _store.LinkOwner(LinkType, social) ?? "";
         if (owner.Length > 0) _store.RecordLinkCheck(call.UserId, LinkType, social, owner, NowMs);
         return Reply.Ok(new JsonObject { ["ownerId"] = owner });
@@ -287,22 +325,16 @@ internal sealed class GameApi
         if (call.Text("linkType") != LinkType) return Reply.Fail(Code.UNSUPPORTED_LINK_TYPE, "unsupported link type");
         if (call.Text("socialId") is not { Length: > 0 } social) return Reply.Fail(Code.INVALID_REQUEST, "no \"socialId\"");
         // The social access token is a credential of another service: it is neither stored nor logged.
-        if (call.Payload["params"] is not JsonObject parameters || Str(parameters, "accessToken") is not { Length: > 0 })
-            return Reply.Fail(Code.INVALID_LINK_COMMIT, "no social access token");
+        string? token = call.Payload["params"] is JsonObject parameters ? Str(parameters, "accessToken") : null;
+        if (!_social.Verifies(token, social)) return Reply.Fail(Code.AUTHENTICATION_FAILED, "the social access token does not verify");
         string? current = _store.LinkOwner(LinkType, social);
         switch (call.Text("resolveMethod"))
         {
             case "mine":
-                // Taking over a link that points elsewhere needs a check of it first, as the client's flow makes.
-                if (current != null && current != call.UserId &&
-                    _store.CheckedOwner(call.UserId, LinkType, social, NowMs - (long)_options.LinkCheckLifetime.TotalMilliseconds) != current)
-                    return Reply.Fail(Code.INVALID_LINK_COMMIT, "the link was not checked");
                 _store.SetLink(LinkType, social, call.UserId);
                 return Reply.Ok(new JsonObject());
             case "theirs":
                 if (current == null) return Reply.Fail(Code.LINK_NOT_FOUND, "the social account is linked to nobody");
-                if (current != call.UserId && !_store.HasCheckedLinkTo(call.UserId, current, NowMs - (long)_options.LinkCheckLifetime.TotalMilliseconds))
-                    return Reply.Fail(Code.INVALID_LINK_COMMIT, "the link was not checked");
                 return Reply.Ok(new JsonObject());
             default:
                 return Reply.Fail(Code.UNSUPPORTED_RESOLVE_METHOD, "unsupported resolve method");
@@ -380,7 +412,8 @@ internal sealed class GameApi
         var result = _store.BuyOffer(call.UserId, offerId, NowMs, out int used, out int total);
         return result switch
         {
-            ServerStore.BuyResult.Bought => Reply.Ok(new JsonObject
+            // Bought, or nothing to count (a buy sent again after its reply was lost): the counts as they stand.
+            ServerStore.BuyResult.Bought or ServerStore.BuyResult.NotPaid => Reply.Ok(new JsonObject
             {
                 ["offer"] = new JsonObject { ["id"] = offerId, ["useCount"] = used, ["totalCount"] = total },
             }),

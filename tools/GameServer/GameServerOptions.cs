@@ -23,6 +23,9 @@ public sealed class GameServerOptions
     /// <summary>A link check lets its caller read the linked owner's save for this long.</summary>
     public TimeSpan LinkCheckLifetime { get; set; } = TimeSpan.FromMinutes(30);
 
+    /// <summary>A sandbox social access token verifies for this long.</summary>
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
+
     /// <summary>Larger request bodies are refused with HTTP 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4 * 1024 * 1024;
 

@@ -11,7 +11,7 @@ namespace Brindle.Tools.GameServer;
 /// </summary>
 public sealed class ServerStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 3;
     private const int PasswordIterations = 60_000;
 
     private readonly string _connectionString;
@@ -75,13 +75,19 @@ public sealed class ServerStore
               product_id TEXT PRIMARY KEY, position INTEGER NOT NULL, record TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS campaigns (
               id INTEGER PRIMARY KEY, started_ms INTEGER NOT NULL, duration_ms INTEGER NOT NULL, record TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS offers (
-              id INTEGER PRIMARY KEY, campaign_id INTEGER NOT NULL, total_count INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS offer_uses (
               user_id TEXT NOT NULL, offer_id INTEGER NOT NULL, count INTEGER NOT NULL,
               PRIMARY KEY (user_id, offer_id));
             CREATE TABLE IF NOT EXISTS receipts (
               receipt_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS social_accounts (
+              account_id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, secret_salt BLOB NOT NULL);
+            """);
+        // Offers are loaded from the catalog at every start: an older table is simply made anew.
+        if (version < 3) Exec(c, tx, """
+            DROP TABLE IF EXISTS offers;
+            CREATE TABLE offers (
+              id INTEGER PRIMARY KEY, campaign_id INTEGER NOT NULL, total_count INTEGER NOT NULL, product_id TEXT);
             """);
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
@@ -230,14 +236,19 @@ public sealed class ServerStore
             """, ("$user", userId), ("$owner", ownerId), ("$since", sinceMs)) > 0;
     }
 
-    /// <summary>The owner the user last saw linked to this social id by a check since <paramref name="sinceMs"/>, or null.</summary>
-    public string? CheckedOwner(string userId, string linkType, string socialId, long sinceMs)
+    /// <summary>
+    /// True when the secret is the sandbox social account's; the first secret given for an
+    /// account becomes its own (only its hash is kept).
+    /// </summary>
+    public bool SocialSecretMatches(string accountId, string secret)
     {
         using var c = Open();
-        using var cmd = Command(c, null, """
-            SELECT owner_id FROM link_checks WHERE user_id = $user AND link_type = $type AND social_id = $social AND checked_ms >= $since;
-            """, ("$user", userId), ("$type", linkType), ("$social", socialId), ("$since", sinceMs));
-        return cmd.ExecuteScalar() as string;
+        byte[] salt = RandomNumberGenerator.GetBytes(16);
+        Exec(c, null, "INSERT INTO social_accounts (account_id, secret_hash, secret_salt) VALUES ($id, $hash, $salt) ON CONFLICT (account_id) DO NOTHING;",
+            ("$id", accountId), ("$hash", HashPassword(secret, salt)), ("$salt", salt));
+        using var read = Command(c, null, "SELECT secret_hash, secret_salt FROM social_accounts WHERE account_id = $id;", ("$id", accountId));
+        using var r = read.ExecuteReader();
+        return r.Read() && PasswordMatches(secret, (byte[])r[0], (byte[])r[1]);
     }
 
     // ---- catalog ----
@@ -261,8 +272,8 @@ public sealed class ServerStore
                 ON CONFLICT (id) DO UPDATE SET duration_ms = excluded.duration_ms, record = excluded.record;
                 """, ("$id", campaign.Id), ("$now", nowMs), ("$duration", campaign.DurationMs), ("$record", campaign.Record));
             foreach (var offer in campaign.Offers)
-                Exec(c, tx, "INSERT OR REPLACE INTO offers (id, campaign_id, total_count) VALUES ($id, $campaign, $total);",
-                    ("$id", offer.Id), ("$campaign", campaign.Id), ("$total", offer.TotalCount));
+                Exec(c, tx, "INSERT OR REPLACE INTO offers (id, campaign_id, total_count, product_id) VALUES ($id, $campaign, $total, $product);",
+                    ("$id", offer.Id), ("$campaign", campaign.Id), ("$total", offer.TotalCount), ("$product", offer.ProductId));
         }
         var ids = catalog.Campaigns.Select(k => k.Id).ToList();
         Exec(c, tx, $"DELETE FROM campaigns WHERE id NOT IN ({string.Join(",", ids.Select((_, i) => "$c" + i))});",
@@ -304,25 +315,38 @@ public sealed class ServerStore
             ("$user", userId), ("$offer", offerId));
     }
 
-    public enum BuyResult { Bought, NotFound, OutOfStock }
+    public enum BuyResult { Bought, NotPaid, NotFound, OutOfStock }
 
-    /// <summary>Counts one purchase of an offer of a running campaign, up to its total.</summary>
+    /// <summary>
+    /// Counts one use of an offer of a running campaign, up to its total, and only for a purchase
+    /// paid for: while the user's uses are fewer than the receipts verified for the offer's product
+    /// since the campaign started. A buy sent again after its reply was lost counts nothing (NotPaid).
+    /// </summary>
     public BuyResult BuyOffer(string userId, int offerId, long nowMs, out int useCount, out int totalCount)
     {
         useCount = 0; totalCount = 0;
         using var c = Open();
         using var tx = c.BeginTransaction();
+        string? product;
+        long started;
         using (var read = Command(c, tx, """
-            SELECT o.total_count FROM offers o JOIN campaigns k ON k.id = o.campaign_id
+            SELECT o.total_count, o.product_id, k.started_ms FROM offers o JOIN campaigns k ON k.id = o.campaign_id
             WHERE o.id = $offer AND k.started_ms <= $now AND k.started_ms + k.duration_ms > $now;
             """, ("$offer", offerId), ("$now", nowMs)))
+        using (var r = read.ExecuteReader())
         {
-            if (read.ExecuteScalar() is not long total) return BuyResult.NotFound;
-            totalCount = (int)total;
+            if (!r.Read()) return BuyResult.NotFound;
+            totalCount = (int)r.GetInt64(0);
+            product = r.IsDBNull(1) ? null : r.GetString(1);
+            started = r.GetInt64(2);
         }
         long used = Scalar<long>(c, tx, "SELECT COALESCE(SUM(count), 0) FROM offer_uses WHERE user_id = $user AND offer_id = $offer;",
             ("$user", userId), ("$offer", offerId));
         useCount = (int)used;
+        long paid = product == null ? 0 : Scalar<long>(c, tx,
+            "SELECT COUNT(*) FROM receipts WHERE user_id = $user AND product_id = $product AND verified_ms >= $since;",
+            ("$user", userId), ("$product", product), ("$since", started));
+        if (used >= paid) return BuyResult.NotPaid;
         if (used >= totalCount) return BuyResult.OutOfStock;
         Exec(c, tx, """
             INSERT INTO offer_uses (user_id, offer_id, count) VALUES ($user, $offer, 1)

@@ -235,10 +235,7 @@ namespace Vela.Brindle.Models.GUI
             _ = RunContent(run);
             // The player must know when the saved game could not be opened (or was brought back).
             if (_profile is { IsReady: true, LoadNotice: { } notice })
-                signalBus.TryFire(new OpenLocationGenericPopupSignal
-                {
-                    Data = new LocationGenericPopupMediator.Data { HeaderText = "common/save_notice/header", BodyText = "common/save_notice/body", BodyTextParams = { ["notice"] = notice } },
-                });
+                signalBus.TryFire(new OpenLocationGenericPopupSignal { Data = LocationGenericPopupMediator.Data.ForSaveNotice(notice) });
         }
 
         private static void Show(Component? widget, bool on) => widget?.GameObject.SetActive(on);

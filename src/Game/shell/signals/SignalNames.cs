@@ -49,5 +49,7 @@ public static class SignalNames
     };
 
     /// <summary>The record type of a signal name, or null when no subsystem on board defines it.</summary>
-    public static Type? Find(string name) => typeof(SignalNames).Assembly.GetType(Namespace + "." + name, throwOnError: false);
+    public static Type? Find(string name) =>
+        typeof(SignalNames).Assembly.GetType(Namespace + "." + name, throwOnError: false)
+        ?? typeof(BoardReady).Assembly.GetType(Namespace + "." + name, throwOnError: false);
 }

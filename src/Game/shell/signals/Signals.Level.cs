@@ -24,8 +24,6 @@ public class FailM3SessionSignal { }
 
 public class CloseM3SessionSignal { }
 
-public class M3BoosterUpdateSygnal { }
-
 public class StartM3Tutorial
 {
     public string? LevelName;

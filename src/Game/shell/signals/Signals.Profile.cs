@@ -11,13 +11,7 @@ public class UserProfileUpdated
 
 public class PreSaveSignal { }
 
-public class SendSaveToServerSignal { }
-
 public class ReloadLocationSignal { }
-
-public class ReloadManagersDataSignal { }
-
-public class DeleteSaveSignal { }
 
 public class LocationGuiMediatorReady { }
 

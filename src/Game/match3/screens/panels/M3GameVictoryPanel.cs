@@ -131,9 +131,9 @@ public class M3GameVictoryView : M3PanelView
 
 /// <summary>
 /// The victory sequence. Phase 1 shows the banner and the prize as it grows while the last blow
-/// plays (the skip button, or a tap, ends the blow at once). The final prize starts phase 2: the
-/// prize, the star and the life taken at the start are credited together, then the picture, the
-/// figures and the totals come in. The exit button starts phase 3: the coins and food fly into
+/// plays (the skip button, or a tap, ends the blow at once); the level's reward, the star and the
+/// life taken at the start were credited when the level was won. The final prize starts phase 2:
+/// the last blow's bonus is credited, then the picture, the figures and the totals come in. The exit button starts phase 3: the coins and food fly into
 /// the totals, the figures leave and the win is reported. A final prize sent before the panel
 /// listened is read from the board when the panel attaches.
 /// </summary>
@@ -471,14 +471,12 @@ public class M3GameVictoryMediator : M3PanelMediator
             .AppendInterval(0.5f).AppendCallback(() => ExitButton(true));
     }
 
-    // The prize, the star and the life of the start are credited together: quitting the game
-    // before the exit press loses none of them.
+    // The level's reward, star and life were credited when the level was won; the final prize adds
+    // the last blow's bonus. Quitting before the exit press loses none of it.
     private void Credit()
     {
         if (userProfileManager is not { IsReady: true } p) return;
-        p.ChangeFoodAmountBy(tekFood, false);
-        p.ChangeCoinsAmountBy(tekCoin);
-        p.CreditM3Win();
+        p.CreditM3Prize(tekCoin, tekFood);
     }
 
     public void OnExitBtn()

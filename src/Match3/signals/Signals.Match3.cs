@@ -37,6 +37,16 @@ namespace Vela.Brindle.Models.Installers
 
     public sealed record LogEventSignal(string EventName);
 
+    // The save and the held boosters: the element managers save through these and reload on them.
+
+    public class SendSaveToServerSignal { }
+
+    public class ReloadManagersDataSignal { }
+
+    public class DeleteSaveSignal { }
+
+    public class M3BoosterUpdateSygnal { }
+
     /// <summary>Plays the audio event "event:/" + <c>fileName</c>.</summary>
     public sealed record PlaySoundSignal(string fileName, string id = "");
 

@@ -1,7 +1,7 @@
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
 using BlockType = Data.BlockData.Type;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>A live board that draws the pull of a figure's stones to the cell of its bonus.</summary>
 public interface IFigurePullEffect

@@ -1,6 +1,6 @@
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>Two bonuses swapped into each other fire as one combined bonus.</summary>
 public partial class StepMaker

@@ -303,13 +303,13 @@ public sealed partial class BoosterManager : IBoosterHooks
                 if (onlyShow)
                 {
                     result = rules.ShowBoosterAbility_Glow(state, cell, cell2, pos, pos2);
-                    if (!result) rules.ShowHint(state, _hintTermTargetNotFound, posY, Match3Hint.TypeHint.HintBoosterError);
+                    if (!result) rules.ShowHint(state, _hintTermTargetNotFound, posY, TypeHint.HintBoosterError);
                 }
                 else
                 {
                     result = rules.ActivateBoosterAbility_Glow(state, cell, cell2, pos, pos2, false);
                     if (result) AfterUse(b, id);
-                    else rules.ShowHint(state, _hintTermCantMove, posY, Match3Hint.TypeHint.HintBoosterError);
+                    else rules.ShowHint(state, _hintTermCantMove, posY, TypeHint.HintBoosterError);
                 }
                 break;
             }
@@ -317,13 +317,13 @@ public sealed partial class BoosterManager : IBoosterHooks
                 if (onlyShow)
                 {
                     result = rules.ShowBoosterAbility_Hammer(state, cell, pos);
-                    if (!result) rules.ShowHint(state, _hintTermTargetNotFound, posY, Match3Hint.TypeHint.HintBoosterError);
+                    if (!result) rules.ShowHint(state, _hintTermTargetNotFound, posY, TypeHint.HintBoosterError);
                 }
                 else
                 {
                     result = rules.ActivateBoosterAbility_Hammer(state, cell, pos, false, false);
                     if (result) AfterUse(b, id);
-                    else rules.ShowHint(state, _hintTermUndestroyable, posY, Match3Hint.TypeHint.HintBoosterError);
+                    else rules.ShowHint(state, _hintTermUndestroyable, posY, TypeHint.HintBoosterError);
                 }
                 break;
             default:

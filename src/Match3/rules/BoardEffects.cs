@@ -1,7 +1,7 @@
 using System.Numerics;
 using Data;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>
 /// What the rules ask the live board to show: sparks, glows, rocket and kite flights, rainbow

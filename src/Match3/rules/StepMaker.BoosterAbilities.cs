@@ -18,11 +18,11 @@ public partial class StepMaker
     private CoonManager? _coonManager => _hooks.Coons as CoonManager;
 
     /// <summary>Shows the board's hint bubble with a localization term; nothing on a plain state.</summary>
-    public void ShowHint(StepState stepState, string message, float posY, Match3Hint.TypeHint typeHint)
+    public void ShowHint(StepState stepState, string message, float posY, TypeHint typeHint)
     {
         if (!IsLive(stepState)) return;
         LastHint = message;
-        if (stepState is VisualStepState visual) visual.ShowHint(visual.view.Effect(Cfg.M3HintFx1), message, posY, typeHint);
+        if (stepState is IBoardHint hint) hint.ShowHint(Cfg.M3HintFx1, message, posY, typeHint);
     }
 
     private void SetMask(StepState stepState, List<Vector2Int> list, Mask mode, bool anim)

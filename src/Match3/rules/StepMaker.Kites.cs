@@ -1,7 +1,7 @@
 using Brindle.Platform.Logging;
 using StoneType = Data.StoneData.Type;
 using BlockType = Data.BlockData.Type;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>One raccoon as the kite's target choice sees it.</summary>
 public readonly record struct CoonTarget(Vector2Int Position, StepMaker.StepDirection Direction, bool Finish);

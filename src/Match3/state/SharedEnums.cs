@@ -15,31 +15,31 @@ public partial class StepMaker
     }
 }
 
-/// <summary>Depth bands of board objects; the presentation owns the class.</summary>
-public partial class BoardVisualLayer
+/// <summary>
+/// Depth bands of board objects, stored in every element definition; the presentation gives
+/// each band its depth.
+/// </summary>
+public enum ELayers
 {
-    public enum ELayers
-    {
-        None = 0,
-        Cell = 1,
-        Decor = 2,
-        FieldGlowFx = 3,
-        Stuff = 4,
-        Select = 5,
-        Stone = 6,
-        StoneFx = 7,
-        Block = 8,
-        Mist = 9,
-        Animal = 10,
-        Fence = 11,
-        RocketFx = 12,
-        LightningFx = 13,
-        Fly = 14,
-        Teleport = 15,
-        DarkMask = 16,
-        HintText = 17,
-        Cover = 18,
-    }
+    None = 0,
+    Cell = 1,
+    Decor = 2,
+    FieldGlowFx = 3,
+    Stuff = 4,
+    Select = 5,
+    Stone = 6,
+    StoneFx = 7,
+    Block = 8,
+    Mist = 9,
+    Animal = 10,
+    Fence = 11,
+    RocketFx = 12,
+    LightningFx = 13,
+    Fly = 14,
+    Teleport = 15,
+    DarkMask = 16,
+    HintText = 17,
+    Cover = 18,
 }
 
 namespace Data

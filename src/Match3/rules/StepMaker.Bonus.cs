@@ -1,6 +1,6 @@
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>Firing one bonus stone, the cell areas bonuses hit, and the rainbow ball's colour.</summary>
 public partial class StepMaker

@@ -258,8 +258,8 @@ public partial class Board
     /// <summary>Screen width minus height at the last camera fit.</summary>
     public int sh;
 
-    /// <summary>The camera the board is seen through; none on a headless board.</summary>
-    public Brindle.Platform.Rendering.Camera2D? MainCamera { get; set; }
+    /// <summary>Sets the orthographic size of the camera the board is seen through; none on a headless board.</summary>
+    public Action<float>? CameraFit { get; set; }
 
     /// <summary>The screen size in pixels; none on a headless board, which then fits nothing.</summary>
     public Func<(int Width, int Height)>? ScreenSize { get; set; }
@@ -271,9 +271,9 @@ public partial class Board
         var (width, height) = ScreenSize();
         if (width - height == sh) return;
         sh = width - height;
-        if (MainCamera == null || height <= 0) return;
+        if (CameraFit == null || height <= 0) return;
         float aspect = (float)width / height;
-        MainCamera.OrthographicSize = aspect > 2f ? 6.5f : 13.144f / aspect - 0.05f;
+        CameraFit(aspect > 2f ? 6.5f : 13.144f / aspect - 0.05f);
     }
 
     /// <summary>The end-of-turn check: win, loss, hint or rearrangement.</summary>

@@ -69,7 +69,7 @@ public sealed partial class PetManager
         }
         string hint = ability is TypeAbility.PutBonus or TypeAbility.ColorDamage or TypeAbility.TargetDamagePlus5
             ? _hintTermItDoesntWork : _hintTermTargetNotFound;
-        rules.ShowHint(state, hint, b.GetCellPosition(pos).Y, Match3Hint.TypeHint.HintBoosterError);
+        rules.ShowHint(state, hint, b.GetCellPosition(pos).Y, TypeHint.HintBoosterError);
         b.UnSelectCell();
         return false;
     }

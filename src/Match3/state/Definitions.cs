@@ -1,5 +1,5 @@
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 namespace Data
 {

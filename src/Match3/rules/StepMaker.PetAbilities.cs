@@ -1,7 +1,7 @@
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
 using Ability = PetManager.TypeAbility;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 using Mask = Board.DarkMaskGlowMode;
 
 /// <summary>

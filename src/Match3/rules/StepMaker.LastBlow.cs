@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindle.Platform.Logging;
 using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>
 /// The show after a win: bonuses left on the board fire, the moves left fly in as bonuses and

@@ -218,9 +218,6 @@ public partial class StepState
 
     public Stone? GetStone(Vector2Int p) => GetStone(p.x, p.y);
 
-    /// <summary>The live stone at a cell view's position; none for no view.</summary>
-    public Stone? GetStone(CellScript? cellView) => cellView == null ? null : GetStone(cellView.position);
-
     public void SetStone(Vector2Int p, Stone? stone)
     {
         if (!Inside(p)) return;

@@ -3,7 +3,7 @@ using Vela.Brindle.Models.Installers;
 using StoneType = Data.StoneData.Type;
 using BlockSubType = Data.BlockData.SubType;
 using StuffSubType = Data.StuffData.SubType;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>Mist that creeps, water that floods, and pipe chains that drain from their end.</summary>
 public partial class StepMaker
