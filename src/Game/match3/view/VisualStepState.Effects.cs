@@ -18,10 +18,11 @@ public partial class VisualStepState
     private void Later(float seconds, Action action) =>
         _view.Engine.Tweens.CallAfter(seconds, action, _view);
 
-    private GameObject? Place(GameObject? fx, Vector3 at, float rotation, GameObject parent, Layers layer, float destroyAfter)
+    private GameObject? Place(GameObject? fx, Vector3 at, float rotation, GameObject parent, Layers layer, float destroyAfter, bool pooled = false)
     {
         if (fx == null) return null;
-        var e = GameObject.Instantiate(fx, parent);
+        // A copy no caller keeps comes from the view's pool: it goes back there when it ends, however it ends.
+        var e = pooled ? _view.EffectCopies.Instantiate(fx, parent) : GameObject.Instantiate(fx, parent);
         e.Transform.Position = at;
         e.Transform.Rotation = rotation;
         BoardVisualLayer.Apply(e, layer);
@@ -30,26 +31,31 @@ public partial class VisualStepState
     }
 
     public GameObject? AddEffectInst(StoneScript? ss, Vector2Int effectPos, Dir stepDirection, GameObject? fx, Layers layer,
-        bool onCell, bool destroy, float timeDestroy = 3f)
+        bool onCell, bool destroy, float timeDestroy = 3f) =>
+        AddEffectCopy(ss, effectPos, stepDirection, fx, layer, onCell, destroy, timeDestroy, pooled: false);
+
+    // pooled: the caller keeps no reference to the copy.
+    private GameObject? AddEffectCopy(StoneScript? ss, Vector2Int effectPos, Dir stepDirection, GameObject? fx, Layers layer,
+        bool onCell, bool destroy, float timeDestroy, bool pooled)
     {
         var c = GetCellScript(effectPos);
         GameObject? parent = onCell ? c?.GameObject : ss?.fx;
         if (parent == null || fx == null || c == null) return null;
-        return Place(fx, c.Transform.Position, Rot(stepDirection), parent, layer, destroy ? timeDestroy : 0);
+        return Place(fx, c.Transform.Position, Rot(stepDirection), parent, layer, destroy ? timeDestroy : 0, pooled);
     }
 
     public void AddEffectToCell(Vector2Int pos, Dir stepDirection, GameObject? fx, Layers layer, bool destroy = false, float timeDestroy = 3f) =>
-        AddEffectInst(GetStoneScript(pos), pos, stepDirection, fx, layer, true, destroy, timeDestroy);
+        AddEffectCopy(GetStoneScript(pos), pos, stepDirection, fx, layer, true, destroy, timeDestroy, pooled: true);
 
     public void AddEffect(Vector2Int pos, Dir stepDirection, GameObject? fx, Layers layer, bool destroy = false) =>
-        AddEffectInst(GetStoneScript(pos), pos, stepDirection, fx, layer, false, destroy, 3f);
+        AddEffectCopy(GetStoneScript(pos), pos, stepDirection, fx, layer, false, destroy, 3f, pooled: true);
 
     public void AddRemoveEffect(Vector2Int from, Dir stepDirection, bool onCell = true)
     {
         var v = GetStoneScript(from);
         var def = v?.stone?.stoneData;
         if (def == null || !v!.needAnimHide) return;
-        AddEffectInst(v, from, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f);
+        AddEffectCopy(v, from, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f, pooled: true);
     }
 
     public void AddRemoveEffect(Vector2Int effectPos, Vector2Int stone, Dir stepDirection, bool onCell = true)
@@ -57,7 +63,7 @@ public partial class VisualStepState
         var v = GetStoneScript(stone);
         var def = v?.stone?.stoneData;
         if (def == null) return;
-        AddEffectInst(v, effectPos, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f);
+        AddEffectCopy(v, effectPos, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f, pooled: true);
     }
 
     public void AddEffectList(List<Vector2Int> list, Dir stepDirection, GameObject? fx, Layers layer)
