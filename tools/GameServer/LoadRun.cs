@@ -95,14 +95,16 @@ public sealed class LoadRun
         int time = 0;
         string pass = new string(Enumerable.Range(0, 11).Select(_ => Alphabet[random.Next(Alphabet.Length)]).ToArray());
         string? user = null;
-        while (DateTime.UtcNow < end && user == null)
+        // Every client signs up even when a slow machine uses up the run's time first; the limit is only a hang guard.
+        var signUpEnd = end + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < signUpEnd && user == null)
         {
             var created = await Call(http, url, "/uuid/create", null, "", null, ++time);
             if (created?["payload"] is JsonValue id && id.TryGetValue(out string? made)) user = made;
         }
         if (user == null) return;
         bool isRegistered = false;
-        while (DateTime.UtcNow < end && !isRegistered)
+        while (DateTime.UtcNow < signUpEnd && !isRegistered)
             isRegistered = await Call(http, url, "/register", new JsonObject { ["pass"] = pass, ["platform"] = "android" }, user, null, ++time) is { } r && Code(r) == 0;
         if (!isRegistered) return;
         registered[user] = 0;
