@@ -108,12 +108,15 @@ public sealed class LoadRun
             isRegistered = await Call(http, url, "/register", new JsonObject { ["pass"] = pass, ["platform"] = "android" }, user, null, ++time) is { } r && Code(r) == 0;
         if (!isRegistered) return;
         registered[user] = 0;
-        while (DateTime.UtcNow < end)
+        // At least one round each, however slow the machine: a short run still writes and reads.
+        bool wrote = false;
+        while ((DateTime.UtcNow < end || !wrote) && DateTime.UtcNow < signUpEnd)
         {
             var login = await Call(http, url, "/login", new JsonObject { ["pass"] = pass }, user, null, ++time);
             if (login?["payload"]?["token"] is not JsonValue t || !t.TryGetValue(out string? token)) continue;
-            for (int round = 0; round < RoundsPerLogin && DateTime.UtcNow < end; round++)
+            for (int round = 0; round < RoundsPerLogin && (DateTime.UtcNow < end || !wrote); round++)
             {
+                wrote = true;
                 string save = Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaveBytes * 3 / 4));
                 var put = await Call(http, url, "/storage/put", new JsonObject
                 {
