@@ -122,12 +122,15 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
     public void GetPaymentsInfo()
     {
         LoadOffersInfo();
-        _appServerManager.GetPaymentsList(list =>
-        {
-            if (_disposed) return;
-            _paymentsInfo = list;
-            InitializePurchasing();
-        }, () => { });
+        _appServerManager.GetPaymentsList(TakePaymentsInfo, () => { });
+    }
+
+    /// <summary>The server's products and prices are in: the store starts selling them.</summary>
+    public void TakePaymentsInfo(List<AppServerManager.PaymentInfo> list)
+    {
+        if (_disposed) return;
+        _paymentsInfo = list;
+        InitializePurchasing();
     }
 
     public void InitializePurchasing()
