@@ -26,9 +26,9 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+            StorePublicKeyPath = StoreKeyPair(),
         });
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--Server:TestUrl=" + server.Url);
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
         game.WaitForLine("[BankManager] Initialized.");
         game.WaitForLine("Event: LocationLoaded");
         game.WaitForLine("[Offers] entries shown: 1");
@@ -38,7 +38,7 @@ public sealed class ShopWindowTests : IDisposable
         WholeGameWindowTests.ReadTalk(game, "q-intro");
         WholeGameWindowTests.ReadTalk(game, "tut-pick");
         // The entry sits at the top of the HUD's offers slot, in the top right corner.
-        game.Look("offers", Expect.Near(780, 10, 160, 60, new Color(232, 155, 74, 255), 20, 400, "no HUD yet"), settled: true);
+        game.Look("offers", WholeGameWindowTests.FoodCounter, settled: true);
         XTest.Click(1160, 160);
         game.WaitForLine("show offer: brindle.offer.starter; 101; 800");
         // The popup's buy button, then the sandbox dialog's.
@@ -55,6 +55,14 @@ public sealed class ShopWindowTests : IDisposable
         game.WaitForLine("Reward of 'brindle.offer.starter' (offer 101) granted");
         var run = game.Quit();
         Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
+    /// <summary>The sandbox store's key pair in the test's folder, as ./play makes it: the public half's path.</summary>
+    private string StoreKeyPair()
+    {
+        string pub = Path.Combine(_temp, "store-key.pub.pem");
+        Assert.Equal(0, StoreKeyFiles.Make(Path.Combine(_temp, "store-key.pem"), pub, TextWriter.Null));
+        return pub;
     }
 
     /// <summary>A save of a player past the first tutorials, so the HUD shows its resources panel with the bank button.</summary>
@@ -91,11 +99,11 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+            StorePublicKeyPath = StoreKeyPair(),
         });
         string data = Path.Combine(_temp, "data");
         WriteSaveAfterTheTutorials(data);
-        using var game = HostProcess.Start(data, "--location", "home-1", "--Server:TestUrl=" + server.Url);
+        using var game = HostProcess.Start(data, "--location", "home-1", "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
         game.WaitForLine("[BankManager] Initialized.");
         game.WaitForLine("Event: LocationLoaded");
         game.Look("home", Expect.Near(0, 0, 1280, 720, new Color(123, 191, 90, 255), 40, 20000, "no grass on the map"), settled: true);

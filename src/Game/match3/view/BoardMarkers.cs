@@ -3,7 +3,7 @@ using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
 using Color = Brindle.Platform.Core.Color;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>
 /// What the board knows but only views can show: the marker on the selected cell while the

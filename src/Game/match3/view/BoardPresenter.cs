@@ -158,15 +158,17 @@ public sealed class BoardPresenter : IDisposable
     /// </summary>
     public Camera2D? MainCamera
     {
-        get => Board.MainCamera;
+        get => _camera;
         set
         {
-            Board.MainCamera = value;
+            _camera = value;
+            Board.CameraFit = value != null ? size => value.OrthographicSize = size : null;
             Board.ScreenSize = value != null ? _screenSize : ReferenceEquals(Board.ScreenSize, _screenSize) ? null : Board.ScreenSize;
             // A new camera is fitted at the next frame, whatever shape it was fitted for before.
             Board.sh = int.MinValue;
         }
     }
+    private Camera2D? _camera;
     private readonly Action<Vector2Int, Data.StoneData?> _previewStones;
     private VisualStepState? _dressed;
 
@@ -227,7 +229,7 @@ public sealed class BoardPresenter : IDisposable
         if (ReferenceEquals(Board.PreviewStones, _previewStones)) Board.PreviewStones = null;
         if (ReferenceEquals(Board.Effects, Effects)) Board.Effects = NoBoardEffects.Instance;
         if (ReferenceEquals(Board.DarkMask, DarkMask)) Board.DarkMask = null;
-        if (ReferenceEquals(Board.ScreenSize, _screenSize)) { Board.ScreenSize = null; Board.MainCamera = null; }
+        if (ReferenceEquals(Board.ScreenSize, _screenSize)) { Board.ScreenSize = null; Board.CameraFit = null; _camera = null; }
         Pieces.Release();
         Board.Dispose();
         Markers.Dispose();

@@ -6,7 +6,7 @@ using Brindle.Platform.Scene;
 /// nearer): a base depth per band, shifted by the position so that objects further right and
 /// further down are drawn in front of their neighbours.
 /// </summary>
-public partial class BoardVisualLayer : Component
+public class BoardVisualLayer : Component
 {
     public const float CellPitch = 1.3f;
 

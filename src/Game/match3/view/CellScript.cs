@@ -5,7 +5,7 @@ using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
 using Data;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>
 /// The view of one board cell: ground, overlay, decor, stuff, block, cover and fences, each at

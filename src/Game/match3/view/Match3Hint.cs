@@ -6,8 +6,6 @@ using Brindle.Platform.UI;
 /// <summary>The text bubble that says why an action was refused; it hides itself 2 s after it was shown.</summary>
 public class Match3Hint : Component
 {
-    public enum TypeHint { HintBoosterError = 0, HintPetCharge = 1 }
-
     public GameObject? animObjOnOff;
     public UIText? hintText;
     public bool start;

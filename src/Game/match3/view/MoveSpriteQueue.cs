@@ -35,7 +35,7 @@ public class MoveSpriteQueue : Component
     public Vector3 speed;
     public bool isMoving;
     public Dir lastDirection = Dir.unknown;
-    public BoardVisualLayer.ELayers layer = BoardVisualLayer.ELayers.Fly;
+    public ELayers layer = ELayers.Fly;
     private bool _sortingOrderUp;
     public DEndMove? EndMove;
     public Queue<PointQueue> pointQueue = new();
@@ -64,7 +64,7 @@ public class MoveSpriteQueue : Component
         }
     }
 
-    public void SetVisualLayer(BoardVisualLayer.ELayers l) => layer = l;
+    public void SetVisualLayer(ELayers l) => layer = l;
 
     public bool IsReady() => pointQueue.Count == 0 && !isMoving;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 using Dir = StepMaker.StepDirection;
 
 /// <summary>

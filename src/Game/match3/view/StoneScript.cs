@@ -42,7 +42,7 @@ public class StoneScript : Component
     public const string BlockCloneName = "block(Clone)";
 
     private BoardView? _board;
-    public BoardVisualLayer.ELayers layer = BoardVisualLayer.ELayers.Stone;
+    public ELayers layer = ELayers.Stone;
     public float slow = 0.75f;
     public float slowLastBlow = 0.69f;
     public bool bonusAfterWin;
@@ -136,7 +136,7 @@ public class StoneScript : Component
 
     private float Now => _board?.Now ?? 0f;
 
-    public void SetVisualLayer(BoardVisualLayer.ELayers l) => layer = l;
+    public void SetVisualLayer(ELayers l) => layer = l;
 
     public void SetShowTime(float time)
     {
@@ -325,7 +325,7 @@ public class StoneScript : Component
         var parent = onImage ? image?.GameObject : fx;
         var e = GameObject.Instantiate(effectFx, parent ?? GameObject);
         e.Transform.Position = Transform.Position;
-        BoardVisualLayer.Apply(e, BoardVisualLayer.ELayers.Select);
+        BoardVisualLayer.Apply(e, ELayers.Select);
         effect = e;
     }
 

@@ -3,7 +3,7 @@ using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
 using Data;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>
 /// The live board's effects on screen: each request of the rules becomes the view operation that

@@ -4,7 +4,7 @@ using Brindle.Platform.Tweens;
 using Data;
 using Dir = StepMaker.StepDirection;
 using MoveParam = StoneScript.MoveParam;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 // Collected goal pieces fly from the board to their icons in the goal panel. A goal whose icon
 // the panel does not show fades its pieces in place instead of sending them to the world origin.

@@ -3,7 +3,7 @@ using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
 using Data;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 // Effects the rules engine shows on the live board: sparks, lightning chains, rockets, kites,
 // rainbow beams, last-blow flights, pulled stones and the hint bubble. Timed steps that change
@@ -336,7 +336,10 @@ public partial class VisualStepState
 
     // ---- hint ----
 
-    public void ShowHint(GameObject? fx, string message, float posY, Match3Hint.TypeHint typeHint = Match3Hint.TypeHint.HintBoosterError)
+    void IBoardHint.ShowHint(string? fxKey, string message, float posY, TypeHint typeHint) =>
+        ShowHint(_view.Effect(fxKey), message, posY, typeHint);
+
+    public void ShowHint(GameObject? fx, string message, float posY, TypeHint typeHint = TypeHint.HintBoosterError)
     {
         if (M3Hint == null)
         {

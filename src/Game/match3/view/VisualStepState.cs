@@ -6,7 +6,7 @@ using Data;
 using Brindle.Platform.Tweens;
 using Dir = StepMaker.StepDirection;
 using MoveParam = StoneScript.MoveParam;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 /// <summary>
 /// The board state of the level being played, with views. Every overridden operation first lets
@@ -15,7 +15,7 @@ using Layers = BoardVisualLayer.ELayers;
 /// advance only as fast as the views arrive. Rules placed here (the AsBlock hit, the medallion's
 /// replacement stones, the last-blow side draw) run the same whether views or art exist.
 /// </summary>
-public partial class VisualStepState : LiveStepState
+public partial class VisualStepState : LiveStepState, IBoardHint
 {
     public delegate void DEndMove();
 

@@ -142,7 +142,7 @@ public class BoardHostTests
         content.Level("cam", FourMove, maxStep: 9, goals: new[] { ("purple", 99) });
         var board = content.Session().Board;
         var camera = new Brindle.Platform.Rendering.Camera2D();
-        board.MainCamera = camera;
+        board.CameraFit = size => camera.OrthographicSize = size;
         board.ScreenSize = () => (width, height);
         Assert.True(board.Init("cam"));
         board.Tick(Frame);
@@ -156,14 +156,14 @@ public class BoardHostTests
     {
         public readonly List<string> Calls = new();
         private static string Cells(List<Vector2Int> list) => string.Join(" ", list.Select(p => $"{p.x},{p.y}"));
-        public void AddEffectList(List<Vector2Int> list, Dir direction, string? fx, BoardVisualLayer.ELayers layer) => Calls.Add($"glow {Cells(list)}");
+        public void AddEffectList(List<Vector2Int> list, Dir direction, string? fx, ELayers layer) => Calls.Add($"glow {Cells(list)}");
         public void AddLinkEffectList(List<Vector2Int> list, Dir direction, string? fx, string? linkFx) => Calls.Add($"link {direction} {Cells(list)}");
         public void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds) => Calls.Add($"pull {to.x},{to.y} {Cells(stones)}");
         public void StoneSortingOrderUp(Vector2Int pos) { }
         public void StartStoneAnimation(Vector2Int pos, string trigger, Dir direction) { }
         public void AddRemoveEffect(Vector2Int pos, Dir direction, bool onCell) { }
         public void AddRemoveEffect(Vector2Int effectPos, Vector2Int stone, Dir direction, bool onCell) { }
-        public void AddEffectToCell(Vector2Int pos, Dir direction, string? fx, BoardVisualLayer.ELayers layer, bool destroy, float timeDestroy) { }
+        public void AddEffectToCell(Vector2Int pos, Dir direction, string? fx, ELayers layer, bool destroy, float timeDestroy) { }
         public void AddRocketEffect(Vector2Int from, Vector2Int to, bool isBreaker, Dir direction, string? startFx, string? flyFx, string? destroyFx) { }
         public void AddKiteEffect(Vector2Int from, Vector2Int to, string? startFx, string? flyFx, string? destroyFx, bool halfShift) { }
         public void AddMedallionEffect(Vector2Int pos, List<Vector2Int> stones, string? fx, string? destroyFx, string? cellGlowFx,

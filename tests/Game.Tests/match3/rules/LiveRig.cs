@@ -3,7 +3,7 @@ using Brindle.Platform.Signals;
 using Data;
 using Vela.Brindle.Models.Installers;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 namespace Brindle.Game.Tests.Match3.Rules;
 

@@ -26,7 +26,7 @@ public class DefinitionTests
         Assert.Equal(new List<Dir> { Dir.up, Dir.left }, ice2.direction);
         Assert.Same(c.AllData.Load("Stones/red"), ice1.targetElement);
         Assert.Equal("ice-3", ice3.name);
-        Assert.Equal(BoardVisualLayer.ELayers.Block, ice3.visualLayer);
+        Assert.Equal(ELayers.Block, ice3.visualLayer);
     }
 
     [Theory]

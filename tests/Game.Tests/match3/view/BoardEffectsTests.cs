@@ -4,7 +4,7 @@ using Brindle.Platform.Random;
 using Brindle.Tools.LevelRunner;
 using Data;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 namespace Brindle.Game.Tests.Match3.View;
 

@@ -80,7 +80,7 @@ public class CellViewTests
         var c = f.State.GetCellScript(0, 0)!;
         var ice2 = new BlockData { type = BlockData.Type.Ice, prevData = new BlockData() };
         f.State.SetBlock(new Vector2Int(0, 0), ice2);
-        var band = BoardVisualLayer.Get(BoardVisualLayer.ELayers.Block);
+        var band = BoardVisualLayer.Get(ELayers.Block);
         Assert.Equal(band.GetZ(c.block!.Transform.Position, 1), c.block.Transform.Position.Z, 4);
         c.block_sortingOrderUp = true;
         Assert.Equal(band.GetZforFly(c.block.Transform.Position), c.block.Transform.Position.Z, 4);

@@ -198,7 +198,7 @@ public class ViewSeamTests
         f.Presenter.Dispose();
         Assert.Null(f.Board.DarkMask);
         Assert.Null(f.Board.ScreenSize);
-        Assert.Null(f.Board.MainCamera);
+        Assert.Null(f.Board.CameraFit);
         call(f.Board);
         effects.PullingStoneEffect(new List<Vector2Int> { new(0, 0) }, new Vector2Int(1, 0), 0.15f);
         Assert.All(cells, c => Assert.False(c.darkMask));

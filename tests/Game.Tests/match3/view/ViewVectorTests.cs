@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindle.Platform.Scene;
 using Data;
 using Dir = StepMaker.StepDirection;
-using Layers = BoardVisualLayer.ELayers;
+using Layers = ELayers;
 
 namespace Brindle.Game.Tests.Match3.View;
 
@@ -177,9 +177,9 @@ public class PathAndTimingTests
         bubble.SetParent(go);
         var hint = go.AddComponent<Match3Hint>();
         hint.animObjOnOff = bubble;
-        hint.Show("m3/hud/hints/cant_move", 1f, Match3Hint.TypeHint.HintBoosterError);
+        hint.Show("m3/hud/hints/cant_move", 1f, TypeHint.HintBoosterError);
         hint.Tick(1.5f);
-        hint.Show("m3/hud/hints/cant_move", 1f, Match3Hint.TypeHint.HintBoosterError);
+        hint.Show("m3/hud/hints/cant_move", 1f, TypeHint.HintBoosterError);
         hint.Tick(1.9f);
         Assert.True(bubble.ActiveSelf);
         hint.Tick(0.2f);
