@@ -60,7 +60,7 @@ public class BoardFrameBenchmarks
     public int Moves => _moves;
 
     /// <summary>Frames, moves, busy frames and the slowest frame of a stretch of play (for the report).</summary>
-    public static string Probe(int frames, bool effects = false)
+    public static string Probe(int frames, bool effects = false, Action<bool>? inFrame = null)
     {
         var b = new BoardFrameBenchmarks();
         b.Setup();
@@ -79,9 +79,11 @@ public class BoardFrameBenchmarks
             bool started = b.MaybeMove();
             if (effects && i % 20 == 0) b.Effects(fx, i);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            inFrame?.Invoke(true);
             sw.Restart();
             b._engine.Frame(Frame);
             double ms = sw.Elapsed.TotalMilliseconds;
+            inFrame?.Invoke(false);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (!started && atRest) { idleBytes += used; idleFrames++; }

@@ -11,7 +11,7 @@ namespace Brindle.Tools.GameServer;
 public sealed class Catalog
 {
     public sealed record Product(string Id, string Record);
-    public sealed record Offer(int Id, int TotalCount);
+    public sealed record Offer(int Id, int TotalCount, string? ProductId = null);
     public sealed record Campaign(int Id, long DurationMs, string Record, List<Offer> Offers);
 
     public List<Product> Products { get; } = new();
@@ -60,7 +60,7 @@ public sealed class Catalog
                 if (k["offers"] is JsonArray list)
                     foreach (var o in list.OfType<JsonObject>())
                         offers.Add(new Offer(o["id"]?.GetValue<int>() ?? throw new InvalidDataException($"an offer of campaign {id} has no \"id\""),
-                            o["totalCount"]?.GetValue<int>() ?? 1));
+                            o["totalCount"]?.GetValue<int>() ?? 1, o["attributes"]?["purchaseID"]?.GetValue<string>()));
                 catalog.Campaigns.Add(new Campaign(id, duration, k.ToJsonString(), offers));
             }
         }

@@ -5,6 +5,13 @@ using Brindle.Tools.LevelRunner;
 string Usage = $"""
 usage: LevelRunner --level NAME [--content DIR] [--seed N] [--games K] [--bot hint|random]
                    [--moves "X,Y,DIR;..."] [--dump] [--dump-each] [--boosters NAME,NAME] [--pet NAME]
+       LevelRunner --report [--content DIR] [--seed N] [--games K] [--levels NAME,NAME] [--jobs J]
+                   [--boosters NAME,NAME] [--pet NAME]
+  --report  play every listed level in the list's order (the order the quests give them) with both bots,
+            K games each (200 unless given) from seed N, and print one Markdown table: level, title,
+            location and quest, mechanics, win rates with their 95 % interval, mean moves left over won
+            games, mean shuffles and stuck games. --levels keeps only the named ones; --jobs plays J levels
+            side by side (1 unless given). Exit code 1 when any game got stuck.
   --boosters  the player holds one of each named booster in every game: pre-game ones are chosen at the
             start, and the hint bot spends an in-game hammer at its default target (no move is spent)
   --pet     the pet taken into every game; the hint bot uses its ability as soon as it is charged
@@ -31,7 +38,9 @@ string? level = null, contentDir = null;
 int seed = 1, games = 1;
 var bot = BotKind.Hint;
 List<ScriptedMove>? script = null;
-bool dump = false, dumpEach = false, gamesGiven = false;
+bool dump = false, dumpEach = false, gamesGiven = false, asTable = false;
+int jobs = 1;
+var only = new List<string>();
 var boosters = new List<string>();
 string? pet = null;
 for (int i = 0; i < args.Length; i++)
@@ -41,6 +50,15 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--help" or "-h": Console.Out.WriteLine(Usage); return 0;
         case "--level": level = Next(); break;
+        case "--report": asTable = true; break;
+        case "--levels":
+            string? names = Next();
+            if (string.IsNullOrWhiteSpace(names)) { Console.Error.WriteLine("--levels needs NAME,NAME\n" + Usage); return 2; }
+            only = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+            break;
+        case "--jobs":
+            if (!int.TryParse(Next(), out jobs) || jobs < 1) { Console.Error.WriteLine("--jobs needs a positive integer\n" + Usage); return 2; }
+            break;
         case "--content": contentDir = Next(); break;
         case "--seed":
             if (!int.TryParse(Next(), out seed)) { Console.Error.WriteLine("--seed needs an integer\n" + Usage); return 2; }
@@ -76,7 +94,7 @@ for (int i = 0; i < args.Length; i++)
             return 2;
     }
 }
-if (string.IsNullOrEmpty(level)) { Console.Error.WriteLine(Usage); return 2; }
+if (string.IsNullOrEmpty(level) && !asTable) { Console.Error.WriteLine(Usage); return 2; }
 
 var content = contentDir != null ? new ContentStore(contentDir) : ContentStore.Locate();
 if (!Directory.Exists(Path.Combine(content.Root, "resources")))
@@ -87,12 +105,27 @@ if (!Directory.Exists(Path.Combine(content.Root, "resources")))
 
 Log.EchoToStderr = false;
 var core = new LevelRunnerCore(content) { Boosters = boosters, Pet = pet };
-var unknown = core.UnknownAids();
-if (unknown.Count > 0)
+var problems = core.AidProblems();
+if (problems.Count > 0)
 {
-    Console.Error.WriteLine($"LevelRunner: no booster or pet named {string.Join(", ", unknown)} in {content.Root}");
+    foreach (string problem in problems) Console.Error.WriteLine($"LevelRunner: {problem} in {content.Root}");
     return 2;
 }
+if (asTable)
+{
+    var table = new LevelReport(content) { FirstSeed = seed, Games = gamesGiven ? games : 200, Boosters = boosters, Pet = pet, Jobs = jobs, Only = only };
+    var listed = table.ListedLevels();
+    var missing = only.Where(n => !listed.Contains(n)).ToList();
+    if (missing.Count > 0) { Console.Error.WriteLine($"LevelRunner: not in the level list: {string.Join(", ", missing)}"); return 2; }
+    foreach (var name in only.Count > 0 ? only : listed)
+        if (!core.CanLoad(name, out string why)) { Console.Error.WriteLine($"LevelRunner: level '{name}' cannot be loaded from {content.Root}: {why}"); return 2; }
+    var rows = table.Run();
+    Console.Out.Write(table.Format(rows));
+    int stuckGames = rows.Sum(r => r.Hint.Stuck + r.Random.Stuck);
+    if (stuckGames > 0) Console.Error.WriteLine($"LevelRunner: {stuckGames} games got stuck");
+    return stuckGames > 0 ? 1 : 0;
+}
+if (string.IsNullOrEmpty(level)) { Console.Error.WriteLine(Usage); return 2; }
 if (!core.CanLoad(level, out string reason))
 {
     Console.Error.WriteLine($"LevelRunner: level '{level}' cannot be loaded from {content.Root}: {reason}");

@@ -27,7 +27,18 @@ public class LocationGenericPopupMediator : UIMediator
         public Action? ContinueButtonAction = () => { };
         public Action? Button1Action = () => { };
         public Action? Button2Action = () => { };
+
+        /// <summary>A popup that tells the player about the saved game.</summary>
+        public static Data ForSaveNotice(global::Vela.Brindle.UserProfile.SaveNotice notice)
+        {
+            var data = new Data { HeaderText = SaveNoticeHeader, BodyText = notice.Term };
+            if (notice.Params != null)
+                foreach (var (name, value) in notice.Params) data.BodyTextParams[name] = value;
+            return data;
+        }
     }
+
+    public const string SaveNoticeHeader = "common/save_notice/header";
 
     private LocationGenericPopupView? _view;
     private new Data? _data;

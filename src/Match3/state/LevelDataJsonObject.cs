@@ -129,13 +129,14 @@ namespace Data
             if (!LevelAllData.IsPlainName(levelName))
                 return Refuse(levelName, "the level id is not a plain name");
             string path = "LevelsJson/" + levelName;
-            string? text = allData.Content.ResourceExists(path) ? allData.Content.LoadTextResource(path) : null;
-            if (text == null)
+            if (!allData.Content.ResourceExists(path))
             {
                 Log.Info("Файл уровня " + levelName + " не найден");
                 return false;
             }
-            return LoadFromText(levelName, text, allData);
+            // a file that is there but refused (too large, not a regular file) was logged with its cause
+            string? text = allData.Content.LoadTextResource(path);
+            return text != null && LoadFromText(levelName, text, allData);
         }
 
         /// <summary>The read of <see cref="LoadFromJson"/> from text already at hand.</summary>

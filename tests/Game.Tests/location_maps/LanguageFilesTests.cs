@@ -62,4 +62,17 @@ public class LanguageFilesTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    [Theory]
+    [InlineData("{ \"a\": \"Apfel\", \"b\": 5, \"c\": \"Chor\" }", "a,c", "b")]
+    [InlineData("{ \"a\": null, \"b\": null }", "", "a,b")]
+    [InlineData("{ \"a\": [\"x\"], \"b\": {\"c\": \"d\"}, \"e\": true, \"f\": \"Fass\" }", "f", "a,b,e")]
+    public void Each_entry_that_is_not_a_text_costs_only_itself_and_is_named(string file, string kept, string named)
+    {
+        using var log = Log.Capture();
+        var terms = LocalizationTable.ReadTerms(file, "i18n/de.json");
+        Assert.Equal(kept.Split(',', StringSplitOptions.RemoveEmptyEntries), terms.Keys.Order(StringComparer.Ordinal));
+        foreach (string key in named.Split(','))
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("i18n/de.json: \"" + key + "\"", StringComparison.Ordinal));
+    }
 }

@@ -172,4 +172,22 @@ public class LocationLoadingTests
         w.Frames(3);
         Assert.False(w.Location.World!.GameObject.Find("Basket")!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(-5f, 5f, -3f, 3f, "")]
+    [InlineData(5f, -5f, -3f, 3f, "Left")]
+    [InlineData(-5f, 5f, 3f, -3f, "Bottom")]
+    [InlineData(5f, -5f, 3f, -3f, "Left,Bottom")]
+    public void CameraBoundsTheWrongWayRoundLeaveThatAxisFree(float left, float right, float bottom, float top, string warned)
+    {
+        var config = new LocationDataConfig { LocationId = "x", CameraBounds = new LocationDataConfig.Bounds { Left = left, Right = right, Bottom = bottom, Top = top } };
+        var bounds = new Brindle.Platform.Scene.GameObject("cam").AddComponent<CameraBounds2D>();
+        using var log = Log.Capture();
+        LocationController.SetBounds(bounds, config);
+        bool xFree = warned.Contains("Left"), yFree = warned.Contains("Bottom");
+        Assert.Equal(xFree ? (float.NegativeInfinity, float.PositiveInfinity) : (left, right), (bounds.Left, bounds.Right));
+        Assert.Equal(yFree ? (float.NegativeInfinity, float.PositiveInfinity) : (bottom, top), (bounds.Bottom, bounds.Top));
+        Assert.Equal(xFree ? 42f : 0f, CameraBounds2D.ClampAxis(xFree ? 42f : 0f, 1f, bounds.Left, bounds.Right));
+        Assert.Equal(warned.Split(',', StringSplitOptions.RemoveEmptyEntries).Length, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("left unbounded")));
+    }
 }

@@ -287,7 +287,9 @@ public partial class M3GuiMediator : BaseMediator
 
     private void OnLevelNameUpdate(M3LevelNameUpdate n)
     {
-        if (_view?.LevelNameTf != null) _view.LevelNameTf.Text = n.LevelName;
+        // The board names the level by its file; the player's language may name it itself.
+        string? id = _board?.CurrentStep?.levelData?.name_ ?? _board?.MainLevelData?.name_;
+        if (_view?.LevelNameTf != null) _view.LevelNameTf.Text = _texts?.LevelName(id, n.LevelName) ?? n.LevelName;
     }
 
     public void OnMoveUpdate(M3MoveCountUpdate m)
