@@ -11,10 +11,20 @@ public partial class Board
         set
         {
             _stepCounter = value;
-            Fire(new M3MoveCountUpdate(value.ToString(CultureInfo.InvariantCulture)));
+            Fire(MoveCountSignal(value));
             SendTutorialEvent("NextMove");
         }
     }
+
+    // A signal record is a value: one per count serves every level of this board.
+    private M3MoveCountUpdate MoveCountSignal(int count)
+    {
+        if ((uint)count >= 1024) return new M3MoveCountUpdate(count.ToString(CultureInfo.InvariantCulture));
+        if (_moveCountSignals.Length <= count) Array.Resize(ref _moveCountSignals, Math.Max(count + 1, _moveCountSignals.Length * 2));
+        return _moveCountSignals[count] ??= new M3MoveCountUpdate(count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private M3MoveCountUpdate?[] _moveCountSignals = new M3MoveCountUpdate?[64];
 
     public bool endGame
     {

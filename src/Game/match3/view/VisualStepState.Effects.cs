@@ -368,7 +368,8 @@ public partial class VisualStepState
 
     public void PullingStoneEffect(Vector2Int to, List<Vector2Int> list, float delay, DEndMove? EndMove = null)
     {
-        var pulled = new List<StoneScript>();
+        var pulled = _pulled;
+        pulled.Clear();
         foreach (var p in list)
         {
             if (p == to) continue;
@@ -383,12 +384,43 @@ public partial class VisualStepState
             return;
         }
         var target = World(to);
-        int left = pulled.Count;
+        var group = _pulls.Count > 0 ? _pulls.Pop() : new Pull(_pulls);
+        group.Left = pulled.Count;
+        group.EndMove = EndMove;
         foreach (var v in pulled)
         {
             var dest = new Vector3(target.X, target.Y, v.Transform.Position.Z);
-            _view.Engine.Tweens.Move(() => v.Transform.Position, q => v.Transform.Position = q, dest, delay).SetTarget(_view)
-                .OnComplete(() => { if (--left == 0) EndMove?.Invoke(); });
+            var at = v.PositionAccess;
+            _view.Engine.Tweens.MoveOwned(at.Get, at.Set, dest, delay, _view, group.Arrived);
+        }
+        pulled.Clear();
+    }
+
+    private readonly List<StoneScript> _pulled = new();
+    private readonly Stack<Pull> _pulls = new();
+
+    // The stones pulled together by one call: the end of the move comes when the last one arrives.
+    // Kept for reuse with its delegate made once, so a pull allocates nothing.
+    private sealed class Pull
+    {
+        private readonly Stack<Pull> _spare;
+        public readonly Action Arrived;
+        public int Left;
+        public DEndMove? EndMove;
+
+        public Pull(Stack<Pull> spare)
+        {
+            _spare = spare;
+            Arrived = OnArrived;
+        }
+
+        private void OnArrived()
+        {
+            if (--Left != 0) return;
+            var end = EndMove;
+            EndMove = null;
+            _spare.Push(this);
+            end?.Invoke();
         }
     }
 
