@@ -26,11 +26,11 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+            StorePublicKeyPath = StoreKeyPair(),
         });
         string png = Path.Combine(_temp, "offer.png");
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "2400",
-            "--screenshot", png, "--Server:TestUrl=" + server.Url);
+            "--screenshot", png, "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
         game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
         game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
         game.WaitForLine("[Offers] entries shown: 1", TimeSpan.FromSeconds(30));
@@ -60,6 +60,14 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(shot.CountNear(340, 147, 600, 427, new Color(250, 240, 214, 255), 10) > 100000, "no success popup");
         Assert.True(shot.CountNear(340, 147, 600, 427, new Color(69, 168, 82, 255), 14) > 6000, "no OK button");
         Assert.Contains("Reward of 'brindle.offer.starter' (offer 101) granted", run.Errors);
+    }
+
+    /// <summary>The sandbox store's key pair in the test's folder, as ./play makes it: the public half's path.</summary>
+    private string StoreKeyPair()
+    {
+        string pub = Path.Combine(_temp, "store-key.pub.pem");
+        Assert.Equal(0, StoreKeyFiles.Make(Path.Combine(_temp, "store-key.pem"), pub, TextWriter.Null));
+        return pub;
     }
 
     /// <summary>A save of a player past the first tutorials, so the HUD shows its resources panel with the bank button.</summary>
@@ -96,13 +104,13 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+            StorePublicKeyPath = StoreKeyPair(),
         });
         string data = Path.Combine(_temp, "data");
         WriteSaveAfterTheTutorials(data);
         string png = Path.Combine(_temp, "bank.png");
         using var game = HostProcess.Start(data, "--location", "home-1", "--frames", "900",
-            "--screenshot", png, "--Server:TestUrl=" + server.Url);
+            "--screenshot", png, "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
         game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
         game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
         Thread.Sleep(1500);

@@ -14,8 +14,8 @@ public sealed class GameServerOptions
     /// <summary>Products and campaigns, loaded into the database at start.</summary>
     public string CatalogPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json");
 
-    /// <summary>The public key (PEM) that store receipts are signed for; none means no receipt verifies.</summary>
-    public string? StorePublicKeyPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem");
+    /// <summary>The public key (PEM) that store receipts are signed for (--store-key); none means no receipt verifies.</summary>
+    public string? StorePublicKeyPath { get; set; }
 
     /// <summary>A login's token is refused (code 3) after this long.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);

@@ -5,19 +5,6 @@ using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
 using Brindle.Platform.UI;
 
-/// <summary>The goal slots of the in-level screen that collected pieces fly to.</summary>
-public partial class M3GuiMediator
-{
-    public class TaskUI
-    {
-        public Data.BaseData? data;
-        public GameObject? root;
-        public GameObject? image;
-        public GameObject? doneImage;
-        public UIText? text;
-    }
-}
-
 /// <summary>
 /// The presentation side of one running level: the board's scene object, the pools of stone and
 /// cell views, cell positions, the sprites, the effect templates and the level's lifetime. Every
