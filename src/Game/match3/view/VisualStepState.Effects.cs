@@ -104,7 +104,7 @@ public partial class VisualStepState
         bool longLife = !open;
         foreach (var p in list)
         {
-            AddEffectExt(p, stepDirection, fx, longLife, Vector3.Zero);
+            AddLightning(p, stepDirection, fx, longLife, Vector3.Zero, pooled: true);
             if (linkFx == null || list.Count == 1) continue;
             foreach (var q in list)
             {
@@ -127,16 +127,20 @@ public partial class VisualStepState
         return new Vector3(-v.y * 0.65f, -v.x * 0.65f, 0);
     }
 
-    public void AddLinkEffect(Vector2Int pos, Dir dir, GameObject? fx, bool longLife) => AddEffectExt(pos, dir, fx, longLife, LinkOffset(dir));
+    public void AddLinkEffect(Vector2Int pos, Dir dir, GameObject? fx, bool longLife) => AddLightning(pos, dir, fx, longLife, LinkOffset(dir), pooled: true);
 
-    public GameObject? AddEffectExt(Vector2Int pos, Dir dir, GameObject? fx, bool longLife, Vector3 offset)
+    public GameObject? AddEffectExt(Vector2Int pos, Dir dir, GameObject? fx, bool longLife, Vector3 offset) =>
+        AddLightning(pos, dir, fx, longLife, offset, pooled: false);
+
+    // pooled: the caller keeps no reference to the copy.
+    private GameObject? AddLightning(Vector2Int pos, Dir dir, GameObject? fx, bool longLife, Vector3 offset, bool pooled)
     {
         var sv = GetStoneScript(pos);
         var cv = GetCellScript(pos);
         if (fx == null || (sv == null && cv == null)) return null;
         var at = (sv != null ? sv.Transform.Position : cv!.Transform.Position) + offset;
         var lightningParent = sv?.fx;
-        var e = GameObject.Instantiate(fx, _view.Root);
+        var e = pooled ? _view.EffectCopies.Instantiate(fx, _view.Root) : GameObject.Instantiate(fx, _view.Root);
         var lightning = e.GetComponent<Lightning>();
         var parent = lightning != null && lightningParent != null ? lightningParent : cv?.GameObject ?? _view.Root;
         e.SetParent(parent);
