@@ -137,7 +137,15 @@ public partial class Board
 
     internal void Fire<T>(T signal) where T : notnull => _signalBus.TryFire(signal);
 
-    private void PlaySound(string name) => Fire(new PlaySoundSignal(name));
+    private void PlaySound(string name)
+    {
+        // A signal record is a value: one per sound name serves every time it plays.
+        if (!_sounds.TryGetValue(name, out var signal)) _sounds[name] = signal = new PlaySoundSignal(name);
+        Fire(signal);
+    }
+
+    private readonly Dictionary<string, PlaySoundSignal> _sounds = new();
+    private M3LevelTaskUpdate? _lastGoalUpdate;
 
     /// <summary>Starts the named level; false (with the reason logged) when it could not be started.</summary>
     public bool Init(string levelName)
@@ -399,7 +407,13 @@ public partial class Board
             state.CreateStone(pos, element.stoneData, true);
     }
 
-    public void UpdateCollectStone(StepState state, ILevelData level) => Fire(new M3LevelTaskUpdate(level, state, false));
+    public void UpdateCollectStone(StepState state, ILevelData level)
+    {
+        var last = _lastGoalUpdate;
+        if (last == null || !ReferenceEquals(last.levelData, level) || !ReferenceEquals(last.stepQuestState, state))
+            _lastGoalUpdate = last = new M3LevelTaskUpdate(level, state, false);
+        Fire(last);
+    }
 
     /// <summary>World position of a cell centre.</summary>
     public Vector3 GetCellPosition(Vector2Int pos)

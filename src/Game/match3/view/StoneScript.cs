@@ -410,6 +410,26 @@ public class StoneScript : Component
     }
 
     private AlphaAccess? _imageAlpha, _glowAlpha, _shadowAlpha;
+
+    /// <summary>The view's world position as a tween reads and writes it, made once per view (views are reused).</summary>
+    internal PlaceAccess PositionAccess =>
+        _position != null && ReferenceEquals(_position.Owner, this) ? _position : _position = new PlaceAccess(this);
+
+    private PlaceAccess? _position;
+
+    internal sealed class PlaceAccess
+    {
+        public readonly StoneScript Owner;
+        public readonly Func<Vector3> Get;
+        public readonly Action<Vector3> Set;
+
+        public PlaceAccess(StoneScript owner)
+        {
+            Owner = owner;
+            Get = () => owner.Transform.Position;
+            Set = p => owner.Transform.Position = p;
+        }
+    }
     private Action? _returnToPool;
     private object? _returnToPoolBoard, _returnToPoolOwner;
 
@@ -424,12 +444,15 @@ public class StoneScript : Component
     {
         if (_returnToPool == null || !ReferenceEquals(_returnToPoolBoard, board) || !ReferenceEquals(_returnToPoolOwner, this))
         {
-            _returnToPool = () => board.RemoveStone(this);
+            _returnToPool = ReturnTo(board, this);
             _returnToPoolBoard = board;
             _returnToPoolOwner = this;
         }
         return _returnToPool;
     }
+
+    // Its own method: a closure in ReturnToPool would be made on every call, also when the cached one serves.
+    private static Action ReturnTo(BoardView board, StoneScript stone) => () => board.RemoveStone(stone);
 
     private static void ClearChildren(GameObject? go)
     {
