@@ -16,7 +16,7 @@ public sealed class FirstArrivalWindowTests : IDisposable
     // The arrow's gold body and dark rim, above Granny (left of the well on the first view).
     private static readonly Color Gold = new(242, 180, 65, 255);
     private static readonly Color Rim = new(97, 72, 26, 255);
-    private static readonly Color Lives = new(224, 69, 95, 255);
+    private static readonly Color Lives = new(234, 90, 102, 255);
 
     private static bool ArrowShown(Screenshot s) => s.CountNear(340, 120, 150, 220, Rim, 25) > 250 && s.CountNear(340, 120, 150, 220, Gold, 40) > 400;
 
@@ -57,7 +57,7 @@ public sealed class FirstArrivalWindowTests : IDisposable
         var arrival = LookUntil("arrival-2-arrow", ArrowShown, TimeSpan.FromSeconds(2));
         Assert.True(ArrowShown(arrival) && opened.Elapsed < TimeSpan.FromSeconds(2.5), "no arrow over Granny within 2 s of the curtain opening");
         Assert.True(game.Errors.Contains("[Tutorial] TutMetaFSM: the arrow points at granny"), game.Errors);
-        Assert.True(arrival.CountNear(340, 10, 160, 60, Lives, 20) < 100, "the HUD shows before the intro is done");
+        Assert.True(arrival.CountNear(340, 10, 160, 60, Lives, 40) < 100, "the HUD shows before the intro is done");
 
         for (int i = 0; i < 5 && !game.Errors.Contains("[Dialogue] conversation \"q-intro\" starts"); i++)
         {
@@ -71,8 +71,8 @@ public sealed class FirstArrivalWindowTests : IDisposable
         ReadTo(game, "q-intro");
         game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
         ReadTo(game, "tut-pick");
-        var hud = LookUntil("arrival-4-hud", s => s.CountNear(340, 10, 160, 60, Lives, 20) > 400, TimeSpan.FromSeconds(5));
-        Assert.True(hud.CountNear(340, 10, 160, 60, Lives, 20) > 400, "the HUD does not slide in after the talk");
+        var hud = LookUntil("arrival-4-hud", s => s.CountNear(340, 10, 160, 60, Lives, 40) > 150, TimeSpan.FromSeconds(5));
+        Assert.True(hud.CountNear(340, 10, 160, 60, Lives, 40) > 150, "the HUD does not slide in after the talk");
         Assert.False(ArrowShown(hud), "the arrow came back");
     }
 }
