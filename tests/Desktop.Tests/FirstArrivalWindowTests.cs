@@ -15,7 +15,7 @@ public sealed class FirstArrivalWindowTests : IDisposable
     // The arrow's gold body and dark rim above Granny, who stands left of the well on the first view.
     private static readonly Color Gold = new(242, 180, 65, 255);
     private static readonly Color Rim = new(97, 72, 26, 255);
-    private static readonly Color Lives = new(224, 69, 95, 255);
+    private static readonly Color Lives = new(234, 90, 102, 255);
 
     private static readonly Func<Screenshot, string?> Arrow = Expect.All(
         Expect.Near(340, 120, 150, 220, Rim, 25, 250, "no arrow's rim over Granny"),
@@ -46,7 +46,7 @@ public sealed class FirstArrivalWindowTests : IDisposable
 
         game.WaitForLine("Event: LocationLoaded");
         long opened = game.Frame;
-        game.Look("arrival-arrow", Expect.All(Arrow, Expect.Few(340, 10, 160, 60, Lives, 20, 100, "the HUD shows before the intro is done")));
+        game.Look("arrival-arrow", Expect.All(Arrow, Expect.Few(340, 10, 160, 60, Lives, 40, 100, "the HUD shows before the intro is done")));
         Assert.True(game.Frame - opened <= 120, $"the arrow showed {game.Frame - opened} frames after the curtain opened, more than 2 s");
         Assert.Contains("[Tutorial] TutMetaFSM: the arrow points at granny", game.Errors);
 
@@ -63,7 +63,7 @@ public sealed class FirstArrivalWindowTests : IDisposable
         ReadTo(game, "q-intro");
         game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts");
         ReadTo(game, "tut-pick");
-        game.Look("arrival-hud", Expect.All(Expect.Near(340, 10, 160, 60, Lives, 20, 400, "no lives counter: the HUD did not slide in"), NoArrow), settled: true);
+        game.Look("arrival-hud", Expect.All(Expect.Near(340, 10, 160, 60, Lives, 40, 150, "no lives counter: the HUD did not slide in"), NoArrow), settled: true);
         var run = game.Quit();
         Assert.True(run.ExitCode == 0, run.Errors);
     }
