@@ -14,6 +14,15 @@ if (args.Length > 0 && args[0] == "--alloc-frames")
     l.Dispose();
     return;
 }
+if (args.Length > 0 && args[0] == "--scene-digest")
+{
+    // A digest of the busy level's scene after every frame (one line each), to compare two builds: --scene-digest [frames] [--effects].
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 3600;
+    var lines = new System.Text.StringBuilder();
+    Brindle.Bench.BoardFrameBenchmarks.Probe(frames, args.Contains("--effects"), null, (i, root) => lines.Append(i).Append(' ').Append(Brindle.Bench.BoardFrameBenchmarks.SceneDigest(root).ToString("x16")).Append('\n'));
+    Console.Write(lines.ToString());
+    return;
+}
 if (args.Length > 0 && args[0] == "--probe-board")
 {
     // --warm first plays a long stretch in the same process, so the probe times code the runtime has finished optimising.

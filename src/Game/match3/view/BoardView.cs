@@ -111,6 +111,9 @@ public class BoardView : ILifetime, IDisposable
 
     public GameObject? Effect(string? name) => name != null && _effects.TryGetValue(name, out var t) ? t : null;
 
+    /// <summary>Copies of effects that nothing keeps a reference to, taken back when they end.</summary>
+    public CopyPool EffectCopies { get; } = new();
+
     // ---- pools ----
 
     /// <summary>A stone view from the pool, active under the board.</summary>
@@ -264,6 +267,7 @@ public class BoardView : ILifetime, IDisposable
         Engine.Routines.StopAll(this);
         _stonePool.Clear();
         _cellPool.Clear();
+        EffectCopies.Clear();
         Root.DestroyImmediate();
     }
 }
