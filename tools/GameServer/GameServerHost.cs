@@ -39,7 +39,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var log = new ServerLog(options.LogWriter);
         // What the start has to say comes after the line naming the address, which a script reads first.
         var notes = new StringWriter();
-        var store = new ServerStore(options.DataDirectory);
+        var store = new ServerStore(options.DataDirectory, options.PoolConnections);
         store.LoadCatalog(Catalog.Load(options.CatalogPath, notes), options.Time.GetUtcNow().ToUnixTimeMilliseconds());
         var receipts = Receipts.FromFile(options.StorePublicKeyPath, notes);
 
@@ -98,6 +98,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        Store.Close();
     }
 }
 

@@ -26,6 +26,9 @@ public sealed class GameServerOptions
     /// <summary>A sandbox social access token verifies for this long.</summary>
     public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
 
+    /// <summary>Reuse SQLite connections between requests (the pool is cleared when the server stops).</summary>
+    public bool PoolConnections { get; set; } = true;
+
     /// <summary>Larger request bodies are refused with HTTP 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4 * 1024 * 1024;
 

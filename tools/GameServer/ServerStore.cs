@@ -6,7 +6,8 @@ namespace Brindle.Tools.GameServer;
 /// <summary>
 /// Everything the server keeps, in one SQLite file: accounts (password hashes only), storage buckets, social links, products, campaigns, offer uses and verified
 /// receipts. Every command is parameterized; the schema is versioned by user_version.
-/// One connection per call, so requests on different threads never share one.
+/// One connection per call, taken from the pool, so requests on different threads never share one;
+/// <see cref="Close"/> empties the pool so a stopped server leaves its file free.
 /// </summary>
 public sealed class ServerStore
 {
@@ -23,7 +24,7 @@ public sealed class ServerStore
     /// <summary>An account made by uuid/create and never registered is removed after this long.</summary>
     public static readonly TimeSpan UnregisteredLifetime = TimeSpan.FromHours(1);
 
-    public ServerStore(string dataDirectory)
+    public ServerStore(string dataDirectory, bool pooling = true)
     {
         DatabasePath = Path.Combine(dataDirectory, "gameserver.db");
         Protect(dataDirectory, DatabasePath);
@@ -31,9 +32,16 @@ public sealed class ServerStore
         {
             DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
+            Pooling = pooling,
         }.ToString();
         Migrate();
+    }
+
+    /// <summary>Closes the pooled connections of this database.</summary>
+    public void Close()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
     }
 
     /// <summary>The folder for its owner only (0700), the database and its journals 0600, before SQLite opens them.</summary>
@@ -123,10 +131,17 @@ public sealed class ServerStore
     public void CreateUser(string userId, long nowMs)
     {
         using var c = Open();
-        Exec(c, null, "DELETE FROM users WHERE registered_ms IS NULL AND created_ms < $cutoff;",
-            ("$cutoff", nowMs - (long)UnregisteredLifetime.TotalMilliseconds));
-        Exec(c, null, "INSERT INTO users (id, created_ms) VALUES ($id, $now);", ("$id", userId), ("$now", nowMs));
+        using var tx = c.BeginTransaction();
+        // At most one sweep a minute: a burst of new players costs one write each, not two.
+        long last = Interlocked.Read(ref _lastSweepMs);
+        if (nowMs - last >= 60_000 && Interlocked.CompareExchange(ref _lastSweepMs, nowMs, last) == last)
+            Exec(c, tx, "DELETE FROM users WHERE registered_ms IS NULL AND created_ms < $cutoff;",
+                ("$cutoff", nowMs - (long)UnregisteredLifetime.TotalMilliseconds));
+        Exec(c, tx, "INSERT INTO users (id, created_ms) VALUES ($id, $now);", ("$id", userId), ("$now", nowMs));
+        tx.Commit();
     }
+
+    private long _lastSweepMs = long.MinValue / 2;
 
     public enum RegisterResult { Registered, AlreadyRegistered, UnknownUser }
 

@@ -268,15 +268,8 @@ public partial class Board
     /// <summary>Builds the playable board of the current level record.</summary>
     public void CreateLevel()
     {
-        var level = _levelData;
-        if (level == null) { _activeLevelData = null; return; }
-        if (!level.ready_)
-        {
-            var fresh = new Data.LevelDataValueObject(level.name_, _allData);
-            if (!fresh.LoadFromJson()) { _activeLevelData = null; return; }
-            level = fresh;
-        }
-        _activeLevelData = level;
+        var level = ActivateLevelRecord();
+        if (level == null) return;
         AlignBoard(level);
         Log.Info("Created level: " + level.name_);
         LoadTutorialCorrection();
@@ -287,12 +280,8 @@ public partial class Board
         if (firstBoard) StepCounter = level.maxStep_ == 0 ? UnlimitedMoves : level.maxStep_;
         endGame = false;
 
-        _stepMaker.Random.InitState(_startRndSeed);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "seed={0}", _startRndSeed));
-
-        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level);
-        state.fastMode = true;
-        CurrentStep = state;
+        var state = NewLiveState(level);
         UpdateAllCell(level, state);
 
         _levelReady = true;
@@ -347,6 +336,32 @@ public partial class Board
             Scheduler.After(1.2f, () => PlaySound(SMSoundName.GOAL_APPEAR));
         }
         _moveHelper.Init();
+    }
+
+    /// <summary>
+    /// The record of the current board as the active one, read from its file when it is not loaded
+    /// yet; null (and no active record) when there is none or it cannot be read.
+    /// </summary>
+    private ILevelData? ActivateLevelRecord()
+    {
+        var level = _levelData;
+        if (level != null && !level.ready_)
+        {
+            var fresh = new Data.LevelDataValueObject(level.name_, _allData);
+            level = fresh.LoadFromJson() ? fresh : null;
+        }
+        _activeLevelData = level;
+        return level;
+    }
+
+    /// <summary>A live state of <paramref name="level"/> as the current step, built in fast mode with the level's seed drawn from.</summary>
+    private LiveStepState NewLiveState(ILevelData level)
+    {
+        _stepMaker.Random.InitState(_startRndSeed);
+        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level);
+        state.fastMode = true;
+        CurrentStep = state;
+        return state;
     }
 
     /// <summary>Lets the element managers set up on a new board state, in their fixed order.</summary>
