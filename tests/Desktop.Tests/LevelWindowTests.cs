@@ -35,9 +35,10 @@ public sealed class LevelWindowTests : IDisposable
             var b = new Vector2Int(x, y + 1);
             if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
             var session = preview.Session.Board;
+            int movesBefore = session.StepCounter;
             session.SelectCell(a);
             session.ChangeCellUp(a);
-            for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == 25 || !(session.IsAtRest && s.IsReady())); f++)
+            for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == movesBefore || !(session.IsAtRest && s.IsReady())); f++)
                 engine.Frame(1f / 60f);
             return (a, b, board, LevelPreview.BoardText(s));
         }
