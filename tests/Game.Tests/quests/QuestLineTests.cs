@@ -69,7 +69,7 @@ public sealed class QuestLineTests : IDisposable
     public void Both_quest_lines_play_from_the_first_quest_to_the_last()
     {
         var home = "home-1";
-        Assert.Equal(7, Quests.GetAllQuests().Count);
+        Assert.Equal(15, Quests.GetAllQuests().Count);
         Assert.Equal(QuestIndicatorState.Offer, Indicator("granny"));
         int food = _w.Profile.FoodCount;
 
@@ -111,12 +111,7 @@ public sealed class QuestLineTests : IDisposable
         Assert.Single(_w.Profile.LocationsData!.Locations![home].QuestGiversToScale!);
 
         // q-m3-2: the briefing this time; the crates move.
-        TalkTo("fisher");
-        Assert.Equal(QuestState.Active, State("q-m3-2"));
-        WinCurrentLevel("q-m3-2");
-        Assert.Equal(QuestState.Completed, State("q-m3-2"));
-        ReadToEnd();
-        Assert.Equal(QuestState.Final, Saved(home, "q-m3-2").State);
+        PlayMatch3Quest(home, "q-m3-2", "fisher");
         Assert.Equal("Crates", _w.Profile.LocationsData!.Locations![home].ObjectsToMove!.Single().Name);
 
         // q-pie: a timer on granny's indicator.
@@ -129,16 +124,10 @@ public sealed class QuestLineTests : IDisposable
         Assert.Equal(QuestState.Final, Saved(home, "q-pie").State);
         Assert.Contains("BushB", _w.Profile.LocationsData!.Locations![home].ObjectsToDisable!);
 
-        // q-m3-3: two levels; the second is asked for in a talk; the cutscene plays.
-        TalkTo("granny");
-        WinCurrentLevel("q-m3-3");
-        Assert.Equal(QuestState.Active, State("q-m3-3"));
-        TalkTo("granny");
-        WinCurrentLevel("q-m3-4");
-        Assert.Equal(QuestState.Completed, State("q-m3-3"));
-        ReadToEnd();
-        Assert.Equal(QuestState.Final, Saved(home, "q-m3-3").State);
+        // q-m3-3 takes the cart away; q-m3-4 plays the well's cutscene and opens the valley.
+        PlayMatch3Quest(home, "q-m3-3", "granny");
         Assert.Contains("BrokenCart", _w.Profile.LocationsData!.Locations![home].ObjectsToDisable!);
+        PlayMatch3Quest(home, "q-m3-4", "fisher");
 
         // q-travel: off to the valley.
         TalkTo("fisher");
@@ -146,17 +135,21 @@ public sealed class QuestLineTests : IDisposable
         _w.Frames(2);
         Assert.Equal(QuestState.Active, Saved(home, "q-travel").State);
 
-        // location-2: q-arrive passed its Initial when the location loaded.
+        // location-2: q-arrive passed its Initial when the location loaded, and the first level is offered at once.
+        Assert.Equal(10, Quests.GetAllQuests().Count);
         Assert.Equal(QuestState.Active, State("q-arrive"));
+        Assert.Equal(QuestState.Initial, State("q-m3-5"));
+        Assert.Equal(QuestIndicatorState.Offer, Indicator("miller"));
         TalkTo("granny");
         Assert.Equal(QuestState.Final, Saved("location-2", "q-arrive").State);
-        TalkTo("miller");
-        WinCurrentLevel("q-m3-5");
-        Assert.Equal(QuestState.Completed, State("q-m3-5"));
-        ReadToEnd();
-        Assert.Equal(QuestState.Final, Saved("location-2", "q-m3-5").State);
+        PlayMatch3Quest("location-2", "q-m3-5", "miller");
         Assert.True(Quests.GetQuestObject("Bridge")!.GameObject.ActiveSelf);
-        Assert.Equal(QuestState.Initial, State("q-home")); // set by the miller's last action
+        Assert.Equal(1, _w.Container.Resolve<InventoryManager>().GetCount("flour"));
+        PlayMatch3Quest("location-2", "q-m3-6", "granny");
+        Assert.Equal(0, _w.Container.Resolve<InventoryManager>().GetCount("flour"));
+        foreach (var (quest, giver) in new[] { ("q-m3-7", "miller"), ("q-m3-8", "miller"), ("q-m3-9", "miller"), ("q-m3-10", "granny"), ("q-m3-11", "miller"), ("q-m3-12", "granny") })
+            PlayMatch3Quest("location-2", quest, giver);
+        Assert.Equal(QuestState.Initial, State("q-home")); // set by granny's last action in the valley
         TalkTo("granny");
         _w.Frames(2); // the remote condition looks one frame after entry
         Assert.Equal(QuestState.Completed, State("q-home"));
@@ -165,12 +158,28 @@ public sealed class QuestLineTests : IDisposable
         _w.Frames(2);
         Assert.Equal(QuestState.Final, Saved("location-2", "q-home").State);
 
-        // Back home the valley's news completes q-travel.
+        // Back home the valley's news completes q-travel, and the farm's second half follows.
         Assert.Equal(QuestState.Completed, State("q-travel"));
         TalkTo("fisher");
         Assert.Equal(QuestState.Final, Saved(home, "q-travel").State);
+        foreach (var (quest, giver) in new[] { ("q-m3-20", "granny"), ("q-m3-21", "fisher"), ("q-m3-22", "granny"), ("q-m3-23", "fisher"), ("q-m3-24", "fisher"), ("q-m3-25", "fisher"), ("q-m3-26", "granny") })
+            PlayMatch3Quest(home, quest, giver);
+
         Assert.All(_w.Profile.LocationsData!.Locations!.SelectMany(l => l.Value.Quests!), q => Assert.Equal(QuestState.Final, q.Value.State));
         Assert.Equal(QuestIndicatorState.None, Indicator("granny"));
+        Assert.Equal(QuestIndicatorState.None, Indicator("fisher"));
+    }
+
+    /// <summary>A match-3 quest from its offer to its end: the talk, the level won, the closing talk.</summary>
+    private void PlayMatch3Quest(string location, string quest, string giver)
+    {
+        Assert.Equal(QuestState.Initial, State(quest));
+        TalkTo(giver);
+        Assert.Equal(QuestState.Active, State(quest));
+        WinCurrentLevel(quest);
+        Assert.Equal(QuestState.Completed, State(quest));
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved(location, quest).State);
     }
 
     [Fact]
