@@ -33,6 +33,16 @@ public static class QuestContentCheck
         };
     }
 
+    /// <summary>Why a condition can never hold whatever the player does (an item count "Less 0"), or null when it can.</summary>
+    public static string? NeverHolds(QuestStateItem item) => item switch
+    {
+        InventoryItemCountQuestCondition { ConditionType: InventoryItemCountQuestCondition.Condition.Less, Count: <= 0 } c
+            => $"asks for fewer than {c.Count} of {c.ItemId}, which can never hold",
+        InventoryItemCountQuestCondition { ConditionType: InventoryItemCountQuestCondition.Condition.Equal, Count: < 0 } c
+            => $"asks for exactly {c.Count} of {c.ItemId}, which can never hold",
+        _ => null,
+    };
+
     /// <summary>Takes out of a run-time clone every action and condition that cannot run here.</summary>
     public static void DropBrokenItems(QuestData clone, string locationId, ISet<string> questIds, QuestManager.QuestsData? entry, QuestCatalog? catalog)
     {
