@@ -2,6 +2,7 @@ using Assets;
 using Assets.Quests;
 using Brindle.Game.Tests.Shell;
 using Brindle.Game.Tests.World;
+using Brindle.Game.Tests.LocationPanels;
 using Brindle.Platform.Dialogue;
 using Brindle.Tools.LevelRunner;
 using Vela.Brindle.FSM.States;
@@ -145,6 +146,15 @@ public sealed class QuestLineTests : IDisposable
         PlayMatch3Quest("location-2", "q-m3-5", "miller");
         Assert.True(Quests.GetQuestObject("Bridge")!.GameObject.ActiveSelf);
         Assert.Equal(1, _w.Container.Resolve<InventoryManager>().GetCount("flour"));
+        // The miller's flour shows in the bag that the HUD's inventory button opens.
+        var hud = (Vela.GUI.LocationGuiMediator)((Vela.Brindle.FSM.BaseState)_w.Fsm.CurrentState!).Mediator!;
+        Assert.True(hud.View!.InventoryBtn!.GameObject.ActiveInHierarchy);
+        var bag = _w.Mediator<InventoryMediator, Vela.Brindle.FSM.SubStates.InventorySubState>();
+        hud.View.InventoryBtn.OnClick.Invoke();
+        Assert.True(_w.RunUntil(() => bag.View != null, 60), "the inventory opens");
+        Assert.Equal(["Item_flour"], bag.View!._itemsScroll!.Content!.Children.Select(c => c.Name));
+        bag.View.CloseButton!.OnClick.Invoke();
+        _w.Frames(2);
         PlayMatch3Quest("location-2", "q-m3-6", "granny");
         Assert.Equal(0, _w.Container.Resolve<InventoryManager>().GetCount("flour"));
         foreach (var (quest, giver) in new[] { ("q-m3-7", "miller"), ("q-m3-8", "miller"), ("q-m3-9", "miller"), ("q-m3-10", "granny"), ("q-m3-11", "miller"), ("q-m3-12", "granny") })
