@@ -52,7 +52,7 @@ public sealed class LevelWindowTests : IDisposable
         string png = Path.Combine(_temp, "level.png");
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900", "--screenshot", png);
         game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Level] at rest, moves left 25", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Level] at rest, moves left 33", TimeSpan.FromSeconds(30));
         var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
         Assert.True(open.Success, game.Errors);
         int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
@@ -70,12 +70,12 @@ public sealed class LevelWindowTests : IDisposable
         var b = Screen(to);
         Drag(a.X, a.Y, b.X, b.Y);
 
-        game.WaitForLine("[Level] moves left 24", TimeSpan.FromSeconds(30));
-        game.WaitForLine("[Level] at rest, moves left 24", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Level] moves left 32", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Level] at rest, moves left 32", TimeSpan.FromSeconds(60));
         var run = game.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, run.Errors);
         // The same seed and the same move give the same board in the window as headless.
-        Assert.Contains("[Level] at rest, moves left 24, board " + after, run.Errors);
+        Assert.Contains("[Level] at rest, moves left 32, board " + after, run.Errors);
         Assert.DoesNotContain("ERROR", run.Errors);
 
         var shot = Screenshot.Load(png);
@@ -92,7 +92,7 @@ public sealed class LevelWindowTests : IDisposable
         var (from, to, _, _) = HeadlessMove();
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900");
         game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Level] at rest, moves left 25", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Level] at rest, moves left 33", TimeSpan.FromSeconds(30));
         var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
         Assert.True(open.Success, game.Errors);
         int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
@@ -107,7 +107,7 @@ public sealed class LevelWindowTests : IDisposable
         // A touchpad tap on each: press and release arrive in one frame.
         XTest.QuickTaps(800, Screen(from), Screen(to));
 
-        game.WaitForLine("[Level] moves left 24", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Level] moves left 32", TimeSpan.FromSeconds(30));
         Assert.DoesNotContain("ERROR", game.Errors);
         // The game is stopped when the test ends; the swap is all this test is for.
     }

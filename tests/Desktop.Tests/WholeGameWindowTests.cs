@@ -129,7 +129,7 @@ public sealed class WholeGameWindowTests : IDisposable
         XTest.Click(413, 352);
         ReadTalk(game, "q-m3-1", portrait: true);
         game.WaitForLine("[Play] board fit", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Play] at rest, moves left 25", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Play] at rest, moves left 33", TimeSpan.FromSeconds(60));
         var fit = Regex.Match(game.Errors, @"\[Play\] board fit \d+x\d+: (\d+) x (\d+) cells, cell 0,0 at ([-\d.]+),([-\d.]+) px, pitch ([\d.]+) px");
         Assert.True(fit.Success, game.Errors);
         float ox = F(fit.Groups[3].Value), oy = F(fit.Groups[4].Value), pitch = F(fit.Groups[5].Value);
@@ -139,14 +139,14 @@ public sealed class WholeGameWindowTests : IDisposable
         Thread.Sleep(1500);
         var first = Cell(6, 5);
         LevelWindowTests.Drag(first.X, first.Y, first.X, (int)MathF.Round(first.Y + pitch));
-        game.WaitForLine("[Play] moves left 24", TimeSpan.FromSeconds(30));
-        game.WaitForLine("[Play] at rest, moves left 24", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Play] moves left 32", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Play] at rest, moves left 32", TimeSpan.FromSeconds(60));
         Thread.Sleep(2000);
         Look("08-swiped");
         var second = Cell(3, 3);
         LevelWindowTests.Drag(second.X, second.Y, second.X, (int)MathF.Round(second.Y - pitch));
-        game.WaitForLine("[Play] moves left 23", TimeSpan.FromSeconds(30));
-        game.WaitForLine("[Play] at rest, moves left 23", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Play] moves left 31", TimeSpan.FromSeconds(30));
+        game.WaitForLine("[Play] at rest, moves left 31", TimeSpan.FromSeconds(60));
         Thread.Sleep(3000);
         var level = Look("07-level");
         Assert.True(level.CountNear(0, 0, 1280, 720, new Color(231, 72, 69, 255), 30) > 5000, "no red stones on the board");
