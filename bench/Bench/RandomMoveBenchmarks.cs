@@ -24,21 +24,25 @@ public class RandomMoveBenchmarks
     private StepState _work = null!;
     private int _next;
 
+    /// <summary>The level played (the plain 9 x 9 board unless a board-size run names another).</summary>
+    public string Level { get; set; } = BenchContent.PlainLevel;
+
     [GlobalSetup]
     public void Setup()
     {
         Log.EchoToStderr = false;
         _session = new M3Session(BenchContent.Create(), new GameRandom(3));
         _session.Board.SeedOverride = 3;
-        if (!_session.Board.Init(BenchContent.PlainLevel)) throw new InvalidOperationException("plain level did not load");
+        if (!_session.Board.Init(Level)) throw new InvalidOperationException(Level + " did not load");
         _analyzer = new Analyzer(_session.StepMaker, new GameRandom(5));
         var start = new StepState(_session.Board.CurrentStep!, true);
         var picker = new GameRandom(11);
         var state = new StepState(start, true);
         var valid = new List<(Vector2Int, Vector2Int)>();
+        var scratch = new StepState(start, true);
         for (int i = 0; i < Positions; i++)
         {
-            ValidMoves(state, valid);
+            RulesBench.ValidMoves(state, scratch, valid);
             if (valid.Count == 0)
             {
                 state = new StepState(start, true);
@@ -52,21 +56,6 @@ public class RandomMoveBenchmarks
             RulesBench.Settle(_session, state, 0.1f);
         }
         _work = new StepState(start, true);
-    }
-
-    // Every swap of two neighbouring cells that the rules accept, found by trying each on a copy.
-    private void ValidMoves(StepState state, List<(Vector2Int, Vector2Int)> valid)
-    {
-        valid.Clear();
-        for (int x = 0; x < state.width; x++)
-            for (int y = 0; y < state.height; y++)
-                foreach (var d in new[] { new Vector2Int(1, 0), new Vector2Int(0, 1) })
-                {
-                    var a = new Vector2Int(x, y);
-                    var b = a + d;
-                    if (state.GetStone(a) == null || state.GetStone(b) == null) continue;
-                    if (new StepState(state, true).Step(a, b)) valid.Add((a, b));
-                }
     }
 
     private int Next() => _next++ & (Positions - 1);

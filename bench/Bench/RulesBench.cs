@@ -42,4 +42,22 @@ internal static class RulesBench
             if (!found) break;
         }
     }
+
+    private static readonly Vector2Int[] Forward = { new(1, 0), new(0, 1) };
+
+    /// <summary>Every swap of two neighbouring cells that the rules accept, found by trying each on the scratch board.</summary>
+    public static void ValidMoves(StepState state, StepState scratch, List<(Vector2Int, Vector2Int)> valid)
+    {
+        valid.Clear();
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+                foreach (var d in Forward)
+                {
+                    var a = new Vector2Int(x, y);
+                    var b = a + d;
+                    if (state.GetStone(a) == null || state.GetStone(b) == null) continue;
+                    scratch.CopyFrom(state, true);
+                    if (scratch.Step(a, b)) valid.Add((a, b));
+                }
+    }
 }

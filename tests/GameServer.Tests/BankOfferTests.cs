@@ -153,4 +153,59 @@ public class BankOfferTests
         Assert.Equal(coins + 1500, world.Coins);
         Assert.Equal(OfferStateType.Initial, StateOf(world, 102));
     }
+
+    [Theory]
+    [InlineData("the first reply lost")]
+    [InlineData("the campaign over before the buy")]
+    [InlineData("a buy with no purchase")]
+    public async Task An_offer_use_is_counted_once_per_verified_purchase_and_a_refused_buy_leaves_the_queue(string situation)
+    {
+        using var key = new StoreKey();
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.StorePublicKeyPath = key.PublicKeyFile;
+            o.TokenLifetime = TimeSpan.FromDays(30);
+        });
+        await using var proxy = await LossyProxy.StartAsync(() => server.Url, (path, n) => situation.Contains("lost") && path == "/offer/buy" && n == 1);
+        using var world = new BankWorld(proxy.Url, key);
+        world.RunUntilStoreReady();
+        string user = world.Game.Profile.UserId!;
+        SetQuest(world, "home-1", "q-intro", QuestState.Initial);
+        world.Quests.RaiseQuestStateChanged();
+        int coins = world.Coins;
+
+        if (situation.Contains("no purchase"))
+        {
+            // Nothing was paid for: the buy is answered with the counts as they stand and counts nothing.
+            world.Game.Client.BuyOffer(101);
+            world.Game.RunUntilIdle();
+            Assert.Equal(0, server.Store.OfferUses(user, 101));
+            Assert.Contains(server.Lines("/offer/buy"), l => l.Contains("-> 0 OK"));
+            return;
+        }
+        if (situation.Contains("over")) server.Time.Advance(TimeSpan.FromDays(15));
+        world.Game.Profile.OffersPendingPurchase!.Add(new OfferPendingPurchase { ProductId = "brindle.offer.starter", OfferId = 101 });
+        var result = world.Buy("brindle.offer.starter");
+        world.Game.RunUntilIdle();
+
+        Assert.True(result.success, result.error);
+        Assert.Equal(coins + 800, world.Coins);
+        var buys = server.Lines("/offer/buy");
+        if (situation.Contains("lost"))
+        {
+            // The server counted the first buy; the retry after the lost reply counts nothing more.
+            Assert.Equal(2, proxy.Calls("/offer/buy"));
+            Assert.Equal(new[] { "-> 0 OK", "-> 0 OK" }, buys.Select(l => l[l.IndexOf("->", StringComparison.Ordinal)..].Trim()));
+            Assert.Equal(1, server.Store.OfferUses(user, 101));
+        }
+        else
+        {
+            Assert.Single(buys, l => l.Contains("-> 65 OFFER_NOT_FOUND"));
+            Assert.Equal(0, server.Store.OfferUses(user, 101));
+        }
+        // The upload queued behind the buy landed: the server's copy has the coins the player has.
+        Assert.Empty(world.Game.Client.Tasks);
+        Assert.Equal(world.Coins, world.Game.Profile.GetDeserializedSave(server.Store.GetBucket(user, "save")!)!.Coins);
+        Assert.Equal(world.Coins, world.ReadCoinsOnDisk());
+    }
 }

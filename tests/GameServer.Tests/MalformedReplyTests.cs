@@ -2,7 +2,7 @@ using Assets;
 
 namespace Brindle.GameServer.Tests;
 
-/// <summary>Replies the real server never gives: each fails its attempt with a log line; the queue retries after a pause and goes on.</summary>
+/// <summary>Replies the real server never gives from a proxy or a broken network: each fails its attempt with a log line; the queue retries after a pause and goes on.</summary>
 public class MalformedReplyTests
 {
     private const string Valid = "{\"code\":0,\"payload\":{\"p\":{\"productId\":\"p\",\"currency\":\"USD\",\"price\":99,\"enabled\":true,\"drop\":{\"coin\":1}}}}";
@@ -15,9 +15,6 @@ public class MalformedReplyTests
     [InlineData(502, "<html>proxy</html>", "text/html", "HTTP 502")]
     [InlineData(200, "[1,2,3]", "application/json", "not a JSON object")]
     [InlineData(200, "{\"code\":\"0\",\"payload\":{}}", "application/json", "not an integer")]
-    [InlineData(200, "{\"code\":0}", "application/json", "")]
-    [InlineData(200, "{\"code\":0,\"payload\":[{\"productId\":\"p\",\"drop\":{}}]}", "application/json", "not an object of payment records")]
-    [InlineData(200, "{\"code\":0,\"payload\":{\"p\":{\"productId\":\"p\"}}}", "application/json", "not an object of payment records")]
     [InlineData(200, "{\"code\":7,\"msg\":\"no profile\"}", "application/json", "PROFILE_NOT_FOUND")]
     public async Task A_bad_reply_fails_one_attempt_and_the_retry_after_a_pause_succeeds(int status, string body, string type, string logged)
     {

@@ -6,7 +6,6 @@ namespace Brindle.GameServer.Tests;
 /// <summary>The save reconciliation on connect and on a social login change, against the real server.</summary>
 public class SaveSyncTests
 {
-    private static readonly SocialAccessToken Social = new("social-7", "SOCIAL-ACCESS-TOKEN");
     private const int RemoteBonus = 777;
 
     [Theory]
@@ -25,6 +24,7 @@ public class SaveSyncTests
     public async Task The_decision_tree(string situation, bool popup, string linkOwner, string profileFrom)
     {
         await using var server = await TestServer.StartAsync();
+        var Social = new SocialAccessToken("social-7", await server.SocialToken("social-7"));
         using var a = new ClientWorld(server.Url, start: false);
         string? b = null;
         int localCoins, remoteCoins;
@@ -125,16 +125,23 @@ public class SaveSyncTests
         Assert.DoesNotContain(Social.TokenString, a.AllLog);
     }
 
-    [Fact]
-    public async Task A_refused_link_commit_keeps_the_local_profile_and_frees_the_screen()
+    [Theory]
+    [InlineData("local", 31, true)]
+    [InlineData("remote", 31, true)]
+    [InlineData("local", 180, false)]
+    [InlineData("remote", 180, false)]
+    public async Task A_link_commit_after_a_long_choice_goes_through_or_ends_with_a_word_to_the_player(string choice, int minutes, bool linked)
     {
         await using var server = await TestServer.StartAsync();
+        var Social = new SocialAccessToken("social-7", await server.SocialToken("social-7"));
         using var other = new ClientWorld(server.Url, start: false);
         other.Social.SetSandboxLogin(Social);
         other.Profile.ChangeCoinsAmountBy(RemoteBonus);
         other.Client.Init();
         other.Client.ConnectToServer();
         other.RunUntilIdle();
+        string b = other.Profile.UserId!;
+        int remoteCoins = other.Profile.CoinsCount;
 
         using var a = new ClientWorld(server.Url, start: false);
         a.Profile.CreateLocationData("home-1");
@@ -144,17 +151,68 @@ public class SaveSyncTests
         a.Client.ConnectToServer();
         a.RunUntil(() => a.Popups.Count > 0, "the popup");
 
-        // The link check goes stale before the player picks the server's copy: the commit is refused.
-        server.Time.Advance(TimeSpan.FromHours(2));
-        a.Popups[0].Button2Action!();
-        Assert.NotNull(a.Client.SaveSyncBlocker);
-        Assert.Same(a.UI.CurrentCanvas!.GameObject, a.Client.SaveSyncBlocker!.Parent);
+        // The popup stays open: the link check goes stale after half an hour, the social token after two hours.
+        server.Time.Advance(TimeSpan.FromMinutes(minutes));
+        (choice == "local" ? a.Popups[0].Button1Action : a.Popups[0].Button2Action)!();
+        if (choice == "remote")
+        {
+            Assert.NotNull(a.Client.SaveSyncBlocker);
+            Assert.Same(a.UI.CurrentCanvas!.GameObject, a.Client.SaveSyncBlocker!.Parent);
+        }
         a.RunUntilIdle();
 
-        Assert.Equal(coins, a.Profile.CoinsCount);
-        Assert.Equal(0, a.UI.CurrentCanvas.GameObject.ChildCount);
+        Assert.Single(server.Lines("/link/commit"), l => l.Contains($"user {a.Client.UserId} -> {(linked ? "0 OK" : "8 ")}"));
+        Assert.Equal(choice == "local" && linked ? a.Client.UserId : b, server.Store.LinkOwner("facebook", Social.UserId));
+        Assert.Equal(choice == "remote" && linked ? remoteCoins : coins, a.Profile.CoinsCount);
         Assert.Null(a.Client.SaveSyncBlocker);
-        Assert.DoesNotContain("ToIntroVideo", a.States);
-        Assert.Contains("the link commit was refused (INVALID_LINK_COMMIT)", a.AllLog);
+        Assert.Equal(choice == "remote" && linked, a.States.Contains("ToIntroVideo"));
+        if (choice == "local")
+            Assert.Equal(coins, a.Profile.GetDeserializedSave(server.Store.GetBucket(a.Client.UserId, "save")!)!.Coins);
+        if (linked)
+        {
+            Assert.Single(a.Popups);
+            return;
+        }
+        // The player hears why the other copy was not linked, in the popup's one-button form.
+        var told = a.Popups[^1];
+        Assert.Equal(2, a.Popups.Count);
+        Assert.Equal(("common/save_select_popup/link_refused_header", $"common/save_select_popup/link_refused_{choice}"), (told.HeaderText, told.BodyText));
+        Assert.True(told.UseOneButton);
+        Assert.Equal(0, a.UI.CurrentCanvas!.GameObject.ChildCount);
+        Assert.Contains("the link commit was refused (AUTHENTICATION_FAILED)", a.AllLog);
+    }
+
+    [Theory]
+    [InlineData("a social token the server did not issue", "/link/check", 8)]
+    [InlineData("the check has gone stale at the download", "/storage/get", 14)]
+    public async Task A_social_log_in_the_server_does_not_believe_ends_with_a_plain_upload(string situation, string refused, int code)
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            if (situation.Contains("stale")) o.LinkCheckLifetime = TimeSpan.FromMilliseconds(-1);
+        });
+        var Social = new SocialAccessToken("social-7", await server.SocialToken("social-7"));
+        using var other = new ClientWorld(server.Url, start: false);
+        other.Social.SetSandboxLogin(Social);
+        other.Profile.ChangeCoinsAmountBy(RemoteBonus);
+        other.Client.Init();
+        other.Client.ConnectToServer();
+        other.RunUntilIdle();
+        string b = other.Profile.UserId!;
+
+        using var a = new ClientWorld(server.Url, start: false);
+        a.Profile.CreateLocationData("home-1");
+        int coins = a.Profile.CoinsCount;
+        a.Social.SetSandboxLogin(situation.Contains("did not issue") ? new SocialAccessToken("social-7", "made-up-token") : Social);
+        a.Client.Init();
+        a.Client.ConnectToServer();
+        a.RunUntilIdle("the flow");
+
+        Assert.Single(server.Lines(refused), l => l.Contains($"user {a.Client.UserId} -> {code} "));
+        Assert.Empty(a.Popups);
+        Assert.Equal(b, server.Store.LinkOwner("facebook", "social-7"));
+        Assert.Equal(coins, a.Profile.CoinsCount);
+        Assert.Equal(coins, a.Profile.GetDeserializedSave(server.Store.GetBucket(a.Client.UserId, "save")!)!.Coins);
+        Assert.DoesNotContain(server.Lines("/link/commit"), l => l.Contains(a.Client.UserId));
     }
 }

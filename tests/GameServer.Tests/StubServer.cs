@@ -65,3 +65,71 @@ public sealed class StubServer : IAsyncDisposable
         await _app.DisposeAsync();
     }
 }
+
+/// <summary>
+/// A proxy on the loopback in front of a real server: every request goes through, and the reply
+/// of the calls the test names is replaced by a proxy's error page (the server did the work, the
+/// client never hears of it).
+/// </summary>
+public sealed class LossyProxy : IAsyncDisposable
+{
+    private static readonly HttpClient Http = new();
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, int> _calls = new();
+
+    public string Url { get; }
+
+    private LossyProxy(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    /// <summary>Calls made to a path so far.</summary>
+    public int Calls(string path) => _calls.TryGetValue(path, out int n) ? n : 0;
+
+    /// <param name="lose">given the path and its call number (1 for the first), true to lose the reply</param>
+    public static async Task<LossyProxy> StartAsync(Func<string> target, Func<string, int, bool> lose)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        var app = builder.Build();
+        LossyProxy? proxy = null;
+        app.Run(async http =>
+        {
+            string path = http.Request.Path.Value ?? "";
+            int n = proxy!._calls.AddOrUpdate(path, 1, (_, c) => c + 1);
+            using var forward = new HttpRequestMessage(new HttpMethod(http.Request.Method), target() + path);
+            if (http.Request.Method == "POST")
+            {
+                var body = new MemoryStream();
+                await http.Request.Body.CopyToAsync(body);
+                forward.Content = new ByteArrayContent(body.ToArray());
+                forward.Content.Headers.TryAddWithoutValidation("Content-Type", http.Request.ContentType ?? "application/json");
+            }
+            using var reply = await Http.SendAsync(forward);
+            string text = await reply.Content.ReadAsStringAsync();
+            if (lose(path, n))
+            {
+                http.Response.StatusCode = 502;
+                http.Response.ContentType = "text/html";
+                await http.Response.WriteAsync("<html><body>502 Bad Gateway</body></html>");
+                return;
+            }
+            http.Response.StatusCode = (int)reply.StatusCode;
+            http.Response.ContentType = reply.Content.Headers.ContentType?.ToString() ?? "application/json";
+            await http.Response.WriteAsync(text);
+        });
+        await app.StartAsync();
+        string url = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        proxy = new LossyProxy(app, url.TrimEnd('/'));
+        return proxy;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token);
+        await _app.DisposeAsync();
+    }
+}

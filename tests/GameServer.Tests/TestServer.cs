@@ -81,6 +81,15 @@ public sealed class TestServer : IAsyncDisposable
         _stopped = false;
     }
 
+    /// <summary>A sandbox social access token for the account, from the server's own social endpoint.</summary>
+    public async Task<string> SocialToken(string accountId, string secret = "sandbox-secret")
+    {
+        var (status, reply) = await new RawClient(Url).PostText(GameServerHost.SocialTokenPath,
+            new JsonObject { ["accountId"] = accountId, ["secret"] = secret }.ToJsonString());
+        Assert.True(status == 200 && RawClient.Code(reply!) == 0, reply?.ToJsonString());
+        return reply!["payload"]!["token"]!.GetValue<string>();
+    }
+
     /// <summary>Lines of the log naming <paramref name="path"/>, in order.</summary>
     public List<string> Lines(string path) =>
         LogText.Split('\n').Where(l => l.StartsWith($"[server] {path} ", StringComparison.Ordinal)).ToList();
@@ -113,14 +122,18 @@ public sealed class RawClient
 {
     private static readonly HttpClient Http = new();
     private readonly string _url;
+    private int _time = 1000;
 
     public RawClient(string url) => _url = url;
 
     public static string Md5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    public async Task<(int Status, JsonObject? Reply)> PostText(string path, string body)
+    public Task<(int Status, JsonObject? Reply)> PostText(string path, string body) => PostBytes(path, Encoding.UTF8.GetBytes(body));
+
+    public async Task<(int Status, JsonObject? Reply)> PostBytes(string path, byte[] body)
     {
-        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json; charset=utf-8");
         using var reply = await Http.PostAsync(_url + path, content);
         string text = await reply.Content.ReadAsStringAsync();
         JsonObject? json = null;
@@ -128,10 +141,11 @@ public sealed class RawClient
         return ((int)reply.StatusCode, json);
     }
 
-    /// <summary>Posts <paramref name="payload"/> as the client would, signed when a token is given.</summary>
+    /// <summary>Posts <paramref name="payload"/> as the client would, signed when a token is given; each post's "time" is later than the last unless given.</summary>
     public async Task<JsonObject> Post(string path, JsonObject? payload = null, string userId = "", string? token = null,
-        int time = 1234, string? signature = null)
+        int? time = null, string? signature = null)
     {
+        time ??= Interlocked.Increment(ref _time);
         var body = payload == null ? new JsonObject() : new JsonObject { ["payload"] = payload };
         body["appId"] = "kxtest";
         body["appVersion"] = "1.0.0";

@@ -281,19 +281,5 @@ public static class Aids
         }
     }
 
-    private static void Food(SKCanvas c)
-    {
-        using var bowl = new SKPath();
-        bowl.MoveTo(28, 66);
-        bowl.LineTo(100, 66);
-        bowl.QuadTo(96, 104, 64, 104);
-        bowl.QuadTo(32, 104, 28, 66);
-        bowl.Close();
-        using (var pile = new SKPath())
-        {
-            pile.AddOval(new SKRect(34, 46, 94, 76));
-            ShadedBody(c, pile, Hex(0xC98A4B), 3, gloss: false);
-        }
-        ShadedBody(c, bowl, Hex(0xE8463C), 3);
-    }
+    private static void Food(SKCanvas c) => Items.Loaf(c, 64, 66, 40);
 }

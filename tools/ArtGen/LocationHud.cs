@@ -18,9 +18,6 @@ public static class LocationHud
         yield return ("ui/talk/tutorial_bubble.png", Bubble(480, 120, tail: false));
         yield return ("ui/talk/stage.png", Stage());
         yield return ("ui/talk/quest_card.png", QuestCard());
-        yield return ("ui/hud/lives.png", Heart());
-        yield return ("ui/hud/coins.png", Coin());
-        yield return ("ui/hud/food.png", Food());
         yield return ("ui/hud/plate.png", Plate(220, 80, Art.Hex(0x3A2A1E, 150)));
         // White, so each button's own colour tints it.
         yield return ("ui/hud/button.png", Plate(160, 90, SKColors.White));
@@ -105,46 +102,6 @@ public static class LocationHud
             using var path = Art.RoundedPolygon(pts, 1);
             c.DrawPath(path, star);
         }
-    });
-
-    private static SKBitmap Heart() => Art.Render(64, 64, c =>
-    {
-        using var path = new SKPath();
-        path.MoveTo(32, 56);
-        path.CubicTo(4, 36, 4, 12, 20, 10);
-        path.CubicTo(27, 9, 31, 14, 32, 18);
-        path.CubicTo(33, 14, 37, 9, 44, 10);
-        path.CubicTo(60, 12, 60, 36, 32, 56);
-        path.Close();
-        Flat(c, path, Art.Hex(0xE0455F));
-    });
-
-    // Flat icons: the counters are told apart by their colour at a glance.
-    private static void Flat(SKCanvas c, SKPath path, SKColor body)
-    {
-        using var fill = Art.Fill(body);
-        c.DrawPath(path, fill);
-        using var rim = Art.Stroke(Art.Darken(body, 0.4f), 3);
-        c.DrawPath(path, rim);
-    }
-
-    private static SKBitmap Coin() => Art.Render(64, 64, c =>
-    {
-        using var path = new SKPath();
-        path.AddCircle(32, 32, 26);
-        Flat(c, path, Art.Hex(0xF2C94C));
-        using var inner = Art.Stroke(Art.Darken(Art.Hex(0xF2C94C), 0.3f), 3);
-        c.DrawCircle(32, 32, 17, inner);
-    });
-
-    // A loaf: what the heroine's food counter counts.
-    private static SKBitmap Food() => Art.Render(64, 64, c =>
-    {
-        using var path = new SKPath();
-        path.AddRoundRect(new SKRect(8, 18, 56, 52), 16, 16);
-        Flat(c, path, Art.Hex(0xE89B4A));
-        using var cut = Art.Stroke(Art.Darken(Art.Hex(0xE89B4A), 0.35f), 3);
-        foreach (float x in new[] { 22f, 32f, 42f }) c.DrawLine(x - 4, 26, x + 4, 36, cut);
     });
 
     private static SKBitmap Plate(int w, int h, SKColor colour) => Art.Render(w, h, c =>

@@ -26,7 +26,6 @@ public static class LocationPanels
         yield return ("ui/panels/long_green.png", Plate(520, 100, Green));
         yield return ("ui/panels/social_login.png", Social(loggedIn: false));
         yield return ("ui/panels/social_logout.png", Social(loggedIn: true));
-        yield return ("ui/panels/food.png", Food());
     }
 
     public static void Write(string outDir)
@@ -121,20 +120,4 @@ public static class LocationPanels
         c.DrawLine(486, 62, 504, 38, tick);
     });
 
-    private static SKBitmap Food() => Art.Render(96, 96, c =>
-    {
-        // A round loaf with a cut across its top.
-        using var shadow = Art.Blurred(SKColors.Black.WithAlpha(70), 3f);
-        c.DrawOval(new SKRect(12, 30, 88, 88), shadow);
-        using var path = new SKPath();
-        path.AddOval(new SKRect(10, 24, 86, 82));
-        Art.FillLit(c, path, new SKRect(10, 24, 86, 82), Art.Hex(0xD9A05B));
-        using var rim = Art.Stroke(Art.Darken(Art.Hex(0xD9A05B), 0.4f), 3.5f);
-        c.DrawOval(new SKRect(10, 24, 86, 82), rim);
-        using var cut = Art.Stroke(Ink.WithAlpha(150), 4f);
-        cut.StrokeCap = SKStrokeCap.Round;
-        c.DrawLine(30, 44, 44, 36, cut);
-        c.DrawLine(46, 46, 60, 38, cut);
-        c.DrawLine(62, 48, 72, 42, cut);
-    });
 }

@@ -4,7 +4,7 @@ namespace Brindle.Tools.ArtGen;
 
 /// <summary>
 /// The level's panels (ui/m3panels/): a wooden-rimmed cream frame per panel at its own size, the
-/// three button faces, the close cross, the coin, food, lock and done icons, the win banner and
+/// three button faces, the close cross, the lock and done icons, the win banner and
 /// the heroine who greets the player on the victory panel.
 /// </summary>
 public static class M3Panels
@@ -18,12 +18,10 @@ public static class M3Panels
         yield return ("ui/m3panels/button_red.png", Button(0xDB4538));
         yield return ("ui/m3panels/button_blue.png", Button(0x4A85DB));
         yield return ("ui/m3panels/close.png", Close());
-        yield return ("ui/m3panels/coin.png", Coin());
-        yield return ("ui/m3panels/food.png", Food());
         yield return ("ui/m3panels/lock.png", Lock());
         yield return ("ui/m3panels/done.png", Done());
         yield return ("ui/m3panels/banner.png", Banner());
-        yield return ("ui/m3panels/heroine.png", Heroine());
+        yield return ("ui/m3panels/heroine.png", VictoryHeroine.Draw());
     }
 
     public static void Write(string outDir)
@@ -79,34 +77,6 @@ public static class M3Panels
         c.DrawLine(61, 29, 29, 61, cross);
     });
 
-    private static SKBitmap Coin() => Art.Render(150, 150, c =>
-    {
-        using var edge = Art.Fill(Art.Hex(0xC98A1E));
-        c.DrawCircle(75, 79, 66, edge);
-        using var face = new SKPaint { IsAntialias = true, Shader = Art.Vertical(10, 140, Art.Hex(0xFFE27A), Art.Hex(0xF5BD33)) };
-        c.DrawCircle(75, 73, 64, face);
-        using var ring = Art.Stroke(Art.Hex(0xD99A22), 6);
-        c.DrawCircle(75, 73, 46, ring);
-        using var mark = Art.Fill(Art.Hex(0xD99A22));
-        c.DrawRect(new SKRect(68, 48, 82, 98), mark);
-    });
-
-    private static SKBitmap Food() => Art.Render(150, 150, c =>
-    {
-        using var bowl = new SKPath();
-        bowl.MoveTo(18, 78);
-        bowl.CubicTo(22, 140, 128, 140, 132, 78);
-        bowl.Close();
-        using var heap = Art.Fill(Art.Hex(0x8CC64D));
-        c.DrawOval(new SKRect(26, 44, 124, 96), heap);
-        using var berry = Art.Fill(Art.Hex(0xE0483C));
-        c.DrawCircle(58, 58, 12, berry);
-        c.DrawCircle(90, 54, 11, berry);
-        Art.FillLit(c, bowl, new SKRect(18, 78, 132, 134), Art.Hex(0xB5763A));
-        using var rim = Art.Stroke(Art.Darken(Art.Hex(0xB5763A), 0.4f), 4);
-        c.DrawPath(bowl, rim);
-    });
-
     private static SKBitmap Lock() => Art.Render(96, 96, c =>
     {
         using var shackle = Art.Stroke(Art.Hex(0x8D96A3), 10);
@@ -138,30 +108,5 @@ public static class M3Panels
         Art.FillLit(c, ribbon, new SKRect(0, 30, 900, 160), Art.Hex(0xF0B431));
         using var rim = Art.Stroke(Art.Darken(Art.Hex(0xF0B431), 0.4f), 5);
         c.DrawPath(ribbon, rim);
-    });
-
-    private static SKBitmap Heroine() => Art.Render(300, 520, c =>
-    {
-        var dress = Art.Hex(0xD9485F);
-        using var skirt = new SKPath();
-        skirt.MoveTo(150, 210); skirt.LineTo(262, 500); skirt.LineTo(38, 500); skirt.Close();
-        Art.FillLit(c, skirt, new SKRect(38, 210, 262, 500), dress);
-        using var arms = Art.Stroke(Art.Hex(0xF6D2B4), 22);
-        arms.StrokeCap = SKStrokeCap.Round;
-        c.DrawLine(120, 240, 64, 330, arms);
-        c.DrawLine(180, 240, 236, 330, arms);
-        using var hair = Art.Fill(Art.Hex(0x6B3B1F));
-        c.DrawCircle(150, 130, 92, hair);
-        using var face = Art.Fill(Art.Hex(0xF6D2B4));
-        c.DrawCircle(150, 140, 72, face);
-        using var eye = Art.Fill(Ink);
-        c.DrawCircle(124, 136, 8, eye);
-        c.DrawCircle(176, 136, 8, eye);
-        using var smile = Art.Stroke(Ink, 5);
-        smile.StrokeCap = SKStrokeCap.Round;
-        c.DrawArc(new SKRect(124, 146, 176, 186), 20, 140, false, smile);
-        using var cheek = Art.Fill(Art.Hex(0xF29A9A, 150));
-        c.DrawCircle(108, 162, 12, cheek);
-        c.DrawCircle(192, 162, 12, cheek);
     });
 }

@@ -18,14 +18,14 @@ public static class Shops
         var badges = Aids.All().Where(s => s.Group == "boosters").ToDictionary(s => s.Name, s => s.Bitmap);
         yield return ("ui/bank/item_coin.png", Render(Cell, Cell, c => Coin(c, 64, 64, 44)));
         yield return ("ui/bank/item_life.png", Render(Cell, Cell, c => Heart(c, 64, 66, 50)));
-        yield return ("ui/bank/item_food.png", badges["booster_food"]);
+        yield return ("ui/bank/item_food.png", Render(Cell, Cell, c => Items.Loaf(c, 64, 66, 50)));
         yield return ("ui/bank/item_hammer.png", badges["booster_hammer"]);
         yield return ("ui/bank/item_glove.png", badges["booster_glove"]);
         yield return ("ui/bank/item_rocket.png", badges["booster_rocket_bomb"]);
         yield return ("ui/bank/item_rainbow.png", badges["booster_rainbow_ball"]);
         yield return ("ui/bank/item_kite.png", badges["booster_double_kite"]);
         foreach (var (name, kept) in badges)
-            if (name is not ("booster_food" or "booster_hammer" or "booster_glove" or "booster_rocket_bomb" or "booster_rainbow_ball" or "booster_double_kite"))
+            if (name is not ("booster_hammer" or "booster_glove" or "booster_rocket_bomb" or "booster_rainbow_ball" or "booster_double_kite"))
                 kept.Dispose();
         // Coin packs grow from a few coins to a chest.
         for (int n = 1; n <= 5; n++)
@@ -39,8 +39,6 @@ public static class Shops
         yield return ("ui/bank/offer_starter.png", Render(Cell, Cell, c => Pack(c, Hex(0xD0506A), 2)));
         yield return ("ui/bank/offer_baker.png", Render(Cell, Cell, c => Pack(c, Hex(0x9A6ACB), 4)));
 
-        yield return ("ui/shops/coin.png", Render(64, 64, c => Coin(c, 32, 32, 26)));
-        yield return ("ui/shops/life.png", Render(Cell, Cell, c => Heart(c, 64, 66, 50)));
         // Drawn at the panels' own size (600 x 420), so its rim stays sharp.
         yield return ("ui/shops/frame.png", Render(600, 420, Frame));
 

@@ -14,14 +14,20 @@ public sealed class GameServerOptions
     /// <summary>Products and campaigns, loaded into the database at start.</summary>
     public string CatalogPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json");
 
-    /// <summary>The public key (PEM) that store receipts are signed for; none means no receipt verifies.</summary>
-    public string? StorePublicKeyPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem");
+    /// <summary>The public key (PEM) that store receipts are signed for (--store-key); none means no receipt verifies.</summary>
+    public string? StorePublicKeyPath { get; set; }
 
     /// <summary>A login's token is refused (code 3) after this long.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
 
     /// <summary>A link check lets its caller read the linked owner's save for this long.</summary>
     public TimeSpan LinkCheckLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>A sandbox social access token verifies for this long.</summary>
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Reuse SQLite connections between requests (the pool is cleared when the server stops).</summary>
+    public bool PoolConnections { get; set; } = true;
 
     /// <summary>Larger request bodies are refused with HTTP 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4 * 1024 * 1024;

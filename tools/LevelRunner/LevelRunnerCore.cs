@@ -97,6 +97,31 @@ public sealed partial class LevelRunnerCore
     }
 
     /// <summary>The names of the boosters and pet that are not in the content; empty when all are.</summary>
+    /// <summary>
+    /// Why each named aid that cannot be used is missing: its definition file is there but broken
+    /// (with the loader's own words), or there is none.
+    /// </summary>
+    public List<string> AidProblems()
+    {
+        List<string> unknown;
+        IReadOnlyList<Brindle.Platform.Logging.LogLine> lines;
+        using (var capture = Brindle.Platform.Logging.Log.Capture())
+        {
+            unknown = UnknownAids();
+            lines = capture.Lines.ToList();
+        }
+        var problems = new List<string>();
+        foreach (string name in unknown)
+        {
+            string? folder = new[] { "Pets", "Boosters" }.FirstOrDefault(f => Data.LevelAllData.IsPlainName(name) && Content.ResourceExists(f + "/" + name));
+            if (folder == null) { problems.Add($"no booster or pet named {name}"); continue; }
+            string path = folder + "/" + name;
+            var said = lines.Where(l => l.Message.Contains(path, StringComparison.Ordinal)).Select(l => l.Message).ToList();
+            problems.Add($"{ContentStore.ResourceFile(path, ".json")} is broken" + (said.Count > 0 ? ": " + string.Join("; ", said) : ""));
+        }
+        return problems;
+    }
+
     public List<string> UnknownAids()
     {
         var session = NewSession(1);

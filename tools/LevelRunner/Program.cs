@@ -105,10 +105,10 @@ if (!Directory.Exists(Path.Combine(content.Root, "resources")))
 
 Log.EchoToStderr = false;
 var core = new LevelRunnerCore(content) { Boosters = boosters, Pet = pet };
-var unknown = core.UnknownAids();
-if (unknown.Count > 0)
+var problems = core.AidProblems();
+if (problems.Count > 0)
 {
-    Console.Error.WriteLine($"LevelRunner: no booster or pet named {string.Join(", ", unknown)} in {content.Root}");
+    foreach (string problem in problems) Console.Error.WriteLine($"LevelRunner: {problem} in {content.Root}");
     return 2;
 }
 if (asTable)

@@ -42,8 +42,10 @@ namespace Vela.GUI
     {
         public Action? OnLevelTapped;
         private GlobalMapView? _globalMapView;
+#pragma warning disable CS0414 // held for the map's lifetime; nothing reads them yet
         [Inject(Optional = true)] private global::Vela.Brindle.UserProfile.UserProfileManager? _userProfileManager = null;
         [Inject(Optional = true)] private CutscenesHolder? _cutsceneHolder = null;
+#pragma warning restore CS0414
 
         public GlobalMapView? View => _globalMapView;
 
@@ -98,7 +100,7 @@ public class Biom : Component
     // Every biom that has started in this run; it goes with the run, not with a view.
     [ThreadStatic] private static List<Biom>? _levels;
 
-    public string Name => _name;
+    public new string Name => _name;
     public UIButton? Button => GameObject.GetComponent<UIButton>();
     public Sprite? Current => _current;
 
@@ -117,7 +119,7 @@ public class Biom : Component
     }
 
     // Bioms are never anything but active.
-    public GlobalLevelState GetState() => GlobalLevelState.Active;
+    public GlobalLevelState GetState() => _state;
 
     public void WriteState() { }
 

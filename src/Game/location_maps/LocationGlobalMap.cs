@@ -55,7 +55,7 @@ public class LocationGlobalMapButtonSlot : Component
     public GameObject? CurrentLocationLabel;
     public GameObject? LockIcon;
     /// <summary>The location's name shown on the button.</summary>
-    public UIText? Name;
+    public new UIText? Name;
 }
 
 /// <summary>Opens the location map: wires the location buttons and travels to an open location other than the current one.</summary>

@@ -8,12 +8,12 @@ using Vela.Brindle.Models.Installers;
 /// buttons, and a close button. A button press runs the button's callback, then the close: the tap
 /// sound, the close callback and the close signal, in that order.
 /// </summary>
-public partial class LocationGenericPopupMediator
+public class LocationGenericPopupMediator : UIMediator
 {
     public const string ViewKey = "ui_location_generic_popup";
 
     /// <summary>A request for the popup: texts are localisation terms, an empty one keeps the view's own text.</summary>
-    public partial class Data
+    public class Data : MediatorData
     {
         public string HeaderText = "";
         public string BodyText = "";
@@ -27,7 +27,18 @@ public partial class LocationGenericPopupMediator
         public Action? ContinueButtonAction = () => { };
         public Action? Button1Action = () => { };
         public Action? Button2Action = () => { };
+
+        /// <summary>A popup that tells the player about the saved game.</summary>
+        public static Data ForSaveNotice(global::Vela.Brindle.UserProfile.SaveNotice notice)
+        {
+            var data = new Data { HeaderText = SaveNoticeHeader, BodyText = notice.Term };
+            if (notice.Params != null)
+                foreach (var (name, value) in notice.Params) data.BodyTextParams[name] = value;
+            return data;
+        }
     }
+
+    public const string SaveNoticeHeader = "common/save_notice/header";
 
     private LocationGenericPopupView? _view;
     private new Data? _data;

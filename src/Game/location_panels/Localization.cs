@@ -71,6 +71,21 @@ public partial class LocalizationTable
         return true;
     }
 
+    /// <summary>True when the current language has a text for <paramref name="term"/>.</summary>
+    public bool Has(string term) => _terms.ContainsKey(term);
+
+    public const string LevelNamePrefix = "m3/levels/";
+
+    /// <summary>
+    /// A level's name for the player: its term ("m3/levels/" and the level id) when the language
+    /// has one, else the name its level file gives, else the id.
+    /// </summary>
+    public string LevelName(string? levelId, string? visualName)
+    {
+        if (!string.IsNullOrEmpty(levelId) && _terms.TryGetValue(LevelNamePrefix + levelId, out var text)) return text;
+        return string.IsNullOrEmpty(visualName) ? levelId ?? "" : visualName;
+    }
+
     /// <summary>The text of <paramref name="term"/> with each {name} replaced by its value.</summary>
     public string Get(string term, IReadOnlyDictionary<string, string>? parameters)
     {

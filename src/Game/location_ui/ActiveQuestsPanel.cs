@@ -231,6 +231,8 @@ public class ActiveQuestsPanelView : Component
 
     public IReadOnlyList<ActiveQuestsPanelItem> Items => _items;
     public IReadOnlyDictionary<string, GameObject> WorldArrows => _worldArrows;
+    /// <summary>The quests whose state changes the list follows.</summary>
+    public IReadOnlyList<Quest> HeardQuests => _heard;
     public bool IsShown => _isShown;
     public static bool AreQuestsRolledUp { get => _areQuestsRolledUp; set => _areQuestsRolledUp = value; }
 

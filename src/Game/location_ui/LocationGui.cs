@@ -293,7 +293,7 @@ namespace Vela.GUI
             PurchaseSuccessPopup?.Hide();
             var template = _view?._purchaseSuccessPopup;
             var popup = template != null ? GameObject.Instantiate(template, viewInstance).GetComponent<Assets.View.PurchaseSuccessPopup>() : null;
-            popup ??= Assets.View.PurchaseSuccessPopup.Create(viewInstance);
+            popup ??= Assets.View.PurchaseSuccessPopup.Create(viewInstance, _localization != null ? _localization.Get : null);
             popup.GameObject.SetActive(true);
             popup.Show(_bankManager ?? (_container ?? ContainerHelpers.SceneContainer)?.TryResolve<Assets.BankManager>(), signal.ProductId ?? "", signal.OfferId);
             _purchaseSuccessPopup = popup;

@@ -33,7 +33,8 @@ namespace Vela.GUI
                 return;
             }
             string? level = LevelOf(quest);
-            string name = level != null ? (_levelDataManager?.FindLevelById(level)?.visualName_ ?? level) : "";
+            string? visual = level != null ? _levelDataManager?.FindLevelById(level)?.visualName_ : null;
+            string name = level != null ? (_localization?.LevelName(level, visual) ?? visual ?? level) : "";
             if (label != null) label.Text = name;
             ShowArrowOnPlayQuestButton();
         }

@@ -96,6 +96,7 @@ namespace Vela.GUI.VelaDialogSystemExtention
         private DialogueRuntime? _runtime;
         private DialogManager? _dialogManager;
 
+        public bool IsFirstSubtitle => _isFirstSubtitle;
         public bool BlockClick => _blockClick;
         public bool AlignTop => _alignTop;
         public bool RedHeight => _redHeight;

@@ -216,9 +216,20 @@ public class Quest : Component
         _signalBus?.Fire(new OpenM3GamePanelSignal());
     }
 
-    /// <summary>The first match-3 quest goes straight into its level under the curtain, no briefing.</summary>
+    /// <summary>
+    /// The first match-3 quest goes straight into its level under the curtain, no briefing. With no
+    /// life left the level could not start: the lives panel opens on the location instead, and the
+    /// quest waits in Active (a start skipped in the level would rebuild the location, whose restore
+    /// offers the talk again, whose end would try again).
+    /// </summary>
     private void StartFirstLevel()
     {
+        if (_userProfileManager is { IsReady: true, CurrentLifes: <= 0 })
+        {
+            Log.Info($"[Quests] {_data!.Id}: no life left to start its level; the lives panel opens");
+            _signalBus?.Fire(new OpenAskLifesPanelSignal());
+            return;
+        }
         if (_fxManager == null)
         {
             EnterLevel();

@@ -91,7 +91,7 @@ public class QuestIndicator : Component
         return _indicatorsByState.TryGetValue(_currentState, out var obj) ? obj : null;
     }
 
-    /// <summary>Clears the label of the current object and answers a callback that writes seconds left as "hh:mm:ss" into it.</summary>
+    /// <summary>Clears the label of the current object and answers a callback that writes the hours, minutes and seconds left into it.</summary>
     public static Action<float> CountdownWriter(QuestIndicator indicator)
     {
         var label = indicator.GetCurrentObject()?.GetComponentInChildren<UIText>(includeInactive: true);
@@ -102,10 +102,11 @@ public class QuestIndicator : Component
         };
     }
 
+    /// <summary>Whole hours (no day field: a long timer shows 25 or 100 hours), minutes and seconds.</summary>
     public static string FormatCountdown(float seconds)
     {
         var t = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
-        return t.ToString(@"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (long)t.TotalHours, t.Minutes, t.Seconds);
     }
 }
 

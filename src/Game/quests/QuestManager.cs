@@ -68,7 +68,10 @@ public partial class QuestManager : ITickable
 
     private EventTable Events => _eventTable ?? EventTable.Current;
 
-    public bool IsDataReady => _data != null;
+    /// <summary>True from the end of a restore until the location is saved away: a screen built in between waits for <see cref="DataIsReady"/>.</summary>
+    public bool IsDataReady => _data != null && _isDataReady;
+
+    private bool _isDataReady;
 
     public string CurrentLocationId => _data?.LocationId ?? "";
 

@@ -91,6 +91,25 @@ public class LocationController
 
     public bool HasLoadedLocation(string key) => _loadedLocations.ContainsKey(key);
 
+
+    /// <summary>
+    /// Copies the configured camera limits. An axis whose limits are the wrong way round (Left above
+    /// Right, Bottom above Top) is left unbounded with a warning, rather than clamped to a guess.
+    /// </summary>
+    public static void SetBounds(CameraBounds2D bounds, LocationDataConfig config)
+    {
+        var b = config.CameraBounds;
+        (bounds.Left, bounds.Right) = Axis(b.Left, b.Right, "Left", "Right");
+        (bounds.Bottom, bounds.Top) = Axis(b.Bottom, b.Top, "Bottom", "Top");
+
+        (float, float) Axis(float min, float max, string minName, string maxName)
+        {
+            if (min <= max) return (min, max);
+            Log.Warning($"[Location] \"{config.LocationId}\": camera bound {minName} {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} is above {maxName} {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; that axis is left unbounded");
+            return (float.NegativeInfinity, float.PositiveInfinity);
+        }
+    }
+
     /// <summary>The configured location of the profile's id; an unknown id falls back to the first location, with a log line.</summary>
     public LocationDataConfig? ResolveConfig()
     {
@@ -141,6 +160,20 @@ public class LocationController
             TearDown(save: false);
             return false;
         }
+    }
+
+    /// <summary>
+    /// What a location template lacks to be built (a Location component with its camera, its iso
+    /// world and the world's character), or null when it has all of it.
+    /// </summary>
+    public static string? TemplateProblem(GameObject template)
+    {
+        var location = template.GetComponent<Assets.Meta.Location>();
+        if (location == null) return "has no Location component";
+        if (location.Camera == null) return "has no camera";
+        if (location.IsoWorld == null) return "has no iso world";
+        if (location.IsoWorld.Character == null) return "names no character";
+        return null;
     }
 
     /// <summary>A template not handed over by the preloader (a location opened directly) is loaded from its key.</summary>
@@ -195,10 +228,7 @@ public class LocationController
         if (_engine != null) _engine.Pointer.WorldCamera = camera;
 
         var bounds = camera.GetComponent<CameraBounds2D>() ?? camera.GameObject.AddComponent<CameraBounds2D>();
-        bounds.Left = config.CameraBounds.Left;
-        bounds.Right = config.CameraBounds.Right;
-        bounds.Top = config.CameraBounds.Top;
-        bounds.Bottom = config.CameraBounds.Bottom;
+        SetBounds(bounds, config);
         var follow = camera.GetComponent<CameraFollow2D>();
         var pan = camera.GetComponent<CameraPanZoom2D>();
 

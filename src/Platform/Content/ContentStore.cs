@@ -93,13 +93,14 @@ public sealed class ContentStore
 /// <summary>Where the player's files live.</summary>
 public static class DataPaths
 {
-    /// <summary>BRINDLE_DATA_DIR, else $XDG_DATA_HOME/brindle, else ~/.local/share/brindle.</summary>
+    /// <summary>BRINDLE_DATA_DIR, else $XDG_DATA_HOME/brindle, else ~/.local/share/brindle (relative values are passed over).</summary>
     public static string DataDirectory()
     {
         string? env = Environment.GetEnvironmentVariable("BRINDLE_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrEmpty(env) && Path.IsPathFullyQualified(env)) return Path.GetFullPath(env);
+        // a relative XDG_DATA_HOME is to be ignored
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "brindle");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "brindle");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "brindle");
     }

@@ -146,7 +146,11 @@ public sealed class DialogueDatabase
         try
         {
             var db = JsonSerializer.Deserialize<DialogueDatabase>(json, Options);
-            if (db == null) return null;
+            if (db == null)
+            {
+                Log.Error($"[Dialogue] {where} holds no database");
+                return null;
+            }
             db.Actors ??= new();
             db.Conversations ??= new();
             foreach (var c in db.Conversations)
@@ -156,6 +160,7 @@ public sealed class DialogueDatabase
                 foreach (var e in c.Entries) { e.Links ??= new(); e.Fields ??= new(); }
             }
             db.Validate(where);
+            if (db.Conversations.Count == 0) Log.Warning($"[Dialogue] {where} holds no conversations; no one here has anything to say");
             return db;
         }
         catch (JsonException e)

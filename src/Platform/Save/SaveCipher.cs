@@ -54,9 +54,13 @@ public sealed class SaveCipher
     }
 
     /// <summary>Decodes an encoded save back to its JSON text; false with a reason when it cannot.</summary>
-    public bool TryDecode(string encoded, out string json, out string reason)
+    public bool TryDecode(string encoded, out string json, out string reason) => TryDecode(encoded, out json, out reason, out _);
+
+    /// <summary>The same, also saying whether the text is not a save at all (<see cref="SaveFailureKind.Structure"/>) or does not decrypt.</summary>
+    public bool TryDecode(string encoded, out string json, out string reason, out SaveFailureKind kind)
     {
         json = "";
+        kind = SaveFailureKind.Structure;
         byte[] all;
         try { all = Convert.FromBase64String(encoded.Trim()); }
         catch (FormatException) { reason = "not Base64"; return false; }
@@ -67,6 +71,7 @@ public sealed class SaveCipher
             reason = $"wrong length ({all.Length} bytes)";
             return false;
         }
+        kind = SaveFailureKind.Decryption;
         byte[] salt = all.AsSpan(0, SaltSize).ToArray();
         byte[] iv = all.AsSpan(SaltSize, IvSize).ToArray();
         byte[] key = DeriveKey(salt);
@@ -99,6 +104,7 @@ public sealed class SaveCipher
             return false;
         }
         reason = "";
+        kind = SaveFailureKind.None;
         return true;
     }
 

@@ -15,10 +15,46 @@ public enum SaveLoadStatus
     Unreadable,
 }
 
+/// <summary>Why a save file could not be used.</summary>
+public enum SaveFailureKind
+{
+    None,
+    /// <summary>Not an encoded save at all: not Base64, a wrong length, too large.</summary>
+    Structure,
+    /// <summary>The file could not be read (I/O), or a folder stands in its place.</summary>
+    Reading,
+    /// <summary>It does not decrypt to a save: another save password, or damaged bytes (the two cannot be told apart).</summary>
+    Decryption,
+    /// <summary>It decrypts, but the text is not the record asked for.</summary>
+    Content,
+}
+
 /// <param name="Undecodable">Some file could not be decrypted: most likely it was written with another save password.</param>
 /// <param name="Restored">The save was read from a file kept aside earlier (it decodes with the password now set) and is back in place.</param>
-public readonly record struct SaveLoadResult<T>(SaveLoadStatus Status, T? Value, bool FromBackup, bool Undecodable = false, bool Restored = false)
+/// <param name="Failure">Why the save itself could not be used when its backup was read instead, or the worst failure when nothing was read.</param>
+/// <param name="FileTimeUtc">When the file that was read was last written.</param>
+public readonly record struct SaveLoadResult<T>(SaveLoadStatus Status, T? Value, bool FromBackup, bool Undecodable = false, bool Restored = false,
+    SaveFailureKind Failure = SaveFailureKind.None, DateTime FileTimeUtc = default)
     where T : class;
+
+/// <summary>
+/// The file operations of a save write. Tests replace it to fail a write as a full disk or a
+/// read-only folder does (tests run as root, where file modes do not stop a write).
+/// </summary>
+public class SaveFileWriter
+{
+    public virtual void WriteFlushed(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush(true);
+    }
+
+    public virtual void Replace(string source, string destination, string backup) =>
+        File.Replace(source, destination, backup, ignoreMetadataErrors: true);
+
+    public virtual void Move(string source, string destination) => File.Move(source, destination);
+}
 
 /// <summary>
 /// Stores encoded objects as files named by their id in one folder. A write goes to a
@@ -40,6 +76,12 @@ public sealed class SaveSerializer
 
     /// <summary>Files moved aside as unreadable that are kept per id.</summary>
     public const int MaxUnreadableKept = 8;
+
+    /// <summary>A save file larger than this is not a save (a profile is a few kilobytes); it is not read into memory.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>The write seam; the real file system unless a test sets another.</summary>
+    public SaveFileWriter Files { get; set; } = new();
 
     public SaveSerializer(string? directory = null, Func<DateTime>? now = null)
     {
@@ -85,16 +127,22 @@ public sealed class SaveSerializer
         string path = PathOf(id);
         System.IO.Directory.CreateDirectory(Directory);
         string tmp = path + ".tmp";
-        WriteFlushed(tmp, Encoding.UTF8.GetBytes(text));
-        if (File.Exists(path)) File.Replace(tmp, path, BackupPathOf(id), ignoreMetadataErrors: true);
-        else File.Move(tmp, path);
-    }
-
-    private static void WriteFlushed(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-        stream.Write(bytes, 0, bytes.Length);
-        stream.Flush(true);
+        try
+        {
+            Files.WriteFlushed(tmp, Encoding.UTF8.GetBytes(text));
+            if (File.Exists(path)) Files.Replace(tmp, path, BackupPathOf(id));
+            else Files.Move(tmp, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a half-written temp file on a full disk is no use to anyone: the save and its backup are unchanged
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Save] cannot delete {Path.GetFileName(tmp)}: {d.Message}");
+            }
+            throw;
+        }
     }
 
     /// <summary>
@@ -104,49 +152,83 @@ public sealed class SaveSerializer
     public SaveLoadResult<T> Load<T>(string id, Func<string, T?> parse) where T : class
     {
         bool anyFile = false, undecodable = false;
+        SaveFailureKind mainFailure = SaveFailureKind.None, worst = SaveFailureKind.None;
         foreach (var (path, fromBackup) in new[] { (PathOf(id), false), (BackupPathOf(id), true) })
         {
+            if (System.IO.Directory.Exists(path))
+            {
+                // nothing to move aside or restore: the folder stays, and is reported
+                anyFile = true;
+                if (!fromBackup) mainFailure = SaveFailureKind.Reading;
+                worst = Worse(worst, SaveFailureKind.Reading);
+                Log.Warning($"[Save] {Path.GetFileName(path)} is a folder, not a save; it is left as it is");
+                continue;
+            }
             if (!File.Exists(path)) continue;
             anyFile = true;
-            T? value = TryRead(path, parse, out string failure, out bool decoded);
+            T? value = TryRead(path, parse, out string failure, out SaveFailureKind kind);
             if (value != null)
             {
                 if (fromBackup) Log.Warning($"[Save] using the backup of \"{id}\"");
-                return new SaveLoadResult<T>(SaveLoadStatus.Loaded, value, fromBackup, undecodable);
+                return new SaveLoadResult<T>(SaveLoadStatus.Loaded, value, fromBackup, undecodable,
+                    Failure: fromBackup ? mainFailure : SaveFailureKind.None, FileTimeUtc: WriteTimeOf(path));
             }
-            undecodable |= !decoded;
+            undecodable |= kind == SaveFailureKind.Decryption;
+            if (!fromBackup) mainFailure = kind;
+            worst = Worse(worst, kind);
             string? aside = MoveAside(id, path);
-            Log.Warning($"[Save] {Path.GetFileName(path)} is unreadable ({failure}); " +
+            Log.Warning($"[Save] {Path.GetFileName(path)} is unreadable ({kind.ToString().ToLowerInvariant()}: {failure}); " +
                         (aside != null ? $"kept aside as {aside}" : "it could not be moved aside"));
         }
         if (!anyFile) return new SaveLoadResult<T>(SaveLoadStatus.Missing, null, false);
         var restored = RestoreKeptAside(id, parse);
-        if (restored != null) return new SaveLoadResult<T>(SaveLoadStatus.Loaded, restored, false, undecodable, Restored: true);
-        return new SaveLoadResult<T>(SaveLoadStatus.Unreadable, null, false, undecodable);
+        if (restored != null) return new SaveLoadResult<T>(SaveLoadStatus.Loaded, restored, false, undecodable, Restored: true, Failure: worst);
+        return new SaveLoadResult<T>(SaveLoadStatus.Unreadable, null, false, undecodable, Failure: worst);
     }
 
-    private T? TryRead<T>(string path, Func<string, T?> parse, out string failure, out bool decoded) where T : class
+    // A decryption failure outweighs the others: it may be another password, and the notice must say so.
+    private static SaveFailureKind Worse(SaveFailureKind a, SaveFailureKind b) =>
+        a == SaveFailureKind.Decryption || b == SaveFailureKind.Decryption ? SaveFailureKind.Decryption : (a == SaveFailureKind.None ? b : a);
+
+    private static DateTime WriteTimeOf(string path)
     {
-        decoded = false;
+        try { return File.GetLastWriteTimeUtc(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+    }
+
+    private T? TryRead<T>(string path, Func<string, T?> parse, out string failure, out SaveFailureKind kind) where T : class
+    {
+        string text;
         try
         {
-            string text = File.ReadAllText(path);
-            if (!Cipher.TryDecode(text, out string json, out failure)) return null;
-            decoded = true;
-            failure = "cannot be parsed";
-            try { return parse(json); }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
             {
-                // a fault in reading must not cost the player the file: it is kept aside
-                failure = $"cannot be parsed: {e.Message}";
+                failure = $"{length} bytes, larger than any save";
+                kind = SaveFailureKind.Structure;
                 return null;
             }
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failure = e.Message;
-            // a file that could not be read at all may still decode later
-            decoded = false;
+            kind = SaveFailureKind.Reading;
+            return null;
+        }
+        if (!Cipher.TryDecode(text, out string json, out failure, out kind)) return null;
+        kind = SaveFailureKind.Content;
+        failure = "cannot be parsed";
+        try
+        {
+            T? value = parse(json);
+            if (value != null) kind = SaveFailureKind.None;
+            return value;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a fault in reading must not cost the player the file: it is kept aside
+            failure = $"cannot be parsed: {e.Message}";
             return null;
         }
     }
@@ -223,9 +305,12 @@ public sealed class SaveSerializer
         try
         {
             // A file already kept aside byte for byte is not kept twice.
-            byte[] bytes = File.ReadAllBytes(path);
+            long length = new FileInfo(path).Length;
+            byte[]? bytes = null;
             foreach (string kept in KeptAside(id))
             {
+                if (new FileInfo(kept).Length != length) continue;
+                bytes ??= File.ReadAllBytes(path);
                 if (!File.ReadAllBytes(kept).AsSpan().SequenceEqual(bytes)) continue;
                 File.Delete(path);
                 return Path.GetFileName(kept);

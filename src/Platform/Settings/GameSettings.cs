@@ -9,7 +9,8 @@ public enum BuildKind { Test, Production }
 /// <summary>
 /// Runtime settings: content/settings.json, then BRINDLE_* environment variables
 /// (BRINDLE_Save__Password is "Save:Password"), then command-line flags
-/// (--Save:Password=...). Later sources win.
+/// (--Save:Password=...). Later sources win, except for the data folder, whose order is its own
+/// (see <see cref="DataDirectory"/>).
 /// </summary>
 public sealed class GameSettings
 {
@@ -28,7 +29,20 @@ public sealed class GameSettings
 
     private readonly IConfiguration _config;
 
-    public GameSettings(IConfiguration config) => _config = config;
+    // Where the data folder may come from, first to last; the first absolute path wins.
+    private readonly IReadOnlyList<(string Source, string? Value)> _dataSources;
+    private string? _dataDirectory;
+    private bool _passwordNoted;
+
+    public GameSettings(IConfiguration config) : this(config, new[] { ("the setting Data:Directory", config["Data:Directory"]) })
+    {
+    }
+
+    private GameSettings(IConfiguration config, IReadOnlyList<(string Source, string? Value)> dataSources)
+    {
+        _config = config;
+        _dataSources = dataSources;
+    }
 
     /// <summary>
     /// Builds the settings from <paramref name="settingsFile"/> (skipped when null or missing),
@@ -44,13 +58,40 @@ public sealed class GameSettings
         var flags = ReadFlags(args);
         try
         {
-            return new GameSettings(Compose(useFile ? settingsFile : null, flags, environment));
+            var fromFile = useFile ? FileOnly(settingsFile!) : null;
+            return new GameSettings(Compose(useFile ? settingsFile : null, flags, environment), DataSources(flags, environment, fromFile, settingsFile));
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
             Log.Error($"[Settings] {settingsFile} cannot be read ({e.Message}); using built-in defaults");
         }
-        return new GameSettings(Compose(null, flags, environment));
+        return new GameSettings(Compose(null, flags, environment), DataSources(flags, environment, null, null));
+    }
+
+    private static IConfiguration FileOnly(string settingsFile) =>
+        new ConfigurationBuilder().AddJsonFile(Path.GetFullPath(settingsFile), optional: true, reloadOnChange: false).Build();
+
+    public const string DataDirEnvironment = "BRINDLE_DATA_DIR";
+
+    /// <summary>The data folder's sources in the order they count: the flag, BRINDLE_DATA_DIR, BRINDLE_Data__Directory, the settings file.</summary>
+    private static List<(string, string?)> DataSources(IReadOnlyList<KeyValuePair<string, string?>> flags,
+        IReadOnlyDictionary<string, string?>? environment, IConfiguration? file, string? settingsFile)
+    {
+        var sources = new List<(string, string?)>();
+        var flag = flags.LastOrDefault(f => string.Equals(f.Key, "Data:Directory", StringComparison.OrdinalIgnoreCase));
+        if (flag.Key != null) sources.Add(("the flag --Data:Directory", flag.Value));
+        sources.Add((DataDirEnvironment, Env(environment, DataDirEnvironment)));
+        sources.Add(("BRINDLE_Data__Directory", Env(environment, "BRINDLE_Data__Directory")));
+        if (file != null) sources.Add(($"{settingsFile} Data.Directory", file["Data:Directory"]));
+        return sources;
+    }
+
+    private static string? Env(IReadOnlyDictionary<string, string?>? environment, string name)
+    {
+        if (environment == null) return Environment.GetEnvironmentVariable(name);
+        foreach (var (key, value) in environment)
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return value;
+        return null;
     }
 
     private static IConfiguration Compose(string? settingsFile, IReadOnlyList<KeyValuePair<string, string?>> flags,
@@ -181,16 +222,37 @@ public sealed class GameSettings
     public string AppId => BuildKind == BuildKind.Test ? TestAppId : ProductionAppId;
 
     /// <summary>Never log or show this value.</summary>
-    public string SavePassword => Text("Save:Password", DefaultSavePassword);
-
-    /// <summary>Data:Directory when set, else the standard data folder.</summary>
-    public string DataDirectory
+    public string SavePassword
     {
         get
         {
-            string? dir = _config["Data:Directory"];
-            return string.IsNullOrWhiteSpace(dir) ? DataPaths.DataDirectory() : Path.GetFullPath(dir);
+            string? value = _config["Save:Password"];
+            if (!string.IsNullOrEmpty(value)) return value;
+            if (!_passwordNoted)
+            {
+                _passwordNoted = true;
+                Log.Info("[Settings] Save:Password is not set; the built-in save password is used");
+            }
+            return DefaultSavePassword;
         }
+    }
+
+    /// <summary>
+    /// The first of --Data:Directory, BRINDLE_DATA_DIR, BRINDLE_Data__Directory and the settings
+    /// file's Data.Directory that is set, else the standard data folder. A value that is not an
+    /// absolute path (a number, a relative path) is skipped with a warning naming where it came from.
+    /// </summary>
+    public string DataDirectory => _dataDirectory ??= PickDataDirectory();
+
+    private string PickDataDirectory()
+    {
+        foreach (var (source, value) in _dataSources)
+        {
+            if (string.IsNullOrWhiteSpace(value)) continue;
+            if (Path.IsPathFullyQualified(value)) return Path.GetFullPath(value);
+            Log.Warning($"[Settings] the data folder from {source} is not an absolute path: \"{value}\"; skipped");
+        }
+        return DataPaths.DataDirectory();
     }
 
     private string Text(string key, string fallback)

@@ -16,11 +16,13 @@ public sealed class SandboxPurchaseDialog : IDisposable
 
     private readonly SandboxStore _store;
     private readonly Func<GameObject?> _parent;
+    private readonly SandboxDialogTexts _texts;
 
-    public SandboxPurchaseDialog(SandboxStore store, Func<GameObject?> parent)
+    public SandboxPurchaseDialog(SandboxStore store, Func<GameObject?> parent, SandboxDialogTexts? texts = null)
     {
         _store = store;
         _parent = parent;
+        _texts = texts ?? new SandboxDialogTexts();
         _store.ConfirmationRequested += Show;
     }
 
@@ -42,12 +44,12 @@ public sealed class SandboxPurchaseDialog : IDisposable
         root.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.55f);
         var box = Node("Box", root, new RectTransform { SizeDelta = new(760, 380) });
         box.AddComponent<UIImage>().Color = new Color(0.95f, 0.95f, 0.97f);
-        Text(box, "Title", new Vector2(0, 120), new Vector2(700, 70), 44, "Sandbox store");
+        Text(box, "Title", new Vector2(0, 120), new Vector2(700, 70), 44, _texts.Title());
         var product = request.Product;
         Message = Text(box, "Message", new Vector2(0, 30), new Vector2(700, 90), 36,
-            $"Buy {product.definition.id} for {product.metadata.localizedPriceString}?");
-        BuyButton = Button(box, "Buy", new Vector2(-170, -110), new Color(0.2f, 0.62f, 0.33f), "Buy");
-        CancelButton = Button(box, "Cancel", new Vector2(170, -110), new Color(0.55f, 0.57f, 0.62f), "Cancel");
+            _texts.Message(product.definition.id, product.metadata.localizedPriceString));
+        BuyButton = Button(box, "Buy", new Vector2(-170, -110), new Color(0.2f, 0.62f, 0.33f), _texts.Buy());
+        CancelButton = Button(box, "Cancel", new Vector2(170, -110), new Color(0.55f, 0.57f, 0.62f), _texts.Cancel());
         BuyButton.OnClick.AddListener(() => { Close(); request.Confirm(); });
         CancelButton.OnClick.AddListener(() => { Close(); request.Cancel(); });
         Root = root;
@@ -96,4 +98,17 @@ public sealed class SandboxPurchaseDialog : IDisposable
         _store.ConfirmationRequested -= Show;
         Close();
     }
+}
+
+/// <summary>
+/// The dialog's words, asked for each time it opens (the player may have changed the language):
+/// the game gives them from its language files; these defaults name the store's product id.
+/// </summary>
+public sealed class SandboxDialogTexts
+{
+    public Func<string> Title { get; init; } = () => "Sandbox store";
+    /// <summary>The question for a product id and its price text.</summary>
+    public Func<string, string, string> Message { get; init; } = (productId, price) => $"Buy {productId} for {price}?";
+    public Func<string> Buy { get; init; } = () => "Buy";
+    public Func<string> Cancel { get; init; } = () => "Cancel";
 }

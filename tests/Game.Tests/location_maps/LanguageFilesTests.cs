@@ -33,7 +33,7 @@ public class LanguageFilesTests
         var other = Terms(Path.Combine(Content.Root, "i18n", language + ".json"));
         var missing = en.Keys.Where(k => !other.ContainsKey(k)).ToList();
         Assert.True(missing.Count == 0, $"{language}.json lacks: {string.Join(", ", missing)}");
-        Assert.Empty(other.Keys.Where(k => !en.ContainsKey(k)));
+        Assert.DoesNotContain(other.Keys, k => !en.ContainsKey(k));
         foreach (var (term, text) in en)
         {
             Assert.False(string.IsNullOrWhiteSpace(other[term]), $"{language}: {term} is empty");
@@ -61,5 +61,18 @@ public class LanguageFilesTests
             Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"b\"", StringComparison.Ordinal));
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    [Theory]
+    [InlineData("{ \"a\": \"Apfel\", \"b\": 5, \"c\": \"Chor\" }", "a,c", "b")]
+    [InlineData("{ \"a\": null, \"b\": null }", "", "a,b")]
+    [InlineData("{ \"a\": [\"x\"], \"b\": {\"c\": \"d\"}, \"e\": true, \"f\": \"Fass\" }", "f", "a,b,e")]
+    public void Each_entry_that_is_not_a_text_costs_only_itself_and_is_named(string file, string kept, string named)
+    {
+        using var log = Log.Capture();
+        var terms = LocalizationTable.ReadTerms(file, "i18n/de.json");
+        Assert.Equal(kept.Split(',', StringSplitOptions.RemoveEmptyEntries), terms.Keys.Order(StringComparer.Ordinal));
+        foreach (string key in named.Split(','))
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("i18n/de.json: \"" + key + "\"", StringComparison.Ordinal));
     }
 }

@@ -15,6 +15,17 @@ public sealed class QuestGiverAndObjectTests
         Quest("q-m", "Match3", "g", ("Initial", Talk)),
         Quest("q-t", "Timer", "g", ("Active", "'conditions':[{'kind':'TimerQuestCondition','time':60}]")));
 
+    // The timer on a giver counts whole hours past a day, as the offers countdown does.
+    [Theory]
+    [InlineData(0f, "00:00:00")]
+    [InlineData(-3f, "00:00:00")]
+    [InlineData(59.9f, "00:00:59")]
+    [InlineData(3725.4f, "01:02:05")]
+    [InlineData(25 * 3600f, "25:00:00")]
+    [InlineData(100 * 3600f, "100:00:00")]
+    public void The_quest_timer_shows_hours_minutes_and_seconds_left(float seconds, string shown) =>
+        Assert.Equal(shown, QuestIndicator.FormatCountdown(seconds));
+
     // States of q-d, q-i, q-m, q-t -> the quest the giver talks about and the indicator it shows.
     [Theory]
     [InlineData("Active,Completed,Active,Disabled", "q-i", QuestIndicatorState.Talk)]

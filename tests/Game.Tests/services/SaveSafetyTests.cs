@@ -38,7 +38,7 @@ public class SaveSafetyTests
         Assert.Equal(323, h.ReadSaveFromDisk().Coins);
         Assert.True(new SaveSerializer(ProfileHarness.Password, h.DataDir).TryDecode(File.ReadAllText(h.SavePath + ".bak"), out string bak, out _));
         Assert.Equal(322, ProfileJson.Read(bak)!.Coins);
-        Assert.Null(h.Manager.LoadNotice);
+        Assert.Equal(UserProfileManager.NoticeBackupUsed, h.Manager.LoadNotice?.Term);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class SaveSafetyTests
         Assert.Single(h.Files(), f => f.StartsWith("SaveGameData.unreadable-"));
         Assert.True(log.Contains("\"SaveVersion\" holds a String", LogLevel.Warning));
         Assert.True(log.Contains("a new profile is made", LogLevel.Error));
-        Assert.Equal(UserProfileManager.NoticeUnreadable, h.Manager.LoadNotice);
+        Assert.Equal(UserProfileManager.NoticeUnreadable, h.Manager.LoadNotice?.Term);
     }
 
     [Fact]
@@ -75,13 +75,13 @@ public class SaveSafetyTests
                 using var log = Log.Capture();
                 var wrong = Start(dir, "other-password-" + round);
                 Assert.Equal(500, wrong.CoinsCount);
-                Assert.Equal(UserProfileManager.NoticeWrongPassword, wrong.LoadNotice);
+                Assert.Equal(UserProfileManager.NoticeWrongPassword, wrong.LoadNotice?.Term);
                 Assert.True(log.Contains("cannot be decrypted", LogLevel.Error));
                 wrong.ChangeCoinsAmountBy(5);
             }
             var right = Start(dir, ProfileHarness.Password);
             Assert.Equal(4242, right.CoinsCount);
-            Assert.Equal(UserProfileManager.NoticeRestored, right.LoadNotice);
+            Assert.Equal(UserProfileManager.NoticeRestored, right.LoadNotice?.Term);
             Assert.True(Directory.GetFiles(dir, "SaveGameData*unreadable-*").Length <= SaveSerializer.MaxUnreadableKept);
             // Many more tries with other passwords: the kept files stay bounded and the save still comes back.
             for (int round = 0; round < 10; round++) Start(dir, "yet-another-" + round).ChangeCoinsAmountBy(1);

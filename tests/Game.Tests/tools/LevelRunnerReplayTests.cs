@@ -224,20 +224,20 @@ public class LevelRunnerReplayTests
     [Theory]
     [InlineData("2,0,up;0,0,north", "move 2 '0,0,north'")]
     [InlineData("2,0,up;12,0,up", "move 2 '12,0,up' lies outside the 12 x 9 board")]
-    public void The_runner_stops_with_code_2_on_bad_moves(string text, string expected)
+    public async Task The_runner_stops_with_code_2_on_bad_moves(string text, string expected)
     {
         using var content = FixtureContent();
-        var (code, stdout, stderr) = RunRunner(content.Root, "--level", Fixture, "--content", content.Root, "--moves", text);
+        var (code, stdout, stderr) = await RunRunner(content.Root, "--level", Fixture, "--content", content.Root, "--moves", text);
         Assert.Equal(2, code);
         Assert.Contains(expected, stderr);
         Assert.Equal("", stdout);
     }
 
     [Fact]
-    public void The_runner_prints_a_replay_with_its_board()
+    public async Task The_runner_prints_a_replay_with_its_board()
     {
         using var content = FixtureContent();
-        var (code, stdout, _) = RunRunner(content.Root, "--level", Fixture, "--content", content.Root, "--moves", "0,7,right;2,0,up", "--dump", "--dump-each");
+        var (code, stdout, _) = await RunRunner(content.Root, "--level", Fixture, "--content", content.Root, "--moves", "0,7,right;2,0,up", "--dump", "--dump-each");
         Assert.Equal(0, code);
         var line = JsonNode.Parse(stdout)!;
         Assert.Equal("0,7,right;2,0,up", line["moves"]!.GetValue<string>());
@@ -247,20 +247,20 @@ public class LevelRunnerReplayTests
     }
 
     [Fact]
-    public void A_bot_game_that_never_ends_is_reported_stuck_and_the_runner_fails()
+    public async Task A_bot_game_that_never_ends_is_reported_stuck_and_the_runner_fails()
     {
         // Unlimited moves, and the emitters never bring the blue the goal asks for.
         using var content = new LevelContent();
         content.Level("endless", new[] { "????", "????", "????", "????" }, maxStep: 0, goals: new[] { ("blue", 1) },
             emitter: new[] { ("red", 1), ("green", 1), ("yellow", 1) }, rndSeed: 5);
-        var (code, stdout, stderr) = RunRunner(content.Root, "--level", "endless", "--content", content.Root, "--games", "2");
+        var (code, stdout, stderr) = await RunRunner(content.Root, "--level", "endless", "--content", content.Root, "--games", "2");
         Assert.Equal(1, code);
         Assert.All(stdout.Split('\n'), line => Assert.Equal("stuck", JsonNode.Parse(line)!["result"]!.GetValue<string>()));
         Assert.Contains("2 of 2 games got stuck", stderr);
     }
 
     /// <summary>Runs the built runner as its own process, its data folder in <paramref name="dataDir"/>.</summary>
-    private static (int Code, string Stdout, string Stderr) RunRunner(string dataDir, params string[] args)
+    private static async Task<(int Code, string Stdout, string Stderr)> RunRunner(string dataDir, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["BRINDLE_DATA_DIR"] = dataDir;
@@ -269,11 +269,14 @@ public class LevelRunnerReplayTests
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        // A hang guard only: the runner exits as soon as its games end.
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try { await process.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException)
         {
             process.Kill();
             Assert.Fail("the level runner did not exit within a minute");
         }
-        return (process.ExitCode, stdout.Result.Trim(), stderr.Result);
+        return (process.ExitCode, (await stdout).Trim(), await stderr);
     }
 }

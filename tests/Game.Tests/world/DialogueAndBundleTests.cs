@@ -37,7 +37,7 @@ public class DialogueAndBundleTests
         var b = bundles.GetBundle("location_1");
         var both = Task.WhenAll(a, b);
         await Pump(game, both);
-        Assert.Same(a.Result, b.Result);
+        Assert.Same(await a, await b);
         Assert.Equal(1, bundles.OpensStarted);
 
         var first = bundles.GetBundle("no_such_bundle");
@@ -49,7 +49,7 @@ public class DialogueAndBundleTests
         int opens = bundles.OpensStarted;
         var again = bundles.LoadAsset<DialogueDatabase>("no_such_bundle", "x");
         await Pump(game, again);
-        Assert.Null(again.Result);
+        Assert.Null(await again);
         Assert.Equal(opens + 1, bundles.OpensStarted);
     }
 
@@ -62,7 +62,7 @@ public class DialogueAndBundleTests
         using var log = Log.Capture();
         var load = bundles.LoadAsset<DialogueDatabase>("location_1", "db_nowhere");
         await Pump(game, load);
-        Assert.Null(load.Result);
+        Assert.Null(await load);
         Assert.True(log.Contains("Failed to load asset 'db_nowhere' from bundle 'location_1'.", LogLevel.Error));
     }
 
@@ -150,7 +150,7 @@ public class DialogueAndBundleTests
         w.Location.Camera.GetComponent<Brindle.Platform.World.CameraBounds2D>()!.Right = 100;
         w.Location.Camera.GetComponent<Brindle.Platform.World.CameraBounds2D>()!.Top = 100;
         w.Frames(120);
-        Assert.Single(w.Fired.OfType<PlayMusicSignal>().Where(p => p.id == LocationCameraController._musicId));
+        Assert.Single(w.Fired.OfType<PlayMusicSignal>(), p => p.id == LocationCameraController._musicId);
         Assert.Equal(2, areas.Count);
         // Leaving the location stops the ambience.
         w.Fsm.SetState<Vela.Brindle.FSM.States.M3State>();

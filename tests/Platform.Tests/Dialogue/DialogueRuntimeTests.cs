@@ -148,4 +148,16 @@ public class DialogueRuntimeTests
         runtime.StartConversation("c");
         Assert.Equal("fine", runtime.CurrentEntry!.DialogueText);
     }
+
+    [Theory]
+    [InlineData("""{ "Actors": [], "Conversations": [] }""", "holds no conversations")]
+    [InlineData("""{ "Actors": [] }""", "holds no conversations")]
+    [InlineData("""{ "Conversations": [ { "Id": 1, "Title": "c", "Entries": [ { "Id": 0, "ActorId": 4 } ] } ] }""", "holds no conversations")]
+    [InlineData("null", "holds no database")]
+    public void ADatabaseWithNothingToSaySaysSo(string json, string said)
+    {
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        DialogueDatabase.FromJson(json, "Dialogs/x");
+        Assert.Contains(log.Lines, l => l.Message.Contains("Dialogs/x " + said));
+    }
 }

@@ -108,4 +108,82 @@ public class GameSettingsTests
         if (args[0].StartsWith("--Save") || args[0].StartsWith("/")) Assert.Equal("hunter2-xyz", s.SavePassword);
         Assert.True(GameSettings.IsSecret(args[0]));
     }
+
+    // flag, BRINDLE_DATA_DIR, BRINDLE_Data__Directory, the file's value (JSON), then the folder expected ("" for the standard one) and the skipped sources
+    [Theory]
+    [InlineData("/f", "/a", "/b", "\"/c\"", "/f", "")]
+    [InlineData(null, "/a", "/b", "\"/c\"", "/a", "")]
+    [InlineData(null, null, "/b", "\"/c\"", "/b", "")]
+    [InlineData(null, null, null, "\"/c\"", "/c", "")]
+    [InlineData(null, null, null, "\"\"", "", "")]
+    [InlineData("rel", "5", "/b", "\"/c\"", "/b", "--Data:Directory,BRINDLE_DATA_DIR")]
+    [InlineData(null, null, "./here", "7", "", "BRINDLE_Data__Directory,Data.Directory")]
+    public void TheDataFolderIsTheFirstAbsolutePathSet(string? flag, string? dataDir, string? dataDirectory, string fileValue, string expected, string skipped)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), "{\"Data\":{\"Directory\":" + fileValue + "}}");
+        var env = new Dictionary<string, string?> { ["BRINDLE_DATA_DIR"] = dataDir, ["BRINDLE_Data__Directory"] = dataDirectory };
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        var s = GameSettings.Build(dir.File("settings.json"), flag == null ? null : new[] { "--Data:Directory=" + flag }, env);
+
+        Assert.Equal(expected == "" ? DataPaths.DataDirectory() : expected, s.DataDirectory);
+        Assert.Equal(s.DataDirectory, s.DataDirectory);
+        var warnings = log.Lines.Where(l => l.Level == Brindle.Platform.Logging.LogLevel.Warning && l.Message.Contains("data folder")).ToList();
+        var names = skipped.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(names.Length, warnings.Count);
+        foreach (string name in names) Assert.Contains(warnings, w => w.Message.Contains(name) && w.Message.Contains("not an absolute path"));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"Save\":{\"Password\":\"\"}}")]
+    public void AMissingSavePasswordSaysOnceThatTheBuiltInOneIsUsed(string file)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), file);
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        var s = GameSettings.Build(dir.File("settings.json"), null, NoEnv);
+        Assert.Equal(GameSettings.DefaultSavePassword, s.SavePassword);
+        Assert.Equal(GameSettings.DefaultSavePassword, s.SavePassword);
+        Assert.Single(log.Lines, l => l.Message.Contains("built-in save password"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(GameSettings.DefaultSavePassword));
+    }
+
+    // The script that starts the local game server for ./play must put its data in the game's folder:
+    // the same cases as the settings' own order above.
+    [Theory]
+    [InlineData("/f", "/a", "/b", "\"/c\"", "/f")]
+    [InlineData(null, "/a", "/b", "\"/c\"", "/a")]
+    [InlineData(null, null, "/b", "\"/c\"", "/b")]
+    [InlineData(null, null, null, "\"/c\"", "/c")]
+    [InlineData("rel", "5", "/b", "\"/c\"", "/b")]
+    [InlineData(null, "x/y", null, "7", "/xdg/brindle")]
+    [InlineData(null, null, null, "\"\"", "/xdg/brindle")]
+    public async Task ThePlayScriptPicksTheSameDataFolder(string? flag, string? dataDir, string? dataDirectory, string fileValue, string expected)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("content"));
+        string settings = dir.File(Path.Combine("content", "settings.json"));
+        File.WriteAllText(settings, "{ \"Save\": { \"Password\": \"x\" },\n  \"Data\": { \"Directory\": " + fileValue + " } }");
+        var env = new Dictionary<string, string?> { ["BRINDLE_DATA_DIR"] = dataDir, ["BRINDLE_Data__Directory"] = dataDirectory };
+        string[]? args = flag == null ? null : new[] { "--Data:Directory=" + flag };
+        if (!expected.StartsWith("/xdg", StringComparison.Ordinal)) Assert.Equal(expected, GameSettings.Build(settings, args, env).DataDirectory);
+
+        string repo = Path.GetDirectoryName(ContentStore.Locate().Root)!;
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { WorkingDirectory = dir.Path, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($". '{repo}/scripts/common.sh'; . '{repo}/scripts/gameserver.sh'; data_dir \"$@\"");
+        start.ArgumentList.Add("data_dir");
+        foreach (string a in args ?? Array.Empty<string>()) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = "/xdg";
+        foreach (var (k, v) in env)
+            if (v == null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, await stderr);
+        Assert.Equal(expected, output.Trim());
+    }
 }

@@ -86,7 +86,9 @@ public class UVscroll : Component
 }
 
 /// <summary>A texture offset proportional to the game time.</summary>
+#pragma warning disable IDE1006 // named as the effect templates name it
 public class material_offset : Component
+#pragma warning restore IDE1006
 {
     public float scrollSpeed = 0.5f;
     public Vector2 offset;

@@ -10,19 +10,21 @@ namespace Vela.Brindle.Models.Installers;
 /// <summary>The bank, the quest seam of its offers and the sandbox purchase service.</summary>
 public partial class MainInstaller
 {
-    /// <summary>The sandbox store's signing key (PKCS#8, base64 or PEM); never logged.</summary>
-    public const string SandboxKeySetting = "Store:SandboxPrivateKey";
+    /// <summary>The file of the sandbox store's signing key (PKCS#8 PEM, made per data folder by ./play); never logged.</summary>
+    public const string SandboxKeySetting = "Store:SandboxKeyFile";
 
     partial void InstallBank(DiContainer container)
     {
-        if (!container.HasBinding<IPurchasingService>())
+        // The sandbox store exists only where the test server verifies its receipts.
+        bool test = container.TryResolve<GameSettings>()?.BuildKind == BuildKind.Test;
+        if (!container.HasBinding<IPurchasingService>() && test)
         {
             container.Bind<SandboxStore>().FromMethod(c =>
             {
                 var settings = c.Container.Resolve<GameSettings>();
                 return new SandboxStore(new SandboxStoreOptions
                 {
-                    PrivateKey = settings[SandboxKeySetting],
+                    PrivateKey = SandboxStore.ReadKeyFile(settings[SandboxKeySetting]),
                     DataDirectory = settings.DataDirectory,
                     Prices = id => c.Container.Resolve<BankManager>().GetProductInfo(id) is { } info
                         ? new SandboxPrice(info.Price, info.Currency) : null,
@@ -49,9 +51,31 @@ public sealed class BankShellHooks : IInitializable
     {
         // The sandbox store asks in the window, above everything of the active scene.
         if (_container.TryResolve<SandboxStore>() is { } store && _container.TryResolve<global::Brindle.Platform.Scene.SceneManager>() is { } scenes)
-            Dialog = new SandboxPurchaseDialog(store, () => scenes.ActiveScene?.Root);
+            Dialog = new SandboxPurchaseDialog(store, () => scenes.ActiveScene?.Root, DialogTexts());
         if (_container.TryResolve<FSM.States.LocationState>() is not { } location) return;
         location.CanOpenBank = () => _container.TryResolve<AppServerManager>()?.IsConnectedToInternet() == true
                                      && _container.TryResolve<BankManager>()?.IsInitialized() == true;
     }
+
+    public const string DialogTitleTerm = "m3/bank/sandbox/title", DialogMessageTerm = "m3/bank/sandbox/confirm",
+        DialogBuyTerm = "m3/bank/sandbox/buy", DialogCancelTerm = "m3/bank/sandbox/cancel";
+
+    /// <summary>The dialog speaks the player's language and names the product by its title.</summary>
+    public SandboxDialogTexts DialogTexts()
+    {
+        string T(string term) => _container.TryResolve<LocalizationTable>()?.Get(term) ?? term;
+        return new SandboxDialogTexts
+        {
+            Title = () => T(DialogTitleTerm),
+            Buy = () => T(DialogBuyTerm),
+            Cancel = () => T(DialogCancelTerm),
+            Message = (productId, price) =>
+            {
+                var product = _container.TryResolve<BankManager>()?.BankProductsData.Find(productId);
+                string name = product != null ? T(BankRequestMediator.TitleTermPrefix + product.id) : productId;
+                return T(DialogMessageTerm).Replace("{product}", name, StringComparison.Ordinal).Replace("{price}", price, StringComparison.Ordinal);
+            },
+        };
+    }
+
 }

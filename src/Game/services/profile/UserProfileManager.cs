@@ -17,6 +17,9 @@ public sealed class InitialProfileMissingException : InvalidOperationException
     }
 }
 
+/// <summary>A notice about the saved game for the player: a text term and its parameters.</summary>
+public sealed record SaveNotice(string Term, IReadOnlyDictionary<string, string>? Params = null);
+
 /// <summary>
 /// Owns the live profile: loads or creates it, keeps the lives clock, offers every read
 /// and change of the profile and saves it after nearly every change.
@@ -250,9 +253,32 @@ public class UserProfileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[UserProfile] the profile could not be saved: {e.Message}");
+            Log.Error($"[UserProfile] the profile could not be saved in {_serializer.Directory}: {e.Message}");
+            // Told once a session; every later save still tries, and only logs.
+            if (!_saveFailureTold)
+            {
+                _saveFailureTold = true;
+                PendingNotice = new SaveNotice(NoticeCannotSave, new Dictionary<string, string>(StringComparer.Ordinal) { ["folder"] = _serializer.Directory });
+                NoticeRaised();
+            }
             return false;
         }
+    }
+
+    private bool _saveFailureTold;
+
+    /// <summary>A notice about saving that the location has still to show the player; null when there is none.</summary>
+    public SaveNotice? PendingNotice { get; private set; }
+
+    /// <summary>Raised when <see cref="PendingNotice"/> is set.</summary>
+    public event Action NoticeRaised = delegate { };
+
+    /// <summary>Hands the pending notice over (once).</summary>
+    public SaveNotice? TakePendingNotice()
+    {
+        var notice = PendingNotice;
+        PendingNotice = null;
+        return notice;
     }
 
     /// <summary>The encoded text of a profile (the live one when null), as stored on disk and on the server.</summary>
@@ -339,16 +365,15 @@ public class UserProfileManager
 
     /// <summary>
     /// What the player should be told about the saved game at start-up (it could not be opened
-    /// and a new game began, or it was brought back); null when all went as usual.
+    /// and a new game began, an older copy was played, or it was brought back); null when all went as usual.
     /// </summary>
-    public string? LoadNotice { get; private set; }
+    public SaveNotice? LoadNotice { get; private set; }
 
-    public const string NoticeWrongPassword =
-        "Your saved game could not be opened with\nthis game's save password, so a new game\n" +
-        "was started. The old save is kept: start the\ngame with the right password to bring it back.";
-    public const string NoticeUnreadable =
-        "Your saved game could not be read,\nso a new game was started.\nThe damaged file is kept in the data folder.";
-    public const string NoticeRestored = "Your earlier saved game was found\nand opened again.";
+    public const string NoticeWrongPassword = "common/save_notice/wrong_password";
+    public const string NoticeUnreadable = "common/save_notice/unreadable";
+    public const string NoticeRestored = "common/save_notice/restored";
+    public const string NoticeBackupUsed = "common/save_notice/backup_used";
+    public const string NoticeCannotSave = "common/save_notice/cannot_save";
 
     /// <summary>Loads the save (or its backup) and migrates it, or creates the profile from the initial one.</summary>
     public void LoadInitialData()
@@ -360,12 +385,13 @@ public class UserProfileManager
             if (loaded.Status == SaveLoadStatus.Loaded)
             {
                 _userProfile = loaded.Value;
-                if (loaded.Restored) LoadNotice = NoticeRestored;
+                if (loaded.Restored) LoadNotice = new SaveNotice(NoticeRestored);
+                else if (loaded.FromBackup) LoadNotice = BackupNotice(loaded.Value!, loaded.FileTimeUtc, loaded.Failure);
             }
             else
             {
-                LoadNotice = loaded.Undecodable ? NoticeWrongPassword : NoticeUnreadable;
-                Log.Error(loaded.Undecodable
+                LoadNotice = new SaveNotice(loaded.Failure == SaveFailureKind.Decryption ? NoticeWrongPassword : NoticeUnreadable);
+                Log.Error(loaded.Failure == SaveFailureKind.Decryption
                     ? $"[UserProfile] the saved profile cannot be decrypted with the save password now set (another password, or damaged files); a new profile is made from the initial one. The old files are kept in {_serializer.Directory} and are opened again once the right password is set"
                     : $"[UserProfile] the saved profile and its backup cannot be read as a profile; a new profile is made from the initial one. The old files are kept in {_serializer.Directory}");
                 if (!UseInitialUserProfile()) throw new InitialProfileMissingException();
@@ -389,6 +415,15 @@ public class UserProfileManager
 
         if (P.FirstLoginTime == default) SetFirstLoginTime(_time.UtcNow);
         Ready();
+    }
+
+    // The copy's own stamp says when it was saved; the file's time stands in for a save that has none.
+    private SaveNotice BackupNotice(VelaUserProfile backup, DateTime fileTimeUtc, SaveFailureKind failure)
+    {
+        DateTime utc = backup.LastWriteTime != default ? backup.LastWriteTime : fileTimeUtc;
+        string date = DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        Log.Warning($"[UserProfile] the save could not be used ({failure}); the game goes on from its backup of {date}");
+        return new SaveNotice(NoticeBackupUsed, new Dictionary<string, string>(StringComparer.Ordinal) { ["date"] = date });
     }
 
     private void CheckSaveVersion(bool fromBackup)
@@ -485,23 +520,59 @@ public class UserProfileManager
 
     public void OnGuiReady() => FireUpdated();
 
-    /// <summary>True once the level's win was credited by its victory panel; the win signal then adds no second star.</summary>
+    /// <summary>True once the level's win was credited; the win signal then adds no second star.</summary>
     public bool M3WinCredited { get; private set; }
 
+    /// <summary>The coins and food credited with the win, before any last-blow bonus.</summary>
+    public int M3WinCoins { get; private set; }
+    public int M3WinFood { get; private set; }
+
     /// <summary>
-    /// The win's star and the life taken at the level's start, credited with the prize so that
-    /// quitting before the victory panel's exit loses neither; once per level start.
+    /// The level's reward, its food, the win's star and the life taken at the level's start, credited
+    /// with one save the moment the level is won, so that a kill or a quit during the victory show
+    /// loses none of them; once per level start.
     /// </summary>
-    public void CreditM3Win()
+    public void CreditM3Win(int coins = 0, int food = 0)
     {
         if (M3WinCredited) return;
         M3WinCredited = true;
+        M3WinCoins = Math.Max(0, coins);
+        M3WinFood = Math.Max(0, food);
+        P.Coins = SaturatingSum(P.Coins, M3WinCoins);
+        P.Food = SaturatingSum(P.Food, M3WinFood);
         P.Stars += 1;
-        CurrentLifes += 1;
+        P.CurrentLifes += 1;
+        if (P.CurrentLifes == P.MaxLifes) P.LifeTimer = 0f;
+        P.GameResult = "M3.Win";
+        SaveProfile();
+        FireUpdated();
+    }
+
+    /// <summary>
+    /// The final prize of the victory panel: what it holds above the win's credit (the last blow's
+    /// bonus) is credited; with no win credited yet, the whole win is.
+    /// </summary>
+    public void CreditM3Prize(int coins, int food)
+    {
+        if (!M3WinCredited)
+        {
+            CreditM3Win(coins, food);
+            return;
+        }
+        int moreCoins = Math.Max(0, coins - M3WinCoins), moreFood = Math.Max(0, food - M3WinFood);
+        M3WinCoins += moreCoins;
+        M3WinFood += moreFood;
+        if (moreCoins == 0 && moreFood == 0) return;
+        P.Food = SaturatingSum(P.Food, moreFood);
+        ChangeCoinsAmountBy(moreCoins);
     }
 
     /// <summary>A new level start: its win is not credited yet.</summary>
-    public void ResetM3WinCredit() => M3WinCredited = false;
+    public void ResetM3WinCredit()
+    {
+        M3WinCredited = false;
+        M3WinCoins = M3WinFood = 0;
+    }
 
     public void OnM3Win()
     {

@@ -65,6 +65,9 @@ public partial class AppServerManager
         /// <summary>The client was disposed while the request was in flight; nobody is told.</summary>
         internal bool Cancelled;
 
+        /// <summary>The server's reply was read (a JSON object with a code): a missing payload is then the server's doing, not the network's.</summary>
+        internal bool Read;
+
         public ResultCode ResultCode => (ResultCode)Code;
     }
 

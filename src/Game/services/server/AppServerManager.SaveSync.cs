@@ -19,6 +19,9 @@ public partial class AppServerManager
     public const string SaveSelectBody = "common/save_select_popup/local_or_remote_body_text";
     public const string SaveSelectLocalButton = "common/save_select_popup/local_btn";
     public const string SaveSelectRemoteButton = "common/save_select_popup/remote_btn";
+    public const string LinkRefusedHeader = "common/save_select_popup/link_refused_header";
+    public const string LinkRefusedLocal = "common/save_select_popup/link_refused_local";
+    public const string LinkRefusedRemote = "common/save_select_popup/link_refused_remote";
 
     private GameObject? _saveSyncBlocker;
 
@@ -37,14 +40,26 @@ public partial class AppServerManager
             AddTask(new PutSaveServerTask(this));
             return;
         }
-        var check = new GetLinkedUserIdServerTask(this, SocialLinkType.facebook, socialId);
+        var check = new GetLinkedUserIdServerTask(this, SocialLinkType.facebook, socialId, _fbManager.AccessToken?.TokenString ?? "");
+        check.Failed += (_, code) =>
+        {
+            if (code != ResultCode.AUTHENTICATION_FAILED) return;
+            Log.Warning("[AppServerManager] the server does not accept the social log-in; only the upload runs");
+            AddTask(new PutSaveServerTask(this));
+        };
         check.Completed += _ =>
         {
             string? owner = check.OwnerId;
             Action useLocal = () =>
             {
-                AddTask(new LinkUserIdServerTask(this, SocialLinkType.facebook, socialId, SocialParams(),
-                    SocialLinkCommitResolveMethod.mine));
+                var commit = new LinkUserIdServerTask(this, SocialLinkType.facebook, socialId, SocialParams(),
+                    SocialLinkCommitResolveMethod.mine);
+                // Refused for good: the upload behind it still keeps this device's progress on the server.
+                commit.Failed += (_, code) =>
+                {
+                    if (commit.Ended) TellLinkRefused(LinkRefusedLocal, code);
+                };
+                AddTask(commit);
                 AddTask(new PutSaveServerTask(this));
             };
             if (string.IsNullOrEmpty(owner))
@@ -73,6 +88,12 @@ public partial class AppServerManager
             {
                 // Another player's account with no save at all: nothing to choose from.
                 if (code == ResultCode.STORAGE_NOT_FOUND) useLocal();
+                // The server will not show the other copy: the local one goes up as with no social log-in.
+                else if (code is ResultCode.LINK_NOT_FOUND or ResultCode.AUTHENTICATION_FAILED)
+                {
+                    Log.Warning($"[AppServerManager] the server refuses the linked account's save ({CodeName((int)code)}); only the upload runs");
+                    AddTask(new PutSaveServerTask(this));
+                }
             };
             AddTask(download);
         };
@@ -157,12 +178,20 @@ public partial class AppServerManager
         commit.Failed += (_, code) =>
         {
             // A refusal by the server is final: the local profile stays and the screen is freed.
-            if (code is ResultCode.OK or ResultCode.SESSION_NOT_FOUND) return;
-            Log.Warning($"[AppServerManager] the link commit was refused ({CodeName((int)code)}); the local profile is kept");
-            RemoveTask(commit);
+            if (!commit.Ended) return;
             RemoveSaveSyncBlocker();
+            TellLinkRefused(LinkRefusedRemote, code);
         };
         AddTask(commit);
+    }
+
+    private void TellLinkRefused(string body, ResultCode code)
+    {
+        Log.Warning($"[AppServerManager] the link commit was refused ({CodeName((int)code)}); the local profile is kept");
+        _signalBus.Fire(new OpenLocationGenericPopupSignal
+        {
+            Data = new LocationGenericPopupMediator.Data { HeaderText = LinkRefusedHeader, BodyText = body, UseOneButton = true },
+        });
     }
 
     private void TakeRemoteProfile(VelaUserProfile remote)

@@ -65,7 +65,40 @@ public partial class AppServerManager
             else onNoData(response);
         }
 
-        protected void FailWith(Response r) => SetFailed((ResultCode)r.Code);
+        /// <summary>Refusals that every further attempt would get again: they end the task instead of holding the queue.</summary>
+        protected static readonly ResultCode[] Refusals =
+            { ResultCode.INVALID_REQUEST, ResultCode.APPLICATION_NOT_FOUND, ResultCode.UNSUPPORTED_PLATFORM };
+
+        /// <summary>The codes that end this task; any other failure is tried again after a pause.</summary>
+        public virtual bool EndsOn(ResultCode code) => Array.IndexOf(Refusals, code) >= 0;
+
+        /// <summary>
+        /// Fails the attempt: a reply the client cannot read (code 0 with no "payload") or a code
+        /// that ends the task takes it out of the queue first, so the tasks behind it go on.
+        /// </summary>
+        protected void FailWith(Response r)
+        {
+            if (r.Code == 0 && r.Read) Unreadable("no \"payload\"");
+            else if (r.Code != 0 && EndsOn((ResultCode)r.Code)) End((ResultCode)r.Code);
+            else SetFailed((ResultCode)r.Code);
+        }
+
+        /// <summary>A reply whose payload cannot be read: the same request would get the same answer.</summary>
+        protected void Unreadable(string what)
+        {
+            Log.Warning($"[AppServerManager] {GetType().Name}: the reply cannot be read ({what}); the task ends");
+            End(ResultCode.OK);
+        }
+
+        /// <summary>True once the task has left the queue for good on a failure: its caller's failure handler then hears the last of it.</summary>
+        public bool Ended { get; private set; }
+
+        private void End(ResultCode code)
+        {
+            Ended = true;
+            _appServerManager.EndTask(this);
+            SetFailed(code);
+        }
 
         protected static JsonObject Payload(JsonObject payload) => new() { ["payload"] = payload };
 
@@ -114,8 +147,7 @@ public partial class AppServerManager
             string? id = ReadText(data);
             if (string.IsNullOrEmpty(id))
             {
-                Log.Warning("[AppServerManager] /uuid/create gave no user id");
-                SetFailed(ResultCode.OK);
+                Unreadable("no user id");
                 return;
             }
             _appServerManager.SetUserId(id);
@@ -157,9 +189,9 @@ public partial class AppServerManager
                 SetCompleted();
             }, r =>
             {
-                if (r.Code == (int)ResultCode.USER_ALREADY_REGISTERED)
+                if (r.Code is (int)ResultCode.USER_ALREADY_REGISTERED or (int)ResultCode.USER_NOT_REGISTERED)
                 {
-                    // This id belongs to another password: start over with a new account instead of asking for ever.
+                    // This id belongs to another password, or the server knows it no more: start over with a new account instead of asking for ever.
                     Log.Warning("[AppServerManager] the new user id is registered already; creating another account");
                     _appServerManager.AddTask(new RegisterServerTask(_appServerManager), asFirst: true);
                     _appServerManager.AddTask(new CreateUserIdServerTask(_appServerManager), asFirst: true);
@@ -190,8 +222,7 @@ public partial class AppServerManager
                 string? token = data is JsonObject o ? ReadText(o, "token") : null;
                 if (string.IsNullOrEmpty(token))
                 {
-                    Log.Warning("[AppServerManager] /login gave no token");
-                    SetFailed(ResultCode.OK);
+                    Unreadable("no token");
                     return;
                 }
                 _appServerManager.SetAuthToken(token);
@@ -216,6 +247,10 @@ public partial class AppServerManager
 
         public GetSaveServerTask(AppServerManager m, string? userId = null) : base(m) => _userId = userId;
 
+        /// <summary>No save (70), another owner's save not shown (14) or a social log-in not believed (8) are answers, not faults.</summary>
+        public override bool EndsOn(ResultCode code) => base.EndsOn(code)
+            || code is ResultCode.STORAGE_NOT_FOUND or ResultCode.LINK_NOT_FOUND or ResultCode.AUTHENTICATION_FAILED;
+
         public override void Execute()
         {
             var payload = new JsonObject
@@ -227,9 +262,8 @@ public partial class AppServerManager
             {
                 if (data is not JsonObject o || o["buckets"] is not JsonArray buckets)
                 {
-                    Log.Warning("[AppServerManager] /storage/get gave no \"buckets\" array");
                     Save = null;
-                    SetFailed(ResultCode.OK);
+                    Unreadable("no \"buckets\" array");
                     return;
                 }
                 Save = buckets.OfType<JsonObject>().FirstOrDefault(b => ReadText(b, "id") == _storageSaveBucketId) is { } bucket
@@ -238,7 +272,6 @@ public partial class AppServerManager
             }, r =>
             {
                 Save = null;
-                if (r.Code == (int)ResultCode.STORAGE_NOT_FOUND) _appServerManager.RemoveTask(this);
                 FailWith(r);
             });
         }
@@ -282,18 +315,25 @@ public partial class AppServerManager
     {
         private readonly SocialLinkType _linkType;
         private readonly string _socialId;
+        private readonly string _accessToken;
 
         public string? OwnerId { get; private set; }
 
-        public GetLinkedUserIdServerTask(AppServerManager m, SocialLinkType linkType, string socialId) : base(m)
+        /// <param name="accessToken">the social network's token of <paramref name="socialId"/>: the server grants a check only to it</param>
+        public GetLinkedUserIdServerTask(AppServerManager m, SocialLinkType linkType, string socialId, string accessToken = "") : base(m)
         {
             _linkType = linkType;
             _socialId = socialId;
+            _accessToken = accessToken;
         }
+
+        /// <summary>The server does not believe the social account (8) or knows no such link type: asking again changes nothing.</summary>
+        public override bool EndsOn(ResultCode code) => base.EndsOn(code)
+            || code is ResultCode.AUTHENTICATION_FAILED or ResultCode.UNSUPPORTED_LINK_TYPE;
 
         public override void Execute()
         {
-            var payload = new JsonObject { ["linkType"] = _linkType.ToString(), ["socialId"] = _socialId };
+            var payload = new JsonObject { ["linkType"] = _linkType.ToString(), ["socialId"] = _socialId, ["accessToken"] = _accessToken };
             Send(Payload(payload), "/link/check", data =>
             {
                 OwnerId = data is JsonObject o ? ReadText(o, "ownerId") : null;
@@ -324,6 +364,9 @@ public partial class AppServerManager
             _resolveMethod = resolveMethod;
         }
 
+        /// <summary>Every refusal but a lost session ends a commit: the player is told, and the flow goes on without the link.</summary>
+        public override bool EndsOn(ResultCode code) => code != ResultCode.SESSION_NOT_FOUND;
+
         public override void Execute()
         {
             var parameters = new JsonObject();
@@ -351,8 +394,7 @@ public partial class AppServerManager
                 PaymentsInfo = ReadPayments(data);
                 if (PaymentsInfo == null)
                 {
-                    Log.Warning("[AppServerManager] the payment list is not an object of payment records");
-                    SetFailed(ResultCode.OK);
+                    Unreadable("not an object of payment records");
                     return;
                 }
                 SetCompleted();
@@ -380,6 +422,9 @@ public partial class AppServerManager
             _key2 = key2;
         }
 
+        public override bool EndsOn(ResultCode code) => base.EndsOn(code)
+            || code is ResultCode.INVALID_PAYMENT or ResultCode.PAYMENT_ALREADY_VERIFIED;
+
         public override void Execute()
         {
             var payload = new JsonObject { ["signedData"] = _key1, ["dataSignature"] = _key2, ["from"] = _paymentFrom };
@@ -388,15 +433,13 @@ public partial class AppServerManager
                 ProductId = ReadText(data);
                 if (ProductId == null)
                 {
-                    Log.Warning($"[AppServerManager] the verification of {_productId} gave no product id");
-                    SetFailed(ResultCode.OK);
+                    Unreadable($"no product id for {_productId}");
                     return;
                 }
                 SetCompleted();
             }, r =>
             {
                 ProductId = null;
-                if (r.Code is (int)ResultCode.INVALID_PAYMENT or (int)ResultCode.PAYMENT_ALREADY_VERIFIED) _appServerManager.RemoveTask(this);
                 FailWith(r);
             });
         }
@@ -408,6 +451,9 @@ public partial class AppServerManager
 
         public GetExclusivesListServerTask(AppServerManager m) : base(m) { }
 
+        public override bool EndsOn(ResultCode code) => base.EndsOn(code)
+            || code is ResultCode.EXCLUSIVE_NOT_FOUND or ResultCode.EXCLUSIVE_NOT_AVAILABLE;
+
         public override void Execute()
         {
             var payload = new JsonObject { ["platform"] = PlatformName, ["locale"] = Lang };
@@ -416,8 +462,7 @@ public partial class AppServerManager
                 ExclusivesInfo = ReadExclusives(data);
                 if (ExclusivesInfo == null)
                 {
-                    Log.Warning("[AppServerManager] the exclusives reply has no array of campaigns");
-                    SetFailed(ResultCode.OK);
+                    Unreadable("no array of campaigns");
                     return;
                 }
                 SetCompleted();
@@ -437,6 +482,11 @@ public partial class AppServerManager
 
         public BuyOfferServerTask(AppServerManager m, int offerId) : base(m) => _offerId = offerId;
 
+        /// <summary>A campaign or offer that is gone, over or sold out stays so.</summary>
+        public override bool EndsOn(ResultCode code) => base.EndsOn(code)
+            || code is ResultCode.EXCLUSIVE_NOT_FOUND or ResultCode.EXCLUSIVE_NOT_AVAILABLE or ResultCode.EXCLUSIVE_IS_OVER
+                or ResultCode.OFFER_OUT_OF_STOCK or ResultCode.OFFER_NOT_FOUND;
+
         public override void Execute()
         {
             var payload = new JsonObject { ["platform"] = PlatformName, ["offerId"] = _offerId };
@@ -448,9 +498,8 @@ public partial class AppServerManager
                     SetCompleted();
                     return;
                 }
-                Log.Warning("[AppServerManager] the offer purchase reply has no \"offer\"");
                 OfferInfo = null;
-                SetFailed(ResultCode.OK);
+                Unreadable("no \"offer\"");
             }, r =>
             {
                 OfferInfo = null;

@@ -246,26 +246,47 @@ public partial class AppServerManager : ITickable, IDisposable
         task.Completed -= TaskCompletedHandler;
         task.Failed -= TaskFailedHandler;
         _taskInProgress = null;
-        // The same task again waits; a task put ahead of it (a login, a new account) goes at once.
-        if (_tasks.Count > 0 && ReferenceEquals(_tasks[0], task))
-        {
-            float delay = Math.Min(RetryDelayCap, RetryDelayFirst * MathF.Pow(2, Math.Min(_failuresInRow, 16)));
-            _failuresInRow++;
-            _retryAt = _clock.RealtimeSinceStartup + delay;
-            Log.Warning($"[AppServerManager] {task.GetType().Name} failed with {code}; retry in {delay:0.#} s");
-        }
+        // The same task again waits; a task put ahead of it (a login, a new account) goes at once,
+        // unless failures keep coming without a success in between.
+        bool again = _tasks.Count > 0 && ReferenceEquals(_tasks[0], task);
+        if (again || _failuresInRow + 1 >= PauseAfterFailures) Pause($"{task.GetType().Name} failed with {code}");
         else
         {
+            _failuresInRow++;
             _retryAt = 0;
         }
         ExecuteTask();
+    }
+
+    /// <summary>Failures in a row, without a success between them, after which even a task put ahead waits.</summary>
+    public const int PauseAfterFailures = 3;
+
+    private void Pause(string why)
+    {
+        float delay = Math.Min(RetryDelayCap, RetryDelayFirst * MathF.Pow(2, Math.Min(_failuresInRow, 16)));
+        _failuresInRow++;
+        _retryAt = _clock.RealtimeSinceStartup + delay;
+        Log.Warning($"[AppServerManager] {why}; next attempt in {delay:0.#} s");
+    }
+
+    /// <summary>
+    /// Takes a task out of the queue for good (a refusal that would come again, a reply it cannot
+    /// read); its caller is told next. Counts as a failure: a server that refuses everything is not
+    /// asked in a busy loop.
+    /// </summary>
+    internal void EndTask(ServerTask task)
+    {
+        Log.Warning($"[AppServerManager] Task ended: {task.GetType().Name}; {_tasks.Count}; {_clock.FrameCount}");
+        if (_failuresInRow + 1 >= PauseAfterFailures) Pause($"{task.GetType().Name} ended");
+        else _failuresInRow++;
+        RemoveTask(task);
     }
 
     /// <summary>Queues a login ahead of everything, unless a login already heads the queue.</summary>
     public void Relogin()
     {
         if (_tasks.Count > 0 && _tasks[0] is LoginServerTask) return;
-        _retryAt = 0;
+        if (_failuresInRow + 1 < PauseAfterFailures) _retryAt = 0;
         AddTask(new LoginServerTask(this), asFirst: true);
     }
 
@@ -427,9 +448,9 @@ public partial class AppServerManager : ITickable, IDisposable
             if (msg.Length > 200) msg = msg[..200];
             Log.Warning($"[AppServerManager] Error in response: {path}; {shown}; {CodeName(code)};\n{msg}");
             if (code == (int)ResultCode.SESSION_NOT_FOUND) Relogin();
-            return new Response { Code = code };
+            return new Response { Code = code, Read = true };
         }
-        return new Response { Code = 0, Data = reply["payload"] };
+        return new Response { Code = 0, Data = reply["payload"], Read = true };
     }
 
     private static async Task<(HttpStatusCode, string)> Post(string url, string json, CancellationToken quit)

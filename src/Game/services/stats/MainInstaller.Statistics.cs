@@ -40,7 +40,10 @@ public partial class MainInstaller
         container.Bind<SocialSdk>().FromMethod(c =>
         {
             var settings = c.Container.Resolve<GameSettings>();
-            return new SocialSdk(settings.DataDirectory, c.Container.Resolve<SecretFilter>(), settings[SocialSdk.AccountSetting]);
+            // The sandbox social network is the local test server: there is none for other build kinds.
+            var issuer = settings.BuildKind == BuildKind.Test ? SocialSdk.ServerIssuer(settings.TestServerUrl) : null;
+            return new SocialSdk(settings.DataDirectory, c.Container.Resolve<SecretFilter>(), settings[SocialSdk.AccountSetting],
+                settings[SocialSdk.SecretSetting], issuer, c.Container.Resolve<global::Brindle.Platform.Routines.FrameSynchronizationContext>());
         }).AsSingle();
         // Their Dispose lets go of the signals and the fault hook when scene "Main" ends.
         container.Bind<IDisposable>().To<StatisticManager>().AsSingle();

@@ -13,11 +13,13 @@ using Vela.Brindle.Models.Installers;
 /// with a "next" card, then all), a purchase through the bank with the wait overlay until its
 /// result, the error window on a failure and the purchase-success popup on a success.
 /// </summary>
-public partial class BankRequestMediator
+public class BankRequestMediator : UIMediator
 {
     public const string ViewKey = "ui_bank_panel";
     public const string ConnectionErrorTerm = "map/generic_popup/connection_error_msg";
     public const string PurchaseFailedTerm = "m3/bank/bank_purchase_failed";
+    /// <summary>A product's title is this term followed by its id in the product list.</summary>
+    public const string TitleTermPrefix = "m3/bank/items/title_";
     public static readonly string TapSound = SMSoundName.BUTTON_TAP;
 
     protected BankRequestView? _view;
@@ -190,7 +192,12 @@ public partial class BankRequestMediator
         }
         if (!fullGoodlist)
         {
-            var next = view.CreateNextCard(view._scrollGridSmallItems!, "Next", T("m3/bank/next"));
+            // The "next" card shows what it unfolds: the first pack still hidden and how many there are.
+            var hidden = (_bankManager?.BankProductsData.list ?? new List<Data.BankInApp>())
+                .Where(p => p.type != Data.BankInAppType.Offer)
+                .Where(p => !IsShownFirst(p))
+                .ToList();
+            var next = view.CreateNextCard(view._scrollGridSmallItems!, "Next", T("m3/bank/next"), hidden.Count, hidden.FirstOrDefault()?.icon);
             PopIn(next);
             btnNext = next.GetComponent<UIButton>();
             btnNext!.OnClick.AddListener(OnNext);
@@ -199,6 +206,15 @@ public partial class BankRequestMediator
         BankRequestView.Arrange(view._scrollGridSmallItems!, BankRequestView.SmallWidth);
         int smallCards = view._scrollGridSmallItems!.ChildCount - (fullGoodlist ? 0 : 1);
         Log.Info($"[Bank] coin shop open: {view._scrollGridBigItems!.ChildCount} big and {smallCards} small cards");
+    }
+
+    // Whether a product has a card before the full list is unfolded: the first two big ones and the first three small ones.
+    private bool IsShownFirst(Data.BankInApp product)
+    {
+        var kind = (_bankManager?.BankProductsData.list ?? new List<Data.BankInApp>())
+            .Where(p => p.type != Data.BankInAppType.Offer && (p.type == Data.BankInAppType.Big) == (product.type == Data.BankInAppType.Big))
+            .ToList();
+        return kind.IndexOf(product) < (product.type == Data.BankInAppType.Big ? 2 : 3);
     }
 
     private void OnNext()
@@ -259,7 +275,7 @@ public partial class BankRequestMediator
         var count = ShopWidgets.Find(card, "coins/count")?.GetComponent<UIText>();
         if (isBig)
         {
-            if (ShopWidgets.Find(card, "Title")?.GetComponent<UIText>() is { } title) title.Text = T("m3/bank/items/title_" + product.id);
+            if (ShopWidgets.Find(card, "Title")?.GetComponent<UIText>() is { } title) title.Text = T(TitleTermPrefix + product.id);
             int coins = 0;
             foreach (var (key, value) in drop)
                 if (_bankManager?.GetItemData(key)?.type == Data.BankItemData.Type.Money) coins = value;

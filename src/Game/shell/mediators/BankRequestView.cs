@@ -11,7 +11,7 @@ using static ShopWidgets;
 /// </summary>
 public class BankRequestView : UIView
 {
-    public const float BigWidth = 440f, SmallWidth = 230f;
+    public const float BigWidth = 440f, BigHeight = 440f, SmallWidth = 230f;
 
     public GameObject? _titleBank;
     public GameObject? _scrollGridBigItems;
@@ -60,7 +60,7 @@ public class BankRequestView : UIView
         ShopWidgets.SetPicture(Box(coins.GameObject, "icon", new Vector2(-100, 0), new Vector2(56, 56), Gold), ShopWidgets.CoinPicture, Gold);
         _coinsBarTf = Text(coins.GameObject, "count", new Vector2(30, 0), new Vector2(200, 70), 44, "0");
         _close = Button(panel, "CloseButton", new Vector2(720, 410), new Vector2(90, 90), Red, "X", 48);
-        _scrollGridBigItems = Node("BigItems", panel, new Vector2(0, 120), new Vector2(1500, 420));
+        _scrollGridBigItems = Node("BigItems", panel, new Vector2(0, 120), new Vector2(1500, BigHeight));
         _scrollGridSmallItems = Node("SmallItems", panel, new Vector2(0, -300), new Vector2(1500, 260));
 
         _darkWaitPurchase = Stretch("DarkWaitPurchase", root);
@@ -77,21 +77,21 @@ public class BankRequestView : UIView
         _successWindowOkBtn = Track(Button(_successWindow, "OkButton", new Vector2(0, -160), new Vector2(280, 100), Green, text("m3/bank/ok")), "m3/bank/ok");
     }
 
-    /// <summary>A big card: picture, title, coin amount, a grid of two rows of three item cells and the buy button.</summary>
+    /// <summary>A big card: title, picture and coin amount, a grid of two rows of three item cells, and the buy button below them.</summary>
     public GameObject CreateBigCard(GameObject parent, string name)
     {
-        var card = Box(parent, name, Vector2.Zero, new Vector2(BigWidth - 20, 400), Card).GameObject;
-        Text(card, "Title", new Vector2(0, 165), new Vector2(400, 56), 36, "");
-        Box(card, "icon", new Vector2(-130, 95), new Vector2(110, 110), Gold);
-        var coins = Node("coins", card, new Vector2(70, 95), new Vector2(220, 70));
-        Text(coins, "count", Vector2.Zero, new Vector2(220, 70), 48, "");
-        var grid = Node("grid", card, new Vector2(0, -40), new Vector2(390, 190));
+        var card = Box(parent, name, Vector2.Zero, new Vector2(BigWidth - 20, BigHeight), Card).GameObject;
+        Text(card, "Title", new Vector2(0, 185), new Vector2(400, 50), 36, "");
+        Box(card, "icon", new Vector2(-140, 110), new Vector2(90, 90), Gold);
+        var coins = Node("coins", card, new Vector2(60, 110), new Vector2(240, 70));
+        Text(coins, "count", Vector2.Zero, new Vector2(240, 70), 48, "");
+        var grid = Node("grid", card, new Vector2(0, -40), new Vector2(390, 200));
         for (int r = 0; r < 2; r++)
         {
-            var row = Node("row" + r, grid, new Vector2(0, 48 - r * 96), new Vector2(390, 92));
+            var row = Node("row" + r, grid, new Vector2(0, 50 - r * 100), new Vector2(390, 92));
             for (int c = 0; c < 3; c++) Cell(row, "cell" + c, new Vector2(-120 + c * 120, 0), 90);
         }
-        var buy = Button(card, "buy_btn", new Vector2(0, -160), new Vector2(300, 72), Green, "");
+        var buy = Button(card, "buy_btn", new Vector2(0, -182), new Vector2(300, 68), Green, "");
         buy.GameObject.GetChild(0).Name = "sale_price_text";
         return card;
     }
@@ -108,13 +108,20 @@ public class BankRequestView : UIView
         return card;
     }
 
-    /// <summary>The card that unfolds the full list.</summary>
-    public GameObject CreateNextCard(GameObject parent, string name, string label)
+    /// <summary>
+    /// The card that unfolds the full list: the picture of a pack still folded away, how many more
+    /// there are ("+N") and its label.
+    /// </summary>
+    public GameObject CreateNextCard(GameObject parent, string name, string label, int more = 0, string? picture = null)
     {
         var card = Box(parent, name, Vector2.Zero, new Vector2(SmallWidth - 16, 250), Card).GameObject;
         var button = card.AddComponent<UIButton>();
         button.TargetGraphic = card.GetComponent<UIImage>();
-        Text(card, "Label", Vector2.Zero, new Vector2(200, 200), 40, label);
+        var icon = Box(card, "icon", new Vector2(0, 60), new Vector2(100, 100), Gold);
+        icon.RaycastTarget = false;
+        ShopWidgets.SetPicture(icon, picture, Gold);
+        Text(card, "more", new Vector2(0, -22), new Vector2(200, 56), 46, more > 0 ? "+" + more.ToString(System.Globalization.CultureInfo.InvariantCulture) : "+");
+        Text(card, "Label", new Vector2(0, -84), new Vector2(200, 50), 34, label);
         return card;
     }
 

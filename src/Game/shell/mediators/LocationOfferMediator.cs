@@ -12,12 +12,12 @@ using Vela.Brindle.UserProfile;
 using static ShopWidgets;
 
 /// <summary>The offer popup: the offer's picture, rewards, discount badge and price, bought through the bank.</summary>
-public partial class LocationSpecialOfferMediator
+public class LocationSpecialOfferMediator : UIMediator
 {
     public const string ViewKey = "ui_location_offers_panel";
     public const string PurchaseFailedTerm = "m3/bank/bank_purchase_failed";
 
-    public partial class Data
+    public class Data : MediatorData
     {
         public string ProductId = "";
         public int OfferId;
@@ -34,6 +34,7 @@ public partial class LocationSpecialOfferMediator
     [Inject(Optional = true)] private StatisticManager? _statisticManager = null;
     [Inject(Optional = true)] private UserProfileManager? _userProfileManager = null;
     [Inject(Optional = true)] private TweenEngine? _tweens = null;
+    [Inject(Optional = true)] private LocalizationTable? _texts = null;
     private Action<BankPurchaseSygnal>? _onPurchase;
 
     public LocationSpecialOfferPanelView? View => _view;
@@ -68,7 +69,7 @@ public partial class LocationSpecialOfferMediator
     {
         base.AttachView(viewContainer, parent);
         _view = view as LocationSpecialOfferPanelView ?? throw new InvalidOperationException("the offer popup's template has no LocationSpecialOfferPanelView");
-        _view.Build();
+        _view.Build(_texts != null ? _texts.Get : null);
         _offer = _data as Data ?? new Data();
         SetData();
     }
@@ -170,17 +171,29 @@ public class LocationSpecialOfferPanelView : UIView
 
     protected override void Awake() => Build();
 
-    public void Build()
+    public const string TitleTerm = "map/offer_popup/title", WaitTerm = "m3/bank/wait";
+    private UIText? _title, _wait;
+
+    /// <summary>Lays the popup out once, its texts in the language <paramref name="text"/> gives (the terms themselves without one).</summary>
+    public void Build(Func<string, string>? text = null)
     {
-        if (_built) return;
+        if (_built)
+        {
+            if (text == null) return;
+            if (_title != null) _title.Text = text(TitleTerm);
+            if (_wait != null) _wait.Text = text(WaitTerm);
+            return;
+        }
         _built = true;
+        text ??= t => t;
         _panelRoot = Box(GameObject, "Panel", Vector2.Zero, new Vector2(1100, 760), Panel).GameObject;
-        Text(_panelRoot, "Title", new Vector2(0, 320), new Vector2(800, 80), 60, "Special offer");
-        var coinsBar = Box(_panelRoot, "CoinsBar", new Vector2(-420, 320), new Vector2(220, 70), Card).GameObject;
-        _resourcePanelCoinsText = Text(coinsBar, "count", Vector2.Zero, new Vector2(200, 60), 40, "0");
+        _title = Text(_panelRoot, "Title", new Vector2(40, 320), new Vector2(560, 80), 60, text(TitleTerm));
+        var coinsBar = Box(_panelRoot, "CoinsBar", new Vector2(-410, 320), new Vector2(240, 70), Card).GameObject;
+        ShopWidgets.SetPicture(Box(coinsBar, "icon", new Vector2(-85, 0), new Vector2(54, 54), Gold), ItemPictures.Coin, Gold);
+        _resourcePanelCoinsText = Text(coinsBar, "count", new Vector2(25, 0), new Vector2(170, 60), 40, "0");
         _close = Button(_panelRoot, "CloseButton", new Vector2(500, 320), new Vector2(86, 86), Red, "X", 46);
-        _offerIcon = Box(_panelRoot, "OfferIcon", new Vector2(-300, 110), new Vector2(300, 260), Card);
-        var badge = Box(_panelRoot, "Badge", new Vector2(-170, 220), new Vector2(150, 150), Red).GameObject;
+        _offerIcon = Box(_panelRoot, "OfferIcon", new Vector2(-300, 90), new Vector2(300, 260), Card);
+        var badge = Box(_panelRoot, "Badge", new Vector2(-175, 180), new Vector2(150, 150), Red).GameObject;
         _badgeText = Text(badge, "Text", Vector2.Zero, new Vector2(150, 150), 40, "", Brindle.Platform.Core.Color.White);
         var coins = Box(_panelRoot, "Coins", new Vector2(180, 170), new Vector2(420, 110), Card).GameObject;
         ShopWidgets.SetPicture(Box(coins, "icon", new Vector2(-150, 0), new Vector2(80, 80), Gold), ShopWidgets.CoinPicture, Gold);
@@ -189,7 +202,7 @@ public class LocationSpecialOfferPanelView : UIView
         _buyButton = Button(_panelRoot, "BuyButton", new Vector2(0, -270), new Vector2(420, 120), Green, "", 56);
         _waitingPurchaseObject = Stretch("Waiting", GameObject);
         _waitingPurchaseObject.AddComponent<UIImage>().Color = new Brindle.Platform.Core.Color(0, 0, 0, 0.6f);
-        Text(_waitingPurchaseObject, "Wait", Vector2.Zero, new Vector2(900, 100), 56, "…", Brindle.Platform.Core.Color.White);
+        _wait = Text(_waitingPurchaseObject, "Wait", Vector2.Zero, new Vector2(900, 100), 56, text(WaitTerm), Brindle.Platform.Core.Color.White);
     }
 
     public LocationSpecialOfferPanelViewItem CreateReward(string key)

@@ -251,8 +251,12 @@ public class PurchaseSuccessPopup : Component
     public GameObject? _itemsGrid;
     public UIText? _itemCoinTf;
 
-    public static PurchaseSuccessPopup Create(GameObject parent)
+    public const string TitleTerm = "m3/bank/success_title", OkTerm = "m3/bank/ok";
+
+    /// <summary>The popup under <paramref name="parent"/>, its texts in the player's language.</summary>
+    public static PurchaseSuccessPopup Create(GameObject parent, Func<string, string>? text = null)
     {
+        text ??= t => t;
         var root = Stretch("PurchaseSuccessPopup", parent);
         var back = root.AddComponent<UIImage>();
         back.Color = new Brindle.Platform.Core.Color(0, 0, 0, 0.55f);
@@ -260,7 +264,7 @@ public class PurchaseSuccessPopup : Component
         popup._backgroundCloseButton = root.AddComponent<UIButton>();
         popup._backgroundCloseButton.TargetGraphic = back;
         var box = Box(root, "Box", Vector2.Zero, new Vector2(900, 640), Panel).GameObject;
-        Text(box, "Title", new Vector2(0, 250), new Vector2(800, 90), 58, "Thank you!");
+        Text(box, "Title", new Vector2(0, 250), new Vector2(800, 90), 58, text(TitleTerm));
         var coins = Box(box, "Coins", new Vector2(0, 150), new Vector2(360, 90), Card).GameObject;
         ShopWidgets.SetPicture(Box(coins, "icon", new Vector2(-130, 0), new Vector2(70, 70), Gold), ShopWidgets.CoinPicture, Gold);
         popup._itemCoinTf = Text(coins, "count", new Vector2(30, 0), new Vector2(260, 80), 52, "");
@@ -270,7 +274,7 @@ public class PurchaseSuccessPopup : Component
             var row = Node("row" + r, popup._itemsGrid, new Vector2(0, 75 - r * 150), new Vector2(600, 140));
             for (int c = 0; c < 3; c++) Cell(row, "cell" + c, new Vector2(-180 + c * 180, 0), 130);
         }
-        popup._okButton = Button(box, "OkButton", new Vector2(0, -250), new Vector2(280, 100), Green, "OK");
+        popup._okButton = Button(box, "OkButton", new Vector2(0, -250), new Vector2(280, 100), Green, text(OkTerm));
         popup.Listen();
         return popup;
     }

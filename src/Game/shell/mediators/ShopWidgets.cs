@@ -66,7 +66,7 @@ public static class ShopWidgets
         return cell;
     }
 
-    public const string CoinPicture = "art/ui/bank/item_coin.png";
+    public const string CoinPicture = ItemPictures.Coin;
 
     /// <summary>
     /// Shows a picture file on an image; without one (no path, not a picture file) the image keeps

@@ -60,16 +60,41 @@ public partial class LocalizationTable
     {
         string? text = Data.LevelAllData.IsPlainName(language) ? content?.ReadText(Path.Combine("i18n", language + ".json")) : null;
         if (text == null) return new LocalizationTable();
-        try
-        {
-            var terms = JsonSerializer.Deserialize<Dictionary<string, string>>(text, ComponentRegistry.JsonOptions);
-            return new LocalizationTable(terms != null ? new Dictionary<string, string>(terms, StringComparer.Ordinal) : null);
-        }
+        return new LocalizationTable(ReadTerms(text, $"i18n/{language}.json"));
+    }
+
+    /// <summary>The text entries of a language file; one entry that is not a text costs only that entry, with a warning naming its key.</summary>
+    public static Dictionary<string, string> ReadTerms(string text, string file)
+    {
+        var terms = new Dictionary<string, string>(StringComparer.Ordinal);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e)
         {
-            Log.Error($"[Localization] i18n/{language}.json is broken: {e.Message}");
-            return new LocalizationTable();
+            Log.Error($"[Localization] {file} is broken: {e.Message}");
+            return terms;
         }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"[Localization] {file} is not an object of texts");
+                return terms;
+            }
+            int bad = 0;
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (entry.Value.ValueKind == JsonValueKind.String)
+                {
+                    terms[entry.Name] = entry.Value.GetString()!;
+                    continue;
+                }
+                bad++;
+                Log.Warning($"[Localization] {file}: \"{entry.Name}\" is {(entry.Value.ValueKind == JsonValueKind.Null ? "null" : "not a text (" + entry.Value.ValueKind + ")")}; the term shows instead");
+            }
+            if (terms.Count == 0 && bad > 0) Log.Error($"[Localization] {file} holds no text at all");
+        }
+        return terms;
     }
 
     public string Get(string term)

@@ -36,6 +36,7 @@ namespace Vela.Brindle.FSM.States
         [Inject(Optional = true)] private Clock? _clock = null;
         [Inject(Optional = true)] private Assets.EventTable? _events = null;
         [Inject(Optional = true)] private FrameSynchronizationContext? _mainThread = null;
+        [Inject(Optional = true)] private Vela.Brindle.Models.GUI.IntroVideoMediator? _intro = null;
 
         private int _currentSoundIndex;
 
@@ -138,7 +139,17 @@ namespace Vela.Brindle.FSM.States
             signalBus.Subscribe(OnShowGenericPopup!);
             signalBus.Subscribe(OnShowSpecialOffer!);
             signalBus.Subscribe<OpenLocationContentFinishedPanelSignal>(OnShowLocationContentFinished!);
+            if (userProfileManager != null) userProfileManager.NoticeRaised += ShowSaveNotice;
             PlayMusic();
+        }
+
+        private bool _shown;
+
+        // A failed save is told at once here; one that failed in a level waits for the location to be back.
+        private void ShowSaveNotice()
+        {
+            if (!_shown || userProfileManager?.TakePendingNotice() is not { } notice) return;
+            signalBus.Fire(new OpenLocationGenericPopupSignal { Data = LocationGenericPopupMediator.Data.ForSaveNotice(notice) });
         }
 
         private void PlayMusic()
@@ -167,6 +178,7 @@ namespace Vela.Brindle.FSM.States
             signalBus.TryUnsubscribe(OnShowGenericPopup!);
             signalBus.TryUnsubscribe(OnShowSpecialOffer!);
             signalBus.TryUnsubscribe<OpenLocationContentFinishedPanelSignal>(OnShowLocationContentFinished!);
+            if (userProfileManager != null) userProfileManager.NoticeRaised -= ShowSaveNotice;
         }
 
         public override void DetachProcessFromDelegate()
@@ -213,6 +225,15 @@ namespace Vela.Brindle.FSM.States
             signalBus.Fire(new HUDAppearSignal());
             signalBus.Fire(new LocationLoadedSignal());
             if (_locationController.CharController != null) _locationController.CharController.LocationClicksCount = 0;
+            _shown = true;
+            if (!IsLocationBuilt && _intro != null)
+            {
+                // No location to play: the start screen says the content could not be loaded and offers its restart.
+                _intro.FailWhenShown("the location could not be built");
+                fsm.SetState<IntroVideoState>();
+                return;
+            }
+            ShowSaveNotice();
         }
 
         public override void ExitState()
@@ -222,6 +243,7 @@ namespace Vela.Brindle.FSM.States
                 ["Location"] = userProfileManager?.LocationsData?.LocationId ?? "",
                 ["Clicks"] = (_locationController.CharController?.LocationClicksCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
             });
+            _shown = false;
             base.ExitState();
             _locationController.Dispose();
             _dialogue?.ResetDatabase();

@@ -194,13 +194,25 @@ public partial class M3State : State
         else sub.SetState<T>();
     }
 
+    // Credited with one save as the level is won: the victory show that follows may be cut short.
+    private void CreditWin()
+    {
+        if (userProfileManager is not { IsReady: true } p) return;
+        var level = _board?.CurrentStep?.levelData ?? _board?.MainLevelData;
+        p.CreditM3Win(level?.reward_ ?? 0, level?.rewardFood_ ?? 0);
+    }
+
     public override void AttachProcessToDelegate()
     {
         var sub = fsm.GetSubFSM();
-        OnStartVictoryPanel = OpenEndPanel<M3GameVictorySubState>;
+        OnStartVictoryPanel = () =>
+        {
+            CreditWin();
+            OpenEndPanel<M3GameVictorySubState>();
+        };
         OnWin = () =>
         {
-            // The victory panel credits the life with the prize; without it the win gives it back here.
+            // The win credit gives the life of the start back; a win that was not credited gives it here.
             if (userProfileManager is { IsReady: true, M3WinCredited: false } p) p.CurrentLifes += 1;
             CloseCurtainToLocation(fsm, _fxManager);
             if (fsm.CurrentState == this) sub.SetState<M3SessionIdle>();

@@ -47,6 +47,19 @@ public class LevelRunnerAidTests
     }
 }
 
+public class LevelRunnerAidProblemTests
+{
+    [Fact]
+    public void A_broken_pet_file_is_named_as_broken_and_an_unknown_name_as_unknown()
+    {
+        using var c = new Brindle.Game.Tests.Match3.State.TempContent().WithBasics().Resource("Pets/Fox", "{\"kind\":");
+        var problems = new LevelRunnerCore(c.Store) { Pet = "Fox", Boosters = new[] { "Nope" } }.AidProblems();
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("no booster or pet named Nope", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith(Path.Combine("resources", "Pets", "Fox.json") + " is broken: ", StringComparison.Ordinal) && p.Contains("invalid JSON"));
+    }
+}
+
 public class LevelRunnerStuckTests
 {
     private sealed class NoMoves : IMoveSource

@@ -205,3 +205,19 @@ public class LevelFileTests
         Assert.True(copy.CompSize(level));
     }
 }
+
+public class LevelFileRefusalTests
+{
+    [Theory]
+    [InlineData("missing", "не найден")]
+    [InlineData("too large", "larger than")]
+    public void A_level_that_cannot_be_read_is_reported_once_with_its_cause(string what, string cause)
+    {
+        using var c = new TempContent().WithBasics();
+        if (what == "too large") c.Level("lv", 9, 9, "\"pad\":\"" + new string('x', (int)Brindle.Platform.Content.ContentStore.MaxTextBytes) + "\"");
+        using var log = Log.Capture();
+        Assert.False(new LevelDataValueObject("lv", c.AllData).LoadFromJson());
+        Assert.Single(log.Lines);
+        Assert.Contains(cause, log.Lines[0].Message);
+    }
+}

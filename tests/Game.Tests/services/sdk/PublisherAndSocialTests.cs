@@ -135,7 +135,8 @@ public sealed class PublisherAndSocialTests : IDisposable
     public void A_sandbox_log_in_keeps_its_token_out_of_the_log()
     {
         var filter = new SecretFilter();
-        var sdk = new SocialSdk(_world.DataDir + "/social", filter, "sandbox-player-7");
+        var sdk = new SocialSdk(_world.DataDir + "/social", filter, "sandbox-player-7", "sandbox-secret-7",
+            (account, secret) => Task.FromResult<string?>(account == "sandbox-player-7" && secret == "sandbox-secret-7" ? "T0KEN-" + Guid.NewGuid().ToString("N") : null));
         sdk.Init(() => { });
         SocialLoginResult? result = null;
         sdk.LogInWithReadPermissions(FBManager.ReadPermissions, r => result = r);
@@ -144,6 +145,7 @@ public sealed class PublisherAndSocialTests : IDisposable
         string text = File.ReadAllText(sdk.LogPath);
         Assert.Contains("sandbox-player-7", text);
         Assert.DoesNotContain(sdk.CurrentAccessToken!, text);
+        Assert.DoesNotContain("sandbox-secret-7", text);
         Assert.Contains("\"access_token\":\"***\"", text);
     }
 

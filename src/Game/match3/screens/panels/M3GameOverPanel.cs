@@ -30,7 +30,7 @@ public class M3GameOverPanelView : M3PanelView
         var panel = MakePanel(root, new Vector2(1000, 780), PanelKit.Cream, "frame_failed.png");
         Label(panel, "Title", new Vector2(0, 310), new Vector2(800, 90), 64, "m3/gameover_panel/title");
         var coins = Box(panel, "CoinsPanel", new Vector2(-330, 210), new Vector2(260, 70), Card);
-        Art(Box(coins.GameObject, "icon", new Vector2(-90, 0), new Vector2(56, 56), Gold), "coin.png");
+        ShopWidgets.SetPicture(Box(coins.GameObject, "icon", new Vector2(-90, 0), new Vector2(56, 56), Gold), ItemPictures.Coin, Gold);
         countCoinsPanelTf = Text(coins.GameObject, "count", new Vector2(30, 0), new Vector2(180, 60), 40, "0");
         Label(panel, "Goals", new Vector2(0, 130), new Vector2(800, 60), 40, "m3/gameover_panel/goals_left");
         taskOne = PanelKit.GoalSlot(panel, "taskOne", new Vector2(0, 0), 170);
@@ -40,7 +40,9 @@ public class M3GameOverPanelView : M3PanelView
         continueBtn = face.GameObject.AddComponent<UIButton>();
         continueBtn.TargetGraphic = face;
         Label(face.GameObject, "Text", new Vector2(0, 22), new Vector2(380, 60), 40, "m3/gameover_panel/continue", Brindle.Platform.Core.Color.White);
-        Art(Box(continueBtn.GameObject, "coin", new Vector2(-70, -32), new Vector2(44, 44), Gold), "coin.png").RaycastTarget = false;
+        var coin = Box(continueBtn.GameObject, "coin", new Vector2(-70, -32), new Vector2(44, 44), Gold);
+        ShopWidgets.SetPicture(coin, ItemPictures.Coin, Gold);
+        coin.RaycastTarget = false;
         continuePriceTf = Text(continueBtn.GameObject, "price", new Vector2(30, -32), new Vector2(200, 50), 40, "", Brindle.Platform.Core.Color.White);
         exitBtn1 = Art(TermButton(panel, "exitBtn1", new Vector2(220, -270), new Vector2(400, 130), Red, "m3/gameover_panel/leave"), "button_red.png");
         exitBtn = null;

@@ -72,58 +72,74 @@ public class M3GameVictoryView : M3PanelView
         // The banner hangs above the panel's top edge and drops in.
         var win = Art(Box(panel, "textWinPanel", Vector2.Zero, new Vector2(900, 180), Gold, new Vector2(0.5f, 1)), "banner.png");
         ((RectTransform)win.Transform).Pivot = new Vector2(0.5f, 0);
-        Label(win.GameObject, "Text", Vector2.Zero, new Vector2(860, 160), 96, "m3/victory_panel/win", Color.White);
+        Label(win.GameObject, "Text", new Vector2(0, -5), new Vector2(760, 120), 88, "m3/victory_panel/win", Deep);
         textWinPanel = win.GameObject;
 
+        // The banner's ribbon stands behind the word from the start; its glow joins a second later.
         var perfect = Node("textPerfect", panel, new Vector2(0, 300), new Vector2(800, 160));
         perfect.AddComponent<CanvasGroup>();
-        Box(perfect, "Perfect glow", Vector2.Zero, new Vector2(820, 180), new Color(1f, 0.95f, 0.6f, 0.6f)).GameObject.SetActive(false);
+        Art(Box(perfect, "ribbon", Vector2.Zero, new Vector2(760, 152), Gold), "banner.png").RaycastTarget = false;
+        Box(perfect, "Perfect glow", Vector2.Zero, new Vector2(820, 180), new Color(1f, 0.95f, 0.6f, 0.35f)).GameObject.SetActive(false);
         var armature = Node("Armature", perfect, Vector2.Zero, new Vector2(800, 160));
-        Label(armature, "Text", Vector2.Zero, new Vector2(800, 160), 110, "m3/victory_panel/perfect", Gold);
+        Label(armature, "Text", new Vector2(0, -4), new Vector2(620, 120), 96, "m3/victory_panel/perfect", Deep);
         textPerfect = perfect;
 
-        girl = Art(Box(panel, "girl", new Vector2(-370, -120), new Vector2(300, 520), new Color(0.85f, 0.29f, 0.37f)), "heroine.png").GameObject;
+        // The heroine stands left of the prizes and the pet right of them; each slides in to its place.
+        var girlPlace = Node("girlPlace", panel, new Vector2(-470, -110), new Vector2(300, 520));
+        girl = Art(Box(girlPlace, "girl", Vector2.Zero, new Vector2(300, 520), new Color(0.85f, 0.29f, 0.37f)), "heroine.png").GameObject;
         girl.GetComponent<UIImage>()!.RaycastTarget = false;
-        pet = Node("pet", panel, new Vector2(380, -220), new Vector2(300, 300));
+        girl.GetComponent<UIImage>()!.PreserveAspect = true;
+        pet = Node("pet", panel, new Vector2(470, -240), new Vector2(300, 300));
         var petFigure = Box(pet, "figure", Vector2.Zero, new Vector2(240, 200), new Color(0.9f, 0.55f, 0.25f)).GameObject;
         _petAnimations = new List<PetAnimation> { new() { Name = "", Object = petFigure } };
 
         // The totals hang above the top edge and slide down to y 0.
-        coinPanel = Total(panel, "coinPanel", new Vector2(-260, 0), "coin.png", out countCoinsPanelTf);
-        foodPanel = Total(panel, "foodPanel", new Vector2(260, 0), "food.png", out countFoodPanelTf);
-        coinPanelToPos = Node("coinPanelToPos", panel, new Vector2(-360, 420), new Vector2(10, 10));
-        foodPanelToPos = Node("foodPanelToPos", panel, new Vector2(160, 420), new Vector2(10, 10));
+        coinPanel = Total(panel, "coinPanel", new Vector2(-260, 0), ItemPictures.Coin, out countCoinsPanelTf);
+        foodPanel = Total(panel, "foodPanel", new Vector2(260, 0), ItemPictures.Food, out countFoodPanelTf);
+        // The flights end on the totals' icons.
+        coinPanelToPos = Node("coinPanelToPos", panel, new Vector2(-380, 450), new Vector2(10, 10));
+        foodPanelToPos = Node("foodPanelToPos", panel, new Vector2(140, 450), new Vector2(10, 10));
 
-        var row = Node("PrizeRow", panel, new Vector2(0, 60), new Vector2(700, 200));
+        var row = Node("PrizeRow", panel, new Vector2(0, 40), new Vector2(500, 260));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         (layout.Spacing, layout.ChildAlignment, layout.Enabled) = (60, LayoutAlignment.Center, false);
-        coin = Prize(row, "coin", new Vector2(-170, 0), Gold, "coin.png", out countCoinsTf);
-        food = Prize(row, "food", new Vector2(170, 0), new Color(0.55f, 0.78f, 0.3f), "food.png", out countFoodTf);
+        coin = Prize(row, "coin", new Vector2(-105, 0), Gold, ItemPictures.Coin, out countCoinsTf);
+        food = Prize(row, "food", new Vector2(105, 0), new Color(0.55f, 0.78f, 0.3f), ItemPictures.Food, out countFoodTf);
 
         skipBtn = Art(TermButton(panel, "skipBtn", new Vector2(0, -420), new Vector2(360, 110), PanelKit.Blue, "m3/victory_panel/skip"), "button_blue.png");
         exitBtn = Art(TermButton(panel, "exitBtn", new Vector2(0, -420), new Vector2(400, 120), Green, "m3/victory_panel/exit"), "button_green.png");
+        // Over the location's bright picture the labels are dark, so they read on the button faces too.
+        foreach (var button in new[] { skipBtn, exitBtn }) button.GameObject.GetChild(0).GetComponent<UIText>()!.Color = Deep;
         _close = exitBtn;
     }
+
+    // The near-black of the victory texts: they stand on gold, cream and the buttons' faces.
+    private static readonly Color Deep = new(0.12f, 0.07f, 0.03f);
 
     private static GameObject Total(GameObject panel, string name, Vector2 position, string icon, out UIText count)
     {
         var box = Box(panel, name, position, new Vector2(360, 100), Card, new Vector2(0.5f, 1));
         ((RectTransform)box.Transform).Pivot = new Vector2(0.5f, 1);
-        Art(Box(box.GameObject, "icon", new Vector2(-120, 0), new Vector2(76, 76), Gold), icon);
+        var picture = Box(box.GameObject, "icon", new Vector2(-120, 0), new Vector2(76, 76), Gold);
+        ShopWidgets.SetPicture(picture, icon, Gold);
         count = Text(box.GameObject, "count", new Vector2(40, 0), new Vector2(240, 80), 52, "0");
         return box.GameObject;
     }
 
+    // A prize: its picture and, below it on a cream plate, its count ("text", hidden on the flying copies).
     private static GameObject Prize(GameObject row, string name, Vector2 position, Color colour, string picture, out UIText count)
     {
         var icon = Box(row, name, position, new Vector2(150, 150), new Color(0, 0, 0, 0));
         icon.RaycastTarget = false;
-        count = Text(icon.GameObject, "text", new Vector2(0, -110), new Vector2(260, 70), 56, "0", Color.White);
+        var plate = Box(icon.GameObject, "text", new Vector2(0, -112), new Vector2(170, 66), Card);
+        plate.RaycastTarget = false;
+        count = Text(plate.GameObject, "count", Vector2.Zero, new Vector2(160, 62), 50, "0", Deep);
         Node("CoinTrail_p", icon.GameObject, Vector2.Zero, new Vector2(150, 150)).SetActive(false);
         var glow = Box(icon.GameObject, "CoinGlow_p", Vector2.Zero, new Vector2(200, 200), new Color(1f, 0.95f, 0.6f, 0.5f));
         glow.RaycastTarget = false;
         glow.GameObject.SetActive(false);
-        var inner = Art(Box(icon.GameObject, "icon", Vector2.Zero, new Vector2(150, 150), colour), picture);
+        var inner = Box(icon.GameObject, "icon", Vector2.Zero, new Vector2(150, 150), colour);
+        ShopWidgets.SetPicture(inner, picture, colour);
         inner.RaycastTarget = false;
         return icon.GameObject;
     }
@@ -131,9 +147,9 @@ public class M3GameVictoryView : M3PanelView
 
 /// <summary>
 /// The victory sequence. Phase 1 shows the banner and the prize as it grows while the last blow
-/// plays (the skip button, or a tap, ends the blow at once). The final prize starts phase 2: the
-/// prize, the star and the life taken at the start are credited together, then the picture, the
-/// figures and the totals come in. The exit button starts phase 3: the coins and food fly into
+/// plays (the skip button, or a tap, ends the blow at once); the level's reward, the star and the
+/// life taken at the start were credited when the level was won. The final prize starts phase 2:
+/// the last blow's bonus is credited, then the picture, the figures and the totals come in. The exit button starts phase 3: the coins and food fly into
 /// the totals, the figures leave and the win is reported. A final prize sent before the panel
 /// listened is read from the board when the panel attaches.
 /// </summary>
@@ -471,14 +487,12 @@ public class M3GameVictoryMediator : M3PanelMediator
             .AppendInterval(0.5f).AppendCallback(() => ExitButton(true));
     }
 
-    // The prize, the star and the life of the start are credited together: quitting the game
-    // before the exit press loses none of them.
+    // The level's reward, star and life were credited when the level was won; the final prize adds
+    // the last blow's bonus. Quitting before the exit press loses none of it.
     private void Credit()
     {
         if (userProfileManager is not { IsReady: true } p) return;
-        p.ChangeFoodAmountBy(tekFood, false);
-        p.ChangeCoinsAmountBy(tekCoin);
-        p.CreditM3Win();
+        p.CreditM3Prize(tekCoin, tekFood);
     }
 
     public void OnExitBtn()

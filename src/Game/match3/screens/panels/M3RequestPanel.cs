@@ -29,19 +29,22 @@ public class M3RequestView : M3PanelView
     /// <summary>The start button's label.</summary>
     public UIText? StartText { get; private set; }
 
+    /// <summary>How far apart the goal slots and the pet slots stand, centre to centre.</summary>
+    public const float GoalPitch = 220, SlotPitch = 260;
+
     protected override void Build(GameObject root)
     {
         var panel = MakePanel(root, new Vector2(1240, 960), PanelKit.Cream, "frame_briefing.png");
         _levelName = Text(panel, "LevelName", new Vector2(0, 410), new Vector2(1000, 90), 64, "");
         _close = Art(Button(panel, "CloseButton", new Vector2(560, 420), new Vector2(90, 90), Red, ""), "close.png");
-        Label(panel, "GoalsTitle", new Vector2(0, 320), new Vector2(900, 56), 40, "m3/pre_start_panel/goals");
-        taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-110, 200), 170), PanelKit.GoalSlot(panel, "task1", new Vector2(110, 200), 170) };
-        Label(panel, "BoostersTitle", new Vector2(0, 70), new Vector2(900, 56), 40, "m3/pre_start_panel/boosters");
+        Label(panel, "GoalsTitle", new Vector2(0, 335), new Vector2(900, 56), 40, "m3/pre_start_panel/goals");
+        taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-GoalPitch / 2, 225), 160), PanelKit.GoalSlot(panel, "task1", new Vector2(GoalPitch / 2, 225), 160) };
+        Label(panel, "BoostersTitle", new Vector2(0, 105), new Vector2(900, 56), 40, "m3/pre_start_panel/boosters");
         _boosterUI = new GameObject?[3];
-        for (int i = 0; i < 3; i++) _boosterUI[i] = BoosterSlot(panel, "booster" + i, new Vector2(-260 + i * 260, -50));
-        Label(panel, "PetsTitle", new Vector2(0, -170), new Vector2(900, 56), 40, "m3/pre_start_panel/pets");
+        for (int i = 0; i < 3; i++) _boosterUI[i] = BoosterSlot(panel, "booster" + i, new Vector2(-260 + i * 260, -5));
+        Label(panel, "PetsTitle", new Vector2(0, -130), new Vector2(900, 56), 40, "m3/pre_start_panel/pets");
         _petUI = new GameObject?[3];
-        for (int i = 0; i < 3; i++) _petUI[i] = PetSlot(panel, "pet" + i, new Vector2(-260 + i * 260, -290));
+        for (int i = 0; i < 3; i++) _petUI[i] = PetSlot(panel, "pet" + i, new Vector2(-SlotPitch + i * SlotPitch, -250));
         _startM3Session = Art(TermButton(panel, "StartButton", new Vector2(0, -420), new Vector2(460, 120), Green, "m3/pre_start_panel/play_btn", 52), "button_green.png");
         StartText = _startM3Session.GameObject.GetChild(0).GetComponent<UIText>();
     }
@@ -241,7 +244,7 @@ public class M3RequestMediator : M3PanelMediator
             level.subNextLevel_ = null;
         }
         Log.Info("Level Name!!! " + level.visualName_);
-        if (_view?._levelName != null) _view._levelName.Text = level.visualName_ ?? id;
+        if (_view?._levelName != null) _view._levelName.Text = _texts?.LevelName(id, level.visualName_) ?? level.visualName_ ?? id;
         for (ILevelData? l = level; l is Data.LevelDataValueObject v && _levels.Count < 64; l = v.subNextLevel_) _levels.Add(v);
         Log.Info("------Collections-----");
         levelTargets.AddRange(PanelKit.Fold(_levels.SelectMany(l => l.collectList_)));
@@ -252,6 +255,10 @@ public class M3RequestMediator : M3PanelMediator
         }
         var slots = _view?.taskList ?? Array.Empty<GameObject?>();
         foreach (var slot in slots) slot?.SetActive(false);
+        // The goals shown stand centred in their row, one or two.
+        int shown = Math.Min(levelTargets.Count, slots.Length);
+        for (int i = 0; i < shown; i++)
+            if (slots[i]?.Transform is RectTransform r) r.AnchoredPosition = new Vector2((i - (shown - 1) / 2f) * M3RequestView.GoalPitch, r.AnchoredPosition.Y);
         for (int i = 0; i < levelTargets.Count && i < slots.Length; i++)
             if (slots[i] is { } slot)
             {
@@ -445,6 +452,8 @@ public class M3RequestMediator : M3PanelMediator
                 d.ui_select?.SetActive(true);
                 Fade(d.ui_select, pet.active ? 1 : 0, 0.2f);
             }
+            // A slot with no pet to offer is not shown.
+            d.ui_btn?.GameObject.SetActive(d.prop != null);
             if (d.prop is { available: true } p)
             {
                 d.group_locked?.SetActive(false);
@@ -460,6 +469,16 @@ public class M3RequestMediator : M3PanelMediator
                 d.ui_select?.SetActive(false);
             }
         }
+        ArrangePets();
+    }
+
+    // The pet slots shown stand centred in their row.
+    private void ArrangePets()
+    {
+        var shown = petsData.Where(d => d.ui_btn?.GameObject.ActiveSelf == true).ToList();
+        for (int i = 0; i < shown.Count; i++)
+            if (shown[i].ui_btn!.GameObject.Transform is RectTransform r)
+                r.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * M3RequestView.SlotPitch, r.AnchoredPosition.Y);
     }
 
     public void OnPetPress(int idx)

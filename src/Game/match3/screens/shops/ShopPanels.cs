@@ -12,8 +12,8 @@ using static ShopWidgets;
 /// </summary>
 public static class ShopPanels
 {
-    public const string CoinIcon = "art/ui/shops/coin.png";
-    public const string LifeIcon = "art/ui/shops/life.png";
+    public const string CoinIcon = ItemPictures.Coin;
+    public const string LifeIcon = ItemPictures.Life;
     public const string FrameTexture = "art/ui/shops/frame.png";
 
     /// <summary>The frame of a small shop panel, centred; returns the frame and sets the view's close button.</summary>

@@ -47,7 +47,7 @@ public sealed class M3HudTests : IDisposable
         Assert.Equal("Frost on the Pond", view.LevelNameTf!.Text);
         Assert.Equal(Board.StepCounter.ToString(), view.StepCountTf!.Text);
         Assert.Equal(_w.Profile.FoodCount.ToString(), view.FoodCountTf!.Text);
-        var goals = Board.CurrentStep!.collectList;
+        var goals = Board.CurrentStep!.collectList!;
         int shown = Math.Min(goals.Count(g => g.data != null), view.Tasks.Length);
         Assert.Equal(shown, hud.taskUIList.Count);
         Assert.Same(hud.taskUIList, Board.TaskUi);
@@ -127,7 +127,7 @@ public sealed class M3HudTests : IDisposable
         var sent = new List<SetMusicParameter>();
         _w.Bus.Subscribe<SetMusicParameter>(p => sent.Add(p));
         var state = Board.CurrentStep!;
-        var goal = state.collectList.First(g => g.data != null);
+        var goal = state.collectList!.First(g => g.data != null);
         int before = goal.count;
         goal.count = before / 2;
         Board.UpdateCollectStone(state, Board.MainLevelData!);
@@ -136,7 +136,7 @@ public sealed class M3HudTests : IDisposable
         Assert.Equal("m3_music", last.id);
         Assert.Equal("Match3_music_progress", last.name);
         int sum = hud.TasksCountByData!.Values.Sum();
-        int left = state.collectList.Where(g => hud.taskUIList.Any(t => t.data == g.data)).Sum(g => g.count);
+        int left = state.collectList!.Where(g => hud.taskUIList.Any(t => t.data == g.data)).Sum(g => g.count);
         Assert.Equal((1f - left / (float)sum) * 10f, last.value, 3);
         goal.count = 0;
         Board.UpdateCollectStone(state, Board.MainLevelData!);
@@ -151,7 +151,7 @@ public sealed class M3HudTests : IDisposable
         var sent = new List<SetMusicParameter>();
         _w.Bus.Subscribe<SetMusicParameter>(p => sent.Add(p));
         var state = Board.CurrentStep!;
-        foreach (var g in state.collectList) g.count = 0;
+        foreach (var g in state.collectList!) g.count = 0;
         hud.CreateTaskPanel(state, Board.MainLevelData!.GetEndLevel() ?? Board.MainLevelData!);
         foreach (var key in hud.TasksCountByData!.Keys.ToList()) ((Dictionary<string, int>)hud.TasksCountByData)[key] = 0;
         hud.UpdateCollectStone(state, Board.MainLevelData!);
