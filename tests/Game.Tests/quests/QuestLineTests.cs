@@ -6,6 +6,7 @@ using Brindle.Game.Tests.LocationPanels;
 using Brindle.Platform.Dialogue;
 using Brindle.Tools.LevelRunner;
 using Vela.Brindle.FSM.States;
+using Vela.Brindle.FSM.SubStates;
 using Vela.Brindle.Managers;
 using Vela.Brindle.Models.Installers;
 using ProfileQuestData = Vela.Brindle.UserProfile.QuestData;
@@ -55,15 +56,60 @@ public sealed class QuestLineTests : IDisposable
         _w.Frames(1);
     }
 
-    /// <summary>Plays the stored level with the bot until a game is won, reports the win as the level does, and comes back.</summary>
+    /// <summary>
+    /// Plays the stored level on the live board with the level runner's hint bot until a game is won:
+    /// a lost game is left through the failed panel, whose briefing starts the level again. The win is
+    /// taken on the victory panel and the location is built again.
+    /// </summary>
+    private readonly List<string> _games = new(); // one line per game played, for the failure message
     private void WinCurrentLevel(string level)
     {
         Assert.Equal(level, _w.Profile.CurrentLevelID);
-        var runner = new LevelRunnerCore(Brindle.Platform.Content.ContentStore.Locate());
-        bool won = Enumerable.Range(1, 12).SelectMany(seed => new[] { (seed, BotKind.Hint), (seed, BotKind.Random) })
-            .Any(g => runner.Play(level, g.seed, g.Item2).Result == "win");
-        Assert.True(won, "the bot wins " + level);
-        M3StateFlow.WinTheLevelAndReturn(_w, level);
+        var fx = _w.Container.Resolve<FxManager>();
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State || M3StateFlow.Panel<M3RequestMediator>(_w) != null, 600), "the level or its briefing opens");
+        if (_w.Fsm.CurrentState is not M3State) M3StateFlow.PressBriefingStart(_w);
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600), "the level state opens");
+        var state = (M3State)_w.Fsm.CurrentState!;
+        Assert.True(_w.RunUntil(() => state.Screen?.LevelName != null && !fx.IsCarpetExist(), 600), "the level is on screen");
+        Assert.Equal(level, state.Screen!.LevelName);
+        var board = _w.Container.Resolve<Board>();
+        const int Attempts = 12;
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            if (PlayOnTheBoard(board, attempt))
+            {
+                board.SeedOverride = null;
+                M3StateFlow.PressVictoryExit(_w);
+                Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is LocationState && _w.Location.IsLocationLoaded && !fx.IsCarpetExist(), 600), "back on the location");
+                _w.Frames(2);
+                return;
+            }
+            _w.Container.Resolve<Vela.Brindle.UserProfile.UserProfileManager>().CurrentLifes = 5; // a lost game costs a life
+            Assert.True(_w.RunUntil(() => M3StateFlow.Panel<M3GameOverMediator>(_w) != null, 600), "the failed panel opens");
+            M3StateFlow.Panel<M3GameOverMediator>(_w)!.View!.ExitBtn1!.OnClick.Invoke();
+            Assert.True(_w.RunUntil(() => M3StateFlow.Panel<M3BriefingMediator>(_w) != null, 600), "the briefing in the level opens");
+            // The level deals its board from its own seed, so the same game would be played again: the next one gets another.
+            board.SeedOverride = attempt;
+            M3StateFlow.Panel<M3BriefingMediator>(_w)!.View!.StartM3Session!.OnClick.Invoke();
+            Assert.True(_w.RunUntil(() => board.Result == Board.GameResult.None && _w.Fsm.GetSubFSM().Current is M3SessionIdle, 600), "the level starts again");
+        }
+        Assert.Fail($"the hint bot won none of {Attempts} games of {level}: " + string.Join(" | ", _games));
+    }
+
+    /// <summary>One game: the bot moves whenever the board takes a move, until the level is won or lost.</summary>
+    private bool PlayOnTheBoard(Board board, int seed)
+    {
+        var bot = LevelRunnerCore.Bot(board.StepMaker, BotKind.Hint, seed);
+        int moves = 0, frame = 0;
+        for (; frame < 60 * 60 * 20 && board.Result == Board.GameResult.None; frame++)
+        {
+            if (board.GetLevelReady() && !board.endGame && !board.IsSliding && board.IsAtRest && bot.TryNext(board, out var move))
+            { MoveInput.Apply(board, move); moves++; }
+            _w.Frames(1);
+        }
+        _games.Add($"{seed}: {board.Result} moves {moves} frames {frame} left {board.StepCounter} goals {string.Join(",", board.CurrentStep!.collectList!.Select(g => g.count))}");
+        Assert.NotEqual(Board.GameResult.None, board.Result);
+        return board.Result == Board.GameResult.Win;
     }
 
     [Fact]
