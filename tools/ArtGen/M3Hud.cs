@@ -82,25 +82,7 @@ public static class M3Hud
         c.DrawLine(90, 82, 108, 64, arrow);
     }
 
-    private static void Coin(SKCanvas c)
-    {
-        using var path = new SKPath();
-        path.AddCircle(Mid, Mid, 50);
-        ShadedBody(c, path, Hex(0xF2B824), 5f);
-        using var inner = Stroke(Hex(0xB8860B), 5);
-        c.DrawCircle(Mid, Mid, 34, inner);
-        using var star = Fill(Hex(0xFFE79A));
-        using var s = new SKPath();
-        for (int i = 0; i < 10; i++)
-        {
-            float r = i % 2 == 0 ? 22f : 9f;
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var p = new SKPoint(Mid + r * MathF.Cos(a), Mid + r * MathF.Sin(a));
-            if (i == 0) s.MoveTo(p); else s.LineTo(p);
-        }
-        s.Close();
-        c.DrawPath(s, star);
-    }
+    private static void Coin(SKCanvas c) => Shops.Coin(c, Mid, Mid, 50);
 
     private static void Background(SKCanvas c, uint body, uint dark, uint light, uint seed)
     {

@@ -58,7 +58,8 @@ public static class Shops
         }
     }
 
-    private static void Coin(SKCanvas c, float x, float y, float r)
+    /// <summary>The coin, the same on every screen that counts coins.</summary>
+    internal static void Coin(SKCanvas c, float x, float y, float r)
     {
         using (var shade = Blurred(SKColors.Black.WithAlpha(70), r * 0.08f)) c.DrawCircle(x, y + r * 0.1f, r, shade);
         using var rim = new SKPath();

@@ -31,7 +31,7 @@ public sealed class GermanScreensTests
     [MemberData(nameof(Screens))]
     public void AGermanScreenShowsNoEnglishText(string screen)
     {
-        using var s = new ScreenWorld("de");
+        using var s = new ScreenWorld("de", ScreenLayoutTests.LocationOf(screen));
         var root = ScreenLayoutTests.Open(s, screen);
         var english = EnglishOnly();
         var shown = LayoutCheck.Collect(s.Engine, root).Where(i => i.IsText).Select(i => i.Text).ToList();

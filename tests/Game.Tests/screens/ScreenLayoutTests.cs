@@ -35,6 +35,11 @@ public sealed class ScreenLayoutTests
             ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/*"),
             ("ResourcesPanel/Coins", "ResourcesPanel/Bank"), ("ResourcesPanel/Food", "ResourcesPanel/BuyFood"), ("ResourcesPanel/Lifes", "ResourcesPanel/BuyLife"),
         },
+        ["valley hud"] = new[]
+        {
+            ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/*"),
+            ("ResourcesPanel/Coins", "ResourcesPanel/Bank"), ("ResourcesPanel/Food", "ResourcesPanel/BuyFood"), ("ResourcesPanel/Lifes", "ResourcesPanel/BuyLife"),
+        },
         ["level hud"] = None,
     };
 
@@ -53,7 +58,7 @@ public sealed class ScreenLayoutTests
     [MemberData(nameof(Screens))]
     public void EveryTextFitsItsBoxAndNothingCoversAnything(string screen, string language)
     {
-        using var s = new ScreenWorld(language);
+        using var s = new ScreenWorld(language, LocationOf(screen));
         var root = Open(s, screen);
         var problems = LayoutCheck.Problems(s.Engine, root, Allowed[screen]);
         Assert.True(problems.Count == 0, $"{screen} ({language}):\n" + string.Join("\n", problems));
@@ -157,6 +162,14 @@ public sealed class ScreenLayoutTests
             }
             case "location hud":
                 return s.Hud!.View!.GameObject;
+            case "valley hud":
+            {
+                // The valley's first quest has the longest title of the quest list.
+                string title = s.Texts.Get("map/quests_panel/quests/location-2/q-arrive_common");
+                var root = s.Hud!.View!.GameObject;
+                Assert.Contains(title, LayoutCheck.Collect(s.Engine, root).Select(i => i.Text));
+                return root;
+            }
             case "level hud":
             {
                 var state = s.EnterLevel();
@@ -166,6 +179,9 @@ public sealed class ScreenLayoutTests
         }
         throw new ArgumentException("no screen " + screen);
     }
+
+    /// <summary>The valley's HUD lists its own quests ("Welcome to the valley"); every other screen opens on the farm.</summary>
+    internal static string LocationOf(string screen) => screen == "valley hud" ? "location-2" : "home-1";
 
     private static void ShopNext(BankRequestMediator m)
     {

@@ -78,8 +78,11 @@ public class M3GameVictoryView : M3PanelView
         // The banner's ribbon stands behind the word from the start; its glow joins a second later.
         var perfect = Node("textPerfect", panel, new Vector2(0, 300), new Vector2(800, 160));
         perfect.AddComponent<CanvasGroup>();
+        // The glow is the ribbon's own shape, larger and pale, behind it.
+        var glow = Art(Box(perfect, "Perfect glow", Vector2.Zero, new Vector2(840, 200), Gold), "banner.png");
+        (glow.Color, glow.RaycastTarget) = (new Color(1f, 0.97f, 0.7f, 0.55f), false);
+        glow.GameObject.SetActive(false);
         Art(Box(perfect, "ribbon", Vector2.Zero, new Vector2(760, 152), Gold), "banner.png").RaycastTarget = false;
-        Box(perfect, "Perfect glow", Vector2.Zero, new Vector2(820, 180), new Color(1f, 0.95f, 0.6f, 0.35f)).GameObject.SetActive(false);
         var armature = Node("Armature", perfect, Vector2.Zero, new Vector2(800, 160));
         Label(armature, "Text", new Vector2(0, -4), new Vector2(620, 120), 96, "m3/victory_panel/perfect", Deep);
         textPerfect = perfect;
