@@ -90,7 +90,10 @@ start_game_server() {
   mkdir -p "$data"
   say "building the local game server"
   dotnet build tools/GameServer/GameServer.csproj -c Release -nologo -v q -clp:NoSummary </dev/null >&2 || { say "the game server did not build; playing without it"; return 0; }
-  dotnet tools/GameServer/bin/Release/net10.0/GameServer.dll --port "$port" --data "$data/server" >>"$data/server.log" 2>&1 </dev/null &
+  # The sandbox store's key pair, made once per data folder: the game signs with one half, the server checks with the other.
+  dotnet tools/GameServer/bin/Release/net10.0/GameServer.dll --make-store-key "$data/server/store-key.pem" "$data/server/store-key.pub.pem" </dev/null >&2 \
+    && export BRINDLE_Store__SandboxKeyFile="$data/server/store-key.pem"
+  dotnet tools/GameServer/bin/Release/net10.0/GameServer.dll --port "$port" --data "$data/server" --store-key "$data/server/store-key.pub.pem" >>"$data/server.log" 2>&1 </dev/null &
   GAMESERVER_PID=$!
   for _ in $(seq 1 100); do
     server_answers "$port" && { say "local game server on port $port (log: $data/server.log, data: $data/server)"; return 0; }

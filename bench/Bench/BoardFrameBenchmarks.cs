@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Brindle.Platform.Content;
 using Brindle.Platform.Core;
 using Brindle.Platform.Random;
+using Brindle.Platform.Scene;
 
 namespace Brindle.Bench;
 
@@ -60,7 +61,7 @@ public class BoardFrameBenchmarks
     public int Moves => _moves;
 
     /// <summary>Frames, moves, busy frames and the slowest frame of a stretch of play (for the report).</summary>
-    public static string Probe(int frames, bool effects = false)
+    public static string Probe(int frames, bool effects = false, Action<bool>? inFrame = null, Action<int, GameObject>? afterFrame = null)
     {
         var b = new BoardFrameBenchmarks();
         b.Setup();
@@ -79,9 +80,12 @@ public class BoardFrameBenchmarks
             bool started = b.MaybeMove();
             if (effects && i % 20 == 0) b.Effects(fx, i);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            inFrame?.Invoke(true);
             sw.Restart();
             b._engine.Frame(Frame);
             double ms = sw.Elapsed.TotalMilliseconds;
+            inFrame?.Invoke(false);
+            afterFrame?.Invoke(i, b._preview.Scene.Root);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (!started && atRest) { idleBytes += used; idleFrames++; }
@@ -118,4 +122,39 @@ public class BoardFrameBenchmarks
     private bool MaybeMove() => BusyBoard.MaybeMove(_preview, ref _analyzer);
 
     private Analyzer? _analyzer;
+
+    /// <summary>
+    /// A digest of what the scene shows: every object's path order, name, active flag, place, turn and
+    /// scale, and every sprite's art, colour and order, so that two builds can be compared frame by frame.
+    /// </summary>
+    public static ulong SceneDigest(GameObject root)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(long v) { unchecked { h = (h ^ (ulong)v) * 1099511628211UL; } }
+        void Text(string t) { foreach (char c in t) Mix(c); }
+        void Float(float f) => Mix(BitConverter.SingleToInt32Bits(f));
+        void Walk(GameObject g)
+        {
+            Text(g.Name);
+            Mix(g.ActiveSelf ? 1 : 0);
+            var t = g.Transform;
+            Float(t.LocalPosition.X); Float(t.LocalPosition.Y); Float(t.LocalPosition.Z);
+            Float(t.LocalRotation); Float(t.LocalScale.X); Float(t.LocalScale.Y);
+            foreach (var c in g.Components)
+            {
+                Text(c.GetType().Name);
+                if (c is Brindle.Platform.Rendering.SpriteRenderer r)
+                {
+                    Text(r.Sprite?.Texture ?? "-"); Float(r.Sprite?.Rect.X ?? -1); Float(r.Sprite?.Rect.Y ?? -1);
+                    Float(r.Color.R); Float(r.Color.G); Float(r.Color.B); Float(r.Color.A);
+                    Mix(r.Order);
+                    Mix(r.Enabled ? 1 : 0);
+                }
+            }
+            Mix(g.ChildCount);
+            for (int i = 0; i < g.ChildCount; i++) Walk(g.GetChild(i));
+        }
+        Walk(root);
+        return h;
+    }
 }

@@ -4,6 +4,25 @@ if (args.Length > 0 && args[0] == "--alloc-location") { using var l = new Brindl
 if (args.Length > 0 && args[0] == "--probe-location") { Console.WriteLine(Brindle.Bench.LocationBenchmarks.Probe()); return; }
 
 if (args.Length > 0 && args[0] == "--alloc-board") { using var l = new Brindle.Bench.AllocListener(); Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(3600)); foreach (var kv in l.Types.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"{kv.Value,6} {kv.Key}"); return; }
+if (args.Length > 0 && args[0] == "--alloc-frames")
+{
+    // The types the frames of a busy level allocate most, sampled only while frames run: --alloc-frames [frames].
+    int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 36000;
+    Brindle.Bench.AllocListener? l = null;
+    Console.WriteLine(Brindle.Bench.BoardFrameBenchmarks.Probe(frames, args.Contains("--effects"), inFrame => { if (inFrame) l ??= new Brindle.Bench.AllocListener(); if (l != null) l.Counting = inFrame; }));
+    foreach (var kv in l!.Types.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
+    l.Dispose();
+    return;
+}
+if (args.Length > 0 && args[0] == "--scene-digest")
+{
+    // A digest of the busy level's scene after every frame (one line each), to compare two builds: --scene-digest [frames] [--effects].
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 3600;
+    var lines = new System.Text.StringBuilder();
+    Brindle.Bench.BoardFrameBenchmarks.Probe(frames, args.Contains("--effects"), null, (i, root) => lines.Append(i).Append(' ').Append(Brindle.Bench.BoardFrameBenchmarks.SceneDigest(root).ToString("x16")).Append('\n'));
+    Console.Write(lines.ToString());
+    return;
+}
 if (args.Length > 0 && args[0] == "--probe-board")
 {
     // --warm first plays a long stretch in the same process, so the probe times code the runtime has finished optimising.

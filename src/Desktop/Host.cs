@@ -12,7 +12,10 @@ namespace Brindle.Desktop;
 
 /// <summary>
 /// The game window. A frame: window events, input into the engine, the engine's frame,
-/// audio, then the scenes drawn. Everything here runs on the thread that called <see cref="Open"/>.
+/// audio, then the scenes written down and drawn, unless they look exactly as in the last frame
+/// drawn: then the window keeps showing that one and the frame costs the engine's work only.
+/// Frames are paced to 60 a second by the host itself. Everything here runs on the thread that
+/// called <see cref="Open"/>.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -27,6 +30,17 @@ public sealed class Host : IDisposable
     private IAudioDevice? _audioDevice;
     private X11Taps? _taps;
     private readonly System.Diagnostics.Stopwatch _openClock = new();
+    private readonly System.Diagnostics.Stopwatch _pace = new();
+    private double _lastStepAt, _nextStepAt, _lastDrawnAt;
+    private int _drawnWidth, _drawnHeight;
+    private bool _drawnFocus, _drawnMinimized;
+    private HostControl? _control;
+
+    /// <summary>Frames a second the loop runs at.</summary>
+    public const int FrameRate = 60;
+
+    /// <summary>A still window is drawn again this often anyway, in case the system lost its picture.</summary>
+    public const double RefreshSeconds = 1.0;
 
     public Host(HostOptions options, ContentStore? content = null)
     {
@@ -49,6 +63,12 @@ public sealed class Host : IDisposable
     /// <summary>Frames run since the window opened.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames actually drawn since the window opened; the others looked like the one before.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Whether the last frame was drawn (false: the window kept showing the one before).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
     /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus.</summary>
     public event Action<bool>? FocusChanged;
     private bool? _focused;
@@ -70,14 +90,20 @@ public sealed class Host : IDisposable
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new NoDisplayException(why);
         _openClock.Restart();
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var renderer = RendererProbe.Guess();
+        if (renderer.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Log.Info($"[Host] {renderer.Why}: {(renderer.Multisample ? "4x multisampling" : "no multisampling")}");
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the game window could not be opened (is there a display?)");
         IsOpen = true;
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        // The host paces the frames itself (Pace): raylib's own wait would also hold the frames it does not draw.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.Control) _control = HostControl.Start();
         _textures = new TextureCache(Content.Resolve);
         _fonts = new FontLibrary(Content.Resolve(FontLibrary.DefaultFontFile));
         _renderer = new SceneRenderer(new Painter(_textures, _fonts));
@@ -133,16 +159,21 @@ public sealed class Host : IDisposable
         return _lastScreenshotOk;
     }
 
-    /// <summary>One frame: window events, input, the engine's frame, audio, drawing.</summary>
+    /// <summary>One frame: window events, input, the engine's frame, audio, drawing when the picture changed.</summary>
     public void Step()
     {
         if (!IsOpen) throw new InvalidOperationException("open the window first");
+        if (!_pace.IsRunning) _pace.Start();
+        // The time since the last frame began, as raylib's frame time was: the first frame has none.
+        double now = _pace.Elapsed.TotalSeconds;
+        float delta = FrameCount == 0 ? 0f : (float)(now - _lastStepAt);
+        _lastStepAt = now;
         if (Raylib.WindowShouldClose()) HandleCloseRequest();
+        if (_control?.TakeQuit() == true) HandleCloseRequest();
         HandleHostKeys();
         HandleFocus();
         UpdateScreenSize();
         RaylibInput.Feed(Engine.InputState, _taps);
-        float delta = Raylib.GetFrameTime();
         Engine.Frame(delta);
         try { Audio?.Update(delta); }
         catch (Exception e) { Log.Exception("[Host] audio update failed", e); }
@@ -150,19 +181,53 @@ public sealed class Host : IDisposable
         // The frame the loop ends on is the one a --screenshot asks for.
         if (_exit && Options.ScreenshotPath != null && _pendingScreenshot == null) _pendingScreenshot = Options.ScreenshotPath;
 
-        Raylib.BeginDrawing();
-        try { _renderer!.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        try { _renderer!.Draw(Engine, width, height); }
         catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
-        if (_pendingScreenshot != null)
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        bool draw = FramesDrawn == 0 || _pendingScreenshot != null || !_renderer!.Painter.SameAsLast()
+                    || width != _drawnWidth || height != _drawnHeight || focused != _drawnFocus || minimized != _drawnMinimized
+                    || now - _lastDrawnAt >= RefreshSeconds;
+        if (draw)
         {
-            // Read the back buffer before the swap throws it away.
-            Rlgl.DrawRenderBatchActive();
-            _lastScreenshotOk = SaveScreen(_pendingScreenshot);
-            _pendingScreenshot = null;
+            Raylib.BeginDrawing();
+            try { _renderer!.Painter.Replay(); }
+            catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
+            if (_pendingScreenshot != null)
+            {
+                // Read the back buffer before the swap throws it away.
+                Rlgl.DrawRenderBatchActive();
+                _lastScreenshotOk = SaveScreen(_pendingScreenshot);
+                _pendingScreenshot = null;
+            }
+            // The wait comes before EndDrawing's event poll, as raylib's own does, so that the poll and
+            // the taps read next (RaylibInput.Feed) see the same moment.
+            Pace();
+            Raylib.EndDrawing();
+            FramesDrawn++;
+            (_drawnWidth, _drawnHeight, _drawnFocus, _drawnMinimized, _lastDrawnAt) = (width, height, focused, minimized, now);
         }
-        Raylib.EndDrawing();
+        else
+        {
+            // EndDrawing polls the window's events; a frame not drawn does it here.
+            Pace();
+            Raylib.PollInputEvents();
+        }
+        LastFrameDrawn = draw;
         FrameCount++;
         if (FrameCount == 1) Log.Info($"[Host] first frame drawn {_openClock.ElapsedMilliseconds} ms after the window was asked for");
+        _control?.Report(FrameCount, draw);
+    }
+
+    // Sleeps until the next frame is due; a frame that ran late moves the schedule instead of rushing the next ones.
+    private void Pace()
+    {
+        const double period = 1.0 / FrameRate;
+        double now = _pace.Elapsed.TotalSeconds;
+        _nextStepAt += period;
+        if (_nextStepAt < now - period) _nextStepAt = now;
+        double wait = _nextStepAt - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     private void HandleFocus()
@@ -257,6 +322,8 @@ public sealed class Host : IDisposable
         _fonts?.Dispose();
         _taps?.Dispose();
         _taps = null;
+        _control?.Dispose();
+        _control = null;
         Audio = null;
         _audioDevice = null;
         _textures = null;

@@ -35,6 +35,9 @@ public sealed record HostOptions
     /// <summary>Shows the renderer's demo scene instead of the game (window checks of the host).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Reports every frame on standard output and takes "quit" on standard input (the window tests).</summary>
+    public bool Control { get; init; }
+
     /// <summary>The flags that are not the host's own, for the settings ("--Save:Password=..."); never logged.</summary>
     public IReadOnlyList<string> SettingsArgs { get; init; } = Array.Empty<string>();
 
@@ -42,7 +45,7 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
-    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --briefing NAME, --level-end win|lose, --play NAME, --size WxH and --demo.
+    /// Reads --frames N, --screenshot PATH, --content DIR, --level NAME, --location NAME, --briefing NAME, --level-end win|lose, --play NAME, --size WxH, --demo and --control.
     /// Settings flags ("--Section:Key=value", "--Key=value", "--Section:Key value") go to
     /// <see cref="SettingsArgs"/>; other unknown or broken flags are logged by name and skipped.
     /// A value is never echoed: it may be a secret.
@@ -132,6 +135,9 @@ public sealed record HostOptions
                     break;
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--control":
+                    options = options with { Control = true };
                     break;
                 default:
                     if (IsSettingsFlag(flag))

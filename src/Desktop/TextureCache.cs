@@ -44,6 +44,8 @@ internal sealed class TextureCache : IDisposable
         // Sprites are often drawn smaller than their files: mipmaps keep them smooth.
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Filtering at a picture's edge must not pull in its opposite edge (a roof's tip drew a line under the house).
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 

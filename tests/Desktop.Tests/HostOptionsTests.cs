@@ -72,7 +72,10 @@ public sealed class HostProgramTests : IDisposable
     public void The_command_line_reaches_the_settings_and_the_log_and_the_save_share_one_folder()
     {
         string env = Path.Combine(_temp, "from-env"), flag = Path.Combine(_temp, "from-flag");
-        var run = HostProcess.Run(env, TimeSpan.FromSeconds(120), "--frames", "30", "--Data:Directory=" + flag, "--Save:Password=hunter2-xyz-pass");
+        using var game = HostProcess.Start(env, "--Data:Directory=" + flag, "--Save:Password=hunter2-xyz-pass");
+        // Up to the start screen the profile is made; the quit saves it.
+        game.WaitForLine("[Startup] start button shown");
+        var run = game.Quit();
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.True(File.Exists(Path.Combine(flag, "SaveGameData")), "the save is not in the folder the flag names\n" + run.Errors);
         Assert.True(File.Exists(Path.Combine(flag, "Player.log")), "Player.log is not beside the save");

@@ -8,8 +8,6 @@ namespace Brindle.Desktop.Tests;
 /// The level's panels in the real window: the briefing opened on the first location (as a
 /// quest's talk opens it), its start, a swipe in the level, the quit panel by Escape and its
 /// leave; the victory and failed panels of a level ended at once.
-/// The frame counts end each run a while after its last step at 60 frames a second; a slower
-/// machine takes the same game time in fewer frames, so the runs stay long enough either way.
 /// </summary>
 public sealed class LevelPanelWindowTests : IDisposable
 {
@@ -32,25 +30,25 @@ public sealed class LevelPanelWindowTests : IDisposable
         try { Directory.Delete(_temp, true); } catch (IOException) { }
     }
 
-    private HostProcess StartAtTheBriefing(string png, int frames, params string[] more)
+    private HostProcess StartAtTheBriefing(params string[] more)
     {
-        var args = new List<string> { "--location", "home-1", "--briefing", Level, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png };
+        var args = new List<string> { "--location", "home-1", "--briefing", Level };
         args.AddRange(more);
         var game = HostProcess.Start(Path.Combine(_temp, "data"), args.ToArray());
-        game.WaitForLine("[Briefing] shown: " + LevelName, TimeSpan.FromSeconds(60));
-        // The panel's first frame loads its pictures; a click shorter than that would be lost.
-        Thread.Sleep(1000);
+        game.WaitForLine("[Briefing] shown: " + LevelName);
+        // The panel's first frame loads its pictures; a click before the panel is up would be lost.
+        game.Look("briefing", Expect.Near(BriefingStart.X - 140, BriefingStart.Y - 35, 280, 70, Green, 24, 5000, "no start button"), settled: true);
         return game;
     }
 
     [Fact]
     public void The_briefings_start_a_swipe_Escape_and_the_quit_panels_leave_lead_to_the_briefing_in_the_level()
     {
-        string png = Path.Combine(_temp, "briefing.png");
-        using var game = StartAtTheBriefing(png, 2100);
+        using var game = StartAtTheBriefing();
+        int curtains = game.Count(">>> Anim Open End !!!");
         XTest.Click(BriefingStart.X, BriefingStart.Y);
-        game.WaitForLine("Briefing.Start", TimeSpan.FromSeconds(20));
-        game.WaitForLine("[Play] at rest, moves left 30", TimeSpan.FromSeconds(60));
+        game.WaitForLine("Briefing.Start");
+        game.WaitForLine("[Play] at rest, moves left 30");
 
         var fit = Regex.Matches(game.Errors, @"\[Play\] board fit 1280x720: (\d+) x (\d+) cells, cell 0,0 at ([-\d.]+),([-\d.]+) px, pitch ([\d.]+) px");
         Assert.True(fit.Count > 0, game.Errors);
@@ -61,72 +59,66 @@ public sealed class LevelPanelWindowTests : IDisposable
         (int X, int Y) Screen((int x, int y) c) => ((int)MathF.Round(x0 + c.x * pitch), (int)MathF.Round(y0 - c.y * pitch));
         var a = Screen(from);
         var b = Screen(to);
-        // The curtain is still rising over the level for a moment: a swipe under it is lost.
-        Thread.Sleep(1500);
+        // The curtain rises over the level for a moment: a swipe under it is lost.
+        game.WaitForCount(">>> Anim Open End !!!", curtains + 1);
         LevelWindowTests.Drag(a.X, a.Y, b.X, b.Y);
-        game.WaitForLine("[Play] moves left 29", TimeSpan.FromSeconds(30));
-        game.WaitForLine("[Play] at rest, moves left 29", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[Play] moves left 29");
+        game.WaitForLine("[Play] at rest, moves left 29");
 
         XTest.Key("Escape");
-        game.WaitForLine("[Quit] the quit panel is shown", TimeSpan.FromSeconds(20));
-        Thread.Sleep(800);
+        game.WaitForLine("[Quit] the quit panel is shown");
+        game.Look("quit", Expect.Near(QuitLeave.X - 120, QuitLeave.Y - 35, 240, 70, Red, 20, 4000, "no leave button"), settled: true);
         XTest.Click(QuitLeave.X, QuitLeave.Y);
-        game.WaitForLine("[Briefing] shown in the level: " + LevelName, TimeSpan.FromSeconds(20));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
+        game.WaitForLine("[Briefing] shown in the level: " + LevelName);
+        // The briefing again, over the level: its cream panel, its green start button.
+        game.Look("briefing-again", Expect.All(
+            Expect.Colours(20),
+            Expect.Near(250, 60, 780, 600, Cream, 12, 150000, "no briefing panel"),
+            Expect.Near(BriefingStart.X - 140, BriefingStart.Y - 35, 280, 70, Green, 24, 5000, "no start button")), settled: true);
+        var run = game.Quit();
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("FinishLevel", run.Errors);
         Assert.DoesNotContain("ERROR", run.Errors);
-
-        // The briefing again, over the level: its cream panel, its green start button.
-        var shot = Screenshot.Load(png);
-        Assert.True(shot.DistinctColours() >= 20, "the frame looks blank");
-        Assert.True(shot.CountNear(250, 60, 780, 600, Cream, 12) > 150000, "no briefing panel");
-        Assert.True(shot.CountNear(BriefingStart.X - 140, BriefingStart.Y - 35, 280, 70, Green, 24) > 5000, "no start button");
     }
 
     [Fact]
     public void A_won_level_shows_the_victory_panel_whose_tap_skips_the_last_blow_and_which_offers_the_prize()
     {
-        string png = Path.Combine(_temp, "victory.png");
-        using var game = StartAtTheBriefing(png, 1500, "--level-end", "win");
+        using var game = StartAtTheBriefing("--level-end", "win");
         XTest.Click(BriefingStart.X, BriefingStart.Y);
-        game.WaitForLine("[Briefing] the level ends: win", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Victory] the skip is offered", TimeSpan.FromSeconds(60));
-        Thread.Sleep(300);
+        game.WaitForLine("[Briefing] the level ends: win");
+        game.WaitForLine("[Victory] the skip is offered");
         // A tap anywhere on the board skips the show.
         XTest.Click(640, 200);
-        game.WaitForLine("M3.LastblowSkip", TimeSpan.FromSeconds(20));
-        game.WaitForLine("[Victory] the exit is offered", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
-        Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Matches(@"\[Victory\] prize \d+ coins, 5 food", run.Errors);
-
-        var shot = Screenshot.Load(png);
-        Assert.True(shot.DistinctColours() >= 20, "the frame looks blank");
+        game.WaitForLine("M3.LastblowSkip");
+        game.WaitForLine("[Victory] the exit is offered");
+        Assert.Matches(@"\[Victory\] prize \d+ coins, 5 food", game.Errors);
         // The location's grass behind, the gold coin and the green collect button.
-        Assert.True(shot.CountNear(0, 0, 1280, 720, new Color(123, 191, 90, 255), 40) > 50000, "no location picture");
-        Assert.True(shot.CountNear(400, 150, 480, 250, new Color(245, 189, 51, 255), 30) > 2500, "no coin prize");
-        Assert.True(shot.CountNear(BriefingStart.X - 130, BriefingStart.Y - 35, 260, 70, Green, 24) > 5000, "no collect button");
+        game.Look("victory", Expect.All(
+            Expect.Colours(20),
+            Expect.Near(0, 0, 1280, 720, new Color(123, 191, 90, 255), 40, 50000, "no location picture"),
+            Expect.Near(400, 150, 480, 250, new Color(245, 189, 51, 255), 30, 2500, "no coin prize"),
+            Expect.Near(BriefingStart.X - 130, BriefingStart.Y - 35, 260, 70, Green, 24, 5000, "no collect button")), settled: true);
+        var run = game.Quit();
+        Assert.True(run.ExitCode == 0, run.Errors);
     }
 
     [Fact]
     public void A_lost_level_shows_the_failed_panel_with_its_continue_and_give_up_buttons()
     {
-        string png = Path.Combine(_temp, "failed.png");
-        using var game = StartAtTheBriefing(png, 1200, "--level-end", "lose");
+        using var game = StartAtTheBriefing("--level-end", "lose");
         XTest.Click(BriefingStart.X, BriefingStart.Y);
-        game.WaitForLine("[Briefing] the level ends: lose", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Failed] the failed panel is shown", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
-        Assert.True(run.ExitCode == 0, run.Errors);
-
-        var shot = Screenshot.Load(png);
-        Assert.True(shot.DistinctColours() >= 20, "the frame looks blank");
-        Assert.True(shot.CountNear(300, 80, 680, 560, Cream, 12) > 120000, "no failed panel");
+        game.WaitForLine("[Briefing] the level ends: lose");
+        game.WaitForLine("[Failed] the failed panel is shown");
         var cont = Ui(-220, -270);
         var giveUp = Ui(220, -270);
-        Assert.True(shot.CountNear(cont.X - 120, cont.Y - 35, 240, 70, Green, 24) > 4000, "no continue button");
-        Assert.True(shot.CountNear(giveUp.X - 120, giveUp.Y - 35, 240, 70, Red, 24) > 4000, "no give-up button");
+        game.Look("failed", Expect.All(
+            Expect.Colours(20),
+            Expect.Near(300, 80, 680, 560, Cream, 12, 120000, "no failed panel"),
+            Expect.Near(cont.X - 120, cont.Y - 35, 240, 70, Green, 24, 4000, "no continue button"),
+            Expect.Near(giveUp.X - 120, giveUp.Y - 35, 240, 70, Red, 24, 4000, "no give-up button")), settled: true);
+        var run = game.Quit();
+        Assert.True(run.ExitCode == 0, run.Errors);
     }
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);

@@ -20,38 +20,43 @@ public sealed class LevelWindowTests : IDisposable
         try { Directory.Delete(_temp, true); } catch (IOException) { }
     }
 
-    // The move the same level offers headless: the level's seed builds the same board in both.
-    internal static (Vector2Int From, Vector2Int To, string Board, string After) HeadlessMove()
+    // The moves the same level offers headless, one after the other: the level's seed builds the same board in both.
+    internal static (Vector2Int From, Vector2Int To, string Board, string After, Vector2Int NextFrom, Vector2Int NextTo) HeadlessMove()
     {
         var content = new ContentStore(Path.Combine(HostProcess.RepositoryRoot(), "content"));
         var engine = new Engine(content, new ManualClock(), new GameRandom(7));
         using var preview = LevelPreview.Open(engine, Level);
         var s = preview.Presenter.State!;
         string board = LevelPreview.BoardText(s);
+        var (a, b) = VerticalMove(s);
+        var session = preview.Session.Board;
+        session.SelectCell(a);
+        session.ChangeCellUp(a);
+        for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == 25 || !(session.IsAtRest && s.IsReady())); f++)
+            engine.Frame(1f / 60f);
+        var (c, d) = VerticalMove(s);
+        return (a, b, board, LevelPreview.BoardText(s), c, d);
+    }
+
+    private static (Vector2Int, Vector2Int) VerticalMove(StepState s)
+    {
         for (int x = 0; x < s.width; x++)
         for (int y = 0; y + 1 < s.height; y++)
         {
             var a = new Vector2Int(x, y);
             var b = new Vector2Int(x, y + 1);
-            if (s.GetStone(a) == null || s.GetStone(b) == null || !new StepState(s, true).Step(a, b)) continue;
-            var session = preview.Session.Board;
-            session.SelectCell(a);
-            session.ChangeCellUp(a);
-            for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == 25 || !(session.IsAtRest && s.IsReady())); f++)
-                engine.Frame(1f / 60f);
-            return (a, b, board, LevelPreview.BoardText(s));
+            if (s.GetStone(a) != null && s.GetStone(b) != null && new StepState(s, true).Step(a, b)) return (a, b);
         }
         throw new InvalidOperationException("the level offers no vertical move");
     }
 
     [Fact]
-    public void A_swipe_with_the_mouse_plays_a_move_in_the_level_window()
+    public void Two_quick_taps_on_neighbouring_stones_swap_them_and_a_swipe_with_the_mouse_plays_the_next_move_in_the_level_window()
     {
-        var (from, to, board, after) = HeadlessMove();
-        string png = Path.Combine(_temp, "level.png");
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900", "--screenshot", png);
-        game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Level] at rest, moves left 25", TimeSpan.FromSeconds(30));
+        var (from, to, board, after, nextFrom, nextTo) = HeadlessMove();
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level);
+        game.WaitForLine($"[Level] {Level} open");
+        game.WaitForLine("[Level] at rest, moves left 25");
         var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
         Assert.True(open.Success, game.Errors);
         int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
@@ -65,50 +70,29 @@ public sealed class LevelWindowTests : IDisposable
             float wx = ox + (c.x - (w - 1) / 2f) * 1.3f, wy = oy + (c.y - (h - 1) / 2f) * 1.3f;
             return ((int)MathF.Round(640 + wx * k), (int)MathF.Round(360 - wy * k));
         }
-        var a = Screen(from);
-        var b = Screen(to);
-        Drag(a.X, a.Y, b.X, b.Y);
-
-        game.WaitForLine("[Level] moves left 24", TimeSpan.FromSeconds(30));
-        game.WaitForLine("[Level] at rest, moves left 24", TimeSpan.FromSeconds(60));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(run.ExitCode == 0, run.Errors);
-        // The same seed and the same move give the same board in the window as headless.
-        Assert.Contains("[Level] at rest, moves left 24, board " + after, run.Errors);
-        Assert.DoesNotContain("ERROR", run.Errors);
-
-        var shot = Screenshot.Load(png);
-        Assert.True(shot.DistinctColours() >= 20, "the frame looks blank");
-        // Stones fill the board: red, green, blue, yellow and purple pixels in the board's area.
-        int boardLeft = Screen(new Vector2Int(0, 0)).X, boardTop = Screen(new Vector2Int(0, h - 1)).Y;
-        int span = (int)(9 * 1.3f * k);
-        Assert.True(shot.CountNear(boardLeft, boardTop, span - 40, span - 40, new Color(230, 60, 60, 255), 60) > 1000, "no red stones on the board");
-    }
-
-    [Fact]
-    public void Two_quick_taps_on_neighbouring_stones_swap_them()
-    {
-        var (from, to, _, _) = HeadlessMove();
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level, "--frames", "900");
-        game.WaitForLine($"[Level] {Level} open", TimeSpan.FromSeconds(60));
-        game.WaitForLine("[Level] at rest, moves left 25", TimeSpan.FromSeconds(30));
-        var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
-        Assert.True(open.Success, game.Errors);
-        int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
-        float ox = F(open.Groups[3].Value), oy = F(open.Groups[4].Value), half = F(open.Groups[5].Value);
-        float k = 720f / (2 * half);
-        (int X, int Y) Screen(Vector2Int c)
-        {
-            float wx = ox + (c.x - (w - 1) / 2f) * 1.3f, wy = oy + (c.y - (h - 1) / 2f) * 1.3f;
-            return ((int)MathF.Round(640 + wx * k), (int)MathF.Round(360 - wy * k));
-        }
-
         // A touchpad tap on each: press and release arrive in one frame.
         XTest.QuickTaps(800, Screen(from), Screen(to));
 
-        game.WaitForLine("[Level] moves left 24", TimeSpan.FromSeconds(30));
-        Assert.DoesNotContain("ERROR", game.Errors);
-        // The game is stopped when the test ends; the swap is all this test is for.
+        game.WaitForLine("[Level] moves left 24");
+        game.WaitForLine("[Level] at rest, moves left 24");
+        // The same seed and the same move give the same board in the window as headless.
+        Assert.Contains("[Level] at rest, moves left 24, board " + after, game.Errors);
+
+        // Stones fill the board: red pixels in the board's area.
+        int boardLeft = Screen(new Vector2Int(0, 0)).X, boardTop = Screen(new Vector2Int(0, h - 1)).Y;
+        int span = (int)(9 * 1.3f * k);
+        game.Look("level", Expect.All(
+            Expect.Colours(20),
+            Expect.Near(boardLeft, boardTop, span - 40, span - 40, new Color(230, 60, 60, 255), 60, 1000, "no red stones on the board")), settled: true);
+
+        var a = Screen(nextFrom);
+        var b = Screen(nextTo);
+        Drag(a.X, a.Y, b.X, b.Y);
+        game.WaitForLine("[Level] moves left 23");
+
+        var run = game.Quit();
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.DoesNotContain("ERROR", run.Errors);
     }
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);

@@ -26,40 +26,43 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+            StorePublicKeyPath = StoreKeyPair(),
         });
-        string png = Path.Combine(_temp, "offer.png");
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--frames", "2400",
-            "--screenshot", png, "--Server:TestUrl=" + server.Url);
-        game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
-        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
-        game.WaitForLine("[Offers] entries shown: 1", TimeSpan.FromSeconds(30));
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
+        game.WaitForLine("[BankManager] Initialized.");
+        game.WaitForLine("Event: LocationLoaded");
+        game.WaitForLine("[Offers] entries shown: 1");
         // A new player's HUD (and its offers) shows once Granny's first talk and its tutorial are read.
-        Thread.Sleep(500);
+        game.Look("home", Expect.Near(0, 0, 1280, 720, new Color(123, 191, 90, 255), 40, 20000, "no grass on the map"), settled: true);
         XTest.Click(413, 352);
-        game.WaitForLine("[Dialogue] conversation \"q-intro\" starts", TimeSpan.FromSeconds(30));
-        TalkWindowTests.ReadTo(game, "q-intro");
-        game.WaitForLine("[Dialogue] conversation \"tut-pick\" starts", TimeSpan.FromSeconds(30));
-        TalkWindowTests.ReadTo(game, "tut-pick");
-        Thread.Sleep(1000);
+        WholeGameWindowTests.ReadTalk(game, "q-intro");
+        WholeGameWindowTests.ReadTalk(game, "tut-pick");
         // The entry sits at the top of the HUD's offers slot, in the top right corner.
+        game.Look("offers", Expect.Near(780, 10, 160, 60, new Color(232, 155, 74, 255), 20, 400, "no HUD yet"), settled: true);
         XTest.Click(1160, 160);
-        game.WaitForLine("show offer: brindle.offer.starter; 101; 800", TimeSpan.FromSeconds(30));
-        Thread.Sleep(500);
+        game.WaitForLine("show offer: brindle.offer.starter; 101; 800");
         // The popup's buy button, then the sandbox dialog's.
+        game.Look("offer", Expect.Near(340, 147, 600, 427, Cream, 10, 50000, "no offer popup"), settled: true);
         XTest.Click(640, 540);
-        game.WaitForLine("[SandboxStore] asking to confirm the purchase of 'brindle.offer.starter' ($2.99)", TimeSpan.FromSeconds(30));
-        Thread.Sleep(500);
+        game.WaitForLine("[SandboxStore] asking to confirm the purchase of 'brindle.offer.starter' ($2.99)");
+        game.Look("sandbox", _ => null, settled: true);
         XTest.Click(527, 433);
-        game.WaitForLine("[BankManager] Purchase verified: 'brindle.offer.starter'.", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(280));
-        Assert.True(run.ExitCode == 0, run.Errors);
-
-        var shot = Screenshot.Load(png);
+        game.WaitForLine("[BankManager] Purchase verified: 'brindle.offer.starter'.");
         // The purchase-success popup's cream box fills the middle of the window, with its green OK button.
-        Assert.True(shot.CountNear(340, 147, 600, 427, new Color(250, 240, 214, 255), 10) > 100000, "no success popup");
-        Assert.True(shot.CountNear(340, 147, 600, 427, new Color(69, 168, 82, 255), 14) > 6000, "no OK button");
-        Assert.Contains("Reward of 'brindle.offer.starter' (offer 101) granted", run.Errors);
+        game.Look("bought", Expect.All(
+            Expect.Near(340, 147, 600, 427, Cream, 10, 100000, "no success popup"),
+            Expect.Near(340, 147, 600, 427, Green, 14, 6000, "no OK button")), settled: true);
+        game.WaitForLine("Reward of 'brindle.offer.starter' (offer 101) granted");
+        var run = game.Quit();
+        Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
+    /// <summary>The sandbox store's key pair in the test's folder, as ./play makes it: the public half's path.</summary>
+    private string StoreKeyPair()
+    {
+        string pub = Path.Combine(_temp, "store-key.pub.pem");
+        Assert.Equal(0, StoreKeyFiles.Make(Path.Combine(_temp, "store-key.pem"), pub, TextWriter.Null));
+        return pub;
     }
 
     /// <summary>A save of a player past the first tutorials, so the HUD shows its resources panel with the bank button.</summary>
@@ -87,7 +90,7 @@ public sealed class ShopWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task The_coin_shop_opens_from_the_hud_bank_button_with_its_cards_in_the_window()
+    public async Task The_hud_bank_button_opens_the_coin_shop_with_its_cards_and_the_food_button_the_food_shop()
     {
         HostProcess.RequireDisplay();
         await using var server = await GameServerHost.StartAsync(new GameServerOptions
@@ -96,51 +99,53 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem"),
+            StorePublicKeyPath = StoreKeyPair(),
         });
         string data = Path.Combine(_temp, "data");
         WriteSaveAfterTheTutorials(data);
-        string png = Path.Combine(_temp, "bank.png");
-        using var game = HostProcess.Start(data, "--location", "home-1", "--frames", "900",
-            "--screenshot", png, "--Server:TestUrl=" + server.Url);
-        game.WaitForLine("[BankManager] Initialized.", TimeSpan.FromSeconds(60));
-        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        using var game = HostProcess.Start(data, "--location", "home-1", "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
+        game.WaitForLine("[BankManager] Initialized.");
+        game.WaitForLine("Event: LocationLoaded");
+        game.Look("home", Expect.Near(0, 0, 1280, 720, new Color(123, 191, 90, 255), 40, 20000, "no grass on the map"), settled: true);
         // The bank button sits at the right end of the HUD's resources panel, top centre.
         XTest.Click(717, 40);
-        game.WaitForLine("[Bank] coin shop open: 2 big and 3 small cards", TimeSpan.FromSeconds(30));
-        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
-        Assert.True(run.ExitCode == 0, run.Errors);
-
-        var shot = Screenshot.Load(png);
+        game.WaitForLine("[Bank] coin shop open: 2 big and 3 small cards");
         // The cream panel fills most of the window; its cards hold green buy buttons and gold coins; the red close button is top right.
-        Assert.True(shot.CountNear(0, 0, shot.Width, shot.Height, new Color(250, 240, 214, 255), 10) > 150000, "no coin shop panel");
-        Assert.True(shot.CountNear(0, 0, shot.Width, shot.Height, new Color(69, 168, 82, 255), 14) > 8000, "no buy buttons");
-        Assert.True(shot.CountNear(0, 0, shot.Width, shot.Height, new Color(246, 201, 69, 255), 45) > 300, "no coin pictures");
-        Assert.True(shot.CountNear(shot.Width * 3 / 4, 0, shot.Width / 4, shot.Height / 3, new Color(219, 69, 56, 255), 20) > 1500, "no close button");
-        Assert.DoesNotContain("no sprite", run.Errors);
+        var bank = game.Look("bank", Expect.All(
+            Expect.Near(0, 0, 1280, 720, Cream, 10, 150000, "no coin shop panel"),
+            Expect.Near(0, 0, 1280, 720, Green, 14, 8000, "no buy buttons"),
+            Expect.Near(0, 0, 1280, 720, new Color(246, 201, 69, 255), 45, 300, "no coin pictures"),
+            Expect.Near(1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20, 1500, "no close button")), settled: true);
+        Assert.DoesNotContain("no sprite", game.Errors);
+
+        // Its close button, found by its colour, brings the location back; there the food counter's "+" opens the food shop.
+        var (closeX, closeY) = Centre(bank, 1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20);
+        long clicked = game.Frame;
+        XTest.Click(closeX, closeY);
+        game.Look("bank-closed", Expect.Few(0, 0, 1280, 720, Cream, 10, 150000, "the coin shop is still open"), settled: true, since: clicked);
+        XTest.Click(937, 40);
+        game.WaitForLine("Booster shop open: food");
+        // The framed cream panel in the middle, its green buy button with the price and the red close button.
+        game.Look("food", Expect.All(
+            Expect.Near(300, 120, 680, 480, new Color(251, 241, 216, 255), 12, 120000, "no booster shop panel"),
+            Expect.Near(300, 400, 680, 200, Green, 14, 15000, "no buy button"),
+            Expect.Near(800, 100, 200, 150, Red, 20, 1500, "no close button")), settled: true);
+        var run = game.Quit();
+        Assert.True(run.ExitCode == 0, run.Errors);
     }
 
-    [Fact]
-    public void The_hud_food_button_opens_the_food_shop_in_the_window()
-    {
-        HostProcess.RequireDisplay();
-        string data = Path.Combine(_temp, "data");
-        WriteSaveAfterTheTutorials(data);
-        string png = Path.Combine(_temp, "food.png");
-        using var game = HostProcess.Start(data, "--location", "home-1", "--frames", "700", "--screenshot", png);
-        game.WaitForLine("Event: LocationLoaded", TimeSpan.FromSeconds(60));
-        Thread.Sleep(1500);
-        // The food counter's "+" button, top centre right.
-        XTest.Click(937, 40);
-        var run = game.WaitForExit(TimeSpan.FromSeconds(240));
-        Assert.True(run.ExitCode == 0, run.Errors);
+    private static readonly Color Cream = new(250, 240, 214, 255);
+    private static readonly Color Green = new(69, 168, 82, 255);
+    private static readonly Color Red = new(219, 69, 56, 255);
 
-        var shot = Screenshot.Load(png);
-        // The framed cream panel in the middle, its green buy button with the price and the red close button.
-        Assert.True(shot.CountNear(300, 120, 680, 480, new Color(251, 241, 216, 255), 12) > 120000, "no booster shop panel");
-        Assert.True(shot.CountNear(300, 400, 680, 200, new Color(69, 168, 82, 255), 14) > 15000, "no buy button");
-        Assert.True(shot.CountNear(800, 100, 200, 150, new Color(219, 69, 56, 255), 20) > 1500, "no close button");
-        Assert.Contains("Booster shop open: food", run.Errors);
+    // The middle of the pixels of the area near the colour.
+    private static (int X, int Y) Centre(Screenshot shot, int x, int y, int w, int h, Color colour, int tolerance)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int yy = y; yy < y + h; yy++)
+        for (int xx = x; xx < x + w; xx++)
+            if (Screenshot.Near(shot.At(xx, yy), colour, tolerance)) { sx += xx; sy += yy; n++; }
+        Assert.True(n > 0, "nothing of that colour to click on");
+        return ((int)(sx / n), (int)(sy / n));
     }
 }

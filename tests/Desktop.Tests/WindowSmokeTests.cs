@@ -121,16 +121,14 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_real_click_on_the_button_reaches_it_through_the_window_input()
     {
-        string png = Path.Combine(_temp, "clicked.png");
-        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--demo", "--frames", "150", "--screenshot", png);
-        // After the first frame the loop runs steadily, so press and release land in different frames.
-        game.WaitForLine("[Host] first frame drawn", TimeSpan.FromSeconds(30));
+        using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--demo");
+        // Once the button is drawn the loop runs steadily, so press and release land in different frames.
+        game.Look("demo", Expect.Near(500, 585, 60, 70, new Color(60, 123, 232, 255), 20, 3000, "no blue button"), settled: true);
         XTest.Click(640, 620, gapMs: 250);   // the button's centre; the window fills the 1280 x 720 screen
-        var run = game.WaitForExit(TimeSpan.FromSeconds(60));
-
+        game.Look("clicked", Expect.All(
+            Expect.Near(500, 585, 60, 70, new Color(69, 191, 97, 255), 20, 3000, "the button did not turn green"),
+            Expect.None(500, 585, 60, 70, new Color(60, 123, 232, 255), 20, "the button is still blue")), settled: true);
+        var run = game.Quit();
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Errors}");
-        var shot = Screenshot.Load(png);
-        Assert.True(shot.CountNear(500, 585, 60, 70, new Color(69, 191, 97, 255), 20) > 3000, "the button did not turn green");
-        Assert.Equal(0, shot.CountNear(500, 585, 60, 70, new Color(60, 123, 232, 255), 20));
     }
 }

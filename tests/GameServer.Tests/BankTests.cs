@@ -126,7 +126,8 @@ public class BankTests
         world.Game.RunUntilIdle();
 
         Assert.Single(world.Results, r => r.success);
-        Assert.All(world.Results.Where(r => !r.success), r => Assert.Equal("OK", r.error));
+        // The restarted server knows no token (3) until the client has logged in again.
+        Assert.All(world.Results.Where(r => !r.success), r => Assert.Contains(r.error, new[] { "OK", "SESSION_NOT_FOUND" }));
         Assert.Equal(before + 500, world.Coins);
         Assert.Empty(world.Store.UnconfirmedTransactions);
         Assert.Equal(new[] { "brindle.coins.small" }, server.Store.ReceiptProducts(world.Game.Profile.UserId!));
@@ -152,6 +153,45 @@ public class BankTests
         world.Game.RunUntil(() => world.Results.Any(r => r.success), "the verification after the reconnect");
 
         Assert.Equal(before + 1200, world.Coins);
+    }
+
+    [Fact]
+    public async Task A_purchase_left_pending_across_two_runs_verifies_with_the_key_pair_of_the_data_folder()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "brindle-bank-" + Guid.NewGuid().ToString("N"));
+        string priv = Path.Combine(data, "server", "store-key.pem"), pub = Path.Combine(data, "server", "store-key.pub.pem");
+        try
+        {
+            int before;
+            Assert.Equal(0, Brindle.Tools.GameServer.StoreKeyFiles.Make(priv, pub, TextWriter.Null));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
+            string first = File.ReadAllText(priv);
+            int port = StoreKey.FreePort();
+            using (var key = new StoreKey(priv, pub))
+            {
+                await using var server = await Server(key, port);
+                using var world = new BankWorld(server.Url, key, Path.Combine(data, "game"));
+                world.RunUntilStoreReady();
+                before = world.Coins;
+                await server.StopAsync();
+                Assert.False(world.Buy("brindle.coins.small").success);
+                Assert.Single(world.Store.UnconfirmedTransactions);
+            }
+
+            // The next run makes no new pair: the receipt signed in the first run still verifies.
+            Assert.Equal(0, Brindle.Tools.GameServer.StoreKeyFiles.Make(priv, pub, TextWriter.Null));
+            Assert.Equal(first, File.ReadAllText(priv));
+            using var again = new StoreKey(priv, pub);
+            await using var restarted = await Server(again, port);
+            using var next = new BankWorld(restarted.Url, again, Path.Combine(data, "game"));
+            next.Game.RunUntil(() => next.Results.Any(r => r.success), "the pending purchase verified");
+            Assert.Equal(before + 500, next.Coins);
+            Assert.Empty(next.Store.UnconfirmedTransactions);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     [Theory]

@@ -12,12 +12,22 @@ namespace Brindle.GameServer.Tests;
 public sealed class StoreKey : IDisposable
 {
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly bool _ownsFile = true;
 
     public StoreKey()
     {
         PublicKeyFile = Path.GetTempFileName();
         File.WriteAllText(PublicKeyFile, _key.ExportSubjectPublicKeyInfoPem());
         PrivateKey = Convert.ToBase64String(_key.ExportPkcs8PrivateKey());
+    }
+
+    /// <summary>The pair as ./play keeps it in a data folder: the game reads the private file, the server the public one.</summary>
+    public StoreKey(string privateKeyFile, string publicKeyFile)
+    {
+        _ownsFile = false;
+        PrivateKey = SandboxStore.ReadKeyFile(privateKeyFile) ?? throw new FileNotFoundException(privateKeyFile);
+        _key.ImportFromPem(PrivateKey);
+        PublicKeyFile = publicKeyFile;
     }
 
     public string PublicKeyFile { get; }
@@ -28,7 +38,7 @@ public sealed class StoreKey : IDisposable
     public void Dispose()
     {
         _key.Dispose();
-        File.Delete(PublicKeyFile);
+        if (_ownsFile) File.Delete(PublicKeyFile);
     }
 
     public static int FreePort()

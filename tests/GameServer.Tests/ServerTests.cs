@@ -30,8 +30,14 @@ public class ServerTests
         JsonObject reply;
         if (fault == "old token")
         {
-            var second = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id);
-            Assert.NotEqual(token, second["payload"]!["token"]!.GetValue<string>());
+            // A few installs of one account each keep their token; the oldest goes when more log in.
+            for (int i = 0; i < Brindle.Tools.GameServer.Sessions.PerUser; i++)
+            {
+                var later = await raw.Post("/login", new JsonObject { ["pass"] = pass }, id);
+                Assert.NotEqual(token, later["payload"]!["token"]!.GetValue<string>());
+                if (i < Brindle.Tools.GameServer.Sessions.PerUser - 1)
+                    Assert.Equal(70, RawClient.Code(await raw.Post("/storage/get", (JsonObject)payload.DeepClone(), id, token)));
+            }
             reply = await raw.Post("/storage/get", payload, id, token);
         }
         else
@@ -196,6 +202,102 @@ public class ServerTests
     }
 
     [Fact]
+    public async Task Tokens_live_in_memory_and_two_installs_of_one_account_keep_theirs()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, pass, first) = await raw.NewAccount();
+        string second = (await raw.Post("/login", new JsonObject { ["pass"] = pass }, id))["payload"]!["token"]!.GetValue<string>();
+        // Both installs go on signing with their own token, in turns.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, first)));
+            Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, second)));
+        }
+        Assert.DoesNotContain(first, DatabaseText(server));
+        Assert.DoesNotContain(second, DatabaseText(server));
+
+        // A restart forgets them: the client hears 3 and logs in again.
+        await server.RestartAsync();
+        raw = new RawClient(server.Url);
+        Assert.Equal(3, RawClient.Code(await raw.Post("/android-payment/list", null, id, first)));
+        string fresh = (await raw.Post("/login", new JsonObject { ["pass"] = pass }, id))["payload"]!["token"]!.GetValue<string>();
+        Assert.Equal(0, RawClient.Code(await raw.Post("/android-payment/list", null, id, fresh)));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_data_folder_and_the_database_are_the_owners_alone()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "brindle-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.WriteAllBytes(Path.Combine(data, "gameserver.db"), Array.Empty<byte>());
+        File.SetUnixFileMode(Path.Combine(data, "gameserver.db"), (UnixFileMode)0b110_100_100);
+        try
+        {
+            await using (var server = await TestServer.StartAsync(dataDir: data))
+            {
+                var raw = new RawClient(server.Url);
+                await raw.NewAccount();
+            }
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(data));
+            foreach (var file in Directory.GetFiles(data)) Assert.True(File.GetUnixFileMode(file) == (UnixFileMode)0b110_000_000, file);
+
+            string fresh = Path.Combine(data, "new");
+            await using (var server = await TestServer.StartAsync(dataDir: fresh)) { }
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(fresh));
+            Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(Path.Combine(fresh, "gameserver.db")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 4, 0)]
+    [InlineData(5, 0, 2)]
+    [InlineData(16, 16, 0)]
+    [InlineData(17, 16, 2)]
+    public async Task An_owner_keeps_a_bounded_number_of_buckets(int buckets, int kept, int lastCode)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        // One put for a few buckets, else four a put until the last.
+        var ids = Enumerable.Range(1, buckets).Select(i => "b" + i).ToList();
+        var puts = buckets <= 5 ? new List<List<string>> { ids } : ids.Chunk(4).Select(c => c.ToList()).ToList();
+        int code = -1;
+        foreach (var put in puts)
+            code = RawClient.Code(await raw.Post("/storage/put", new JsonObject
+            {
+                ["buckets"] = new JsonArray(put.Select(b => (JsonNode)new JsonObject { ["id"] = b, ["data"] = "x", ["access"] = 4 }).ToArray()),
+            }, id, token));
+        Assert.Equal(lastCode, code);
+        Assert.Equal(kept, ids.Count(b => server.Store.GetBucket(id, b) != null));
+    }
+
+    [Fact]
+    public async Task An_account_never_registered_is_gone_after_an_hour()
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        string idle = (await raw.Post("/uuid/create"))["payload"]!.GetValue<string>();
+        var (registered, _, _) = await raw.NewAccount();
+        server.Time.Advance(TimeSpan.FromMinutes(59));
+        await raw.Post("/uuid/create");
+        Assert.True(server.Store.UserExists(idle));
+        server.Time.Advance(TimeSpan.FromMinutes(2));
+        string late = (await raw.Post("/uuid/create"))["payload"]!.GetValue<string>();
+        Assert.False(server.Store.UserExists(idle));
+        Assert.True(server.Store.UserExists(registered));
+        Assert.True(server.Store.UserExists(late));
+        Assert.Equal(16, RawClient.Code(await raw.Post("/register", new JsonObject { ["pass"] = "abcdefgh123" }, idle)));
+    }
+
+    [Fact]
     public async Task An_oversized_body_is_refused_and_the_server_goes_on()
     {
         await using var server = await TestServer.StartAsync(o => o.MaxRequestBodyBytes = 64 * 1024);
@@ -226,6 +328,43 @@ public class ServerTests
         Assert.Equal(200, status);
         Assert.NotEqual(0, RawClient.Code(reply!));
         Assert.Equal(0, RawClient.Code(await raw.Post("/uuid/create")));
+    }
+
+    [Theory]
+    [InlineData("a member twice at the top", "{\"appId\":\"kxtest\",\"appId\":\"kxtest\",TAIL}", "\"appId\" is given twice")]
+    [InlineData("a member twice in a bucket", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"data\":\"B\",\"access\":4}]},\"appId\":\"kxtest\",TAIL}", "\"payload.buckets[].data\" is given twice")]
+    [InlineData("a body that is not UTF-8", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\\xFF\\xFEB\",\"access\":4}]},\"appId\":\"kxtest\",TAIL}", "not valid UTF-8")]
+    [InlineData("a time with a fraction", "{\"payload\":{},\"appId\":\"kxtest\",\"time\":1.5,\"userId\":\"u\"}", "\"time\" is not a 32-bit integer")]
+    [InlineData("a time beyond 32 bits", "{\"payload\":{},\"appId\":\"kxtest\",\"time\":4294967296,\"userId\":\"u\"}", "\"time\" is not a 32-bit integer")]
+    [InlineData("a time as text", "{\"payload\":{},\"appId\":\"kxtest\",\"time\":\"12\",\"userId\":\"u\"}", "\"time\" is not a 32-bit integer")]
+    [InlineData("no time", "{\"payload\":{},\"appId\":\"kxtest\",\"userId\":\"u\"}", "no \"time\"")]
+    [InlineData("a negative access", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"access\":-1}]},\"appId\":\"kxtest\",TAIL}", "\"access\" is not an integer >= 0")]
+    [InlineData("an access as text", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"access\":\"4\"}]},\"appId\":\"kxtest\",TAIL}", "\"access\" is not an integer >= 0")]
+    [InlineData("an access with a fraction", "{\"payload\":{\"buckets\":[{\"id\":\"save\",\"data\":\"A\",\"access\":4.5}]},\"appId\":\"kxtest\",TAIL}", "\"access\" is not an integer >= 0")]
+    public async Task A_malformed_upload_is_refused_with_code_2_naming_what_is_wrong(string fault, string body, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        string text = body.Replace("TAIL", $"\"time\":5000,\"userId\":\"{id}\",\"signature\":\"{RawClient.Md5(id + "5000" + token)}\"");
+        // \xFF and \xFE stand for bytes no UTF-8 text has.
+        var bytes = new List<byte>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\\' && i + 3 < text.Length && text[i + 1] == 'x')
+            {
+                bytes.Add(Convert.ToByte(text.Substring(i + 2, 2), 16));
+                i += 3;
+            }
+            else bytes.AddRange(Encoding.UTF8.GetBytes(text[i].ToString()));
+        }
+        var (status, reply) = await raw.PostBytes("/storage/put", bytes.ToArray());
+
+        Assert.True(status == 200, fault);
+        Assert.Equal(2, RawClient.Code(reply!));
+        Assert.Contains(message, reply!["msg"]!.GetValue<string>());
+        Assert.Null(server.Store.GetBucket(id, "save"));
+        Assert.Equal(0, RawClient.Code(await raw.Post("/ping", null, id, token)));
     }
 
     [Fact]
@@ -296,6 +435,47 @@ public class ServerTests
             Assert.Equal(80, await Verify(store, "{\"productId\":\"no.such.product\",\"orderId\":\"b\"}"));
             Assert.Equal(0, await Verify(store, "{\"productId\":\"brindle.coins.big\",\"orderId\":\"c\"}"));
             Assert.Equal(81, await Verify(store, "{\"productId\":\"brindle.coins.big\",\"orderId\":\"c\"}"));
+        }
+        finally { File.Delete(keyFile); }
+    }
+
+    [Theory]
+    [InlineData("the same text again", true, 81)]
+    [InlineData("the same order written another way", true, 81)]
+    [InlineData("the same text, another account", false, 80)]
+    [InlineData("the same order written another way, another account", false, 80)]
+    [InlineData("another order", true, 0)]
+    [InlineData("a receipt without an order id", true, 80)]
+    public async Task A_purchase_is_remembered_by_its_order_id(string second, bool sameAccount, int code)
+    {
+        using var store = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string keyFile = Path.GetTempFileName();
+        await File.WriteAllTextAsync(keyFile, store.ExportSubjectPublicKeyInfoPem());
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => o.StorePublicKeyPath = keyFile);
+            var raw = new RawClient(server.Url);
+            var buyer = await raw.NewAccount();
+            var other = await raw.NewAccount("qwertyuiop1");
+            async Task<int> Verify((string UserId, string Pass, string Token) who, string receipt) => RawClient.Code(await raw.Post("/android-payment/verify", new JsonObject
+            {
+                ["signedData"] = receipt,
+                ["dataSignature"] = Convert.ToBase64String(store.SignData(Encoding.UTF8.GetBytes(receipt), HashAlgorithmName.SHA256)),
+                ["from"] = "Bank",
+            }, who.UserId, who.Token));
+            Assert.Equal(0, await Verify(buyer, "{\"orderId\":\"SBX.1\",\"productId\":\"brindle.coins.big\"}"));
+
+            string receipt = second switch
+            {
+                "another order" => "{\"orderId\":\"SBX.2\",\"productId\":\"brindle.coins.big\"}",
+                "a receipt without an order id" => "{\"productId\":\"brindle.coins.big\",\"purchaseTime\":1}",
+                _ when second.Contains("another way") => "{ \"productId\": \"brindle.coins.big\", \"orderId\": \"SBX.1\", \"purchaseState\": 0 }",
+                _ => "{\"orderId\":\"SBX.1\",\"productId\":\"brindle.coins.big\"}",
+            };
+            Assert.Equal(code, await Verify(sameAccount ? buyer : other, receipt));
+            Assert.Equal(code == 0 ? 2 : 1, server.Store.OrderCount());
+            Assert.Equal(sameAccount && code == 0 ? 2 : 1, server.Store.ReceiptProducts(buyer.UserId).Count);
+            Assert.Empty(server.Store.ReceiptProducts(other.UserId));
         }
         finally { File.Delete(keyFile); }
     }

@@ -128,9 +128,12 @@ public sealed class RawClient
 
     public static string Md5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    public async Task<(int Status, JsonObject? Reply)> PostText(string path, string body)
+    public Task<(int Status, JsonObject? Reply)> PostText(string path, string body) => PostBytes(path, Encoding.UTF8.GetBytes(body));
+
+    public async Task<(int Status, JsonObject? Reply)> PostBytes(string path, byte[] body)
     {
-        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json; charset=utf-8");
         using var reply = await Http.PostAsync(_url + path, content);
         string text = await reply.Content.ReadAsStringAsync();
         JsonObject? json = null;

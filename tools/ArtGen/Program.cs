@@ -36,6 +36,7 @@ try
     Shops.Write(outDir);
     LocationPanels.Write(outDir);
     LocationHud.Write(outDir);
+    Signposts.Write(outDir);
     Maps.Write(outDir);
     M3Panels.Write(outDir);
     if (preview is not null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -36,9 +37,11 @@ public sealed class GameServerHost : IAsyncDisposable
     public static async Task<GameServerHost> StartAsync(GameServerOptions options)
     {
         var log = new ServerLog(options.LogWriter);
-        var store = new ServerStore(options.DataDirectory);
-        store.LoadCatalog(Catalog.Load(options.CatalogPath, log.Writer), options.Time.GetUtcNow().ToUnixTimeMilliseconds());
-        var receipts = Receipts.FromFile(options.StorePublicKeyPath, log.Writer);
+        // What the start has to say comes after the line naming the address, which a script reads first.
+        var notes = new StringWriter();
+        var store = new ServerStore(options.DataDirectory, options.PoolConnections);
+        store.LoadCatalog(Catalog.Load(options.CatalogPath, notes), options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+        var receipts = Receipts.FromFile(options.StorePublicKeyPath, notes);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
@@ -57,7 +60,11 @@ public sealed class GameServerHost : IAsyncDisposable
         await app.StartAsync();
         string url = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First().Replace("[::1]", "127.0.0.1");
-        return new GameServerHost(app, options, store, url.TrimEnd('/'));
+        var host = new GameServerHost(app, options, store, url.TrimEnd('/'));
+        log.Writer.WriteLine($"Brindle game server listening on {host.Url} port {host.Port} (data {options.DataDirectory})");
+        log.Writer.Write(notes.ToString());
+        log.Writer.Flush();
+        return host;
     }
 
     /// <summary>The sandbox social network's own endpoint (no part of the game's protocol): { "accountId", "secret" } -> { "token" }.</summary>
@@ -91,6 +98,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        Store.Close();
     }
 }
 
@@ -132,6 +140,7 @@ internal sealed class GameApi
     private readonly Receipts _receipts;
     private readonly SocialProvider _social;
     private readonly Freshness _freshness = new();
+    private readonly Sessions _sessions;
     private readonly GameServerOptions _options;
     private readonly ServerLog _log;
 
@@ -140,6 +149,7 @@ internal sealed class GameApi
         _store = store;
         _receipts = receipts;
         _social = social;
+        _sessions = new Sessions(_freshness);
         _options = options;
         _log = log;
     }
@@ -167,11 +177,12 @@ internal sealed class GameApi
 
     private async Task<IResult> Handle(HttpContext http, string path, Auth auth, Func<Call, Reply> handler)
     {
-        string text;
+        string? text;
         try
         {
-            using var reader = new StreamReader(http.Request.Body);
-            text = await reader.ReadToEndAsync(http.RequestAborted);
+            using var bytes = new MemoryStream();
+            await http.Request.Body.CopyToAsync(bytes, http.RequestAborted);
+            text = StrictText(bytes.ToArray());
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -184,7 +195,9 @@ internal sealed class GameApi
         string userId = "";
         try
         {
-            var (call, refusal) = Read(path, text, auth);
+            var (call, refusal) = text == null
+                ? (null, Reply.Fail(Code.INVALID_REQUEST, "the body is not valid UTF-8"))
+                : Read(path, text, auth);
             userId = call?.UserId ?? "";
             reply = refusal ?? handler(call!);
         }
@@ -201,9 +214,65 @@ internal sealed class GameApi
         return Results.Content(reply.ToJson(), "application/json");
     }
 
+    private static readonly UTF8Encoding Utf8Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The body as text, or null when it is not valid UTF-8 (never stored with replacement characters).</summary>
+    private static string? StrictText(byte[] bytes)
+    {
+        try { return Utf8Strict.GetString(bytes); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    /// <summary>The path of the first member named twice in one object, at any depth; null when there is none or the text is no JSON.</summary>
+    internal static string? DuplicateMember(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = 64 });
+        var names = new Stack<HashSet<string>>();
+        var path = new Stack<string>();
+        string? pending = null;
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        names.Push(new HashSet<string>(StringComparer.Ordinal));
+                        path.Push(pending ?? "");
+                        pending = null;
+                        break;
+                    case JsonTokenType.EndObject:
+                        names.Pop();
+                        path.Pop();
+                        break;
+                    case JsonTokenType.StartArray:
+                        path.Push((pending ?? "") + "[]");
+                        pending = null;
+                        break;
+                    case JsonTokenType.EndArray:
+                        path.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        string name = reader.GetString()!;
+                        if (!names.Peek().Add(name))
+                            return string.Join(".", path.Reverse().Where(p => p.Length > 0).Append(name));
+                        pending = name;
+                        break;
+                    default:
+                        pending = null;
+                        break;
+                }
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
     /// <summary>The call of a well-formed, authorised request, or the reply that refuses it.</summary>
     private (Call? Call, Reply? Refusal) Read(string path, string text, Auth auth)
     {
+        if (DuplicateMember(text) is { } duplicate)
+            return (null, Reply.Fail(Code.INVALID_REQUEST, $"the member \"{duplicate}\" is given twice"));
         JsonObject? body;
         try { body = JsonNode.Parse(text) as JsonObject; }
         catch (JsonException) { body = null; }
@@ -212,8 +281,9 @@ internal sealed class GameApi
         string? appId = Str(body, "appId");
         if (appId == null || !_options.AppIds.Contains(appId, StringComparer.Ordinal))
             return (null, Reply.Fail(Code.APPLICATION_NOT_FOUND, "unknown application"));
+        if (body["time"] == null) return (null, Reply.Fail(Code.INVALID_REQUEST, "no \"time\""));
         if (body["time"] is not JsonValue timeNode || timeNode.GetValueKind() != JsonValueKind.Number || !timeNode.TryGetValue(out int time))
-            return (null, Reply.Fail(Code.INVALID_REQUEST, "no \"time\""));
+            return (null, Reply.Fail(Code.INVALID_REQUEST, "\"time\" is not a 32-bit integer"));
         string userId = Str(body, "userId") ?? "";
         var call = new Call { Path = path, UserId = userId, Body = body };
         string? signature = Str(body, "signature");
@@ -221,14 +291,20 @@ internal sealed class GameApi
         bool check = auth == Auth.Signed || (auth == Auth.IfSigned && signature != null);
         if (!check) return (call, null);
         if (userId.Length == 0 || signature == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "not logged in"));
-        var token = _store.TokenOf(userId);
-        if (token == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "no session"));
-        if (NowMs - token.Value.IssuedMs > (long)_options.TokenLifetime.TotalMilliseconds)
-            return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
-        string expected = Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), token.Value.Token);
-        if (!Signature.Matches(expected, signature)) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "bad signature"));
+        // Each of the user's live tokens is tried: two installs of one account each sign with their own.
+        string? token = null;
+        bool expired = false;
+        foreach (var (candidate, issuedMs) in _sessions.Of(userId))
+        {
+            if (!Signature.Matches(Signature.Expected(userId, time.ToString(CultureInfo.InvariantCulture), candidate), signature)) continue;
+            token = candidate;
+            expired = NowMs - issuedMs > (long)_options.TokenLifetime.TotalMilliseconds;
+            break;
+        }
+        if (token == null) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "no session for this signature"));
+        if (expired) return (call, Reply.Fail(Code.SESSION_NOT_FOUND, "session expired"));
         // The ping changes nothing and runs beside the queue: only what the queue sends must come in order.
-        if (auth == Auth.Signed && !_freshness.Accept(token.Value.Token, time, text))
+        if (auth == Auth.Signed && !_freshness.Accept(token, time, text))
             return (call, Reply.Fail(Code.AUTHENTICATION_FAILED, "stale time"));
         return (call, null);
     }
@@ -262,9 +338,9 @@ internal sealed class GameApi
     {
         string? pass = call.Text("pass");
         if (call.UserId.Length == 0 || string.IsNullOrEmpty(pass)) return Reply.Fail(Code.USER_NOT_REGISTERED, "no user id or password");
-        return _store.Login(call.UserId, pass, NowMs, out string token) switch
+        return _store.Login(call.UserId, pass) switch
         {
-            ServerStore.LoginResult.LoggedIn => Reply.Ok(new JsonObject { ["token"] = token }),
+            ServerStore.LoginResult.LoggedIn => Reply.Ok(new JsonObject { ["token"] = _sessions.Issue(call.UserId, NowMs) }),
             ServerStore.LoginResult.WrongPassword => Reply.Fail(Code.LOGIN_FAILED, "wrong password"),
             _ => Reply.Fail(Code.USER_NOT_REGISTERED, "unknown user"),
         };
@@ -295,15 +371,21 @@ internal sealed class GameApi
     private Reply PutStorage(Call call)
     {
         if (call.Payload["buckets"] is not JsonArray buckets || buckets.Count == 0) return Reply.Fail(Code.INVALID_REQUEST, "no \"buckets\"");
-        string storageId = "";
+        if (buckets.Count > ServerStore.MaxBucketsPerPut)
+            return Reply.Fail(Code.INVALID_REQUEST, $"at most {ServerStore.MaxBucketsPerPut} \"buckets\" a put");
+        var list = new List<(string, string, int)>();
         foreach (var node in buckets)
         {
             if (node is not JsonObject b || Str(b, "id") is not { Length: > 0 } id || Str(b, "data") is not { } data)
                 return Reply.Fail(Code.INVALID_REQUEST, "a bucket needs \"id\" and \"data\" texts");
-            int access = b["access"] is JsonValue a && a.TryGetValue(out int n) ? n : 0;
-            storageId = _store.PutBucket(call.UserId, id, data, access, NowMs);
+            int access = 0;
+            if (b["access"] != null && (b["access"] is not JsonValue a || a.GetValueKind() != JsonValueKind.Number || !a.TryGetValue(out access) || access < 0))
+                return Reply.Fail(Code.INVALID_REQUEST, "\"access\" is not an integer >= 0");
+            list.Add((id, data, access));
         }
-        return Reply.Ok(new JsonObject { ["storageId"] = storageId });
+        return _store.PutBuckets(call.UserId, list, NowMs) is { } storageId
+            ? Reply.Ok(new JsonObject { ["storageId"] = storageId })
+            : Reply.Fail(Code.INVALID_REQUEST, $"at most {ServerStore.MaxBucketsPerOwner} \"buckets\" ids an owner");
     }
 
     // ---- links ----
@@ -355,15 +437,15 @@ internal sealed class GameApi
         string? data = call.Text("signedData");
         string? signature = call.Text("dataSignature");
         if (string.IsNullOrEmpty(data) || string.IsNullOrEmpty(signature)) return Reply.Fail(Code.INVALID_PAYMENT, "no receipt");
-        string? product = _receipts.Verify(data, signature);
-        if (product == null || !_store.ProductExists(product)) return Reply.Fail(Code.INVALID_PAYMENT, "the receipt does not verify");
+        if (_receipts.Verify(data, signature) is not (string product, string order) || !_store.ProductExists(product))
+            return Reply.Fail(Code.INVALID_PAYMENT, "the receipt does not verify");
         string hash = Receipts.HashOf(data);
-        if (!_store.RecordReceipt(hash, call.UserId, product, NowMs))
+        if (!_store.RecordOrder(order, hash, call.UserId, product, NowMs))
         {
-            // A replay by its own buyer is answered as verified before; someone else's receipt is no payment of theirs.
-            return _store.ReceiptOwner(hash) == call.UserId
-                ? Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the receipt was verified before")
-                : Reply.Fail(Code.INVALID_PAYMENT, "the receipt belongs to another account");
+            // A repeat by its own buyer is answered as verified before; someone else's order is no payment of theirs.
+            return _store.OrderOwner(order, hash) == call.UserId
+                ? Reply.Fail(Code.PAYMENT_ALREADY_VERIFIED, "the order was verified before")
+                : Reply.Fail(Code.INVALID_PAYMENT, "the order belongs to another account");
         }
         return Reply.Ok(JsonValue.Create(product));
     }

@@ -14,8 +14,8 @@ public sealed class GameServerOptions
     /// <summary>Products and campaigns, loaded into the database at start.</summary>
     public string CatalogPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json");
 
-    /// <summary>The public key (PEM) that store receipts are signed for; none means no receipt verifies.</summary>
-    public string? StorePublicKeyPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "sample", "sandbox-store-public.pem");
+    /// <summary>The public key (PEM) that store receipts are signed for (--store-key); none means no receipt verifies.</summary>
+    public string? StorePublicKeyPath { get; set; }
 
     /// <summary>A login's token is refused (code 3) after this long.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
@@ -25,6 +25,9 @@ public sealed class GameServerOptions
 
     /// <summary>A sandbox social access token verifies for this long.</summary>
     public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Reuse SQLite connections between requests (the pool is cleared when the server stops).</summary>
+    public bool PoolConnections { get; set; } = true;
 
     /// <summary>Larger request bodies are refused with HTTP 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4 * 1024 * 1024;

@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Brindle.Tools.GameServer;
 
 // The test game server: the first line printed names the address it listens on.
+// --make-store-key PRIVATE PUBLIC makes the sandbox store's key pair once and exits.
+if (args is ["--make-store-key", var privateKey, var publicKey]) return StoreKeyFiles.Make(privateKey, publicKey, Console.Error);
 var options = GameServerOptions.Parse(args, Console.Error);
 if (options == null) return 2;
 GameServerHost server;
@@ -16,8 +18,6 @@ catch (IOException e)
 }
 await using (server)
 {
-    options.LogWriter.WriteLine($"Brindle game server listening on {server.Url} port {server.Port} (data {options.DataDirectory})");
-    options.LogWriter.Flush();
     var stop = new TaskCompletionSource();
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });

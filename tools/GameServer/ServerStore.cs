@@ -4,31 +4,62 @@ using Microsoft.Data.Sqlite;
 namespace Brindle.Tools.GameServer;
 
 /// <summary>
-/// Everything the server keeps, in one SQLite file: accounts (password hashes only), auth
-/// tokens, storage buckets, social links, products, campaigns, offer uses and verified
+/// Everything the server keeps, in one SQLite file: accounts (password hashes only), storage buckets, social links, products, campaigns, offer uses and verified
 /// receipts. Every command is parameterized; the schema is versioned by user_version.
-/// One connection per call, so requests on different threads never share one.
+/// One connection per call, taken from the pool, so requests on different threads never share one;
+/// <see cref="Close"/> empties the pool so a stopped server leaves its file free.
 /// </summary>
 public sealed class ServerStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 5;
     private const int PasswordIterations = 60_000;
 
     private readonly string _connectionString;
 
     public string DatabasePath { get; }
 
-    public ServerStore(string dataDirectory)
+    /// <summary>At most this many buckets in one put, and bucket ids per owner.</summary>
+    public const int MaxBucketsPerPut = 4, MaxBucketsPerOwner = 16;
+
+    /// <summary>An account made by uuid/create and never registered is removed after this long.</summary>
+    public static readonly TimeSpan UnregisteredLifetime = TimeSpan.FromHours(1);
+
+    public ServerStore(string dataDirectory, bool pooling = true)
     {
-        Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, "gameserver.db");
+        Protect(dataDirectory, DatabasePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
+            Pooling = pooling,
         }.ToString();
         Migrate();
+    }
+
+    /// <summary>Closes the pooled connections of this database.</summary>
+    public void Close()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
+    /// <summary>The folder for its owner only (0700), the database and its journals 0600, before SQLite opens them.</summary>
+    private static void Protect(string directory, string database)
+    {
+        const UnixFileMode folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+            return;
+        }
+        Directory.CreateDirectory(directory, folder);
+        File.SetUnixFileMode(directory, folder);
+        if (!File.Exists(database))
+            using (new FileStream(database, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = file })) { }
+        foreach (string path in new[] { database, database + "-wal", database + "-shm" })
+            if (File.Exists(path)) File.SetUnixFileMode(path, file);
     }
 
     private SqliteConnection Open()
@@ -58,9 +89,6 @@ public sealed class ServerStore
               pass_hash BLOB, pass_salt BLOB,
               platform TEXT, lang TEXT, device TEXT,
               created_ms INTEGER NOT NULL, registered_ms INTEGER);
-            CREATE TABLE IF NOT EXISTS tokens (
-              user_id TEXT PRIMARY KEY REFERENCES users(id),
-              token TEXT NOT NULL, issued_ms INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS buckets (
               owner_id TEXT NOT NULL REFERENCES users(id), bucket_id TEXT NOT NULL,
               data TEXT NOT NULL, access INTEGER NOT NULL, storage_id TEXT NOT NULL, updated_ms INTEGER NOT NULL,
@@ -80,6 +108,8 @@ public sealed class ServerStore
               PRIMARY KEY (user_id, offer_id));
             CREATE TABLE IF NOT EXISTS receipts (
               receipt_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS orders (
+              order_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, product_id TEXT NOT NULL, verified_ms INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS social_accounts (
               account_id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, secret_salt BLOB NOT NULL);
             """);
@@ -89,15 +119,20 @@ public sealed class ServerStore
             CREATE TABLE offers (
               id INTEGER PRIMARY KEY, campaign_id INTEGER NOT NULL, total_count INTEGER NOT NULL, product_id TEXT);
             """);
+        // Tokens live in memory only now.
+        if (version < 5) Exec(c, tx, "DROP TABLE IF EXISTS tokens;");
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
     }
 
     // ---- accounts ----
 
+    /// <summary>Makes an account; accounts made over an hour ago and never registered go at the same time.</summary>
     public void CreateUser(string userId, long nowMs)
     {
         using var c = Open();
+        Exec(c, null, "DELETE FROM users WHERE registered_ms IS NULL AND created_ms < $cutoff;",
+            ("$cutoff", nowMs - (long)UnregisteredLifetime.TotalMilliseconds));
         Exec(c, null, "INSERT INTO users (id, created_ms) VALUES ($id, $now);", ("$id", userId), ("$now", nowMs));
     }
 
@@ -133,10 +168,9 @@ public sealed class ServerStore
 
     public enum LoginResult { LoggedIn, UnknownUser, WrongPassword }
 
-    /// <summary>Checks the password and issues a fresh token, which replaces the user's previous one.</summary>
-    public LoginResult Login(string userId, string pass, long nowMs, out string token)
+    /// <summary>Checks the password; the caller issues the token.</summary>
+    public LoginResult Login(string userId, string pass)
     {
-        token = "";
         using var c = Open();
         byte[]? hash = null, salt = null;
         using (var read = Command(c, null, "SELECT pass_hash, pass_salt FROM users WHERE id = $id;", ("$id", userId)))
@@ -145,22 +179,7 @@ public sealed class ServerStore
             if (r.Read() && !r.IsDBNull(0)) { hash = (byte[])r[0]; salt = (byte[])r[1]; }
         }
         if (hash == null || salt == null) return LoginResult.UnknownUser;
-        if (!PasswordMatches(pass, hash, salt)) return LoginResult.WrongPassword;
-        token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-        Exec(c, null, """
-            INSERT INTO tokens (user_id, token, issued_ms) VALUES ($id, $token, $now)
-            ON CONFLICT (user_id) DO UPDATE SET token = excluded.token, issued_ms = excluded.issued_ms;
-            """, ("$id", userId), ("$token", token), ("$now", nowMs));
-        return LoginResult.LoggedIn;
-    }
-
-    /// <summary>The user's current token and when it was issued, or null.</summary>
-    public (string Token, long IssuedMs)? TokenOf(string userId)
-    {
-        using var c = Open();
-        using var cmd = Command(c, null, "SELECT token, issued_ms FROM tokens WHERE user_id = $id;", ("$id", userId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), r.GetInt64(1)) : null;
+        return PasswordMatches(pass, hash, salt) ? LoginResult.LoggedIn : LoginResult.WrongPassword;
     }
 
     public bool UserExists(string userId)
@@ -177,16 +196,24 @@ public sealed class ServerStore
 
     // ---- storage ----
 
-    public string PutBucket(string ownerId, string bucketId, string data, int access, long nowMs)
+    public string PutBucket(string ownerId, string bucketId, string data, int access, long nowMs) =>
+        PutBuckets(ownerId, new[] { (bucketId, data, access) }, nowMs) ?? throw new InvalidOperationException("too many buckets");
+
+    /// <summary>Stores the buckets together; null (nothing stored) when the owner would have more than <see cref="MaxBucketsPerOwner"/> bucket ids.</summary>
+    public string? PutBuckets(string ownerId, IReadOnlyList<(string Id, string Data, int Access)> buckets, long nowMs)
     {
         string storageId = Guid.NewGuid().ToString("N");
         using var c = Open();
-        Exec(c, null, """
-            INSERT INTO buckets (owner_id, bucket_id, data, access, storage_id, updated_ms)
-            VALUES ($owner, $bucket, $data, $access, $sid, $now)
-            ON CONFLICT (owner_id, bucket_id) DO UPDATE SET data = excluded.data, access = excluded.access,
-              storage_id = excluded.storage_id, updated_ms = excluded.updated_ms;
-            """, ("$owner", ownerId), ("$bucket", bucketId), ("$data", data), ("$access", access), ("$sid", storageId), ("$now", nowMs));
+        using var tx = c.BeginTransaction();
+        foreach (var (id, data, access) in buckets)
+            Exec(c, tx, """
+                INSERT INTO buckets (owner_id, bucket_id, data, access, storage_id, updated_ms)
+                VALUES ($owner, $bucket, $data, $access, $sid, $now)
+                ON CONFLICT (owner_id, bucket_id) DO UPDATE SET data = excluded.data, access = excluded.access,
+                  storage_id = excluded.storage_id, updated_ms = excluded.updated_ms;
+                """, ("$owner", ownerId), ("$bucket", id), ("$data", data), ("$access", access), ("$sid", storageId), ("$now", nowMs));
+        if (Scalar<long>(c, tx, "SELECT COUNT(*) FROM buckets WHERE owner_id = $owner;", ("$owner", ownerId)) > MaxBucketsPerOwner) return null;
+        tx.Commit();
         return storageId;
     }
 
@@ -343,8 +370,10 @@ public sealed class ServerStore
         long used = Scalar<long>(c, tx, "SELECT COALESCE(SUM(count), 0) FROM offer_uses WHERE user_id = $user AND offer_id = $offer;",
             ("$user", userId), ("$offer", offerId));
         useCount = (int)used;
-        long paid = product == null ? 0 : Scalar<long>(c, tx,
-            "SELECT COUNT(*) FROM receipts WHERE user_id = $user AND product_id = $product AND verified_ms >= $since;",
+        long paid = product == null ? 0 : Scalar<long>(c, tx, """
+            SELECT (SELECT COUNT(*) FROM orders WHERE user_id = $user AND product_id = $product AND verified_ms >= $since)
+                 + (SELECT COUNT(*) FROM receipts WHERE user_id = $user AND product_id = $product AND verified_ms >= $since);
+            """,
             ("$user", userId), ("$product", product), ("$since", started));
         if (used >= paid) return BuyResult.NotPaid;
         if (used >= totalCount) return BuyResult.OutOfStock;
@@ -359,34 +388,54 @@ public sealed class ServerStore
 
     // ---- receipts ----
 
-    /// <summary>Records a verified receipt once; false when it was verified before.</summary>
-    public bool RecordReceipt(string receiptHash, string userId, string productId, long nowMs)
+    /// <summary>
+    /// Records a verified order once, by its order id; false when the order was verified before
+    /// (also when an older server remembered its receipt by the signed text's digest).
+    /// </summary>
+    public bool RecordOrder(string orderId, string receiptHash, string userId, string productId, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        if (Scalar<long>(c, tx, "SELECT COUNT(*) FROM receipts WHERE receipt_hash = $hash;", ("$hash", receiptHash)) > 0) return false;
+        using var cmd = Command(c, tx, """
+            INSERT INTO orders (order_id, user_id, product_id, verified_ms) VALUES ($order, $user, $product, $now)
+            ON CONFLICT (order_id) DO NOTHING;
+            """, ("$order", orderId), ("$user", userId), ("$product", productId), ("$now", nowMs));
+        bool added = cmd.ExecuteNonQuery() == 1;
+        tx.Commit();
+        return added;
+    }
+
+    /// <summary>The account an order (or, from an older server, a receipt digest) was first verified for, or null.</summary>
+    public string? OrderOwner(string orderId, string receiptHash)
     {
         using var c = Open();
         using var cmd = Command(c, null, """
-            INSERT INTO receipts (receipt_hash, user_id, product_id, verified_ms) VALUES ($hash, $user, $product, $now)
-            ON CONFLICT (receipt_hash) DO NOTHING;
-            """, ("$hash", receiptHash), ("$user", userId), ("$product", productId), ("$now", nowMs));
-        return cmd.ExecuteNonQuery() == 1;
-    }
-
-    /// <summary>The account a receipt was first verified for, or null when it never was.</summary>
-    public string? ReceiptOwner(string receiptHash)
-    {
-        using var c = Open();
-        using var cmd = Command(c, null, "SELECT user_id FROM receipts WHERE receipt_hash = $hash;", ("$hash", receiptHash));
+            SELECT user_id FROM orders WHERE order_id = $order
+            UNION ALL SELECT user_id FROM receipts WHERE receipt_hash = $hash LIMIT 1;
+            """, ("$order", orderId), ("$hash", receiptHash));
         return cmd.ExecuteScalar() as string;
     }
 
-    /// <summary>The products of the receipts verified for an account, oldest first.</summary>
+    /// <summary>The products of the orders verified for an account, oldest first.</summary>
     public List<string> ReceiptProducts(string userId)
     {
         using var c = Open();
-        using var cmd = Command(c, null, "SELECT product_id FROM receipts WHERE user_id = $user ORDER BY verified_ms, rowid;", ("$user", userId));
+        using var cmd = Command(c, null, """
+            SELECT product_id, verified_ms FROM orders WHERE user_id = $user
+            UNION ALL SELECT product_id, verified_ms FROM receipts WHERE user_id = $user ORDER BY 2;
+            """, ("$user", userId));
         using var reader = cmd.ExecuteReader();
         var list = new List<string>();
         while (reader.Read()) list.Add(reader.GetString(0));
         return list;
+    }
+
+    /// <summary>How many orders are kept (each order id once).</summary>
+    public long OrderCount()
+    {
+        using var c = Open();
+        return Scalar<long>(c, "SELECT COUNT(*) FROM orders;");
     }
 
     // ---- helpers ----

@@ -7,12 +7,15 @@ namespace Brindle.Desktop.Rendering;
 /// <summary>
 /// The raylib drawing primitives the scene renderer needs: textured quads, filled images,
 /// text and nested scissor rectangles. Coordinates are screen pixels, origin top-left, y down.
+/// A frame is written down first and drawn by <see cref="Replay"/>, so that the host can tell a
+/// frame that looks like the last one (<see cref="SameAsLast"/>) and not draw it at all.
 /// </summary>
 internal sealed class Painter
 {
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly Stack<Rectangle> _scissors = new();
+    private List<DrawCommand> _frame = new(), _last = new();
 
     public Painter(TextureCache textures, FontLibrary fonts)
     {
@@ -21,6 +24,53 @@ internal sealed class Painter
     }
 
     public TextureCache Textures => _textures;
+
+    /// <summary>Commands written down for the frame being built.</summary>
+    public int CommandCount => _frame.Count;
+
+    /// <summary>Starts writing down a new frame.</summary>
+    public void BeginFrame()
+    {
+        _frame.Clear();
+        _scissors.Clear();
+    }
+
+    /// <summary>True when the frame written down draws exactly what the last replayed one drew.</summary>
+    public bool SameAsLast()
+    {
+        if (_frame.Count != _last.Count) return false;
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frame);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_last);
+        for (int i = 0; i < a.Length; i++)
+            if (!a[i].SameAs(in b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Draws the frame written down; it becomes the one the next frame is compared with.</summary>
+    public void Replay()
+    {
+        var frame = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frame);
+        for (int i = 0; i < frame.Length; i++)
+        {
+            ref readonly var c = ref frame[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Clear: Raylib.ClearBackground(c.Tint); break;
+                case DrawKind.Quad:
+                    if (c.HasTexture) Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Tint);
+                    else Raylib.DrawRectanglePro(c.Dest, c.Origin, c.Rotation, c.Tint);
+                    break;
+                case DrawKind.Radial: Radial(c.HasTexture ? c.Texture : null, c.Source, c.Dest, c.Tint, c.Fill); break;
+                case DrawKind.Text: DrawText(c.Text!, c.Dest, c.Fill, c.Tint, c.Alignment); break;
+                case DrawKind.Scissor: Apply(c.Dest); break;
+                case DrawKind.EndScissor: Raylib.EndScissorMode(); break;
+            }
+        }
+        (_frame, _last) = (_last, _frame);
+    }
+
+    /// <summary>Fills the whole screen with <paramref name="colour"/>.</summary>
+    public void Clear(Color colour) => _frame.Add(new DrawCommand { Kind = DrawKind.Clear, Tint = colour });
 
     public static Color ToRaylib(Brindle.Platform.Core.Color c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
@@ -43,8 +93,11 @@ internal sealed class Painter
     public void Quad(Texture2D? texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
     {
         if (tint.A == 0 || dest.Width <= 0 || dest.Height <= 0) return;
-        if (texture is { } t) Raylib.DrawTexturePro(t, source, dest, origin, rotation, tint);
-        else Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        _frame.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad, HasTexture = texture.HasValue, Texture = texture ?? default,
+            Source = source, Dest = dest, Origin = origin, Rotation = rotation, Tint = tint,
+        });
     }
 
     /// <summary>
@@ -71,7 +124,11 @@ internal sealed class Painter
                     dest with { Y = dest.Y + dest.Height * (1 - fill), Height = dest.Height * fill }, Vector2.Zero, 0, tint);
                 break;
             default:
-                Radial(texture, source, dest, tint, fill);
+                _frame.Add(new DrawCommand
+                {
+                    Kind = DrawKind.Radial, HasTexture = texture.HasValue, Texture = texture ?? default,
+                    Source = source, Dest = dest, Tint = tint, Fill = fill,
+                });
                 break;
         }
     }
@@ -124,6 +181,11 @@ internal sealed class Painter
     public void Text(string text, Rectangle area, float size, Color colour, TextAlignment alignment)
     {
         if (string.IsNullOrEmpty(text) || colour.A == 0 || size <= 0) return;
+        _frame.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Dest = area, Fill = size, Tint = colour, Alignment = alignment });
+    }
+
+    private void DrawText(string text, Rectangle area, float size, Color colour, TextAlignment alignment)
+    {
         _fonts.Require(text);
         var font = _fonts.Font;
         float spacing = size / 24f;
@@ -162,15 +224,15 @@ internal sealed class Painter
     {
         var r = _scissors.Count > 0 ? Intersect(_scissors.Peek(), screenRect) : screenRect;
         _scissors.Push(r);
-        Apply(r);
+        _frame.Add(new DrawCommand { Kind = DrawKind.Scissor, Dest = r });
     }
 
     public void PopScissor()
     {
         if (_scissors.Count == 0) return;
         _scissors.Pop();
-        if (_scissors.Count > 0) Apply(_scissors.Peek());
-        else Raylib.EndScissorMode();
+        if (_scissors.Count > 0) _frame.Add(new DrawCommand { Kind = DrawKind.Scissor, Dest = _scissors.Peek() });
+        else _frame.Add(new DrawCommand { Kind = DrawKind.EndScissor });
     }
 
     public int ScissorDepth => _scissors.Count;
@@ -188,4 +250,30 @@ internal sealed class Painter
         float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
+}
+
+internal enum DrawKind : byte { Clear, Quad, Radial, Text, Scissor, EndScissor }
+
+/// <summary>One drawing call of a frame; fields a kind does not use stay at their defaults.</summary>
+internal struct DrawCommand
+{
+    public DrawKind Kind;
+    public bool HasTexture;
+    public TextAlignment Alignment;
+    public Texture2D Texture;
+    public Rectangle Source, Dest;
+    public Vector2 Origin;
+    public float Rotation;
+    /// <summary>The fill of a radial cut; the size of a text.</summary>
+    public float Fill;
+    public Color Tint;
+    public string? Text;
+
+    public readonly bool SameAs(in DrawCommand o) =>
+        Kind == o.Kind && HasTexture == o.HasTexture && Alignment == o.Alignment && Texture.Id == o.Texture.Id
+        && Same(Source, o.Source) && Same(Dest, o.Dest) && Origin == o.Origin && Rotation == o.Rotation && Fill == o.Fill
+        && Tint.R == o.Tint.R && Tint.G == o.Tint.G && Tint.B == o.Tint.B && Tint.A == o.Tint.A
+        && string.Equals(Text, o.Text, StringComparison.Ordinal);
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 }

@@ -24,15 +24,19 @@ internal sealed class SceneRenderer
 
     public SceneRenderer(Painter painter) => _painter = painter;
 
+    public Painter Painter => _painter;
+
     /// <summary>Sprites and UI graphics drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>Writes the frame down in the painter; <see cref="Painter.Replay"/> draws it.</summary>
     public void Draw(Engine engine, int width, int height)
     {
+        _painter.BeginFrame();
         var scenes = engine.Scenes.LoadedScenes;
         var camera = WorldCamera(engine);
-        Raylib.ClearBackground(camera != null ? Painter.ToRaylib(camera.Background) : DefaultBackground);
+        _painter.Clear(camera != null ? Painter.ToRaylib(camera.Background) : DefaultBackground);
         SpritesDrawn = 0;
         GraphicsDrawn = 0;
         if (camera != null) DrawWorld(_sprites.Collect(scenes, camera, width, height), camera, width, height);

@@ -8,12 +8,12 @@ using Vela.Brindle.Models.Installers;
 /// buttons, and a close button. A button press runs the button's callback, then the close: the tap
 /// sound, the close callback and the close signal, in that order.
 /// </summary>
-public partial class LocationGenericPopupMediator
+public class LocationGenericPopupMediator : UIMediator
 {
     public const string ViewKey = "ui_location_generic_popup";
 
     /// <summary>A request for the popup: texts are localisation terms, an empty one keeps the view's own text.</summary>
-    public partial class Data
+    public class Data : MediatorData
     {
         public string HeaderText = "";
         public string BodyText = "";

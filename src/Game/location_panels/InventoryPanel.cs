@@ -13,7 +13,7 @@ using Vela.Brindle.Models.Installers;
 /// The quest items held, one row each, in the inventory's order. The delete button (debug builds
 /// only) empties the inventory after the player confirms it in the generic popup.
 /// </summary>
-public partial class InventoryMediator
+public class InventoryMediator : UIMediator
 {
     public const string BundleName = "location_gui";
     public const string AssetName = "ui_inventory_panel";

@@ -12,7 +12,7 @@ using Vela.Brindle.Statistics;
 /// social log-in and the notifications, rate, support, info and game-services buttons. Closing
 /// it after the social log-in changed tells the player through the generic popup.
 /// </summary>
-public partial class LocationSettingsMediator
+public class LocationSettingsMediator : UIMediator
 {
     public const string ViewKey = "ui_location_settings_panel";
     public const string NotificationsEnabledTerm = "map/settings_panel/notifications_enabled_btn";
@@ -233,7 +233,7 @@ public class LocationSettingsPanelView : UIView
 }
 
 /// <summary>The older settings panel: music and sound switches only, with copies of the profile's flags.</summary>
-public partial class SettingsMediator
+public class SettingsMediator : UIMediator
 {
     public const string BundleName = "location_gui";
     public const string AssetName = "ui_settings_panel";

@@ -12,14 +12,14 @@ using Vela.Brindle.Models.Installers;
 /// The food a quest gave (already in the profile): the amount, and on close up to five food items
 /// flying into the counter, which then shows the profile's food.
 /// </summary>
-public partial class LocationQuestRewardMediator
+public class LocationQuestRewardMediator : UIMediator
 {
     public const string ViewKey = "ui_location_quest_reward_panel";
     public const int MaxFlights = 5;
     public const string GlowChild = "CoinGlow_p";
     public const string IconChild = "Icon";
 
-    public partial class Data
+    public class Data : MediatorData
     {
         public int RewardCount;
     }
@@ -210,7 +210,7 @@ public class LocationQuestRewardPanelView : UIView
 }
 
 /// <summary>The message that there is nothing more to play yet; it pops in.</summary>
-public partial class LocationContentFinishedMediator
+public class LocationContentFinishedMediator : UIMediator
 {
     public const string ViewKey = "ui_location_content_finished_panel";
 

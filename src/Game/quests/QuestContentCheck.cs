@@ -20,6 +20,8 @@ public static class QuestContentCheck
             QuestStateQuestCondition c when !questIds.Contains(c.QuestId) => "names quest " + c.QuestId + " that the location does not have",
             SetQuestStateQuestAction a when !questIds.Contains(a.QuestId) => "names quest " + a.QuestId + " that the location does not have",
             RemoteLocationQuestStateQuestCondition c when !HasLocation(c.LocationId) => "names unknown location " + c.LocationId,
+            RemoteLocationQuestStateQuestCondition c when catalog != null && !catalog.For(c.LocationId).Any(q => q.Id == c.QuestId)
+                => "names quest " + c.QuestId + " that location " + c.LocationId + " does not have",
             ChangeLocationQuestAction a when !HasLocation(a._locationId) => "names unknown location " + a._locationId,
             ChangeQuestObjectStateQuestAction a when !HasObject(a.ObjectName) => "names missing quest object " + a.ObjectName,
             MoveQuestObjectQuestAction a when !HasObject(a.ObjectName) => "names missing quest object " + a.ObjectName,
@@ -31,6 +33,19 @@ public static class QuestContentCheck
             SetEmoticonQuestAction a when entry != null && !entry.EmoticonHolders.ContainsKey(a.ObjectName) => "names missing emoticon holder " + a.ObjectName,
             _ => null,
         };
+    }
+
+    /// <summary>
+    /// The first condition of a quest that cannot be checked here, with its problem; null when there is none.
+    /// A state without its condition would count as met at once, so such a quest cannot run at all.
+    /// </summary>
+    public static string? BrokenCondition(QuestData quest, ISet<string> questIds, QuestManager.QuestsData? entry, QuestCatalog? catalog)
+    {
+        foreach (var info in quest.StatesInfo)
+            foreach (var condition in info.Conditions)
+                if (Problem(condition, questIds, entry, catalog) is { } problem)
+                    return $"{info.State}: {condition.GetEditorName()} {problem}";
+        return null;
     }
 
     /// <summary>Takes out of a run-time clone every action and condition that cannot run here.</summary>

@@ -74,6 +74,7 @@ public partial class QuestManager
             entry.QuestsDataById[clone.Id] = clone;
             entry.Quests.Add(quest);
         }
+        RefuseQuestsWithBrokenConditions(entry, locationId);
         RegisterSceneObjects(entry, world);
 
         var ids = new HashSet<string>(entry.QuestsDataById.Keys, StringComparer.Ordinal);
@@ -90,6 +91,24 @@ public partial class QuestManager
             clone.StateChanged += (qid, state) => PersistenceHook(entry, qid, state);
         }
         SaveData();
+    }
+
+    // Refusing one quest may break a condition of another that names it: until none is left.
+    private void RefuseQuestsWithBrokenConditions(QuestsData entry, string locationId)
+    {
+        for (bool refused = true; refused;)
+        {
+            refused = false;
+            var ids = new HashSet<string>(entry.QuestsDataById.Keys, StringComparer.Ordinal);
+            foreach (var clone in entry.QuestsDataById.Values.ToList())
+            {
+                if (QuestContentCheck.BrokenCondition(clone, ids, entry, _catalog) is not { } problem) continue;
+                Log.Error($"[Quests] {locationId} {clone.Id} {problem}; the quest is refused");
+                entry.QuestsDataById.Remove(clone.Id);
+                entry.Quests.RemoveAll(q => (q.Data?.Id ?? q.QuestId) == clone.Id);
+                refused = true;
+            }
+        }
     }
 
     /// <summary>Writes every state change into the location's record; a real change also saves and asks for a server save.</summary>

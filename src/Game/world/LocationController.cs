@@ -162,6 +162,20 @@ public class LocationController
         }
     }
 
+    /// <summary>
+    /// What a location template lacks to be built (a Location component with its camera, its iso
+    /// world and the world's character), or null when it has all of it.
+    /// </summary>
+    public static string? TemplateProblem(GameObject template)
+    {
+        var location = template.GetComponent<Assets.Meta.Location>();
+        if (location == null) return "has no Location component";
+        if (location.Camera == null) return "has no camera";
+        if (location.IsoWorld == null) return "has no iso world";
+        if (location.IsoWorld.Character == null) return "names no character";
+        return null;
+    }
+
     /// <summary>A template not handed over by the preloader (a location opened directly) is loaded from its key.</summary>
     private GameObject? LoadTemplate(string key)
     {

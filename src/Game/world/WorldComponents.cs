@@ -27,6 +27,7 @@ public static class WorldComponents
         registry.Register<CameraHandler>();
         registry.Register<TutorialMachine>();
         registry.Register<IsoFloorTiles>();
+        registry.Register<GroundBackdrop>();
         registry.Register<ConversationTrigger>();
         registry.Register<ListenToConverstationEndEvent>();
         registry.Register<BootstrapManager>();

@@ -215,9 +215,16 @@ namespace Data
                 if (underlying == typeof(string)) { value = v.GetString(); return true; }
                 if (underlying.IsEnum)
                 {
-                    if (v.ValueKind == JsonValueKind.Number) { value = Enum.ToObject(underlying, v.GetInt32()); return true; }
+                    if (v.ValueKind == JsonValueKind.Number)
+                    {
+                        // an undefined number (an unknown pet ability, booster action or type) would do nothing or something unplanned
+                        int n = v.GetInt32();
+                        if (!Enum.IsDefined(underlying, n)) throw new FormatException($"{n} is not a value of {underlying.Name}; the default is kept");
+                        value = Enum.ToObject(underlying, n);
+                        return true;
+                    }
                     if (v.ValueKind == JsonValueKind.String && Enum.TryParse(underlying, v.GetString(), false, out var e)) { value = e; return true; }
-                    throw new FormatException("not a value of " + underlying.Name);
+                    throw new FormatException($"{v} is not a value of {underlying.Name}; the default is kept");
                 }
                 if (underlying == typeof(Vector2Int))
                 {

@@ -179,7 +179,16 @@ namespace Data
             allData.KeepLevelRead(levelName, text, read);
             CopyFieldsFrom(read);
             OwnRecordLists();
+            WarnAboutValues(levelName, allData);
             return true;
+        }
+
+        // Checked once per read of the file, on a record of its own: the values play as they are.
+        private void WarnAboutValues(string levelName, LevelAllData allData)
+        {
+            var record = new LevelDataValueObject(levelName, allData);
+            CopyToLevelDataValueObject(record, allData);
+            LevelValidator.Warn(record, FileOf(levelName));
         }
 
         // The lists a level record takes over as they are get copies of their own, so that the
@@ -220,6 +229,11 @@ namespace Data
                 if (!string.IsNullOrEmpty(link.Item2) && !LevelAllData.IsPlainName(link.Item2))
                     return $"\"{link.Item1}\" is not a plain level name";
             if (subNextLevel == name) return "\"subNextLevel\" names the level itself, so its sub-level chain never ends";
+            // an empty entry has no meaning: no place, no values
+            for (int i = 0; i < totemSettings.Count; i++)
+                if (totemSettings[i]?.totemSettings == null) return $"\"totemSettings\"[{i}] is empty";
+            for (int i = 0; i < movingPlatformSettings.Count; i++)
+                if (movingPlatformSettings[i] == null) return $"\"movingPlatformSettings\"[{i}] is empty";
             foreach (var t in totemSettings)
                 if (t?.totemSettings != null && (t.totemSettings.altPos == null || t.totemSettings.altPos.Length < 2))
                     return "a totem's \"altPos\" holds fewer than two positions";

@@ -177,7 +177,7 @@ public sealed class SaveSerializer
             if (!fromBackup) mainFailure = kind;
             worst = Worse(worst, kind);
             string? aside = MoveAside(id, path);
-            Log.Warning($"[Save] {Path.GetFileName(path)} is unreadable ({failure}); " +
+            Log.Warning($"[Save] {Path.GetFileName(path)} is unreadable ({kind.ToString().ToLowerInvariant()}: {failure}); " +
                         (aside != null ? $"kept aside as {aside}" : "it could not be moved aside"));
         }
         if (!anyFile) return new SaveLoadResult<T>(SaveLoadStatus.Missing, null, false);

@@ -109,6 +109,9 @@ public abstract class Component : ILifetime
         return copy;
     }
 
+    // A pooled copy coming back: its hooks run again as a fresh copy's would.
+    internal void Revived() => Awoken = Started = EnabledCalled = Destroyed = PendingDestroy = false;
+
     /// <summary>Runs a hook, logging an exception with the object's path.</summary>
     internal void Invoke(LifecycleHook hook)
     {

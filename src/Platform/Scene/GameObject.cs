@@ -26,6 +26,11 @@ public sealed class GameObject : ILifetime
     internal Scene? OwnerScene;
     // Components with frame hooks in this subtree (this object's included): the frame's walk skips subtrees without any.
     private int _hooked;
+    // The pool that takes this copy back once destroyed, and the template it copies.
+    internal CopyPool? Pool;
+    internal GameObject? PoolTemplate;
+    // Raised each time a pool brings this copy back, so that a destroy queued in an earlier life passes it by.
+    internal int Incarnation;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -338,6 +343,7 @@ public sealed class GameObject : ILifetime
             _parent.AddHooked(-_hooked);
         }
         _parent = null;
+        Pool?.Return(this);
     }
 
     private void DisableTree()
@@ -419,6 +425,155 @@ public sealed class GameObject : ILifetime
         }
         copy.ReleaseHold();
         return copy;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="copy"/>, a destroyed copy of <paramref name="template"/>, what
+    /// <see cref="Instantiate"/> would make of the template now: the same names, flags, component fields
+    /// and references, under <paramref name="parent"/>, with the same hooks to come. False (and untouched)
+    /// when its tree no longer has the template's shape or a component cannot be refilled.
+    /// </summary>
+    internal static bool Revive(GameObject copy, GameObject template, GameObject? parent)
+    {
+        if (!copy._destroyed || copy._parent != null || (parent != null && parent._destroyed) || !SameShape(copy, template)) return false;
+        var map = RentMap();
+        ReviveTree(copy, template, map, isRoot: true);
+        foreach (var pair in map)
+            if (pair.Value is Component c) RemapReferences(c, map);
+        ReturnMap(map);
+        copy.Incarnation++;
+        if (parent != null)
+        {
+            copy._parent = parent;
+            parent._children.Add(copy);
+            parent.AddHooked(copy._hooked);
+        }
+        SceneStructure.Changed();
+        copy.ReleaseHold();
+        return true;
+    }
+
+    // The template's live components and children, in order, each refillable; extra components may
+    // follow the template's if their type wakes quietly (what Instantiate's caller would add anyway).
+    private static bool SameShape(GameObject copy, GameObject template)
+    {
+        int k = 0;
+        foreach (var c in template._components)
+        {
+            if (c.Destroyed) continue;
+            if (k >= copy._components.Count || copy._components[k].GetType() != c.GetType() || !Refill.Of(c.GetType()).CanCopy) return false;
+            k++;
+        }
+        for (; k < copy._components.Count; k++)
+            if (!Refill.Of(copy._components[k].GetType()).CanBeExtra) return false;
+        int j = 0;
+        foreach (var child in template._children)
+        {
+            if (child._destroyed) continue;
+            if (j >= copy._children.Count || !SameShape(copy._children[j], child)) return false;
+            j++;
+        }
+        return j == copy._children.Count;
+    }
+
+    private static void ReviveTree(GameObject copy, GameObject src, Dictionary<object, object> map, bool isRoot)
+    {
+        copy.Name = src.Name;
+        copy.Tag = src.Tag;
+        copy.Layer = src.Layer;
+        copy._activeSelf = src._activeSelf;
+        copy._destroyed = false;
+        copy.PendingDestroy = false;
+        copy._held = isRoot;
+        copy._live = false;
+        copy._activeInHierarchy = false;
+        map[src] = copy;
+        int k = 0, hooked = 0;
+        foreach (var c in src._components)
+        {
+            if (c.Destroyed) continue;
+            var cc = copy._components[k++];
+            Refill.Of(c.GetType()).Copy!(c, cc);
+            cc.Revived();
+            map[c] = cc;
+            if (cc is not Brindle.Platform.Scene.Transform && cc.Hooks != FrameHooks.None) hooked++;
+        }
+        for (; k < copy._components.Count; k++)
+        {
+            var cc = copy._components[k];
+            var refill = Refill.Of(cc.GetType());
+            refill.Copy!(refill.Fresh!, cc);
+            cc.Revived();
+            if (cc.Hooks != FrameHooks.None) hooked++;
+        }
+        copy._hooked = hooked;
+        copy.RefreshLive();
+        int j = 0;
+        foreach (var child in src._children)
+        {
+            if (child._destroyed) continue;
+            var cc = copy._children[j++];
+            ReviveTree(cc, child, map, isRoot: false);
+            cc._parent = copy;
+            copy._hooked += cc._hooked;
+            cc.RefreshLive();
+        }
+    }
+
+    /// <summary>
+    /// How a component type is refilled in place: every field below <see cref="Component"/> and the
+    /// enabled flag copied as <see cref="Component.Clone"/>'s field-by-field copy would copy them. A type with
+    /// its own Clone is never refilled; a type without its own Awake or OnEnable may also follow the
+    /// template's components, refilled from a new instance.
+    /// </summary>
+    private sealed class Refill
+    {
+        private static readonly ConcurrentDictionary<Type, Refill> Table = new();
+
+        public Action<Component, Component>? Copy;
+        public bool CanCopy;
+        public bool CanBeExtra;
+        public Component? Fresh;
+
+        public static Refill Of(Type type) => Table.GetOrAdd(type, Build);
+
+        private static Refill Build(Type type)
+        {
+            const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var r = new Refill();
+            if (Declares(type, "Clone")) return r;
+            var fields = new List<FieldInfo> { typeof(Component).GetField("_enabled", all)! };
+            for (var k = type; k != null && k != typeof(Component); k = k.BaseType) fields.AddRange(k.GetFields(all));
+            var dm = new System.Reflection.Emit.DynamicMethod("Refill_" + type.Name, null, new[] { typeof(Component), typeof(Component) }, typeof(GameObject).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            foreach (var f in fields)
+            {
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+                il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+            }
+            il.Emit(System.Reflection.Emit.OpCodes.Ret);
+            r.Copy = dm.CreateDelegate<Action<Component, Component>>();
+            r.CanCopy = true;
+            if (!Declares(type, "Awake") && !Declares(type, "OnEnable") && type.GetConstructor(Type.EmptyTypes) != null && type != typeof(Brindle.Platform.Scene.Transform))
+            {
+                r.Fresh = (Component)Activator.CreateInstance(type)!;
+                r.CanBeExtra = true;
+            }
+            return r;
+        }
+
+        // Declared by the type or a base below Component.
+        private static bool Declares(Type type, string method)
+        {
+            for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+                if (k.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) != null)
+                    return true;
+            return false;
+        }
     }
 
     /// <summary>A deep copy that stays a template (for building templates from templates).</summary>

@@ -40,7 +40,8 @@ public sealed class Scene : ILifetime
 /// <summary>Objects and components waiting to be destroyed at the end of a frame.</summary>
 public sealed class DestroyQueue
 {
-    private struct Entry { public object Target; public double Due; }
+    // The incarnation of the target's object when queued: a copy a pool has since brought back is passed by.
+    private struct Entry { public object Target; public double Due; public int Incarnation; }
 
     private readonly List<Entry> _entries = new();
     private readonly Clock _clock;
@@ -52,8 +53,15 @@ public sealed class DestroyQueue
     internal void Add(object target, float delaySeconds)
     {
         if (!float.IsFinite(delaySeconds) || delaySeconds < 0) delaySeconds = 0;
-        _entries.Add(new Entry { Target = target, Due = _clock.Time + delaySeconds });
+        _entries.Add(new Entry { Target = target, Due = _clock.Time + delaySeconds, Incarnation = IncarnationOf(target) });
     }
+
+    private static int IncarnationOf(object target) => target switch
+    {
+        GameObject go => go.Incarnation,
+        Component c => c.GameObject?.Incarnation ?? 0,
+        _ => 0,
+    };
 
     /// <summary>Destroys every entry that is due, in the order they were queued.</summary>
     public void Process()
@@ -66,6 +74,7 @@ public sealed class DestroyQueue
             var e = _entries[i];
             if (e.Due <= now + 1e-6)
             {
+                if (IncarnationOf(e.Target) != e.Incarnation) continue;
                 switch (e.Target)
                 {
                     case GameObject go: go.DestroyImmediate(); break;

@@ -99,7 +99,7 @@ public sealed class SandboxStore : IPurchasingService, IStoreController, IExtens
             _key ??= LoadKey(_options.PrivateKey);
             if (_key == null)
             {
-                Log.Warning("[SandboxStore] no usable signing key is set (Store:SandboxPrivateKey); purchasing is unavailable");
+                Log.Warning("[SandboxStore] no usable signing key is set (Store:SandboxKeyFile); purchasing is unavailable");
                 listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
                 return;
             }
@@ -110,6 +110,18 @@ public sealed class SandboxStore : IPurchasingService, IStoreController, IExtens
             // Purchases paid for in an earlier run and never confirmed come again.
             foreach (var pending in _unconfirmed.ToList()) Deliver(pending);
         });
+    }
+
+    /// <summary>The key text of a key file, or null (with a log line naming the file, never its text) when there is none.</summary>
+    public static string? ReadKeyFile(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[SandboxStore] the signing key file {path} cannot be read ({e.GetType().Name})");
+            return null;
+        }
     }
 
     private ProductMetadata Metadata(string productId)

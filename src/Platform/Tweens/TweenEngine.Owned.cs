@@ -30,6 +30,26 @@ public sealed partial class TweenEngine
         Add(t);
     }
 
+    /// <summary>
+    /// The same as <c>Move(getPosition, setPosition, end, duration).SetTarget(target).OnComplete(onComplete)</c>,
+    /// without a handle.
+    /// </summary>
+    public void MoveOwned(Func<Vector3> getPosition, Action<Vector3> setPosition, Vector3 end, float duration, object? target, Action? onComplete)
+    {
+        var start = V(getPosition());
+        Tween t;
+        if (_spareTweens.Count > 0)
+        {
+            t = _spareTweens.Pop();
+            t.Init(3, Tween.Mode.Lerp, getPosition, setPosition, start, V(end), duration, true);
+        }
+        else t = new Tween(this, 3, Tween.Mode.Lerp, getPosition, setPosition, start, V(end), duration, true);
+        t.Owned = true;
+        t.SetTargetCore(target);
+        t.OnCompleteCore(onComplete);
+        Add(t);
+    }
+
     /// <summary>The same as <c>Sequence().AppendInterval(seconds).AppendCallback(callback).SetTarget(target)</c>, without a handle.</summary>
     public void CallAfter(float seconds, Action callback, object? target)
     {

@@ -62,6 +62,25 @@ public sealed class MetaDialogUITests : IDisposable
     }
 
     [Fact]
+    public void TheSpeakersMarkAndTheNextLineIconArePicturesBesideTheNameAndOnThePanel()
+    {
+        TalkToGranny();
+        ContinueButton.OnFastForward();
+        var panel = Ui.GameObject.Find("UIRoot/Panel")!.GetComponent<Brindle.Platform.UI.RectTransform>()!;
+        foreach (var side in new[] { Ui.LeftCharUI, Ui.RightCharUI })
+        {
+            var mark = side.TalkingElements!;
+            Assert.True(_w.Game.Engine.Content.Resolve(mark.GetComponent<UIImage>()!.Sprite?.Texture ?? "") != null, mark.Path + " has no picture");
+            // Beside the name plate, above the panel: not on the panel's corner.
+            var rect = (Brindle.Platform.UI.RectTransform)mark.Transform;
+            Assert.True(rect.AnchoredPosition.Y - rect.SizeDelta.Y / 2 > panel.AnchoredPosition.Y + panel.SizeDelta.Y, mark.Path + " sits on the panel");
+        }
+        var icon = Ui.GameObject.Find("UIRoot/Panel/NextPhraseIcon")!;
+        Assert.True(icon.ActiveSelf);
+        Assert.True(_w.Game.Engine.Content.Resolve(icon.GetComponent<UIImage>()!.Sprite?.Texture ?? "") != null, "the next-line icon has no picture");
+    }
+
+    [Fact]
     public void SkipAllClosesAtOnceWithoutTheSlide()
     {
         TalkToGranny();

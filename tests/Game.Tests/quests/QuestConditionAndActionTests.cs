@@ -181,7 +181,7 @@ public sealed class QuestConditionAndActionTests
         string json = Line(
             "{'id':'q-holes','type':'Dialog','questGiverId':'granny','states':[{'state':'Initial'}]}",
             Quest("q-ok", "Dialog", "granny",
-                ("Initial", "'conditions':[{'kind':'QuestStateQuestCondition','questId':'q-nowhere','state':'Final'},{'kind':'NoSuchCondition'}]," +
+                ("Initial", "'conditions':[{'kind':'NoSuchCondition'}]," +
                             "'actions':[{'kind':'ChangeQuestObjectStateQuestAction','objectName':'ghost','enable':true,'instantly':true}," +
                             "{'kind':'ChangeLocationQuestAction','locationId':'atlantis'}]")));
         using var w = new QuestWorld(json)
@@ -196,8 +196,35 @@ public sealed class QuestConditionAndActionTests
         ok.TryMoveToNextState();
         Assert.Equal(QuestState.Active, ok.State);
         Assert.Empty(w.World.LocationChanges);
-        foreach (var fragment in new[] { "q-holes", "q-nowhere", "NoSuchCondition", "ghost", "atlantis", "q-unknown" })
+        foreach (var fragment in new[] { "q-holes", "NoSuchCondition", "ghost", "atlantis", "q-unknown" })
             Assert.Contains(log.Lines, l => l.Message.StartsWith("[Quests] ") && l.Message.Contains(fragment));
+    }
+
+    // A state whose guard is dropped would count as met at once: the quest is refused instead.
+    [Theory]
+    [InlineData("{'kind':'QuestStateQuestCondition','questId':'q-nowhere','state':'Final'}", "q-nowhere")]
+    [InlineData("{'kind':'RemoteLocationQuestStateQuestCondition','locationId':'atlantis','questId':'q-1','state':'Final'}", "atlantis")]
+    [InlineData("{'kind':'RemoteLocationQuestStateQuestCondition','locationId':'home-1','questId':'q-nowhere','state':'Final'}", "q-nowhere")]
+    public void A_quest_whose_guard_names_what_is_not_there_is_refused_and_the_rest_plays(string condition, string named)
+    {
+        using var log = Log.Capture();
+        string json = Line(
+            Quest("q-guarded", "Dialog", "granny", ("Initial", "'conditions':[" + condition + "]")),
+            // a quest guarded by the refused one goes too
+            Quest("q-after", "Dialog", "granny", ("Initial", "'conditions':[{'kind':'QuestStateQuestCondition','questId':'q-guarded','state':'Final'}]")),
+            Quest("q-ok", "Dialog", "granny", ("Initial", "")));
+        using var w = new QuestWorld(json)
+        {
+            Layout = (_, root) => QuestWorld.Giver(root, "granny", ("q-guarded", QuestState.Initial), ("q-after", QuestState.Initial), ("q-ok", QuestState.Initial)),
+        };
+        w.Build();
+        Assert.Null(w.Manager.GetQuest("q-guarded"));
+        Assert.Null(w.Manager.GetQuest("q-after"));
+        var ok = w.Quest("q-ok");
+        ok.TryMoveToNextState();
+        Assert.Equal(QuestState.Active, ok.State);
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("[Quests] ") && l.Message.Contains("q-guarded") && l.Message.Contains(named) && l.Message.Contains("refused"));
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("[Quests] ") && l.Message.Contains("q-after") && l.Message.Contains("refused"));
     }
 
     [Fact]

@@ -66,6 +66,19 @@ public class CompositionRootTests
         Assert.IsType(mediator, first.Mediator);
     }
 
+    [Theory]
+    [InlineData("test", true)]
+    [InlineData("production", false)]
+    public void The_sandbox_store_is_bound_only_for_the_test_build_kind(string kind, bool bound)
+    {
+        using var world = new ShellWorld("--Build:Kind=" + kind);
+        var container = world.StartMain().Container!;
+
+        Assert.Equal(bound, container.TryResolve<Brindle.Platform.Store.IPurchasingService>() is Brindle.Platform.Store.SandboxStore);
+        Assert.Equal(bound, container.TryResolve<Brindle.Platform.Store.IPurchasingService>() != null);
+        Assert.NotNull(container.Resolve<BankManager>());
+    }
+
     [Fact]
     public void The_tutorial_hand_is_one_object_for_its_sub_state_and_the_dispatcher()
     {

@@ -21,7 +21,8 @@ public sealed class ShellWorld : IDisposable
     /// <summary>The settings every scene context of this world gets: the player's files go to a folder of its own.</summary>
     public GameSettings Settings { get; }
 
-    public ShellWorld()
+    /// <param name="flags">further settings flags (--Section:Key=value)</param>
+    public ShellWorld(params string[] flags)
     {
         SceneContext.ResetRunStatics();
         ContainerHelpers.ResetScenes();
@@ -31,7 +32,7 @@ public sealed class ShellWorld : IDisposable
         CopyFrom(repo, Path.Combine("addressables", "ui_loader_curtain.json"));
         CopyFrom(repo, Path.Combine("resources", "LoaderCanvas.json"));
         CopyFrom(repo, Path.Combine("resources", "GameData", "InitialUserProfile.json"));
-        Settings = GameSettings.Build(null, new[] { "--Data:Directory=" + Path.Combine(ContentRoot, "data"), GameWorld.NoServer },
+        Settings = GameSettings.Build(null, new[] { "--Data:Directory=" + Path.Combine(ContentRoot, "data"), GameWorld.NoServer }.Concat(flags).ToArray(),
             new Dictionary<string, string?>());
         Engine = new Engine(new ContentStore(ContentRoot), Clock);
         ShellComponents.Register(Engine.Components);

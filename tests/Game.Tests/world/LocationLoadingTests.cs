@@ -191,3 +191,33 @@ public class LocationLoadingTests
         Assert.Equal(warned.Split(',', StringSplitOptions.RemoveEmptyEntries).Length, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("left unbounded")));
     }
 }
+
+/// <summary>One game per thread: a world over changed content has a test class of its own.</summary>
+public sealed class EmptyConversationDatabaseTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "brindle-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_content, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_location_whose_conversation_database_is_empty_warns_and_stays_playable()
+    {
+        string from = Brindle.Platform.Content.ContentStore.Locate().Root;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, _content));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, _content));
+        File.WriteAllText(Path.Combine(_content, "dialogues", "db_home_1.json"), "{ \"Actors\": [], \"Conversations\": [] }");
+        using var log = Log.Capture();
+        using var w = new LocationWorld(content: _content);
+        Assert.True(w.RunUntil(() => w.Location.IsLocationLoaded, 300), "the location is built");
+        Assert.True(log.Contains("holds no conversations", LogLevel.Warning));
+        // She still walks where she is sent.
+        var start = w.Char.CharPosition;
+        w.Char.MoveTo(start + new System.Numerics.Vector3(1, 0, 0), false);
+        Assert.True(w.RunUntil(() => w.Char.CharPosition != start, 300), "the heroine walks");
+    }
+}

@@ -131,12 +131,15 @@ public class StartupTests
     public void ALoadThatNeverEndsIsTriedAgainAFewTimesThenShownAsTheError()
     {
         int tries = 0;
+        GameWorld? world = null;
         var (game, intro, stats) = Preloader((key, attempt) =>
         {
-            if (key != "location-2") return Task.FromResult<(ContentLoadStatus, GameObject?)>((ContentLoadStatus.Succeeded, GameObject.CreateTemplate(key)));
+            if (key != "location-2")
+                return Task.FromResult<(ContentLoadStatus, GameObject?)>((ContentLoadStatus.Succeeded, world!.Container.Resolve<Brindle.Platform.Templates.TemplateLoader>().LoadView(key)));
             tries++;
             return Task.FromResult<(ContentLoadStatus, GameObject?)>((ContentLoadStatus.None, null));
         }, locations: 2);
+        world = game;
         using var _ = game;
         game.Frames(30);
         Assert.True(intro.HasFailed);
@@ -164,6 +167,56 @@ public class StartupTests
         intro.View!.RestartApplicationButton!.OnClick.Invoke();
         Assert.True(restarted);
         Assert.Equal("RestartButton", stats[^1]);
+    }
+
+    [Theory]
+    [InlineData("{}", "has no Location component")]
+    [InlineData("no camera", "has no camera")]
+    [InlineData("no iso world", "has no iso world")]
+    [InlineData("no character", "names no character")]
+    public void ATemplateThatCannotBeBuiltIsTheContentFailure(string damage, string said)
+    {
+        using var log = Brindle.Platform.Logging.Log.Capture();
+        GameObject? broken = null;
+        GameWorld? world = null;
+        var (game, intro, stats) = Preloader((key, _) =>
+        {
+            if (broken == null)
+            {
+                var loader = world!.Container.Resolve<Brindle.Platform.Templates.TemplateLoader>();
+                broken = damage == "{}" ? GameObject.CreateTemplate("home-1") : loader.LoadView("home-1")!;
+                var location = broken.GetComponent<Assets.Meta.Location>();
+                if (damage == "no camera") location!._camera = null;
+                if (damage == "no iso world") location!._isoWorld = null;
+                if (damage == "no character") location!._isoWorld!.Character = null;
+            }
+            return Task.FromResult<(ContentLoadStatus, GameObject?)>((ContentLoadStatus.Succeeded, broken));
+        }, locations: 2);
+        world = game;
+        using var _ = game;
+        game.Frames(10);
+        Assert.True(intro.HasFailed);
+        Assert.Equal(new[] { "Start", "Fail" }, stats);
+        Assert.True(intro.View!.RestartApplicationButton!.GameObject.ActiveSelf);
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("[Content] ") && l.Message.Contains("\"home-1\" " + said));
+    }
+
+    [Fact]
+    public void ALocationThatFailsToBuildLaterEndsOnTheContentFailure()
+    {
+        using var game = new GameWorld(preloader: true);
+        var intro = game.Container.Resolve<IntroVideoMediator>();
+        for (int i = 0; i < 300 && !intro.IsContentDownloaded; i++) game.Frames(1);
+        Assert.True(intro.IsContentDownloaded);
+        foreach (var config in game.Container.Resolve<List<LocationDataConfig>>()) config.AddresibleId = "no-such-template";
+        game.Container.Resolve<Brindle.Platform.Signals.SignalBus>().Fire(new Vela.Brindle.Models.Installers.SkipVideoSignal());
+        var fsm = game.Container.Resolve<Vela.Brindle.FSM.FSM>();
+        for (int i = 0; i < 300 && !(fsm.CurrentState is IntroVideoState && intro.HasFailed); i++) game.Frames(1);
+        Assert.IsType<IntroVideoState>(fsm.CurrentState);
+        Assert.True(intro.HasFailed);
+        Assert.True(intro.View!.RestartApplicationButton!.GameObject.ActiveSelf);
+        Assert.True(intro.View.ContentDownloadingErrorLabel!.GameObject.ActiveSelf);
+        Assert.False(intro.View.StartButton!.GameObject.ActiveSelf);
     }
 
     [Theory]

@@ -148,4 +148,42 @@ public class GameSettingsTests
         Assert.Single(log.Lines, l => l.Message.Contains("built-in save password"));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(GameSettings.DefaultSavePassword));
     }
+
+    // The script that starts the local game server for ./play must put its data in the game's folder:
+    // the same cases as the settings' own order above.
+    [Theory]
+    [InlineData("/f", "/a", "/b", "\"/c\"", "/f")]
+    [InlineData(null, "/a", "/b", "\"/c\"", "/a")]
+    [InlineData(null, null, "/b", "\"/c\"", "/b")]
+    [InlineData(null, null, null, "\"/c\"", "/c")]
+    [InlineData("rel", "5", "/b", "\"/c\"", "/b")]
+    [InlineData(null, "x/y", null, "7", "/xdg/brindle")]
+    [InlineData(null, null, null, "\"\"", "/xdg/brindle")]
+    public async Task ThePlayScriptPicksTheSameDataFolder(string? flag, string? dataDir, string? dataDirectory, string fileValue, string expected)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("content"));
+        string settings = dir.File(Path.Combine("content", "settings.json"));
+        File.WriteAllText(settings, "{ \"Save\": { \"Password\": \"x\" },\n  \"Data\": { \"Directory\": " + fileValue + " } }");
+        var env = new Dictionary<string, string?> { ["BRINDLE_DATA_DIR"] = dataDir, ["BRINDLE_Data__Directory"] = dataDirectory };
+        string[]? args = flag == null ? null : new[] { "--Data:Directory=" + flag };
+        if (!expected.StartsWith("/xdg", StringComparison.Ordinal)) Assert.Equal(expected, GameSettings.Build(settings, args, env).DataDirectory);
+
+        string repo = Path.GetDirectoryName(ContentStore.Locate().Root)!;
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { WorkingDirectory = dir.Path, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($". '{repo}/scripts/common.sh'; . '{repo}/scripts/gameserver.sh'; data_dir \"$@\"");
+        start.ArgumentList.Add("data_dir");
+        foreach (string a in args ?? Array.Empty<string>()) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = "/xdg";
+        foreach (var (k, v) in env)
+            if (v == null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, await stderr);
+        Assert.Equal(expected, output.Trim());
+    }
 }

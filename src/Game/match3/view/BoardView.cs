@@ -5,19 +5,6 @@ using Brindle.Platform.Rendering;
 using Brindle.Platform.Scene;
 using Brindle.Platform.UI;
 
-/// <summary>The goal slots of the in-level screen that collected pieces fly to.</summary>
-public partial class M3GuiMediator
-{
-    public class TaskUI
-    {
-        public Data.BaseData? data;
-        public GameObject? root;
-        public GameObject? image;
-        public GameObject? doneImage;
-        public UIText? text;
-    }
-}
-
 /// <summary>
 /// The presentation side of one running level: the board's scene object, the pools of stone and
 /// cell views, cell positions, the sprites, the effect templates and the level's lifetime. Every
@@ -123,6 +110,9 @@ public class BoardView : ILifetime, IDisposable
     public void RegisterEffect(string name, GameObject template) => _effects[name] = template;
 
     public GameObject? Effect(string? name) => name != null && _effects.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Copies of effects that nothing keeps a reference to, taken back when they end.</summary>
+    public CopyPool EffectCopies { get; } = new();
 
     // ---- pools ----
 
@@ -277,6 +267,7 @@ public class BoardView : ILifetime, IDisposable
         Engine.Routines.StopAll(this);
         _stonePool.Clear();
         _cellPool.Clear();
+        EffectCopies.Clear();
         Root.DestroyImmediate();
     }
 }

@@ -18,10 +18,11 @@ public partial class VisualStepState
     private void Later(float seconds, Action action) =>
         _view.Engine.Tweens.CallAfter(seconds, action, _view);
 
-    private GameObject? Place(GameObject? fx, Vector3 at, float rotation, GameObject parent, Layers layer, float destroyAfter)
+    private GameObject? Place(GameObject? fx, Vector3 at, float rotation, GameObject parent, Layers layer, float destroyAfter, bool pooled = false)
     {
         if (fx == null) return null;
-        var e = GameObject.Instantiate(fx, parent);
+        // A copy no caller keeps comes from the view's pool: it goes back there when it ends, however it ends.
+        var e = pooled ? _view.EffectCopies.Instantiate(fx, parent) : GameObject.Instantiate(fx, parent);
         e.Transform.Position = at;
         e.Transform.Rotation = rotation;
         BoardVisualLayer.Apply(e, layer);
@@ -30,26 +31,31 @@ public partial class VisualStepState
     }
 
     public GameObject? AddEffectInst(StoneScript? ss, Vector2Int effectPos, Dir stepDirection, GameObject? fx, Layers layer,
-        bool onCell, bool destroy, float timeDestroy = 3f)
+        bool onCell, bool destroy, float timeDestroy = 3f) =>
+        AddEffectCopy(ss, effectPos, stepDirection, fx, layer, onCell, destroy, timeDestroy, pooled: false);
+
+    // pooled: the caller keeps no reference to the copy.
+    private GameObject? AddEffectCopy(StoneScript? ss, Vector2Int effectPos, Dir stepDirection, GameObject? fx, Layers layer,
+        bool onCell, bool destroy, float timeDestroy, bool pooled)
     {
         var c = GetCellScript(effectPos);
         GameObject? parent = onCell ? c?.GameObject : ss?.fx;
         if (parent == null || fx == null || c == null) return null;
-        return Place(fx, c.Transform.Position, Rot(stepDirection), parent, layer, destroy ? timeDestroy : 0);
+        return Place(fx, c.Transform.Position, Rot(stepDirection), parent, layer, destroy ? timeDestroy : 0, pooled);
     }
 
     public void AddEffectToCell(Vector2Int pos, Dir stepDirection, GameObject? fx, Layers layer, bool destroy = false, float timeDestroy = 3f) =>
-        AddEffectInst(GetStoneScript(pos), pos, stepDirection, fx, layer, true, destroy, timeDestroy);
+        AddEffectCopy(GetStoneScript(pos), pos, stepDirection, fx, layer, true, destroy, timeDestroy, pooled: true);
 
     public void AddEffect(Vector2Int pos, Dir stepDirection, GameObject? fx, Layers layer, bool destroy = false) =>
-        AddEffectInst(GetStoneScript(pos), pos, stepDirection, fx, layer, false, destroy, 3f);
+        AddEffectCopy(GetStoneScript(pos), pos, stepDirection, fx, layer, false, destroy, 3f, pooled: true);
 
     public void AddRemoveEffect(Vector2Int from, Dir stepDirection, bool onCell = true)
     {
         var v = GetStoneScript(from);
         var def = v?.stone?.stoneData;
         if (def == null || !v!.needAnimHide) return;
-        AddEffectInst(v, from, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f);
+        AddEffectCopy(v, from, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f, pooled: true);
     }
 
     public void AddRemoveEffect(Vector2Int effectPos, Vector2Int stone, Dir stepDirection, bool onCell = true)
@@ -57,7 +63,7 @@ public partial class VisualStepState
         var v = GetStoneScript(stone);
         var def = v?.stone?.stoneData;
         if (def == null) return;
-        AddEffectInst(v, effectPos, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f);
+        AddEffectCopy(v, effectPos, stepDirection, _view.Effect(def.removeFx), Layers.StoneFx, onCell, true, 3f, pooled: true);
     }
 
     public void AddEffectList(List<Vector2Int> list, Dir stepDirection, GameObject? fx, Layers layer)
@@ -160,54 +166,109 @@ public partial class VisualStepState
     {
         if (flyFx == null) return;
         float r = RocketRotation[Math.Clamp((int)stepDirection, 0, 4)];
-        Place(startFx, World(from), r, _view.Root, Layers.RocketFx, 3f);
+        Place(startFx, World(from), r, _view.Root, Layers.RocketFx, 3f, pooled: true);
         if (from == to && isBreaker)
         {
-            Place(destroyFx, World(to), 0, _view.Root, Layers.RocketFx, 1.5f);
+            Place(destroyFx, World(to), 0, _view.Root, Layers.RocketFx, 1.5f, pooled: true);
             return;
         }
-        var end = RocketEnd(to, isBreaker, stepDirection);
-        Later(0.4f, () =>
-        {
-            var fly = Place(flyFx, World(from), r, _view.Root, Layers.RocketFx, 0);
-            if (fly == null) return;
-            var target = World(end);
-            target.Z = fly.Transform.Position.Z;
-            _view.Engine.Tweens.Move(() => fly.Transform.Position, p => fly.Transform.Position = p, target, RocketFlightTime(from, end))
-                .SetTarget(_view).OnComplete(() =>
-                {
-                    GameObject.Destroy(fly);
-                    Place(destroyFx, World(end), 0, _view.Root, Layers.RocketFx, 1.5f);
-                });
-        });
+        var f = TakeFlight();
+        f.Kite = false;
+        f.From = from;
+        f.To = RocketEnd(to, isBreaker, stepDirection);
+        f.Rotation = r;
+        f.FlyFx = flyFx;
+        f.DestroyFx = destroyFx;
+        Later(0.4f, f.Launch);
     }
 
     public void AddKiteEffect(Vector2Int from, Vector2Int to, GameObject? startFx, GameObject? flyFx, GameObject? destroyFx, bool halfShift = false)
     {
         if (flyFx == null) return;
         var start = World(from) + (halfShift ? new Vector3(0.65f, -0.65f, 0) : Vector3.Zero);
-        Place(startFx, start, 0, _view.Root, Layers.RocketFx, 0.4f);
+        Place(startFx, start, 0, _view.Root, Layers.RocketFx, 0.4f, pooled: true);
         if (from == to)
         {
-            Place(destroyFx, World(to), 0, _view.Root, Layers.RocketFx, 3f);
+            Place(destroyFx, World(to), 0, _view.Root, Layers.RocketFx, 3f, pooled: true);
             return;
         }
-        Later(0.4f, () =>
+        var f = TakeFlight();
+        f.Kite = true;
+        f.From = from;
+        f.To = to;
+        f.Start = start;
+        f.FlyFx = flyFx;
+        f.DestroyFx = destroyFx;
+        Later(0.4f, f.Launch);
+    }
+
+    private readonly Stack<Flight> _flights = new();
+
+    private Flight TakeFlight() => _flights.Count > 0 ? _flights.Pop() : new Flight(this);
+
+    // A rocket's or a kite's flight after its start: the flying piece moves to its end, then the landing
+    // effect. Flights are kept for reuse with their delegates made once, so a flight allocates nothing.
+    private sealed class Flight
+    {
+        private readonly VisualStepState _s;
+        private readonly Func<Vector3> _get;
+        private readonly Action<Vector3> _set;
+        private readonly Action _land;
+        public readonly Action Launch;
+        public bool Kite;
+        public Vector2Int From, To;
+        public Vector3 Start;
+        public float Rotation;
+        public GameObject? FlyFx, DestroyFx;
+        private GameObject? _fly;
+
+        public Flight(VisualStepState s)
         {
-            var target = World(to);
-            float a = MathF.Atan2(start.Y - target.Y, start.X - target.X) * 180f / MathF.PI;
-            if (a < 0) a += 360f;
-            var fly = Place(flyFx, start, a - 220f, _view.Root, Layers.RocketFx, 0);
-            if (fly == null) return;
-            target.Z = fly.Transform.Position.Z;
-            _view.Engine.Tweens.Move(() => fly.Transform.Position, p => fly.Transform.Position = p, target, 0.5f)
-                .SetTarget(_view).OnComplete(() =>
-                {
-                    GameObject.Destroy(fly);
-                    Place(destroyFx, World(to), 0, _view.Root, Layers.RocketFx, 3f);
-                    _view.ExplosionSound(3);
-                });
-        });
+            _s = s;
+            _get = () => _fly!.Transform.Position;
+            _set = p => _fly!.Transform.Position = p;
+            _land = Land;
+            Launch = Fly;
+        }
+
+        private void Fly()
+        {
+            var view = _s._view;
+            Vector3 target;
+            float duration;
+            if (Kite)
+            {
+                target = _s.World(To);
+                float a = MathF.Atan2(Start.Y - target.Y, Start.X - target.X) * 180f / MathF.PI;
+                if (a < 0) a += 360f;
+                _fly = _s.Place(FlyFx, Start, a - 220f, view.Root, Layers.RocketFx, 0, pooled: true);
+                duration = 0.5f;
+            }
+            else
+            {
+                _fly = _s.Place(FlyFx, _s.World(From), Rotation, view.Root, Layers.RocketFx, 0, pooled: true);
+                target = _s.World(To);
+                duration = RocketFlightTime(From, To);
+            }
+            if (_fly == null) { Done(); return; }
+            target.Z = _fly.Transform.Position.Z;
+            view.Engine.Tweens.MoveOwned(_get, _set, target, duration, view, _land);
+        }
+
+        private void Land()
+        {
+            GameObject.Destroy(_fly);
+            _s.Place(DestroyFx, _s.World(To), 0, _s._view.Root, Layers.RocketFx, Kite ? 3f : 1.5f, pooled: true);
+            if (Kite) _s._view.ExplosionSound(3);
+            Done();
+        }
+
+        private void Done()
+        {
+            _fly = null;
+            FlyFx = DestroyFx = null;
+            _s._flights.Push(this);
+        }
     }
 
     // ---- medallion ----

@@ -40,7 +40,7 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
     private AppServerManager _appServerManager = null!;
     private SignalBus _signalBus = null!;
     private UserProfileManager _userProfileManager = null!;
-    private IPurchasingService _purchasing = null!;
+    private IPurchasingService? _purchasing;
     private ContentStore _content = null!;
     private HarborManager? _harborManager;
     private Board? _board;
@@ -93,7 +93,7 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
     {
         if (_container == null) return;
         _appServerManager ??= _container.Resolve<AppServerManager>();
-        _purchasing ??= _container.Resolve<IPurchasingService>();
+        _purchasing ??= _container.TryResolve<IPurchasingService>();
         _harborManager ??= _container.TryResolve<HarborManager>();
         _board ??= _container.TryResolve<Board>();
         _questManager ??= _container.TryResolve<IOfferQuests>();
@@ -140,6 +140,12 @@ public partial class BankManager : IStoreListener, IBankStatistics, IDisposable
         var builder = ConfigurationBuilder.Instance(StandardPurchasingModule.Instance());
         foreach (var payment in _paymentsInfo ?? new List<AppServerManager.PaymentInfo>())
             builder.AddProduct(payment.ProductId, ProductType.Consumable);
+        if (_purchasing == null)
+        {
+            // Only the test build kind has a store on this machine (the sandbox).
+            Log.Warning("[BankManager] no purchase service in this build; the shop stays closed");
+            return;
+        }
         _purchasing.Initialize(this, builder);
         // The publisher's bank module hears of the products as (id, kind) pairs.
         _harborManager?.Sdk.LogLine("bank products: " + string.Join(", ", (_paymentsInfo ?? new()).Select(p => p.ProductId + ":cons")));

@@ -10,19 +10,21 @@ namespace Vela.Brindle.Models.Installers;
 /// <summary>The bank, the quest seam of its offers and the sandbox purchase service.</summary>
 public partial class MainInstaller
 {
-    /// <summary>The sandbox store's signing key (PKCS#8, base64 or PEM); never logged.</summary>
-    public const string SandboxKeySetting = "Store:SandboxPrivateKey";
+    /// <summary>The file of the sandbox store's signing key (PKCS#8 PEM, made per data folder by ./play); never logged.</summary>
+    public const string SandboxKeySetting = "Store:SandboxKeyFile";
 
     partial void InstallBank(DiContainer container)
     {
-        if (!container.HasBinding<IPurchasingService>())
+        // The sandbox store exists only where the test server verifies its receipts.
+        bool test = container.TryResolve<GameSettings>()?.BuildKind == BuildKind.Test;
+        if (!container.HasBinding<IPurchasingService>() && test)
         {
             container.Bind<SandboxStore>().FromMethod(c =>
             {
                 var settings = c.Container.Resolve<GameSettings>();
                 return new SandboxStore(new SandboxStoreOptions
                 {
-                    PrivateKey = settings[SandboxKeySetting],
+                    PrivateKey = SandboxStore.ReadKeyFile(settings[SandboxKeySetting]),
                     DataDirectory = settings.DataDirectory,
                     Prices = id => c.Container.Resolve<BankManager>().GetProductInfo(id) is { } info
                         ? new SandboxPrice(info.Price, info.Currency) : null,

@@ -13,7 +13,7 @@ using Vela.Brindle.Models.Installers;
 /// with a "next" card, then all), a purchase through the bank with the wait overlay until its
 /// result, the error window on a failure and the purchase-success popup on a success.
 /// </summary>
-public partial class BankRequestMediator
+public class BankRequestMediator : UIMediator
 {
     public const string ViewKey = "ui_bank_panel";
     public const string ConnectionErrorTerm = "map/generic_popup/connection_error_msg";

@@ -232,7 +232,12 @@ namespace Vela.Brindle.Models.GUI
             _downloadedContentParts = 0;
             _isContentDownloaded = _failed = _startSent = false;
             int run = ++_run;
-            _ = RunContent(run);
+            if (_failWhenShown is { } why)
+            {
+                _failWhenShown = null;
+                Fail(run, why);
+            }
+            else _ = RunContent(run);
             // The player must know when the saved game could not be opened (or was brought back).
             if (_profile is { IsReady: true, LoadNotice: { } notice })
                 signalBus.TryFire(new OpenLocationGenericPopupSignal { Data = LocationGenericPopupMediator.Data.ForSaveNotice(notice) });
@@ -320,6 +325,12 @@ namespace Vela.Brindle.Models.GUI
                     Fail(run, status == ContentLoadStatus.None ? $"loading \"{key}\" never ended" : $"loading \"{key}\" failed");
                     return;
                 }
+                // A template that loads but cannot be built (an empty object, lost children) fails here, not as a blank location.
+                if (LocationController.TemplateProblem(template!) is { } problem)
+                {
+                    Fail(run, $"the location template \"{key}\" {problem}");
+                    return;
+                }
                 _locationController.AddLoadedLocation(key, template!);
                 _downloadedContentParts++;
                 Stat("Progress", ((double)_downloadedContentParts / _contentToDownload.Count).ToString(CultureInfo.InvariantCulture));
@@ -338,6 +349,11 @@ namespace Vela.Brindle.Models.GUI
             }
             return await load;
         }
+
+        private string? _failWhenShown;
+
+        /// <summary>The next time the screen shows, it shows the content failure with its restart instead of loading.</summary>
+        public void FailWhenShown(string why) => _failWhenShown = why;
 
         private void Fail(int run, string why)
         {

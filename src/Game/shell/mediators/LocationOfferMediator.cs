@@ -12,12 +12,12 @@ using Vela.Brindle.UserProfile;
 using static ShopWidgets;
 
 /// <summary>The offer popup: the offer's picture, rewards, discount badge and price, bought through the bank.</summary>
-public partial class LocationSpecialOfferMediator
+public class LocationSpecialOfferMediator : UIMediator
 {
     public const string ViewKey = "ui_location_offers_panel";
     public const string PurchaseFailedTerm = "m3/bank/bank_purchase_failed";
 
-    public partial class Data
+    public class Data : MediatorData
     {
         public string ProductId = "";
         public int OfferId;

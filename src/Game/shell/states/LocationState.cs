@@ -36,6 +36,7 @@ namespace Vela.Brindle.FSM.States
         [Inject(Optional = true)] private Clock? _clock = null;
         [Inject(Optional = true)] private Assets.EventTable? _events = null;
         [Inject(Optional = true)] private FrameSynchronizationContext? _mainThread = null;
+        [Inject(Optional = true)] private Vela.Brindle.Models.GUI.IntroVideoMediator? _intro = null;
 
         private int _currentSoundIndex;
 
@@ -225,6 +226,13 @@ namespace Vela.Brindle.FSM.States
             signalBus.Fire(new LocationLoadedSignal());
             if (_locationController.CharController != null) _locationController.CharController.LocationClicksCount = 0;
             _shown = true;
+            if (!IsLocationBuilt && _intro != null)
+            {
+                // No location to play: the start screen says the content could not be loaded and offers its restart.
+                _intro.FailWhenShown("the location could not be built");
+                fsm.SetState<IntroVideoState>();
+                return;
+            }
             ShowSaveNotice();
         }
 

@@ -9,16 +9,14 @@ namespace Brindle.Game.Tests.Match3.Rules;
 /// <summary>
 /// Every listed level, several seeds, both bots, played through the level runner and compared
 /// with games recorded before the rules were tuned for speed: any change in a random draw, a
-/// fall or a figure shows up as a different board, result or move list.
-/// Set BRINDLE_WRITE_GOLDEN=1 to record the file again after an intended change of the rules.
+/// fall or a figure shows up as a different board, result or move list. The games of a level
+/// are in golden-games/LEVEL.json; a played game with no record, or a record nothing plays
+/// (a game or a whole file), fails.
+/// Set BRINDLE_WRITE_GOLDEN=1 to record the files again after an intended change of the rules.
 /// </summary>
 public class GoldenGamesTests
 {
     private const int Seeds = 4;
-    private const string FileName = "golden-games.json";
-
-    private static string GoldenPath(ContentStore content) =>
-        Path.Combine(Path.GetDirectoryName(content.Root)!, "tests", "Game.Tests", "match3", "rules", FileName);
 
     public static TheoryData<string> Levels()
     {
@@ -57,31 +55,51 @@ public class GoldenGamesTests
     public void Bot_games_match_the_recorded_games(string level)
     {
         var content = ContentStore.Locate();
-        var path = GoldenPath(content);
-        var golden = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        var expected = golden[level]?.AsObject();
-        Assert.True(expected != null, $"{FileName} has no games of {level}");
         var actual = PlayAll(new LevelRunnerCore(content), level);
+        if (Environment.GetEnvironmentVariable("BRINDLE_WRITE_GOLDEN") == "1") GoldenGames.Write(content, level, actual);
+        var expected = GoldenGames.Load(content, level);
+        Assert.True(expected != null, $"{GoldenGames.FileOf(level)} is missing: no game of {level} is recorded");
         foreach (var (key, game) in expected!)
-            Assert.Equal($"{level} {key}: {game!.ToJsonString()}", $"{level} {key}: {actual[key]?.ToJsonString()}");
+            Assert.Equal($"{level} {key}: {game!.ToJsonString()}", $"{level} {key}: {actual[key]?.ToJsonString() ?? "not played"}");
+        var unrecorded = actual.Select(p => p.Key).Where(k => !expected.ContainsKey(k)).ToList();
+        Assert.True(unrecorded.Count == 0, $"{level} played games with no record: {string.Join(", ", unrecorded)}");
     }
 
     [Fact]
-    public void Golden_file_covers_every_listed_level()
+    public void Every_recorded_level_is_listed()
     {
         var content = ContentStore.Locate();
-        var path = GoldenPath(content);
-        var levels = LevelsConfig.Load(content).levelDataConfig.level;
-        if (Environment.GetEnvironmentVariable("BRINDLE_WRITE_GOLDEN") == "1")
-        {
-            var core = new LevelRunnerCore(content);
-            var all = new JsonObject();
-            foreach (var level in levels) all[level] = PlayAll(core, level);
-            File.WriteAllText(path, all.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-        }
-        var golden = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        Assert.NotEmpty(levels);
-        foreach (var level in levels)
-            Assert.Equal(2 * Seeds + 2, golden[level]?.AsObject().Count ?? 0);
+        var listed = LevelsConfig.Load(content).levelDataConfig.level.ToHashSet();
+        Assert.NotEmpty(listed);
+        var unplayed = GoldenGames.RecordedLevels(content).Where(l => !listed.Contains(l)).ToList();
+        Assert.True(unplayed.Count == 0, $"recorded games of levels nothing plays: {string.Join(", ", unplayed)}");
+    }
+}
+
+/// <summary>The recorded bot games, one file per level in golden-games/.</summary>
+public static class GoldenGames
+{
+    private const string FolderName = "golden-games";
+
+    public static string Folder(ContentStore content) =>
+        Path.Combine(Path.GetDirectoryName(content.Root)!, "tests", "Game.Tests", "match3", "rules", FolderName);
+
+    public static string FileOf(string level) => $"{FolderName}/{level}.json";
+
+    /// <summary>The recorded games of a level by key ("Hint/1" ...), or null when it has no file.</summary>
+    public static JsonObject? Load(ContentStore content, string level)
+    {
+        var path = Path.Combine(Folder(content), level + ".json");
+        return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path))!.AsObject() : null;
+    }
+
+    public static IEnumerable<string> RecordedLevels(ContentStore content) =>
+        Directory.EnumerateFiles(Folder(content), "*.json").Select(p => Path.GetFileNameWithoutExtension(p)!).Order(StringComparer.Ordinal);
+
+    public static void Write(ContentStore content, string level, JsonObject games)
+    {
+        Directory.CreateDirectory(Folder(content));
+        File.WriteAllText(Path.Combine(Folder(content), level + ".json"),
+            games.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 }

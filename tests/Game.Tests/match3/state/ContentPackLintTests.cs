@@ -185,6 +185,8 @@ public class ContentPackLintTests
     private static void CheckBoard(ILevelData board)
     {
         string n = board.name_!;
+        // values that play as "never" and goals the board cannot serve refuse shipped content
+        Assert.Empty(LevelValidator.Check(board).Where(i => i.Fault).Select(i => $"{n}: {i.Message}"));
         CheckPieces(board);
         Assert.True(board.rndSeed_ > 0, $"{n}: rndSeed");
         Assert.True(board.maxStep_ >= 0, $"{n}: maxStep");

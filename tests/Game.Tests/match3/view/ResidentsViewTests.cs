@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Brindle.Platform.Content;
 using Brindle.Platform.Random;
 using Brindle.Tools.LevelRunner;
+using Brindle.Game.Tests.Match3.Rules;
 
 namespace Brindle.Game.Tests.Match3.View;
 
@@ -43,8 +44,7 @@ public class ResidentsViewTests
     public void A_recorded_game_played_with_views_ends_on_the_recorded_board(string level)
     {
         var content = ContentStore.Locate();
-        var path = Path.Combine(Path.GetDirectoryName(content.Root)!, "tests", "Game.Tests", "match3", "rules", "golden-games.json");
-        var game = JsonNode.Parse(File.ReadAllText(path))![level]!["Hint/1"]!;
+        var game = GoldenGames.Load(content, level)!["Hint/1"]!;
         Assert.True(MoveScript.TryParse((string)game["moves"]!, out var moves, out var error), error);
         var (hash, pieces) = PlayLive(level, 1, moves);
         Assert.Equal((string)game["boardHash"]!, hash);

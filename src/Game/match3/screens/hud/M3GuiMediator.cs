@@ -17,12 +17,22 @@ using Vela.Brindle.Models.Installers;
 /// music's progress. It reads the board and hears its signals; what it asks for goes out as
 /// signals. The booster and pet slots live in the other half of this class.
 /// </summary>
-public partial class M3GuiMediator
+public partial class M3GuiMediator : BaseMediator
 {
     public const string ViewKey = "ui_canv_m3_screen";
     public const string MusicId = "m3_music";
     public const string MusicProgressName = "Match3_music_progress";
     public const float DefaultCameraSize = 12f;
+
+    /// <summary>A goal slot that collected pieces fly to.</summary>
+    public class TaskUI
+    {
+        public Data.BaseData? data;
+        public GameObject? root;
+        public GameObject? image;
+        public GameObject? doneImage;
+        public UIText? text;
+    }
 
     public static readonly Color stepColor = new(129 / 255f, 54 / 255f, 22 / 255f, 1f);
     public static readonly Color stepColorRed = new(253 / 255f, 0f, 0f, 1f);

@@ -112,10 +112,12 @@ public class M3TutorialMachine : Component, IM3TutorialMachine
         return machine;
     }
 
-    /// <summary>A level's script, or null (logged when it is broken).</summary>
+    /// <summary>A level's script, or null (none for a level without one; logged when it is broken).</summary>
     public Script? LoadScript(string level)
     {
         if (_content == null || !Data.LevelAllData.IsPlainName(level)) return null;
+        // Most levels teach nothing: no script is no news.
+        if (!_content.ResourceExists(ScriptFolder + level)) return null;
         string? json = _content.LoadTextResource(ScriptFolder + level);
         if (json == null) return null;
         try
