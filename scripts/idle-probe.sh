@@ -40,7 +40,7 @@ probe() {
   local data="$work/data-$name" log="$work/$name.log"
   mkdir -p "$data"
   BRINDLE_DATA_DIR="$data" BRINDLE_Server__TestUrl=http://tests.brindle.invalid \
-    dotnet "$game_dll" --content "$PWD/content" "$@" >/dev/null 2>"$log" &
+    dotnet "$game_dll" --content "$PWD/content" --control "$@" </dev/null >"$work/$name.frames" 2>"$log" &
   game_pid=$!
   local waited=0
   until grep -qF "$ready" "$log"; do
@@ -51,14 +51,19 @@ probe() {
     sleep 0.1; waited=$((waited + 1))
   done
   sleep "$settle"
-  local t0 t1 s0 s1
-  t0=$(ticks "$game_pid"); s0=$(date +%s.%N)
+  local t0 t1 s0 s1 d0 d1
+  t0=$(ticks "$game_pid"); s0=$(date +%s.%N); d0=$(grep -c drawn "$work/$name.frames")
   sleep "$window"
-  t1=$(ticks "$game_pid"); s1=$(date +%s.%N)
+  t1=$(ticks "$game_pid"); s1=$(date +%s.%N); d1=$(grep -c drawn "$work/$name.frames")
   kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null; game_pid=
   renderer=$(grep -o '> Renderer: .*' "$log" | head -1 | sed 's/> Renderer: //')
-  awk -v n="$name" -v a="$t0" -v b="$t1" -v s="$s0" -v e="$s1" -v hz="$hz" -v r="$renderer" \
-    'BEGIN { printf "%-14s %6.1f %% of a core   (renderer: %s)\n", n, 100 * (b - a) / hz / (e - s), r }'
+  # A build without --control reports no frames.
+  local drawn="frames drawn: not reported"
+  if grep -q "frame" "$work/$name.frames"; then
+    drawn=$(awk -v a="$d0" -v b="$d1" -v s="$s0" -v e="$s1" 'BEGIN { printf "%.1f frames drawn a second", (b - a) / (e - s) }')
+  fi
+  awk -v n="$name" -v a="$t0" -v b="$t1" -v s="$s0" -v e="$s1" -v hz="$hz" -v r="$renderer" -v d="$drawn" \
+    'BEGIN { printf "%-14s %6.1f %% of a core, %s   (renderer: %s)\n", n, 100 * (b - a) / hz / (e - s), d, r }'
 }
 
 echo "load: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores; settle ${settle} s, measured over ${window} s"

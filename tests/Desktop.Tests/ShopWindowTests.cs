@@ -38,7 +38,7 @@ public sealed class ShopWindowTests : IDisposable
         WholeGameWindowTests.ReadTalk(game, "q-intro");
         WholeGameWindowTests.ReadTalk(game, "tut-pick");
         // The entry sits at the top of the HUD's offers slot, in the top right corner.
-        game.Look("offers", Expect.Near(780, 10, 160, 60, new Color(216, 152, 72, 255), 30, 100, "no HUD yet"), settled: true);
+        game.Look("offers", WholeGameWindowTests.FoodCounter, settled: true);
         XTest.Click(1160, 160);
         game.WaitForLine("show offer: brindle.offer.starter; 101; 800");
         // The popup's buy button, then the sandbox dialog's.

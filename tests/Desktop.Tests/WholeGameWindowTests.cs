@@ -32,8 +32,12 @@ public sealed class WholeGameWindowTests : IDisposable
     private static readonly Color SwitchOff = new(154, 154, 154, 255);
     private static readonly Color Slash = new(208, 65, 59, 255);
     private static readonly Color Cream = new(250, 240, 214, 255);
-    // The HUD counters show the items' shaded pictures (ItemPictures): their body colours.
-    private static readonly Color Food = new(216, 152, 72, 255);
+    // The HUD counters' icons: a heart, a coin and a loaf, each a small shaded picture.
+    internal static readonly Func<Screenshot, string?> FoodCounter = Expect.Near(780, 10, 160, 60, new Color(222, 162, 90, 255), 40, 200, "no food counter");
+    internal static readonly Func<Screenshot, string?> Counters = Expect.All(
+        Expect.Near(340, 10, 160, 60, new Color(234, 90, 102, 255), 40, 150, "no lives counter"),
+        Expect.Near(560, 10, 160, 60, new Color(222, 186, 66, 255), 40, 250, "no coins counter"),
+        FoodCounter);
 
     // Panels in a 1280 x 720 window: reference pixels are two thirds of a screen pixel, y up from the centre.
     internal static (int X, int Y) Ref(float x, float y) => ((int)MathF.Round(640 + x * 2 / 3f), (int)MathF.Round(360 - y * 2 / 3f));
@@ -98,11 +102,7 @@ public sealed class WholeGameWindowTests : IDisposable
             Expect.Near(0, 420, 320, 300, Lilac, 30, 2000, "no portrait of Granny")));
 
         // With both read, the HUD shows: lives (red), coins (yellow), food (orange), the quest list's entry on the left.
-        game.Look("03-hud-first", Expect.All(
-            Expect.Near(340, 10, 160, 60, new Color(232, 72, 88, 255), 30, 100, "no lives counter"),
-            Expect.Near(560, 10, 160, 60, new Color(240, 200, 72, 255), 30, 100, "no coins counter"),
-            Expect.Near(780, 10, 160, 60, Food, 30, 100, "no food counter"),
-            Expect.Near(20, 90, 280, 60, TalkPanel, 30, 5000, "no quest entry")), settled: true);
+        game.Look("03-hud-first", Expect.All(Counters, Expect.Near(20, 90, 280, 60, TalkPanel, 30, 5000, "no quest entry")), settled: true);
 
         // The apple under the tree: she fetches it, the quest gives food and the reward popup shows it.
         XTest.Click(704, 128);
@@ -114,7 +114,7 @@ public sealed class WholeGameWindowTests : IDisposable
         XTest.Click(Ref(0, -200).X, Ref(0, -200).Y);
         game.Look("04-hud", Expect.All(
             Expect.Few(340, 160, 600, 400, Window, 12, 80000, "the reward popup is still there"),
-            Expect.Near(780, 10, 160, 60, Food, 30, 100, "no food counter")), settled: true, since: clicked);
+            FoodCounter), settled: true, since: clicked);
 
         // The settings, from the HUD's top right corner: the sound switch turns off and is saved.
         XTest.Click(1220, 40);

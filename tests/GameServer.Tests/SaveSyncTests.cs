@@ -216,3 +216,38 @@ public class SaveSyncTests
         Assert.DoesNotContain(server.Lines("/link/commit"), l => l.Contains(a.Client.UserId));
     }
 }
+
+/// <summary>The social stand-in logs in through the server's sandbox social network.</summary>
+public class SandboxSocialTests
+{
+    [Theory]
+    [InlineData("the account's secret", true)]
+    [InlineData("another secret", false)]
+    public async Task The_social_stand_in_asks_the_server_for_its_token_at_log_in(string secret, bool loggedIn)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SocialToken("social-9", "the account's secret");
+        using var game = new ClientWorld(server.Url, start: false);
+        var sdk = new SocialSdk(game.DataDir, new SecretFilter(), "social-9", secret, SocialSdk.ServerIssuer(server.Url), game.Engine.MainThread);
+        sdk.Init(() => { });
+        SocialLoginResult? result = null;
+        int thread = -1;
+        sdk.LogInWithReadPermissions(FBManager.ReadPermissions, r => { result = r; thread = Environment.CurrentManagedThreadId; });
+        game.RunUntil(() => result != null, "the log-in");
+
+        Assert.Equal(loggedIn, result!.Value.LoggedIn);
+        Assert.Equal(game.MainThreadId, thread);
+        Assert.Equal(loggedIn, sdk.CurrentAccessToken != null);
+        Assert.DoesNotContain(secret, File.ReadAllText(sdk.LogPath));
+        if (!loggedIn) return;
+        // The token is one the server believes for this social id.
+        var raw = new RawClient(server.Url);
+        var (id, _, token) = await raw.NewAccount();
+        var check = await raw.Post("/link/check", new System.Text.Json.Nodes.JsonObject
+        {
+            ["linkType"] = "facebook", ["socialId"] = "social-9", ["accessToken"] = sdk.CurrentAccessToken,
+        }, id, token);
+        Assert.Equal(0, RawClient.Code(check));
+        Assert.DoesNotContain(sdk.CurrentAccessToken!, File.ReadAllText(sdk.LogPath));
+    }
+}

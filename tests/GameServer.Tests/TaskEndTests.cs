@@ -91,4 +91,23 @@ public class TaskEndTests
         Assert.DoesNotContain(tested, c.Tasks);
         Assert.Contains(stub.Requests, r => r.Path == behindPath);
     }
+
+    [Fact]
+    public async Task A_server_that_refuses_every_login_is_not_asked_in_a_busy_loop()
+    {
+        // Each login ends (2); each upload then asks for a new login (3), which goes ahead of it.
+        await using var stub = await StubServer.StartAsync(call => new StubReply(200, call.Path == "/login" ? Code(2) : Code(3)));
+        using var game = new ClientWorld(stub.Url, start: false);
+        game.Profile.UserId = "u1";
+        game.Profile.Pass = "abcdefgh123";
+        game.Client.Init();
+        game.Frames(1);
+        double start = game.Clock.RealtimeSinceStartup;
+        game.Client.AddTask(new AppServerManager.LoginServerTask(game.Client));
+        game.Client.SendSaveToServer();
+        game.RunUntil(() => stub.Requests.Count(r => r.Path == "/login") >= 6, "six logins");
+
+        // The pauses grow from the third failure on: 0.5 + 1 + 2 + 4 s at least between them.
+        Assert.True(game.Clock.RealtimeSinceStartup - start >= 3.5, $"{game.Clock.RealtimeSinceStartup - start:0.00} s");
+    }
 }

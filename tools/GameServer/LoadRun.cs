@@ -94,29 +94,28 @@ public sealed class LoadRun
         var random = new Random(index * 7919 + 1);
         int time = 0;
         string pass = new string(Enumerable.Range(0, 11).Select(_ => Alphabet[random.Next(Alphabet.Length)]).ToArray());
+        // Every client gets its account, however long the start takes on a busy machine.
         string? user = null;
-        // Every client signs up even when a slow machine uses up the run's time first; the limit is only a hang guard.
-        var signUpEnd = end + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < signUpEnd && user == null)
+        for (int attempt = 0; attempt < 10 && user == null; attempt++)
         {
             var created = await Call(http, url, "/uuid/create", null, "", null, ++time);
             if (created?["payload"] is JsonValue id && id.TryGetValue(out string? made)) user = made;
         }
         if (user == null) return;
         bool isRegistered = false;
-        while (DateTime.UtcNow < signUpEnd && !isRegistered)
+        for (int attempt = 0; attempt < 10 && !isRegistered; attempt++)
             isRegistered = await Call(http, url, "/register", new JsonObject { ["pass"] = pass, ["platform"] = "android" }, user, null, ++time) is { } r && Code(r) == 0;
         if (!isRegistered) return;
         registered[user] = 0;
-        // At least one round each, however slow the machine: a short run still writes and reads.
-        bool wrote = false;
-        while ((DateTime.UtcNow < end || !wrote) && DateTime.UtcNow < signUpEnd)
+        // At least one round each, then rounds until the time is up.
+        bool rounded = false;
+        for (int logins = 0; (DateTime.UtcNow < end || !rounded) && logins < 10_000; logins++)
         {
             var login = await Call(http, url, "/login", new JsonObject { ["pass"] = pass }, user, null, ++time);
             if (login?["payload"]?["token"] is not JsonValue t || !t.TryGetValue(out string? token)) continue;
-            for (int round = 0; round < RoundsPerLogin && (DateTime.UtcNow < end || !wrote); round++)
+            for (int round = 0; round < RoundsPerLogin && (DateTime.UtcNow < end || !rounded); round++)
             {
-                wrote = true;
+                rounded = true;
                 string save = Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaveBytes * 3 / 4));
                 var put = await Call(http, url, "/storage/put", new JsonObject
                 {

@@ -131,10 +131,17 @@ public sealed class ServerStore
     public void CreateUser(string userId, long nowMs)
     {
         using var c = Open();
-        Exec(c, null, "DELETE FROM users WHERE registered_ms IS NULL AND created_ms < $cutoff;",
-            ("$cutoff", nowMs - (long)UnregisteredLifetime.TotalMilliseconds));
-        Exec(c, null, "INSERT INTO users (id, created_ms) VALUES ($id, $now);", ("$id", userId), ("$now", nowMs));
+        using var tx = c.BeginTransaction();
+        // At most one sweep a minute: a burst of new players costs one write each, not two.
+        long last = Interlocked.Read(ref _lastSweepMs);
+        if (nowMs - last >= 60_000 && Interlocked.CompareExchange(ref _lastSweepMs, nowMs, last) == last)
+            Exec(c, tx, "DELETE FROM users WHERE registered_ms IS NULL AND created_ms < $cutoff;",
+                ("$cutoff", nowMs - (long)UnregisteredLifetime.TotalMilliseconds));
+        Exec(c, tx, "INSERT INTO users (id, created_ms) VALUES ($id, $now);", ("$id", userId), ("$now", nowMs));
+        tx.Commit();
     }
+
+    private long _lastSweepMs = long.MinValue / 2;
 
     public enum RegisterResult { Registered, AlreadyRegistered, UnknownUser }
 

@@ -66,8 +66,11 @@ internal sealed class Painter
                 case DrawKind.EndScissor: Raylib.EndScissorMode(); break;
             }
         }
-        (_frame, _last) = (_last, _frame);
+        Keep();
     }
+
+    /// <summary>Makes the frame written down the one the next frame is compared with.</summary>
+    internal void Keep() => (_frame, _last) = (_last, _frame);
 
     /// <summary>Fills the whole screen with <paramref name="colour"/>.</summary>
     public void Clear(Color colour) => _frame.Add(new DrawCommand { Kind = DrawKind.Clear, Tint = colour });

@@ -8,66 +8,30 @@ using Vela.Brindle.Statistics;
 namespace Vela.Brindle.FSM.SubStates
 {
     /// <summary>The location map panel: opened from the HUD, closed by its close button or the dark backdrop.</summary>
-    public class LocationGlobalMapSubState : SubState
+    public class LocationGlobalMapSubState : LocationPanelSubState<CloseLocationGlobalMapPanelSignal>
     {
         [Inject(Optional = true)] private StatisticManager? _statisticManager = null;
-
-        private Action? OnClose;
 
         /// <summary>Where the analytics events go instead of the statistics manager (tests); null sends them.</summary>
         public Action<string>? SendStatMessage { get; set; }
 
-        public override void StartState()
+        protected override void OpenView()
         {
-            base.StartState();
             mediator?.InitWithAddressable(LocationGlobalMapMediator.ViewKey, null, false);
             if (SendStatMessage != null) SendStatMessage(SEName.GLOBAL_MAP_OPEN);
             else _statisticManager?.SendStatMessage(SEName.GLOBAL_MAP_OPEN, null);
         }
-
-        public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-        public override void AttachDelegateToSignal()
-        {
-            signalBus.Subscribe<CloseLocationGlobalMapPanelSignal>(OnClose!);
-            signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-        }
-
-        public override void DetachDelegateFromSignal()
-        {
-            if (OnClose == null) return;
-            signalBus.TryUnsubscribe<CloseLocationGlobalMapPanelSignal>(OnClose);
-            signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-        }
-
-        public override void DetachProcessFromDelegate() => OnClose = null;
     }
 }
 
 /// <summary>The play-for-action-points panel's sub-state (nothing fires the signal that opens it).</summary>
-public class PlayForActionPointsSubState : SubState
+public class PlayForActionPointsSubState : LocationPanelSubState<ClosePlayForActionPointsSignal>
 {
     public const string BundleName = "location_gui";
     public const string AssetName = "ui_play_for_action_points";
 
-    private Action? OnClose;
-
-    public override void StartState()
-    {
-        base.StartState();
-        mediator?.Init(BundleName, AssetName, null);
-    }
-
-    public override void AttachProcessToDelegate() => OnClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-
-    public override void AttachDelegateToSignal() => signalBus.Subscribe<ClosePlayForActionPointsSignal>(OnClose!);
-
-    public override void DetachDelegateFromSignal()
-    {
-        if (OnClose != null) signalBus.TryUnsubscribe<ClosePlayForActionPointsSignal>(OnClose);
-    }
-
-    public override void DetachProcessFromDelegate() => OnClose = null;
+    protected override bool ClosesOnBackdrop => false;
+    protected override void OpenView() => mediator?.Init(BundleName, AssetName, null);
 }
 
 /// <summary>Makes the map screens' components known to templates.</summary>

@@ -507,6 +507,7 @@ namespace Vela.GUI
             if (record == null) states.Add(new TutorialState { Id = id, completed = true });
             else record.completed = true;
             Profile.UpdateLocationsData();
+            global::TutorialMachine.FindMeta(scenes)?.SendEvent(global::TutorialMachine.TutorialCompletedEvent, name);
         }
 
         private void DoFadeOutHandler()

@@ -253,7 +253,8 @@ public class LocationController
         IsLocationLoaded = true;
         var at = CharController!.CharPosition;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Location] {config.LocationId} built; she stands at {at.X:0.##}, {at.Y:0.##}"));
-        instance.GetComponent<TutorialMachine>()?.SendEvent(StartIntroEvent);
+        // The location's tutorial machines sit on objects of their own inside the template.
+        foreach (var machine in instance.GetComponentsInChildren<TutorialMachine>(includeInactive: true)) machine.SendEvent(StartIntroEvent);
     }
 
     private static void MoveCamera(CameraFollow2D? follow, Camera2D camera, Vector2 point)

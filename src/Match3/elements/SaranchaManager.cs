@@ -100,9 +100,11 @@ public sealed class SaranchaManager : BoardElementManager, ILocustHooks
         }
         if (counter == prevBoardStepCounter) return;
         prevBoardStepCounter = counter;
-        leaving.RemoveAll(s => Now - s.goneTime > 2.0);
+        leaving.RemoveAll(_gone ??= s => Now - s.goneTime > 2.0);
         MoveSar();
     }
+
+    private Predicate<SarData>? _gone;
 
     private void MoveSar()
     {

@@ -11,10 +11,20 @@ public partial class Board
         set
         {
             _stepCounter = value;
-            Fire(new M3MoveCountUpdate(value.ToString(CultureInfo.InvariantCulture)));
+            Fire(MoveCountSignal(value));
             SendTutorialEvent("NextMove");
         }
     }
+
+    // A signal record is a value: one per count serves every level of this board.
+    private M3MoveCountUpdate MoveCountSignal(int count)
+    {
+        if ((uint)count >= 1024) return new M3MoveCountUpdate(count.ToString(CultureInfo.InvariantCulture));
+        if (_moveCountSignals.Length <= count) Array.Resize(ref _moveCountSignals, Math.Max(count + 1, _moveCountSignals.Length * 2));
+        return _moveCountSignals[count] ??= new M3MoveCountUpdate(count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private M3MoveCountUpdate?[] _moveCountSignals = new M3MoveCountUpdate?[64];
 
     public bool endGame
     {
@@ -334,10 +344,16 @@ public partial class Board
         }
         ShuffleCount++;
         Fire(new M3ShuffleStarted());
+        RearrangeLater(state, firstRun);
+    }
+
+    // Its own method: a closure in FindMoveOrRearrange would be made at every end of turn.
+    private void RearrangeLater(StepState state, bool firstRun)
+    {
         Scheduler.After(1f, () =>
         {
             if (!ReferenceEquals(CurrentStep, state)) return;
-            bool mixed = _analyzer.MixBoard(state);
+            bool mixed = _analyzer!.MixBoard(state);
             bool move = mixed && _analyzer.TestStepBoardFull(state, out _possibleStepHelp, out _possibleDirHelp);
             // A rearrangement that leaves neither a move nor a line to clear would hold the level forever: it is lost.
             if (!move && !(mixed && HasFigure(state)))
@@ -362,6 +378,7 @@ public partial class Board
     }
 
     private StepState? _hintCopy;
+    private readonly List<Vector2Int> _hintFigure = new(), _hintFigureOther = new();
 
     /// <summary>Arms the idle hint for the move the analyser chose.</summary>
     public void PrepareForHelpAnim(bool firstRun)
@@ -374,7 +391,9 @@ public partial class Board
         var copy = _hintCopy;
         var m = MovePosByDirection(_possibleStepHelp, _possibleDirHelp);
         copy.Swap(_possibleStepHelp, m);
-        var figure = new List<Vector2Int>();
+        // Two lists take turns: the helper keeps the one of the hint it shows.
+        var figure = ReferenceEquals(_moveHelper.subStones, _hintFigure) ? _hintFigureOther : _hintFigure;
+        figure.Clear();
         _stepMaker.CheckFigure(copy, m, figure, true);
         figure.Remove(m);
         // A running tutorial step shows its own hints; the idle hint waits for its idle state.

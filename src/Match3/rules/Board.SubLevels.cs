@@ -64,19 +64,10 @@ public partial class Board
     public void CreateLevelForDemoSubLevels(bool taskUpdate)
     {
         _levelReady = false;
-        var level = _levelData;
-        if (level == null) { _activeLevelData = null; return; }
-        if (!level.ready_)
-        {
-            var fresh = new Data.LevelDataValueObject(level.name_, _allData);
-            if (!fresh.LoadFromJson()) { _activeLevelData = null; return; }
-            level = fresh;
-        }
-        _activeLevelData = level;
+        var level = ActivateLevelRecord();
+        if (level == null) return;
         _endGame = false;
-        _stepMaker.Random.InitState(_startRndSeed);
-        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level); state.fastMode = true;
-        CurrentStep = state;
+        var state = NewLiveState(level);
         _emitterManager.GenerateStonePool(state, true, true);
         UpdateOnlyCells(level, state);
         _tryTestGameOver = _testFigures = _testFiguresReady = _testFiguresRequest = false;

@@ -137,7 +137,15 @@ public partial class Board
 
     internal void Fire<T>(T signal) where T : notnull => _signalBus.TryFire(signal);
 
-    private void PlaySound(string name) => Fire(new PlaySoundSignal(name));
+    private void PlaySound(string name)
+    {
+        // A signal record is a value: one per sound name serves every time it plays.
+        if (!_sounds.TryGetValue(name, out var signal)) _sounds[name] = signal = new PlaySoundSignal(name);
+        Fire(signal);
+    }
+
+    private readonly Dictionary<string, PlaySoundSignal> _sounds = new();
+    private M3LevelTaskUpdate? _lastGoalUpdate;
 
     /// <summary>Starts the named level; false (with the reason logged) when it could not be started.</summary>
     public bool Init(string levelName)
@@ -260,15 +268,8 @@ public partial class Board
     /// <summary>Builds the playable board of the current level record.</summary>
     public void CreateLevel()
     {
-        var level = _levelData;
-        if (level == null) { _activeLevelData = null; return; }
-        if (!level.ready_)
-        {
-            var fresh = new Data.LevelDataValueObject(level.name_, _allData);
-            if (!fresh.LoadFromJson()) { _activeLevelData = null; return; }
-            level = fresh;
-        }
-        _activeLevelData = level;
+        var level = ActivateLevelRecord();
+        if (level == null) return;
         AlignBoard(level);
         Log.Info("Created level: " + level.name_);
         LoadTutorialCorrection();
@@ -279,12 +280,8 @@ public partial class Board
         if (firstBoard) StepCounter = level.maxStep_ == 0 ? UnlimitedMoves : level.maxStep_;
         endGame = false;
 
-        _stepMaker.Random.InitState(_startRndSeed);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "seed={0}", _startRndSeed));
-
-        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level);
-        state.fastMode = true;
-        CurrentStep = state;
+        var state = NewLiveState(level);
         UpdateAllCell(level, state);
 
         _levelReady = true;
@@ -341,6 +338,32 @@ public partial class Board
         _moveHelper.Init();
     }
 
+    /// <summary>
+    /// The record of the current board as the active one, read from its file when it is not loaded
+    /// yet; null (and no active record) when there is none or it cannot be read.
+    /// </summary>
+    private ILevelData? ActivateLevelRecord()
+    {
+        var level = _levelData;
+        if (level != null && !level.ready_)
+        {
+            var fresh = new Data.LevelDataValueObject(level.name_, _allData);
+            level = fresh.LoadFromJson() ? fresh : null;
+        }
+        _activeLevelData = level;
+        return level;
+    }
+
+    /// <summary>A live state of <paramref name="level"/> as the current step, built in fast mode with the level's seed drawn from.</summary>
+    private LiveStepState NewLiveState(ILevelData level)
+    {
+        _stepMaker.Random.InitState(_startRndSeed);
+        var state = LiveStateFactory?.Invoke(this, level) ?? new LiveStepState(this, _stepMaker, level);
+        state.fastMode = true;
+        CurrentStep = state;
+        return state;
+    }
+
     /// <summary>Lets the element managers set up on a new board state, in their fixed order.</summary>
     public void OnCreateLevel(StepState state)
     {
@@ -384,7 +407,13 @@ public partial class Board
             state.CreateStone(pos, element.stoneData, true);
     }
 
-    public void UpdateCollectStone(StepState state, ILevelData level) => Fire(new M3LevelTaskUpdate(level, state, false));
+    public void UpdateCollectStone(StepState state, ILevelData level)
+    {
+        var last = _lastGoalUpdate;
+        if (last == null || !ReferenceEquals(last.levelData, level) || !ReferenceEquals(last.stepQuestState, state))
+            _lastGoalUpdate = last = new M3LevelTaskUpdate(level, state, false);
+        Fire(last);
+    }
 
     /// <summary>World position of a cell centre.</summary>
     public Vector3 GetCellPosition(Vector2Int pos)

@@ -17,6 +17,8 @@ public class BoardMoveHelper
     /// <summary>The cell whose stone the hint moves, or null when no hint is armed.</summary>
     public Vector2Int? helpStone;
     public List<Vector2Int> subStones = new();
+    // What a reset hint shows: nothing (never filled).
+    private readonly List<Vector2Int> _noStones = new();
     public StepMaker.StepDirection helpDir = StepMaker.StepDirection.unknown;
 
     /// <summary>The hint is on show.</summary>
@@ -50,7 +52,7 @@ public class BoardMoveHelper
 
     public void ResetHelp()
     {
-        subStones = new List<Vector2Int>();
+        subStones = _noStones;
         helpStone = null;
         IsShowing = false;
     }

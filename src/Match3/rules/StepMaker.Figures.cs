@@ -13,76 +13,6 @@ public interface IFigurePullEffect
 /// <summary>Figure detection and bonus creation.</summary>
 public partial class StepMaker
 {
-    private bool BoardReadyForSound => _board != null && _board.GetBoardReady();
-    private bool BonusAfterWin => _board != null && _board.bonusAfterWin;
-
-    /// <summary>Resolves at most one figure or one dropdown exit; true when it did.</summary>
-    public bool TestFigures(StepState stepState)
-    {
-        int width = stepState.width, height = stepState.height;
-        var view = FigureView(stepState);
-        // Most searches find nothing; a board without any line or box needs only the dropdown check.
-        bool anyFigure = view.HasMasks ? view.AnyFigure() : AnyFigure(stepState);
-        if (anyFigure || view.AnyDropdown)
-        {
-            int h = view.Height;
-            // Only dropdowns and the cells of groups with a figure are looked at (cell reads by the view, in rows).
-            for (int y = 0; y < height; y++)
-            {
-                for (int x = 0; x < width; x++)
-                {
-                    if (!stepState.Inside(x, y)) continue;
-                    int i = x * h + y;
-                    if (view.IsDropdown(i))
-                    {
-                        var pos = new Vector2Int(x, y);
-                        var cell = stepState.GetCell(pos)!;
-                        if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
-                        {
-                            if (BoardReadyForSound)
-                            {
-                                PlaySound(SMSoundName.ELEMENT_MATCH);
-                                matchCounter++;
-                            }
-                            stepState.RemoveStone(pos, true, false, false, true);
-                            return true;
-                        }
-                        continue;
-                    }
-                    // A cell whose same-name group holds no line and no box finds no figure: skip its search.
-                    if (!anyFigure || !view.Searchable(i)) continue;
-                    var at = new Vector2Int(x, y);
-                    if (TestFigure(stepState, at, stepState.GetStone(at)!.lastMoveDirection, false))
-                    {
-                        if (!BoardReadyForSound && !BonusAfterWin) return true;
-                        PlaySound(SMSoundName.ELEMENT_MATCH);
-                        matchCounter++;
-                        return true;
-                    }
-                }
-            }
-        }
-        stepState.ResetLastStoneStateForFigure();
-        return false;
-    }
-
-    // What the figure rules see of the board they looked at last, for its content version; shared
-    // by the board-wide search and the move analysis (which runs on the board the last search left).
-    private readonly FigureSnapshot _view = new();
-    private StepState? _viewOf;
-    private int _viewVersion;
-
-    internal FigureSnapshot FigureView(StepState stepState)
-    {
-        if (!ReferenceEquals(_viewOf, stepState) || _viewVersion != stepState.ContentVersion)
-        {
-            _view.Take(stepState);
-            _viewOf = stepState;
-            _viewVersion = stepState.ContentVersion;
-        }
-        return _view;
-    }
-
     /// <summary>Chooses the pivot and the two lines of the figure through a cell (box pass, then line pass).</summary>
     private static void ChoosePivot(StepState stepState, Vector2Int pos, ref Vector2Int pivot, ref List<Vector2Int> H, ref List<Vector2Int> V)
     {
@@ -117,172 +47,11 @@ public partial class StepMaker
         else V.Clear();
     }
 
-    /// <summary>Resolves the figure through <paramref name="pos"/>: removes its stones and leaves its bonus.</summary>
-    public bool TestFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus)
-    {
-        // No stone, or one with no same-name neighbour in line: no linked group, so no figure
-        // (and nothing of the search below would change the board).
-        if (Lonely(stepState, pos.x, pos.y)) return false;
-        // A plain board resolves the figure at once and nothing keeps its lists: the outermost
-        // figure of a plain board takes the engine's reused lists.
-        bool live = IsLive(stepState);
-        bool pooled = !live && _figureDepth == 0;
-        _figureDepth++;
-        try
-        {
-            return ResolveFigure(stepState, pos, stepDirection, onlyBonus, live, pooled);
-        }
-        finally
-        {
-            _figureDepth--;
-        }
-    }
-
-    private int _figureDepth;
-    private readonly List<Vector2Int>[] _figureLists = { new(), new(), new(), new(), new() };
-    private readonly List<(List<Vector2Int> List, bool Effect)> _figureRemovals = new(3);
-
-    private List<Vector2Int> FigureList(bool pooled, int slot)
-    {
-        if (!pooled) return new List<Vector2Int>();
-        var list = _figureLists[slot];
-        list.Clear();
-        return list;
-    }
-
-    private bool ResolveFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus, bool live, bool pooled)
-    {
-        var H = stepState.GetHLine(pos, FigureList(pooled, 0));
-        var V = stepState.GetVList(pos, FigureList(pooled, 1));
-        var pivot = pos;
-        ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
-
-        int nH = H.Count, nV = V.Count;
-        var B = FigureList(pooled, 2);
-        bool box = stepState.GetBox(pivot, B);
-        if (!box) B.Clear();
-
-        StoneType bonusKind = StoneType.Normal;
-        var bonusDirection = stepDirection;
-        var bonusPos = pivot;
-        // Lists to remove in order, each with its removal-effect flag.
-        var removals = pooled ? _figureRemovals : new List<(List<Vector2Int> List, bool Effect)>(3);
-        removals.Clear();
-        var fx = FxFor(stepState);
-        // The cells the figure's glow and link effects run over on the live board; plain lines glow one by one.
-        List<Vector2Int>[]? shown = null;
-        List<Vector2Int>? pulled = null;
-        bool plainLines = false;
-
-        bool crossing = (nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3);
-        bool ballCross = (nH == 3 && nV == 5) || (nH == 5 && nV == 3);
-        if (nH > 2 || nV > 2)
-        {
-            if (crossing || ballCross)
-            {
-                bonusKind = crossing ? StoneType.MiddleBoom : StoneType.Medallion;
-                removals.Add((H, false));
-                removals.Add((V, false));
-                if (box) removals.Add((B, true));
-                if (fx != null) shown = new[] { V, H, B };
-                if (live) pulled = Joined(H, V);
-            }
-            else if (nH >= 5 || nV >= 5)
-            {
-                bonusKind = StoneType.Medallion;
-                var line = FigureList(pooled, 3);
-                line.AddRange(nV >= 5 ? V : H);
-                if (nV >= 5) line.Sort(static (a, b) => a.y.CompareTo(b.y));
-                else line.Sort(static (a, b) => a.x.CompareTo(b.x));
-                bonusPos = line[2];
-                if (nH >= 5) removals.Add((H, false));
-                if (nV >= 5) removals.Add((V, false));
-                if (box) removals.Add((B, true));
-                if (fx != null) shown = new[] { nH >= 5 ? H : V, B };
-                pulled = nV >= 5 ? V : H;
-            }
-            else if (nH == 4 || nV == 4)
-            {
-                bonusKind = StoneType.Bug;
-                bonusDirection = nH == 4 ? StepDirection.up : StepDirection.left;
-                bonusPos = FirstMovedInto(stepState, nH == 4 ? H : V) ?? pivot;
-                if (nH == 4) removals.Add((H, false));
-                if (nV == 4) removals.Add((V, false));
-                if (box) removals.Add((B, true));
-                if (fx != null) shown = new[] { nH == 4 ? H : V, B };
-                pulled = nH == 4 ? H : V;
-            }
-        }
-        if (bonusKind == StoneType.Normal)
-        {
-            if (box)
-            {
-                bonusKind = StoneType.SmallBoom;
-                bonusPos = FirstMovedInto(stepState, B) ?? pivot;
-                var N = BoxNeighbours(stepState, B, FigureList(pooled, 4));
-                for (int i = N.Count - 1; i >= 0; i--)
-                    if (B.Contains(N[i])) N.RemoveAt(i);
-                removals.Add((B, false));
-                removals.Add((N, true));
-                if (fx != null) shown = new[] { B, N };
-                pulled = B;
-            }
-            else
-            {
-                if (onlyBonus || (nV < 3 && nH < 3)) return false;
-                if (nV >= 3) removals.Add((V, true));
-                if (nH >= 3) removals.Add((H, true));
-                plainLines = true;
-            }
-        }
-
-        if (fx != null && shown != null) ShowFigure(fx, stepDirection, shown);
-        Data.StoneData? bonusData = bonusKind != StoneType.Normal ? GetBonus(bonusKind, bonusDirection, stepState) : null;
-        bool makeBonus = bonusData != null && !BonusAfterWin;
-
-        if (live && makeBonus)
-        {
-            // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
-            var data = bonusData!;
-            var at = bonusPos;
-            if (pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(new List<Vector2Int>(pulled), at, pullingFigureDelay);
-            LaterBonus(stepState, at, data);
-        }
-
-        foreach (var (list, effect) in removals)
-        {
-            if (plainLines) fx?.AddEffectList(list, StepDirection.unknown, Cfg.FieldGlowFx1, Layers.FieldGlowFx);
-            RemoveBlockForFigure(stepState, list);
-            stepState.RemoveList(list, effect);
-        }
-
-        if (!live && makeBonus) CreateBonus(stepState, bonusPos, bonusData!);
-
-        if (live) nextMoveTime = Math.Max(nextMoveTime, Now + figureNextMoveDelay);
-        return true;
-    }
-
     private static List<Vector2Int> Joined(List<Vector2Int> a, List<Vector2Int> b)
     {
         var all = new List<Vector2Int>(a);
         AddOnlyNewListPosition(all, b);
         return all;
-    }
-
-    /// <summary>The glow over the figure's cells and the links that draw them to its bonus.</summary>
-    private void ShowFigure(IBoardEffects fx, StepDirection stepDirection, List<Vector2Int>[] lists)
-    {
-        var cells = new List<Vector2Int>();
-        foreach (var list in lists) AddOnlyNewListPosition(cells, list);
-        if (cells.Count == 0) return;
-        fx.AddEffectList(cells, StepDirection.unknown, Cfg.FieldGlowFx1, Layers.FieldGlowFx);
-        fx.AddLinkEffectList(cells, stepDirection, RemoveFx, Cfg.LinkRemoveFx1);
-    }
-
-    private void CreateBonus(StepState stepState, Vector2Int pos, Data.StoneData data)
-    {
-        stepState.CreateStone(pos, data, false);
-        if (fixStone != null) stepState.SetBlock(pos, fixStone);
     }
 
     private static Vector2Int? FirstMovedInto(StepState stepState, List<Vector2Int> cells)
@@ -306,82 +75,6 @@ public partial class StepMaker
             if (v.Count > 2) AddOnlyNewListPosition(n, v);
         }
         return n;
-    }
-
-    public bool CheckFigure(StepState stepState, Vector2Int pos, bool checkFromPos) =>
-        CheckFigure(stepState, pos, new List<Vector2Int>(), out _, checkFromPos);
-
-    public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination, bool checkFromPos) =>
-        CheckFigure(stepState, pos, combination, out _, checkFromPos);
-
-    /// <summary>Reports the figure through a cell without changing the board; its cells go to <paramref name="combination"/>.</summary>
-    public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination,
-        out StepState.CombinationType combinationType, bool checkFromPos)
-    {
-        combination.Clear();
-        combinationType = StepState.CombinationType.none;
-        if (stepState.GetStone(pos) == null) return false;
-        var H = stepState.GetHLine(pos);
-        var V = stepState.GetVList(pos);
-        var pivot = pos;
-        if (!checkFromPos) ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
-        var B = new List<Vector2Int>(4);
-        bool box = stepState.GetBox(pivot, B);
-        int nH = H.Count, nV = V.Count;
-
-        if (nH >= 3 || nV >= 3)
-        {
-            if ((nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3))
-            {
-                combination.AddRange(H); combination.AddRange(V);
-                combinationType = StepState.CombinationType.bomb;
-                return true;
-            }
-            if ((nH == 3 && nV == 5) || (nH == 5 && nV == 3))
-            {
-                combination.AddRange(H); combination.AddRange(V);
-                combinationType = StepState.CombinationType.rainbowball;
-                return true;
-            }
-            if (nH >= 5) { combination.AddRange(H); combinationType = StepState.CombinationType.rainbowball; return true; }
-            if (nV >= 5) { combination.AddRange(V); combinationType = StepState.CombinationType.rainbowball; return true; }
-            if (nH == 4) { combination.AddRange(H); combinationType = StepState.CombinationType.rocket; return true; }
-            if (nV == 4) { combination.AddRange(V); combinationType = StepState.CombinationType.rocket; return true; }
-        }
-        if (box)
-        {
-            combination.AddRange(B);
-            combinationType = StepState.CombinationType.kite;
-            return true;
-        }
-        if (nV >= 3) { combination.AddRange(V); combinationType = StepState.CombinationType.simple; return true; }
-        if (nH >= 3) { combination.AddRange(H); combinationType = StepState.CombinationType.simple; return true; }
-        return false;
-    }
-
-    /// <summary>The bonus definition of a kind, honouring the level's bans; null when banned or missing.</summary>
-    public Data.StoneData? GetBonus(StoneType type, StepDirection direction, StepState? stepState)
-    {
-        if (stepState != null)
-        {
-            var level = stepState.levelData;
-            if (level != null)
-            {
-                if (type == StoneType.Bug && level.rocketBlock_) return null;
-                if (type == StoneType.MiddleBoom && level.bombBlock_) return null;
-                if (type == StoneType.SmallBoom && level.kiteBlock_) return null;
-                if (type == StoneType.Medallion && level.ballBlock_) return null;
-            }
-        }
-        Data.StoneData? found = null;
-        var catalogue = StoneCatalogue(stepState);
-        foreach (var s in catalogue)
-            if (s != null && s.type == type && s.direction == direction) { found = s; break; }
-        if (found == null)
-            foreach (var s in catalogue)
-                if (s != null && s.type == type) { found = s; break; }
-        if (found != null && IsLive(stepState)) PlaySound(SMSoundName.BONUS_APPEAR);
-        return found;
     }
 
     /// <summary>Adds the linked group of <paramref name="pos"/>: every cell reachable through lines of two or more.</summary>
@@ -418,5 +111,355 @@ public partial class StepMaker
     public static void AddOnlyNewListPosition(List<Vector2Int> list, List<Vector2Int> addListPosition)
     {
         foreach (var p in addListPosition) AddOnlyNewPosition(list, p);
+    }
+
+    /// <summary>Resolves at most one figure or one dropdown exit; true when it did.</summary>
+    public bool TestFigures(StepState stepState) => _figures.TestFigures(stepState);
+
+    internal FigureSnapshot FigureView(StepState stepState) => _figures.FigureView(stepState);
+
+    /// <summary>Resolves the figure through <paramref name="pos"/>: removes its stones and leaves its bonus.</summary>
+    public bool TestFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus) => _figures.TestFigure(stepState, pos, stepDirection, onlyBonus);
+
+    public bool CheckFigure(StepState stepState, Vector2Int pos, bool checkFromPos) => _figures.CheckFigure(stepState, pos, checkFromPos);
+
+    public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination, bool checkFromPos) => _figures.CheckFigure(stepState, pos, combination, checkFromPos);
+
+    /// <summary>Reports the figure through a cell without changing the board; its cells go to <paramref name="combination"/>.</summary>
+    public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination,
+        out StepState.CombinationType combinationType, bool checkFromPos) => _figures.CheckFigure(stepState, pos, combination, out combinationType, checkFromPos);
+
+    /// <summary>The bonus definition of a kind, honouring the level's bans; null when banned or missing.</summary>
+    public Data.StoneData? GetBonus(StoneType type, StepDirection direction, StepState? stepState) => _figures.GetBonus(type, direction, stepState);
+
+    private sealed partial class FigurePart
+    {
+        private readonly StepMaker _m;
+
+        internal FigurePart(StepMaker m) => _m = m;
+
+        private bool BoardReadyForSound => _m._board != null && _m._board.GetBoardReady();
+
+        public bool TestFigures(StepState stepState)
+        {
+            int width = stepState.width, height = stepState.height;
+            var view = FigureView(stepState);
+            // Most searches find nothing; a board without any line or box needs only the dropdown check.
+            bool anyFigure = view.HasMasks ? view.AnyFigure() : AnyFigure(stepState);
+            if (anyFigure || view.AnyDropdown)
+            {
+                int h = view.Height;
+                // Only dropdowns and the cells of groups with a figure are looked at (cell reads by the view, in rows).
+                for (int y = 0; y < height; y++)
+                {
+                    for (int x = 0; x < width; x++)
+                    {
+                        if (!stepState.Inside(x, y)) continue;
+                        int i = x * h + y;
+                        if (view.IsDropdown(i))
+                        {
+                            var pos = new Vector2Int(x, y);
+                            var cell = stepState.GetCell(pos)!;
+                            if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
+                            {
+                                if (BoardReadyForSound)
+                                {
+                                    _m.PlaySound(SMSoundName.ELEMENT_MATCH);
+                                    _m.matchCounter++;
+                                }
+                                stepState.RemoveStone(pos, true, false, false, true);
+                                return true;
+                            }
+                            continue;
+                        }
+                        // A cell whose same-name group holds no line and no box finds no figure: skip its search.
+                        if (!anyFigure || !view.Searchable(i)) continue;
+                        var at = new Vector2Int(x, y);
+                        if (TestFigure(stepState, at, stepState.GetStone(at)!.lastMoveDirection, false))
+                        {
+                            if (!BoardReadyForSound && !_m.BonusAfterWin) return true;
+                            _m.PlaySound(SMSoundName.ELEMENT_MATCH);
+                            _m.matchCounter++;
+                            return true;
+                        }
+                    }
+                }
+            }
+            stepState.ResetLastStoneStateForFigure();
+            return false;
+        }
+
+        // What the figure rules see of the board they looked at last, for its content version; shared
+        // by the board-wide search and the move analysis (which runs on the board the last search left).
+        private readonly FigureSnapshot _view = new();
+        private StepState? _viewOf;
+        private int _viewVersion;
+
+        internal FigureSnapshot FigureView(StepState stepState)
+        {
+            if (!ReferenceEquals(_viewOf, stepState) || _viewVersion != stepState.ContentVersion)
+            {
+                _view.Take(stepState);
+                _viewOf = stepState;
+                _viewVersion = stepState.ContentVersion;
+            }
+            return _view;
+        }
+
+        public bool TestFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus)
+        {
+            // No stone, or one with no same-name neighbour in line: no linked group, so no figure
+            // (and nothing of the search below would change the board).
+            if (Lonely(stepState, pos.x, pos.y)) return false;
+            // A plain board resolves the figure at once and nothing keeps its lists: the outermost
+            // figure of a plain board takes the engine's reused lists.
+            bool live = IsLive(stepState);
+            bool pooled = !live && _figureDepth == 0;
+            _figureDepth++;
+            try
+            {
+                return ResolveFigure(stepState, pos, stepDirection, onlyBonus, live, pooled);
+            }
+            finally
+            {
+                _figureDepth--;
+            }
+        }
+
+        private int _figureDepth;
+        private readonly List<Vector2Int>[] _figureLists = { new(), new(), new(), new(), new() };
+        private readonly List<(List<Vector2Int> List, bool Effect)> _figureRemovals = new(3);
+
+        private List<Vector2Int> FigureList(bool pooled, int slot)
+        {
+            if (!pooled) return new List<Vector2Int>();
+            var list = _figureLists[slot];
+            list.Clear();
+            return list;
+        }
+
+        // What a figure makes and how it shows on the live board: planned from its lines and box, then applied.
+        private struct FigurePlan
+        {
+            public StoneType BonusKind;
+            public StepDirection BonusDirection;
+            public Vector2Int BonusPos;
+            // Lists to remove in order, each with its removal-effect flag.
+            public List<(List<Vector2Int> List, bool Effect)> Removals;
+            // The cells the figure's glow and link effects run over on the live board; plain lines glow one by one.
+            public List<Vector2Int>[]? Shown;
+            public List<Vector2Int>? Pulled;
+            public bool PlainLines;
+        }
+
+        private bool ResolveFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus, bool live, bool pooled)
+        {
+            var fx = _m.FxFor(stepState);
+            if (!PlanFigure(stepState, pos, stepDirection, onlyBonus, live, pooled, fx != null, out var plan)) return false;
+            ApplyFigure(stepState, stepDirection, live, fx, plan);
+            return true;
+        }
+
+        /// <summary>Finds the figure through <paramref name="pos"/> and what it makes; false when there is none to resolve.</summary>
+        private bool PlanFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus, bool live, bool pooled,
+            bool shows, out FigurePlan plan)
+        {
+            var H = stepState.GetHLine(pos, FigureList(pooled, 0));
+            var V = stepState.GetVList(pos, FigureList(pooled, 1));
+            var pivot = pos;
+            ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
+
+            int nH = H.Count, nV = V.Count;
+            var B = FigureList(pooled, 2);
+            bool box = stepState.GetBox(pivot, B);
+            if (!box) B.Clear();
+
+            plan = new FigurePlan
+            {
+                BonusKind = StoneType.Normal,
+                BonusDirection = stepDirection,
+                BonusPos = pivot,
+                Removals = pooled ? _figureRemovals : new List<(List<Vector2Int> List, bool Effect)>(3),
+            };
+            var removals = plan.Removals;
+            removals.Clear();
+
+            bool crossing = (nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3);
+            bool ballCross = (nH == 3 && nV == 5) || (nH == 5 && nV == 3);
+            if (nH > 2 || nV > 2)
+            {
+                if (crossing || ballCross)
+                {
+                    plan.BonusKind = crossing ? StoneType.MiddleBoom : StoneType.Medallion;
+                    removals.Add((H, false));
+                    removals.Add((V, false));
+                    if (box) removals.Add((B, true));
+                    if (shows) plan.Shown = new[] { V, H, B };
+                    if (live) plan.Pulled = Joined(H, V);
+                }
+                else if (nH >= 5 || nV >= 5)
+                {
+                    plan.BonusKind = StoneType.Medallion;
+                    var line = FigureList(pooled, 3);
+                    line.AddRange(nV >= 5 ? V : H);
+                    if (nV >= 5) line.Sort(static (a, b) => a.y.CompareTo(b.y));
+                    else line.Sort(static (a, b) => a.x.CompareTo(b.x));
+                    plan.BonusPos = line[2];
+                    if (nH >= 5) removals.Add((H, false));
+                    if (nV >= 5) removals.Add((V, false));
+                    if (box) removals.Add((B, true));
+                    if (shows) plan.Shown = new[] { nH >= 5 ? H : V, B };
+                    plan.Pulled = nV >= 5 ? V : H;
+                }
+                else if (nH == 4 || nV == 4)
+                {
+                    plan.BonusKind = StoneType.Bug;
+                    plan.BonusDirection = nH == 4 ? StepDirection.up : StepDirection.left;
+                    plan.BonusPos = FirstMovedInto(stepState, nH == 4 ? H : V) ?? pivot;
+                    if (nH == 4) removals.Add((H, false));
+                    if (nV == 4) removals.Add((V, false));
+                    if (box) removals.Add((B, true));
+                    if (shows) plan.Shown = new[] { nH == 4 ? H : V, B };
+                    plan.Pulled = nH == 4 ? H : V;
+                }
+            }
+            if (plan.BonusKind != StoneType.Normal) return true;
+            if (box)
+            {
+                plan.BonusKind = StoneType.SmallBoom;
+                plan.BonusPos = FirstMovedInto(stepState, B) ?? pivot;
+                var N = BoxNeighbours(stepState, B, FigureList(pooled, 4));
+                for (int i = N.Count - 1; i >= 0; i--)
+                    if (B.Contains(N[i])) N.RemoveAt(i);
+                removals.Add((B, false));
+                removals.Add((N, true));
+                if (shows) plan.Shown = new[] { B, N };
+                plan.Pulled = B;
+                return true;
+            }
+            if (onlyBonus || (nV < 3 && nH < 3)) return false;
+            if (nV >= 3) removals.Add((V, true));
+            if (nH >= 3) removals.Add((H, true));
+            plan.PlainLines = true;
+            return true;
+        }
+
+        /// <summary>Shows the figure, makes its bonus (after the pull on the live board) and removes its stones.</summary>
+        private void ApplyFigure(StepState stepState, StepDirection stepDirection, bool live, IBoardEffects? fx, in FigurePlan plan)
+        {
+            if (fx != null && plan.Shown != null) ShowFigure(fx, stepDirection, plan.Shown);
+            Data.StoneData? bonusData = plan.BonusKind != StoneType.Normal ? GetBonus(plan.BonusKind, plan.BonusDirection, stepState) : null;
+            bool makeBonus = bonusData != null && !_m.BonusAfterWin;
+
+            if (live && makeBonus)
+            {
+                // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
+                var data = bonusData!;
+                var at = plan.BonusPos;
+                if (plan.Pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(new List<Vector2Int>(plan.Pulled), at, _m.pullingFigureDelay);
+                _m._bonuses.LaterBonus(stepState, at, data);
+            }
+
+            foreach (var (list, effect) in plan.Removals)
+            {
+                if (plan.PlainLines) fx?.AddEffectList(list, StepDirection.unknown, _m.Cfg.FieldGlowFx1, Layers.FieldGlowFx);
+                _m.RemoveBlockForFigure(stepState, list);
+                stepState.RemoveList(list, effect);
+            }
+
+            if (!live && makeBonus) CreateBonus(stepState, plan.BonusPos, bonusData!);
+
+            if (live) _m.nextMoveTime = Math.Max(_m.nextMoveTime, _m.Now + _m.figureNextMoveDelay);
+        }
+
+        /// <summary>The glow over the figure's cells and the links that draw them to its bonus.</summary>
+        private void ShowFigure(IBoardEffects fx, StepDirection stepDirection, List<Vector2Int>[] lists)
+        {
+            var cells = new List<Vector2Int>();
+            foreach (var list in lists) AddOnlyNewListPosition(cells, list);
+            if (cells.Count == 0) return;
+            fx.AddEffectList(cells, StepDirection.unknown, _m.Cfg.FieldGlowFx1, Layers.FieldGlowFx);
+            fx.AddLinkEffectList(cells, stepDirection, _m.RemoveFx, _m.Cfg.LinkRemoveFx1);
+        }
+
+        internal void CreateBonus(StepState stepState, Vector2Int pos, Data.StoneData data)
+        {
+            stepState.CreateStone(pos, data, false);
+            if (_m.fixStone != null) stepState.SetBlock(pos, _m.fixStone);
+        }
+
+        public bool CheckFigure(StepState stepState, Vector2Int pos, bool checkFromPos) =>
+            CheckFigure(stepState, pos, new List<Vector2Int>(), out _, checkFromPos);
+
+        public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination, bool checkFromPos) =>
+            CheckFigure(stepState, pos, combination, out _, checkFromPos);
+
+        public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination,
+            out StepState.CombinationType combinationType, bool checkFromPos)
+        {
+            combination.Clear();
+            combinationType = StepState.CombinationType.none;
+            if (stepState.GetStone(pos) == null) return false;
+            var H = stepState.GetHLine(pos);
+            var V = stepState.GetVList(pos);
+            var pivot = pos;
+            if (!checkFromPos) ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
+            var B = new List<Vector2Int>(4);
+            bool box = stepState.GetBox(pivot, B);
+            int nH = H.Count, nV = V.Count;
+
+            if (nH >= 3 || nV >= 3)
+            {
+                if ((nH == 3 && nV == 3) || (nH == 4 && nV == 4) || (nH == 3 && nV == 4) || (nH == 4 && nV == 3))
+                {
+                    combination.AddRange(H); combination.AddRange(V);
+                    combinationType = StepState.CombinationType.bomb;
+                    return true;
+                }
+                if ((nH == 3 && nV == 5) || (nH == 5 && nV == 3))
+                {
+                    combination.AddRange(H); combination.AddRange(V);
+                    combinationType = StepState.CombinationType.rainbowball;
+                    return true;
+                }
+                if (nH >= 5) { combination.AddRange(H); combinationType = StepState.CombinationType.rainbowball; return true; }
+                if (nV >= 5) { combination.AddRange(V); combinationType = StepState.CombinationType.rainbowball; return true; }
+                if (nH == 4) { combination.AddRange(H); combinationType = StepState.CombinationType.rocket; return true; }
+                if (nV == 4) { combination.AddRange(V); combinationType = StepState.CombinationType.rocket; return true; }
+            }
+            if (box)
+            {
+                combination.AddRange(B);
+                combinationType = StepState.CombinationType.kite;
+                return true;
+            }
+            if (nV >= 3) { combination.AddRange(V); combinationType = StepState.CombinationType.simple; return true; }
+            if (nH >= 3) { combination.AddRange(H); combinationType = StepState.CombinationType.simple; return true; }
+            return false;
+        }
+
+        public Data.StoneData? GetBonus(StoneType type, StepDirection direction, StepState? stepState)
+        {
+            if (stepState != null)
+            {
+                var level = stepState.levelData;
+                if (level != null)
+                {
+                    if (type == StoneType.Bug && level.rocketBlock_) return null;
+                    if (type == StoneType.MiddleBoom && level.bombBlock_) return null;
+                    if (type == StoneType.SmallBoom && level.kiteBlock_) return null;
+                    if (type == StoneType.Medallion && level.ballBlock_) return null;
+                }
+            }
+            Data.StoneData? found = null;
+            var catalogue = _m.StoneCatalogue(stepState);
+            foreach (var s in catalogue)
+                if (s != null && s.type == type && s.direction == direction) { found = s; break; }
+            if (found == null)
+                foreach (var s in catalogue)
+                    if (s != null && s.type == type) { found = s; break; }
+            if (found != null && IsLive(stepState)) _m.PlaySound(SMSoundName.BONUS_APPEAR);
+            return found;
+        }
     }
 }

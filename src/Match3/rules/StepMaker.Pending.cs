@@ -8,9 +8,16 @@ using StoneType = Data.StoneData.Type;
 /// </summary>
 public partial class StepMaker
 {
-    public void SetLastBlowStartDelay() => nextLastBlowMove = Math.Max(nextLastBlowMove, Now + lastBlowStartDelay);
-
-    public void SetBasicLastBlowBonus(int b) => lastBlowBonus = b;
-
     internal static bool IsBonusKind(StoneType t) => Data.StoneData.IsBonusType(t);
+
+    public void SetLastBlowStartDelay() => _lastBlow.SetLastBlowStartDelay();
+
+    public void SetBasicLastBlowBonus(int b) => _lastBlow.SetBasicLastBlowBonus(b);
+
+    private sealed partial class LastBlowPart
+    {
+        public void SetLastBlowStartDelay() => nextLastBlowMove = Math.Max(nextLastBlowMove, _m.Now + _m.lastBlowStartDelay);
+
+        public void SetBasicLastBlowBonus(int b) => lastBlowBonus = b;
+    }
 }

@@ -3,6 +3,9 @@ using StoneType = Data.StoneData.Type;
 /// <summary>The look-ahead's fall worked out per column on boards where stones only drop straight down.</summary>
 public partial class StepMaker
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static ulong Full(int length) => length >= 64 ? ulong.MaxValue : (1UL << length) - 1;
+
     /// <summary>
     /// The whole coming fall of a plain copy of <paramref name="s"/>, worked out without making the
     /// copy: adds the emitted stones' landing places to <paramref name="places"/> in the order the
@@ -16,311 +19,318 @@ public partial class StepMaker
     /// the stone below it stood when the step began (the floor for the lowest), the emitter first
     /// adding a stone on top when its cell was free. False, with nothing drawn, for any other board.
     /// </summary>
-    internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom)
+    internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom) => _falling.TryPlainFall(s, places, fallenFrom);
+
+    /// <summary>Whether plain boards fall by column runs; off, they take the general sweep (for tests of the two).</summary>
+    internal bool PlainSteps { get => _falling.PlainSteps; set => _falling.PlainSteps = value; }
+
+    private sealed partial class FallingPart
     {
-        int w = s.GridWidth, h = s.GridHeight;
-        if (w > 64 || h > 63 || fallenFrom.Length < w * h) return false;
-        if (s.collectList != null)
-            foreach (var g in s.collectList)
-                if (g.data is Data.StoneData { dirtTask: true }) return false;
-        var level = s.levelData;
-        var stones = s.stoneSlots;
-        // The runs go where the next step looks for them: a board with no pin and no removed stone
-        // looks the same to a copy's first step and to its own, which may then take them as they are.
-        _plainBoard = null;
-        if (_plainBottom.Length != w)
-        {
-            _plainBottom = new int[w];
-            _plainTop = new int[w];
-        }
-        Span<int> bottom = _plainBottom;
-        Span<int> top = _plainTop;
-        Span<ulong> occupied = stackalloc ulong[w];
-        if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
-        Span<int> resting = stackalloc int[w];
-        if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
-        if (sameForSteps)
-        {
-            occupied.CopyTo(_plainOccupied);
-            _plainBoard = s;
-            _plainContent = s.ContentVersion;
-            _plainShape = s.CellShapeVersion;
-        }
-        int count = 0;
-        for (int x = 0; x < w; x++)
-        {
-            if (bottom[x] < 0) continue;
-            resting[x] = System.Numerics.BitOperations.PopCount(occupied[x]);
-            count++;
-        }
+        internal bool PlainSteps { get => _plainSteps; set => _plainSteps = value; }
 
-        // Emitters act in rows from the bottom, left to right within a row.
-        Span<int> order = stackalloc int[count];
-        int k0 = 0;
-        for (int x = 0; x < w; x++)
-            if (bottom[x] >= 0) order[k0++] = x;
-        for (int i = 1; i < count; i++)
+        internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom)
         {
-            int x = order[i], j = i - 1;
-            while (j >= 0 && top[order[j]] > top[x]) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = x;
-        }
-
-        Span<int> emitted = stackalloc int[w];
-        emitted.Clear();
-        int open = 0;
-        for (int k = 0; k < count; k++)
-        {
-            int x = order[k];
-            if (occupied[x] != Full(top[x] - bottom[x] + 1)) open++;
-        }
-        int steps = 0;
-        while (open > 0)
-        {
-            steps++;
-            for (int k = 0; k < count; k++)
-            {
-                int x = order[k], length = top[x] - bottom[x] + 1;
-                ulong full = Full(length), m = occupied[x];
-                if (m == full) continue;
-                ulong topBit = 1UL << (length - 1);
-                if ((m & topBit) == 0)
-                {
-                    m |= topBit;
-                    places.Add(new Vector2Int(x, bottom[x] + resting[x] + emitted[x]));
-                    emitted[x]++;
-                    GetStoneFromPool(level, true);
-                }
-                ulong highest = 1UL << (63 - System.Numerics.BitOperations.LeadingZeroCount(m));
-                m = 1UL | ((m & ~highest) << 1);
-                occupied[x] = m;
-                if (m == full) open--;
-            }
-        }
-
-        // The resting stones end on the floor of their column in the same order, the new ones above them.
-        Array.Fill(fallenFrom, -1, 0, w * h);
-        for (int k = 0; k < count; k++)
-        {
-            int x = order[k], i0 = x * h, to = i0 + bottom[x];
-            for (int y = bottom[x]; y <= top[x]; y++)
-                if (stones[i0 + y].held) fallenFrom[to++] = i0 + y;
-        }
-        for (int i = 0; i < steps; i++) _hooks.Totems.OnStepChangeState();
-        return true;
-    }
-
-    /// <summary>
-    /// Whether every cell of the board flows straight down in one unbroken run per column, fed by an
-    /// emitter on the run's top cell, with no block, cover, frog, fence or teleport and no resting
-    /// stone, the emitters able to give only stones that fall; then the run of column x is
-    /// [bottom, top] (bottom -1 for a column without cells) and <paramref name="occupied"/> has bit
-    /// y - bottom set for each cell holding a stone. <paramref name="asCopy"/> judges a plain copy of
-    /// the board as its first falling step finds it: every held stone alive, the pins taken off.
-    /// </summary>
-    private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps)
-    {
-        sameForSteps = false;
-        bool pinsOrRemoved = false;
-        if (!ReferenceEquals(s.stepMaker, this)) return false;
-        var level = s.levelData;
-        if (level.teleportSettings_ is { Count: > 0 } || s.teleportSettings.Count > 0) return false;
-        var settings = level.emitterSettings_;
-        if (settings == null || !CanEmit(s)) return false;
-        foreach (var e in settings)
-            if (e.stoneData == null || e.stoneData.type == StoneType.Static) return false;
-        int w = s.GridWidth, h = s.GridHeight;
-        if (w > 64 || h > 63) return false;
-        int levelW = s.width, levelH = s.height;
-        var cells = s.cellSlots;
-        var stones = s.stoneSlots;
-        for (int x = 0, i0 = 0; x < w; x++, i0 += h)
-        {
-            int b = -1, t = -1;
-            ulong m = 0;
-            bool emitter = false;
-            for (int y = 0; y < h; y++)
-            {
-                ref var c = ref cells[i0 + y];
-                if (!c.held) continue;
-                if (t >= 0 && t != y - 1) return false;
-                if (emitter) return false;
-                if (b < 0) b = y;
-                t = y;
-                var cd = c.cellData;
-                if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
-                if (c.blockData != null)
-                {
-                    if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
-                    pinsOrRemoved = true;
-                }
-                if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
-                    return false;
-                if (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog) return false;
-                emitter = c.emitterData != null;
-                ref var st = ref stones[i0 + y];
-                // A removed stone leaves its cell free; a copy brings it back.
-                if (!st.held) continue;
-                if (!st.alive)
-                {
-                    pinsOrRemoved = true;
-                    if (!asCopy) continue;
-                }
-                if (st.data == null || st.data.type == StoneType.Static) return false;
-                m |= 1UL << (y - b);
-            }
-            bottom[x] = b;
-            if (b < 0) continue;
-            // The emitter sits on the run's top cell (the last one seen).
-            if (!emitter || x >= levelW || t >= levelH) return false;
-            top[x] = t;
-            occupied[x] = m;
-        }
-        sameForSteps = !pinsOrRemoved;
-        return true;
-    }
-
-    /// <summary>Whether steps on plain boards take the short way (tests turn it off to compare).</summary>
-    internal bool PlainSteps = true;
-
-    // The board last found plain, at which content and shape; the columns' runs then.
-    private StepState? _plainBoard;
-    private int _plainContent, _plainShape;
-    private int[] _plainBottom = Array.Empty<int>(), _plainTop = Array.Empty<int>();
-    private ulong[] _plainOccupied = Array.Empty<ulong>();
-
-    /// <summary>
-    /// One falling step on a plain board (see <see cref="PlainColumns"/>): the same creations and
-    /// moves, in the same order, as the passes make. The emitters whose cell is free make a stone,
-    /// in rows from the bottom and left to right; then, sweep after sweep, every stone whose cell
-    /// below is free and untouched in this step moves down one, in rows from the bottom and left to
-    /// right, until no stone moves. The board's free bits are left right for what it then holds.
-    /// 1 for a step taken, 0 for a plain board with no free cell (no step), -1 with nothing changed
-    /// for a board that is not plain (a pin on it included: the passes' first scan takes it off).
-    /// </summary>
-    private int PlainStep(StepState s)
-    {
-        int w = s.GridWidth, h = s.GridHeight;
-        if (w > 64 || h > 63 || _words != 1) return -1;
-        if (_plainBoard != s || _plainContent != s.ContentVersion || _plainShape != s.CellShapeVersion || _plainBottom.Length != w)
-        {
+            int w = s.GridWidth, h = s.GridHeight;
+            if (w > 64 || h > 63 || fallenFrom.Length < w * h) return false;
+            if (s.collectList != null)
+                foreach (var g in s.collectList)
+                    if (g.data is Data.StoneData { dirtTask: true }) return false;
+            var level = s.levelData;
+            var stones = s.stoneSlots;
+            // The runs go where the next step looks for them: a board with no pin and no removed stone
+            // looks the same to a copy's first step and to its own, which may then take them as they are.
+            _plainBoard = null;
             if (_plainBottom.Length != w)
             {
                 _plainBottom = new int[w];
                 _plainTop = new int[w];
-                _plainOccupied = new ulong[w];
             }
-            _plainBoard = null;
-            if (!PlainColumns(s, false, _plainBottom, _plainTop, _plainOccupied, out _)) return -1;
-        }
-        var bottom = _plainBottom;
-        var top = _plainTop;
-        var occupied = _plainOccupied;
-        int open = 0, minTop = h, maxTop = -1;
-        for (int x = 0; x < w; x++)
-        {
-            int b = bottom[x];
-            if (b < 0) continue;
-            if (occupied[x] != Full(top[x] - b + 1)) open++;
-            minTop = Math.Min(minTop, top[x]);
-            maxTop = Math.Max(maxTop, top[x]);
-        }
-        if (open == 0)
-        {
-            TakeFreeBits(s);
-            return 0;
-        }
-        Span<ulong> touched = stackalloc ulong[w];
-        touched.Clear();
-        Span<ulong> rows = stackalloc ulong[h];
-        rows.Clear();
-
-        // The emitters, in rows from the bottom, left to right. Only a step's first sweep can find an
-        // emitter's cell free and untouched: a stone made there, or leaving it, marks it touched.
-        for (int t = minTop; t <= maxTop; t++)
+            Span<int> bottom = _plainBottom;
+            Span<int> top = _plainTop;
+            Span<ulong> occupied = stackalloc ulong[w];
+            if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
+            Span<int> resting = stackalloc int[w];
+            if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
+            if (sameForSteps)
+            {
+                occupied.CopyTo(_plainOccupied);
+                _plainBoard = s;
+                _plainContent = s.ContentVersion;
+                _plainShape = s.CellShapeVersion;
+            }
+            int count = 0;
             for (int x = 0; x < w; x++)
             {
-                int b = bottom[x];
-                if (b < 0 || top[x] != t) continue;
-                ulong topBit = 1UL << (t - b);
-                if ((occupied[x] & topBit) != 0) continue;
-                s.CreateStone(new Vector2Int(x, t), false);
-                ref var created = ref s.stoneSlots[x * h + t];
-                if (created.held && created.alive)
+                if (bottom[x] < 0) continue;
+                resting[x] = System.Numerics.BitOperations.PopCount(occupied[x]);
+                count++;
+            }
+
+            // Emitters act in rows from the bottom, left to right within a row.
+            Span<int> order = stackalloc int[count];
+            int k0 = 0;
+            for (int x = 0; x < w; x++)
+                if (bottom[x] >= 0) order[k0++] = x;
+            for (int i = 1; i < count; i++)
+            {
+                int x = order[i], j = i - 1;
+                while (j >= 0 && top[order[j]] > top[x]) { order[j + 1] = order[j]; j--; }
+                order[j + 1] = x;
+            }
+
+            Span<int> emitted = stackalloc int[w];
+            emitted.Clear();
+            int open = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int x = order[k];
+                if (occupied[x] != Full(top[x] - bottom[x] + 1)) open++;
+            }
+            int steps = 0;
+            while (open > 0)
+            {
+                steps++;
+                for (int k = 0; k < count; k++)
                 {
-                    created.dir = StepDirection.down;
-                    occupied[x] |= topBit;
+                    int x = order[k], length = top[x] - bottom[x] + 1;
+                    ulong full = Full(length), m = occupied[x];
+                    if (m == full) continue;
+                    ulong topBit = 1UL << (length - 1);
+                    if ((m & topBit) == 0)
+                    {
+                        m |= topBit;
+                        places.Add(new Vector2Int(x, bottom[x] + resting[x] + emitted[x]));
+                        emitted[x]++;
+                        _m.GetStoneFromPool(level, true);
+                    }
+                    ulong highest = 1UL << (63 - System.Numerics.BitOperations.LeadingZeroCount(m));
+                    m = 1UL | ((m & ~highest) << 1);
+                    occupied[x] = m;
+                    if (m == full) open--;
                 }
             }
-        while (true)
+
+            // The resting stones end on the floor of their column in the same order, the new ones above them.
+            Array.Fill(fallenFrom, -1, 0, w * h);
+            for (int k = 0; k < count; k++)
+            {
+                int x = order[k], i0 = x * h, to = i0 + bottom[x];
+                for (int y = bottom[x]; y <= top[x]; y++)
+                    if (stones[i0 + y].held) fallenFrom[to++] = i0 + y;
+            }
+            for (int i = 0; i < steps; i++) _m._hooks.Totems.OnStepChangeState();
+            return true;
+        }
+
+        /// <summary>
+        /// Whether every cell of the board flows straight down in one unbroken run per column, fed by an
+        /// emitter on the run's top cell, with no block, cover, frog, fence or teleport and no resting
+        /// stone, the emitters able to give only stones that fall; then the run of column x is
+        /// [bottom, top] (bottom -1 for a column without cells) and <paramref name="occupied"/> has bit
+        /// y - bottom set for each cell holding a stone. <paramref name="asCopy"/> judges a plain copy of
+        /// the board as its first falling step finds it: every held stone alive, the pins taken off.
+        /// </summary>
+        private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps)
         {
-            // The stones that move this sweep: a free cell below them, untouched in this step.
-            int low = h, high = -1;
+            sameForSteps = false;
+            bool pinsOrRemoved = false;
+            if (!ReferenceEquals(s.stepMaker, _m)) return false;
+            var level = s.levelData;
+            if (level.teleportSettings_ is { Count: > 0 } || s.teleportSettings.Count > 0) return false;
+            var settings = level.emitterSettings_;
+            if (settings == null || !CanEmit(s)) return false;
+            foreach (var e in settings)
+                if (e.stoneData == null || e.stoneData.type == StoneType.Static) return false;
+            int w = s.GridWidth, h = s.GridHeight;
+            if (w > 64 || h > 63) return false;
+            int levelW = s.width, levelH = s.height;
+            var cells = s.cellSlots;
+            var stones = s.stoneSlots;
+            for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+            {
+                int b = -1, t = -1;
+                ulong m = 0;
+                bool emitter = false;
+                for (int y = 0; y < h; y++)
+                {
+                    ref var c = ref cells[i0 + y];
+                    if (!c.held) continue;
+                    if (t >= 0 && t != y - 1) return false;
+                    if (emitter) return false;
+                    if (b < 0) b = y;
+                    t = y;
+                    var cd = c.cellData;
+                    if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
+                    if (c.blockData != null)
+                    {
+                        if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
+                        pinsOrRemoved = true;
+                    }
+                    if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
+                        return false;
+                    if (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog) return false;
+                    emitter = c.emitterData != null;
+                    ref var st = ref stones[i0 + y];
+                    // A removed stone leaves its cell free; a copy brings it back.
+                    if (!st.held) continue;
+                    if (!st.alive)
+                    {
+                        pinsOrRemoved = true;
+                        if (!asCopy) continue;
+                    }
+                    if (st.data == null || st.data.type == StoneType.Static) return false;
+                    m |= 1UL << (y - b);
+                }
+                bottom[x] = b;
+                if (b < 0) continue;
+                // The emitter sits on the run's top cell (the last one seen).
+                if (!emitter || x >= levelW || t >= levelH) return false;
+                top[x] = t;
+                occupied[x] = m;
+            }
+            sameForSteps = !pinsOrRemoved;
+            return true;
+        }
+
+        /// <summary>Whether steps on plain boards take the short way (tests turn it off to compare).</summary>
+        private bool _plainSteps = true;
+
+        // The board last found plain, at which content and shape; the columns' runs then.
+        private StepState? _plainBoard;
+        private int _plainContent, _plainShape;
+        private int[] _plainBottom = Array.Empty<int>(), _plainTop = Array.Empty<int>();
+        private ulong[] _plainOccupied = Array.Empty<ulong>();
+
+        /// <summary>
+        /// One falling step on a plain board (see <see cref="PlainColumns"/>): the same creations and
+        /// moves, in the same order, as the passes make. The emitters whose cell is free make a stone,
+        /// in rows from the bottom and left to right; then, sweep after sweep, every stone whose cell
+        /// below is free and untouched in this step moves down one, in rows from the bottom and left to
+        /// right, until no stone moves. The board's free bits are left right for what it then holds.
+        /// 1 for a step taken, 0 for a plain board with no free cell (no step), -1 with nothing changed
+        /// for a board that is not plain (a pin on it included: the passes' first scan takes it off).
+        /// </summary>
+        private int PlainStep(StepState s)
+        {
+            int w = s.GridWidth, h = s.GridHeight;
+            if (w > 64 || h > 63 || _words != 1) return -1;
+            if (_plainBoard != s || _plainContent != s.ContentVersion || _plainShape != s.CellShapeVersion || _plainBottom.Length != w)
+            {
+                if (_plainBottom.Length != w)
+                {
+                    _plainBottom = new int[w];
+                    _plainTop = new int[w];
+                    _plainOccupied = new ulong[w];
+                }
+                _plainBoard = null;
+                if (!PlainColumns(s, false, _plainBottom, _plainTop, _plainOccupied, out _)) return -1;
+            }
+            var bottom = _plainBottom;
+            var top = _plainTop;
+            var occupied = _plainOccupied;
+            int open = 0, minTop = h, maxTop = -1;
             for (int x = 0; x < w; x++)
             {
                 int b = bottom[x];
                 if (b < 0) continue;
-                ulong run = Full(top[x] - b + 1), m = occupied[x];
-                ulong movers = m & ((~m & ~touched[x] & run) << 1);
-                if (movers == 0) continue;
-                occupied[x] = (m & ~movers) | (movers >> 1);
-                touched[x] |= movers | (movers >> 1);
-                while (movers != 0)
-                {
-                    int y = b + System.Numerics.BitOperations.TrailingZeroCount(movers);
-                    if (y < low) low = y;
-                    if (y > high) high = y;
-                    rows[y] |= 1UL << x;
-                    movers &= movers - 1;
-                }
+                if (occupied[x] != Full(top[x] - b + 1)) open++;
+                minTop = Math.Min(minTop, top[x]);
+                maxTop = Math.Max(maxTop, top[x]);
             }
-            if (high < 0) break;
-            for (int y = low; y <= high; y++)
+            if (open == 0)
             {
-                ulong row = rows[y];
-                rows[y] = 0;
-                while (row != 0)
+                TakeFreeBits(s);
+                return 0;
+            }
+            Span<ulong> touched = stackalloc ulong[w];
+            touched.Clear();
+            Span<ulong> rows = stackalloc ulong[h];
+            rows.Clear();
+
+            // The emitters, in rows from the bottom, left to right. Only a step's first sweep can find an
+            // emitter's cell free and untouched: a stone made there, or leaving it, marks it touched.
+            for (int t = minTop; t <= maxTop; t++)
+                for (int x = 0; x < w; x++)
                 {
-                    int x = System.Numerics.BitOperations.TrailingZeroCount(row);
-                    row &= row - 1;
-                    s.MoveStone(new Vector2Int(x, y), new Vector2Int(x, y - 1), false, true);
+                    int b = bottom[x];
+                    if (b < 0 || top[x] != t) continue;
+                    ulong topBit = 1UL << (t - b);
+                    if ((occupied[x] & topBit) != 0) continue;
+                    s.CreateStone(new Vector2Int(x, t), false);
+                    ref var created = ref s.stoneSlots[x * h + t];
+                    if (created.held && created.alive)
+                    {
+                        created.dir = StepDirection.down;
+                        occupied[x] |= topBit;
+                    }
+                }
+            while (true)
+            {
+                // The stones that move this sweep: a free cell below them, untouched in this step.
+                int low = h, high = -1;
+                for (int x = 0; x < w; x++)
+                {
+                    int b = bottom[x];
+                    if (b < 0) continue;
+                    ulong run = Full(top[x] - b + 1), m = occupied[x];
+                    ulong movers = m & ((~m & ~touched[x] & run) << 1);
+                    if (movers == 0) continue;
+                    occupied[x] = (m & ~movers) | (movers >> 1);
+                    touched[x] |= movers | (movers >> 1);
+                    while (movers != 0)
+                    {
+                        int y = b + System.Numerics.BitOperations.TrailingZeroCount(movers);
+                        if (y < low) low = y;
+                        if (y > high) high = y;
+                        rows[y] |= 1UL << x;
+                        movers &= movers - 1;
+                    }
+                }
+                if (high < 0) break;
+                for (int y = low; y <= high; y++)
+                {
+                    ulong row = rows[y];
+                    rows[y] = 0;
+                    while (row != 0)
+                    {
+                        int x = System.Numerics.BitOperations.TrailingZeroCount(row);
+                        row &= row - 1;
+                        s.MoveStone(new Vector2Int(x, y), new Vector2Int(x, y - 1), false, true);
+                    }
                 }
             }
+            TakeFreeBits(s);
+            // The creations and moves keep the board plain: the next step may take the columns as they are.
+            _plainBoard = s;
+            _plainContent = s.ContentVersion;
+            _plainShape = s.CellShapeVersion;
+            return 1;
         }
-        TakeFreeBits(s);
-        // The creations and moves keep the board plain: the next step may take the columns as they are.
-        _plainBoard = s;
-        _plainContent = s.ContentVersion;
-        _plainShape = s.CellShapeVersion;
-        return 1;
-    }
 
-    // The free bits of a plain board from its columns: a cell of a run with no stone.
-    private void TakeFreeBits(StepState s)
-    {
-        var free = _freeBits;
-        int h = s.GridHeight;
-        Array.Clear(free, 0, h);
-        var bottom = _plainBottom;
-        var top = _plainTop;
-        var occupied = _plainOccupied;
-        for (int x = 0; x < bottom.Length; x++)
+        // The free bits of a plain board from its columns: a cell of a run with no stone.
+        private void TakeFreeBits(StepState s)
         {
-            int b = bottom[x];
-            if (b < 0) continue;
-            ulong empty = ~occupied[x] & Full(top[x] - b + 1);
-            while (empty != 0)
+            var free = _freeBits;
+            int h = s.GridHeight;
+            Array.Clear(free, 0, h);
+            var bottom = _plainBottom;
+            var top = _plainTop;
+            var occupied = _plainOccupied;
+            for (int x = 0; x < bottom.Length; x++)
             {
-                free[b + System.Numerics.BitOperations.TrailingZeroCount(empty)] |= 1UL << x;
-                empty &= empty - 1;
+                int b = bottom[x];
+                if (b < 0) continue;
+                ulong empty = ~occupied[x] & Full(top[x] - b + 1);
+                while (empty != 0)
+                {
+                    free[b + System.Numerics.BitOperations.TrailingZeroCount(empty)] |= 1UL << x;
+                    empty &= empty - 1;
+                }
             }
+            var fb = _fall;
+            fb.freeValid = true;
+            fb.freeVersion = s.ContentVersion;
+            fb.pinsGone = true;
         }
-        var fb = _fall;
-        fb.freeValid = true;
-        fb.freeVersion = s.ContentVersion;
-        fb.pinsGone = true;
     }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static ulong Full(int length) => length >= 64 ? ulong.MaxValue : (1UL << length) - 1;
 }

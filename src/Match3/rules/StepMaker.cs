@@ -40,13 +40,11 @@ public partial class StepMaker : IStepRules
     public float lastBlowMakeStepDelay = 0.05f;
     public float lastBlowStartDelay = 3.3f;
     public float nextMoveTime;
-    public float nextLastBlowMove;
     public float removeListDelay = 0.1f;
     public float rocketRemoveListDelay = 0.4f;
     public float rocketNextMoveDelay = 0.5f;
     public float pullingFigureDelay = 0.15f;
     public float figureNextMoveDelay = 0.25f;
-    public int lastBlowBonus;
     public int baseLevelPrice;
     public int baseLastBlowMovePrice;
     public int baseLastBlowSmallBoomPrice;
@@ -57,24 +55,66 @@ public partial class StepMaker : IStepRules
     public float lastBlowStonesSpeed;
     public float stonesSpeed;
     public Data.BlockData? fixStone;
-    public bool kitePreGameBoost;
-    public bool mistIsPresent;
-    public bool mistTask;
-    public bool waterIsPresent;
-    public bool fishCatch;
     public int matchCounter;
-    public LastBlowState lastBlowState = LastBlowState.WaitMakeStep;
-    public LastBlowState lastBlowStateNext;
-    public bool emitterReady = true;
-    public int bonusGainCounter;
-    public List<Vector2Int> bonusTargets = new();
     public bool _isFirstPass = true;
-    public bool _isFirstVerticalMatch = true;
     // Per engine, not per process: a chain played in one session (or one test) must not change how another starts.
     public bool isFirstMatch;
-    public bool shouldStartCutsceneAfterRocket;
+
+    /// <summary>The bomb's diamond glow; the settings leave it empty.</summary>
+    public string? SlotGlowFx;
+
+    /// <summary>The link effect of the big-bomb-and-kite pair; the settings leave it empty.</summary>
+    public string? RemoveFx;
+
     public bool skipFlag;
-    public List<Vector2Int> noPregameList = new();
+
+    // Shared by the parts: the settings record, the live board's effects and its clock.
+    private M3Config.StepMakerConfig Cfg => _stepConfig ?? NoConfig;
+
+    /// <summary>The live board's effects when the state is the live board; none on a plain copy.</summary>
+    private IBoardEffects? FxFor(StepState stepState) => IsLive(stepState) ? _board?.Effects ?? NoBoardEffects.Instance : null;
+
+    /// <summary>On the live board no falling step starts before now + seconds.</summary>
+    private void HoldNextMove(StepState stepState, float seconds)
+    {
+        if (IsLive(stepState)) nextMoveTime = Math.Max(nextMoveTime, Now + seconds);
+    }
+
+    /// <summary>Runs the action after the delay on the live board (owned by the level), at once elsewhere.</summary>
+    private void Later(StepState stepState, float delay, Action action)
+    {
+        if (RunsLater(stepState)) _board!.Scheduler.After(delay, action);
+        else action();
+    }
+
+    /// <summary>Work on the live board (owned by the level) waits for its delay; elsewhere it runs at once.</summary>
+    private bool RunsLater(StepState stepState) => IsLive(stepState) && _board != null;
+
+    private bool BonusAfterWin => _board != null && _board.bonusAfterWin;
+
+    // The parts of the rules, each owning its state: falling and the look-ahead, figures and their
+    // search, bonuses and combinations, obstacle damage, kites, the last blow, mist, water and pipes,
+    // and the abilities of pets and boosters. StepMaker keeps the settings and the collaborators.
+    private readonly FallingPart _falling;
+    private readonly FigurePart _figures;
+    private readonly BonusPart _bonuses;
+    private readonly DamagePart _damage;
+    private readonly KitePart _kites;
+    private readonly LastBlowPart _lastBlow;
+    private readonly MistPart _mist;
+    private readonly AbilityPart _abilities;
+
+    public StepMaker()
+    {
+        _falling = new FallingPart(this);
+        _figures = new FigurePart(this);
+        _bonuses = new BonusPart(this);
+        _damage = new DamagePart(this);
+        _kites = new KitePart(this);
+        _lastBlow = new LastBlowPart(this);
+        _mist = new MistPart(this);
+        _abilities = new AbilityPart(this);
+    }
 
     /// <summary>The random stream of the game; the board seeds it when a level is built.</summary>
     public IGameRandom Random => _random;
@@ -114,7 +154,7 @@ public partial class StepMaker : IStepRules
             lastBlowStonesSpeed = c.LastBlowStonesSpeed;
             stonesSpeed = c.StonesSpeed;
         }
-        noPregameList = new List<Vector2Int>();
+        _abilities.ClearNoPregameList();
     }
 
     public static StepDirection GetDirection(Vector2Int from, Vector2Int to)

@@ -57,6 +57,22 @@ public class SaveNoticeTests
     }
 
     [Fact]
+    public void A_save_that_failed_during_a_talk_is_told_when_the_talk_gives_the_location_back()
+    {
+        using var p = new PanelWorld();
+        var state = p.W.Container.Resolve<LocationState>();
+        // a talk holds the location's handlers while it runs
+        state.DetachDelegateFromSignal();
+        p.W.Container.Resolve<SaveSerializer>().Files = new ReadOnlyFolder();
+        p.W.Profile.ChangeCoinsAmountBy(1);
+        p.W.Frames(5);
+        Assert.Null(PopupText(p.W));
+        state.AttachDelegateToSignal();
+        Assert.True(p.W.RunUntil(() => PopupText(p.W) != null, 120), "the popup shows");
+        Assert.Contains("cannot save in", PopupText(p.W));
+    }
+
+    [Fact]
     public void A_save_that_failed_in_a_level_is_told_on_the_return_to_the_location()
     {
         using var p = new PanelWorld();

@@ -18,7 +18,10 @@ public sealed class BoardSessionView : BoardView
     public override bool bonusAfterWin => _board.bonusAfterWin;
     public override float GetStonesSpeed() => Positive(_board.GetStonesSpeed(), 0.75f);
     public override float GetLastBlowStonesSpeed() => Positive(_board.GetLastBlowStonesSpeed(), 0.69f);
-    public override void MoveToTargetSound() => _board.Fire(new PlaySoundSignal(SMSoundName.GOAL_COUNT));
+    public override void MoveToTargetSound() => _board.Fire(GoalCount);
+
+    // A signal record is a value: one serves every time the sound plays.
+    private static readonly PlaySoundSignal GoalCount = new(SMSoundName.GOAL_COUNT);
 
     // A speed factor divides the step time; a missing or broken setting must not stop the stones.
     private static float Positive(float v, float fallback) => float.IsFinite(v) && v > 0 ? v : fallback;

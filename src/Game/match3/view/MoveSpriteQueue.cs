@@ -79,24 +79,19 @@ public class MoveSpriteQueue : Component
         if (fastMode) { FastMoveTo(target); return; }
         if (isMoving && pointQueue.Count == 0)
         {
-            var d = Flat(target - newPosition);
-            if (Dot2(moveDirection, d) > 0.999f && !teleport) { newPosition = target; return; }
+            // The running leg already ends there: a waypoint of no length would never be reached.
+            if (Waypoints.NoLeg(newPosition, target)) return;
+            if (Waypoints.GoesOn(moveDirection, newPosition, target, out var d) && !teleport) { newPosition = target; return; }
             pointQueue.Enqueue(new PointQueue(target, d, teleport));
             return;
         }
         if (isMoving)
         {
-            PointQueue last = default;
-            foreach (var q in pointQueue) last = q;
-            float dx = last.pos.X - target.X, dy = last.pos.Y - target.Y;
-            if (MathF.Sqrt(dx * dx + dy * dy) <= 0.01f) return;
-            var d = Flat(target - last.pos);
-            if (Dot2(last.dir, d) > 0.999f && !teleport && !last.teleport)
+            var last = Waypoints.Last(pointQueue);
+            if (Waypoints.NoLeg(last.pos, target)) return;
+            if (Waypoints.GoesOn(last.dir, last.pos, target, out var d) && !teleport && !last.teleport)
             {
-                int n = pointQueue.Count;
-                for (int i = 0; i < n - 1; i++) pointQueue.Enqueue(pointQueue.Dequeue());
-                pointQueue.Dequeue();
-                pointQueue.Enqueue(new PointQueue(target, last.dir, false));
+                Waypoints.ReplaceLast(pointQueue, new PointQueue(target, last.dir, false));
                 return;
             }
             pointQueue.Enqueue(new PointQueue(target, d, teleport));
@@ -124,15 +119,6 @@ public class MoveSpriteQueue : Component
         EndMove?.Invoke();
     }
 
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Z = 0;
-        float len = v.Length();
-        return len > 0 ? v / len : Vector3.Zero;
-    }
-
-    private static float Dot2(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y;
-
     public void UpdateEnd()
     {
         Transform.Position = newPosition;
@@ -143,7 +129,7 @@ public class MoveSpriteQueue : Component
             sortingOrderUp = true;
             var q = pointQueue.Dequeue();
             newPosition = q.pos;
-            moveDirection = Flat(q.pos - Transform.Position);
+            moveDirection = Waypoints.Flat(q.pos - Transform.Position);
             if (q.teleport) Transform.Position = newPosition;
             return;
         }
@@ -176,7 +162,7 @@ public class MoveSpriteQueue : Component
             Transform.Position = pos;
             sortingOrderUp = true;
             pos = Transform.Position;
-            if (Dot2(moveDirection, newPosition - pos) < 0 && Dot2(moveDirection, speed) > 0)
+            if (Waypoints.Passed(moveDirection, newPosition, pos, speed))
             {
                 if (pointQueue.Count > 0) UpdateEnd();
                 else
@@ -194,9 +180,10 @@ public class MoveSpriteQueue : Component
         if (jumpTime < 1f)
         {
             jumpTime = MathF.Min(1f, jumpTime + dt / jumpDuration);
-            Transform.Position = newPosition - moveDirection * ((jump?.Evaluate(jumpTime) ?? 0) * jumpLevel);
-            float c = (compressing?.Evaluate(jumpTime) ?? 0) * jumpLevel;
-            Transform.LocalScale = lastDirection is Dir.up or Dir.down ? new Vector3(1 - c, 1 + c, 1) : new Vector3(1 + c, 1 - c, 1);
+            var (at, scale) = Waypoints.Bounce(newPosition, moveDirection, (jump?.Evaluate(jumpTime) ?? 0) * jumpLevel,
+                (compressing?.Evaluate(jumpTime) ?? 0) * jumpLevel, lastDirection);
+            Transform.Position = at;
+            Transform.LocalScale = scale;
             return;
         }
         if (!isDestroy) Finish();

@@ -171,9 +171,8 @@ public class StoneScript : Component
         if (isMoving && pointQueue.Count == 0)
         {
             // The running leg already ends there: a waypoint of no length would never be reached.
-            if (Dist2(newPosition, target) <= 0.01f) return;
-            var d = Flat(target - newPosition);
-            if (!teleport && Dot2(moveDirection, d) > 0.999f && wantParticle == _particle)
+            if (Waypoints.NoLeg(newPosition, target)) return;
+            if (Waypoints.GoesOn(moveDirection, newPosition, target, out var d) && !teleport && wantParticle == _particle)
             {
                 newPosition = target;
                 return;
@@ -183,12 +182,11 @@ public class StoneScript : Component
         }
         if (isMoving)
         {
-            var last = LastQueued();
-            if (Dist2(last.pos, target) <= 0.01f) return;
-            var d = Flat(target - last.pos);
-            if (!teleport && Dot2(last.dir, d) > 0.999f && !last.teleport && wantParticle == last.particle)
+            var last = Waypoints.Last(pointQueue);
+            if (Waypoints.NoLeg(last.pos, target)) return;
+            if (Waypoints.GoesOn(last.dir, last.pos, target, out var d) && !teleport && !last.teleport && wantParticle == last.particle)
             {
-                ReplaceLast(new PointQueue(target, last.dir, last.teleport, last.maskIn, last.particle, last.sortingOrderUp));
+                Waypoints.ReplaceLast(pointQueue, new PointQueue(target, last.dir, last.teleport, last.maskIn, last.particle, last.sortingOrderUp));
                 return;
             }
             pointQueue.Enqueue(new PointQueue(target, d, teleport, wantMask, wantParticle, wantUp));
@@ -209,36 +207,6 @@ public class StoneScript : Component
         speed = Vector3.Zero;
         moveDirection = Vector3.Normalize(moveDirection);
         isMoving = true;
-    }
-
-    private PointQueue LastQueued()
-    {
-        PointQueue last = default;
-        foreach (var q in pointQueue) last = q;
-        return last;
-    }
-
-    private void ReplaceLast(PointQueue item)
-    {
-        int n = pointQueue.Count;
-        for (int i = 0; i < n - 1; i++) pointQueue.Enqueue(pointQueue.Dequeue());
-        pointQueue.Dequeue();
-        pointQueue.Enqueue(item);
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Z = 0;
-        float len = v.Length();
-        return len > 0 ? v / len : Vector3.Zero;
-    }
-
-    private static float Dot2(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y;
-
-    private static float Dist2(Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X, dy = a.Y - b.Y;
-        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     public void FastMoveTo(Vector3 pos)
@@ -355,7 +323,7 @@ public class StoneScript : Component
         Transform.LocalScale = Vector3.One;
         speed = Vector3.Zero;
         // A leg of no length has no direction to arrive along: it is skipped.
-        while (pointQueue.Count > 0 && Dist2(pointQueue.Peek().pos, Transform.Position) <= 0.01f)
+        while (pointQueue.Count > 0 && Waypoints.NoLeg(pointQueue.Peek().pos, Transform.Position))
         {
             var skipped = pointQueue.Dequeue();
             particle = skipped.particle;
@@ -370,10 +338,7 @@ public class StoneScript : Component
             maskIn = q.maskIn;
             sortingOrderUp = q.sortingOrderUp;
             newPosition = q.pos;
-            var d = q.pos - Transform.Position;
-            d.Z = 0;
-            float len = d.Length();
-            moveDirection = len > 0 ? d / len : Vector3.Zero;
+            moveDirection = Waypoints.Flat(q.pos - Transform.Position);
             if (q.teleport)
             {
                 Transform.Position = newPosition;
@@ -445,6 +410,26 @@ public class StoneScript : Component
     }
 
     private AlphaAccess? _imageAlpha, _glowAlpha, _shadowAlpha;
+
+    /// <summary>The view's world position as a tween reads and writes it, made once per view (views are reused).</summary>
+    internal PlaceAccess PositionAccess =>
+        _position != null && ReferenceEquals(_position.Owner, this) ? _position : _position = new PlaceAccess(this);
+
+    private PlaceAccess? _position;
+
+    internal sealed class PlaceAccess
+    {
+        public readonly StoneScript Owner;
+        public readonly Func<Vector3> Get;
+        public readonly Action<Vector3> Set;
+
+        public PlaceAccess(StoneScript owner)
+        {
+            Owner = owner;
+            Get = () => owner.Transform.Position;
+            Set = p => owner.Transform.Position = p;
+        }
+    }
     private Action? _returnToPool;
     private object? _returnToPoolBoard, _returnToPoolOwner;
 
@@ -459,12 +444,15 @@ public class StoneScript : Component
     {
         if (_returnToPool == null || !ReferenceEquals(_returnToPoolBoard, board) || !ReferenceEquals(_returnToPoolOwner, this))
         {
-            _returnToPool = () => board.RemoveStone(this);
+            _returnToPool = ReturnTo(board, this);
             _returnToPoolBoard = board;
             _returnToPoolOwner = this;
         }
         return _returnToPool;
     }
+
+    // Its own method: a closure in ReturnToPool would be made on every call, also when the cached one serves.
+    private static Action ReturnTo(BoardView board, StoneScript stone) => () => board.RemoveStone(stone);
 
     private static void ClearChildren(GameObject? go)
     {
@@ -506,7 +494,7 @@ public class StoneScript : Component
                 }
             }
             Transform.Position = pos;
-            if (Dot2(moveDirection, newPosition - pos) < 0 && Dot2(moveDirection, speed) > 0)
+            if (Waypoints.Passed(moveDirection, newPosition, pos, speed))
             {
                 if (pointQueue.Count > 0) UpdateEnd();
                 else
@@ -525,9 +513,10 @@ public class StoneScript : Component
         if (jumpTime < 1f)
         {
             jumpTime = MathF.Min(1f, jumpTime + dt / jumpDuration);
-            Transform.Position = newPosition - moveDirection * (jump.Evaluate(jumpTime) * jumpLevel);
-            float c = compressing.Evaluate(jumpTime) * jumpLevel;
-            Transform.LocalScale = _lastDirection is Dir.up or Dir.down ? new Vector3(1 - c, 1 + c, 1) : new Vector3(1 + c, 1 - c, 1);
+            var (at, scale) = Waypoints.Bounce(newPosition, moveDirection, jump.Evaluate(jumpTime) * jumpLevel,
+                compressing.Evaluate(jumpTime) * jumpLevel, _lastDirection);
+            Transform.Position = at;
+            Transform.LocalScale = scale;
         }
         else EndMove?.Invoke();
 

@@ -37,13 +37,13 @@ public sealed class VisualBoardEffects : IBoardEffects, IFigurePullEffect
         State?.AddRemoveEffect(effectPos, stone, direction, onCell);
 
     public void AddEffectList(List<Vector2Int> list, Dir direction, string? fx, Layers layer) =>
-        State?.AddEffectList(new List<Vector2Int>(list), direction, Fx(fx), layer);
+        State?.AddEffectList(list, direction, Fx(fx), layer);
 
     public void AddEffectToCell(Vector2Int pos, Dir direction, string? fx, Layers layer, bool destroy, float timeDestroy) =>
         State?.AddEffectToCell(pos, direction, Fx(fx), layer, destroy, timeDestroy);
 
     public void AddLinkEffectList(List<Vector2Int> list, Dir direction, string? fx, string? linkFx) =>
-        State?.AddLinkEffectList(new List<Vector2Int>(list), direction, Fx(fx), Fx(linkFx));
+        State?.AddLinkEffectList(list, direction, Fx(fx), Fx(linkFx));
 
     public void AddRocketEffect(Vector2Int from, Vector2Int to, bool isBreaker, Dir direction, string? startFx, string? flyFx, string? destroyFx) =>
         State?.AddRocketEffect(from, to, isBreaker, direction, Fx(startFx), Fx(flyFx), Fx(destroyFx));
@@ -58,9 +58,10 @@ public sealed class VisualBoardEffects : IBoardEffects, IFigurePullEffect
     public void AddLastBlowMoveEffect(Vector3 from, Vector2Int to, string? trailFx, string? explosionFx, float duration, int side) =>
         State?.AddLastBlowMoveEffect(from, to, Fx(trailFx), Fx(explosionFx), duration, side);
 
-    // The rules create the bonus when the time is up; the views only slide there.
+    // The rules create the bonus when the time is up; the views only slide there. The effects read
+    // the rules' lists while they are called and keep none of them.
     public void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds) =>
-        State?.PullingStoneEffect(to, new List<Vector2Int>(stones), seconds);
+        State?.PullingStoneEffect(to, stones, seconds);
 
     public void StartWaterEffect(Vector2Int pos, string? bottomFx, string? upperFx) =>
         State?.GetCellScript(pos)?.StartWaterEffect(Fx(bottomFx), Fx(upperFx));

@@ -167,19 +167,23 @@ public partial class VisualStepState
             if (def.type == StoneData.Type.Static)
             {
                 AddEffectToCell(pos, Dir.unknown, _view.Effect(def.removeFx), Layers.StoneFx, true, 1.5f);
-                Later(1f, () =>
-                {
-                    var copy = NewView(new Stone(def), World(pos));
-                    copy.disableAnimObject = true;
-                    copy.UpdateImage();
-                    FlyAsStone(copy, has, target, Dir.unknown, true);
-                });
+                FlyCopyLater(def, pos, has, target);
             }
             else if (IsBonus(def)) FlyAsStone(NewView(new Stone(def), World(pos)), has, target, Dir.unknown, true);
             else if (ss != null) FlyAsStone(ss, has, target, Dir.unknown, true);
         }
         return Announce();
     }
+
+    // Its own method: a closure in TestCollectStone would be made on every collected stone.
+    private void FlyCopyLater(StoneData def, Vector2Int pos, bool has, Vector3 target) =>
+        Later(1f, () =>
+        {
+            var copy = NewView(new Stone(def), World(pos));
+            copy.disableAnimObject = true;
+            copy.UpdateImage();
+            FlyAsStone(copy, has, target, Dir.unknown, true);
+        });
 
     public override bool TestCollectDirt(Vector2Int pos)
     {

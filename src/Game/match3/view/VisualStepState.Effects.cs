@@ -104,7 +104,7 @@ public partial class VisualStepState
         bool longLife = !open;
         foreach (var p in list)
         {
-            AddEffectExt(p, stepDirection, fx, longLife, Vector3.Zero);
+            AddLightning(p, stepDirection, fx, longLife, Vector3.Zero, pooled: true);
             if (linkFx == null || list.Count == 1) continue;
             foreach (var q in list)
             {
@@ -127,16 +127,20 @@ public partial class VisualStepState
         return new Vector3(-v.y * 0.65f, -v.x * 0.65f, 0);
     }
 
-    public void AddLinkEffect(Vector2Int pos, Dir dir, GameObject? fx, bool longLife) => AddEffectExt(pos, dir, fx, longLife, LinkOffset(dir));
+    public void AddLinkEffect(Vector2Int pos, Dir dir, GameObject? fx, bool longLife) => AddLightning(pos, dir, fx, longLife, LinkOffset(dir), pooled: true);
 
-    public GameObject? AddEffectExt(Vector2Int pos, Dir dir, GameObject? fx, bool longLife, Vector3 offset)
+    public GameObject? AddEffectExt(Vector2Int pos, Dir dir, GameObject? fx, bool longLife, Vector3 offset) =>
+        AddLightning(pos, dir, fx, longLife, offset, pooled: false);
+
+    // pooled: the caller keeps no reference to the copy.
+    private GameObject? AddLightning(Vector2Int pos, Dir dir, GameObject? fx, bool longLife, Vector3 offset, bool pooled)
     {
         var sv = GetStoneScript(pos);
         var cv = GetCellScript(pos);
         if (fx == null || (sv == null && cv == null)) return null;
         var at = (sv != null ? sv.Transform.Position : cv!.Transform.Position) + offset;
         var lightningParent = sv?.fx;
-        var e = GameObject.Instantiate(fx, _view.Root);
+        var e = pooled ? _view.EffectCopies.Instantiate(fx, _view.Root) : GameObject.Instantiate(fx, _view.Root);
         var lightning = e.GetComponent<Lightning>();
         var parent = lightning != null && lightningParent != null ? lightningParent : cv?.GameObject ?? _view.Root;
         e.SetParent(parent);
@@ -368,7 +372,8 @@ public partial class VisualStepState
 
     public void PullingStoneEffect(Vector2Int to, List<Vector2Int> list, float delay, DEndMove? EndMove = null)
     {
-        var pulled = new List<StoneScript>();
+        var pulled = _pulled;
+        pulled.Clear();
         foreach (var p in list)
         {
             if (p == to) continue;
@@ -383,12 +388,43 @@ public partial class VisualStepState
             return;
         }
         var target = World(to);
-        int left = pulled.Count;
+        var group = _pulls.Count > 0 ? _pulls.Pop() : new Pull(_pulls);
+        group.Left = pulled.Count;
+        group.EndMove = EndMove;
         foreach (var v in pulled)
         {
             var dest = new Vector3(target.X, target.Y, v.Transform.Position.Z);
-            _view.Engine.Tweens.Move(() => v.Transform.Position, q => v.Transform.Position = q, dest, delay).SetTarget(_view)
-                .OnComplete(() => { if (--left == 0) EndMove?.Invoke(); });
+            var at = v.PositionAccess;
+            _view.Engine.Tweens.MoveOwned(at.Get, at.Set, dest, delay, _view, group.Arrived);
+        }
+        pulled.Clear();
+    }
+
+    private readonly List<StoneScript> _pulled = new();
+    private readonly Stack<Pull> _pulls = new();
+
+    // The stones pulled together by one call: the end of the move comes when the last one arrives.
+    // Kept for reuse with its delegate made once, so a pull allocates nothing.
+    private sealed class Pull
+    {
+        private readonly Stack<Pull> _spare;
+        public readonly Action Arrived;
+        public int Left;
+        public DEndMove? EndMove;
+
+        public Pull(Stack<Pull> spare)
+        {
+            _spare = spare;
+            Arrived = OnArrived;
+        }
+
+        private void OnArrived()
+        {
+            if (--Left != 0) return;
+            var end = EndMove;
+            EndMove = null;
+            _spare.Push(this);
+            end?.Invoke();
         }
     }
 

@@ -408,7 +408,7 @@ public partial class VisualStepState : LiveStepState, IBoardHint
             var cv = GetCellScript(from);
             if (_view.SwapGlowFx != null && cv != null && a.fx != null)
             {
-                var g = GameObject.Instantiate(_view.SwapGlowFx, a.fx);
+                var g = _view.EffectCopies.Instantiate(_view.SwapGlowFx, a.fx);
                 g.Transform.Position = cv.Transform.Position;
                 BoardVisualLayer.Apply(g, Layers.StoneFx);
                 GameObject.Destroy(g, 0.5f);

@@ -27,21 +27,9 @@ public class BankRequestView : UIView
 
     private bool _built;
     // The texts set from terms, so a later Build with the player's language can set them again.
-    private readonly List<(UIText Text, string Term)> _terms = new();
+    private readonly TermTexts _terms = new();
 
     protected override void Awake() => Build();
-
-    private UIText Track(UIText label, string term)
-    {
-        _terms.Add((label, term));
-        return label;
-    }
-
-    private UIButton Track(UIButton button, string term)
-    {
-        if (button.GameObject.GetChild(0).GetComponent<UIText>() is { } label) _terms.Add((label, term));
-        return button;
-    }
 
     /// <summary>Lays the panel out once; texts are the terms given.</summary>
     public void Build(Func<string, string>? text = null)
@@ -49,13 +37,13 @@ public class BankRequestView : UIView
         text ??= t => t;
         if (_built)
         {
-            foreach (var (label, term) in _terms) label.Text = text(term);
+            _terms.Apply(text);
             return;
         }
         _built = true;
         var root = GameObject;
         var panel = Box(root, "Panel", Vector2.Zero, new Vector2(1560, 940), Panel).GameObject;
-        _titleBank = Track(Text(panel, "Title", new Vector2(0, 410), new Vector2(900, 90), 64, text("m3/bank/title")), "m3/bank/title").GameObject;
+        _titleBank = _terms.Track(Text(panel, "Title", new Vector2(0, 410), new Vector2(900, 90), 64, text("m3/bank/title")), "m3/bank/title").GameObject;
         var coins = Box(panel, "CoinsBar", new Vector2(-600, 410), new Vector2(280, 80), Card);
         ShopWidgets.SetPicture(Box(coins.GameObject, "icon", new Vector2(-100, 0), new Vector2(56, 56), Gold), ShopWidgets.CoinPicture, Gold);
         _coinsBarTf = Text(coins.GameObject, "count", new Vector2(30, 0), new Vector2(200, 70), 44, "0");
@@ -65,16 +53,16 @@ public class BankRequestView : UIView
 
         _darkWaitPurchase = Stretch("DarkWaitPurchase", root);
         _darkWaitPurchase.AddComponent<UIImage>().Color = new Brindle.Platform.Core.Color(0, 0, 0, 0.6f);
-        Track(Text(_darkWaitPurchase, "Wait", Vector2.Zero, new Vector2(900, 100), 56, text("m3/bank/wait"), Brindle.Platform.Core.Color.White), "m3/bank/wait");
+        _terms.Track(Text(_darkWaitPurchase, "Wait", Vector2.Zero, new Vector2(900, 100), 56, text("m3/bank/wait"), Brindle.Platform.Core.Color.White), "m3/bank/wait");
 
         _errorWindow = Box(root, "ErrorWindow", Vector2.Zero, new Vector2(820, 420), Card).GameObject;
-        _errorMessageTf = Track(Text(_errorWindow, "Message", new Vector2(0, 60), new Vector2(760, 200), 44, text("m3/bank/bank_purchase_failed")), "m3/bank/bank_purchase_failed");
-        _errorWindowOkBtn = Track(Button(_errorWindow, "OkButton", new Vector2(0, -130), new Vector2(280, 100), Green, text("m3/bank/ok")), "m3/bank/ok");
+        _errorMessageTf = _terms.Track(Text(_errorWindow, "Message", new Vector2(0, 60), new Vector2(760, 200), 44, text("m3/bank/bank_purchase_failed")), "m3/bank/bank_purchase_failed");
+        _errorWindowOkBtn = _terms.Track(Button(_errorWindow, "OkButton", new Vector2(0, -130), new Vector2(280, 100), Green, text("m3/bank/ok")), "m3/bank/ok");
 
         _successWindow = Box(root, "SuccessWindow", Vector2.Zero, new Vector2(820, 460), Card).GameObject;
-        Track(Text(_successWindow, "Title", new Vector2(0, 160), new Vector2(760, 90), 52, text("m3/bank/success_title")), "m3/bank/success_title");
+        _terms.Track(Text(_successWindow, "Title", new Vector2(0, 160), new Vector2(760, 90), 52, text("m3/bank/success_title")), "m3/bank/success_title");
         _successItemsGrid = Node("grid", _successWindow, new Vector2(0, 10), new Vector2(700, 180));
-        _successWindowOkBtn = Track(Button(_successWindow, "OkButton", new Vector2(0, -160), new Vector2(280, 100), Green, text("m3/bank/ok")), "m3/bank/ok");
+        _successWindowOkBtn = _terms.Track(Button(_successWindow, "OkButton", new Vector2(0, -160), new Vector2(280, 100), Green, text("m3/bank/ok")), "m3/bank/ok");
     }
 
     /// <summary>A big card: title, picture and coin amount, a grid of two rows of three item cells, and the buy button below them.</summary>

@@ -141,6 +141,23 @@ namespace Vela.Brindle.FSM.States
             signalBus.Subscribe<OpenLocationContentFinishedPanelSignal>(OnShowLocationContentFinished!);
             if (userProfileManager != null) userProfileManager.NoticeRaised += ShowSaveNotice;
             PlayMusic();
+            // back from a talk, which held these handlers: a save that failed meanwhile is told now
+            if (_shown && userProfileManager?.PendingNotice != null) ShowSaveNoticeLater();
+        }
+
+        // The panel machine may be switching now (a talk ending); the popup opens on the next frame.
+        private async void ShowSaveNoticeLater()
+        {
+            try
+            {
+                var context = _mainThread ?? SynchronizationContext.Current as FrameSynchronizationContext;
+                if (context != null) await Awaitable.NextFrame(context);
+                if (fsm.CurrentState == this) ShowSaveNotice();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[Location] the save notice could not be shown: {e}");
+            }
         }
 
         private bool _shown;

@@ -112,37 +112,17 @@ public class M3SessionTaskIntro : ViewlessSubState
 }
 
 /// <summary>The coin shop's sub-state: opens the shop and goes back to the idle location when it closes.</summary>
-public class BankRequestSubState : SubState
+public class BankRequestSubState : LocationPanelSubState<CloseBankPanelSignal>
 {
-    private Action? _onClose;
-
-    public override void StartState()
-    {
-        base.StartState();
-        mediator?.InitWithAddressable(BankRequestMediator.ViewKey, null, false);
-    }
-
-    public override void AttachProcessToDelegate() => _onClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-    public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseBankPanelSignal>(_onClose!);
-    public override void DetachDelegateFromSignal() { if (_onClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseBankPanelSignal>(_onClose); }
-    public override void DetachProcessFromDelegate() => _onClose = null;
+    protected override bool ClosesOnBackdrop => false;
+    protected override void OpenView() => mediator?.InitWithAddressable(BankRequestMediator.ViewKey, null, false);
 }
 
 /// <summary>The offer popup's sub-state: opens the popup with its offer and goes back to the idle location when it closes.</summary>
-public class LocationSpecialOfferSubState : SubState
+public class LocationSpecialOfferSubState : LocationPanelSubState<CloseLocationSpecialOfferPanelSignal>
 {
-    private Action? _onClose;
-
-    public override void StartState()
-    {
-        base.StartState();
-        mediator?.InitWithAddressable(LocationSpecialOfferMediator.ViewKey, null, false);
-    }
-
-    public override void AttachProcessToDelegate() => _onClose = () => fsm.GetSubFSM().SetState<LocationIdleState>();
-    public override void AttachDelegateToSignal() => signalBus.Subscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose!);
-    public override void DetachDelegateFromSignal() { if (_onClose != null) signalBus.TryUnsubscribe<Vela.Brindle.Models.Installers.CloseLocationSpecialOfferPanelSignal>(_onClose); }
-    public override void DetachProcessFromDelegate() => _onClose = null;
+    protected override bool ClosesOnBackdrop => false;
+    protected override void OpenView() => mediator?.InitWithAddressable(LocationSpecialOfferMediator.ViewKey, null, false);
 }
 
 /// <summary>View-less idle sub-state of the level: no panel is open.</summary>

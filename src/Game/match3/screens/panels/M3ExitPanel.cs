@@ -25,8 +25,7 @@ public class M3ExitPanelView : M3PanelView
         var panel = MakePanel(root, new Vector2(1000, 720), PanelKit.Cream, "frame_quit.png");
         Label(panel, "Title", new Vector2(0, 280), new Vector2(800, 90), 64, "m3/exit_panel/title");
         Label(panel, "Goals", new Vector2(0, 180), new Vector2(800, 60), 40, "m3/exit_panel/goals_left");
-        taskOne = PanelKit.GoalSlot(panel, "taskOne", new Vector2(0, 40), 170);
-        taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-120, 40), 170), PanelKit.GoalSlot(panel, "task1", new Vector2(120, 40), 170) };
+        taskList = PanelKit.GoalSlots(panel, 40, out taskOne);
         Label(panel, "Warning", new Vector2(0, -110), new Vector2(860, 60), 38, "m3/exit_panel/lose_life", Red);
         continueBtn = Art(TermButton(panel, "continueBtn", new Vector2(-220, -250), new Vector2(380, 120), Green, "m3/exit_panel/continue"), "button_green.png");
         exitBtn = Art(TermButton(panel, "exitBtn", new Vector2(220, -250), new Vector2(380, 120), Red, "m3/exit_panel/leave"), "button_red.png");

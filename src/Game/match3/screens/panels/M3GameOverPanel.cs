@@ -33,8 +33,7 @@ public class M3GameOverPanelView : M3PanelView
         ShopWidgets.SetPicture(Box(coins.GameObject, "icon", new Vector2(-90, 0), new Vector2(56, 56), Gold), ItemPictures.Coin, Gold);
         countCoinsPanelTf = Text(coins.GameObject, "count", new Vector2(30, 0), new Vector2(180, 60), 40, "0");
         Label(panel, "Goals", new Vector2(0, 130), new Vector2(800, 60), 40, "m3/gameover_panel/goals_left");
-        taskOne = PanelKit.GoalSlot(panel, "taskOne", new Vector2(0, 0), 170);
-        taskList = new GameObject?[] { PanelKit.GoalSlot(panel, "task0", new Vector2(-120, 0), 170), PanelKit.GoalSlot(panel, "task1", new Vector2(120, 0), 170) };
+        taskList = PanelKit.GoalSlots(panel, 0, out taskOne);
         Label(panel, "Offer", new Vector2(0, -130), new Vector2(860, 60), 38, "m3/gameover_panel/offer");
         var face = Art(Box(panel, "continueBtn", new Vector2(-220, -270), new Vector2(400, 130), Green), "button_green.png");
         continueBtn = face.GameObject.AddComponent<UIButton>();

@@ -38,6 +38,13 @@ public static class PanelKit
         return ui.FrontCanvas = go;
     }
 
+    /// <summary>The goal slots of the quit and failed panels at height <paramref name="y"/>: one in the middle for a single goal, two side by side.</summary>
+    public static GameObject?[] GoalSlots(GameObject panel, float y, out GameObject? one)
+    {
+        one = GoalSlot(panel, "taskOne", new Vector2(0, y), 170);
+        return new GameObject?[] { GoalSlot(panel, "task0", new Vector2(-120, y), 170), GoalSlot(panel, "task1", new Vector2(120, y), 170) };
+    }
+
     /// <summary>A goal slot: the element's picture, the done mark and the count.</summary>
     public static GameObject GoalSlot(GameObject parent, string name, Vector2 position, float size = 150)
     {

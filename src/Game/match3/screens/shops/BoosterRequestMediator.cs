@@ -12,25 +12,19 @@ using Vela.Brindle.Models.Installers;
 /// food) for three times its price. Too few coins open the coin shop; a purchase is saved, queued
 /// for the server at once, and closes the panel after the picture's punch.
 /// </summary>
-public class BoosterRequestMediator : UIMediator
+public class BoosterRequestMediator : ShopMediator<CloseBuyBoosterPanelSignal>
 {
     public const string ViewKey = "ui_buy_boosters";
     public const int buyX = 3;
     public const float LocationScale = 1.7f;
-    public static readonly string TapSound = SMSoundName.BUTTON_TAP;
 
     protected BoosterRequestView? _view;
     [Inject(Optional = true)] protected BoosterManager? _boosterManager;
     [Inject(Optional = true)] protected Board? _board;
-    [Inject(Optional = true)] protected LocalizationTable? _texts;
-    [Inject(Optional = true)] protected ContentStore? _content;
-    [Inject(Optional = true)] protected TweenEngine? _tweens;
 
-    protected Action? OnNeedCoins;
     protected Action? OnBuyAndClose;
     protected bool inM3;
 
-    private Action<UserProfileUpdated>? _onProfile;
     private SpriteLibrary? _atlas;
     // A purchase whose closing punch has not ended yet: announced on dispose if the panel goes first.
     private bool _updatePending;
@@ -38,9 +32,7 @@ public class BoosterRequestMediator : UIMediator
     public BoosterRequestView? View => _view;
     public bool InM3 => inM3;
 
-    private string T(string? term) => string.IsNullOrEmpty(term) ? "" : (_texts ??= LocalizationTable.Load(_content)).Get(term);
-
-    private TweenEngine? Tweens => _tweens ?? scenes?.Engine?.Tweens;
+    protected override Brindle.Platform.UI.UIText? CoinsText => _view?._playerCoinsTf;
 
     /// <summary>The definition on sale: food while the shop was opened for food, else the booster marked for sale.</summary>
     public Data.BoosterData? OnSale =>
@@ -53,13 +45,8 @@ public class BoosterRequestMediator : UIMediator
 
     public override void AttachProcessToDelegate()
     {
-        OnNeedCoins = () => signalBus.Fire(new OpenBankPanelSignal());
+        base.AttachProcessToDelegate();
         OnBuyAndClose = () => signalBus.Fire(new CloseBuyBoosterPanelSignal());
-        OnTryClose = () =>
-        {
-            signalBus.TryFire(new PlaySoundSignal(TapSound));
-            signalBus.Fire(new CloseBuyBoosterPanelSignal());
-        };
     }
 
     /// <summary>True for the shop shown inside a level.</summary>
@@ -107,22 +94,18 @@ public class BoosterRequestMediator : UIMediator
         // Only the close button closes the shop; a tap beside it does nothing.
         darkBackBtn?.OnClick.RemoveAllListeners();
         _view?._btnBuyBooster?.OnClick.AddListener(BuyBooster);
-        _onProfile = _ => RefreshCoins();
-        signalBus.Subscribe(_onProfile);
     }
 
     public override void DetachDelegateFromListener()
     {
         base.DetachDelegateFromListener();
         _view?._btnBuyBooster?.OnClick.RemoveAllListeners();
-        if (_onProfile != null) signalBus.TryUnsubscribe(_onProfile);
-        _onProfile = null;
     }
 
     public override void DetachProcessFromDelegate()
     {
         base.DetachProcessFromDelegate();
-        OnNeedCoins = OnBuyAndClose = null;
+        OnBuyAndClose = null;
     }
 
     public override void Dispose()
@@ -134,12 +117,6 @@ public class BoosterRequestMediator : UIMediator
         }
         base.Dispose();
         _view = null;
-    }
-
-    private void RefreshCoins()
-    {
-        if (_view?._playerCoinsTf != null && userProfileManager is { IsReady: true } profile)
-            _view._playerCoinsTf.Text = profile.CoinsCount.ToString(CultureInfo.InvariantCulture);
     }
 
     public void BuyBooster()

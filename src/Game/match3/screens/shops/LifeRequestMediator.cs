@@ -11,35 +11,18 @@ using Vela.Brindle.Models.Installers;
 /// shop; full lives make the button only click. A purchase is saved, queued for the server at
 /// once and closes the panel after the heart's punch.
 /// </summary>
-public class LifeRequestMediator : UIMediator
+public class LifeRequestMediator : ShopMediator<CloseAskLifesPanelSignal>
 {
     public const string ViewKey = "ui_buy_lifes";
     public const int buyX = 5;
     public const int price5Lifes = 900;
-    public static readonly string TapSound = SMSoundName.BUTTON_TAP;
 
     protected LifeRequestView? _view;
-    [Inject(Optional = true)] protected LocalizationTable? _texts;
-    [Inject(Optional = true)] protected ContentStore? _content;
-    [Inject(Optional = true)] protected TweenEngine? _tweens;
-
-    protected Action? OnNeedCoins;
-    private Action<UserProfileUpdated>? _onProfile;
     private bool _closing;
 
     public LifeRequestView? View => _view;
 
-    private string T(string term) => (_texts ??= LocalizationTable.Load(_content)).Get(term);
-
-    public override void AttachProcessToDelegate()
-    {
-        OnNeedCoins = () => signalBus.Fire(new OpenBankPanelSignal());
-        OnTryClose = () =>
-        {
-            signalBus.TryFire(new PlaySoundSignal(TapSound));
-            signalBus.Fire(new CloseAskLifesPanelSignal());
-        };
-    }
+    protected override Brindle.Platform.UI.UIText? CoinsText => _view?._playerCoinsTf;
 
     protected override void AttachView(GameObject viewContainer, GameObject? parent)
     {
@@ -55,34 +38,18 @@ public class LifeRequestMediator : UIMediator
     {
         base.AttachDelegateToListener();
         _view?._buyLifes?.OnClick.AddListener(BuyLifes);
-        _onProfile = _ => RefreshCoins();
-        signalBus.Subscribe(_onProfile);
     }
 
     public override void DetachDelegateFromListener()
     {
         base.DetachDelegateFromListener();
         _view?._buyLifes?.OnClick.RemoveAllListeners();
-        if (_onProfile != null) signalBus.TryUnsubscribe(_onProfile);
-        _onProfile = null;
-    }
-
-    public override void DetachProcessFromDelegate()
-    {
-        base.DetachProcessFromDelegate();
-        OnNeedCoins = null;
     }
 
     public override void Dispose()
     {
         base.Dispose();
         _view = null;
-    }
-
-    private void RefreshCoins()
-    {
-        if (_view?._playerCoinsTf != null && userProfileManager is { IsReady: true } profile)
-            _view._playerCoinsTf.Text = profile.CoinsCount.ToString(CultureInfo.InvariantCulture);
     }
 
     public void BuyLifes()
@@ -102,7 +69,7 @@ public class LifeRequestMediator : UIMediator
         signalBus.TryFire(new LogEventSignal("Purchase.HP"));
         if (_view?._buyLifes != null) _view._buyLifes.Interactable = false;
         _closing = true;
-        ShopPanels.PunchThen(_tweens ?? scenes?.Engine?.Tweens, _view?._lifeIcon?.GameObject, () =>
+        ShopPanels.PunchThen(Tweens, _view?._lifeIcon?.GameObject, () =>
         {
             if (_view != null) signalBus.Fire(new CloseAskLifesPanelSignal());
         });

@@ -21,21 +21,9 @@ public class LifeRequestView : UIView
 
     private bool _built;
     // The texts set from terms, so a later Build with the player's language can set them again.
-    private readonly List<(UIText Text, string Term)> _terms = new();
+    private readonly TermTexts _terms = new();
 
     protected override void Awake() => Build();
-
-    private UIText Track(UIText label, string term)
-    {
-        _terms.Add((label, term));
-        return label;
-    }
-
-    private UIButton Track(UIButton button, string term)
-    {
-        if (button.GameObject.GetChild(0).GetComponent<UIText>() is { } label) _terms.Add((label, term));
-        return button;
-    }
 
     /// <summary>Lays the panel out once; texts are the terms given.</summary>
     public void Build(Func<string, string>? text = null)
@@ -43,15 +31,15 @@ public class LifeRequestView : UIView
         text ??= t => t;
         if (_built)
         {
-            foreach (var (label, term) in _terms) label.Text = text(term);
+            _terms.Apply(text);
             return;
         }
         _built = true;
         var panel = ShopPanels.Frame(GameObject, Size, out var close);
         _close = close;
-        _titleTf = Track(Text(panel, "Title", new Vector2(0, 160), new Vector2(460, 64), 44, text("m3/buy_lifes/title")), "m3/buy_lifes/title");
+        _titleTf = _terms.Track(Text(panel, "Title", new Vector2(0, 160), new Vector2(460, 64), 44, text("m3/buy_lifes/title")), "m3/buy_lifes/title");
         _lifeIcon = ShopPanels.Picture(panel, "Icon", new Vector2(-160, 20), new Vector2(170, 170), ShopPanels.LifeIcon);
-        _offerTf = Track(Text(panel, "Offer", new Vector2(100, 20), new Vector2(330, 190), 30, text("m3/buy_lifes/offer")), "m3/buy_lifes/offer");
+        _offerTf = _terms.Track(Text(panel, "Offer", new Vector2(100, 20), new Vector2(330, 190), 30, text("m3/buy_lifes/offer")), "m3/buy_lifes/offer");
         _offerTf.Alignment = TextAlignment.MiddleLeft;
         _buyLifes = ShopPanels.BuyButton(panel, new Vector2(0, -150), out var price);
         _lifePriceTf = price;

@@ -44,43 +44,10 @@ public class BoosterRequestSubState : SubState
 }
 
 /// <summary>The lives shop on the location ("ui_buy_lifes"): its close or a tap beside it goes back to the idle location.</summary>
-public class LifeRequestSubState : SubState
+public class LifeRequestSubState : LocationPanelSubState<CloseAskLifesPanelSignal>
 {
-    private Action? OnClose;
-
-    public override void StartState()
-    {
-        base.StartState();
-        CameraHandler.IsActive = false;
-        mediator?.InitWithAddressable(LifeRequestMediator.ViewKey, null, false);
-    }
-
-    public override void AttachProcessToDelegate()
-    {
-        var sub = fsm.GetSubFSM();
-        OnClose = () => sub.SetState<LocationIdleState>();
-    }
-
-    public override void AttachDelegateToSignal()
-    {
-        signalBus.Subscribe<CloseAskLifesPanelSignal>(OnClose!);
-        signalBus.Subscribe<DarkBackgroundClickedSignal>(OnClose!);
-    }
-
-    public override void DetachDelegateFromSignal()
-    {
-        if (OnClose == null) return;
-        signalBus.TryUnsubscribe<CloseAskLifesPanelSignal>(OnClose);
-        signalBus.TryUnsubscribe<DarkBackgroundClickedSignal>(OnClose);
-    }
-
-    public override void DetachProcessFromDelegate() => OnClose = null;
-
-    public override void ExitState()
-    {
-        base.ExitState();
-        CameraHandler.IsActive = true;
-    }
+    protected override bool StopsPanning => true;
+    protected override void OpenView() => mediator?.InitWithAddressable(LifeRequestMediator.ViewKey, null, false);
 }
 
 /// <summary>
