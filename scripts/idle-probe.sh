@@ -38,7 +38,7 @@ hz=$(getconf CLK_TCK)
 probe() {
   local name="$1" ready="$2"; shift 2
   local data="$work/data-$name" log="$work/$name.log"
-  mkdir -p "$data"
+  mkdir -p "$data"; : >"$log"
   BRINDLE_DATA_DIR="$data" BRINDLE_Server__TestUrl=http://tests.brindle.invalid \
     dotnet "$game_dll" --content "$PWD/content" --control "$@" </dev/null >"$work/$name.frames" 2>"$log" &
   game_pid=$!

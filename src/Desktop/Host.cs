@@ -14,8 +14,9 @@ namespace Brindle.Desktop;
 /// The game window. A frame: window events, input into the engine, the engine's frame,
 /// audio, then the scenes written down and drawn, unless they look exactly as in the last frame
 /// drawn: then the window keeps showing that one and the frame costs the engine's work only.
-/// Frames are paced to 60 a second by the host itself. Everything here runs on the thread that
-/// called <see cref="Open"/>.
+/// Without multisampling (a software rasterizer) the picture is kept in a texture between frames
+/// and only the part that changed is drawn again into it. Frames are paced to 60 a second by the
+/// host itself. Everything here runs on the thread that called <see cref="Open"/>.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -35,6 +36,8 @@ public sealed class Host : IDisposable
     private int _drawnWidth, _drawnHeight;
     private bool _drawnFocus, _drawnMinimized;
     private HostControl? _control;
+    private bool _multisample;
+    private RenderTexture2D? _picture;
 
     /// <summary>Frames a second the loop runs at.</summary>
     public const int FrameRate = 60;
@@ -92,7 +95,8 @@ public sealed class Host : IDisposable
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         var renderer = RendererProbe.Guess();
-        if (renderer.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        _multisample = renderer.Multisample;
+        if (_multisample) flags |= ConfigFlags.Msaa4xHint;
         Log.Info($"[Host] {renderer.Why}: {(renderer.Multisample ? "4x multisampling" : "no multisampling")}");
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
@@ -185,14 +189,32 @@ public sealed class Host : IDisposable
         try { _renderer!.Draw(Engine, width, height); }
         catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
-        bool draw = FramesDrawn == 0 || _pendingScreenshot != null || !_renderer!.Painter.SameAsLast()
+        var painter = _renderer!.Painter;
+        bool changed = FramesDrawn == 0 || !painter.SameAsLast();
+        bool draw = changed || _pendingScreenshot != null
                     || width != _drawnWidth || height != _drawnHeight || focused != _drawnFocus || minimized != _drawnMinimized
                     || now - _lastDrawnAt >= RefreshSeconds;
         if (draw)
         {
-            Raylib.BeginDrawing();
-            try { _renderer!.Painter.Replay(); }
-            catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
+            if (_multisample)
+            {
+                Raylib.BeginDrawing();
+                try { painter.Replay(); }
+                catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
+            }
+            else
+            {
+                bool fresh = KeepPicture(width, height);
+                if (changed || fresh)
+                {
+                    Raylib.BeginTextureMode(_picture!.Value);
+                    try { painter.Replay(fresh ? null : painter.Changed(width, height)); }
+                    catch (Exception e) { Log.Exception("[Host] drawing failed", e); }
+                    Raylib.EndTextureMode();
+                }
+                Raylib.BeginDrawing();
+                ShowPicture();
+            }
             if (_pendingScreenshot != null)
             {
                 // Read the back buffer before the swap throws it away.
@@ -217,6 +239,27 @@ public sealed class Host : IDisposable
         FrameCount++;
         if (FrameCount == 1) Log.Info($"[Host] first frame drawn {_openClock.ElapsedMilliseconds} ms after the window was asked for");
         _control?.Report(FrameCount, draw);
+    }
+
+    // The texture the picture is kept in, as large as the window; true when it was made anew (nothing in it yet).
+    private bool KeepPicture(int width, int height)
+    {
+        if (_picture is { } p && p.Texture.Width == width && p.Texture.Height == height) return false;
+        if (_picture is { } old) Raylib.UnloadRenderTexture(old);
+        _picture = Raylib.LoadRenderTexture(width, height);
+        return true;
+    }
+
+    // The kept picture onto the window as it is: its alpha is not the window's business, so no blending.
+    private void ShowPicture()
+    {
+        var t = _picture!.Value.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom-up.
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // Sleeps until the next frame is due; a frame that ran late moves the schedule instead of rushing the next ones.
@@ -324,6 +367,8 @@ public sealed class Host : IDisposable
         _taps = null;
         _control?.Dispose();
         _control = null;
+        if (_picture is { } picture) Raylib.UnloadRenderTexture(picture);
+        _picture = null;
         Audio = null;
         _audioDevice = null;
         _textures = null;

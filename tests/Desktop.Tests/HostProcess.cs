@@ -190,6 +190,13 @@ internal sealed class HostProcess : IDisposable
         return n;
     }
 
+    /// <summary>Blocks until the game logs <paramref name="fragment"/> or has run <paramref name="frames"/> more frames.</summary>
+    public void WaitForLineOrFrames(string fragment, int frames)
+    {
+        long until = Frame + frames;
+        WaitUntil(() => _frame >= until || Text.Contains(fragment, StringComparison.Ordinal), $"the game neither logged \"{fragment}\" nor reached frame {until}");
+    }
+
     /// <summary>Blocks until the game has run <paramref name="frames"/> more frames.</summary>
     public void WaitForFrames(int frames)
     {

@@ -47,6 +47,16 @@ public sealed class IdleFrameTests
             if (changed) _renderer.Painter.Keep();
             return changed;
         }
+
+        /// <summary>Runs a frame and writes it down; the part of the screen the host would draw again.</summary>
+        public Raylib_cs.Rectangle? Changed()
+        {
+            Engine.Frame(1f / 60f);
+            _renderer.Draw(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
+            var changed = _renderer.Painter.Changed(Engine.ScreenWidth, Engine.ScreenHeight);
+            _renderer.Painter.Keep();
+            return changed;
+        }
     }
 
     [Fact]
@@ -75,6 +85,27 @@ public sealed class IdleFrameTests
         Assert.True(scene.Frame());
         scene.Image.GameObject.SetActive(true);
         Assert.True(scene.Frame());
+    }
+
+    [Fact]
+    public void Only_the_part_of_the_screen_that_changed_is_drawn_again_and_a_change_of_the_calls_redraws_it_all()
+    {
+        var scene = new Scene();
+        var rect = (RectTransform)scene.Image.GameObject.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(100, 100);
+        Assert.Null(scene.Changed());                 // the first frame: nothing to compare with
+        Assert.Equal(0f, scene.Changed()!.Value.Width); // nothing changed
+
+        // A square of 100 reference pixels (66.7 on a 720-high screen) moved 20 (13.3) to the right:
+        // both places, on whole pixels with a 2-pixel margin.
+        rect.AnchoredPosition = new Vector2(20, 0);
+        var moved = scene.Changed()!.Value;
+        Assert.Equal((604f, 324f, 85f, 72f), (moved.X, moved.Y, moved.Width, moved.Height));
+
+        // Something switched off: the calls are not the same ones any more.
+        scene.Image.GameObject.SetActive(false);
+        Assert.Null(scene.Changed());
     }
 
     [Theory]

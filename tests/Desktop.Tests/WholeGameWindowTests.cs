@@ -8,7 +8,8 @@ namespace Brindle.Desktop.Tests;
 
 /// <summary>
 /// One game played with the mouse (and Escape for the quit panel), with a look at every screen on the
-/// way: the start screen, the location, Granny's talk and the tutorial bubble, the HUD, the reward
+/// way: the start screen, the location with the tutorial arrow over Granny, Granny's talk and the
+/// tutorial bubble, the HUD sliding in once they are read, the reward
 /// popup, the settings, a level and its quit panel, the briefing and the location again; the sound
 /// events and the music of the screens on the way. The settings come before the level: back from a
 /// quit level she stands in Granny's reach, whose talk leads into the level again.
@@ -41,6 +42,12 @@ public sealed class WholeGameWindowTests : IDisposable
 
     // Panels in a 1280 x 720 window: reference pixels are two thirds of a screen pixel, y up from the centre.
     internal static (int X, int Y) Ref(float x, float y) => ((int)MathF.Round(640 + x * 2 / 3f), (int)MathF.Round(360 - y * 2 / 3f));
+
+    // The tutorial arrow's gold body and dark rim, above Granny (left of the well on the first view).
+    private static readonly Func<Screenshot, string?> Arrow = Expect.All(
+        Expect.Near(340, 120, 150, 220, new Color(97, 72, 26, 255), 25, 250, "no rim of the arrow over Granny"),
+        Expect.Near(340, 120, 150, 220, new Color(242, 180, 65, 255), 40, 400, "no arrow over Granny"));
+    private static readonly Func<Screenshot, string?> NoArrow = shot => Arrow(shot) == null ? "the arrow over Granny is still there" : null;
 
     // The settings panel's sound and music switches.
     private static readonly (int X, int Y) Sound = Ref(-150, 230), Music = Ref(150, 230);
@@ -86,11 +93,25 @@ public sealed class WholeGameWindowTests : IDisposable
         XTest.Click(640, 493);
         game.WaitForLine("[Location] home-1 built; she stands at 10.5, 9.5");
         game.WaitForLine("Event: LocationLoaded");
-        game.Look("02-location", Expect.Near(0, 0, 1280, 720, Grass, 40, 20000, "no grass on the location"), settled: true);
+        long loaded = game.Frame;
+        // On the first arrival the arrow points at Granny within two seconds of game time, and the HUD waits for the intro.
+        game.Look("02-location", Expect.All(
+            Expect.Near(0, 0, 1280, 720, Grass, 40, 20000, "no grass on the location"),
+            Arrow,
+            Expect.Few(340, 10, 160, 60, new Color(234, 90, 102, 255), 40, 100, "the HUD shows before the intro is done")));
+        Assert.True(game.Frame - loaded <= 150, $"the arrow came {game.Frame - loaded} frames after the location, not within two seconds");
+        Assert.Contains("[Tutorial] TutMetaFSM: the arrow points at granny", game.Errors);
 
-        // Granny stands left of the well: her first talk (the panel along the bottom with dark typed text,
-        // her portrait on the right), then the tutorial bubble (her portrait on its left), both read by clicks.
-        XTest.Click(413, 352);
+        // Granny stands left of the well: a click (another while she is not yet listening) starts her first talk,
+        // which takes the arrow away (the panel along the bottom with dark typed text, her portrait on the right);
+        // then the tutorial bubble (her portrait on its left); both are read by clicks.
+        for (int i = 0; i < 5 && game.Count("[Dialogue] conversation \"q-intro\" starts") == 0; i++)
+        {
+            XTest.Click(413, 352);
+            game.WaitForLineOrFrames("[Dialogue] conversation \"q-intro\" starts", 180);
+        }
+        game.WaitForLine("[Tutorial] TutMetaFSM: the arrow is gone");
+        game.Look("02-talk-no-arrow", NoArrow);
         ReadTalk(game, "q-intro", Expect.All(
             Expect.Near(300, 480, 900, 220, TalkPanel, 20, 20000, "no conversation panel"),
             Expect.Near(420, 560, 440, 130, TalkPanel, 20, 20000, "no conversation panel along the bottom"),
@@ -102,7 +123,7 @@ public sealed class WholeGameWindowTests : IDisposable
             Expect.Near(0, 420, 320, 300, Lilac, 30, 2000, "no portrait of Granny")));
 
         // With both read, the HUD shows: lives (red), coins (yellow), food (orange), the quest list's entry on the left.
-        game.Look("03-hud-first", Expect.All(Counters, Expect.Near(20, 90, 280, 60, TalkPanel, 30, 5000, "no quest entry")), settled: true);
+        game.Look("03-hud-first", Expect.All(Counters, NoArrow, Expect.Near(20, 90, 280, 60, TalkPanel, 30, 5000, "no quest entry")), settled: true);
 
         // The apple under the tree: she fetches it, the quest gives food and the reward popup shows it.
         XTest.Click(704, 128);
@@ -139,7 +160,7 @@ public sealed class WholeGameWindowTests : IDisposable
         XTest.Click(413, 352);
         ReadTalk(game, "q-m3-1", Expect.Near(1010, 420, 260, 300, Lilac, 30, 2000, "no portrait of Granny"));
         game.WaitForLine("[Play] board fit");
-        game.WaitForLine("[Play] at rest, moves left 25");
+        game.WaitForLine("[Play] at rest, moves left 33");
         var fit = Regex.Match(game.Errors, @"\[Play\] board fit \d+x\d+: (\d+) x (\d+) cells, cell 0,0 at ([-\d.]+),([-\d.]+) px, pitch ([\d.]+) px");
         Assert.True(fit.Success, game.Errors);
         float ox = F(fit.Groups[3].Value), oy = F(fit.Groups[4].Value), pitch = F(fit.Groups[5].Value);
@@ -149,14 +170,14 @@ public sealed class WholeGameWindowTests : IDisposable
         game.WaitForCount(">>> Anim Open End !!!", curtains + 1);
         var first = Cell(6, 5);
         LevelWindowTests.Drag(first.X, first.Y, first.X, (int)MathF.Round(first.Y + pitch));
-        game.WaitForLine("[Play] moves left 24");
-        game.WaitForLine("[Play] at rest, moves left 24");
+        game.WaitForLine("[Play] moves left 32");
+        game.WaitForLine("[Play] at rest, moves left 32");
         game.WaitForSettled();
         game.Look("08-swiped", _ => null);
         var second = Cell(3, 3);
         LevelWindowTests.Drag(second.X, second.Y, second.X, (int)MathF.Round(second.Y - pitch));
-        game.WaitForLine("[Play] moves left 23");
-        game.WaitForLine("[Play] at rest, moves left 23");
+        game.WaitForLine("[Play] moves left 31");
+        game.WaitForLine("[Play] at rest, moves left 31");
         game.Look("07-level", Expect.All(
             Expect.Near(0, 0, 1280, 720, new Color(231, 72, 69, 255), 30, 5000, "no red stones on the board"),
             Expect.Near(0, 0, 1280, 720, new Color(150, 91, 43, 255), 30, 3000, "no board frame")), settled: true);

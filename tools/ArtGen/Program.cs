@@ -31,6 +31,7 @@ try
     Output.Write(outDir, sprites);
     Readme.Write(outDir, sprites);
     World.Write(outDir);
+    Valley.Write(outDir);
     QuestMarks.Write(outDir);
     Portraits.Write(outDir);
     Shops.Write(outDir);

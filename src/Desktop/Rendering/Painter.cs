@@ -16,6 +16,7 @@ internal sealed class Painter
     private readonly FontLibrary _fonts;
     private readonly Stack<Rectangle> _scissors = new();
     private List<DrawCommand> _frame = new(), _last = new();
+    private Rectangle? _clip;
 
     public Painter(TextureCache textures, FontLibrary fonts)
     {
@@ -46,9 +47,75 @@ internal sealed class Painter
         return true;
     }
 
-    /// <summary>Draws the frame written down; it becomes the one the next frame is compared with.</summary>
-    public void Replay()
+    /// <summary>
+    /// The part of the screen where the frame written down differs from the last one replayed, on
+    /// whole pixels; empty when nothing does, null when it is easier to draw it all (the number of
+    /// calls or the clipping changed, or most of the screen changed).
+    /// </summary>
+    public Rectangle? Changed(int width, int height)
     {
+        if (_frame.Count != _last.Count) return null;
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frame);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_last);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i].SameAs(in b[i])) continue;
+            if (a[i].Kind != b[i].Kind || a[i].Kind is DrawKind.Clear or DrawKind.Scissor or DrawKind.EndScissor) return null;
+            Grow(Bounds(in a[i]));
+            Grow(Bounds(in b[i]));
+        }
+        if (x0 > x1) return new Rectangle(0, 0, 0, 0);
+
+        void Grow(Rectangle r)
+        {
+            x0 = MathF.Min(x0, r.X);
+            y0 = MathF.Min(y0, r.Y);
+            x1 = MathF.Max(x1, r.X + r.Width);
+            y1 = MathF.Max(y1, r.Y + r.Height);
+        }
+
+        // Whole pixels, with a margin for filtering and the text's soft edges.
+        const float margin = 2f;
+        float left = Math.Clamp(MathF.Floor(x0 - margin), 0, width), top = Math.Clamp(MathF.Floor(y0 - margin), 0, height);
+        float right = Math.Clamp(MathF.Ceiling(x1 + margin), 0, width), bottom = Math.Clamp(MathF.Ceiling(y1 + margin), 0, height);
+        var changed = new Rectangle(left, top, right - left, bottom - top);
+        return changed.Width * changed.Height > 0.6f * width * height ? null : changed;
+    }
+
+    // Everything a call may touch on the screen.
+    private Rectangle Bounds(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Quad when c.Rotation != 0:
+            {
+                // Turned around (Dest.X, Dest.Y): the circle through its farthest corner.
+                float dx = MathF.Max(c.Origin.X, c.Dest.Width - c.Origin.X), dy = MathF.Max(c.Origin.Y, c.Dest.Height - c.Origin.Y);
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                return new Rectangle(c.Dest.X - r, c.Dest.Y - r, 2 * r, 2 * r);
+            }
+            case DrawKind.Quad:
+                return new Rectangle(c.Dest.X - c.Origin.X, c.Dest.Y - c.Origin.Y, c.Dest.Width, c.Dest.Height);
+            case DrawKind.Text:
+            {
+                // A line may be wider than its area.
+                var area = c.Dest;
+                var b = new LineBounds { X0 = area.X, Y0 = area.Y, X1 = area.X + area.Width, Y1 = area.Y + area.Height };
+                LayText(c.Text!, area, c.Fill, c.Alignment, ref b);
+                return new Rectangle(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
+            }
+            default:
+                return c.Dest;
+        }
+    }
+
+    /// <summary>Draws the frame written down; it becomes the one the next frame is compared with.</summary>
+    /// <param name="clip">Draws only inside this part of the screen (what <see cref="Changed"/> found); null draws everything.</param>
+    public void Replay(Rectangle? clip = null)
+    {
+        _clip = clip;
+        if (clip is { } whole) Apply(whole);
         var frame = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frame);
         for (int i = 0; i < frame.Length; i++)
         {
@@ -62,10 +129,15 @@ internal sealed class Painter
                     break;
                 case DrawKind.Radial: Radial(c.HasTexture ? c.Texture : null, c.Source, c.Dest, c.Tint, c.Fill); break;
                 case DrawKind.Text: DrawText(c.Text!, c.Dest, c.Fill, c.Tint, c.Alignment); break;
-                case DrawKind.Scissor: Apply(c.Dest); break;
-                case DrawKind.EndScissor: Raylib.EndScissorMode(); break;
+                case DrawKind.Scissor: Apply(_clip is { } within ? Intersect(c.Dest, within) : c.Dest); break;
+                case DrawKind.EndScissor:
+                    if (_clip is { } only) Apply(only);
+                    else Raylib.EndScissorMode();
+                    break;
             }
         }
+        if (clip != null) Raylib.EndScissorMode();
+        _clip = null;
         Keep();
     }
 
@@ -190,8 +262,42 @@ internal sealed class Painter
     private void DrawText(string text, Rectangle area, float size, Color colour, TextAlignment alignment)
     {
         _fonts.Require(text);
+        var sink = new DrawLines { Font = _fonts.Font, Size = size, Colour = colour };
+        LayText(text, area, size, alignment, ref sink);
+    }
+
+    private interface ILines
+    {
+        void Line(string line, Vector2 at, Vector2 measure);
+    }
+
+    private struct DrawLines : ILines
+    {
+        public Font Font;
+        public float Size;
+        public Color Colour;
+
+        public readonly void Line(string line, Vector2 at, Vector2 measure) => Raylib.DrawTextEx(Font, line, at, Size, Size / 24f, Colour);
+    }
+
+    private struct LineBounds : ILines
+    {
+        public float X0, Y0, X1, Y1;
+
+        public void Line(string line, Vector2 at, Vector2 measure)
+        {
+            X0 = MathF.Min(X0, at.X);
+            Y0 = MathF.Min(Y0, at.Y);
+            X1 = MathF.Max(X1, at.X + measure.X);
+            Y1 = MathF.Max(Y1, at.Y + measure.Y);
+        }
+    }
+
+    /// <summary>Places each line of <paramref name="text"/> in <paramref name="area"/> (its top-left corner and its size) and hands it to <paramref name="lines"/>.</summary>
+    private void LayText<T>(string text, Rectangle area, float size, TextAlignment alignment, ref T lines) where T : struct, ILines
+    {
+        _fonts.Require(text);
         var font = _fonts.Font;
-        float spacing = size / 24f;
         int lineCount = 1;
         foreach (char ch in text) if (ch == '\n') lineCount++;
         float lineHeight = size * 1.15f;
@@ -203,23 +309,27 @@ internal sealed class Painter
             2 => area.Y + area.Height - block,
             _ => area.Y + (area.Height - block) / 2f,
         };
-        // A single line (the usual case) is drawn without splitting the string.
-        if (lineCount == 1) { Line(text, 0); return; }
-        string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++) Line(lines[i], i);
-
-        void Line(string line, int i)
+        // A single line (the usual case) is laid out without splitting the string.
+        if (lineCount == 1)
         {
-            var measure = Raylib.MeasureTextEx(font, line, size, spacing);
-            float x = column switch
-            {
-                1 => area.X + (area.Width - measure.X) / 2f,
-                2 => area.X + area.Width - measure.X,
-                _ => area.X,
-            };
-            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2f));
-            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
+            Line(font, text, 0, area, size, top, lineHeight, column, ref lines);
+            return;
         }
+        string[] parts = text.Split('\n');
+        for (int i = 0; i < parts.Length; i++) Line(font, parts[i], i, area, size, top, lineHeight, column, ref lines);
+    }
+
+    private static void Line<T>(Font font, string line, int i, Rectangle area, float size, float top, float lineHeight, int column, ref T lines) where T : struct, ILines
+    {
+        var measure = Raylib.MeasureTextEx(font, line, size, size / 24f);
+        float x = column switch
+        {
+            1 => area.X + (area.Width - measure.X) / 2f,
+            2 => area.X + area.Width - measure.X,
+            _ => area.X,
+        };
+        var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2f));
+        lines.Line(line, at, measure);
     }
 
     /// <summary>Clips what follows to <paramref name="screenRect"/>, inside any clip already active.</summary>

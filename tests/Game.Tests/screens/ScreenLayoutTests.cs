@@ -37,7 +37,8 @@ public sealed class ScreenLayoutTests
         },
         ["valley hud"] = new[]
         {
-            ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/*"),
+            // The valley's first level is offered on arrival: its entry carries the "New!" mark on its plate.
+            ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/*"), ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/New/Label"),
             ("ResourcesPanel/Coins", "ResourcesPanel/Bank"), ("ResourcesPanel/Food", "ResourcesPanel/BuyFood"), ("ResourcesPanel/Lifes", "ResourcesPanel/BuyLife"),
         },
         ["level hud"] = None,

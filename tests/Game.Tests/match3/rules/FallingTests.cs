@@ -114,6 +114,40 @@ public class FallingTests
 
 public class EmitterTests
 {
+    // The look-ahead tries each colour at a landing place without writing it: the answer is the
+    // figure test of the cell holding that colour, at every cell of boards with lines, boxes,
+    // bonuses, blocks, covers, chains and holes around.
+    [Theory]
+    [InlineData("rr.rr", "gg.gg", "b.b.b")]
+    [InlineData("rg.", "r.g", ".rg", "bbr")]
+    [InlineData("rr#", "r.i", "vrc", "QrM")]
+    [InlineData("y.y", ".y.", "y.y", "DAS")]
+    [InlineData("rr.gg", "rr.gg", "..o..", "bb.pp", "bb.pp")]
+    public void A_colour_tried_in_place_finds_what_the_set_stone_finds(params string[] rows)
+    {
+        var f = new RulesFixture(new GameRandom(1));
+        var state = f.Board(rows);
+        var tried = new FigureSnapshot();
+        var set = new FigureSnapshot();
+        tried.Take(state);
+        set.Take(state);
+        var colours = new StoneData?[] { f.Boards.Red, f.Boards.Green, f.Boards.Blue, f.Boards.Yellow, f.Boards.Orange, f.Boards.Purple, f.Boards.Bomb, null };
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+            {
+                int i = set.Index(new Vector2Int(x, y));
+                foreach (var c in colours)
+                {
+                    bool inPlace = tried.FigureWith(i, x, y, c);
+                    set.SetStone(i, c);
+                    Assert.True(set.FigureHere(x, y, out _, out _) == inPlace, $"{c?.name ?? "none"} at ({x}, {y})");
+                }
+                var own = state.GetStone(x, y)?.stoneData;
+                tried.SetStone(i, own);
+                set.SetStone(i, own);
+            }
+    }
+
     [Theory]
     [InlineData(1, "red")]
     [InlineData(2, "blue")]
