@@ -125,6 +125,7 @@ public sealed class ScreenLayoutTests
                 s.W.Bus.Fire(new OpenM3GamePanelSignal());
                 var m = s.WaitPanel<M3RequestMediator>();
                 s.Settle();
+                m.View!.LevelName!.Text = s.LongestLevelName();
                 return m.ViewInstance!;
             }
             case "victory":
@@ -171,6 +172,8 @@ public sealed class ScreenLayoutTests
                 return s.Hud!.PurchaseSuccessPopup!.GameObject;
             }
             case "location hud":
+                // The play button names the next quest's level: the longest name of all.
+                if (s.Hud!.View!.PlayQuestButtonText is { } play && play.Text.Length > 0) play.Text = s.LongestLevelName();
                 return s.Hud!.View!.GameObject;
             case "valley hud":
             {
@@ -184,6 +187,7 @@ public sealed class ScreenLayoutTests
             {
                 var state = s.EnterLevel();
                 s.Settle(120);
+                state.Hud!.View!.LevelNameTf!.Text = s.LongestLevelName();
                 return state.Hud!.View!.GameObject;
             }
             case "quit":

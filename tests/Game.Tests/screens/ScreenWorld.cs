@@ -74,6 +74,15 @@ internal sealed class ScreenWorld : IDisposable
         return Panel<T>()!;
     }
 
+    /// <summary>The longest level name the current language gives.</summary>
+    public string LongestLevelName()
+    {
+        string file = Path.Combine(Brindle.Platform.Content.ContentStore.Locate().Root, "i18n", Texts.CurrentLanguage + ".json");
+        var terms = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+        return terms.Where(t => t.Key.StartsWith(LocalizationTable.LevelNamePrefix, StringComparison.Ordinal))
+            .Select(t => t.Value).MaxBy(v => FontMeasure.Game.Measure(v, 10).X)!;
+    }
+
     /// <summary>Enters a panel sub-state of the location and waits for its view.</summary>
     public GameObject OpenSub<T>() where T : Vela.Brindle.FSM.SubStates.SubState
     {
