@@ -42,6 +42,15 @@ public sealed class ScreenLayoutTests
             ("ResourcesPanel/Coins", "ResourcesPanel/Bank"), ("ResourcesPanel/Food", "ResourcesPanel/BuyFood"), ("ResourcesPanel/Lifes", "ResourcesPanel/BuyLife"),
         },
         ["level hud"] = None,
+        ["quit"] = None,
+        ["failed"] = None,
+        ["lives shop"] = None,
+        // The pack size stands on the booster's picture.
+        ["food shop"] = new[] { ("Panel/Icon", "Panel/PackSize") },
+        ["booster shop"] = new[] { ("Panel/Icon", "Panel/PackSize") },
+        ["settings"] = None,
+        ["quest reward"] = None,
+        ["generic popup"] = None,
     };
 
     public static IEnumerable<string> ScreenNames => Allowed.Keys;
@@ -177,6 +186,48 @@ public sealed class ScreenLayoutTests
                 s.Settle(120);
                 return state.Hud!.View!.GameObject;
             }
+            case "quit":
+            {
+                s.EnterLevel();
+                s.W.Bus.Fire(new OpenM3ExitPanelSignal());
+                var m = s.WaitPanel<M3ExitMediator>();
+                s.Settle();
+                return m.ViewInstance!;
+            }
+            case "failed":
+            {
+                s.EnterLevel();
+                s.Board.AutoLose();
+                var m = s.WaitPanel<M3GameOverMediator>();
+                s.Settle();
+                return m.ViewInstance!;
+            }
+            case "lives shop":
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.LifeRequestSubState>();
+            case "food shop":
+            {
+                var boosters = s.W.Container.Resolve<BoosterManager>();
+                boosters.Init();
+                boosters.isSelectFoodForBuy = true;
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.BoosterRequestSubState>();
+            }
+            case "booster shop":
+            {
+                // The pre-game booster with the longest description, bought from the briefing.
+                var boosters = s.W.Container.Resolve<BoosterManager>();
+                boosters.Init();
+                boosters.isSelectFoodForBuy = false;
+                boosters.selectBoosterForBuy = boosters.GetBooster("PGB_RocketXBomb");
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.BoosterRequestSubState>();
+            }
+            case "settings":
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.LocationSettingsSubState>();
+            case "quest reward":
+                s.W.Fsm.GetSubFSM().SetStateWithData<Vela.Brindle.FSM.SubStates.LocationQuestRewardSubState>(new LocationQuestRewardMediator.Data { RewardCount = 5 });
+                return s.WaitCurrent();
+            case "generic popup":
+                s.W.Bus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = BankRequestMediator.ConnectionErrorTerm } });
+                return s.WaitCurrent();
         }
         throw new ArgumentException("no screen " + screen);
     }
