@@ -125,6 +125,9 @@ public sealed class VelaDialogueUITests : IDisposable
             Assert.True(panel.IsTyping, $"line {read.Count + 1} is typed out");
             button.OnClick.Invoke();
             Assert.Same(entry, talks.CurrentEntry);
+            // The whole line, with its speaker's name where the UI adds it, fits the panel in the window.
+            var problems = Brindle.Game.Tests.Screens.LayoutCheck.Problems(_w.Game.Engine, ((Component)ui).GameObject, Array.Empty<(string, string)>());
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
             read.Add(panel.subtitleText!.Text.Replace("\n", " "));
             button.OnClick.Invoke();
         }
