@@ -92,8 +92,8 @@ public sealed class VelaDialogueUITests : IDisposable
     }
 
     /// <summary>
-    /// A valley talk that content binds to one of these UIs, read by its continue button as a
-    /// player clicks: a tap on a line being typed shows it whole, the next goes on, and after the
+    /// A valley talk that content binds to one of these UIs, read with taps in the window on its
+    /// continue button: a tap on a line being typed shows it whole, the next goes on, and after the
     /// last line the talk is over, the UI hidden and the quest moved on.
     /// </summary>
     [Theory]
@@ -117,20 +117,33 @@ public sealed class VelaDialogueUITests : IDisposable
         var button = panel.continueButton!;
         Assert.True(controls.mainPanel!.ActiveInHierarchy);
 
+        // A player's tap in the window, on the panel over the location.
+        int taps = 0;
+        button.OnClick.AddListener(() => taps++);
+        void Tap()
+        {
+            var input = _w.Game.Engine.InputState;
+            input.SetPointer(new System.Numerics.Vector2(640, 360));
+            input.Press();
+            _w.Frames(1);
+            input.Release();
+            _w.Frames(1);
+        }
+
         var read = new List<string>();
         for (int i = 0; i < 10 && talks.IsConversationActive; i++)
         {
-            _w.Frames(1);
             var entry = talks.CurrentEntry;
             Assert.True(panel.IsTyping, $"line {read.Count + 1} is typed out");
-            button.OnClick.Invoke();
+            Tap();
             Assert.Same(entry, talks.CurrentEntry);
             // The whole line, with its speaker's name where the UI adds it, fits the panel in the window.
             var problems = Brindle.Game.Tests.Screens.LayoutCheck.Problems(_w.Game.Engine, ((Component)ui).GameObject, Array.Empty<(string, string)>());
             Assert.True(problems.Count == 0, string.Join("\n", problems));
             read.Add(panel.subtitleText!.Text.Replace("\n", " "));
-            button.OnClick.Invoke();
+            Tap();
         }
+        Assert.Equal(2 * read.Count, taps);
         Assert.False(talks.IsConversationActive);
         Assert.Equal(2, read.Count);
         Assert.StartsWith(first, read[0]);
