@@ -190,11 +190,11 @@ internal sealed class HostProcess : IDisposable
         return n;
     }
 
-    /// <summary>Blocks until the game logs <paramref name="fragment"/> or has run <paramref name="frames"/> more frames.</summary>
-    public void WaitForLineOrFrames(string fragment, int frames)
+    /// <summary>Blocks until the game has logged <paramref name="fragment"/> <paramref name="times"/> times or has run <paramref name="frames"/> more frames.</summary>
+    public void WaitForLineOrFrames(string fragment, int frames, int times = 1)
     {
         long until = Frame + frames;
-        WaitUntil(() => _frame >= until || Text.Contains(fragment, StringComparison.Ordinal), $"the game neither logged \"{fragment}\" nor reached frame {until}");
+        WaitUntil(() => _frame >= until || Count(Text, fragment) >= times, $"the game neither logged \"{fragment}\" {times} times nor reached frame {until}");
     }
 
     /// <summary>Blocks until the game has run <paramref name="frames"/> more frames.</summary>

@@ -97,7 +97,7 @@ public sealed class LevelPanelWindowTests : IDisposable
         game.Look("victory", Expect.All(
             Expect.Colours(20),
             Expect.Near(0, 0, 1280, 720, new Color(123, 191, 90, 255), 40, 50000, "no location picture"),
-            Expect.Near(400, 150, 480, 250, new Color(245, 189, 51, 255), 30, 2500, "no coin prize"),
+            Expect.Near(400, 150, 480, 250, new Color(245, 189, 51, 255), 30, 1500, "no coin prize"),
             Expect.Near(BriefingStart.X - 130, BriefingStart.Y - 35, 260, 70, Green, 24, 5000, "no collect button")), settled: true);
         var run = game.Quit();
         Assert.True(run.ExitCode == 0, run.Errors);

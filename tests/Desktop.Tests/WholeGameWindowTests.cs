@@ -156,7 +156,7 @@ public sealed class WholeGameWindowTests : IDisposable
         game.Look("06-closed", Expect.Few(320, 80, 640, 560, Window, 12, 100000, "the settings panel is still there"), settled: true, since: clicked);
 
         // Granny's second talk leads into the fence level.
-        int curtains = game.Count(">>> Anim Open End !!!");
+        int curtains = game.Count(">>> Anim Open End !!!"), hands = game.Count(HandOut);
         XTest.Click(413, 352);
         ReadTalk(game, "q-m3-1", Expect.Near(1010, 420, 260, 300, Lilac, 30, 2000, "no portrait of Granny"));
         game.WaitForLine("[Play] board fit");
@@ -166,14 +166,17 @@ public sealed class WholeGameWindowTests : IDisposable
         float ox = F(fit.Groups[3].Value), oy = F(fit.Groups[4].Value), pitch = F(fit.Groups[5].Value);
         (int X, int Y) Cell(int x, int y) => ((int)MathF.Round(ox + x * pitch), (int)MathF.Round(oy - y * pitch));
 
-        // The first level's tutorial hand shows two swipes once the curtain is up; the player follows them, then the level is hers.
+        // The first level's tutorial hand shows two swipes once the curtain is up; the player follows each once
+        // its hand is out, then the level is hers.
         game.WaitForCount(">>> Anim Open End !!!", curtains + 1);
+        game.WaitForCount(HandOut, hands + 1);
         var first = Cell(6, 5);
         LevelWindowTests.Drag(first.X, first.Y, first.X, (int)MathF.Round(first.Y + pitch));
         game.WaitForLine("[Play] moves left 32");
         game.WaitForLine("[Play] at rest, moves left 32");
         game.WaitForSettled();
         game.Look("08-swiped", _ => null);
+        game.WaitForLineOrFrames(HandOut, 120, hands + 2);
         var second = Cell(3, 3);
         LevelWindowTests.Drag(second.X, second.Y, second.X, (int)MathF.Round(second.Y - pitch));
         game.WaitForLine("[Play] moves left 31");
@@ -222,6 +225,9 @@ public sealed class WholeGameWindowTests : IDisposable
         Assert.Contains("\"name\":\"StartGame.StartButtonClicked\"", analytics);
         Assert.Contains("\"name\":\"ContentDownloading\"", analytics);
     }
+
+    // The tutorial's hand comes out over a stone.
+    private const string HandOut = "INFO  Works";
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }

@@ -34,6 +34,7 @@ try
     Valley.Write(outDir);
     QuestMarks.Write(outDir);
     Portraits.Write(outDir);
+    Emotions.Write(outDir);
     Shops.Write(outDir);
     LocationPanels.Write(outDir);
     LocationHud.Write(outDir);

@@ -233,6 +233,30 @@ public class EmitterTests
         { "a resting stone", new[] { "EE", "S.", ".g" }, false },
     };
 
+    // The verdict on the cells is kept between questions: it must follow each board asked about and
+    // every change to a cell in place.
+    [Fact]
+    public void The_plain_verdict_follows_the_cells_of_each_board_asked_about()
+    {
+        var probe = LookAheadRig(1);
+        var plain = probe.Board(new[] { "EE", "r.", ".g" });
+        var iced = probe.Board(new[] { "EE", "i.", ".g" });
+        var places = new List<Vector2Int>();
+        var fallen = new int[plain.GridWidth * plain.GridHeight];
+        bool Plain(StepState s) => probe.Rules.TryPlainFall(s, places, fallen);
+
+        Assert.True(Plain(plain));
+        Assert.False(Plain(iced));
+        Assert.True(Plain(plain));
+        Assert.True(Plain(new StepState(plain, true)));
+        plain.GetCell(new Vector2Int(1, 0))!.blockData = probe.Boards.Ice;
+        Assert.False(Plain(plain));
+        plain.GetCell(new Vector2Int(1, 0))!.blockData = null;
+        Assert.True(Plain(plain));
+        plain.GetCell(new Vector2Int(0, 1))!.coverData = probe.Boards.Cover;
+        Assert.False(Plain(plain));
+    }
+
     [Theory]
     [MemberData(nameof(LookAheadBoards))]
     public void The_look_ahead_without_a_copy_chooses_the_stones_and_draws_of_the_falling_steps(string name, string[] rows, bool plain)
