@@ -30,9 +30,10 @@ public sealed class LevelWindowTests : IDisposable
         string board = LevelPreview.BoardText(s);
         var (a, b) = VerticalMove(s);
         var session = preview.Session.Board;
+        int movesBefore = session.StepCounter;
         session.SelectCell(a);
         session.ChangeCellUp(a);
-        for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == 25 || !(session.IsAtRest && s.IsReady())); f++)
+        for (int f = 0; f < 60 * 60 && (s.moveRoutineRun > 0 || session.StepCounter == movesBefore || !(session.IsAtRest && s.IsReady())); f++)
             engine.Frame(1f / 60f);
         var (c, d) = VerticalMove(s);
         return (a, b, board, LevelPreview.BoardText(s), c, d);
@@ -56,7 +57,7 @@ public sealed class LevelWindowTests : IDisposable
         var (from, to, board, after, nextFrom, nextTo) = HeadlessMove();
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--level", Level);
         game.WaitForLine($"[Level] {Level} open");
-        game.WaitForLine("[Level] at rest, moves left 25");
+        game.WaitForLine("[Level] at rest, moves left 33");
         var open = Regex.Match(game.Errors, @"\[Level\] \S+ open: (\d+) x (\d+) cells, origin ([-\d.]+),([-\d.]+), camera half height ([\d.]+)");
         Assert.True(open.Success, game.Errors);
         int w = int.Parse(open.Groups[1].Value), h = int.Parse(open.Groups[2].Value);
@@ -73,10 +74,10 @@ public sealed class LevelWindowTests : IDisposable
         // A touchpad tap on each: press and release arrive in one frame.
         XTest.QuickTaps(800, Screen(from), Screen(to));
 
-        game.WaitForLine("[Level] moves left 24");
-        game.WaitForLine("[Level] at rest, moves left 24");
+        game.WaitForLine("[Level] moves left 32");
+        game.WaitForLine("[Level] at rest, moves left 32");
         // The same seed and the same move give the same board in the window as headless.
-        Assert.Contains("[Level] at rest, moves left 24, board " + after, game.Errors);
+        Assert.Contains("[Level] at rest, moves left 32, board " + after, game.Errors);
 
         // Stones fill the board: red pixels in the board's area.
         int boardLeft = Screen(new Vector2Int(0, 0)).X, boardTop = Screen(new Vector2Int(0, h - 1)).Y;
@@ -88,7 +89,7 @@ public sealed class LevelWindowTests : IDisposable
         var a = Screen(nextFrom);
         var b = Screen(nextTo);
         Drag(a.X, a.Y, b.X, b.Y);
-        game.WaitForLine("[Level] moves left 23");
+        game.WaitForLine("[Level] moves left 31");
 
         var run = game.Quit();
         Assert.True(run.ExitCode == 0, run.Errors);

@@ -160,7 +160,7 @@ public sealed class WholeGameWindowTests : IDisposable
         XTest.Click(413, 352);
         ReadTalk(game, "q-m3-1", Expect.Near(1010, 420, 260, 300, Lilac, 30, 2000, "no portrait of Granny"));
         game.WaitForLine("[Play] board fit");
-        game.WaitForLine("[Play] at rest, moves left 25");
+        game.WaitForLine("[Play] at rest, moves left 33");
         var fit = Regex.Match(game.Errors, @"\[Play\] board fit \d+x\d+: (\d+) x (\d+) cells, cell 0,0 at ([-\d.]+),([-\d.]+) px, pitch ([\d.]+) px");
         Assert.True(fit.Success, game.Errors);
         float ox = F(fit.Groups[3].Value), oy = F(fit.Groups[4].Value), pitch = F(fit.Groups[5].Value);
@@ -172,15 +172,15 @@ public sealed class WholeGameWindowTests : IDisposable
         game.WaitForCount(HandOut, hands + 1);
         var first = Cell(6, 5);
         LevelWindowTests.Drag(first.X, first.Y, first.X, (int)MathF.Round(first.Y + pitch));
-        game.WaitForLine("[Play] moves left 24");
-        game.WaitForLine("[Play] at rest, moves left 24");
+        game.WaitForLine("[Play] moves left 32");
+        game.WaitForLine("[Play] at rest, moves left 32");
         game.WaitForSettled();
         game.Look("08-swiped", _ => null);
         game.WaitForLineOrFrames(HandOut, 120, hands + 2);
         var second = Cell(3, 3);
         LevelWindowTests.Drag(second.X, second.Y, second.X, (int)MathF.Round(second.Y - pitch));
-        game.WaitForLine("[Play] moves left 23");
-        game.WaitForLine("[Play] at rest, moves left 23");
+        game.WaitForLine("[Play] moves left 31");
+        game.WaitForLine("[Play] at rest, moves left 31");
         game.Look("07-level", Expect.All(
             Expect.Near(0, 0, 1280, 720, new Color(231, 72, 69, 255), 30, 5000, "no red stones on the board"),
             Expect.Near(0, 0, 1280, 720, new Color(150, 91, 43, 255), 30, 3000, "no board frame")), settled: true);

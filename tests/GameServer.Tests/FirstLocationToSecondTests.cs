@@ -230,11 +230,12 @@ public sealed class FirstLocationToSecondTests : IDisposable
 
         TalkTo("granny");
         WinTheLevel("q-m3-3", "granny");
-        Assert.Equal(QuestState.Active, StateIn(Saved(), "home-1", "q-m3-3"));
-        TalkTo("granny");
-        WinTheLevel("q-m3-4", "granny");
         ReadToEnd();
         Assert.Equal(QuestState.Final, StateIn(Saved(), "home-1", "q-m3-3"));
+        TalkTo("fisher");
+        WinTheLevel("q-m3-4", "fisher");
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, StateIn(Saved(), "home-1", "q-m3-4"));
 
         // Off to the valley.
         TalkTo("fisher");
@@ -268,7 +269,7 @@ public sealed class FirstLocationToSecondTests : IDisposable
         RunUntil(() => Client.Tasks.Count == 0 && Client.TaskInProgress == null, "the last upload");
         var remote = Profile.GetDeserializedSave(server.Store.GetBucket(user, "save")!)!;
         Assert.Equal("location-2", remote.LocationsData!.LocationId);
-        foreach (var q in new[] { "q-intro", "q-m3-1", "q-basket", "q-m3-2", "q-pie", "q-m3-3" })
+        foreach (var q in new[] { "q-intro", "q-m3-1", "q-basket", "q-m3-2", "q-pie", "q-m3-3", "q-m3-4" })
             Assert.Equal(QuestState.Final, StateIn(remote, "home-1", q));
         Assert.Equal(QuestState.Active, StateIn(remote, "home-1", "q-travel"));
         Assert.Equal(QuestState.Final, StateIn(remote, "location-2", "q-arrive"));

@@ -9,8 +9,8 @@ public static class Portraits
 
     public static IEnumerable<(string Path, SKBitmap Bitmap)> All()
     {
-        yield return ("world/portraits/heroine.png", Bust(0xD9455F, 0x7A3B1F, 0xF2C9A5, longHair: true, hat: 0));
-        yield return ("world/portraits/granny.png", Bust(0x8E6BB8, 0xDDDDDD, 0xF2C9A5, longHair: false, hat: 0, bun: true, glasses: true));
+        yield return ("world/portraits/heroine.png", Heroine());
+        yield return ("world/portraits/granny.png", Granny());
         yield return ("world/portraits/fisher.png", Bust(0x3F7FA8, 0x5A3B22, 0xE4B48C, longHair: false, hat: 0x2F5E3A, beard: true));
         yield return ("world/portraits/miller.png", Bust(0xC9A227, 0x3B2A1A, 0xDDA77F, longHair: false, hat: 0xEEE6D2, beard: false));
     }
@@ -26,7 +26,12 @@ public static class Portraits
         }
     }
 
-    private static SKBitmap Bust(uint shirt, uint hair, uint skin, bool longHair, uint hat, bool bun = false, bool glasses = false, bool beard = false) =>
+    internal static SKBitmap Heroine(Mood? mood = null) => Bust(0xD9455F, 0x7A3B1F, 0xF2C9A5, longHair: true, hat: 0, mood: mood);
+
+    internal static SKBitmap Granny(Mood? mood = null) => Bust(0x8E6BB8, 0xDDDDDD, 0xF2C9A5, longHair: false, hat: 0, bun: true, glasses: true, mood: mood);
+
+    /// <summary>A head and shoulders; <paramref name="mood"/> draws other eyes and mouth (none: the calm smile).</summary>
+    private static SKBitmap Bust(uint shirt, uint hair, uint skin, bool longHair, uint hat, bool bun = false, bool glasses = false, bool beard = false, Mood? mood = null) =>
         Art.Render(W, H, c =>
         {
             using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -61,8 +66,12 @@ public static class Portraits
             }
             // Face.
             fill.Color = new SKColor(50, 35, 30);
-            c.DrawCircle(cx - 38, 200, 10, fill);
-            c.DrawCircle(cx + 38, 200, 10, fill);
+            if (mood != null) mood.Eyes(c, cx);
+            else
+            {
+                c.DrawCircle(cx - 38, 200, 10, fill);
+                c.DrawCircle(cx + 38, 200, 10, fill);
+            }
             if (glasses)
             {
                 using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(70, 70, 80) };
@@ -82,11 +91,14 @@ public static class Portraits
                 c.DrawPath(b, fill);
             }
             using var mouth = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round, Color = new SKColor(150, 60, 50) };
-            using (var smile = new SKPath())
+            if (mood != null)
             {
-                smile.MoveTo(cx - 26, 248);
-                smile.QuadTo(cx, 266, cx + 26, 248);
-                c.DrawPath(smile, mouth);
+                mood.Mouth(c, cx, mouth);
+                return;
             }
+            using var smile = new SKPath();
+            smile.MoveTo(cx - 26, 248);
+            smile.QuadTo(cx, 266, cx + 26, 248);
+            c.DrawPath(smile, mouth);
         });
 }

@@ -31,8 +31,10 @@ try
     Output.Write(outDir, sprites);
     Readme.Write(outDir, sprites);
     World.Write(outDir);
+    Valley.Write(outDir);
     QuestMarks.Write(outDir);
     Portraits.Write(outDir);
+    Emotions.Write(outDir);
     Shops.Write(outDir);
     LocationPanels.Write(outDir);
     LocationHud.Write(outDir);

@@ -24,6 +24,7 @@ namespace Vela.GUI.VelaDialogSystemExtention
         public UIText? portraitName;
         public RectTransform? BubbleContainer;
         private string _currentAvatarName = "";
+        private string _currentEmotion = "";
 
         /// <summary>The runtime's "has text" check: these controls never report one.</summary>
         public bool hasText => false;
@@ -53,12 +54,13 @@ namespace Vela.GUI.VelaDialogSystemExtention
             if (sprite != null && portraitImage.RectTransform is { } rt) rt.SizeDelta = new Vector2(sprite.Rect.Width, sprite.Rect.Height);
         }
 
-        /// <summary>Shows the actor's portrait and display name (once per actor).</summary>
-        public void SetActor(DialogueActor? actor)
+        /// <summary>Shows the actor's portrait, in <paramref name="emotion"/> when one is given, and display name (once per actor and mood).</summary>
+        public void SetActor(DialogueActor? actor, string emotion = "")
         {
-            if (actor == null || actor.Name == _currentAvatarName) return;
+            if (actor == null || (actor.Name == _currentAvatarName && emotion == _currentEmotion)) return;
             _currentAvatarName = actor.Name;
-            SetPortrait(Assets.Meta.UI.MetaDialogUI.PortraitOf(actor));
+            _currentEmotion = emotion;
+            SetPortrait(Assets.Meta.UI.MetaDialogUI.PortraitOf(actor, emotion));
             if (portraitName != null)
                 portraitName.Text = actor.Fields.TryGetValue(Assets.Meta.UI.MetaDialogUI.DisplayNameField, out var n) ? n : actor.Name;
         }
@@ -241,8 +243,8 @@ namespace Vela.GUI.VelaDialogSystemExtention
             bool actor = subtitle.Entry.ActorId == _actorId;
             _curentSubtitleControl = actor ? ActorSubtitle : ConversantSubtitle;
             _curentConvSC = actor ? ConversantSubtitle : ActorSubtitle;
-            _curentSubtitleControl?.SetActor(subtitle.Speaker);
-            _curentConvSC?.SetActor(subtitle.Listener);
+            _curentSubtitleControl?.SetActor(subtitle.Speaker, Emotion(subtitle, actor ? DialogField.ACTOR_PORT : DialogField.CONVERSANT_PORT));
+            _curentConvSC?.SetActor(subtitle.Listener, Emotion(subtitle, actor ? DialogField.CONVERSANT_PORT : DialogField.ACTOR_PORT));
             if (_curentSubtitleControl?.BubbleContainer is { } bubble)
             {
                 bubble.GameObject.SetActive(true);
@@ -265,6 +267,16 @@ namespace Vela.GUI.VelaDialogSystemExtention
                 if (group != null) Tweens.Fade(() => group.Alpha, a => group.Alpha = a, 1f, 0.6f).SetTarget(this);
                 Tweens.Value(card.AnchoredPosition.Y, -550f, 1f, y => card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, y)).SetEase(Ease.OutBack).SetTarget(this);
             }
+        }
+
+        /// <summary>
+        /// The mood of a side's portrait: the talk's own value of the side's field, else the
+        /// template record's; empty shows the plain portrait.
+        /// </summary>
+        public string Emotion(Subtitle subtitle, string field)
+        {
+            if (subtitle.Conversation.Fields.TryGetValue(field, out var own) && own.Length > 0) return own;
+            return conv?.Fields.TryGetValue(field, out var kept) == true ? kept : "";
         }
 
         /// <summary>The listener shrinks and greys, the speaker comes forward; then <paramref name="continuation"/> runs once.</summary>

@@ -274,10 +274,27 @@ public class MetaDialogUI : Component, IDialogueUI
     }
 
     /// <summary>The actor's portrait: the texture its "Portrait" field names (portraits are 360 x 440).</summary>
-    public static Sprite? PortraitOf(DialogueActor actor) =>
-        actor.Fields.TryGetValue(PortraitField, out var texture) && texture.Length > 0
-            ? new Sprite(texture, new Brindle.Platform.Core.Rect(0, 0, 360, 440)) { Pivot = new Vector2(0, 0) }
-            : null;
+    public static Sprite? PortraitOf(DialogueActor actor, string emotion = "")
+    {
+        if (!actor.Fields.TryGetValue(PortraitField, out var texture) || texture.Length == 0) return null;
+        return new Sprite(EmotionPortrait(texture, emotion), new Brindle.Platform.Core.Rect(0, 0, 360, 440)) { Pivot = new Vector2(0, 0) };
+    }
+
+    /// <summary>
+    /// The picture of a portrait in a mood: "portraits/granny.png" in "worried" is
+    /// "portraits/granny_worried.png". No mood, or one that is not a plain name, keeps the portrait.
+    /// </summary>
+    public static string EmotionPortrait(string portrait, string emotion)
+    {
+        if (string.IsNullOrEmpty(emotion)) return portrait;
+        if (!Data.LevelAllData.IsPlainName(emotion))
+        {
+            Log.Warning($"[Dialogue] the mood \"{emotion}\" is not a plain name; the plain portrait shows");
+            return portrait;
+        }
+        string extension = Path.GetExtension(portrait);
+        return portrait[..^extension.Length] + "_" + emotion + extension;
+    }
 
     public void ShowCharTalkingBadge(string actorName)
     {

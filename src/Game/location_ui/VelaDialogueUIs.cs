@@ -27,15 +27,28 @@ namespace Vela.GUI.VelaDialogSystemExtention
             if (subtitleText != null && subtitleText.Text.Length > 0) subtitleText.Text = "";
         }
 
+        /// <summary>Characters per line before the text wraps (0: never).</summary>
+        public int WrapColumns;
+
         public override void SetContent(Subtitle subtitle)
         {
             base.SetContent(subtitle);
-            if (!addSpeakerName || subtitleText == null || subtitle.Speaker == null) return;
-            string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, addSpeakerNameFormat, subtitle.Speaker.Name, subtitle.FormattedText);
+            if (subtitleText == null) return;
+            string text = subtitle.FormattedText;
+            if (addSpeakerName && subtitle.Speaker is { } speaker)
+            {
+                string name = speaker.Fields.TryGetValue(Assets.Meta.UI.MetaDialogUI.DisplayNameField, out var shown) && shown.Length > 0 ? shown : speaker.Name;
+                text = string.Format(System.Globalization.CultureInfo.InvariantCulture, addSpeakerNameFormat, name, text);
+            }
+            else if (WrapColumns <= 0) return;
+            text = Assets.Meta.UI.MetaDialogSubtitleControls.Wrap(text, WrapColumns);
             var typewriter = Typewriter;
             if (typewriter is { Enabled: true }) typewriter.StartTyping(text);
             else subtitleText.Text = text;
         }
+
+        /// <summary>Whether the line is still being typed.</summary>
+        public bool IsTyping => Typewriter is { IsPlaying: true };
     }
 
     /// <summary>A subtitle panel of the plug-in UI group: nothing added.</summary>
@@ -86,6 +99,34 @@ namespace Vela.GUI.VelaDialogSystemExtention
         {
             m_standardSubtitleControls.Initialize(subtitlePanels, subtitlePanel, defaultPCSubtitlePanel);
             m_standardMenuControls.Initialize(menuPanels, defaultMenuPanel);
+        }
+
+        /// <summary>Every panel's continue button runs <paramref name="onContinue"/> (each button once, however many panels share it).</summary>
+        public void WireContinueButtons(Action onContinue)
+        {
+            var buttons = new HashSet<UIButton>();
+            foreach (var panel in subtitlePanels.Append(subtitlePanel).Append(defaultPCSubtitlePanel))
+                if (panel?.continueButton is { } button && buttons.Add(button)) button.OnClick.AddListener(() => onContinue());
+        }
+
+        /// <summary>
+        /// A tap on a line still being typed shows it whole; a tap on a whole line goes on.
+        /// True when the tap went to the typing.
+        /// </summary>
+        public bool CompleteTyping()
+        {
+            bool typing = false;
+            foreach (var panel in subtitlePanels.Append(subtitlePanel).Append(defaultPCSubtitlePanel).Distinct())
+                if (panel?.Typewriter is { IsPlaying: true } typewriter) { typewriter.Stop(); typing = true; }
+            return typing;
+        }
+
+        /// <summary>The runtime goes on when <paramref name="ui"/> is the one showing its conversation (a hidden, kept UI does nothing).</summary>
+        internal static void ContinueIfCurrent(DialogueRuntime? runtime, IDialogueUI ui, VelaUIDialogueControls? controls)
+        {
+            if (runtime == null || !ReferenceEquals(runtime.CurrentUI, ui) || !runtime.IsConversationActive) return;
+            if (controls?.CompleteTyping() == true) return;
+            runtime.Continue();
         }
 
         public void SetActive(bool value)
@@ -142,10 +183,20 @@ namespace Vela.GUI.VelaDialogSystemExtention
         public object? alertControls => null;
         public bool IsOpen => _isOpen;
 
+        private DialogueRuntime? _runtime;
+
         protected override void Awake()
         {
+            _runtime = Assets.ContainerHelpers.SceneContainer?.TryResolve<DialogueRuntime>();
             _conversationUIElements?.Initialize();
+            _conversationUIElements?.WireContinueButtons(OnContinue);
             _conversationUIElements?.HideImmediate();
+        }
+
+        /// <summary>A continue button was pressed.</summary>
+        public void OnContinue()
+        {
+            if (_isOpen) VelaUIDialogueControls.ContinueIfCurrent(_runtime, this, _conversationUIElements);
         }
 
         public void Open()
@@ -187,6 +238,7 @@ namespace Vela.GUI.VelaDialogSystemExtention
         private Queue<QueuedAlert> m_alertQueue = new();
         private StandardUIRoot m_uiRoot = new();
         private bool _isOpen;
+        private DialogueRuntime? _runtime;
 
         public StandardUIRoot uiRootControls => m_uiRoot;
         public StandardUIAlertControls? alertControls => alertUIElements;
@@ -211,7 +263,9 @@ namespace Vela.GUI.VelaDialogSystemExtention
                 Log.Warning($"[Dialogue] {GameObject.Name}: no subtitle panels assigned");
             if (conversationUIElements is { defaultMenuPanel: null, menuPanels.Count: 0 })
                 Log.Warning($"[Dialogue] {GameObject.Name}: no response menu panels assigned");
+            _runtime = Assets.ContainerHelpers.SceneContainer?.TryResolve<DialogueRuntime>();
             conversationUIElements?.Initialize();
+            conversationUIElements?.WireContinueButtons(OnContinue);
             alertUIElements?.HideImmediate();
             conversationUIElements?.HideImmediate();
             QTEIndicatorElements?.SetActive(false);
@@ -230,6 +284,12 @@ namespace Vela.GUI.VelaDialogSystemExtention
             conversationUIElements?.HidePanel();
             _isOpen = false;
             closed?.Invoke();
+        }
+
+        /// <summary>A continue button was pressed: the line typed out whole first, then on to the next.</summary>
+        public void OnContinue()
+        {
+            if (_isOpen) VelaUIDialogueControls.ContinueIfCurrent(_runtime, this, conversationUIElements);
         }
 
         public void ShowSubtitle(Subtitle subtitle)

@@ -35,6 +35,16 @@ public static class QuestContentCheck
         };
     }
 
+    /// <summary>Why a condition can never hold whatever the player does (an item count "Less 0"), or null when it can.</summary>
+    public static string? NeverHolds(QuestStateItem item) => item switch
+    {
+        InventoryItemCountQuestCondition { ConditionType: InventoryItemCountQuestCondition.Condition.Less, Count: <= 0 } c
+            => $"asks for fewer than {c.Count} of {c.ItemId}, which can never hold",
+        InventoryItemCountQuestCondition { ConditionType: InventoryItemCountQuestCondition.Condition.Equal, Count: < 0 } c
+            => $"asks for exactly {c.Count} of {c.ItemId}, which can never hold",
+        _ => null,
+    };
+
     /// <summary>
     /// The first condition of a quest that cannot be checked here, with its problem; null when there is none.
     /// A state without its condition would count as met at once, so such a quest cannot run at all.

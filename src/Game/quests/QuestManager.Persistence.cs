@@ -122,12 +122,13 @@ public partial class QuestManager
         {
             saved.CompletedConditions = new HashSet<string>(StringComparer.Ordinal);
             QuestStateChanged?.Invoke(entry == _data ? FindQuest(id) : null);
-            _signalBus.TryFire(new SendSaveToServerSignal());
         }
         saved.CompletedConditions ??= new HashSet<string>(StringComparer.Ordinal);
         saved.State = state;
         // The actions that led here may have saved already (food, items): the new state goes with them.
         if (changed) _userProfileManager.SaveProfile();
+        // Asked for only now: an upload that starts at once serializes the profile on the spot, and must carry the new state.
+        if (changed) _signalBus.TryFire(new SendSaveToServerSignal());
 
         if (!entry.QuestsDataById.TryGetValue(id, out var clone)) return;
         var info = clone.GetState(state);

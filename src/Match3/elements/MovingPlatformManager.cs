@@ -70,13 +70,16 @@ public sealed class MovingPlatformManager : BoardElementManager, IPlatformHooks
         _isMoving = true;
         Later(MoveWait, () =>
         {
+            bool moved = false;
             foreach (var mp in platforms)
             {
                 if (mp.delayMove > 0) continue;
                 mp.delayMove = mp.mpSett.delayMove;
-                if (mp.mpSett.speed > 0) MovePlatform(mp);
+                if (mp.mpSett.speed > 0) moved |= MovePlatform(mp);
             }
-            board?.NeedTestFigures();
+            // The move search of this turn saw the cells where they were.
+            if (moved) board?.CellsMovedAfterTurn();
+            else board?.NeedTestFigures();
             Later(MoveWait, () => _isMoving = false);
         });
         return true;
@@ -120,11 +123,11 @@ public sealed class MovingPlatformManager : BoardElementManager, IPlatformHooks
         return false;
     }
 
-    private void MovePlatform(MPlatformData mp)
+    private bool MovePlatform(MPlatformData mp)
     {
         var s = stepState!;
         var d = GetTekDir(mp);
-        if (d == Dir.unknown) return;
+        if (d == Dir.unknown) return false;
         int n = GetStep(mp, false);
         var offset = new Vector2Int(StepMaker.directionVector2I[(int)d].x * n, StepMaker.directionVector2I[(int)d].y * n);
         var held = HeldBack(mp, offset);
@@ -139,10 +142,11 @@ public sealed class MovingPlatformManager : BoardElementManager, IPlatformHooks
             moved = true;
             _pieces?.CellMoved(p, to);
         }
-        if (!moved) return;
+        if (!moved) return false;
         mp.moveTime = Now;
         mp.lastOffset = offset;
         GetStep(mp, true);
+        return true;
     }
 
     /// <summary>

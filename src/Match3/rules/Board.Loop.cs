@@ -165,6 +165,13 @@ public partial class Board
                     if (_testFiguresRequest) _testFiguresRequest = false;
                     else _testFigures = false;
                     _testFiguresReady = false;
+                    // A piece that moved the cells after the end-of-turn search made no figure: the
+                    // search ran on the board as it was, so it looks again (or rearranges) now.
+                    if (_movesStale && !_testFigures && !endGame)
+                    {
+                        _movesStale = false;
+                        FindMoveOrRearrange(false);
+                    }
                 }
             }
             CameraForBoardSize();
@@ -336,6 +343,7 @@ public partial class Board
     /// <summary>Arms the hint for a possible move, or announces and runs the rearrangement of a board without one.</summary>
     private void FindMoveOrRearrange(bool firstRun)
     {
+        _movesStale = false;
         var state = CurrentStep!;
         if (_analyzer!.TestStepBoardFull(state, out _possibleStepHelp, out _possibleDirHelp))
         {
@@ -470,6 +478,12 @@ public partial class Board
     public void SkipLastBlow() => _skipLastBlow = true;
 
     public bool NeedTestFigures() { _testFigures = true; return true; }
+
+    // Set when cells moved after the end-of-turn search; the next figure test that finds nothing searches again.
+    private bool _movesStale;
+
+    /// <summary>The cells moved after the end of turn (a platform): figures are tested, then moves are searched again.</summary>
+    public void CellsMovedAfterTurn() { _movesStale = true; _testFigures = true; }
     public bool TestFiguresReady() { _testFiguresReady = true; return true; }
     public bool TestFiguresRequest() { _testFiguresRequest = true; return true; }
 }

@@ -173,12 +173,22 @@ public class EmitterManager
             int excludedCount = 0;
             int ip = figures.Index(p);
             bool cell = copy == null || copy.GetCell(p) != null;
-            for (int i = 0; i < settings.Count; i++)
+            if (cell)
             {
-                if (cell) figures.SetStone(ip, settings[i].stoneData);
-                excluded[i] = figures.FigureHere(p.x, p.y, out _, out _);
-                if (excluded[i]) excludedCount++;
+                // Each colour tried in place without writing it; the cell then holds the last one tried, as the trials leave it.
+                for (int i = 0; i < settings.Count; i++)
+                {
+                    excluded[i] = figures.FigureWith(ip, p.x, p.y, settings[i].stoneData);
+                    if (excluded[i]) excludedCount++;
+                }
+                if (settings.Count > 0) figures.SetStone(ip, settings[^1].stoneData);
             }
+            else
+                for (int i = 0; i < settings.Count; i++)
+                {
+                    excluded[i] = figures.FigureHere(p.x, p.y, out _, out _);
+                    if (excluded[i]) excludedCount++;
+                }
             if (excludedCount == settings.Count) Array.Clear(excluded, 0, settings.Count);
             int sum = 0;
             for (int i = 0; i < settings.Count; i++)

@@ -814,6 +814,24 @@ public sealed class FigureSnapshot
         return false;
     }
 
+    /// <summary>
+    /// Whether <see cref="FigureHere"/> would find a figure at cell i = (x, y) were its stone of
+    /// <paramref name="data"/>, without setting it (the definition is taken into the snapshot's table
+    /// as <see cref="SetStone"/> takes it). The lines and boxes through a cell never read the cell itself.
+    /// </summary>
+    public bool FigureWith(int i, int x, int y, Data.StoneData? data)
+    {
+        int def = data == null ? -1 : DefOf(data);
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h || !_open[i] || def < 0 || !_defNormal[def]) return false;
+        int name = _defNames[def], step = _paddedHeight;
+        ref int key = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
+        ref int at = ref System.Runtime.CompilerServices.Unsafe.Add(ref key, _padded[i]);
+        int nH = 1 + KeyRun(ref at, step, name) + KeyRun(ref at, -step, name);
+        int nV = 1 + KeyRun(ref at, 1, name) + KeyRun(ref at, -1, name);
+        if (nH >= 3 || nV >= 3) return true;
+        return nH >= 2 && nV >= 2 && HasBox(x, y, def);
+    }
+
     private static int KeyRun(ref int from, int step, int name)
     {
         int n = 0;

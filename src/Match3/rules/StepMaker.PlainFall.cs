@@ -144,12 +144,60 @@ public partial class StepMaker
             int w = s.GridWidth, h = s.GridHeight;
             if (w > 64 || h > 63) return false;
             int levelW = s.width, levelH = s.height;
-            var cells = s.cellSlots;
+            // What the cells decide is kept by the cells' token: boards with equal tokens hold equal cells.
+            long token = s.CellToken;
+            if (_shapeToken != token || _shapeAsCopy != asCopy || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
+            {
+                _shapeToken = token;
+                _shapeAsCopy = asCopy;
+                (_shapeW, _shapeH, _shapeLevelW, _shapeLevelH) = (w, h, levelW, levelH);
+                if (_shapeBottom.Length < w)
+                {
+                    _shapeBottom = new int[w];
+                    _shapeTop = new int[w];
+                }
+                _shapePlain = PlainCells(s, asCopy, _shapeBottom, _shapeTop, out _shapePins);
+            }
+            if (!_shapePlain) return false;
+            pinsOrRemoved = _shapePins;
             var stones = s.stoneSlots;
             for (int x = 0, i0 = 0; x < w; x++, i0 += h)
             {
-                int b = -1, t = -1;
+                int b = _shapeBottom[x];
+                bottom[x] = b;
+                if (b < 0) continue;
+                int t = _shapeTop[x];
                 ulong m = 0;
+                for (int y = b; y <= t; y++)
+                {
+                    ref var st = ref stones[i0 + y];
+                    // A removed stone leaves its cell free; a copy brings it back.
+                    if (!st.held) continue;
+                    if (!st.alive)
+                    {
+                        pinsOrRemoved = true;
+                        if (!asCopy) continue;
+                    }
+                    if (st.data == null || st.data.type == StoneType.Static) return false;
+                    m |= 1UL << (y - b);
+                }
+                top[x] = t;
+                occupied[x] = m;
+            }
+            sameForSteps = !pinsOrRemoved;
+            return true;
+        }
+
+        // The cells' part of PlainColumns: every column one unbroken run of cells that flow straight
+        // down, its top cell an emitter inside the level, no block (but pins on a copy), cover, fence or frog.
+        private static bool PlainCells(StepState s, bool asCopy, int[] bottom, int[] top, out bool pins)
+        {
+            pins = false;
+            int w = s.GridWidth, h = s.GridHeight, levelW = s.width, levelH = s.height;
+            var cells = s.cellSlots;
+            for (int x = 0, i0 = 0; x < w; x++, i0 += h)
+            {
+                int b = -1, t = -1;
                 bool emitter = false;
                 for (int y = 0; y < h; y++)
                 {
@@ -164,33 +212,26 @@ public partial class StepMaker
                     if (c.blockData != null)
                     {
                         if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
-                        pinsOrRemoved = true;
+                        pins = true;
                     }
                     if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
                         return false;
                     if (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog) return false;
                     emitter = c.emitterData != null;
-                    ref var st = ref stones[i0 + y];
-                    // A removed stone leaves its cell free; a copy brings it back.
-                    if (!st.held) continue;
-                    if (!st.alive)
-                    {
-                        pinsOrRemoved = true;
-                        if (!asCopy) continue;
-                    }
-                    if (st.data == null || st.data.type == StoneType.Static) return false;
-                    m |= 1UL << (y - b);
                 }
                 bottom[x] = b;
                 if (b < 0) continue;
                 // The emitter sits on the run's top cell (the last one seen).
                 if (!emitter || x >= levelW || t >= levelH) return false;
                 top[x] = t;
-                occupied[x] = m;
             }
-            sameForSteps = !pinsOrRemoved;
             return true;
         }
+
+        private long _shapeToken = -1;
+        private bool _shapeAsCopy, _shapePlain, _shapePins;
+        private int _shapeW, _shapeH, _shapeLevelW, _shapeLevelH;
+        private int[] _shapeBottom = Array.Empty<int>(), _shapeTop = Array.Empty<int>();
 
         /// <summary>Whether steps on plain boards take the short way (tests turn it off to compare).</summary>
         private bool _plainSteps = true;

@@ -169,6 +169,24 @@ public sealed class TalkUIsTests : IDisposable
         Assert.True(CameraHandler.IsActive);
     }
 
+    /// <summary>The talk's moods pick each side's picture; no mood, or one that is no plain name, keeps the plain portrait.</summary>
+    [Theory]
+    [InlineData("happy", "worried", "heroine_happy", "granny_worried")]
+    [InlineData("", "worried", "heroine", "granny_worried")]
+    [InlineData("../happy", "", "heroine", "granny")]
+    public void ATalksMoodsChooseThePortraitOfEachSide(string actorMood, string conversantMood, string actorPicture, string conversantPicture)
+    {
+        var staged = Staged(2);
+        staged.Fields[Vela.Brindle.Models.Utils.DialogField.ACTOR_PORT] = actorMood;
+        staged.Fields[Vela.Brindle.Models.Utils.DialogField.CONVERSANT_PORT] = conversantMood;
+        AddTalks(staged);
+        Talks.StartConversation("staged");
+        _w.Frames(240);
+        var sides = StagedUI.dialogue!;
+        Assert.Equal($"art/world/portraits/{actorPicture}.png", sides.ActorSubtitle!.portraitImage!.Sprite!.Texture);
+        Assert.Equal($"art/world/portraits/{conversantPicture}.png", sides.ConversantSubtitle!.portraitImage!.Sprite!.Texture);
+    }
+
     [Fact]
     public void AStagedTalkStoppedWithoutItsClosingStillLeavesNothingOnScreen()
     {

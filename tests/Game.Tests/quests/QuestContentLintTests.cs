@@ -54,7 +54,7 @@ public sealed class QuestContentLintTests
                 foreach (var item in info.ActionsBeforeDialog.Cast<QuestStateItem>().Concat(info.Conditions).Concat(info.Actions))
                 {
                     string where = $"{location} {quest.Id} {info.State} {item.GetEditorName()}";
-                    string? problem = QuestContentCheck.Problem(item, ids, null, catalog);
+                    string? problem = QuestContentCheck.Problem(item, ids, null, catalog) ?? QuestContentCheck.NeverHolds(item);
                     if (problem != null) problems.Add(where + ": " + problem);
                     switch (item)
                     {
@@ -212,5 +212,39 @@ public sealed class QuestContentLintTests
             foreach (var item in ItemsConfig.Load(Content).ItemsInfo)
                 Assert.True(terms.ContainsKey(item.Name!), $"{Path.GetFileName(file)} lacks {item.Name}");
         }
+    }
+}
+
+public class QuestGuardLintTests
+{
+    [Theory]
+    [InlineData("Less", 0, true)]
+    [InlineData("Less", -2, true)]
+    [InlineData("Equal", -1, true)]
+    [InlineData("Less", 1, false)]
+    [InlineData("Equal", 0, false)]
+    [InlineData("GreaterOrEqual", 0, false)]
+    public void An_item_count_that_can_never_hold_is_named(string comparison, int count, bool never)
+    {
+        string json = $$"""
+            { "quests": [ { "id": "q-a", "type": "Items", "dialog": "q-a", "questGiverId": "g", "states": [
+              { "state": "Disabled" }, { "state": "Initial" },
+              { "state": "Active", "conditions": [ { "kind": "InventoryItemCountQuestCondition", "itemId": "apple", "condition": "{{comparison}}", "count": {{count}} } ] },
+              { "state": "Completed" }, { "state": "Final" } ] } ] }
+            """;
+        var condition = QuestDataJson.Read(json, "test").Single().StatesInfo.SelectMany(s => s.Conditions).Single();
+        Assert.Equal(never, QuestContentCheck.NeverHolds(condition) != null);
+    }
+
+    [Fact]
+    public void A_condition_naming_a_quest_of_another_location_is_named()
+    {
+        const string json = """
+            { "quests": [ { "id": "q-a", "type": "Dialog", "dialog": "q-a", "questGiverId": "g", "states": [
+              { "state": "Disabled", "conditions": [ { "kind": "QuestStateQuestCondition", "questId": "q-elsewhere", "state": "Final" } ] },
+              { "state": "Initial" }, { "state": "Active" }, { "state": "Completed" }, { "state": "Final" } ] } ] }
+            """;
+        var condition = QuestDataJson.Read(json, "test").Single().StatesInfo.SelectMany(s => s.Conditions).Single();
+        Assert.Contains("q-elsewhere", QuestContentCheck.Problem(condition, new HashSet<string> { "q-a" }, null, null));
     }
 }

@@ -2,9 +2,11 @@ using Assets;
 using Assets.Quests;
 using Brindle.Game.Tests.Shell;
 using Brindle.Game.Tests.World;
+using Brindle.Game.Tests.LocationPanels;
 using Brindle.Platform.Dialogue;
 using Brindle.Tools.LevelRunner;
 using Vela.Brindle.FSM.States;
+using Vela.Brindle.FSM.SubStates;
 using Vela.Brindle.Managers;
 using Vela.Brindle.Models.Installers;
 using ProfileQuestData = Vela.Brindle.UserProfile.QuestData;
@@ -54,22 +56,67 @@ public sealed class QuestLineTests : IDisposable
         _w.Frames(1);
     }
 
-    /// <summary>Plays the stored level with the bot until a game is won, reports the win as the level does, and comes back.</summary>
+    /// <summary>
+    /// Plays the stored level on the live board with the level runner's hint bot until a game is won:
+    /// a lost game is left through the failed panel, whose briefing starts the level again. The win is
+    /// taken on the victory panel and the location is built again.
+    /// </summary>
+    private readonly List<string> _games = new(); // one line per game played, for the failure message
     private void WinCurrentLevel(string level)
     {
         Assert.Equal(level, _w.Profile.CurrentLevelID);
-        var runner = new LevelRunnerCore(Brindle.Platform.Content.ContentStore.Locate());
-        bool won = Enumerable.Range(1, 12).SelectMany(seed => new[] { (seed, BotKind.Hint), (seed, BotKind.Random) })
-            .Any(g => runner.Play(level, g.seed, g.Item2).Result == "win");
-        Assert.True(won, "the bot wins " + level);
-        M3StateFlow.WinTheLevelAndReturn(_w, level);
+        var fx = _w.Container.Resolve<FxManager>();
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State || M3StateFlow.Panel<M3RequestMediator>(_w) != null, 600), "the level or its briefing opens");
+        if (_w.Fsm.CurrentState is not M3State) M3StateFlow.PressBriefingStart(_w);
+        Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is M3State, 600), "the level state opens");
+        var state = (M3State)_w.Fsm.CurrentState!;
+        Assert.True(_w.RunUntil(() => state.Screen?.LevelName != null && !fx.IsCarpetExist(), 600), "the level is on screen");
+        Assert.Equal(level, state.Screen!.LevelName);
+        var board = _w.Container.Resolve<Board>();
+        const int Attempts = 12;
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            if (PlayOnTheBoard(board, attempt))
+            {
+                board.SeedOverride = null;
+                M3StateFlow.PressVictoryExit(_w);
+                Assert.True(_w.RunUntil(() => _w.Fsm.CurrentState is LocationState && _w.Location.IsLocationLoaded && !fx.IsCarpetExist(), 600), "back on the location");
+                _w.Frames(2);
+                return;
+            }
+            _w.Container.Resolve<Vela.Brindle.UserProfile.UserProfileManager>().CurrentLifes = 5; // a lost game costs a life
+            Assert.True(_w.RunUntil(() => M3StateFlow.Panel<M3GameOverMediator>(_w) != null, 600), "the failed panel opens");
+            M3StateFlow.Panel<M3GameOverMediator>(_w)!.View!.ExitBtn1!.OnClick.Invoke();
+            Assert.True(_w.RunUntil(() => M3StateFlow.Panel<M3BriefingMediator>(_w) != null, 600), "the briefing in the level opens");
+            // The level deals its board from its own seed, so the same game would be played again: the next one gets another.
+            board.SeedOverride = attempt;
+            M3StateFlow.Panel<M3BriefingMediator>(_w)!.View!.StartM3Session!.OnClick.Invoke();
+            Assert.True(_w.RunUntil(() => board.Result == Board.GameResult.None && _w.Fsm.GetSubFSM().Current is M3SessionIdle, 600), "the level starts again");
+        }
+        Assert.Fail($"the hint bot won none of {Attempts} games of {level}: " + string.Join(" | ", _games));
+    }
+
+    /// <summary>One game: the bot moves whenever the board takes a move, until the level is won or lost.</summary>
+    private bool PlayOnTheBoard(Board board, int seed)
+    {
+        var bot = LevelRunnerCore.Bot(board.StepMaker, BotKind.Hint, seed);
+        int moves = 0, frame = 0;
+        for (; frame < 60 * 60 * 20 && board.Result == Board.GameResult.None; frame++)
+        {
+            if (board.GetLevelReady() && !board.endGame && !board.IsSliding && board.IsAtRest && bot.TryNext(board, out var move))
+            { MoveInput.Apply(board, move); moves++; }
+            _w.Frames(1);
+        }
+        _games.Add($"{seed}: {board.Result} moves {moves} frames {frame} left {board.StepCounter} goals {string.Join(",", board.CurrentStep!.collectList!.Select(g => g.count))}");
+        Assert.NotEqual(Board.GameResult.None, board.Result);
+        return board.Result == Board.GameResult.Win;
     }
 
     [Fact]
     public void Both_quest_lines_play_from_the_first_quest_to_the_last()
     {
         var home = "home-1";
-        Assert.Equal(7, Quests.GetAllQuests().Count);
+        Assert.Equal(15, Quests.GetAllQuests().Count);
         Assert.Equal(QuestIndicatorState.Offer, Indicator("granny"));
         int food = _w.Profile.FoodCount;
 
@@ -111,12 +158,7 @@ public sealed class QuestLineTests : IDisposable
         Assert.Single(_w.Profile.LocationsData!.Locations![home].QuestGiversToScale!);
 
         // q-m3-2: the briefing this time; the crates move.
-        TalkTo("fisher");
-        Assert.Equal(QuestState.Active, State("q-m3-2"));
-        WinCurrentLevel("q-m3-2");
-        Assert.Equal(QuestState.Completed, State("q-m3-2"));
-        ReadToEnd();
-        Assert.Equal(QuestState.Final, Saved(home, "q-m3-2").State);
+        PlayMatch3Quest(home, "q-m3-2", "fisher");
         Assert.Equal("Crates", _w.Profile.LocationsData!.Locations![home].ObjectsToMove!.Single().Name);
 
         // q-pie: a timer on granny's indicator.
@@ -129,16 +171,10 @@ public sealed class QuestLineTests : IDisposable
         Assert.Equal(QuestState.Final, Saved(home, "q-pie").State);
         Assert.Contains("BushB", _w.Profile.LocationsData!.Locations![home].ObjectsToDisable!);
 
-        // q-m3-3: two levels; the second is asked for in a talk; the cutscene plays.
-        TalkTo("granny");
-        WinCurrentLevel("q-m3-3");
-        Assert.Equal(QuestState.Active, State("q-m3-3"));
-        TalkTo("granny");
-        WinCurrentLevel("q-m3-4");
-        Assert.Equal(QuestState.Completed, State("q-m3-3"));
-        ReadToEnd();
-        Assert.Equal(QuestState.Final, Saved(home, "q-m3-3").State);
+        // q-m3-3 takes the cart away; q-m3-4 plays the well's cutscene and opens the valley.
+        PlayMatch3Quest(home, "q-m3-3", "granny");
         Assert.Contains("BrokenCart", _w.Profile.LocationsData!.Locations![home].ObjectsToDisable!);
+        PlayMatch3Quest(home, "q-m3-4", "fisher");
 
         // q-travel: off to the valley.
         TalkTo("fisher");
@@ -146,17 +182,30 @@ public sealed class QuestLineTests : IDisposable
         _w.Frames(2);
         Assert.Equal(QuestState.Active, Saved(home, "q-travel").State);
 
-        // location-2: q-arrive passed its Initial when the location loaded.
+        // location-2: q-arrive passed its Initial when the location loaded, and the first level is offered at once.
+        Assert.Equal(10, Quests.GetAllQuests().Count);
         Assert.Equal(QuestState.Active, State("q-arrive"));
+        Assert.Equal(QuestState.Initial, State("q-m3-5"));
+        Assert.Equal(QuestIndicatorState.Offer, Indicator("miller"));
         TalkTo("granny");
         Assert.Equal(QuestState.Final, Saved("location-2", "q-arrive").State);
-        TalkTo("miller");
-        WinCurrentLevel("q-m3-5");
-        Assert.Equal(QuestState.Completed, State("q-m3-5"));
-        ReadToEnd();
-        Assert.Equal(QuestState.Final, Saved("location-2", "q-m3-5").State);
+        PlayMatch3Quest("location-2", "q-m3-5", "miller");
         Assert.True(Quests.GetQuestObject("Bridge")!.GameObject.ActiveSelf);
-        Assert.Equal(QuestState.Initial, State("q-home")); // set by the miller's last action
+        Assert.Equal(1, _w.Container.Resolve<InventoryManager>().GetCount("flour"));
+        // The miller's flour shows in the bag that the HUD's inventory button opens.
+        var hud = (Vela.GUI.LocationGuiMediator)((Vela.Brindle.FSM.BaseState)_w.Fsm.CurrentState!).Mediator!;
+        Assert.True(hud.View!.InventoryBtn!.GameObject.ActiveInHierarchy);
+        var bag = _w.Mediator<InventoryMediator, Vela.Brindle.FSM.SubStates.InventorySubState>();
+        hud.View.InventoryBtn.OnClick.Invoke();
+        Assert.True(_w.RunUntil(() => bag.View != null, 60), "the inventory opens");
+        Assert.Equal(["Item_flour"], bag.View!._itemsScroll!.Content!.Children.Select(c => c.Name));
+        bag.View.CloseButton!.OnClick.Invoke();
+        _w.Frames(2);
+        PlayMatch3Quest("location-2", "q-m3-6", "granny");
+        Assert.Equal(0, _w.Container.Resolve<InventoryManager>().GetCount("flour"));
+        foreach (var (quest, giver) in new[] { ("q-m3-7", "miller"), ("q-m3-8", "miller"), ("q-m3-9", "miller"), ("q-m3-10", "granny"), ("q-m3-11", "miller"), ("q-m3-12", "granny") })
+            PlayMatch3Quest("location-2", quest, giver);
+        Assert.Equal(QuestState.Initial, State("q-home")); // set by granny's last action in the valley
         TalkTo("granny");
         _w.Frames(2); // the remote condition looks one frame after entry
         Assert.Equal(QuestState.Completed, State("q-home"));
@@ -165,12 +214,28 @@ public sealed class QuestLineTests : IDisposable
         _w.Frames(2);
         Assert.Equal(QuestState.Final, Saved("location-2", "q-home").State);
 
-        // Back home the valley's news completes q-travel.
+        // Back home the valley's news completes q-travel, and the farm's second half follows.
         Assert.Equal(QuestState.Completed, State("q-travel"));
         TalkTo("fisher");
         Assert.Equal(QuestState.Final, Saved(home, "q-travel").State);
+        foreach (var (quest, giver) in new[] { ("q-m3-20", "granny"), ("q-m3-21", "fisher"), ("q-m3-22", "granny"), ("q-m3-23", "fisher"), ("q-m3-24", "fisher"), ("q-m3-25", "fisher"), ("q-m3-26", "granny") })
+            PlayMatch3Quest(home, quest, giver);
+
         Assert.All(_w.Profile.LocationsData!.Locations!.SelectMany(l => l.Value.Quests!), q => Assert.Equal(QuestState.Final, q.Value.State));
         Assert.Equal(QuestIndicatorState.None, Indicator("granny"));
+        Assert.Equal(QuestIndicatorState.None, Indicator("fisher"));
+    }
+
+    /// <summary>A match-3 quest from its offer to its end: the talk, the level won, the closing talk.</summary>
+    private void PlayMatch3Quest(string location, string quest, string giver)
+    {
+        Assert.Equal(QuestState.Initial, State(quest));
+        TalkTo(giver);
+        Assert.Equal(QuestState.Active, State(quest));
+        WinCurrentLevel(quest);
+        Assert.Equal(QuestState.Completed, State(quest));
+        ReadToEnd();
+        Assert.Equal(QuestState.Final, Saved(location, quest).State);
     }
 
     [Fact]

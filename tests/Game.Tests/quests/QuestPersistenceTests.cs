@@ -47,6 +47,23 @@ public sealed class QuestPersistenceTests
     }
 
     [Fact]
+    public void A_server_save_asked_for_by_a_quest_change_finds_the_new_state_in_the_profile()
+    {
+        using var w = new QuestWorld(ObjectsLine) { Layout = ObjectsLayout };
+        w.Build();
+        // An idle queue serializes the profile the moment the save is asked for.
+        var seen = new List<QuestState>();
+        w.Bus.Subscribe<SendSaveToServerSignal>(_ => seen.Add(w.Saved("q-fix").State));
+        w.Manager.GetQuestGiver("granny")!.StartDialog(w.World.Char);
+        w.Talks.EndConversation();
+        w.Frames(2);
+
+        Assert.NotEmpty(seen);
+        Assert.DoesNotContain(QuestState.Initial, seen);
+        Assert.Equal(w.Saved("q-fix").State, seen[^1]);
+    }
+
+    [Fact]
     public void A_rebuilt_location_shows_the_objects_the_play_left_and_the_lists_keep_one_entry_per_object()
     {
         using var w = new QuestWorld(ObjectsLine) { Layout = ObjectsLayout };

@@ -37,10 +37,20 @@ public sealed class ScreenLayoutTests
         },
         ["valley hud"] = new[]
         {
-            ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/*"),
+            // The valley's first level is offered on arrival: its entry carries the "New!" mark on its plate.
+            ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/*"), ("ActiveQuestsPanelItem*/BgMain", "ActiveQuestsPanelItem*/Elements/New/Label"),
             ("ResourcesPanel/Coins", "ResourcesPanel/Bank"), ("ResourcesPanel/Food", "ResourcesPanel/BuyFood"), ("ResourcesPanel/Lifes", "ResourcesPanel/BuyLife"),
         },
         ["level hud"] = None,
+        ["quit"] = None,
+        ["failed"] = None,
+        ["lives shop"] = None,
+        // The pack size stands on the booster's picture.
+        ["food shop"] = new[] { ("Panel/Icon", "Panel/PackSize") },
+        ["booster shop"] = new[] { ("Panel/Icon", "Panel/PackSize") },
+        ["settings"] = None,
+        ["quest reward"] = None,
+        ["generic popup"] = None,
     };
 
     public static IEnumerable<string> ScreenNames => Allowed.Keys;
@@ -115,6 +125,7 @@ public sealed class ScreenLayoutTests
                 s.W.Bus.Fire(new OpenM3GamePanelSignal());
                 var m = s.WaitPanel<M3RequestMediator>();
                 s.Settle();
+                m.View!.LevelName!.Text = s.LongestLevelName();
                 return m.ViewInstance!;
             }
             case "victory":
@@ -161,6 +172,8 @@ public sealed class ScreenLayoutTests
                 return s.Hud!.PurchaseSuccessPopup!.GameObject;
             }
             case "location hud":
+                // The play button names the next quest's level: the longest name of all.
+                if (s.Hud!.View!.PlayQuestButtonText is { } play && play.Text.Length > 0) play.Text = s.LongestLevelName();
                 return s.Hud!.View!.GameObject;
             case "valley hud":
             {
@@ -174,8 +187,51 @@ public sealed class ScreenLayoutTests
             {
                 var state = s.EnterLevel();
                 s.Settle(120);
+                state.Hud!.View!.LevelNameTf!.Text = s.LongestLevelName();
                 return state.Hud!.View!.GameObject;
             }
+            case "quit":
+            {
+                s.EnterLevel();
+                s.W.Bus.Fire(new OpenM3ExitPanelSignal());
+                var m = s.WaitPanel<M3ExitMediator>();
+                s.Settle();
+                return m.ViewInstance!;
+            }
+            case "failed":
+            {
+                s.EnterLevel();
+                s.Board.AutoLose();
+                var m = s.WaitPanel<M3GameOverMediator>();
+                s.Settle();
+                return m.ViewInstance!;
+            }
+            case "lives shop":
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.LifeRequestSubState>();
+            case "food shop":
+            {
+                var boosters = s.W.Container.Resolve<BoosterManager>();
+                boosters.Init();
+                boosters.isSelectFoodForBuy = true;
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.BoosterRequestSubState>();
+            }
+            case "booster shop":
+            {
+                // The pre-game booster with the longest description, bought from the briefing.
+                var boosters = s.W.Container.Resolve<BoosterManager>();
+                boosters.Init();
+                boosters.isSelectFoodForBuy = false;
+                boosters.selectBoosterForBuy = boosters.GetBooster("PGB_RocketXBomb");
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.BoosterRequestSubState>();
+            }
+            case "settings":
+                return s.OpenSub<Vela.Brindle.FSM.SubStates.LocationSettingsSubState>();
+            case "quest reward":
+                s.W.Fsm.GetSubFSM().SetStateWithData<Vela.Brindle.FSM.SubStates.LocationQuestRewardSubState>(new LocationQuestRewardMediator.Data { RewardCount = 5 });
+                return s.WaitCurrent();
+            case "generic popup":
+                s.W.Bus.Fire(new OpenLocationGenericPopupSignal { Data = new LocationGenericPopupMediator.Data { BodyText = BankRequestMediator.ConnectionErrorTerm } });
+                return s.WaitCurrent();
         }
         throw new ArgumentException("no screen " + screen);
     }

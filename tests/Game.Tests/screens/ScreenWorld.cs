@@ -74,6 +74,31 @@ internal sealed class ScreenWorld : IDisposable
         return Panel<T>()!;
     }
 
+    /// <summary>The longest level name the current language gives.</summary>
+    public string LongestLevelName()
+    {
+        string file = Path.Combine(Brindle.Platform.Content.ContentStore.Locate().Root, "i18n", Texts.CurrentLanguage + ".json");
+        var terms = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+        return terms.Where(t => t.Key.StartsWith(LocalizationTable.LevelNamePrefix, StringComparison.Ordinal))
+            .Select(t => t.Value).MaxBy(v => FontMeasure.Game.Measure(v, 10).X)!;
+    }
+
+    /// <summary>Enters a panel sub-state of the location and waits for its view.</summary>
+    public GameObject OpenSub<T>() where T : Vela.Brindle.FSM.SubStates.SubState
+    {
+        W.Fsm.GetSubFSM().SetState<T>();
+        return WaitCurrent();
+    }
+
+    /// <summary>The view of the panel sub-state now open, once it is shown and has come in.</summary>
+    public GameObject WaitCurrent()
+    {
+        BaseMediator? Current() => (W.Fsm.GetSubFSM().Current as Vela.Brindle.FSM.BaseState)?.Mediator is BaseMediator { ViewInstance: not null } m ? m : null;
+        Assert.True(W.RunUntil(() => Current() != null, 900), "the panel shows its view");
+        Settle();
+        return Current()!.ViewInstance!;
+    }
+
     /// <summary>Runs the frames of an opening animation.</summary>
     public void Settle(int frames = 90) => W.Frames(frames);
 

@@ -45,7 +45,7 @@ public class BoardTickerTests
             Frames(30);
             Assert.Equal(Snapshot(own), Snapshot(ticked));
         }
-        Assert.Equal(24, ticked.Board.StepCounter);
+        Assert.Equal(32, ticked.Board.StepCounter);
     }
 
     private static Vector2Int FirstVerticalMove(StepState s)

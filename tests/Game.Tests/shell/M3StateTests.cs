@@ -42,7 +42,14 @@ internal static class M3StateFlow
         Assert.True(w.RunUntil(() => state.Screen?.LevelName != null, 600), "the level starts once its HUD is shown");
         Assert.Equal(level, state.Screen!.LevelName);
         Assert.True(w.RunUntil(() => !fx.IsCarpetExist(), 600), "the curtain opens over the level");
-        w.Container.Resolve<Board>().AutoWin();
+        var board = w.Container.Resolve<Board>();
+        board.AutoWin();
+        // A chain of boards is won board by board: each slide brings in a board to win again.
+        Assert.True(w.RunUntil(() =>
+        {
+            if (!board.endGame && !board.IsSliding && board.GetLevelReady() && board.IsAtRest) board.AutoWin();
+            return Panel<M3GameVictoryMediator>(w)?.View?.ExitBtn?.GameObject.ActiveSelf == true;
+        }, 6000), "the victory panel offers its exit");
         PressVictoryExit(w);
         // Back on the location; its curtain is still opening.
         Assert.True(w.RunUntil(() => w.Fsm.CurrentState is LocationState && w.Location.IsLocationLoaded, 600), "back on the location");

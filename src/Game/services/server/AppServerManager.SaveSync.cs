@@ -41,10 +41,12 @@ public partial class AppServerManager
             return;
         }
         var check = new GetLinkedUserIdServerTask(this, SocialLinkType.facebook, socialId, _fbManager.AccessToken?.TokenString ?? "");
+        // A check that ended for good (the social log-in not believed, 8, or a refusal of the request)
+        // leaves the flow as with no social log-in: the local profile goes up.
         check.Failed += (_, code) =>
         {
-            if (code != ResultCode.AUTHENTICATION_FAILED) return;
-            Log.Warning("[AppServerManager] the server does not accept the social log-in; only the upload runs");
+            if (!check.Ended) return;
+            Log.Warning($"[AppServerManager] the server does not check the social log-in ({CodeName((int)code)}); only the upload runs");
             AddTask(new PutSaveServerTask(this));
         };
         check.Completed += _ =>
@@ -86,10 +88,11 @@ public partial class AppServerManager
             };
             download.Failed += (_, code) =>
             {
+                if (!download.Ended) return;
                 // Another player's account with no save at all: nothing to choose from.
                 if (code == ResultCode.STORAGE_NOT_FOUND) useLocal();
-                // The server will not show the other copy: the local one goes up as with no social log-in.
-                else if (code is ResultCode.LINK_NOT_FOUND or ResultCode.AUTHENTICATION_FAILED)
+                // The server will not show the other copy (14, 8, ...): the local one goes up as with no social log-in.
+                else
                 {
                     Log.Warning($"[AppServerManager] the server refuses the linked account's save ({CodeName((int)code)}); only the upload runs");
                     AddTask(new PutSaveServerTask(this));

@@ -114,6 +114,40 @@ public class FallingTests
 
 public class EmitterTests
 {
+    // The look-ahead tries each colour at a landing place without writing it: the answer is the
+    // figure test of the cell holding that colour, at every cell of boards with lines, boxes,
+    // bonuses, blocks, covers, chains and holes around.
+    [Theory]
+    [InlineData("rr.rr", "gg.gg", "b.b.b")]
+    [InlineData("rg.", "r.g", ".rg", "bbr")]
+    [InlineData("rr#", "r.i", "vrc", "QrM")]
+    [InlineData("y.y", ".y.", "y.y", "DAS")]
+    [InlineData("rr.gg", "rr.gg", "..o..", "bb.pp", "bb.pp")]
+    public void A_colour_tried_in_place_finds_what_the_set_stone_finds(params string[] rows)
+    {
+        var f = new RulesFixture(new GameRandom(1));
+        var state = f.Board(rows);
+        var tried = new FigureSnapshot();
+        var set = new FigureSnapshot();
+        tried.Take(state);
+        set.Take(state);
+        var colours = new StoneData?[] { f.Boards.Red, f.Boards.Green, f.Boards.Blue, f.Boards.Yellow, f.Boards.Orange, f.Boards.Purple, f.Boards.Bomb, null };
+        for (int x = 0; x < state.width; x++)
+            for (int y = 0; y < state.height; y++)
+            {
+                int i = set.Index(new Vector2Int(x, y));
+                foreach (var c in colours)
+                {
+                    bool inPlace = tried.FigureWith(i, x, y, c);
+                    set.SetStone(i, c);
+                    Assert.True(set.FigureHere(x, y, out _, out _) == inPlace, $"{c?.name ?? "none"} at ({x}, {y})");
+                }
+                var own = state.GetStone(x, y)?.stoneData;
+                tried.SetStone(i, own);
+                set.SetStone(i, own);
+            }
+    }
+
     [Theory]
     [InlineData(1, "red")]
     [InlineData(2, "blue")]
@@ -198,6 +232,30 @@ public class EmitterTests
         { "a column without an emitter", new[] { "E.", "r.", ".g" }, false },
         { "a resting stone", new[] { "EE", "S.", ".g" }, false },
     };
+
+    // The verdict on the cells is kept between questions: it must follow each board asked about and
+    // every change to a cell in place.
+    [Fact]
+    public void The_plain_verdict_follows_the_cells_of_each_board_asked_about()
+    {
+        var probe = LookAheadRig(1);
+        var plain = probe.Board(new[] { "EE", "r.", ".g" });
+        var iced = probe.Board(new[] { "EE", "i.", ".g" });
+        var places = new List<Vector2Int>();
+        var fallen = new int[plain.GridWidth * plain.GridHeight];
+        bool Plain(StepState s) => probe.Rules.TryPlainFall(s, places, fallen);
+
+        Assert.True(Plain(plain));
+        Assert.False(Plain(iced));
+        Assert.True(Plain(plain));
+        Assert.True(Plain(new StepState(plain, true)));
+        plain.GetCell(new Vector2Int(1, 0))!.blockData = probe.Boards.Ice;
+        Assert.False(Plain(plain));
+        plain.GetCell(new Vector2Int(1, 0))!.blockData = null;
+        Assert.True(Plain(plain));
+        plain.GetCell(new Vector2Int(0, 1))!.coverData = probe.Boards.Cover;
+        Assert.False(Plain(plain));
+    }
 
     [Theory]
     [MemberData(nameof(LookAheadBoards))]

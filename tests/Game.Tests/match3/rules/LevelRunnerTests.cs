@@ -24,6 +24,16 @@ public class LevelRunnerTests
             Assert.Equal((first.Result, first.MovesUsed, first.Coins), (again.Result, again.MovesUsed, again.Coins));
         }
     }
+
+    // A platform that moves after the end of turn can leave the board without a move; the board
+    // must then rearrange (seed 662 once waited forever with no move and no shuffle).
+    [Fact]
+    public void Random_games_on_the_moving_platform_always_end()
+    {
+        var core = new LevelRunnerCore(ContentStore.Locate());
+        var stuck = Enumerable.Range(600, 100).Where(seed => !core.Play("q-m3-25", seed, BotKind.Random).Finished).ToList();
+        Assert.True(stuck.Count == 0, $"stuck seeds: {string.Join(", ", stuck)}");
+    }
 }
 
 public class LevelRunnerAidTests

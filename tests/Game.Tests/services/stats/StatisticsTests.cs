@@ -79,7 +79,7 @@ public sealed class StatisticsTests : IDisposable
 
         var won = lines[finish];
         Assert.Equal("M3.Win", won.Text("Level_result"));
-        Assert.Equal(("25", "1", "24"), (won.Text("Total_level_moves"), won.Text("Moves_spent"), won.Text("Moves_left")));
+        Assert.Equal(("33", "1", "32"), (won.Text("Total_level_moves"), won.Text("Moves_spent"), won.Text("Moves_left")));
         Assert.Equal(18, won.Keys.Length);
         // Every event also goes to the social SDK's app events.
         var social = AnalyticsLine.Read(Path.Combine(_world.DataDir, SocialSdk.LogFile));
@@ -97,7 +97,7 @@ public sealed class StatisticsTests : IDisposable
         var events = Events().Select(e => e.Name).ToList();
         Assert.Equal(new[] { "Game.Exit", "StartLevel", "FinishLevel", "Game.Exit" }, events);
         var cancelled = Events()[2];
-        Assert.Equal(("M3.Cancel", "25", "0"), (cancelled.Text("Level_result"), cancelled.Text("Moves_left"), cancelled.Text("Moves_spent")));
+        Assert.Equal(("M3.Cancel", "33", "0"), (cancelled.Text("Level_result"), cancelled.Text("Moves_left"), cancelled.Text("Moves_spent")));
     }
 
     [Fact]

@@ -114,7 +114,8 @@ public class M3GuiView : BaseView
         ParamHolder = Holder("ParamHolder", ui, new Vector2(0, 1), ParamSize);
         var param = Box(ParamHolder.GameObject, "ParamPanel", Vector2.Zero, ParamSize, PanelColour).GameObject;
         _paramPanel = param;
-        _levelNameTf = Text(param, "LevelNameTf", new Vector2(0, 255), new Vector2(340, 60), 34, "");
+        // Sized for the longest level name of either language.
+        _levelNameTf = Text(param, "LevelNameTf", new Vector2(0, 255), new Vector2(350, 60), 28, "");
         Text(param, "MovesLabel", new Vector2(0, 200), new Vector2(300, 40), 28, text("m3/hud/moves"));
         var steps = Box(param, "Steps", new Vector2(0, 120), new Vector2(200, 120), SlotColour).GameObject;
         _stepCountTf = Text(steps, "StepCountTf", Vector2.Zero, new Vector2(200, 120), 88, "", StepColour);
