@@ -23,7 +23,8 @@ internal static class RendererProbe
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(true, "a graphics card is assumed");
         hasExtension ??= XExtension;
         bool? dri3 = hasExtension("DRI3"), dri2 = hasExtension("DRI2"), nvidia = hasExtension("NV-GLX");
-        if (dri3 == null) return new(true, "the X server could not be asked; a graphics card is assumed");
+        // Without an answer the cheap choice: a missing edge smoothing costs little, a software rasterizer's multisampling a lot.
+        if (dri3 == null) return new(false, "the X server could not be asked about direct rendering");
         if (dri3 == true || dri2 == true || nvidia == true) return new(true, "the X server offers direct rendering");
         return new(false, "the X server offers no direct rendering, so Mesa draws in software");
     }

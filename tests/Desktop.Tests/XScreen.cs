@@ -26,39 +26,44 @@ internal static class XScreen
     // The fields of XImage read here, at their offsets on a 64-bit system.
     private const int DataOffset = 16, BytesPerLineOffset = 44, BitsPerPixelOffset = 48, RedMaskOffset = 56, GreenMaskOffset = 64, BlueMaskOffset = 72;
 
+    // One connection for every look: a test grabs after each frame the game draws.
+    private static IntPtr _display;
+    private static readonly object Gate = new();
+
     /// <summary>The area (0, 0, width, height) of the root window.</summary>
     public static Screenshot Grab(int width = 1280, int height = 720)
     {
-        IntPtr display = XOpenDisplay(IntPtr.Zero);
-        Assert.True(display != IntPtr.Zero, "cannot open the X display to read the screen");
+        lock (Gate)
+        {
+            if (_display == IntPtr.Zero) _display = XOpenDisplay(IntPtr.Zero);
+            Assert.True(_display != IntPtr.Zero, "cannot open the X display to read the screen");
+            return Grab(_display, width, height);
+        }
+    }
+
+    private static Screenshot Grab(IntPtr display, int width, int height)
+    {
+        IntPtr image = XGetImage(display, XDefaultRootWindow(display), 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        Assert.True(image != IntPtr.Zero, "XGetImage gave nothing");
         try
         {
-            IntPtr image = XGetImage(display, XDefaultRootWindow(display), 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
-            Assert.True(image != IntPtr.Zero, "XGetImage gave nothing");
-            try
+            IntPtr data = Marshal.ReadIntPtr(image, DataOffset);
+            int stride = Marshal.ReadInt32(image, BytesPerLineOffset);
+            int bpp = Marshal.ReadInt32(image, BitsPerPixelOffset);
+            Assert.True(bpp == 32, $"the screen has {bpp} bits per pixel; 32 are read");
+            ulong red = (ulong)Marshal.ReadInt64(image, RedMaskOffset), green = (ulong)Marshal.ReadInt64(image, GreenMaskOffset), blue = (ulong)Marshal.ReadInt64(image, BlueMaskOffset);
+            var pixels = new Color[width * height];
+            for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
-                IntPtr data = Marshal.ReadIntPtr(image, DataOffset);
-                int stride = Marshal.ReadInt32(image, BytesPerLineOffset);
-                int bpp = Marshal.ReadInt32(image, BitsPerPixelOffset);
-                Assert.True(bpp == 32, $"the screen has {bpp} bits per pixel; 32 are read");
-                ulong red = (ulong)Marshal.ReadInt64(image, RedMaskOffset), green = (ulong)Marshal.ReadInt64(image, GreenMaskOffset), blue = (ulong)Marshal.ReadInt64(image, BlueMaskOffset);
-                var pixels = new Color[width * height];
-                for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    uint p = (uint)Marshal.ReadInt32(data, y * stride + x * 4);
-                    pixels[y * width + x] = new Color(Channel(p, red), Channel(p, green), Channel(p, blue), (byte)255);
-                }
-                return Screenshot.FromPixels(width, height, pixels);
+                uint p = (uint)Marshal.ReadInt32(data, y * stride + x * 4);
+                pixels[y * width + x] = new Color(Channel(p, red), Channel(p, green), Channel(p, blue), (byte)255);
             }
-            finally
-            {
-                XDestroyImage(image);
-            }
+            return Screenshot.FromPixels(width, height, pixels);
         }
         finally
         {
-            XCloseDisplay(display);
+            XDestroyImage(image);
         }
     }
 
