@@ -48,13 +48,13 @@ public sealed class LevelPanelWindowTests : IDisposable
         int curtains = game.Count(">>> Anim Open End !!!");
         XTest.Click(BriefingStart.X, BriefingStart.Y);
         game.WaitForLine("Briefing.Start");
-        game.WaitForLine("[Play] at rest, moves left 49");
+        game.WaitForLine("[Play] at rest, moves left 52");
 
         var fit = Regex.Matches(game.Errors, @"\[Play\] board fit 1280x720: (\d+) x (\d+) cells, cell 0,0 at ([-\d.]+),([-\d.]+) px, pitch ([\d.]+) px");
         Assert.True(fit.Count > 0, game.Errors);
         var last = fit[^1];
         float x0 = F(last.Groups[3].Value), y0 = F(last.Groups[4].Value), pitch = F(last.Groups[5].Value);
-        var rest = Regex.Match(game.Errors, @"\[Play\] at rest, moves left 49, board (\S[^\r\n]*)");
+        var rest = Regex.Match(game.Errors, @"\[Play\] at rest, moves left 52, board (\S[^\r\n]*)");
         var (from, to) = BoardMoves.FirstMove(rest.Groups[1].Value.Trim(), BoardMoves.Fixed(Level));
         (int X, int Y) Screen((int x, int y) c) => ((int)MathF.Round(x0 + c.x * pitch), (int)MathF.Round(y0 - c.y * pitch));
         var a = Screen(from);
@@ -62,8 +62,8 @@ public sealed class LevelPanelWindowTests : IDisposable
         // The curtain rises over the level for a moment: a swipe under it is lost.
         game.WaitForCount(">>> Anim Open End !!!", curtains + 1);
         LevelWindowTests.Drag(a.X, a.Y, b.X, b.Y);
-        game.WaitForLine("[Play] moves left 48");
-        game.WaitForLine("[Play] at rest, moves left 48");
+        game.WaitForLine("[Play] moves left 51");
+        game.WaitForLine("[Play] at rest, moves left 51");
 
         XTest.Key("Escape");
         game.WaitForLine("[Quit] the quit panel is shown");

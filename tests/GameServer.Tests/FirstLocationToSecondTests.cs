@@ -54,7 +54,9 @@ public sealed class FirstLocationToSecondTests : IDisposable
         {
             if (i >= maxFrames || watch.Elapsed.TotalSeconds > 60) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
             _engine.Frame(dt);
-            if (!done() && ContainerHelpers.SceneContainer != null && Client.TaskInProgress != null && _engine.MainThread.PendingCount == 0)
+            // A reply due, or the probe of the server not answered yet (it runs on the wall clock): give it a moment.
+            if (!done() && ContainerHelpers.SceneContainer != null && (Client.TaskInProgress != null || !Client.IsConnectedToInternet())
+                && _engine.MainThread.PendingCount == 0)
                 SpinWait.SpinUntil(() => _engine.MainThread.PendingCount > 0, 5);
         }
     }

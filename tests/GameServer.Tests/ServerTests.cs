@@ -251,7 +251,6 @@ public class ServerTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(data, true);
         }
     }
@@ -508,7 +507,6 @@ public class ServerTests
 
     private static string DatabaseText(TestServer server)
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         var sb = new StringBuilder();
         foreach (var file in Directory.GetFiles(server.DataDir))
         {

@@ -99,7 +99,6 @@ public sealed class TestServer : IAsyncDisposable
         if (!_stopped) await _host.DisposeAsync();
         if (_ownsData)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(DataDir, true); } catch (IOException) { }
         }
     }
@@ -163,7 +162,9 @@ public sealed class RawClient
     /// <summary>A new registered account and its login token.</summary>
     public async Task<(string UserId, string Pass, string Token)> NewAccount(string pass = "abcdefgh123")
     {
-        string id = (await Post("/uuid/create"))["payload"]!.GetValue<string>();
+        var created = await Post("/uuid/create");
+        Assert.True(Code(created) == 0, created.ToJsonString());
+        string id = created["payload"]!.GetValue<string>();
         Assert.Equal(0, Code(await Post("/register", new JsonObject { ["pass"] = pass, ["platform"] = "android" }, id)));
         var login = await Post("/login", new JsonObject { ["pass"] = pass }, id);
         Assert.Equal(0, Code(login));

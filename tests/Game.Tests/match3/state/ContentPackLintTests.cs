@@ -222,10 +222,11 @@ public class ContentPackLintTests
                     Assert.True(fence == null || fence.direction == side,
                         $"{n}: the fence {fence?.name} at ({x}, {y}) sits on the {side} side but blocks {fence?.direction}");
             }
-        // The goals can be met: every goal that names a board piece has enough of it on the board.
+        // The goals can be met: every goal that names a board piece has enough of it on the board
+        // (colours and bonuses are made in play).
         foreach (var g in board.collectList_)
         {
-            if (g.data is StoneData { type: StoneData.Type.Normal or StoneData.Type.AllBonus }) continue;
+            if (g.data is StoneData sd && (sd.type is StoneData.Type.Normal or StoneData.Type.AllBonus || StoneData.IsBonusType(sd.type))) continue;
             int onBoard = grid.Get()!.Count(e => e.cellData != null && e.Layers().Any(l => l != null && l.GetBaseData() == g.data))
                 + ServedByPieces(board, g.data!);
             Assert.True(onBoard >= g.count || (g.data as BlockData)?.mist == true || g.data is BlockData { subType: BlockData.SubType.PipeBegin },

@@ -86,11 +86,12 @@ public class BoardEffectsTests
         return game;
     }
 
-    // q-m3-20: kite + rocket, two kites, rainbow + rocket, rocket + bomb, which wins with moves left for the
-    // last blow; alone, big bomb + bomb wins at once. q-m3-5: the rocket and the bomb tapped, then the hint bot.
+    // q-m3-20: kite + rocket, two kites, rainbow + rocket, rocket + bomb, big bomb + bomb, then the hint bot,
+    // which wins with moves left for the last blow; big bomb + bomb alone, then the hint bot, which runs out of moves.
+    // q-m3-5: the rocket and the bomb tapped, then the hint bot.
     [Theory]
     [InlineData("q-m3-20", 3, "5,1,right;4,4,right;7,4,down;1,4,right;1,1,right", 40)]
-    [InlineData("q-m3-20", 3, "1,1,right", 1)]
+    [InlineData("q-m3-20", 3, "1,1,right", 40)]
     [InlineData("q-m3-5", 2, "2,4,tap;6,4,tap", 12)]
     public void A_game_gives_the_same_board_and_draws_with_views_as_without(string level, int seed, string moves, int budget)
     {

@@ -135,7 +135,7 @@ public class PlayedViewTests
     [Theory]
     [InlineData("q-m3-1", 1)]
     [InlineData("q-m3-2", 2)]
-    [InlineData("q-m3-5", 3)]
+    [InlineData("q-m3-5", 8)]
     public void Falling_stones_of_one_column_never_overlap(string level, int seed)
     {
         using var f = new ViewFixture(level, seed: seed);

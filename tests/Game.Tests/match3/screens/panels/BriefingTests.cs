@@ -88,11 +88,12 @@ public sealed class BriefingTests
     public void TheBriefingShowsTheLevelsNameAndItsGoalAndWarnsOfMoreThanTwoGoalKinds()
     {
         using var p = new PanelWorld();
-        var view = p.OpenBriefing("q-m3-2").View!;
-        Assert.Equal("Frost on the Pond", view.LevelName!.Text);
+        // A level of one goal kind.
+        var view = p.OpenBriefing("q-m3-4").View!;
+        Assert.Equal("Old Tiles", view.LevelName!.Text);
         Assert.True(view.TaskList[0]!.ActiveSelf);
         Assert.False(view.TaskList[1]!.ActiveSelf);
-        Assert.Equal("33", view.TaskList[0]!.FindChild("count")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("28", view.TaskList[0]!.FindChild("count")!.GetComponent<UIText>()!.Text);
         view.CloseButton!.OnClick.Invoke();
 
         using var log = Log.Capture();

@@ -158,7 +158,8 @@ public sealed class LevelEndPanelsTests
     public void TheFailedAndQuitPanelsShowTheOpenGoalsWithWhatIsLeft()
     {
         using var p = new PanelWorld();
-        p.EnterLevel();
+        // A level of one goal kind.
+        p.EnterLevel("q-m3-4");
         int left = p.Board.CurrentStep!.collectList![0].count;
         p.W.Bus.Fire(new OpenM3ExitPanelSignal());
         var quit = p.WaitPanel<M3ExitMediator>().View!;
