@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Prints the game's processor share while it stands still: at the start screen, at the location
-# with the heroine idle, in a level waiting for input, and in the first level, whose tutorial hand
+# Prints the game's processor share while it stands still: at the start screen, at the locations
+# with the heroine idle (a new player's first arrival at home-1 shows the tutorial arrow bobbing
+# over Granny), in a level waiting for input, and in the first level, whose tutorial hand
 # keeps moving. Each screen is reached with the testers' flags on a fresh profile, left to settle,
 # then measured over 10 s (100 % is one core).
 # Build first (./play or dotnet build). Runs on a virtual screen of its own unless PROBE_DISPLAY
@@ -69,5 +70,6 @@ probe() {
 echo "load: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores; settle ${settle} s, measured over ${window} s"
 probe start-screen "[Startup] start button shown"
 probe location "Event: LocationLoaded" --location home-1
+probe valley "Event: LocationLoaded" --location location-2
 probe level "[Play] at rest, moves left" --location home-1 --play q-m3-2
 probe level-hand "[Play] at rest, moves left" --location home-1 --play q-m3-1
