@@ -36,7 +36,7 @@ public sealed class ScreenLookWindowTests : IDisposable
         string dir = Path.Combine(_temp, "data-" + language);
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "language.json"), "{\"language\":\"" + language + "\"}");
-        if (pastTutorials) WriteSaveAfterTheTutorials(dir);
+        if (pastTutorials) WindowFixtures.WriteSaveAfterTheTutorials(dir);
         return dir;
     }
 
@@ -79,7 +79,7 @@ public sealed class ScreenLookWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = StoreKeyPair(),
+            StorePublicKeyPath = WindowFixtures.StoreKeyPair(_temp),
         });
         using var game = HostProcess.Start(Data(language, pastTutorials: true), "--location", "home-1",
             "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
@@ -96,7 +96,7 @@ public sealed class ScreenLookWindowTests : IDisposable
             Expect.Near(1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20, 1500, "no close button")), settled: true);
         Assert.DoesNotContain("no sprite", game.Errors);
 
-        var (closeX, closeY) = Centre(bank, 1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20);
+        var (closeX, closeY) = WindowFixtures.Centre(bank, 1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20);
         long clicked = game.Frame;
         XTest.Click(closeX, closeY);
         game.Look("bank-closed-" + language, Expect.Few(0, 0, 1280, 720, Cream, 10, 150000, "the coin shop is still open"), settled: true, since: clicked);
@@ -114,43 +114,4 @@ public sealed class ScreenLookWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Errors);
     }
 
-    private string StoreKeyPair()
-    {
-        string pub = Path.Combine(_temp, "store-key.pub.pem");
-        Assert.Equal(0, StoreKeyFiles.Make(Path.Combine(_temp, "store-key.pem"), pub, TextWriter.Null));
-        return pub;
-    }
-
-    // The middle of the pixels of the area near the colour.
-    private static (int X, int Y) Centre(Screenshot shot, int x, int y, int w, int h, Color colour, int tolerance)
-    {
-        long sx = 0, sy = 0, n = 0;
-        for (int yy = y; yy < y + h; yy++)
-        for (int xx = x; xx < x + w; xx++)
-            if (Screenshot.Near(shot.At(xx, yy), colour, tolerance)) { sx += xx; sy += yy; n++; }
-        Assert.True(n > 0, "nothing of that colour to click on");
-        return ((int)(sx / n), (int)(sy / n));
-    }
-
-    private static void WriteSaveAfterTheTutorials(string dataDir)
-    {
-        var profile = new VelaUserProfile
-        {
-            SaveVersion = 4,
-            MaxLifes = 5,
-            _currentLifes = 5,
-            LifeRecoveryTimeSeconds = 1800,
-            _coins = 450,
-            _food = 3,
-            CurrentLevelId = "q-m3-2",
-            FirstLoginTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
-            Boosters = new Data.BoosterList(),
-            Pets = new Data.PetList(),
-            TutorialStates = Enum.GetValues<TutorialId>().Where(t => t != TutorialId.Default)
-                .Select(t => new TutorialState { Id = t, completed = true }).ToList(),
-        };
-        profile.LocationsData!.LocationId = "home-1";
-        profile.LocationsData.Locations!["home-1"] = new LocationData();
-        new SaveSerializer(GameSettings.DefaultSavePassword, dataDir).Save("SaveGameData", ProfileJson.Write(profile));
-    }
 }

@@ -26,7 +26,7 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = StoreKeyPair(),
+            StorePublicKeyPath = WindowFixtures.StoreKeyPair(_temp),
         });
         using var game = HostProcess.Start(Path.Combine(_temp, "data"), "--location", "home-1", "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
         game.WaitForLine("[BankManager] Initialized.");
@@ -57,38 +57,6 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Errors);
     }
 
-    /// <summary>The sandbox store's key pair in the test's folder, as ./play makes it: the public half's path.</summary>
-    private string StoreKeyPair()
-    {
-        string pub = Path.Combine(_temp, "store-key.pub.pem");
-        Assert.Equal(0, StoreKeyFiles.Make(Path.Combine(_temp, "store-key.pem"), pub, TextWriter.Null));
-        return pub;
-    }
-
-    /// <summary>A save of a player past the first tutorials, so the HUD shows its resources panel with the bank button.</summary>
-    private static void WriteSaveAfterTheTutorials(string dataDir)
-    {
-        var profile = new VelaUserProfile
-        {
-            SaveVersion = 4,
-            MaxLifes = 5,
-            _currentLifes = 5,
-            LifeRecoveryTimeSeconds = 1800,
-            _coins = 450,
-            _food = 3,
-            CurrentLevelId = "q-m3-2",
-            FirstLoginTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
-            Boosters = new Data.BoosterList(),
-            Pets = new Data.PetList(),
-            TutorialStates = Enum.GetValues<TutorialId>().Where(t => t != TutorialId.Default)
-                .Select(t => new TutorialState { Id = t, completed = true }).ToList(),
-        };
-        profile.LocationsData!.LocationId = "home-1";
-        profile.LocationsData.Locations!["home-1"] = new LocationData();
-        Directory.CreateDirectory(dataDir);
-        new SaveSerializer(GameSettings.DefaultSavePassword, dataDir).Save("SaveGameData", ProfileJson.Write(profile));
-    }
-
     [Fact]
     public async Task The_hud_bank_button_opens_the_coin_shop_with_its_cards_and_the_food_button_the_food_shop()
     {
@@ -99,10 +67,10 @@ public sealed class ShopWindowTests : IDisposable
             DataDirectory = Path.Combine(_temp, "server"),
             LogWriter = TextWriter.Null,
             CatalogPath = Path.Combine(AppContext.BaseDirectory, "sample", "catalog.json"),
-            StorePublicKeyPath = StoreKeyPair(),
+            StorePublicKeyPath = WindowFixtures.StoreKeyPair(_temp),
         });
         string data = Path.Combine(_temp, "data");
-        WriteSaveAfterTheTutorials(data);
+        WindowFixtures.WriteSaveAfterTheTutorials(data);
         using var game = HostProcess.Start(data, "--location", "home-1", "--Server:TestUrl=" + server.Url, "--Store:SandboxKeyFile=" + Path.Combine(_temp, "store-key.pem"));
         game.WaitForLine("[BankManager] Initialized.");
         game.WaitForLine("Event: LocationLoaded");
@@ -119,7 +87,7 @@ public sealed class ShopWindowTests : IDisposable
         Assert.DoesNotContain("no sprite", game.Errors);
 
         // Its close button, found by its colour, brings the location back; there the food counter's "+" opens the food shop.
-        var (closeX, closeY) = Centre(bank, 1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20);
+        var (closeX, closeY) = WindowFixtures.Centre(bank, 1280 * 3 / 4, 0, 1280 / 4, 720 / 3, Red, 20);
         long clicked = game.Frame;
         XTest.Click(closeX, closeY);
         game.Look("bank-closed", Expect.Few(0, 0, 1280, 720, Cream, 10, 150000, "the coin shop is still open"), settled: true, since: clicked);
@@ -138,14 +106,4 @@ public sealed class ShopWindowTests : IDisposable
     private static readonly Color Green = new(69, 168, 82, 255);
     private static readonly Color Red = new(219, 69, 56, 255);
 
-    // The middle of the pixels of the area near the colour.
-    private static (int X, int Y) Centre(Screenshot shot, int x, int y, int w, int h, Color colour, int tolerance)
-    {
-        long sx = 0, sy = 0, n = 0;
-        for (int yy = y; yy < y + h; yy++)
-        for (int xx = x; xx < x + w; xx++)
-            if (Screenshot.Near(shot.At(xx, yy), colour, tolerance)) { sx += xx; sy += yy; n++; }
-        Assert.True(n > 0, "nothing of that colour to click on");
-        return ((int)(sx / n), (int)(sy / n));
-    }
 }
