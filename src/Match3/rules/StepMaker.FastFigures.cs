@@ -126,7 +126,7 @@ public partial class StepMaker
 /// colour choice tests figures without touching the board. Answers as
 /// <see cref="StepMaker.FigureHere"/> would on the board with the same stones.
 /// </summary>
-public sealed class FigureSnapshot
+public sealed partial class FigureSnapshot
 {
     private int _w, _h;
     private bool[] _open = Array.Empty<bool>();
