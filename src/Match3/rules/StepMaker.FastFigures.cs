@@ -263,36 +263,6 @@ public sealed partial class FigureSnapshot
         return n;
     }
 
-    /// <summary>
-    /// What <see cref="Take"/> would see of a plain copy of <paramref name="s"/> after its fall: the
-    /// stone of slot <c>fallenFrom[i]</c> in cell i (none for -1), pins taken off. For figure tests
-    /// only: no trials and no masks.
-    /// </summary>
-    public void TakeFallen(StepState s, int[] fallenFrom)
-    {
-        var cells = s.cellSlots;
-        var stones = s.stoneSlots;
-        int n = Prepare(s);
-        _masks = false;
-        _dropdowns = false;
-        _searchableFound = false;
-        Array.Clear(_trial, 0, n);
-        for (int i = 0; i < n; i++)
-        {
-            ref var c = ref cells[i];
-            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type is BlockType.Chain or BlockType.FixStep);
-            _open[i] = open;
-            // Holes keep what their slot holds; no stone falls through them.
-            int from = c.held ? fallenFrom[i] : stones[i].held ? i : -1;
-            var d = from >= 0 ? stones[from].data : null;
-            int def = d == null ? -1 : DefOf(d);
-            int name = def < 0 ? -1 : _defNames[def];
-            _def[i] = def;
-            _name[i] = name;
-            _key[_padded[i]] = open ? name : -2;
-        }
-    }
-
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
 
     // The place of a definition in _defs: definitions seen before answer by identity, a new one
