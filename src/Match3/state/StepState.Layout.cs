@@ -99,6 +99,7 @@ public partial class StepState
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
+        SizeChanges(n);
         stoneGrid = new StoneLayer(this);
         cellGrid = new CellLayer(this);
     }
@@ -150,6 +151,7 @@ public partial class StepState
         var values = stone.Values;
         ClearStone(i);
         _contentVersion++;
+        MarkChanged(i);
         if (stone._board == this && _stoneViews[stone._index] == stone) _stoneViews[stone._index] = null;
         stoneSlots[i] = values;
         stoneSlots[i].held = true;
@@ -161,6 +163,7 @@ public partial class StepState
     internal void ClearStone(int i)
     {
         _contentVersion++;
+        MarkChanged(i);
         var v = _stoneViews[i];
         if (v != null)
         {
@@ -200,6 +203,8 @@ public partial class StepState
     internal void SwapStones(int a, int b)
     {
         _contentVersion++;
+        MarkChanged(a);
+        MarkChanged(b);
         (stoneSlots[a], stoneSlots[b]) = (stoneSlots[b], stoneSlots[a]);
         var va = _stoneViews[a];
         var vb = _stoneViews[b];
@@ -224,6 +229,7 @@ public partial class StepState
             return;
         }
         _contentVersion++;
+        MarkChanged(i);
         ref var s = ref stoneSlots[i];
         if (s.held) s = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         else NewStone(i, data);
@@ -236,6 +242,7 @@ public partial class StepState
         var v = !stoneSlots[i].held ? _stoneViews[i] : null;
         if (v == null) ClearStone(i);
         _contentVersion++;
+        MarkChanged(i);
         stoneSlots[i] = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         if (v != null) return v;
         v = TakeStone();
@@ -254,6 +261,7 @@ public partial class StepState
         if (cell._board == this && cell._index == i && _cellViews[i] == cell) return;
         var values = cell.Values;
         ClearCell(i);
+        MarkChanged(i);
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -267,6 +275,7 @@ public partial class StepState
 
     internal void ClearCell(int i)
     {
+        MarkChanged(i);
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -282,6 +291,8 @@ public partial class StepState
     /// <summary>Moves a cell record with its hooks from one slot to an empty one.</summary>
     internal void MoveCellRecord(int from, int to)
     {
+        MarkChanged(from);
+        MarkChanged(to);
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -317,6 +328,7 @@ public partial class StepState
                 _cellHooks = false;
             }
         }
+        MarkAllChanged();
         long token = source.CellToken;
         if (source == this || CellToken != token) CopyCellSlots(source, n, token);
         _cellShapeVersion++;
@@ -463,14 +475,18 @@ public partial class StepState
 
         private void Changed()
         {
-            if (_board != null) _board._contentVersion++;
+            if (_board == null) return;
+            _board._contentVersion++;
+            _board.MarkChanged(_index);
         }
         public Dir lastMoveDirection { get => S.dir; set { S.dir = value; Marked(); } }
         public bool dirt { get => S.dirt; set { S.dirt = value; Marked(); } }
 
         private void Marked()
         {
-            if (_board != null) _board._stoneMarks++;
+            if (_board == null) return;
+            _board._stoneMarks++;
+            _board.MarkChanged(_index);
         }
 
         public bool IsBonus()
@@ -580,7 +596,9 @@ public partial class StepState
         {
             if (ReferenceEquals(field, value)) return;
             field = value;
-            if (_board != null) _board._cellWrites++;
+            if (_board == null) return;
+            _board._cellWrites++;
+            _board.MarkChanged(_index);
         }
 
         private void Changed()
@@ -602,7 +620,9 @@ public partial class StepState
                 ref var c = ref S;
                 if (c.coverBorderArray == value) return;
                 c.coverBorderArray = value;
-                if (_board != null) _board._cellWrites++;
+                if (_board == null) return;
+                _board._cellWrites++;
+                _board.MarkChanged(_index);
             }
         }
         public bool dirtBlock { get => S.dirtBlock; set => SetDirtBlock(value); }
@@ -612,7 +632,9 @@ public partial class StepState
             ref var c = ref S;
             if (c.dirtBlock == value) return;
             c.dirtBlock = value;
-            if (_board != null) _board._cellWrites++;
+            if (_board == null) return;
+            _board._cellWrites++;
+            _board.MarkChanged(_index);
         }
 
         public bool Block_IsDirt() => S.dirtBlock;
