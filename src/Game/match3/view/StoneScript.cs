@@ -96,6 +96,14 @@ public class StoneScript : Component
         }
     }
 
+    /// <summary>The view goes back to the pool: it lets go of the record of the stone it showed, which its board may hand out again.</summary>
+    internal void ReleaseStone()
+    {
+        var record = _stone;
+        _stone = null;
+        record?.Release();
+    }
+
     public bool sortingOrderUp
     {
         get => _sortingOrderUp;
@@ -410,6 +418,16 @@ public class StoneScript : Component
     }
 
     private AlphaAccess? _imageAlpha, _glowAlpha, _shadowAlpha;
+
+    /// <summary>Makes the delegates of the view's fades, pull and return to the pool when the board builds it, not in its first hide.</summary>
+    internal void PrepareDelegates(BoardView board)
+    {
+        if (image != null) _imageAlpha = new AlphaAccess(image);
+        if (glow != null) _glowAlpha = new AlphaAccess(glow);
+        if (shadow != null) _shadowAlpha = new AlphaAccess(shadow);
+        _ = PositionAccess;
+        ReturnToPool(board);
+    }
 
     /// <summary>The view's world position as a tween reads and writes it, made once per view (views are reused).</summary>
     internal PlaceAccess PositionAccess =>
