@@ -86,22 +86,6 @@ public partial class StepMaker
         return false;
     }
 
-    /// <summary>True when some line of three or more or some box stands anywhere on the board.</summary>
-    internal static bool AnyFigure(StepState s)
-    {
-        int w = s.width, h = s.height;
-        for (int x = 0; x < w; x++)
-            for (int y = 0; y < h; y++)
-            {
-                var d = OpenStone(s, x, y);
-                if (d == null || d.type != StoneType.Normal) continue;
-                if (Run(s, x, y, 1, 0, d.name) >= 2 || Run(s, x, y, 0, 1, d.name) >= 2) return true;
-                if (ReferenceEquals(OpenStone(s, x + 1, y), d) && ReferenceEquals(OpenStone(s, x, y + 1), d)
-                    && ReferenceEquals(OpenStone(s, x + 1, y + 1), d)) return true;
-            }
-        return false;
-    }
-
     /// <summary>A stone with no same-name neighbour in line belongs to no linked group, so no figure goes through it.</summary>
     private static bool Lonely(StepState s, int x, int y)
     {
@@ -141,7 +125,7 @@ public sealed partial class FigureSnapshot
     private bool[] _defNormal = new bool[8];
     private int _defCount;
     // What a line sees at each cell (the name number of an open cell's stone, -2 for a closed cell),
-    // on a grid with a border of two closed cells so that the swap pre-test needs no range checks;
+    // on a grid with a border of two closed cells so that the runs of a line need no range checks;
     // _padded maps a cell index to its place there.
     private int[] _key = Array.Empty<int>();
     private int[] _padded = Array.Empty<int>();
@@ -150,15 +134,7 @@ public sealed partial class FigureSnapshot
     // (a held cell with no block and no cover, a live stone that is not static).
     private byte[] _trial = Array.Empty<byte>();
 
-    // The board as taken, as bit masks (not kept up by Swap and SetStone): cell (x, y) is bit
-    // x * _stride + y, with a clear bit between columns. A shift by two rows can reach the next
-    // column, but the pre-test only asks for a cell two rows on when the one between matches,
-    // and the clear bit never does. Only for boards that fit in 128 bits.
-    private bool _masks;
-    private int _stride;
-    private Bits128 _openMask, _swapMask, _bonusMask, _targetMask, _normalMask;
     private bool _dropdowns;
-    private Bits128[] _colour = new Bits128[8];
 
     public int Height => _h;
 
@@ -168,11 +144,11 @@ public sealed partial class FigureSnapshot
         var stones = s.stoneSlots;
         int n = Prepare(s);
         if (cells.Length < n || stones.Length < n) throw new InvalidOperationException("the board's slots are smaller than its grid");
-        int w = _w, h = _h, stride = h + 1;
-        _stride = stride;
-        bool masks = _masks = w * stride <= 128 && stride < 32;
-        Array.Clear(_colour);
-        Bits128 openMask = default, swap = default, bonus = default, target = default, normal = default;
+        int w = _w, h = _h, span = _span;
+        if (h > MaxRows) throw new NotSupportedException($"a board of {h} rows: the figure masks hold at most {MaxRows}");
+        _masks = true;
+        Array.Clear(_colourBits, 0, _defCount * span);
+        ref ulong colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
         bool dropdowns = false;
         // The loop reads and writes by reference: the indexes are the grid's, checked above.
         ref var cell0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cells);
@@ -184,8 +160,8 @@ public sealed partial class FigureSnapshot
         ref byte trial0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_trial);
         for (int x = 0, i = 0; x < w; x++)
         {
-            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
-            int bit = x * stride;
+            ulong colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
+            int col = Pad + x;
             int k = (x + 2) * _paddedHeight + 2;
             for (int y = 0; y < h; y++, i++, k++)
             {
@@ -208,7 +184,10 @@ public sealed partial class FigureSnapshot
                 int def = -1, name = -1, kind = 0;
                 if (d != null)
                 {
+                    int known = _defCount;
                     def = DefOf(d);
+                    // A new definition may have grown the colour masks.
+                    if (_defCount != known) colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
                     name = _defNames[def];
                     kind = _defKind[def];
                 }
@@ -220,35 +199,20 @@ public sealed partial class FigureSnapshot
                 System.Runtime.CompilerServices.Unsafe.Add(ref name0, i) = name;
                 System.Runtime.CompilerServices.Unsafe.Add(ref trial0, i) = (byte)trial;
                 System.Runtime.CompilerServices.Unsafe.Add(ref key0, k) = isOpen ? name : -2;
-                if (!masks) continue;
                 ulong b = 1UL << y;
-                if (isOpen)
+                if (isOpen && name >= 0)
                 {
-                    colOpen |= b;
-                    if (name >= 0)
-                    {
-                        _colour[name].Or(b, bit);
-                        if ((kind & 1) != 0) colNormal |= b;
-                    }
+                    System.Runtime.CompilerServices.Unsafe.Add(ref colour0, name * span + col) |= b;
+                    if ((kind & 1) != 0) colNormal |= b;
                 }
                 if ((trial & 4) != 0) colTarget |= b;
                 if ((trial & 3) == 1) colSwap |= b;
                 else if ((trial & 3) == 2) colBonus |= b;
             }
-            if (!masks) continue;
-            openMask.Or(colOpen, bit);
-            swap.Or(colSwap, bit);
-            bonus.Or(colBonus, bit);
-            target.Or(colTarget, bit);
-            normal.Or(colNormal, bit);
+            SetColumnMasks(x, colSwap, colBonus, colTarget, colNormal);
         }
-        _openMask = openMask;
-        _swapMask = swap;
-        _bonusMask = bonus;
-        _targetMask = target;
-        _normalMask = normal;
         _dropdowns = dropdowns;
-        _groupsFound = _searchableFound = false;
+        _searchableFound = false;
     }
 
     // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus
@@ -271,6 +235,7 @@ public sealed partial class FigureSnapshot
         _w = s.GridWidth;
         _h = s.GridHeight;
         int n = _w * _h;
+        SizeMasks(_w);
         if (_open.Length != n || _paddedHeight != _h + 4)
         {
             _open = new bool[n];
@@ -292,36 +257,6 @@ public sealed partial class FigureSnapshot
             _defCount = 0;
         }
         return n;
-    }
-
-    /// <summary>
-    /// What <see cref="Take"/> would see of a plain copy of <paramref name="s"/> after its fall: the
-    /// stone of slot <c>fallenFrom[i]</c> in cell i (none for -1), pins taken off. For figure tests
-    /// only: no trials and no masks.
-    /// </summary>
-    public void TakeFallen(StepState s, int[] fallenFrom)
-    {
-        var cells = s.cellSlots;
-        var stones = s.stoneSlots;
-        int n = Prepare(s);
-        _masks = false;
-        _dropdowns = false;
-        _groupsFound = _searchableFound = false;
-        Array.Clear(_trial, 0, n);
-        for (int i = 0; i < n; i++)
-        {
-            ref var c = ref cells[i];
-            bool open = c.held && c.coverData == null && (c.blockData == null || c.blockData.type is BlockType.Chain or BlockType.FixStep);
-            _open[i] = open;
-            // Holes keep what their slot holds; no stone falls through them.
-            int from = c.held ? fallenFrom[i] : stones[i].held ? i : -1;
-            var d = from >= 0 ? stones[from].data : null;
-            int def = d == null ? -1 : DefOf(d);
-            int name = def < 0 ? -1 : _defNames[def];
-            _def[i] = def;
-            _name[i] = name;
-            _key[_padded[i]] = open ? name : -2;
-        }
     }
 
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
@@ -361,8 +296,9 @@ public sealed partial class FigureSnapshot
             Array.Resize(ref _defNames, count * 2);
             Array.Resize(ref _defNormal, count * 2);
             Array.Resize(ref _defKind, count * 2);
-            Array.Resize(ref _colour, count * 2);
+            SizeColourMasks();
         }
+        if (name == count) ClearColourMask(name);
         _defs[count] = d;
         _defNames[count] = name;
         _defNormal[count] = d.type == StoneType.Normal;
@@ -415,45 +351,6 @@ public sealed partial class FigureSnapshot
         return false;
     }
 
-    /// <summary>
-    /// For the stone at (px, py), which of its swaps with the neighbours in <paramref name="order"/>
-    /// could make a figure at the neighbour (bit k for order[k]): a plain stone on an open cell needs
-    /// stones of its name on both sides or two on in a line, or one beside it in a row and one in a
-    /// column (a box). A clear bit means <see cref="FigureHere"/> at that neighbour after the swap
-    /// answers false; much cheaper than the swap and the full test.
-    /// </summary>
-    public int MayFigureAfterSwaps(int px, int py, StepMaker.StepDirection[] order)
-    {
-        int ip = px * _h + py;
-        int def = _def[ip];
-        if (def < 0 || !_defNormal[def]) return 0;
-        int name = _name[ip];
-        bool fromOpen = _open[ip];
-        int from = _padded[ip], step = _paddedHeight;
-        // The cell and its neighbours up to two away lie inside the padded grid: no range checks.
-        ref int key = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
-        ref int f = ref System.Runtime.CompilerServices.Unsafe.Add(ref key, from);
-        int kept = f;
-        int may = 0;
-        for (int k = 0; k < order.Length; k++)
-        {
-            var v = StepMaker.directionVector2I[(int)order[k]];
-            ref int n = ref System.Runtime.CompilerServices.Unsafe.Add(ref f, v.x * step + v.y);
-            // A neighbour outside the board or closed to lines makes no figure.
-            int there = n;
-            if (there == -2) continue;
-            // After the swap the moving stone's cell holds the neighbour's stone.
-            f = fromOpen ? there : -2;
-            bool l1 = At(ref n, -step) == name, r1 = At(ref n, step) == name, d1 = At(ref n, -1) == name, u1 = At(ref n, 1) == name;
-            if (((l1 || r1) && (d1 || u1))
-                || (l1 && (r1 || At(ref n, -2 * step) == name)) || (r1 && At(ref n, 2 * step) == name)
-                || (d1 && (u1 || At(ref n, -2) == name)) || (u1 && At(ref n, 2) == name))
-                may |= 1 << k;
-        }
-        f = kept;
-        return may;
-    }
-
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int At(ref int cell, int offset) => System.Runtime.CompilerServices.Unsafe.Add(ref cell, offset);
 
@@ -465,11 +362,11 @@ public sealed partial class FigureSnapshot
     private int[] _trialSwaps = Array.Empty<int>();
 
     /// <summary>
-    /// Whether the last trials already know every swap's neighbour to be one the player can swap
-    /// with (on the board, held, no block, no cover, no static stone): then only fences and the
-    /// level's fixed steps are left to check.
+    /// The trials already know every swap's neighbour to be one the player can swap with (on the
+    /// board, held, no block, no cover, no static stone): only fences and the level's fixed steps are
+    /// left to check.
     /// </summary>
-    public bool TrialNeighboursChecked { get; private set; }
+    public bool TrialNeighboursChecked => true;
 
     public Vector2Int TrialCell(int t)
     {
@@ -483,8 +380,11 @@ public sealed partial class FigureSnapshot
     /// The trials of a move search over the columns and rows below <paramref name="width"/> and
     /// <paramref name="height"/>, in cell order (x, then y): every bonus the player may tap
     /// (<see cref="TapTrial"/>) and every plain stone with at least one swap towards a neighbour in
-    /// <paramref name="order"/> that <see cref="MayFigureAfterSwaps"/> lets through (bit k for
-    /// order[k]). Reads the snapshot as taken. Answers the number of trials.
+    /// <paramref name="order"/> (unit steps only) that could make a figure there (bit k for order[k]):
+    /// the neighbour open to swaps, and after the swap stones of the name on both sides of it or two
+    /// on in a line, or one beside it in a row and one in a column (a box). A clear bit means
+    /// <see cref="FigureHere"/> at that neighbour after the swap answers false. Reads the snapshot as
+    /// taken. Answers the number of trials.
     /// </summary>
     public int FindTrials(int width, int height, StepMaker.StepDirection[] order)
     {
@@ -496,111 +396,10 @@ public sealed partial class FigureSnapshot
         }
         width = Math.Min(width, _w);
         height = Math.Min(height, _h);
-        bool masks = _masks && UnitSteps(order);
-        TrialNeighboursChecked = masks;
-        return masks ? FindTrialsByMasks(width, height, order) : FindTrialsByCells(width, height, order);
+        RequireMasks();
+        return FindTrialsByMasks(width, height, order);
     }
 
-    // Swaps by one cell along a row or a column only: the masks know no other.
-    private static bool UnitSteps(StepMaker.StepDirection[] order)
-    {
-        if (order.Length > 8) return false;
-        foreach (var d in order)
-        {
-            if ((uint)d >= (uint)StepMaker.directionVector2I.Length) return false;
-            var v = StepMaker.directionVector2I[(int)d];
-            if (Math.Abs(v.x) + Math.Abs(v.y) != 1) return false;
-        }
-        return true;
-    }
-
-    private int FindTrialsByCells(int width, int height, StepMaker.StepDirection[] order)
-    {
-        int count = 0;
-        for (int x = 0; x < width; x++)
-            for (int y = 0; y < height; y++)
-            {
-                int i = x * _h + y;
-                int trial = _trial[i] & 3;
-                int swaps = trial == 2 ? TapTrial : trial == 1 ? MayFigureAfterSwaps(x, y, order) : 0;
-                if (swaps == 0) continue;
-                _trialCell[count] = i;
-                _trialSwaps[count++] = swaps;
-            }
-        return count;
-    }
-
-    // The pre-test for every stone of a name at once: for a swap towards the neighbour n = p + o,
-    // the masks of the name shifted to n give the cells around n, and the cell p (n - o) holds
-    // n's own stone after the swap.
-    private readonly Bits128[] _byOrder = new Bits128[8];
-    private readonly int[] _offsets = new int[8];
-
-    private int FindTrialsByMasks(int width, int height, StepMaker.StepDirection[] order)
-    {
-        int s = _stride;
-        var byOrder = _byOrder.AsSpan(0, order.Length);
-        var offsets = _offsets.AsSpan(0, order.Length);
-        for (int k = 0; k < order.Length; k++)
-        {
-            var v = StepMaker.directionVector2I[(int)order[k]];
-            offsets[k] = v.x * s + v.y;
-            byOrder[k] = default;
-        }
-        // A swap needs a neighbour open to it (a held cell, no block, no cover, no static stone), which is also open to lines.
-        var target = _targetMask & _openMask;
-        int s2 = 2 * s;
-        for (int c = 0; c < _defCount; c++)
-        {
-            if (_defNames[c] != c) continue;
-            var a = _colour[c];
-            var movers = a & _swapMask;
-            if (movers.IsZero) continue;
-            Bits128 l1 = a << s, r1 = a >> s, d1 = a << 1, u1 = a >> 1;
-            Bits128 l2 = a << s2, r2 = a >> s2, d2 = a << 2, u2 = a >> 2;
-            for (int k = 0; k < offsets.Length; k++)
-            {
-                int o = offsets[k];
-                // The cell the stone comes from, seen from n, holds n's stone (of this name or not).
-                var L1 = o == s ? a : l1;
-                var R1 = o == -s ? a : r1;
-                var D1 = o == 1 ? a : d1;
-                var U1 = o == -1 ? a : u1;
-                var may = ((L1 | R1) & (D1 | U1)) | (L1 & (R1 | l2)) | (R1 & r2) | (D1 & (U1 | d2)) | (U1 & u2);
-                may &= target;
-                var from = o >= 0 ? may >> o : may << -o;
-                byOrder[k] |= from & movers;
-            }
-        }
-        var any = _bonusMask;
-        foreach (var m in byOrder) any |= m;
-        int count = 0;
-        for (int word = 0; word < 2; word++)
-        {
-            ulong bits = word == 0 ? any.Lo : any.Hi;
-            while (bits != 0)
-            {
-                int bit = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                bits &= bits - 1;
-                int x = bit / s, y = bit - x * s;
-                if (x >= width || y >= height) continue;
-                int swaps;
-                if (_bonusMask.Has(bit)) swaps = TapTrial;
-                else
-                {
-                    swaps = 0;
-                    for (int k = 0; k < byOrder.Length; k++)
-                        if (byOrder[k].Has(bit)) swaps |= 1 << k;
-                }
-                _trialCell[count] = x * _h + y;
-                _trialSwaps[count++] = swaps;
-            }
-        }
-        return count;
-    }
-
-    /// <summary>Whether the snapshot has its bit masks (a board that fits them).</summary>
-    public bool HasMasks => _masks;
 
     /// <summary>Whether a live stone of the Dropdown kind stands on some cell.</summary>
     public bool AnyDropdown => _dropdowns;
@@ -613,39 +412,6 @@ public sealed partial class FigureSnapshot
     }
 
     /// <summary>
-    /// As <see cref="StepMaker.AnyFigure"/> on the board taken (needs the masks): a plain stone on an
-    /// open cell with two of its name on to the right or up, or a 2 x 2 of its definition to the right and up.
-    /// </summary>
-    public bool AnyFigure()
-    {
-        int s = _stride;
-        for (int c = 0; c < _defCount; c++)
-        {
-            if (_defNames[c] != c) continue;
-            var a = _colour[c];
-            var plain = a & _normalMask;
-            if (plain.IsZero) continue;
-            var right = a >> s;
-            var up = a >> 1;
-            if (!(plain & right & (a >> (2 * s))).IsZero || !(plain & up & (a >> 2)).IsZero) return true;
-            var boxes = plain & right & up & (a >> (s + 1));
-            // The masks join cells by name; a box needs one definition.
-            for (int word = 0; word < 2; word++)
-            {
-                ulong bits = word == 0 ? boxes.Lo : boxes.Hi;
-                while (bits != 0)
-                {
-                    int bit = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                    bits &= bits - 1;
-                    int x = bit / s, y = bit - x * s, i = x * _h + y, d = _def[i];
-                    if (_def[i + 1] == d && _def[i + _h] == d && _def[i + _h + 1] == d) return true;
-                }
-            }
-        }
-        return false;
-    }
-
-    /// <summary>
     /// Whether the board-wide figure search looks for a figure through the cell: an open cell with a
     /// plain stone whose same-name group holds a line of three or a 2 x 2 (finds the groups once per take).
     /// </summary>
@@ -653,137 +419,8 @@ public sealed partial class FigureSnapshot
     {
         int def = _def[i];
         if (def < 0 || !_open[i] || !_defNormal[def]) return false;
-        if (_masks)
-        {
-            if (!_searchableFound) FindGroupsByMasks();
-            int x = i / _h;
-            return _searchable.Has(x * _stride + i - x * _h);
-        }
-        if (!_groupsFound) FindGroups();
-        int g = _group[i];
-        return g >= 0 && _groupFigure[g];
-    }
-
-    // The cells of the groups that hold a figure cell, every name at once: the lines of three and
-    // the 2 x 2 of a name, grown through the name's open cells until nothing joins.
-    private Bits128 _searchable;
-
-    private bool _searchableFound;
-
-    private void FindGroupsByMasks()
-    {
-        _searchableFound = true;
-        int s = _stride;
-        Bits128 all = default;
-        for (int c = 0; c < _defCount; c++)
-        {
-            if (_defNames[c] != c) continue;
-            var a = _colour[c];
-            if (a.IsZero) continue;
-            var up = a >> 1;
-            var right = a >> s;
-            var column = a & up & (a >> 2);
-            var row = a & right & (a >> (2 * s));
-            var box = a & up & right & (a >> (s + 1));
-            var reached = column | (column << 1) | (column << 2) | row | (row << s) | (row << (2 * s))
-                | box | (box << 1) | (box << s) | (box << (s + 1));
-            if (reached.IsZero) continue;
-            while (true)
-            {
-                var grown = reached | (((reached << 1) | (reached >> 1) | (reached << s) | (reached >> s)) & a);
-                if (grown.Lo == reached.Lo && grown.Hi == reached.Hi) break;
-                reached = grown;
-            }
-            all |= reached;
-        }
-        _searchable = all;
-    }
-
-    private bool _groupsFound;
-
-    // The same-name groups of the snapshot: open cells with a stone joined to their same-name
-    // neighbours, each with whether it holds a cell of a line of three or of a 2 x 2 of one name.
-    private int[] _group = Array.Empty<int>();
-    private bool[] _figureCell = Array.Empty<bool>();
-    private bool[] _groupFigure = Array.Empty<bool>();
-    private int[] _stack = Array.Empty<int>();
-
-    // The name number a line or a group sees at a cell, -1 for a closed cell or one without a stone.
-    private int LineName(int i) => _open[i] && _name[i] >= 0 ? _name[i] : -1;
-
-    /// <summary>
-    /// Finds the same-name groups of the snapshot and which of them hold a line of three or more
-    /// or a 2 x 2 of one name. A figure search through a cell only ever looks at the cell's own
-    /// group, so a cell whose group holds neither finds no figure.
-    /// </summary>
-    public void FindGroups()
-    {
-        _groupsFound = true;
-        int w = _w, h = _h, n = w * h;
-        if (_group.Length != n)
-        {
-            _group = new int[n];
-            _figureCell = new bool[n];
-            _groupFigure = new bool[n];
-            _stack = new int[n];
-        }
-        Array.Clear(_figureCell, 0, n);
-        // Lines down the columns (consecutive indexes), then along the rows.
-        for (int x = 0; x < w; x++)
-            for (int y = 0, start = 0; y <= h; y++)
-            {
-                int k = y < h ? LineName(x * h + y) : -1;
-                if (y < h && y > start && k >= 0 && k == LineName(x * h + start)) continue;
-                if (y - start >= 3 && LineName(x * h + start) >= 0)
-                    for (int j = start; j < y; j++) _figureCell[x * h + j] = true;
-                start = y;
-            }
-        for (int y = 0; y < h; y++)
-            for (int x = 0, start = 0; x <= w; x++)
-            {
-                int k = x < w ? LineName(x * h + y) : -1;
-                if (x < w && x > start && k >= 0 && k == LineName(start * h + y)) continue;
-                if (x - start >= 3 && LineName(start * h + y) >= 0)
-                    for (int j = start; j < x; j++) _figureCell[j * h + y] = true;
-                start = x;
-            }
-        for (int x = 0; x + 1 < w; x++)
-            for (int y = 0; y + 1 < h; y++)
-            {
-                int i = x * h + y, k = LineName(i);
-                if (k < 0 || LineName(i + 1) != k || LineName(i + h) != k || LineName(i + h + 1) != k) continue;
-                _figureCell[i] = _figureCell[i + 1] = _figureCell[i + h] = _figureCell[i + h + 1] = true;
-            }
-        Array.Fill(_group, -1, 0, n);
-        int groups = 0;
-        for (int i0 = 0; i0 < n; i0++)
-        {
-            int k = LineName(i0);
-            if (k < 0 || _group[i0] >= 0) continue;
-            int g = groups++;
-            bool figure = false;
-            int top = 0;
-            _stack[top++] = i0;
-            _group[i0] = g;
-            while (top > 0)
-            {
-                int i = _stack[--top];
-                figure |= _figureCell[i];
-                int x = i / h, y = i - x * h;
-                if (x > 0) Join(i - h, k, g, ref top);
-                if (x + 1 < w) Join(i + h, k, g, ref top);
-                if (y > 0) Join(i - 1, k, g, ref top);
-                if (y + 1 < h) Join(i + 1, k, g, ref top);
-            }
-            _groupFigure[g] = figure;
-        }
-    }
-
-    private void Join(int i, int name, int group, ref int top)
-    {
-        if (_group[i] >= 0 || LineName(i) != name) return;
-        _group[i] = group;
-        _stack[top++] = i;
+        int x = i / _h;
+        return SearchableBit(x, i - x * _h);
     }
 
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
@@ -838,40 +475,4 @@ public sealed partial class FigureSnapshot
         for (int o = step; At(ref from, o) == name; o += step) n++;
         return n;
     }
-}
-
-/// <summary>128 cells as bits; shifts by less than 64.</summary>
-internal struct Bits128
-{
-    public ulong Lo, Hi;
-
-    public readonly bool IsZero => (Lo | Hi) == 0;
-
-    // Bits (below 32) placed from bit pos on, pos < 128.
-    public void Or(ulong bits, int pos)
-    {
-        if (pos < 64)
-        {
-            Lo |= bits << pos;
-            if (pos > 32) Hi |= bits >> (64 - pos);
-        }
-        else Hi |= bits << (pos - 64);
-    }
-
-    public void Set(int bit)
-    {
-        if (bit < 64) Lo |= 1UL << bit;
-        else Hi |= 1UL << (bit - 64);
-    }
-
-    public readonly bool Has(int bit) => ((bit < 64 ? Lo >> bit : Hi >> (bit - 64)) & 1) != 0;
-
-    public static Bits128 operator &(Bits128 a, Bits128 b) => new() { Lo = a.Lo & b.Lo, Hi = a.Hi & b.Hi };
-    public static Bits128 operator |(Bits128 a, Bits128 b) => new() { Lo = a.Lo | b.Lo, Hi = a.Hi | b.Hi };
-
-    // Towards higher bits, 0 < k < 64.
-    public static Bits128 operator <<(Bits128 a, int k) => new() { Lo = a.Lo << k, Hi = (a.Hi << k) | (a.Lo >> (64 - k)) };
-
-    // Towards lower bits, 0 < k < 64.
-    public static Bits128 operator >>(Bits128 a, int k) => new() { Lo = (a.Lo >> k) | (a.Hi << (64 - k)), Hi = a.Hi >> k };
 }

@@ -10,16 +10,15 @@ public partial class StepMaker
     /// The whole coming fall of a plain copy of <paramref name="s"/>, worked out without making the
     /// copy: adds the emitted stones' landing places to <paramref name="places"/> in the order the
     /// falling steps would create them, makes the emitter draws in that order, counts the steps for
-    /// the element hooks, and fills <paramref name="fallenFrom"/> (by cell index) with the slot of
-    /// <paramref name="s"/> whose stone stands in each cell once the fall is over (-1 for none or a
-    /// new stone). Applies when every cell flows straight down in one unbroken run per column, fed
+    /// the element hooks, and puts into <paramref name="fallen"/> the stones of <paramref name="s"/> where
+    /// they stand once the fall is over (the new stones left out). Applies when every cell flows straight down in one unbroken run per column, fed
     /// by an emitter on its top cell, with no block but pins, no cover, frog, fence or teleport, no
     /// resting stone and no dirt goal: a free cell then always lets something flow, so no side or
     /// diagonal move ever happens, and each step moves every stone of a column to just above where
     /// the stone below it stood when the step began (the floor for the lowest), the emitter first
     /// adding a stone on top when its cell was free. False, with nothing drawn, for any other board.
     /// </summary>
-    internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom) => _falling.TryPlainFall(s, places, fallenFrom);
+    internal bool TryPlainFall(StepState s, List<Vector2Int> places, FallenColours fallen) => _falling.TryPlainFall(s, places, fallen);
 
     /// <summary>Whether plain boards fall by column runs; off, they take the general sweep (for tests of the two).</summary>
     internal bool PlainSteps { get => _falling.PlainSteps; set => _falling.PlainSteps = value; }
@@ -28,15 +27,14 @@ public partial class StepMaker
     {
         internal bool PlainSteps { get => _plainSteps; set => _plainSteps = value; }
 
-        internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom)
+        internal bool TryPlainFall(StepState s, List<Vector2Int> places, FallenColours fallen)
         {
             int w = s.GridWidth, h = s.GridHeight;
-            if (w > 64 || h > 63 || fallenFrom.Length < w * h) return false;
+            if (w > 64 || h > 63) return false;
             if (s.collectList != null)
                 foreach (var g in s.collectList)
                     if (g.data is Data.StoneData { dirtTask: true }) return false;
             var level = s.levelData;
-            var stones = s.stoneSlots;
             // The runs go where the next step looks for them: a board with no pin and no removed stone
             // looks the same to a copy's first step and to its own, which may then take them as they are.
             _plainBoard = null;
@@ -49,7 +47,7 @@ public partial class StepMaker
             Span<int> top = _plainTop;
             Span<ulong> occupied = stackalloc ulong[w];
             if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
-            Span<int> resting = stackalloc int[w];
+            fallen.Begin(w);
             if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
             if (sameForSteps)
             {
@@ -58,66 +56,74 @@ public partial class StepMaker
                 _plainContent = s.ContentVersion;
                 _plainShape = s.CellShapeVersion;
             }
-            int count = 0;
-            for (int x = 0; x < w; x++)
-            {
-                if (bottom[x] < 0) continue;
-                resting[x] = System.Numerics.BitOperations.PopCount(occupied[x]);
-                count++;
-            }
 
-            // Emitters act in rows from the bottom, left to right within a row.
-            Span<int> order = stackalloc int[count];
-            int k0 = 0;
+            // The columns with a free cell, in the order the emitters act: in rows from the bottom,
+            // left to right within a row. A full column never emits.
+            Span<int> order = stackalloc int[w];
+            Span<int> next = stackalloc int[w];
+            int open = 0;
             for (int x = 0; x < w; x++)
-                if (bottom[x] >= 0) order[k0++] = x;
-            for (int i = 1; i < count; i++)
             {
-                int x = order[i], j = i - 1;
+                int b = bottom[x];
+                if (b < 0 || occupied[x] == Full(top[x] - b + 1)) continue;
+                next[x] = b + System.Numerics.BitOperations.PopCount(occupied[x]);
+                int j = open - 1;
                 while (j >= 0 && top[order[j]] > top[x]) { order[j + 1] = order[j]; j--; }
                 order[j + 1] = x;
+                open++;
             }
 
-            Span<int> emitted = stackalloc int[w];
-            emitted.Clear();
-            int open = 0;
-            for (int k = 0; k < count; k++)
+            // The masks take only the stones a colour test can read: those within two columns of a landing
+            // place that land no more than two rows below the lowest one there, or higher.
+            Span<int> from = stackalloc int[w];
+            from.Fill(int.MaxValue);
+            for (int k = 0; k < open; k++)
             {
-                int x = order[k];
-                if (occupied[x] != Full(top[x] - bottom[x] + 1)) open++;
+                int x = order[k], lo = next[x] - 2;
+                for (int c = Math.Max(0, x - 2), end = Math.Min(w - 1, x + 2); c <= end; c++)
+                    if (lo < from[c]) from[c] = lo;
             }
+            var stones = s.stoneSlots;
+            for (int x = 0; x < w; x++)
+            {
+                int b = bottom[x];
+                if (b < 0 || from[x] == int.MaxValue) continue;
+                ulong m = occupied[x];
+                int skip = Math.Max(0, from[x] - b), i0 = x * h + b;
+                // From the highest stone down: the stone of rank r (from the floor) lands on row b + r.
+                for (int r = System.Numerics.BitOperations.PopCount(m) - 1; r >= skip; r--)
+                {
+                    int y = 63 - System.Numerics.BitOperations.LeadingZeroCount(m);
+                    m ^= 1UL << y;
+                    fallen.Add(x, b + r, stones[i0 + y].data!);
+                }
+            }
+
             int steps = 0;
             while (open > 0)
             {
                 steps++;
-                for (int k = 0; k < count; k++)
+                int still = 0;
+                for (int k = 0; k < open; k++)
                 {
                     int x = order[k], length = top[x] - bottom[x] + 1;
                     ulong full = Full(length), m = occupied[x];
-                    if (m == full) continue;
                     ulong topBit = 1UL << (length - 1);
                     if ((m & topBit) == 0)
                     {
                         m |= topBit;
-                        places.Add(new Vector2Int(x, bottom[x] + resting[x] + emitted[x]));
-                        emitted[x]++;
-                        _m.GetStoneFromPool(level, true);
+                        // New stones land above the resting ones, each on the last.
+                        places.Add(new Vector2Int(x, next[x]++));
                     }
                     ulong highest = 1UL << (63 - System.Numerics.BitOperations.LeadingZeroCount(m));
                     m = 1UL | ((m & ~highest) << 1);
                     occupied[x] = m;
-                    if (m == full) open--;
+                    if (m != full) order[still++] = x;
                 }
+                open = still;
             }
-
-            // The resting stones end on the floor of their column in the same order, the new ones above them.
-            Array.Fill(fallenFrom, -1, 0, w * h);
-            for (int k = 0; k < count; k++)
-            {
-                int x = order[k], i0 = x * h, to = i0 + bottom[x];
-                for (int y = bottom[x]; y <= top[x]; y++)
-                    if (stones[i0 + y].held) fallenFrom[to++] = i0 + y;
-            }
+            // Each creation takes a stone from the pool, or makes its draw, in the order of the places.
+            _m._emitterManager?.TakeForFall(places.Count, level);
             for (int i = 0; i < steps; i++) _m._hooks.Totems.OnStepChangeState();
             return true;
         }
@@ -145,20 +151,21 @@ public partial class StepMaker
             if (w > 64 || h > 63) return false;
             int levelW = s.width, levelH = s.height;
             // What the cells decide is kept by the cells' token: boards with equal tokens hold equal cells.
+            // The verdict is taken for a copy; the board itself is plain when that one is and has no pin
+            // (the only cells the two judge apart), so the look-ahead and the steps on one board share it.
             long token = s.CellToken;
-            if (_shapeToken != token || _shapeAsCopy != asCopy || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
+            if (_shapeToken != token || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
             {
                 _shapeToken = token;
-                _shapeAsCopy = asCopy;
                 (_shapeW, _shapeH, _shapeLevelW, _shapeLevelH) = (w, h, levelW, levelH);
                 if (_shapeBottom.Length < w)
                 {
                     _shapeBottom = new int[w];
                     _shapeTop = new int[w];
                 }
-                _shapePlain = PlainCells(s, asCopy, _shapeBottom, _shapeTop, out _shapePins);
+                _shapePlain = PlainCells(s, _shapeBottom, _shapeTop, out _shapePins);
             }
-            if (!_shapePlain) return false;
+            if (!_shapePlain || (!asCopy && _shapePins)) return false;
             pinsOrRemoved = _shapePins;
             var stones = s.stoneSlots;
             for (int x = 0, i0 = 0; x < w; x++, i0 += h)
@@ -188,9 +195,9 @@ public partial class StepMaker
             return true;
         }
 
-        // The cells' part of PlainColumns: every column one unbroken run of cells that flow straight
-        // down, its top cell an emitter inside the level, no block (but pins on a copy), cover, fence or frog.
-        private static bool PlainCells(StepState s, bool asCopy, int[] bottom, int[] top, out bool pins)
+        // The cells' part of PlainColumns for a copy: every column one unbroken run of cells that flow
+        // straight down, its top cell an emitter inside the level, no block but pins, no cover, fence or frog.
+        private static bool PlainCells(StepState s, int[] bottom, int[] top, out bool pins)
         {
             pins = false;
             int w = s.GridWidth, h = s.GridHeight, levelW = s.width, levelH = s.height;
@@ -211,7 +218,7 @@ public partial class StepMaker
                     if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
                     if (c.blockData != null)
                     {
-                        if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
+                        if (c.blockData.type != Data.BlockData.Type.FixStep) return false;
                         pins = true;
                     }
                     if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
@@ -229,7 +236,7 @@ public partial class StepMaker
         }
 
         private long _shapeToken = -1;
-        private bool _shapeAsCopy, _shapePlain, _shapePins;
+        private bool _shapePlain, _shapePins;
         private int _shapeW, _shapeH, _shapeLevelW, _shapeLevelH;
         private int[] _shapeBottom = Array.Empty<int>(), _shapeTop = Array.Empty<int>();
 

@@ -99,6 +99,7 @@ public partial class StepState
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
+        SizeChanges(n);
         stoneGrid = new StoneLayer(this);
         cellGrid = new CellLayer(this);
     }
@@ -150,6 +151,7 @@ public partial class StepState
         var values = stone.Values;
         ClearStone(i);
         _contentVersion++;
+        MarkChanged(i);
         if (stone._board == this && _stoneViews[stone._index] == stone) _stoneViews[stone._index] = null;
         stoneSlots[i] = values;
         stoneSlots[i].held = true;
@@ -161,6 +163,7 @@ public partial class StepState
     internal void ClearStone(int i)
     {
         _contentVersion++;
+        MarkChanged(i);
         var v = _stoneViews[i];
         if (v != null)
         {
@@ -181,7 +184,7 @@ public partial class StepState
         stoneSlots[i] = default;
     }
 
-    private void Recycle(Stone v)
+    internal void Recycle(Stone v)
     {
         if (v._pooled) return;
         v._pooled = true;
@@ -190,7 +193,7 @@ public partial class StepState
 
     private Stone TakeStone()
     {
-        if (_freeStones == null || _freeStones.Count == 0) return new Stone(null);
+        if (_freeStones == null || _freeStones.Count == 0) return new Stone(null) { _home = this };
         var v = _freeStones.Pop();
         v._pooled = false;
         return v;
@@ -200,6 +203,8 @@ public partial class StepState
     internal void SwapStones(int a, int b)
     {
         _contentVersion++;
+        MarkChanged(a);
+        MarkChanged(b);
         (stoneSlots[a], stoneSlots[b]) = (stoneSlots[b], stoneSlots[a]);
         var va = _stoneViews[a];
         var vb = _stoneViews[b];
@@ -224,6 +229,7 @@ public partial class StepState
             return;
         }
         _contentVersion++;
+        MarkChanged(i);
         ref var s = ref stoneSlots[i];
         if (s.held) s = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         else NewStone(i, data);
@@ -236,6 +242,7 @@ public partial class StepState
         var v = !stoneSlots[i].held ? _stoneViews[i] : null;
         if (v == null) ClearStone(i);
         _contentVersion++;
+        MarkChanged(i);
         stoneSlots[i] = new StoneSlot { data = data, dir = Dir.unknown, held = true, alive = true };
         if (v != null) return v;
         v = TakeStone();
@@ -254,6 +261,7 @@ public partial class StepState
         if (cell._board == this && cell._index == i && _cellViews[i] == cell) return;
         var values = cell.Values;
         ClearCell(i);
+        MarkChanged(i);
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -267,6 +275,7 @@ public partial class StepState
 
     internal void ClearCell(int i)
     {
+        MarkChanged(i);
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -282,6 +291,8 @@ public partial class StepState
     /// <summary>Moves a cell record with its hooks from one slot to an empty one.</summary>
     internal void MoveCellRecord(int from, int to)
     {
+        MarkChanged(from);
+        MarkChanged(to);
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -317,6 +328,7 @@ public partial class StepState
                 _cellHooks = false;
             }
         }
+        MarkAllChanged();
         long token = source.CellToken;
         if (source == this || CellToken != token) CopyCellSlots(source, n, token);
         _cellShapeVersion++;
@@ -428,6 +440,8 @@ public partial class StepState
         internal StepState? _board;
         internal int _index;
         internal bool _pooled;
+        // The board that made the record; it takes the record back when its last holder lets go.
+        internal StepState? _home;
         private StoneSlot _own;
 
         public Stone(StoneData? stoneData) => _own = new StoneSlot { data = stoneData, dir = Dir.unknown, alive = true };
@@ -458,19 +472,34 @@ public partial class StepState
             _board = null;
         }
 
+        /// <summary>
+        /// The last holder of a record taken off its board lets go of it (a live board's view going back
+        /// to its pool): the board that made it hands it out again for a new stone. A record still on a
+        /// board stays where it is.
+        /// </summary>
+        public void Release()
+        {
+            if (_board != null || _home == null) return;
+            _home.Recycle(this);
+        }
+
         public bool isAlive { get => S.alive; set { S.alive = value; Changed(); } }
         public StoneData? stoneData { get => S.data; set { S.data = value; Changed(); } }
 
         private void Changed()
         {
-            if (_board != null) _board._contentVersion++;
+            if (_board == null) return;
+            _board._contentVersion++;
+            _board.MarkChanged(_index);
         }
         public Dir lastMoveDirection { get => S.dir; set { S.dir = value; Marked(); } }
         public bool dirt { get => S.dirt; set { S.dirt = value; Marked(); } }
 
         private void Marked()
         {
-            if (_board != null) _board._stoneMarks++;
+            if (_board == null) return;
+            _board._stoneMarks++;
+            _board.MarkChanged(_index);
         }
 
         public bool IsBonus()
@@ -580,7 +609,9 @@ public partial class StepState
         {
             if (ReferenceEquals(field, value)) return;
             field = value;
-            if (_board != null) _board._cellWrites++;
+            if (_board == null) return;
+            _board._cellWrites++;
+            _board.MarkChanged(_index);
         }
 
         private void Changed()
@@ -602,7 +633,9 @@ public partial class StepState
                 ref var c = ref S;
                 if (c.coverBorderArray == value) return;
                 c.coverBorderArray = value;
-                if (_board != null) _board._cellWrites++;
+                if (_board == null) return;
+                _board._cellWrites++;
+                _board.MarkChanged(_index);
             }
         }
         public bool dirtBlock { get => S.dirtBlock; set => SetDirtBlock(value); }
@@ -612,7 +645,9 @@ public partial class StepState
             ref var c = ref S;
             if (c.dirtBlock == value) return;
             c.dirtBlock = value;
-            if (_board != null) _board._cellWrites++;
+            if (_board == null) return;
+            _board._cellWrites++;
+            _board.MarkChanged(_index);
         }
 
         public bool Block_IsDirt() => S.dirtBlock;
