@@ -89,7 +89,7 @@ public class Analyzer
         three.Clear();
         bonuses.Clear();
         Array.Clear(kinds);
-        int cells = figures.FindMoves(copy.width, copy.height, TrialOrder);
+        int cells = figures.FindMoves(copy, copy.width, copy.height, TrialOrder);
         for (int m = 0; m < cells; m++)
         {
             var p = figures.MoveCell(m);
@@ -140,7 +140,7 @@ public class Analyzer
     {
         var moves = new List<(Vector2Int, Dir)>();
         var figures = _stepMaker.FigureView(state);
-        int cells = figures.FindMoves(state.width, state.height, TrialOrder);
+        int cells = figures.FindMoves(state, state.width, state.height, TrialOrder);
         for (int m = 0; m < cells; m++)
         {
             var p = figures.MoveCell(m);
@@ -156,7 +156,7 @@ public class Analyzer
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
         var figures = _stepMaker.FigureView(state);
-        int cells = figures.FindMoves(state.width, state.height, TrialOrder);
+        int cells = figures.FindMoves(state, state.width, state.height, TrialOrder);
         for (int m = 0; m < cells; m++)
         {
             var p = figures.MoveCell(m);

@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// The move table of the move analysis: for every cell, what each of its swaps makes (or that it is a
-/// bonus to tap), before fences and fixed steps. Kept from one search to the next: a search compares
-/// the snapshot with the one the table was made from and tries again only the swaps whose figure could
-/// have changed, those that read a changed cell.
+/// bonus to tap), before fences and fixed steps. Kept from one search of a board to the next: the
+/// board's Moves feed says which cells changed since, and only the swaps that read a changed cell
+/// are tried again.
 /// </summary>
 public sealed partial class FigureSnapshot
 {
@@ -21,13 +21,9 @@ public sealed partial class FigureSnapshot
     private int[] _moveCell = Array.Empty<int>();
     private int[] _moveCellWord = Array.Empty<int>();
 
-    // What the table was made from: the snapshot's keys, definitions and trial marks, the definitions
-    // table (a definition keeps its number while the table only grows), the search's extent and order.
-    private int[] _madeKey = Array.Empty<int>();
-    private int[] _madeDef = Array.Empty<int>();
-    private byte[] _madeTrial = Array.Empty<byte>();
-    private Data.StoneData?[] _madeDefs = new Data.StoneData?[8];
-    private int _madeDefCount, _madeW = -1, _madeH = -1, _madeWidth, _madeHeight;
+    // The board the table was made from (it follows the board's changes through its Moves feed) and the search's extent.
+    private StepState? _madeFrom;
+    private int _madeW = -1, _madeH = -1, _madeWidth, _madeHeight;
     private StepMaker.StepDirection[]? _madeOrder;
 
     // The offsets of the swap directions in cell indexes and in the padded keys.
@@ -63,7 +59,7 @@ public sealed partial class FigureSnapshot
     /// the player can swap with (held, no block, no cover, no static stone). Fences and fixed steps are
     /// the caller's. Answers the number of cells.
     /// </summary>
-    public int FindMoves(int width, int height, StepMaker.StepDirection[] order)
+    public int FindMoves(StepState s, int width, int height, StepMaker.StepDirection[] order)
     {
         width = Math.Min(width, _w);
         height = Math.Min(height, _h);
@@ -73,25 +69,23 @@ public sealed partial class FigureSnapshot
             _moveWord = new int[n];
             _moveCell = new int[n];
             _moveCellWord = new int[n];
-            _madeDef = new int[n];
-            _madeTrial = new byte[n];
-            _madeW = -1;
-        }
-        if (_madeKey.Length != _key.Length)
-        {
-            _madeKey = new int[_key.Length];
             _madeW = -1;
         }
         if (_againLo.Length < _w)
         {
             _againLo = new int[_w];
             _againHi = new int[_w];
+            _changedLo = new int[_w];
+            _changedHi = new int[_w];
         }
         SetOrder(order);
-        bool kept = _madeW == _w && _madeH == _h && _madeWidth == width && _madeHeight == height && SameDefs();
-        LastMovesTried = kept ? TryChanged(width, height) : -1;
+        bool kept = ReferenceEquals(_madeFrom, s) && _madeW == _w && _madeH == _h && _madeWidth == width && _madeHeight == height
+            && s.ChangesKnown(StepState.ChangeFeed.Moves, this);
+        LastMovesTried = kept ? TryChanged(s, width, height) : -1;
         if (LastMovesTried < 0) TryAll(width, height, order);
-        Made(width, height);
+        s.TakeChanges(StepState.ChangeFeed.Moves, this);
+        _madeFrom = s;
+        (_madeW, _madeH, _madeWidth, _madeHeight) = (_w, _h, width, height);
         int count = 0;
         var words = _moveWord;
         for (int x = 0; x < width; x++)
@@ -109,7 +103,8 @@ public sealed partial class FigureSnapshot
     {
         if (!ReferenceEquals(order, _madeOrder))
         {
-            if (order.Length > MaxMoveDirections || !UnitSteps(order)) throw new ArgumentException("the move search swaps with up to six side neighbours", nameof(order));
+            if (order.Length > MaxMoveDirections || Array.Exists(order, d => MaskDirection(d) < 0))
+                throw new ArgumentException("the move search swaps with up to six side neighbours", nameof(order));
             _madeOrder = order;
             _madeW = -1;
         }
@@ -120,26 +115,6 @@ public sealed partial class FigureSnapshot
             _keyStep[k] = v.x * _paddedHeight + v.y;
         }
         _moveDirections = order.Length;
-    }
-
-    private bool SameDefs()
-    {
-        if (_defCount < _madeDefCount) return false;
-        for (int k = 0; k < _madeDefCount; k++)
-            if (!ReferenceEquals(_defs[k], _madeDefs[k])) return false;
-        return true;
-    }
-
-    private void Made(int width, int height)
-    {
-        Array.Copy(_key, _madeKey, _key.Length);
-        int n = _w * _h;
-        Array.Copy(_def, _madeDef, n);
-        Array.Copy(_trial, _madeTrial, n);
-        if (_madeDefs.Length < _defCount) Array.Resize(ref _madeDefs, _defs.Length);
-        Array.Copy(_defs, _madeDefs, _defCount);
-        _madeDefCount = _defCount;
-        (_madeW, _madeH, _madeWidth, _madeHeight) = (_w, _h, width, height);
     }
 
     // The whole board: the trials of the pre-test, each swap let through tried.
@@ -154,29 +129,41 @@ public sealed partial class FigureSnapshot
         }
     }
 
-    // The cells whose swaps read a changed cell, tried again; the number of cells, or -1 when so many
-    // changed that the whole board is cheaper.
-    private int TryChanged(int width, int height)
+    // The rows that changed per column, from the board's feed.
+    private int[] _changedLo = Array.Empty<int>(), _changedHi = Array.Empty<int>();
+
+    // The cells whose swaps read a cell the board changed since the last search, tried again; the
+    // number of cells, or -1 when so many changed that the whole board is cheaper.
+    private int TryChanged(StepState s, int width, int height)
     {
-        int w = _w, h = _h, ph = _paddedHeight;
+        int w = _w, h = _h, n = w * h;
+        var changedLo = _changedLo.AsSpan(0, w);
+        var changedHi = _changedHi.AsSpan(0, w);
+        changedLo.Fill(int.MaxValue);
+        changedHi.Fill(int.MinValue);
+        bool any = false;
+        for (int word = 0, words = s.ChangeWords; word < words; word++)
+        {
+            ulong bits = s.ChangedWord(StepState.ChangeFeed.Moves, word);
+            while (bits != 0)
+            {
+                int i = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= n) break;
+                int x = i / h, y = i - x * h;
+                changedLo[x] = Math.Min(changedLo[x], y);
+                changedHi[x] = Math.Max(changedHi[x], y);
+                any = true;
+            }
+        }
+        if (!any) return 0;
         var lo = _againLo.AsSpan(0, w);
         var hi = _againHi.AsSpan(0, w);
         lo.Fill(int.MaxValue);
         hi.Fill(int.MinValue);
-        bool any = false;
         for (int x = 0; x < w; x++)
         {
-            int c = x * h, k = (x + 2) * ph + 2;
-            if (_key.AsSpan(k, h).SequenceEqual(_madeKey.AsSpan(k, h)) && _def.AsSpan(c, h).SequenceEqual(_madeDef.AsSpan(c, h))
-                && _trial.AsSpan(c, h).SequenceEqual(_madeTrial.AsSpan(c, h))) continue;
-            int first = -1, last = -1;
-            for (int y = 0; y < h; y++)
-            {
-                if (_key[k + y] == _madeKey[k + y] && _def[c + y] == _madeDef[c + y] && _trial[c + y] == _madeTrial[c + y]) continue;
-                if (first < 0) first = y;
-                last = y;
-            }
-            any = true;
+            if (changedHi[x] < changedLo[x]) continue;
             // A swap's figure reads its neighbour's row and column four cells on, the neighbour's
             // diagonal neighbours and the stone's own cell: the cells whose swaps can read a changed
             // cell lie five rows on in its column, four in the next and one in the four after that.
@@ -185,31 +172,29 @@ public sealed partial class FigureSnapshot
                 int cx = x + d;
                 if ((uint)cx >= (uint)w) continue;
                 int a = Math.Abs(d), r = a == 0 ? 5 : a == 1 ? 4 : a < 5 ? 1 : 0;
-                lo[cx] = Math.Min(lo[cx], first - r);
-                hi[cx] = Math.Max(hi[cx], last + r);
+                lo[cx] = Math.Min(lo[cx], changedLo[x] - r);
+                hi[cx] = Math.Max(hi[cx], changedHi[x] + r);
             }
         }
-        if (!any) return 0;
         int cells = 0;
         for (int x = 0; x < width; x++)
-            if (hi[x] >= lo[x]) cells += Math.Min(hi[x], height - 1) - Math.Max(lo[x], 0) + 1;
-        // The pre-test by masks tries the whole board at about the cost of a third of it cell by cell;
-        // without masks the whole board is tried cell by cell too.
-        if (_masks ? cells * 3 > width * height : cells * 10 > width * height * 9) return -1;
-        var order = _madeOrder!;
+            if (hi[x] >= lo[x]) cells += Math.Max(0, Math.Min(hi[x], height - 1) - Math.Max(lo[x], 0) + 1);
+        // The pre-test by masks tries the whole board at about the cost of a third of it cell by cell.
+        if (cells * 3 > width * height) return -1;
+        int all = (1 << _moveDirections) - 1;
         for (int x = 0; x < width; x++)
         {
             int y0 = Math.Max(lo[x], 0), y1 = Math.Min(hi[x], height - 1);
             for (int y = y0; y <= y1; y++)
             {
                 int i = x * h + y, trial = _trial[i] & 3;
-                _moveWord[i] = trial == 2 ? TapTrial : trial == 1 ? SwapWord(i, MayFigureAfterSwaps(x, y, order)) : 0;
+                _moveWord[i] = trial == 2 ? TapTrial : trial == 1 ? SwapWord(i, all) : 0;
             }
         }
         return cells;
     }
 
-    // The codes of the swaps of plain stone i whose pre-test bit is set in may.
+    // The codes of the swaps of plain stone i whose bit is set in may (by the pre-test, or all).
     private int SwapWord(int i, int may)
     {
         int word = 0;
