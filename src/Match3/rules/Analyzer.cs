@@ -90,24 +90,34 @@ public class Analyzer
         bonuses.Clear();
         Array.Clear(kinds);
         int cells = figures.FindMoves(copy, copy.width, copy.height, TrialOrder);
+        var fixSteps = copy.levelData?.fixStepList_;
+        var slots = copy.cellSlots;
         for (int m = 0; m < cells; m++)
         {
             var p = figures.MoveCell(m);
             int word = figures.MoveWord(m);
             if (word == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
+            int at = copy.CellIndex(p.x, p.y);
             for (int k = 0; k < TrialOrder.Length; k++)
             {
                 int code = FigureSnapshot.MoveCode(word, k);
                 if (code == 0) continue;
                 var dir = TrialOrder[k];
-                if (!FenceAndStepsAllow(copy, p, p + StepMaker.directionVector2I[(int)dir], dir)) continue;
+                var n = p + StepMaker.directionVector2I[(int)dir];
+                if (StepMaker.IsFence(ref slots[at], ref slots[copy.CellIndex(n.x, n.y)], dir) || !FixStepAllows(fixSteps, p, n, dir)) continue;
                 int cls = FigureSnapshot.MoveClass(code);
                 (cls == FigureSnapshot.MoveFive ? five : cls == FigureSnapshot.MoveFour ? four : three).Add((p, dir));
                 kinds[(int)FigureSnapshot.MoveKind(code)]++;
             }
         }
-        for (int kind = 1; kind < kinds.Length; kind++)
-            for (int c = kinds[kind]; c > 0; c--) state.IncreaseCombination((StepState.CombinationType)kind);
+        // As IncreaseCombination once per move: the first count of the kind takes them.
+        foreach (var count in state.combinations)
+            for (int kind = 1; kind < kinds.Length; kind++)
+                if (kinds[kind] > 0 && count.type == (StepState.CombinationType)kind)
+                {
+                    count.count += kinds[kind];
+                    kinds[kind] = 0;
+                }
 
         var chosen = five.Count > 0 ? five : four.Count > 0 ? four : three.Count > 0 ? three : null;
         if (chosen != null)

@@ -69,6 +69,7 @@ public sealed partial class FigureSnapshot
             _moveWord = new int[n];
             _moveCell = new int[n];
             _moveCellWord = new int[n];
+            _moveCount = 0;
             _madeW = -1;
         }
         if (_againLo.Length < _w)
@@ -82,10 +83,10 @@ public sealed partial class FigureSnapshot
         bool kept = ReferenceEquals(_madeFrom, s) && _madeW == _w && _madeH == _h && _madeWidth == width && _madeHeight == height
             && s.ChangesKnown(StepState.ChangeFeed.Moves, this);
         LastMovesTried = kept ? TryChanged(s, width, height) : -1;
-        if (LastMovesTried < 0) TryAll(width, height, order);
         s.TakeChanges(StepState.ChangeFeed.Moves, this);
         _madeFrom = s;
         (_madeW, _madeH, _madeWidth, _madeHeight) = (_w, _h, width, height);
+        if (LastMovesTried < 0) return _moveCount = TryAll(width, height, order);
         int count = 0;
         var words = _moveWord;
         for (int x = 0; x < width; x++)
@@ -96,8 +97,11 @@ public sealed partial class FigureSnapshot
                 _moveCell[count] = i;
                 _moveCellWord[count++] = word;
             }
-        return count;
+        return _moveCount = count;
     }
+
+    // The number of cells in _moveCell: the table's only cells with a word.
+    private int _moveCount;
 
     private void SetOrder(StepMaker.StepDirection[] order)
     {
@@ -117,16 +121,23 @@ public sealed partial class FigureSnapshot
         _moveDirections = order.Length;
     }
 
-    // The whole board: the trials of the pre-test, each swap let through tried.
-    private void TryAll(int width, int height, StepMaker.StepDirection[] order)
+    // The whole board: the trials of the pre-test, each swap let through tried; the number of cells with a move.
+    private int TryAll(int width, int height, StepMaker.StepDirection[] order)
     {
-        Array.Clear(_moveWord);
-        int trials = FindTrials(width, height, order);
+        var words = _moveWord;
+        for (int m = 0; m < _moveCount; m++) words[_moveCell[m]] = 0;
+        int trials = FindTrials(width, height, order), count = 0;
+        // The trials come in cell order: they give the cells with a move in order.
         for (int t = 0; t < trials; t++)
         {
             int i = _trialCell[t], may = _trialSwaps[t];
-            _moveWord[i] = may == TapTrial ? TapTrial : SwapWord(i, may);
+            int word = may == TapTrial ? TapTrial : SwapWord(i, may);
+            if (word == 0) continue;
+            words[i] = word;
+            _moveCell[count] = i;
+            _moveCellWord[count++] = word;
         }
+        return count;
     }
 
     // The rows that changed per column, from the board's feed.
