@@ -248,7 +248,99 @@ public sealed class FigureSnapshot
         _targetMask = target;
         _normalMask = normal;
         _dropdowns = dropdowns;
+        _dropdownCells = -1;
         _groupsFound = _searchableFound = false;
+    }
+
+    // The number of cells holding a dropdown as last counted for the cell updates (-1: not counted since the last take).
+    private int _dropdownCells = -1;
+
+    /// <summary>
+    /// Brings the snapshot up to date for the cells of <paramref name="s"/> marked in <paramref name="feed"/>
+    /// (bit i of word i / 64 for cell index i), the board being the one last taken, of the same size, and the
+    /// snapshot as that take and the cell updates since left it (trial swaps and stones undone): the snapshot
+    /// is then what a new take would make.
+    /// </summary>
+    internal void TakeCells(StepState s, StepState.ChangeFeed feed)
+    {
+        int n = _w * _h;
+        if (s.GridWidth != _w || s.GridHeight != _h || s.cellSlots.Length < n || s.stoneSlots.Length < n)
+        {
+            Take(s);
+            return;
+        }
+        if (_dropdownCells < 0)
+        {
+            int count = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int def = _def[i];
+                if (def >= 0 && (_defKind[def] & KindDropdown) != 0) count++;
+            }
+            _dropdownCells = count;
+        }
+        bool any = false;
+        for (int k = 0, words = s.ChangeWords; k < words; k++)
+        {
+            ulong bits = s.ChangedWord(feed, k);
+            while (bits != 0)
+            {
+                int i = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= n) break;
+                TakeCell(s, i);
+                any = true;
+            }
+        }
+        if (!any) return;
+        _dropdowns = _dropdownCells > 0;
+        _groupsFound = _searchableFound = false;
+    }
+
+    // One cell as Take reads it.
+    private void TakeCell(StepState s, int i)
+    {
+        ref var c = ref s.cellSlots[i];
+        int k = _padded[i];
+        int oldDef = _def[i];
+        if (oldDef >= 0 && (_defKind[oldDef] & KindDropdown) != 0) _dropdownCells--;
+        bool isOpen = false;
+        int def = -1, name = -1, kind = 0, trial = 0;
+        if (c.held)
+        {
+            var block = c.blockData;
+            bool free = c.coverData == null;
+            isOpen = free && (block == null || block.type == BlockType.Chain);
+            free &= block == null;
+            ref var st = ref s.stoneSlots[i];
+            var d = st.held && st.alive ? st.data : null;
+            if (d != null)
+            {
+                def = DefOf(d);
+                name = _defNames[def];
+                kind = _defKind[def];
+            }
+            trial = free ? (kind & 3) | ((kind & KindStatic) == 0 ? 4 : 0) : 0;
+        }
+        if ((kind & KindDropdown) != 0) _dropdownCells++;
+        _open[i] = isOpen;
+        _def[i] = def;
+        _name[i] = name;
+        _trial[i] = (byte)trial;
+        _key[k] = isOpen ? name : -2;
+        if (_masks) TakeCellMasks(i, isOpen, name, kind, trial);
+    }
+
+    // The masks' bits of one cell, as Take sets them.
+    private void TakeCellMasks(int i, bool isOpen, int name, int kind, int trial)
+    {
+        int x = i / _h, bit = x * _stride + i - x * _h;
+        _openMask.Put(bit, isOpen);
+        _normalMask.Put(bit, isOpen && name >= 0 && (kind & 1) != 0);
+        _targetMask.Put(bit, (trial & 4) != 0);
+        _swapMask.Put(bit, (trial & 3) == 1);
+        _bonusMask.Put(bit, (trial & 3) == 2);
+        for (int c = 0; c < _defCount; c++) _colour[c].Put(bit, isOpen && c == name);
     }
 
     // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus
@@ -306,6 +398,7 @@ public sealed class FigureSnapshot
         int n = Prepare(s);
         _masks = false;
         _dropdowns = false;
+        _dropdownCells = -1;
         _groupsFound = _searchableFound = false;
         Array.Clear(_trial, 0, n);
         for (int i = 0; i < n; i++)
@@ -711,6 +804,9 @@ public sealed class FigureSnapshot
     // The name number a line or a group sees at a cell, -1 for a closed cell or one without a stone.
     private int LineName(int i) => _open[i] && _name[i] >= 0 ? _name[i] : -1;
 
+    /// <summary>The name number a line or a group sees at cell i, -1 for a closed cell or one without a stone.</summary>
+    internal int LineNameAt(int i) => LineName(i);
+
     /// <summary>
     /// Finds the same-name groups of the snapshot and which of them hold a line of three or more
     /// or a 2 x 2 of one name. A figure search through a cell only ever looks at the cell's own
@@ -862,6 +958,13 @@ internal struct Bits128
     {
         if (bit < 64) Lo |= 1UL << bit;
         else Hi |= 1UL << (bit - 64);
+    }
+
+    // Sets or clears one bit, bit < 128.
+    public void Put(int bit, bool on)
+    {
+        if (bit < 64) Lo = on ? Lo | (1UL << bit) : Lo & ~(1UL << bit);
+        else Hi = on ? Hi | (1UL << (bit - 64)) : Hi & ~(1UL << (bit - 64));
     }
 
     public readonly bool Has(int bit) => ((bit < 64 ? Lo >> bit : Hi >> (bit - 64)) & 1) != 0;
