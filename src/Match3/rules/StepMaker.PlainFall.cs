@@ -372,6 +372,7 @@ public partial class StepMaker
             fb.freeValid = true;
             fb.freeVersion = s.ContentVersion;
             fb.pinsGone = true;
+            s.TakeChanges(StepState.ChangeFeed.Falling, fb);
         }
     }
 }
