@@ -8,7 +8,7 @@ using Layers = ELayers;
 /// beams, last-blow flights, water and pipe pulses. Every member is visual only: the rules make
 /// their own random draws, stone replacements and waits, so a board plays the same with the
 /// empty default as with views. Templates are named as in the match-3 settings; a missing name
-/// shows nothing.
+/// shows nothing. A list of cells is read during the call only: the rules reuse their lists.
 /// </summary>
 public interface IBoardEffects
 {

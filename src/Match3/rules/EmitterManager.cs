@@ -83,18 +83,16 @@ public class EmitterManager
     /// <summary>Whether boards whose stones only drop straight down skip the simulated fall (tests turn it off to compare).</summary>
     internal bool PlainFall = true;
 
-    // A board whose stones only drop straight down needs no copy: its fall is worked out per column.
+    // A board whose stones only drop straight down needs no copy: its fall is worked out per column,
+    // and the colours are tried on the masks of its fallen stones.
     private bool GeneratePlain(StepMaker stepMaker, StepState state)
     {
-        int n = state.GridWidth * state.GridHeight;
-        if (_fallenFrom.Length < n) _fallenFrom = new int[n];
         _places.Clear();
         _lookAheadBusy = true;
         try
         {
-            if (!stepMaker.TryPlainFall(state, _places, _fallenFrom)) return false;
-            _figures.TakeFallen(state, _fallenFrom);
-            Choose(stepMaker, null, false, state.levelData, _places);
+            if (!stepMaker.TryPlainFall(state, _places, _fallen)) return false;
+            ChoosePlain(stepMaker, state.levelData, _places);
             return true;
         }
         finally
@@ -103,7 +101,71 @@ public class EmitterManager
         }
     }
 
-    private int[] _fallenFrom = Array.Empty<int>();
+    private readonly FallenColours _fallen = new();
+    private int[] _slots = Array.Empty<int>();
+
+    // As Choose, on the masks: the colours tried at each place in turn, the place then taking the
+    // chosen one (or the last colour when no weight is left) for the places after it.
+    private void ChoosePlain(StepMaker stepMaker, ILevelData level, List<Vector2Int> places)
+    {
+        var settings = level.emitterSettings_;
+        int n = settings.Count;
+        if (_excluded.Length < n) _excluded = new bool[n];
+        if (_slots.Length < n) _slots = new int[n];
+        var excluded = _excluded;
+        var slots = _slots;
+        var fallen = _fallen;
+        // The plain fall takes only levels whose emitters all have a stone.
+        for (int i = 0; i < n; i++) slots[i] = fallen.Slot(settings[i].stoneData!);
+        if (_chosen.Length < places.Count) _chosen = new Data.StoneData?[Math.Max(places.Count, 2 * _chosen.Length)];
+        var chosen = _chosen;
+        for (int k = 0; k < places.Count; k++)
+        {
+            var p = places[k];
+            chosen[k] = null;
+            int excludedCount = 0;
+            for (int i = 0; i < n; i++)
+            {
+                bool ex = fallen.Figure(p.x, p.y, slots[i]);
+                excluded[i] = ex;
+                if (ex) excludedCount++;
+            }
+            if (excludedCount == n) Array.Clear(excluded, 0, n);
+            int sum = 0;
+            for (int i = 0; i < n; i++)
+                if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
+            if (sum <= 0)
+            {
+                if (n > 0)
+                {
+                    chosen[k] = settings[n - 1].stoneData;
+                    fallen.Set(p.x, p.y, slots[n - 1]);
+                }
+                continue;
+            }
+            int d = stepMaker.Random.Range(1, sum + 1);
+            int running = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (excluded[i]) continue;
+                running += Math.Max(0, settings[i].chance);
+                if (running >= d)
+                {
+                    chosen[k] = settings[i].stoneData;
+                    fallen.Set(p.x, p.y, slots[i]);
+                    break;
+                }
+            }
+        }
+
+        stonePool.Clear();
+        for (int i = places.Count - 1; i >= 0; i--)
+        {
+            var data = chosen[i];
+            if (data != null) stonePool.Push(data);
+        }
+    }
+
     private Data.StoneData?[] _chosen = Array.Empty<Data.StoneData?>();
     private StepState? _lookAhead;
     private readonly List<Vector2Int> _places = new();
@@ -154,25 +216,22 @@ public class EmitterManager
         Choose(stepMaker, copy, ownCopy, copy.levelData, places);
     }
 
-    // The colours are tried on the snapshot of what figures see after the fall; the copy (or, with
-    // none, the chosen list) takes the stone each place ends with (the chosen one, or the last one
-    // tried when no weight is left). The pool then holds them in the order of the places.
-    private void Choose(StepMaker stepMaker, StepState? copy, bool ownCopy, ILevelData level, List<Vector2Int> places)
+    // The colours are tried on the snapshot of what figures see after the fall; the copy takes the
+    // stone each place ends with (the chosen one, or the last one tried when no weight is left).
+    // The pool then holds them in the order of the places.
+    private void Choose(StepMaker stepMaker, StepState copy, bool ownCopy, ILevelData level, List<Vector2Int> places)
     {
         var settings = level.emitterSettings_;
         if (_excluded.Length < settings.Count) _excluded = new bool[settings.Count];
         var excluded = _excluded;
         Array.Clear(excluded);
-        if (_chosen.Length < places.Count) _chosen = new Data.StoneData?[Math.Max(places.Count, 2 * _chosen.Length)];
-        var chosen = _chosen;
         var figures = _figures;
         for (int k = 0; k < places.Count; k++)
         {
             var p = places[k];
-            chosen[k] = null;
             int excludedCount = 0;
             int ip = figures.Index(p);
-            bool cell = copy == null || copy.GetCell(p) != null;
+            bool cell = copy.GetCell(p) != null;
             if (cell)
             {
                 // Each colour tried in place without writing it; the cell then holds the last one tried, as the trials leave it.
@@ -195,8 +254,7 @@ public class EmitterManager
                 if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
             if (sum <= 0)
             {
-                if (copy == null) chosen[k] = settings.Count > 0 ? settings[^1].stoneData : null;
-                else if (settings.Count > 0) Place(copy, ownCopy, p, settings[^1].stoneData);
+                if (settings.Count > 0) Place(copy, ownCopy, p, settings[^1].stoneData);
                 else if (ownCopy) copy.RenewStone(p, null);
                 continue;
             }
@@ -209,20 +267,19 @@ public class EmitterManager
                 running += Math.Max(0, settings[i].chance);
                 if (running >= d)
                 {
-                    if (copy == null) chosen[k] = settings[i].stoneData;
-                    else Place(copy, ownCopy, p, settings[i].stoneData);
+                    Place(copy, ownCopy, p, settings[i].stoneData);
                     if (cell) figures.SetStone(ip, settings[i].stoneData);
                     placed = true;
                     break;
                 }
             }
-            if (!placed && ownCopy) copy?.RenewStone(p, null);
+            if (!placed && ownCopy) copy.RenewStone(p, null);
         }
 
         stonePool.Clear();
         for (int i = places.Count - 1; i >= 0; i--)
         {
-            var data = copy == null ? chosen[i] : copy.GetStone(places[i])?.stoneData;
+            var data = copy.GetStone(places[i])?.stoneData;
             if (data != null) stonePool.Push(data);
         }
     }

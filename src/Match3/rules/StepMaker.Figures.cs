@@ -6,7 +6,7 @@ using Layers = ELayers;
 /// <summary>A live board that draws the pull of a figure's stones to the cell of its bonus.</summary>
 public interface IFigurePullEffect
 {
-    /// <summary>Pulls <paramref name="stones"/> to <paramref name="to"/> over <paramref name="seconds"/>; the rules create the bonus when the time is up.</summary>
+    /// <summary>Pulls <paramref name="stones"/> to <paramref name="to"/> over <paramref name="seconds"/>; the rules create the bonus when the time is up. The list is read during the call only (the rules reuse it).</summary>
     void PullingStoneEffect(List<Vector2Int> stones, Vector2Int to, float seconds);
 }
 
@@ -47,9 +47,9 @@ public partial class StepMaker
         else V.Clear();
     }
 
-    private static List<Vector2Int> Joined(List<Vector2Int> a, List<Vector2Int> b)
+    private static List<Vector2Int> Joined(List<Vector2Int> a, List<Vector2Int> b, List<Vector2Int> all)
     {
-        var all = new List<Vector2Int>(a);
+        all.AddRange(a);
         AddOnlyNewListPosition(all, b);
         return all;
     }
@@ -311,10 +311,11 @@ public partial class StepMaker
             // No stone, or one with no same-name neighbour in line: no linked group, so no figure
             // (and nothing of the search below would change the board).
             if (Lonely(stepState, pos.x, pos.y)) return false;
-            // A plain board resolves the figure at once and nothing keeps its lists: the outermost
-            // figure of a plain board takes the engine's reused lists.
+            // Nothing keeps a figure's lists past its resolution (the live board's effects read them
+            // during the call, its later bonus keeps only the cell): the outermost figure takes the
+            // engine's reused lists, one nested in it (a fired bonus resolving one) new ones.
             bool live = IsLive(stepState);
-            bool pooled = !live && _figureDepth == 0;
+            bool pooled = _figureDepth == 0;
             _figureDepth++;
             try
             {
@@ -327,8 +328,27 @@ public partial class StepMaker
         }
 
         private int _figureDepth;
-        private readonly List<Vector2Int>[] _figureLists = { new(), new(), new(), new(), new() };
+        private readonly List<Vector2Int>[] _figureLists = { new(), new(), new(), new(), new(), new(), new() };
         private readonly List<(List<Vector2Int> List, bool Effect)> _figureRemovals = new(3);
+        private readonly List<Vector2Int>[] _shownTwo = new List<Vector2Int>[2], _shownThree = new List<Vector2Int>[3];
+
+        // The lists a figure shows, in a reused array for the outermost figure.
+        private List<Vector2Int>[] Shown(bool pooled, List<Vector2Int> a, List<Vector2Int> b)
+        {
+            var shown = pooled ? _shownTwo : new List<Vector2Int>[2];
+            shown[0] = a;
+            shown[1] = b;
+            return shown;
+        }
+
+        private List<Vector2Int>[] Shown(bool pooled, List<Vector2Int> a, List<Vector2Int> b, List<Vector2Int> c)
+        {
+            var shown = pooled ? _shownThree : new List<Vector2Int>[3];
+            shown[0] = a;
+            shown[1] = b;
+            shown[2] = c;
+            return shown;
+        }
 
         private List<Vector2Int> FigureList(bool pooled, int slot)
         {
@@ -350,6 +370,7 @@ public partial class StepMaker
             public List<Vector2Int>[]? Shown;
             public List<Vector2Int>? Pulled;
             public bool PlainLines;
+            public bool Pooled;
         }
 
         private bool ResolveFigure(StepState stepState, Vector2Int pos, StepDirection stepDirection, bool onlyBonus, bool live, bool pooled)
@@ -379,6 +400,7 @@ public partial class StepMaker
                 BonusKind = StoneType.Normal,
                 BonusDirection = stepDirection,
                 BonusPos = pivot,
+                Pooled = pooled,
                 Removals = pooled ? _figureRemovals : new List<(List<Vector2Int> List, bool Effect)>(3),
             };
             var removals = plan.Removals;
@@ -394,8 +416,8 @@ public partial class StepMaker
                     removals.Add((H, false));
                     removals.Add((V, false));
                     if (box) removals.Add((B, true));
-                    if (shows) plan.Shown = new[] { V, H, B };
-                    if (live) plan.Pulled = Joined(H, V);
+                    if (shows) plan.Shown = Shown(pooled, V, H, B);
+                    if (live) plan.Pulled = Joined(H, V, FigureList(pooled, 5));
                 }
                 else if (nH >= 5 || nV >= 5)
                 {
@@ -408,7 +430,7 @@ public partial class StepMaker
                     if (nH >= 5) removals.Add((H, false));
                     if (nV >= 5) removals.Add((V, false));
                     if (box) removals.Add((B, true));
-                    if (shows) plan.Shown = new[] { nH >= 5 ? H : V, B };
+                    if (shows) plan.Shown = Shown(pooled, nH >= 5 ? H : V, B);
                     plan.Pulled = nV >= 5 ? V : H;
                 }
                 else if (nH == 4 || nV == 4)
@@ -419,7 +441,7 @@ public partial class StepMaker
                     if (nH == 4) removals.Add((H, false));
                     if (nV == 4) removals.Add((V, false));
                     if (box) removals.Add((B, true));
-                    if (shows) plan.Shown = new[] { nH == 4 ? H : V, B };
+                    if (shows) plan.Shown = Shown(pooled, nH == 4 ? H : V, B);
                     plan.Pulled = nH == 4 ? H : V;
                 }
             }
@@ -433,7 +455,7 @@ public partial class StepMaker
                     if (B.Contains(N[i])) N.RemoveAt(i);
                 removals.Add((B, false));
                 removals.Add((N, true));
-                if (shows) plan.Shown = new[] { B, N };
+                if (shows) plan.Shown = Shown(pooled, B, N);
                 plan.Pulled = B;
                 return true;
             }
@@ -447,7 +469,7 @@ public partial class StepMaker
         /// <summary>Shows the figure, makes its bonus (after the pull on the live board) and removes its stones.</summary>
         private void ApplyFigure(StepState stepState, StepDirection stepDirection, bool live, IBoardEffects? fx, in FigurePlan plan)
         {
-            if (fx != null && plan.Shown != null) ShowFigure(fx, stepDirection, plan.Shown);
+            if (fx != null && plan.Shown != null) ShowFigure(fx, stepDirection, plan.Shown, plan.Pooled);
             Data.StoneData? bonusData = plan.BonusKind != StoneType.Normal ? GetBonus(plan.BonusKind, plan.BonusDirection, stepState) : null;
             bool makeBonus = bonusData != null && !_m.BonusAfterWin;
 
@@ -456,7 +478,7 @@ public partial class StepMaker
                 // The figure's stones are pulled to the bonus cell; the bonus appears when the pull ends.
                 var data = bonusData!;
                 var at = plan.BonusPos;
-                if (plan.Pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(new List<Vector2Int>(plan.Pulled), at, _m.pullingFigureDelay);
+                if (plan.Pulled != null && fx is IFigurePullEffect pull) pull.PullingStoneEffect(plan.Pulled, at, _m.pullingFigureDelay);
                 _m._bonuses.LaterBonus(stepState, at, data);
             }
 
@@ -473,9 +495,9 @@ public partial class StepMaker
         }
 
         /// <summary>The glow over the figure's cells and the links that draw them to its bonus.</summary>
-        private void ShowFigure(IBoardEffects fx, StepDirection stepDirection, List<Vector2Int>[] lists)
+        private void ShowFigure(IBoardEffects fx, StepDirection stepDirection, List<Vector2Int>[] lists, bool pooled)
         {
-            var cells = new List<Vector2Int>();
+            var cells = FigureList(pooled, 6);
             foreach (var list in lists) AddOnlyNewListPosition(cells, list);
             if (cells.Count == 0) return;
             fx.AddEffectList(cells, StepDirection.unknown, _m.Cfg.FieldGlowFx1, Layers.FieldGlowFx);
@@ -489,7 +511,10 @@ public partial class StepMaker
         }
 
         public bool CheckFigure(StepState stepState, Vector2Int pos, bool checkFromPos) =>
-            CheckFigure(stepState, pos, new List<Vector2Int>(), out _, checkFromPos);
+            CheckFigure(stepState, pos, _checkCombination, out _, checkFromPos);
+
+        // The report reads the board only and copies the figure's cells out: its own lists serve every call.
+        private readonly List<Vector2Int> _checkH = new(), _checkV = new(), _checkB = new(4), _checkCombination = new();
 
         public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination, bool checkFromPos) =>
             CheckFigure(stepState, pos, combination, out _, checkFromPos);
@@ -497,14 +522,16 @@ public partial class StepMaker
         public bool CheckFigure(StepState stepState, Vector2Int pos, List<Vector2Int> combination,
             out StepState.CombinationType combinationType, bool checkFromPos)
         {
+
             combination.Clear();
             combinationType = StepState.CombinationType.none;
             if (stepState.GetStone(pos) == null) return false;
-            var H = stepState.GetHLine(pos);
-            var V = stepState.GetVList(pos);
+            var H = stepState.GetHLine(pos, _checkH);
+            var V = stepState.GetVList(pos, _checkV);
             var pivot = pos;
             if (!checkFromPos) ChoosePivot(stepState, pos, ref pivot, ref H, ref V);
-            var B = new List<Vector2Int>(4);
+            var B = _checkB;
+            B.Clear();
             bool box = stepState.GetBox(pivot, B);
             int nH = H.Count, nV = V.Count;
 

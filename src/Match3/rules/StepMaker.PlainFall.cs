@@ -10,16 +10,15 @@ public partial class StepMaker
     /// The whole coming fall of a plain copy of <paramref name="s"/>, worked out without making the
     /// copy: adds the emitted stones' landing places to <paramref name="places"/> in the order the
     /// falling steps would create them, makes the emitter draws in that order, counts the steps for
-    /// the element hooks, and fills <paramref name="fallenFrom"/> (by cell index) with the slot of
-    /// <paramref name="s"/> whose stone stands in each cell once the fall is over (-1 for none or a
-    /// new stone). Applies when every cell flows straight down in one unbroken run per column, fed
+    /// the element hooks, and puts into <paramref name="fallen"/> the stones of <paramref name="s"/> where
+    /// they stand once the fall is over (the new stones left out). Applies when every cell flows straight down in one unbroken run per column, fed
     /// by an emitter on its top cell, with no block but pins, no cover, frog, fence or teleport, no
     /// resting stone and no dirt goal: a free cell then always lets something flow, so no side or
     /// diagonal move ever happens, and each step moves every stone of a column to just above where
     /// the stone below it stood when the step began (the floor for the lowest), the emitter first
     /// adding a stone on top when its cell was free. False, with nothing drawn, for any other board.
     /// </summary>
-    internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom) => _falling.TryPlainFall(s, places, fallenFrom);
+    internal bool TryPlainFall(StepState s, List<Vector2Int> places, FallenColours fallen) => _falling.TryPlainFall(s, places, fallen);
 
     /// <summary>Whether plain boards fall by column runs; off, they take the general sweep (for tests of the two).</summary>
     internal bool PlainSteps { get => _falling.PlainSteps; set => _falling.PlainSteps = value; }
@@ -28,15 +27,14 @@ public partial class StepMaker
     {
         internal bool PlainSteps { get => _plainSteps; set => _plainSteps = value; }
 
-        internal bool TryPlainFall(StepState s, List<Vector2Int> places, int[] fallenFrom)
+        internal bool TryPlainFall(StepState s, List<Vector2Int> places, FallenColours fallen)
         {
             int w = s.GridWidth, h = s.GridHeight;
-            if (w > 64 || h > 63 || fallenFrom.Length < w * h) return false;
+            if (w > 64 || h > 63) return false;
             if (s.collectList != null)
                 foreach (var g in s.collectList)
                     if (g.data is Data.StoneData { dirtTask: true }) return false;
             var level = s.levelData;
-            var stones = s.stoneSlots;
             // The runs go where the next step looks for them: a board with no pin and no removed stone
             // looks the same to a copy's first step and to its own, which may then take them as they are.
             _plainBoard = null;
@@ -49,8 +47,8 @@ public partial class StepMaker
             Span<int> top = _plainTop;
             Span<ulong> occupied = stackalloc ulong[w];
             if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
-            Span<int> resting = stackalloc int[w];
-            if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
+            fallen.Begin(w);
+            if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps, fallen)) return false;
             if (sameForSteps)
             {
                 occupied.CopyTo(_plainOccupied);
@@ -58,65 +56,45 @@ public partial class StepMaker
                 _plainContent = s.ContentVersion;
                 _plainShape = s.CellShapeVersion;
             }
-            int count = 0;
-            for (int x = 0; x < w; x++)
-            {
-                if (bottom[x] < 0) continue;
-                resting[x] = System.Numerics.BitOperations.PopCount(occupied[x]);
-                count++;
-            }
 
-            // Emitters act in rows from the bottom, left to right within a row.
-            Span<int> order = stackalloc int[count];
-            int k0 = 0;
+            // The columns with a free cell, in the order the emitters act: in rows from the bottom,
+            // left to right within a row. A full column never emits.
+            Span<int> order = stackalloc int[w];
+            Span<int> next = stackalloc int[w];
+            int open = 0;
             for (int x = 0; x < w; x++)
-                if (bottom[x] >= 0) order[k0++] = x;
-            for (int i = 1; i < count; i++)
             {
-                int x = order[i], j = i - 1;
+                int b = bottom[x];
+                if (b < 0 || occupied[x] == Full(top[x] - b + 1)) continue;
+                next[x] = b + System.Numerics.BitOperations.PopCount(occupied[x]);
+                int j = open - 1;
                 while (j >= 0 && top[order[j]] > top[x]) { order[j + 1] = order[j]; j--; }
                 order[j + 1] = x;
-            }
-
-            Span<int> emitted = stackalloc int[w];
-            emitted.Clear();
-            int open = 0;
-            for (int k = 0; k < count; k++)
-            {
-                int x = order[k];
-                if (occupied[x] != Full(top[x] - bottom[x] + 1)) open++;
+                open++;
             }
             int steps = 0;
             while (open > 0)
             {
                 steps++;
-                for (int k = 0; k < count; k++)
+                int still = 0;
+                for (int k = 0; k < open; k++)
                 {
                     int x = order[k], length = top[x] - bottom[x] + 1;
                     ulong full = Full(length), m = occupied[x];
-                    if (m == full) continue;
                     ulong topBit = 1UL << (length - 1);
                     if ((m & topBit) == 0)
                     {
                         m |= topBit;
-                        places.Add(new Vector2Int(x, bottom[x] + resting[x] + emitted[x]));
-                        emitted[x]++;
+                        // New stones land above the resting ones, each on the last.
+                        places.Add(new Vector2Int(x, next[x]++));
                         _m.GetStoneFromPool(level, true);
                     }
                     ulong highest = 1UL << (63 - System.Numerics.BitOperations.LeadingZeroCount(m));
                     m = 1UL | ((m & ~highest) << 1);
                     occupied[x] = m;
-                    if (m == full) open--;
+                    if (m != full) order[still++] = x;
                 }
-            }
-
-            // The resting stones end on the floor of their column in the same order, the new ones above them.
-            Array.Fill(fallenFrom, -1, 0, w * h);
-            for (int k = 0; k < count; k++)
-            {
-                int x = order[k], i0 = x * h, to = i0 + bottom[x];
-                for (int y = bottom[x]; y <= top[x]; y++)
-                    if (stones[i0 + y].held) fallenFrom[to++] = i0 + y;
+                open = still;
             }
             for (int i = 0; i < steps; i++) _m._hooks.Totems.OnStepChangeState();
             return true;
@@ -130,7 +108,7 @@ public partial class StepMaker
         /// y - bottom set for each cell holding a stone. <paramref name="asCopy"/> judges a plain copy of
         /// the board as its first falling step finds it: every held stone alive, the pins taken off.
         /// </summary>
-        private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps)
+        private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps, FallenColours? fallen = null)
         {
             sameForSteps = false;
             bool pinsOrRemoved = false;
@@ -168,6 +146,8 @@ public partial class StepMaker
                 if (b < 0) continue;
                 int t = _shapeTop[x];
                 ulong m = 0;
+                // Once fallen, the stones stand on the floor of the run in the same order.
+                int landing = b;
                 for (int y = b; y <= t; y++)
                 {
                     ref var st = ref stones[i0 + y];
@@ -178,8 +158,10 @@ public partial class StepMaker
                         pinsOrRemoved = true;
                         if (!asCopy) continue;
                     }
-                    if (st.data == null || st.data.type == StoneType.Static) return false;
+                    var d = st.data;
+                    if (d == null || d.type == StoneType.Static) return false;
                     m |= 1UL << (y - b);
+                    fallen?.Add(x, landing++, d);
                 }
                 top[x] = t;
                 occupied[x] = m;

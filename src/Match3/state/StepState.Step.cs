@@ -72,15 +72,23 @@ public partial class StepState
 
     // A plain board resolves its move at once, and no move starts on another board while one resolves,
     // so one copy, refreshed for each move, serves as the board before the move for a board and every
-    // copy made from it; the live board may hand the copy to delayed work, so it gets a new one.
+    // copy made from it. The live board keeps a copy of its own (a simulation run while its move
+    // resolves must not refresh it): the rules read it only while the swapped stones fire.
     private StepState BoardBeforeMove()
     {
-        if (GetType() != typeof(StepState)) return new StepState(this, false);
+        if (GetType() != typeof(StepState))
+        {
+            if (_ownBeforeMove == null) _ownBeforeMove = new StepState(this, false);
+            else _ownBeforeMove.CopyFrom(this, false);
+            return _ownBeforeMove;
+        }
         var work = _workBoards ??= new WorkBoards();
         if (work.beforeMove == null) work.beforeMove = new StepState(this, false);
         else work.beforeMove.CopyFrom(this, false);
         return work.beforeMove;
     }
+
+    private StepState? _ownBeforeMove;
 
     // A swapped stone fires unless it is plain, a Dropdown or an AsBlock; a rainbow ball does not
     // fire into a Dropdown or AsBlock partner.

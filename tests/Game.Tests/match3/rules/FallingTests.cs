@@ -227,6 +227,10 @@ public class EmitterTests
         { "an empty board", new[] { "EEEE", "....", "....", "...." }, true },
         { "pins", new[] { "EEE", "rPb", ".P.", "r.g" }, true },
         { "a full board", new[] { "eee", "rgb", "gbr" }, true },
+        // n is a second definition named red: lines join the two, squares take one definition.
+        { "a square of two definitions of one name", new[] { "EEE", "gn.", "nrr" }, true },
+        { "a line of two definitions of one name", new[] { "EEE", "rn.", "nrg" }, true },
+        { "bonuses beside the places", new[] { "EEEE", "..M.", "rM.r", "Mrgr" }, true },
         { "a hole inside a column", new[] { "EE", "r#", ".g" }, false },
         { "an ice block", new[] { "EE", "i.", ".g" }, false },
         { "a column without an emitter", new[] { "E.", "r.", ".g" }, false },
@@ -242,7 +246,7 @@ public class EmitterTests
         var plain = probe.Board(new[] { "EE", "r.", ".g" });
         var iced = probe.Board(new[] { "EE", "i.", ".g" });
         var places = new List<Vector2Int>();
-        var fallen = new int[plain.GridWidth * plain.GridHeight];
+        var fallen = new FallenColours();
         bool Plain(StepState s) => probe.Rules.TryPlainFall(s, places, fallen);
 
         Assert.True(Plain(plain));
@@ -261,7 +265,37 @@ public class EmitterTests
     [MemberData(nameof(LookAheadBoards))]
     public void The_look_ahead_without_a_copy_chooses_the_stones_and_draws_of_the_falling_steps(string name, string[] rows, bool plain)
     {
-        for (int seed = 1; seed <= 6; seed++)
+        AssertLookAheadAsFallingSteps(rows, 6);
+        var probe = LookAheadRig(1);
+        var board = probe.Board(rows);
+        Assert.True(plain == probe.Rules.TryPlainFall(board, new List<Vector2Int>(), new FallenColours()), name);
+    }
+
+    // Wide and tall boards: columns at both edges, landing places up to the 63rd row, runs of different heights.
+    [Theory]
+    [InlineData(64, 63, 1)]
+    [InlineData(24, 24, 2)]
+    [InlineData(13, 40, 3)]
+    public void The_look_ahead_on_large_plain_boards_chooses_as_the_falling_steps(int width, int height, int seed)
+    {
+        var random = new System.Random(seed);
+        var grid = new char[height, width];
+        for (int x = 0; x < width; x++)
+        {
+            // A few columns start lower; one in eight has no cell at all.
+            int top = random.Next(8) == 0 ? -1 : random.Next(3) == 0 ? random.Next(4) : 0;
+            for (int r = 0; r < height; r++)
+                grid[r, x] = top < 0 || r < top ? '#' : r == top ? 'E' : random.Next(10) < 3 ? '.' : "rrggbn"[random.Next(6)];
+        }
+        var rows = Enumerable.Range(0, height).Select(r => new string(Enumerable.Range(0, width).Select(x => grid[r, x]).ToArray())).ToArray();
+        var probe = LookAheadRig(1);
+        Assert.True(probe.Rules.TryPlainFall(probe.Board(rows), new List<Vector2Int>(), new FallenColours()));
+        AssertLookAheadAsFallingSteps(rows, 2);
+    }
+
+    private static void AssertLookAheadAsFallingSteps(string[] rows, int seeds)
+    {
+        for (int seed = 1; seed <= seeds; seed++)
         {
             var fast = LookAheadRig(seed);
             var steps = LookAheadRig(seed);
@@ -277,9 +311,6 @@ public class EmitterTests
             // The boards themselves are left as they were.
             Assert.Equal(steps.Boards.Stones(b), fast.Boards.Stones(a));
         }
-        var probe = LookAheadRig(1);
-        var board = probe.Board(rows);
-        Assert.True(plain == probe.Rules.TryPlainFall(board, new List<Vector2Int>(), new int[board.GridWidth * board.GridHeight]), name);
     }
 
     [Theory]
@@ -312,6 +343,8 @@ public class EmitterTests
         var f = new RulesFixture(new GameRandom(seed));
         f.Boards.Legend['e'] = e => { e.cellData = f.Boards.Cell; e.emitterData = f.Emitter; e.stoneData = f.Boards.Blue; };
         f.Boards.Legend['P'] = e => { e.cellData = f.Boards.Cell; e.blockData = f.FixStep; e.stoneData = f.Boards.Green; };
+        var otherRed = TestBoards.Stone("red");
+        f.Boards.Legend['n'] = e => { e.cellData = f.Boards.Cell; e.stoneData = otherRed; };
         return f;
     }
 }

@@ -1,0 +1,129 @@
+using System.Runtime.CompilerServices;
+
+/// <summary>
+/// The stones of a plain board once its fall is over, as bit masks per column (bit y of column x),
+/// one set per stone definition and one per name, for the look-ahead's colour choice. A colour
+/// makes a figure at a landing place when its name stands twice on in a line or on both sides of
+/// it, or its definition fills one of the four 2 x 2 squares through it; that answers as the figure
+/// test of the cell holding the colour would. Columns have a margin of two empty columns each side
+/// and boards up to 63 rows, so the tests need no range checks.
+/// </summary>
+public sealed class FallenColours
+{
+    private const int Margin = 2;
+    private int _stride;
+    // Per definition seen: its place in _defCols; the name number (the first definition seen with
+    // its name) its place in _nameCols.
+    private ulong[] _defCols = Array.Empty<ulong>(), _nameCols = Array.Empty<ulong>();
+    private Data.StoneData?[] _defs = new Data.StoneData?[8];
+    private int[] _defNames = new int[8];
+    private bool[] _defNormal = new bool[8];
+    private int _defCount;
+
+    /// <summary>Empties the masks for a board <paramref name="width"/> columns wide.</summary>
+    public void Begin(int width)
+    {
+        int stride = width + 2 * Margin;
+        if (stride != _stride || _defCols.Length < _defs.Length * stride)
+        {
+            _stride = stride;
+            _defCols = new ulong[_defs.Length * stride];
+            _nameCols = new ulong[_defs.Length * stride];
+        }
+        else
+        {
+            Array.Clear(_defCols, 0, _defCount * stride);
+            Array.Clear(_nameCols, 0, _defCount * stride);
+        }
+        // A level has a handful of definitions, their names never change: the table stays from one
+        // board to the next unless some board brought more than eight.
+        if (_defCount > 8)
+        {
+            Array.Clear(_defs, 0, _defCount);
+            _defCount = 0;
+        }
+    }
+
+    /// <summary>The number under which the masks know <paramref name="d"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Slot(Data.StoneData d)
+    {
+        var defs = _defs;
+        if (_defCount <= 8)
+        {
+            // Eight compares without branches: the colours of a board come in no order a branch could learn.
+            int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
+                | (ReferenceEquals(defs[2], d) ? 4 : 0) | (ReferenceEquals(defs[3], d) ? 8 : 0)
+                | (ReferenceEquals(defs[4], d) ? 16 : 0) | (ReferenceEquals(defs[5], d) ? 32 : 0)
+                | (ReferenceEquals(defs[6], d) ? 64 : 0) | (ReferenceEquals(defs[7], d) ? 128 : 0);
+            if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
+        }
+        else
+            for (int k = 0; k < _defCount; k++)
+                if (ReferenceEquals(defs[k], d)) return k;
+        return NewSlot(d);
+    }
+
+    private int NewSlot(Data.StoneData d)
+    {
+        int count = _defCount, name = count;
+        for (int k = 0; k < count; k++)
+            if (_defs[k]!.name == d.name) { name = _defNames[k]; break; }
+        if (count == _defs.Length)
+        {
+            Array.Resize(ref _defs, count * 2);
+            Array.Resize(ref _defNames, count * 2);
+            Array.Resize(ref _defNormal, count * 2);
+            Array.Resize(ref _defCols, count * 2 * _stride);
+            Array.Resize(ref _nameCols, count * 2 * _stride);
+        }
+        _defs[count] = d;
+        _defNames[count] = name;
+        _defNormal[count] = d.type == Data.StoneData.Type.Normal;
+        _defCount = count + 1;
+        return count;
+    }
+
+    /// <summary>A stone of <paramref name="d"/> at (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(int x, int y, Data.StoneData d) => Set(x, y, Slot(d));
+
+    /// <summary>A stone of the definition in <paramref name="slot"/> at (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Set(int x, int y, int slot)
+    {
+        ulong bit = 1UL << y;
+        int c = x + Margin;
+        _defCols[slot * _stride + c] |= bit;
+        _nameCols[_defNames[slot] * _stride + c] |= bit;
+    }
+
+    /// <summary>
+    /// Whether a stone of the definition in <paramref name="slot"/> at the empty cell (x, y) would
+    /// make a figure there: a plain stone with a line of three along a row or a column, or a 2 x 2
+    /// of its definition.
+    /// </summary>
+    public bool Figure(int x, int y, int slot)
+    {
+        if (!_defNormal[slot]) return false;
+        int stride = _stride, c = x + Margin;
+        var names = new ReadOnlySpan<ulong>(_nameCols, _defNames[slot] * stride + c - Margin, 2 * Margin + 1);
+        // Bits 0..4 stand for the cells two before to two after (x, y) along the column and the row.
+        ulong col = names[Margin];
+        ulong v = y >= 2 ? col >> (y - 2) : col << (2 - y);
+        ulong h = ((names[0] >> y) & 1) | (((names[1] >> y) & 1) << 1) | (((names[3] >> y) & 1) << 3) | (((names[4] >> y) & 1) << 4);
+        if (Line(v) || Line(h)) return true;
+        // Bits 0..2 stand for rows y - 1 to y + 1 of the columns beside and of x itself.
+        var defs = new ReadOnlySpan<ulong>(_defCols, slot * stride + c - 1, 3);
+        ulong l = Near(defs[0], y), m = Near(defs[1], y), r = Near(defs[2], y);
+        return ((m & 4) != 0 && ((l & 6) == 6 || (r & 6) == 6))
+            || ((m & 1) != 0 && ((l & 3) == 3 || (r & 3) == 3));
+    }
+
+    // Two on in a row on either side or one on each side (bit 2, the cell itself, aside).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Line(ulong w) => (w & 0b01010) == 0b01010 || (w & 0b00011) == 0b00011 || (w & 0b11000) == 0b11000;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Near(ulong col, int y) => (y >= 1 ? col >> (y - 1) : col << 1) & 7;
+}
