@@ -832,6 +832,14 @@ public partial class StepMaker
             // What acts needs a free cell next to it; since the board last rested the cells that became free
             // are the changed ones, and what moves into them stands next to them: those first.
             int h = s.GridHeight;
+            // The neighbours that flow straight into a newly free cell, first: most often one of them moves.
+            for (int k = 0; k < _probeCount; k++)
+            {
+                int ci = _probe[k], x = ci / h, y = ci - x * h;
+                if (FlowsInto(s, x, y + 1, 0, -1, width, height, canEmit) || FlowsInto(s, x, y - 1, 0, 1, width, height, canEmit) ||
+                    FlowsInto(s, x + 1, y, -1, 0, width, height, canEmit) || FlowsInto(s, x - 1, y, 1, 0, width, height, canEmit))
+                    return true;
+            }
             for (int k = 0; k < _probeCount; k++)
             {
                 int ci = _probe[k], x = ci / h, y = ci - x * h;
@@ -841,6 +849,16 @@ public partial class StepMaker
                     return true;
             }
             return TestMakeStepByScan(s, width, height, canEmit);
+        }
+
+        // Whether the cell (x, y) flows by (dx, dy) and acts.
+        private bool FlowsInto(StepState s, int x, int y, int dx, int dy, int width, int height, bool canEmit)
+        {
+            if ((uint)x >= (uint)width || (uint)y >= (uint)height || x >= _relevantWidth || y >= _relevantHeight) return false;
+            var cd = s.cellSlots[s.CellIndex(x, y)].cellData;
+            if (cd == null || (int)cd.moveDirection > 3) return false;
+            var v = directionVector2I[(int)cd.moveDirection];
+            return v.x == dx && v.y == dy && Acts(s, x, y, canEmit);
         }
 
         private bool ProbeAt(StepState s, int x, int y, int width, int height, bool canEmit) =>

@@ -262,7 +262,18 @@ public partial class StepMaker
                     }
                 }
             }
-            Array.Sort(_searchCells, 0, count);
+            // A handful of cells as a rule: sorted in place.
+            var cells = _searchCells;
+            for (int a = 1; a < count; a++)
+            {
+                int v = cells[a], b = a - 1;
+                while (b >= 0 && cells[b] > v)
+                {
+                    cells[b + 1] = cells[b];
+                    b--;
+                }
+                cells[b + 1] = v;
+            }
             return count;
         }
 
