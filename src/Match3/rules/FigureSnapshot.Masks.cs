@@ -176,11 +176,14 @@ internal struct Bits128
         else Hi |= 1UL << (bit - 64);
     }
 
-    // Sets or clears one bit, bit < 128.
-    public void Put(int bit, bool on)
+    // The bits under mask (below 32) placed from bit pos on, pos < 128, become those of bits.
+    public void PutColumn(ulong bits, ulong mask, int pos)
     {
-        if (bit < 64) Lo = on ? Lo | (1UL << bit) : Lo & ~(1UL << bit);
-        else Hi = on ? Hi | (1UL << (bit - 64)) : Hi & ~(1UL << (bit - 64));
+        Bits128 m = default, b = default;
+        m.Or(mask, pos);
+        b.Or(bits, pos);
+        Lo = (Lo & ~m.Lo) | b.Lo;
+        Hi = (Hi & ~m.Hi) | b.Hi;
     }
 
     public readonly bool Has(int bit) => ((bit < 64 ? Lo >> bit : Hi >> (bit - 64)) & 1) != 0;

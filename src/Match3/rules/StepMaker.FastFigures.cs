@@ -272,6 +272,9 @@ public sealed partial class FigureSnapshot
             _dropdownCells = count;
         }
         bool any = false;
+        // The masks are made again for each column with a changed cell (a board with masks has at most 64 columns).
+        ulong columns = 0;
+        int h = _h;
         for (int k = 0, words = s.ChangeWords; k < words; k++)
         {
             ulong bits = s.ChangedWord(feed, k);
@@ -281,10 +284,17 @@ public sealed partial class FigureSnapshot
                 bits &= bits - 1;
                 if (i >= n) break;
                 TakeCell(s, i);
+                columns |= 1UL << (i / h);
                 any = true;
             }
         }
         if (!any) return;
+        if (_masks)
+            while (columns != 0)
+            {
+                TakeColumnMasks(System.Numerics.BitOperations.TrailingZeroCount(columns));
+                columns &= columns - 1;
+            }
         _dropdowns = _dropdownCells > 0;
         _groupsFound = _searchableFound = false;
     }
@@ -320,19 +330,42 @@ public sealed partial class FigureSnapshot
         _name[i] = name;
         _trial[i] = (byte)trial;
         _key[k] = isOpen ? name : -2;
-        if (_masks) TakeCellMasks(i, isOpen, name, kind, trial);
     }
 
-    // The masks' bits of one cell, as Take sets them.
-    private void TakeCellMasks(int i, bool isOpen, int name, int kind, int trial)
+    // The masks' bits of one column, as Take sets them, from the cells as the snapshot holds them.
+    private void TakeColumnMasks(int x)
     {
-        int x = i / _h, bit = x * _stride + i - x * _h;
-        _openMask.Put(bit, isOpen);
-        _normalMask.Put(bit, isOpen && name >= 0 && (kind & 1) != 0);
-        _targetMask.Put(bit, (trial & 4) != 0);
-        _swapMask.Put(bit, (trial & 3) == 1);
-        _bonusMask.Put(bit, (trial & 3) == 2);
-        for (int c = 0; c < _defCount; c++) _colour[c].Put(bit, isOpen && c == name);
+        int h = _h, i0 = x * h, bit = x * _stride;
+        ulong open = 0, swap = 0, bonus = 0, target = 0, normal = 0;
+        int names = _defCount;
+        Span<ulong> colour = stackalloc ulong[names];
+        colour.Clear();
+        for (int y = 0; y < h; y++)
+        {
+            int i = i0 + y;
+            ulong b = 1UL << y;
+            if (_open[i])
+            {
+                open |= b;
+                int name = _name[i];
+                if (name >= 0)
+                {
+                    colour[name] |= b;
+                    if ((_defKind[_def[i]] & 1) != 0) normal |= b;
+                }
+            }
+            int trial = _trial[i];
+            if ((trial & 4) != 0) target |= b;
+            if ((trial & 3) == 1) swap |= b;
+            else if ((trial & 3) == 2) bonus |= b;
+        }
+        ulong column = (1UL << h) - 1;
+        _openMask.PutColumn(open, column, bit);
+        _swapMask.PutColumn(swap, column, bit);
+        _bonusMask.PutColumn(bonus, column, bit);
+        _targetMask.PutColumn(target, column, bit);
+        _normalMask.PutColumn(normal, column, bit);
+        for (int c = 0; c < names; c++) _colour[c].PutColumn(colour[c], column, bit);
     }
 
     // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus
