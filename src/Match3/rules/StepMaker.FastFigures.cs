@@ -86,22 +86,6 @@ public partial class StepMaker
         return false;
     }
 
-    /// <summary>True when some line of three or more or some box stands anywhere on the board.</summary>
-    internal static bool AnyFigure(StepState s)
-    {
-        int w = s.width, h = s.height;
-        for (int x = 0; x < w; x++)
-            for (int y = 0; y < h; y++)
-            {
-                var d = OpenStone(s, x, y);
-                if (d == null || d.type != StoneType.Normal) continue;
-                if (Run(s, x, y, 1, 0, d.name) >= 2 || Run(s, x, y, 0, 1, d.name) >= 2) return true;
-                if (ReferenceEquals(OpenStone(s, x + 1, y), d) && ReferenceEquals(OpenStone(s, x, y + 1), d)
-                    && ReferenceEquals(OpenStone(s, x + 1, y + 1), d)) return true;
-            }
-        return false;
-    }
-
     /// <summary>A stone with no same-name neighbour in line belongs to no linked group, so no figure goes through it.</summary>
     private static bool Lonely(StepState s, int x, int y)
     {
@@ -141,7 +125,7 @@ public sealed partial class FigureSnapshot
     private bool[] _defNormal = new bool[8];
     private int _defCount;
     // What a line sees at each cell (the name number of an open cell's stone, -2 for a closed cell),
-    // on a grid with a border of two closed cells so that the swap pre-test needs no range checks;
+    // on a grid with a border of two closed cells so that the runs of a line need no range checks;
     // _padded maps a cell index to its place there.
     private int[] _key = Array.Empty<int>();
     private int[] _padded = Array.Empty<int>();
@@ -160,11 +144,11 @@ public sealed partial class FigureSnapshot
         var stones = s.stoneSlots;
         int n = Prepare(s);
         if (cells.Length < n || stones.Length < n) throw new InvalidOperationException("the board's slots are smaller than its grid");
-        int w = _w, h = _h, stride = h + 1;
-        _stride = stride;
-        bool masks = _masks = w * stride <= 128 && stride < 32;
-        Array.Clear(_colour);
-        Bits128 openMask = default, swap = default, bonus = default, target = default, normal = default;
+        int w = _w, h = _h, span = _span;
+        if (h > MaxRows) throw new NotSupportedException($"a board of {h} rows: the figure masks hold at most {MaxRows}");
+        _masks = true;
+        Array.Clear(_colourBits, 0, _defCount * span);
+        ref ulong colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
         bool dropdowns = false;
         // The loop reads and writes by reference: the indexes are the grid's, checked above.
         ref var cell0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cells);
@@ -177,7 +161,7 @@ public sealed partial class FigureSnapshot
         for (int x = 0, i = 0; x < w; x++)
         {
             ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
-            int bit = x * stride;
+            int col = Pad + x;
             int k = (x + 2) * _paddedHeight + 2;
             for (int y = 0; y < h; y++, i++, k++)
             {
@@ -200,7 +184,10 @@ public sealed partial class FigureSnapshot
                 int def = -1, name = -1, kind = 0;
                 if (d != null)
                 {
+                    int known = _defCount;
                     def = DefOf(d);
+                    // A new definition may have grown the colour masks.
+                    if (_defCount != known) colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
                     name = _defNames[def];
                     kind = _defKind[def];
                 }
@@ -212,14 +199,13 @@ public sealed partial class FigureSnapshot
                 System.Runtime.CompilerServices.Unsafe.Add(ref name0, i) = name;
                 System.Runtime.CompilerServices.Unsafe.Add(ref trial0, i) = (byte)trial;
                 System.Runtime.CompilerServices.Unsafe.Add(ref key0, k) = isOpen ? name : -2;
-                if (!masks) continue;
                 ulong b = 1UL << y;
                 if (isOpen)
                 {
                     colOpen |= b;
                     if (name >= 0)
                     {
-                        _colour[name].Or(b, bit);
+                        System.Runtime.CompilerServices.Unsafe.Add(ref colour0, name * span + col) |= b;
                         if ((kind & 1) != 0) colNormal |= b;
                     }
                 }
@@ -227,21 +213,11 @@ public sealed partial class FigureSnapshot
                 if ((trial & 3) == 1) colSwap |= b;
                 else if ((trial & 3) == 2) colBonus |= b;
             }
-            if (!masks) continue;
-            openMask.Or(colOpen, bit);
-            swap.Or(colSwap, bit);
-            bonus.Or(colBonus, bit);
-            target.Or(colTarget, bit);
-            normal.Or(colNormal, bit);
+            SetColumnMasks(x, colOpen, colSwap, colBonus, colTarget, colNormal);
         }
-        _openMask = openMask;
-        _swapMask = swap;
-        _bonusMask = bonus;
-        _targetMask = target;
-        _normalMask = normal;
         _dropdowns = dropdowns;
         _dropdownCells = -1;
-        _groupsFound = _searchableFound = false;
+        _searchableFound = false;
     }
 
     // The number of cells holding a dropdown as last counted for the cell updates (-1: not counted since the last take).
@@ -272,9 +248,9 @@ public sealed partial class FigureSnapshot
             _dropdownCells = count;
         }
         bool any = false;
-        // The masks are made again for each column with a changed cell (a board with masks has at most 64 columns).
-        ulong columns = 0;
+        // The masks are made again once for each column with a changed cell.
         int h = _h;
+        int lastColumn = -1;
         for (int k = 0, words = s.ChangeWords; k < words; k++)
         {
             ulong bits = s.ChangedWord(feed, k);
@@ -284,19 +260,17 @@ public sealed partial class FigureSnapshot
                 bits &= bits - 1;
                 if (i >= n) break;
                 TakeCell(s, i);
-                columns |= 1UL << (i / h);
+                // The cells come column by column.
+                int x = i / h;
+                if (x != lastColumn && lastColumn >= 0) TakeColumnMasks(lastColumn);
+                lastColumn = x;
                 any = true;
             }
         }
         if (!any) return;
-        if (_masks)
-            while (columns != 0)
-            {
-                TakeColumnMasks(System.Numerics.BitOperations.TrailingZeroCount(columns));
-                columns &= columns - 1;
-            }
+        TakeColumnMasks(lastColumn);
         _dropdowns = _dropdownCells > 0;
-        _groupsFound = _searchableFound = false;
+        _searchableFound = false;
     }
 
     // One cell as Take reads it.
@@ -332,14 +306,13 @@ public sealed partial class FigureSnapshot
         _key[k] = isOpen ? name : -2;
     }
 
-    // The masks' bits of one column, as Take sets them, from the cells as the snapshot holds them.
+    // The masks of one column as Take builds them, from the cells as the snapshot holds them.
     private void TakeColumnMasks(int x)
     {
-        int h = _h, i0 = x * h, bit = x * _stride;
+        int h = _h, i0 = x * h, col = Pad + x, span = _span;
         ulong open = 0, swap = 0, bonus = 0, target = 0, normal = 0;
-        int names = _defCount;
-        Span<ulong> colour = stackalloc ulong[names];
-        colour.Clear();
+        var colours = _colourBits;
+        for (int k = 0, end = _defCount * span; k < end; k += span) colours[k + col] = 0;
         for (int y = 0; y < h; y++)
         {
             int i = i0 + y;
@@ -350,7 +323,7 @@ public sealed partial class FigureSnapshot
                 int name = _name[i];
                 if (name >= 0)
                 {
-                    colour[name] |= b;
+                    colours[name * span + col] |= b;
                     if ((_defKind[_def[i]] & 1) != 0) normal |= b;
                 }
             }
@@ -359,13 +332,7 @@ public sealed partial class FigureSnapshot
             if ((trial & 3) == 1) swap |= b;
             else if ((trial & 3) == 2) bonus |= b;
         }
-        ulong column = (1UL << h) - 1;
-        _openMask.PutColumn(open, column, bit);
-        _swapMask.PutColumn(swap, column, bit);
-        _bonusMask.PutColumn(bonus, column, bit);
-        _targetMask.PutColumn(target, column, bit);
-        _normalMask.PutColumn(normal, column, bit);
-        for (int c = 0; c < names; c++) _colour[c].PutColumn(colour[c], column, bit);
+        SetColumnMasks(x, open, swap, bonus, target, normal);
     }
 
     // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus
@@ -388,6 +355,7 @@ public sealed partial class FigureSnapshot
         _w = s.GridWidth;
         _h = s.GridHeight;
         int n = _w * _h;
+        SizeMasks(_w);
         if (_open.Length != n || _paddedHeight != _h + 4)
         {
             _open = new bool[n];
@@ -448,8 +416,9 @@ public sealed partial class FigureSnapshot
             Array.Resize(ref _defNames, count * 2);
             Array.Resize(ref _defNormal, count * 2);
             Array.Resize(ref _defKind, count * 2);
-            Array.Resize(ref _colour, count * 2);
+            SizeColourMasks();
         }
+        if (name == count) ClearColourMask(name);
         _defs[count] = d;
         _defNames[count] = name;
         _defNormal[count] = d.type == StoneType.Normal;
@@ -502,45 +471,6 @@ public sealed partial class FigureSnapshot
         return false;
     }
 
-    /// <summary>
-    /// For the stone at (px, py), which of its swaps with the neighbours in <paramref name="order"/>
-    /// could make a figure at the neighbour (bit k for order[k]): a plain stone on an open cell needs
-    /// stones of its name on both sides or two on in a line, or one beside it in a row and one in a
-    /// column (a box). A clear bit means <see cref="FigureHere"/> at that neighbour after the swap
-    /// answers false; much cheaper than the swap and the full test.
-    /// </summary>
-    public int MayFigureAfterSwaps(int px, int py, StepMaker.StepDirection[] order)
-    {
-        int ip = px * _h + py;
-        int def = _def[ip];
-        if (def < 0 || !_defNormal[def]) return 0;
-        int name = _name[ip];
-        bool fromOpen = _open[ip];
-        int from = _padded[ip], step = _paddedHeight;
-        // The cell and its neighbours up to two away lie inside the padded grid: no range checks.
-        ref int key = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_key);
-        ref int f = ref System.Runtime.CompilerServices.Unsafe.Add(ref key, from);
-        int kept = f;
-        int may = 0;
-        for (int k = 0; k < order.Length; k++)
-        {
-            var v = StepMaker.directionVector2I[(int)order[k]];
-            ref int n = ref System.Runtime.CompilerServices.Unsafe.Add(ref f, v.x * step + v.y);
-            // A neighbour outside the board or closed to lines makes no figure.
-            int there = n;
-            if (there == -2) continue;
-            // After the swap the moving stone's cell holds the neighbour's stone.
-            f = fromOpen ? there : -2;
-            bool l1 = At(ref n, -step) == name, r1 = At(ref n, step) == name, d1 = At(ref n, -1) == name, u1 = At(ref n, 1) == name;
-            if (((l1 || r1) && (d1 || u1))
-                || (l1 && (r1 || At(ref n, -2 * step) == name)) || (r1 && At(ref n, 2 * step) == name)
-                || (d1 && (u1 || At(ref n, -2) == name)) || (u1 && At(ref n, 2) == name))
-                may |= 1 << k;
-        }
-        f = kept;
-        return may;
-    }
-
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int At(ref int cell, int offset) => System.Runtime.CompilerServices.Unsafe.Add(ref cell, offset);
 
@@ -552,11 +482,11 @@ public sealed partial class FigureSnapshot
     private int[] _trialSwaps = Array.Empty<int>();
 
     /// <summary>
-    /// Whether the last trials already know every swap's neighbour to be one the player can swap
-    /// with (on the board, held, no block, no cover, no static stone): then only fences and the
-    /// level's fixed steps are left to check.
+    /// The trials already know every swap's neighbour to be one the player can swap with (on the
+    /// board, held, no block, no cover, no static stone): only fences and the level's fixed steps are
+    /// left to check.
     /// </summary>
-    public bool TrialNeighboursChecked { get; private set; }
+    public bool TrialNeighboursChecked => true;
 
     public Vector2Int TrialCell(int t)
     {
@@ -570,8 +500,11 @@ public sealed partial class FigureSnapshot
     /// The trials of a move search over the columns and rows below <paramref name="width"/> and
     /// <paramref name="height"/>, in cell order (x, then y): every bonus the player may tap
     /// (<see cref="TapTrial"/>) and every plain stone with at least one swap towards a neighbour in
-    /// <paramref name="order"/> that <see cref="MayFigureAfterSwaps"/> lets through (bit k for
-    /// order[k]). Reads the snapshot as taken. Answers the number of trials.
+    /// <paramref name="order"/> (unit steps only) that could make a figure there (bit k for order[k]):
+    /// the neighbour open to swaps, and after the swap stones of the name on both sides of it or two
+    /// on in a line, or one beside it in a row and one in a column (a box). A clear bit means
+    /// <see cref="FigureHere"/> at that neighbour after the swap answers false. Reads the snapshot as
+    /// taken. Answers the number of trials.
     /// </summary>
     public int FindTrials(int width, int height, StepMaker.StepDirection[] order)
     {
@@ -583,39 +516,10 @@ public sealed partial class FigureSnapshot
         }
         width = Math.Min(width, _w);
         height = Math.Min(height, _h);
-        bool masks = _masks && UnitSteps(order);
-        TrialNeighboursChecked = masks;
-        return masks ? FindTrialsByMasks(width, height, order) : FindTrialsByCells(width, height, order);
+        RequireMasks();
+        return FindTrialsByMasks(width, height, order);
     }
 
-    // Swaps by one cell along a row or a column only: the masks know no other.
-    private static bool UnitSteps(StepMaker.StepDirection[] order)
-    {
-        if (order.Length > 8) return false;
-        foreach (var d in order)
-        {
-            if ((uint)d >= (uint)StepMaker.directionVector2I.Length) return false;
-            var v = StepMaker.directionVector2I[(int)d];
-            if (Math.Abs(v.x) + Math.Abs(v.y) != 1) return false;
-        }
-        return true;
-    }
-
-    private int FindTrialsByCells(int width, int height, StepMaker.StepDirection[] order)
-    {
-        int count = 0;
-        for (int x = 0; x < width; x++)
-            for (int y = 0; y < height; y++)
-            {
-                int i = x * _h + y;
-                int trial = _trial[i] & 3;
-                int swaps = trial == 2 ? TapTrial : trial == 1 ? MayFigureAfterSwaps(x, y, order) : 0;
-                if (swaps == 0) continue;
-                _trialCell[count] = i;
-                _trialSwaps[count++] = swaps;
-            }
-        return count;
-    }
 
     /// <summary>Whether a live stone of the Dropdown kind stands on some cell.</summary>
     public bool AnyDropdown => _dropdowns;
@@ -635,106 +539,12 @@ public sealed partial class FigureSnapshot
     {
         int def = _def[i];
         if (def < 0 || !_open[i] || !_defNormal[def]) return false;
-        if (_masks)
-        {
-            if (!_searchableFound) FindGroupsByMasks();
-            int x = i / _h;
-            return _searchable.Has(x * _stride + i - x * _h);
-        }
-        if (!_groupsFound) FindGroups();
-        int g = _group[i];
-        return g >= 0 && _groupFigure[g];
+        int x = i / _h;
+        return SearchableBit(x, i - x * _h);
     }
-
-    private bool _groupsFound;
-
-    // The same-name groups of the snapshot: open cells with a stone joined to their same-name
-    // neighbours, each with whether it holds a cell of a line of three or of a 2 x 2 of one name.
-    private int[] _group = Array.Empty<int>();
-    private bool[] _figureCell = Array.Empty<bool>();
-    private bool[] _groupFigure = Array.Empty<bool>();
-    private int[] _stack = Array.Empty<int>();
-
-    // The name number a line or a group sees at a cell, -1 for a closed cell or one without a stone.
-    private int LineName(int i) => _open[i] && _name[i] >= 0 ? _name[i] : -1;
 
     /// <summary>The name number a line or a group sees at cell i, -1 for a closed cell or one without a stone.</summary>
-    internal int LineNameAt(int i) => LineName(i);
-
-    /// <summary>
-    /// Finds the same-name groups of the snapshot and which of them hold a line of three or more
-    /// or a 2 x 2 of one name. A figure search through a cell only ever looks at the cell's own
-    /// group, so a cell whose group holds neither finds no figure.
-    /// </summary>
-    public void FindGroups()
-    {
-        _groupsFound = true;
-        int w = _w, h = _h, n = w * h;
-        if (_group.Length != n)
-        {
-            _group = new int[n];
-            _figureCell = new bool[n];
-            _groupFigure = new bool[n];
-            _stack = new int[n];
-        }
-        Array.Clear(_figureCell, 0, n);
-        // Lines down the columns (consecutive indexes), then along the rows.
-        for (int x = 0; x < w; x++)
-            for (int y = 0, start = 0; y <= h; y++)
-            {
-                int k = y < h ? LineName(x * h + y) : -1;
-                if (y < h && y > start && k >= 0 && k == LineName(x * h + start)) continue;
-                if (y - start >= 3 && LineName(x * h + start) >= 0)
-                    for (int j = start; j < y; j++) _figureCell[x * h + j] = true;
-                start = y;
-            }
-        for (int y = 0; y < h; y++)
-            for (int x = 0, start = 0; x <= w; x++)
-            {
-                int k = x < w ? LineName(x * h + y) : -1;
-                if (x < w && x > start && k >= 0 && k == LineName(start * h + y)) continue;
-                if (x - start >= 3 && LineName(start * h + y) >= 0)
-                    for (int j = start; j < x; j++) _figureCell[j * h + y] = true;
-                start = x;
-            }
-        for (int x = 0; x + 1 < w; x++)
-            for (int y = 0; y + 1 < h; y++)
-            {
-                int i = x * h + y, k = LineName(i);
-                if (k < 0 || LineName(i + 1) != k || LineName(i + h) != k || LineName(i + h + 1) != k) continue;
-                _figureCell[i] = _figureCell[i + 1] = _figureCell[i + h] = _figureCell[i + h + 1] = true;
-            }
-        Array.Fill(_group, -1, 0, n);
-        int groups = 0;
-        for (int i0 = 0; i0 < n; i0++)
-        {
-            int k = LineName(i0);
-            if (k < 0 || _group[i0] >= 0) continue;
-            int g = groups++;
-            bool figure = false;
-            int top = 0;
-            _stack[top++] = i0;
-            _group[i0] = g;
-            while (top > 0)
-            {
-                int i = _stack[--top];
-                figure |= _figureCell[i];
-                int x = i / h, y = i - x * h;
-                if (x > 0) Join(i - h, k, g, ref top);
-                if (x + 1 < w) Join(i + h, k, g, ref top);
-                if (y > 0) Join(i - 1, k, g, ref top);
-                if (y + 1 < h) Join(i + 1, k, g, ref top);
-            }
-            _groupFigure[g] = figure;
-        }
-    }
-
-    private void Join(int i, int name, int group, ref int top)
-    {
-        if (_group[i] >= 0 || LineName(i) != name) return;
-        _group[i] = group;
-        _stack[top++] = i;
-    }
+    internal int LineNameAt(int i) => _open[i] && _name[i] >= 0 ? _name[i] : -1;
 
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
     public bool FigureHere(int x, int y, out StepState.CombinationType kind, out int cells)

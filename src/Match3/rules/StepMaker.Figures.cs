@@ -145,7 +145,7 @@ public partial class StepMaker
             int width = stepState.width, height = stepState.height;
             var view = FigureView(stepState);
             // Most searches find nothing; a board without any line or box needs only the dropdown check.
-            bool anyFigure = view.HasMasks ? view.AnyFigure() : AnyFigure(stepState);
+            bool anyFigure = view.AnyFigure();
             if (anyFigure || view.AnyDropdown)
             {
                 int h = view.Height;

@@ -221,7 +221,7 @@ public partial class StepMaker
                 int cls;
                 if (def == null) cls = 0;
                 else if (def.type == StoneType.Normal)
-                    cls = goals != null && goals.Exists(g => ReferenceEquals(g?.data, def)) ? 1 : 0;
+                    cls = goals != null && IsGoal(goals, def) ? 1 : 0;
                 else if (Data.StoneData.IsBonusType(def.type)) cls = 2;
                 else if (def.type == StoneType.AsBlock) cls = 3;
                 else if (def.type == StoneType.Dropdown) cls = 4;
@@ -247,7 +247,7 @@ public partial class StepMaker
             }
             var mist = mistData;
             stepState.SetBlock(target, _m._totemConfig?.IndestructibleBlock);
-            _m.Later(stepState, MistPlaceholderTime, () => stepState.SetBlock(target, mist));
+            LaterMist(stepState, target, mist);
 
             if (mistTask && stepState.collectList != null)
             {
@@ -256,6 +256,18 @@ public partial class StepMaker
                 if (_m._board != null) _m._signalBus?.TryFire(new M3LevelTaskUpdate(stepState.levelData, stepState, false));
             }
             return true;
+        }
+
+        // Own methods: a lambda's captures are made on entry to the method that holds it, and the
+        // capture runs at every end of turn, mostly to find nothing to do.
+        private void LaterMist(StepState stepState, Vector2Int target, Data.BlockData? mist) =>
+            _m.Later(stepState, MistPlaceholderTime, () => stepState.SetBlock(target, mist));
+
+        private static bool IsGoal(List<Data.CollectTaskData> goals, Data.StoneData def)
+        {
+            foreach (var g in goals)
+                if (ReferenceEquals(g?.data, def)) return true;
+            return false;
         }
 
         public void WaterCellCapture(StepState stepState)

@@ -199,7 +199,16 @@ public partial class StepMaker : IStepRules
         }
     }
 
-    internal void PlaySound(string name) => _signalBus?.TryFire(new PlaySoundSignal(name));
+    internal void PlaySound(string name)
+    {
+        var bus = _signalBus;
+        if (bus == null) return;
+        // A signal record is a value: one per sound name serves every call.
+        if (!_sounds.TryGetValue(name, out var signal)) _sounds[name] = signal = new PlaySoundSignal(name);
+        bus.TryFire(signal);
+    }
+
+    private readonly Dictionary<string, PlaySoundSignal> _sounds = new();
 
     public int GetDirtFrogsCount() => _hooks.Frogs.GetDirtFrogsCount();
 

@@ -197,6 +197,7 @@ public class BoardView : ILifetime, IDisposable
             jump = Curve.DefaultJump(),
         };
         go.AddComponent(s);
+        s.PrepareDelegates(this);
         go.SetActive(true);
         return s;
     }

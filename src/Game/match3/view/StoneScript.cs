@@ -411,6 +411,16 @@ public class StoneScript : Component
 
     private AlphaAccess? _imageAlpha, _glowAlpha, _shadowAlpha;
 
+    /// <summary>Makes the delegates of the view's fades, pull and return to the pool when the board builds it, not in its first hide.</summary>
+    internal void PrepareDelegates(BoardView board)
+    {
+        if (image != null) _imageAlpha = new AlphaAccess(image);
+        if (glow != null) _glowAlpha = new AlphaAccess(glow);
+        if (shadow != null) _shadowAlpha = new AlphaAccess(shadow);
+        _ = PositionAccess;
+        ReturnToPool(board);
+    }
+
     /// <summary>The view's world position as a tween reads and writes it, made once per view (views are reused).</summary>
     internal PlaceAccess PositionAccess =>
         _position != null && ReferenceEquals(_position.Owner, this) ? _position : _position = new PlaceAccess(this);
