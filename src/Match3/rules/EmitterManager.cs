@@ -47,6 +47,29 @@ public class EmitterManager
         return null;
     }
 
+    /// <summary>
+    /// What <paramref name="count"/> creations of a look-ahead's fall take, in turn: a stone from the
+    /// pool, or with the pool empty the draw of <see cref="GetRandomStone"/> (the stone is not wanted).
+    /// </summary>
+    internal void TakeForFall(int count, ILevelData levelData)
+    {
+        int sum = -1;
+        for (int i = 0; i < count; i++)
+        {
+            if (stonePool.Count > 0)
+            {
+                stonePool.Pop();
+                continue;
+            }
+            if (sum < 0)
+            {
+                sum = 0;
+                foreach (var e in levelData.emitterSettings_) sum += Math.Max(0, e.chance);
+            }
+            if (sum > 0) _stepMaker!.Random.Range(1, sum + 1);
+        }
+    }
+
     public void GenerateStonePool(StepState state, bool start, bool subShow)
     {
         var stepMaker = _stepMaker!;

@@ -136,6 +136,7 @@ public class BoardView : ILifetime, IDisposable
         if (!view.GameObject.ActiveSelf) return;
         view.GameObject.SetActive(false);
         view.GameObject.SetParent(PoolRoot);
+        view.ReleaseStone();
         _stonePool.Push(view);
     }
 

@@ -96,6 +96,14 @@ public class StoneScript : Component
         }
     }
 
+    /// <summary>The view goes back to the pool: it lets go of the record of the stone it showed, which its board may hand out again.</summary>
+    internal void ReleaseStone()
+    {
+        var record = _stone;
+        _stone = null;
+        record?.Release();
+    }
+
     public bool sortingOrderUp
     {
         get => _sortingOrderUp;
