@@ -103,6 +103,8 @@ public partial class StepState
     /// <summary>Removes every FixStep pin, column by column, through the overridable setter.</summary>
     public void RemoveTempBlock()
     {
+        // Most boards hold no pin: nothing to look for.
+        if (_pins == 0) return;
         int w = cellGrid.GetLength(0), h = cellGrid.GetLength(1);
         for (int x = 0; x < w; x++)
         for (int y = 0; y < h; y++)
