@@ -213,6 +213,7 @@ public partial class StepMaker
         private bool _searchAll = true;
         // The cells a search from the changed cells visits (y * grid width + x, sorted), and its work lists.
         private int[] _searchCells = Array.Empty<int>(), _seen = Array.Empty<int>(), _flood = Array.Empty<int>();
+        private ulong[] _searchOrder = Array.Empty<ulong>();
         private int _seenMark;
 
         /// <summary>
@@ -226,6 +227,7 @@ public partial class StepMaker
             {
                 _seen = new int[n];
                 _searchCells = new int[n];
+                _searchOrder = new ulong[(n + 63) >> 6];
                 _flood = new int[n];
                 _seenMark = 0;
             }
@@ -235,6 +237,9 @@ public partial class StepMaker
                 _seenMark = 1;
             }
             int mark = _seenMark, count = 0;
+            // The cells go into bits by their place in the search's order (rows, then columns) and come out in it.
+            var order = _searchOrder;
+            Array.Clear(order);
             var seen = _seen;
             var flood = _flood;
             for (int k = 0; k < _pending.Length; k++)
@@ -252,7 +257,8 @@ public partial class StepMaker
                     {
                         int i = flood[--top];
                         int x = i / h, y = i - x * h;
-                        _searchCells[count++] = y * w + x;
+                        int key = y * w + x;
+                        order[key >> 6] |= 1UL << (key & 63);
                         int name = view.LineNameAt(i);
                         if (name < 0) continue;
                         if (x > 0) Flood(view, i - h, name, mark, ref top);
@@ -262,17 +268,15 @@ public partial class StepMaker
                     }
                 }
             }
-            // A handful of cells as a rule: sorted in place.
             var cells = _searchCells;
-            for (int a = 1; a < count; a++)
+            for (int k = 0; k < order.Length; k++)
             {
-                int v = cells[a], b = a - 1;
-                while (b >= 0 && cells[b] > v)
+                ulong bits = order[k];
+                while (bits != 0)
                 {
-                    cells[b + 1] = cells[b];
-                    b--;
+                    cells[count++] = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
                 }
-                cells[b + 1] = v;
             }
             return count;
         }
