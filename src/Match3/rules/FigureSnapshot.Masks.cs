@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using StoneType = Data.StoneData.Type;
 
 public sealed partial class FigureSnapshot
@@ -7,15 +8,16 @@ public sealed partial class FigureSnapshot
     // The board as taken, as bit masks (not kept up by Swap and SetStone): one word per column, bit y
     // for row y, so every board the level format allows (up to 64 x 64). Vertical neighbours are
     // shifts inside a word, horizontal ones the neighbouring words. Each mask has Pad clear words on
-    // either side (column x is word Pad + x), so columns up to two away read without range checks.
+    // either side (column x is word Pad + x) and clear words up to a whole group of Lanes columns, so
+    // groups of columns and the columns up to two away read without range checks.
     private const int Pad = 2;
+    private static readonly int Lanes = Vector256<ulong>.Count;
 
     /// <summary>The most rows the masks hold.</summary>
     public const int MaxRows = 64;
 
     private bool _masks;
     private int _span;
-    private ulong[] _openBits = Array.Empty<ulong>();
     private ulong[] _swapBits = Array.Empty<ulong>();
     private ulong[] _bonusBits = Array.Empty<ulong>();
     // A neighbour a swap can go to: a held cell, no block, no cover, no static stone (so also open to lines).
@@ -27,10 +29,9 @@ public sealed partial class FigureSnapshot
     // Sizes the masks for a grid of w columns (their content is left to Take).
     private void SizeMasks(int w)
     {
-        int span = w + 2 * Pad;
-        if (_span == span && _openBits.Length == span) return;
+        int span = (w + Lanes - 1) / Lanes * Lanes + 2 * Pad;
+        if (_span == span && _swapBits.Length == span) return;
         _span = span;
-        _openBits = new ulong[span];
         _swapBits = new ulong[span];
         _bonusBits = new ulong[span];
         _targetBits = new ulong[span];
@@ -53,27 +54,23 @@ public sealed partial class FigureSnapshot
     /// <summary>
     /// Sets the bits of cell (x, y) in every mask from the cell's entries as they stand (open to
     /// lines, its stone's definition, what the move search may try there); call after changing them.
+    /// A dropdown it sets counts for <see cref="AnyDropdown"/>; one it takes away counts until the next take.
     /// </summary>
     internal void MaskCell(int x, int y)
     {
         int i = x * _h + y, col = Pad + x, span = _span;
         ulong b = 1UL << y, keep = ~b;
-        _openBits[col] &= keep;
         _swapBits[col] &= keep;
         _bonusBits[col] &= keep;
         _targetBits[col] &= keep;
         _normalBits[col] &= keep;
         for (int k = 0, end = _defCount * span; k < end; k += span) _colourBits[k + col] &= keep;
         int def = _def[i], trial = _trial[i];
-        if (_open[i])
+        if (_open[i] && def >= 0)
         {
-            _openBits[col] |= b;
-            if (def >= 0)
-            {
-                _colourBits[_defNames[def] * span + col] |= b;
-                if ((_defKind[def] & 1) != 0) _normalBits[col] |= b;
-                _dropdowns |= (_defKind[def] & KindDropdown) != 0;
-            }
+            _colourBits[_defNames[def] * span + col] |= b;
+            if ((_defKind[def] & 1) != 0) _normalBits[col] |= b;
+            _dropdowns |= (_defKind[def] & KindDropdown) != 0;
         }
         if ((trial & 4) != 0) _targetBits[col] |= b;
         if ((trial & 3) == 1) _swapBits[col] |= b;
@@ -82,10 +79,9 @@ public sealed partial class FigureSnapshot
     }
 
     // The masks of column x as Take builds them.
-    private void SetColumnMasks(int x, ulong open, ulong swap, ulong bonus, ulong target, ulong normal)
+    private void SetColumnMasks(int x, ulong swap, ulong bonus, ulong target, ulong normal)
     {
         int col = Pad + x;
-        _openBits[col] = open;
         _swapBits[col] = swap;
         _bonusBits[col] = bonus;
         _targetBits[col] = target;
@@ -105,27 +101,44 @@ public sealed partial class FigureSnapshot
     public bool AnyFigure()
     {
         RequireMasks();
-        int w = _w, h = _h, span = _span;
+        int w = _w, span = _span;
         ref ulong normal = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_normalBits), Pad);
-        for (int c = 0; c < _defCount; c++)
+        ref ulong colours = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_colourBits), Pad);
+        for (int x = 0; x < w; x += Lanes)
         {
-            if (_defNames[c] != c) continue;
-            ref ulong a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_colourBits), c * span + Pad);
-            for (int x = 0; x < w; x++)
+            var plainHere = Vector256.LoadUnsafe(ref normal, (nuint)x);
+            if (plainHere == Vector256<ulong>.Zero) continue;
+            for (int c = 0; c < _defCount; c++)
             {
-                ulong col = Unsafe.Add(ref a, x), plain = col & Unsafe.Add(ref normal, x);
-                if (plain == 0) continue;
-                ulong right = Unsafe.Add(ref a, x + 1);
-                if ((plain & right & Unsafe.Add(ref a, x + 2)) != 0 || (plain & (col >> 1) & (col >> 2)) != 0) return true;
-                // The masks join cells by name; a box needs one definition.
-                ulong boxes = plain & right & (col >> 1) & (right >> 1);
-                while (boxes != 0)
-                {
-                    int y = System.Numerics.BitOperations.TrailingZeroCount(boxes);
-                    boxes &= boxes - 1;
-                    int i = x * h + y, d = _def[i];
-                    if (_def[i + 1] == d && _def[i + h] == d && _def[i + h + 1] == d) return true;
-                }
+                if (_defNames[c] != c) continue;
+                ref ulong a = ref Unsafe.Add(ref colours, c * span + x);
+                var col = Vector256.LoadUnsafe(ref a);
+                var plain = col & plainHere;
+                var right = Vector256.LoadUnsafe(ref a, 1);
+                var up = col >> 1;
+                if (((plain & right & Vector256.LoadUnsafe(ref a, 2)) | (plain & up & (col >> 2))) != Vector256<ulong>.Zero) return true;
+                if ((plain & right & up & (right >> 1)) != Vector256<ulong>.Zero && AnyBox(c, x)) return true;
+            }
+        }
+        return false;
+    }
+
+    // Whether a 2 x 2 of one definition of name c stands with its lowest, leftmost cell in the columns
+    // x to x + Lanes - 1: the masks join cells by name, a box needs one definition.
+    private bool AnyBox(int c, int x0)
+    {
+        int h = _h, span = _span;
+        ref ulong a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_colourBits), c * span + Pad);
+        for (int x = x0; x < x0 + Lanes && x < _w; x++)
+        {
+            ulong col = Unsafe.Add(ref a, x), right = Unsafe.Add(ref a, x + 1);
+            ulong boxes = col & _normalBits[Pad + x] & right & (col >> 1) & (right >> 1);
+            while (boxes != 0)
+            {
+                int y = System.Numerics.BitOperations.TrailingZeroCount(boxes);
+                boxes &= boxes - 1;
+                int i = x * h + y, d = _def[i];
+                if (_def[i + 1] == d && _def[i + h] == d && _def[i + h + 1] == d) return true;
             }
         }
         return false;
@@ -176,16 +189,16 @@ public sealed partial class FigureSnapshot
             }
             if (lo > hi) continue;
             if (hi >= w) hi = w - 1;
-            for (int x = lo; x <= hi; x++) Unsafe.Add(ref reached, x) = FillRuns(Unsafe.Add(ref reached, x), Unsafe.Add(ref a, x), h);
+            for (int x = lo; x <= hi; x++) Unsafe.Add(ref reached, x) = FillRuns(Unsafe.Add(ref reached, x), Unsafe.Add(ref a, x));
             // Sweeps to the right and back join the neighbouring columns until nothing joins.
             bool grown = true;
             while (grown)
             {
                 grown = false;
                 for (int x = Math.Max(lo - 1, 0); x <= hi + 1 && x < w; x++)
-                    if (Grow(ref reached, ref a, x, h)) { grown = true; if (x < lo) lo = x; if (x > hi) hi = x; }
+                    if (Grow(ref reached, ref a, x)) { grown = true; if (x < lo) lo = x; if (x > hi) hi = x; }
                 for (int x = Math.Min(hi + 1, w - 1); x >= lo - 1 && x >= 0; x--)
-                    if (Grow(ref reached, ref a, x, h)) { grown = true; if (x < lo) lo = x; if (x > hi) hi = x; }
+                    if (Grow(ref reached, ref a, x)) { grown = true; if (x < lo) lo = x; if (x > hi) hi = x; }
             }
             for (int x = lo; x <= hi; x++) Unsafe.Add(ref searchable, x) |= Unsafe.Add(ref reached, x);
         }
@@ -194,30 +207,19 @@ public sealed partial class FigureSnapshot
     // Column x of the reached cells takes in the cells of the name beside a reached neighbour, with
     // the runs of the name they stand in; whether it grew.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Grow(ref ulong reached, ref ulong a, int x, int h)
+    private static bool Grow(ref ulong reached, ref ulong a, int x)
     {
         ulong r = Unsafe.Add(ref reached, x), m = Unsafe.Add(ref a, x);
         ulong g = r | ((Unsafe.Add(ref reached, x - 1) | Unsafe.Add(ref reached, x + 1)) & m);
         if (g == r) return false;
-        Unsafe.Add(ref reached, x) = FillRuns(g, m, h);
+        Unsafe.Add(ref reached, x) = FillRuns(g, m);
         return true;
     }
 
-    // The runs of m (of at most h bits) that hold a bit of seeds (seeds within m), whole.
+    // The seeds (cells of m) with their neighbours in the column that are in m. A run of three or more
+    // of a name is all figure cells, so a run that gains a cell is whole after one step each way.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong FillRuns(ulong seeds, ulong m, int h)
-    {
-        // Upwards the carry of an addition runs through each run from its lowest seed.
-        ulong f = (m & ~(m + seeds)) | seeds;
-        // Downwards by doubling steps.
-        ulong p = m;
-        for (int k = 1; k < h; k <<= 1)
-        {
-            f |= (f >> k) & p;
-            p &= p >> k;
-        }
-        return f;
-    }
+    private static ulong FillRuns(ulong seeds, ulong m) => seeds | (((seeds << 1) | (seeds >> 1)) & m);
 
     // The trial swaps found by the masks, one mask per direction (StepDirection as directionVector2I
     // gives it: +y, +x, -y, -x), by the cell the stone comes from.
@@ -246,37 +248,56 @@ public sealed partial class FigureSnapshot
         Array.Clear(_byDirection);
         ref ulong swap = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_swapBits), Pad);
         ref ulong target = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_targetBits), Pad);
+        ref ulong colours = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_colourBits), Pad);
         ref ulong up = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_byDirection), Pad);
         ref ulong right = ref Unsafe.Add(ref up, span);
         ref ulong down = ref Unsafe.Add(ref up, 2 * span);
         ref ulong left = ref Unsafe.Add(ref up, 3 * span);
-        for (int c = 0; c < _defCount; c++)
+        // Lanes columns at once; n is in column x, the stone comes from p = n - step.
+        for (int x = 0; x < w; x += Lanes)
         {
-            if (_defNames[c] != c) continue;
-            ref ulong a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_colourBits), c * span + Pad);
-            for (int x = 0; x < w; x++)
+            var t = Vector256.LoadUnsafe(ref target, (nuint)x);
+            if (t == Vector256<ulong>.Zero) continue;
+            var swapHere = Vector256.LoadUnsafe(ref swap, (nuint)x);
+            var swapLeft = Vector256.LoadUnsafe(ref Unsafe.Add(ref swap, x - 1));
+            var swapRight = Vector256.LoadUnsafe(ref swap, (nuint)(x + 1));
+            Vector256<ulong> toUp = default, toDown = default, toRight = default, toLeft = default;
+            for (int c = 0; c < _defCount; c++)
             {
-                // n is in column x; the stone comes from p = n - step.
-                ulong t = Unsafe.Add(ref target, x);
-                if (t == 0) continue;
-                ulong a0 = Unsafe.Add(ref a, x);
-                ulong l1 = Unsafe.Add(ref a, x - 1), r1 = Unsafe.Add(ref a, x + 1), l2 = Unsafe.Add(ref a, x - 2), r2 = Unsafe.Add(ref a, x + 2);
-                ulong d1 = a0 << 1, u1 = a0 >> 1, d2 = a0 << 2, u2 = a0 >> 2;
-                ulong rows = (l1 & (r1 | l2)) | (r1 & r2), columns = (d1 & (u1 | d2)) | (u1 & u2);
-                ulong lr = l1 | r1, du = d1 | u1;
-                // From below (a step up): the cell below n holds n's stone.
-                ulong mayUp = ((lr & (a0 | u1)) | rows | (a0 & (u1 | d2)) | (u1 & u2)) & t;
-                // From above (a step down): the cell above n holds n's stone.
-                ulong mayDown = ((lr & (d1 | a0)) | rows | (d1 & (a0 | d2)) | (a0 & u2)) & t;
+                if (_defNames[c] != c) continue;
+                ref ulong a = ref Unsafe.Add(ref colours, c * span + x);
+                var a0 = Vector256.LoadUnsafe(ref a);
+                var l1 = Vector256.LoadUnsafe(ref Unsafe.Add(ref a, -1));
+                var r1 = Vector256.LoadUnsafe(ref a, 1);
+                if (((a0 & swapHere) | (l1 & swapLeft) | (r1 & swapRight)) == Vector256<ulong>.Zero) continue;
+                var l2 = Vector256.LoadUnsafe(ref Unsafe.Add(ref a, -2));
+                var r2 = Vector256.LoadUnsafe(ref a, 2);
+                var d1 = a0 << 1;
+                var u1 = a0 >> 1;
+                var d2 = a0 << 2;
+                var u2 = a0 >> 2;
+                var rows = (l1 & (r1 | l2)) | (r1 & r2);
+                var columns = (d1 & (u1 | d2)) | (u1 & u2);
+                var lr = l1 | r1;
+                var du = d1 | u1;
+                // From below (a step up): the cell below n holds n's stone; from above likewise.
+                var mayUp = ((lr & (a0 | u1)) | rows | (a0 & (u1 | d2)) | (u1 & u2)) & t;
+                var mayDown = ((lr & (d1 | a0)) | rows | (d1 & (a0 | d2)) | (a0 & u2)) & t;
                 // From the left (a step right) and from the right (a step left).
-                ulong mayRight = (((a0 | r1) & du) | (a0 & (r1 | l2)) | (r1 & r2) | columns) & t;
-                ulong mayLeft = (((l1 | a0) & du) | (l1 & (a0 | l2)) | (a0 & r2) | columns) & t;
-                ulong moversHere = a0 & Unsafe.Add(ref swap, x);
-                Unsafe.Add(ref up, x) |= (mayUp >> 1) & moversHere;
-                Unsafe.Add(ref down, x) |= (mayDown << 1) & moversHere;
-                Unsafe.Add(ref right, x - 1) |= mayRight & l1 & Unsafe.Add(ref swap, x - 1);
-                Unsafe.Add(ref left, x + 1) |= mayLeft & r1 & Unsafe.Add(ref swap, x + 1);
+                var mayRight = (((a0 | r1) & du) | (a0 & (r1 | l2)) | (r1 & r2) | columns) & t;
+                var mayLeft = (((l1 | a0) & du) | (l1 & (a0 | l2)) | (a0 & r2) | columns) & t;
+                var moversHere = a0 & swapHere;
+                toUp |= (mayUp >> 1) & moversHere;
+                toDown |= (mayDown << 1) & moversHere;
+                toRight |= mayRight & l1 & swapLeft;
+                toLeft |= mayLeft & r1 & swapRight;
             }
+            toUp.StoreUnsafe(ref up, (nuint)x);
+            toDown.StoreUnsafe(ref down, (nuint)x);
+            ref ulong rightAt = ref Unsafe.Add(ref right, x - 1);
+            (Vector256.LoadUnsafe(ref rightAt) | toRight).StoreUnsafe(ref rightAt);
+            ref ulong leftAt = ref Unsafe.Add(ref left, x + 1);
+            (Vector256.LoadUnsafe(ref leftAt) | toLeft).StoreUnsafe(ref leftAt);
         }
         ref ulong bonus = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bonusBits), Pad);
         ulong rowsTaken = height >= 64 ? ulong.MaxValue : (1UL << height) - 1;

@@ -188,10 +188,45 @@ public partial class StepMaker
 
         public void ShouldStartCutsceneAfterRocketFlag() => shouldStartCutsceneAfterRocket = true;
 
-        // The bonus of a figure on the live board appears when the pull ends. Its own method: the captures of a
-        // lambda are made on entry to the method that holds it, and the figure code runs for every figure.
-        internal void LaterBonus(StepState stepState, Vector2Int at, Data.StoneData data) =>
-            _m._board!.Scheduler.After(_m.pullingFigureDelay, () => _m._figures.CreateBonus(stepState, at, data));
+        // The bonus of a figure on the live board appears when the pull ends.
+        internal void LaterBonus(StepState stepState, Vector2Int at, Data.StoneData data)
+        {
+            var pending = _spareBonuses.Count > 0 ? _spareBonuses.Pop() : new PendingBonus(this);
+            pending.State = stepState;
+            pending.At = at;
+            pending.Data = data;
+            _m._board!.Scheduler.After(_m.pullingFigureDelay, pending.Run);
+        }
+
+        private readonly Stack<PendingBonus> _spareBonuses = new();
+
+        // A bonus waiting for its pull, kept for reuse with its delegate made once; it is spare again
+        // as soon as it runs (one the level drops unrun is never reused).
+        private sealed class PendingBonus
+        {
+            private readonly BonusPart _owner;
+            public readonly Action Run;
+            public StepState? State;
+            public Vector2Int At;
+            public Data.StoneData? Data;
+
+            public PendingBonus(BonusPart owner)
+            {
+                _owner = owner;
+                Run = OnDue;
+            }
+
+            private void OnDue()
+            {
+                var state = State!;
+                var data = Data!;
+                var at = At;
+                State = null;
+                Data = null;
+                _owner._spareBonuses.Push(this);
+                _owner._m._figures.CreateBonus(state, at, data);
+            }
+        }
 
         public void ActivateStone(StepState prevStepState, StepState stepState, StepState.Stone stone, Vector2Int pos, StepDirection direction)
         {

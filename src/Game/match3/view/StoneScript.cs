@@ -54,8 +54,8 @@ public class StoneScript : Component
     public bool needAnimHide = true;
     public float boundingSphere = 0.55f;
     public float acceleration = 10f;
-    public Curve compressing = new();
-    public Curve jump = new();
+    public Curve compressing = Curve.None;
+    public Curve jump = Curve.None;
     public float speedDiv = 20f;
     public float jumpDuration = 0.5f;
     public float jumpTime = 2f;
@@ -94,6 +94,14 @@ public class StoneScript : Component
             if (value?.stoneData != null) layer = value.stoneData.visualLayer;
             UpdateImage();
         }
+    }
+
+    /// <summary>The view goes back to the pool: it lets go of the record of the stone it showed, which its board may hand out again.</summary>
+    internal void ReleaseStone()
+    {
+        var record = _stone;
+        _stone = null;
+        record?.Release();
     }
 
     public bool sortingOrderUp
@@ -410,6 +418,16 @@ public class StoneScript : Component
     }
 
     private AlphaAccess? _imageAlpha, _glowAlpha, _shadowAlpha;
+
+    /// <summary>Makes the delegates of the view's fades, pull and return to the pool when the board builds it, not in its first hide.</summary>
+    internal void PrepareDelegates(BoardView board)
+    {
+        if (image != null) _imageAlpha = new AlphaAccess(image);
+        if (glow != null) _glowAlpha = new AlphaAccess(glow);
+        if (shadow != null) _shadowAlpha = new AlphaAccess(shadow);
+        _ = PositionAccess;
+        ReturnToPool(board);
+    }
 
     /// <summary>The view's world position as a tween reads and writes it, made once per view (views are reused).</summary>
     internal PlaceAccess PositionAccess =>

@@ -7,7 +7,9 @@ using Brindle.Platform.Scene;
 public sealed class ViewAnimator : Component
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly List<string> _triggers = new();
+    // Room for the kept triggers from the start: a view sets them while the board plays.
+    private const int KeptTriggers = 32;
+    private readonly List<string> _triggers = new(KeptTriggers);
 
     /// <summary>Triggers set since the view was last handed out, oldest first.</summary>
     public IReadOnlyList<string> Triggers => _triggers;
@@ -16,7 +18,7 @@ public sealed class ViewAnimator : Component
 
     public void SetTrigger(string name)
     {
-        if (_triggers.Count >= 32) _triggers.RemoveAt(0);
+        if (_triggers.Count >= KeptTriggers) _triggers.RemoveAt(0);
         _triggers.Add(name);
     }
 
