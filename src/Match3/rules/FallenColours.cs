@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The stones of a plain board once its fall is over, as bit masks per column (bit y of column x),
@@ -99,23 +100,31 @@ public sealed class FallenColours
     }
 
     /// <summary>
-    /// Whether a stone of the definition in <paramref name="slot"/> at the empty cell (x, y) would
-    /// make a figure there: a plain stone with a line of three along a row or a column, or a 2 x 2
-    /// of its definition.
+    /// Where the masks of the definition in <paramref name="slot"/> start, for <see cref="Figure"/>:
+    /// -1 for a definition that makes no figure (not a plain stone).
     /// </summary>
-    public bool Figure(int x, int y, int slot)
+    public long Trial(int slot) => _defNormal[slot] ? ((long)(_defNames[slot] * _stride) << 32) | (uint)(slot * _stride) : -1;
+
+    /// <summary>
+    /// Whether a stone of the definition whose masks start at <paramref name="trial"/> (from
+    /// <see cref="Trial"/>) at the empty cell (x, y) of the board would make a figure there: a line
+    /// of three along a row or a column, or a 2 x 2 of its definition.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Figure(int x, int y, long trial)
     {
-        if (!_defNormal[slot]) return false;
-        int stride = _stride, c = x + Margin;
-        var names = new ReadOnlySpan<ulong>(_nameCols, _defNames[slot] * stride + c - Margin, 2 * Margin + 1);
+        if (trial < 0) return false;
+        // The margins keep columns x - 2 to x + 2 inside the masks of the definition and of the name.
+        ref ulong names = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nameCols), (int)(trial >> 32) + x);
         // Bits 0..4 stand for the cells two before to two after (x, y) along the column and the row.
-        ulong col = names[Margin];
+        ulong col = Unsafe.Add(ref names, Margin);
         ulong v = y >= 2 ? col >> (y - 2) : col << (2 - y);
-        ulong h = ((names[0] >> y) & 1) | (((names[1] >> y) & 1) << 1) | (((names[3] >> y) & 1) << 3) | (((names[4] >> y) & 1) << 4);
+        ulong h = ((names >> y) & 1) | ((Unsafe.Add(ref names, 1) >> y & 1) << 1)
+            | ((Unsafe.Add(ref names, 3) >> y & 1) << 3) | ((Unsafe.Add(ref names, 4) >> y & 1) << 4);
         if (Line(v) || Line(h)) return true;
         // Bits 0..2 stand for rows y - 1 to y + 1 of the columns beside and of x itself.
-        var defs = new ReadOnlySpan<ulong>(_defCols, slot * stride + c - 1, 3);
-        ulong l = Near(defs[0], y), m = Near(defs[1], y), r = Near(defs[2], y);
+        ref ulong defs = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_defCols), (int)trial + x + Margin - 1);
+        ulong l = Near(defs, y), m = Near(Unsafe.Add(ref defs, 1), y), r = Near(Unsafe.Add(ref defs, 2), y);
         return ((m & 4) != 0 && ((l & 6) == 6 || (r & 6) == 6))
             || ((m & 1) != 0 && ((l & 3) == 3 || (r & 3) == 3));
     }

@@ -160,7 +160,7 @@ public sealed partial class FigureSnapshot
         ref byte trial0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_trial);
         for (int x = 0, i = 0; x < w; x++)
         {
-            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
+            ulong colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
             int col = Pad + x;
             int k = (x + 2) * _paddedHeight + 2;
             for (int y = 0; y < h; y++, i++, k++)
@@ -200,20 +200,16 @@ public sealed partial class FigureSnapshot
                 System.Runtime.CompilerServices.Unsafe.Add(ref trial0, i) = (byte)trial;
                 System.Runtime.CompilerServices.Unsafe.Add(ref key0, k) = isOpen ? name : -2;
                 ulong b = 1UL << y;
-                if (isOpen)
+                if (isOpen && name >= 0)
                 {
-                    colOpen |= b;
-                    if (name >= 0)
-                    {
-                        System.Runtime.CompilerServices.Unsafe.Add(ref colour0, name * span + col) |= b;
-                        if ((kind & 1) != 0) colNormal |= b;
-                    }
+                    System.Runtime.CompilerServices.Unsafe.Add(ref colour0, name * span + col) |= b;
+                    if ((kind & 1) != 0) colNormal |= b;
                 }
                 if ((trial & 4) != 0) colTarget |= b;
                 if ((trial & 3) == 1) colSwap |= b;
                 else if ((trial & 3) == 2) colBonus |= b;
             }
-            SetColumnMasks(x, colOpen, colSwap, colBonus, colTarget, colNormal);
+            SetColumnMasks(x, colSwap, colBonus, colTarget, colNormal);
         }
         _dropdowns = dropdowns;
         _searchableFound = false;

@@ -48,7 +48,7 @@ public partial class StepMaker
             Span<ulong> occupied = stackalloc ulong[w];
             if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
             fallen.Begin(w);
-            if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps, fallen)) return false;
+            if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
             if (sameForSteps)
             {
                 occupied.CopyTo(_plainOccupied);
@@ -72,6 +72,33 @@ public partial class StepMaker
                 order[j + 1] = x;
                 open++;
             }
+
+            // The masks take only the stones a colour test can read: those within two columns of a landing
+            // place that land no more than two rows below the lowest one there, or higher.
+            Span<int> from = stackalloc int[w];
+            from.Fill(int.MaxValue);
+            for (int k = 0; k < open; k++)
+            {
+                int x = order[k], lo = next[x] - 2;
+                for (int c = Math.Max(0, x - 2), end = Math.Min(w - 1, x + 2); c <= end; c++)
+                    if (lo < from[c]) from[c] = lo;
+            }
+            var stones = s.stoneSlots;
+            for (int x = 0; x < w; x++)
+            {
+                int b = bottom[x];
+                if (b < 0 || from[x] == int.MaxValue) continue;
+                ulong m = occupied[x];
+                int skip = Math.Max(0, from[x] - b), i0 = x * h + b;
+                // From the highest stone down: the stone of rank r (from the floor) lands on row b + r.
+                for (int r = System.Numerics.BitOperations.PopCount(m) - 1; r >= skip; r--)
+                {
+                    int y = 63 - System.Numerics.BitOperations.LeadingZeroCount(m);
+                    m ^= 1UL << y;
+                    fallen.Add(x, b + r, stones[i0 + y].data!);
+                }
+            }
+
             int steps = 0;
             while (open > 0)
             {
@@ -87,7 +114,6 @@ public partial class StepMaker
                         m |= topBit;
                         // New stones land above the resting ones, each on the last.
                         places.Add(new Vector2Int(x, next[x]++));
-                        _m.GetStoneFromPool(level, true);
                     }
                     ulong highest = 1UL << (63 - System.Numerics.BitOperations.LeadingZeroCount(m));
                     m = 1UL | ((m & ~highest) << 1);
@@ -96,6 +122,8 @@ public partial class StepMaker
                 }
                 open = still;
             }
+            // Each creation takes a stone from the pool, or makes its draw, in the order of the places.
+            _m._emitterManager?.TakeForFall(places.Count, level);
             for (int i = 0; i < steps; i++) _m._hooks.Totems.OnStepChangeState();
             return true;
         }
@@ -108,7 +136,7 @@ public partial class StepMaker
         /// y - bottom set for each cell holding a stone. <paramref name="asCopy"/> judges a plain copy of
         /// the board as its first falling step finds it: every held stone alive, the pins taken off.
         /// </summary>
-        private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps, FallenColours? fallen = null)
+        private bool PlainColumns(StepState s, bool asCopy, Span<int> bottom, Span<int> top, Span<ulong> occupied, out bool sameForSteps)
         {
             sameForSteps = false;
             bool pinsOrRemoved = false;
@@ -123,20 +151,21 @@ public partial class StepMaker
             if (w > 64 || h > 63) return false;
             int levelW = s.width, levelH = s.height;
             // What the cells decide is kept by the cells' token: boards with equal tokens hold equal cells.
+            // The verdict is taken for a copy; the board itself is plain when that one is and has no pin
+            // (the only cells the two judge apart), so the look-ahead and the steps on one board share it.
             long token = s.CellToken;
-            if (_shapeToken != token || _shapeAsCopy != asCopy || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
+            if (_shapeToken != token || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
             {
                 _shapeToken = token;
-                _shapeAsCopy = asCopy;
                 (_shapeW, _shapeH, _shapeLevelW, _shapeLevelH) = (w, h, levelW, levelH);
                 if (_shapeBottom.Length < w)
                 {
                     _shapeBottom = new int[w];
                     _shapeTop = new int[w];
                 }
-                _shapePlain = PlainCells(s, asCopy, _shapeBottom, _shapeTop, out _shapePins);
+                _shapePlain = PlainCells(s, _shapeBottom, _shapeTop, out _shapePins);
             }
-            if (!_shapePlain) return false;
+            if (!_shapePlain || (!asCopy && _shapePins)) return false;
             pinsOrRemoved = _shapePins;
             var stones = s.stoneSlots;
             for (int x = 0, i0 = 0; x < w; x++, i0 += h)
@@ -146,8 +175,6 @@ public partial class StepMaker
                 if (b < 0) continue;
                 int t = _shapeTop[x];
                 ulong m = 0;
-                // Once fallen, the stones stand on the floor of the run in the same order.
-                int landing = b;
                 for (int y = b; y <= t; y++)
                 {
                     ref var st = ref stones[i0 + y];
@@ -158,10 +185,8 @@ public partial class StepMaker
                         pinsOrRemoved = true;
                         if (!asCopy) continue;
                     }
-                    var d = st.data;
-                    if (d == null || d.type == StoneType.Static) return false;
+                    if (st.data == null || st.data.type == StoneType.Static) return false;
                     m |= 1UL << (y - b);
-                    fallen?.Add(x, landing++, d);
                 }
                 top[x] = t;
                 occupied[x] = m;
@@ -170,9 +195,9 @@ public partial class StepMaker
             return true;
         }
 
-        // The cells' part of PlainColumns: every column one unbroken run of cells that flow straight
-        // down, its top cell an emitter inside the level, no block (but pins on a copy), cover, fence or frog.
-        private static bool PlainCells(StepState s, bool asCopy, int[] bottom, int[] top, out bool pins)
+        // The cells' part of PlainColumns for a copy: every column one unbroken run of cells that flow
+        // straight down, its top cell an emitter inside the level, no block but pins, no cover, fence or frog.
+        private static bool PlainCells(StepState s, int[] bottom, int[] top, out bool pins)
         {
             pins = false;
             int w = s.GridWidth, h = s.GridHeight, levelW = s.width, levelH = s.height;
@@ -193,7 +218,7 @@ public partial class StepMaker
                     if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
                     if (c.blockData != null)
                     {
-                        if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
+                        if (c.blockData.type != Data.BlockData.Type.FixStep) return false;
                         pins = true;
                     }
                     if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
@@ -211,7 +236,7 @@ public partial class StepMaker
         }
 
         private long _shapeToken = -1;
-        private bool _shapeAsCopy, _shapePlain, _shapePins;
+        private bool _shapePlain, _shapePins;
         private int _shapeW, _shapeH, _shapeLevelW, _shapeLevelH;
         private int[] _shapeBottom = Array.Empty<int>(), _shapeTop = Array.Empty<int>();
 

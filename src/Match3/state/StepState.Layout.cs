@@ -184,7 +184,7 @@ public partial class StepState
         stoneSlots[i] = default;
     }
 
-    private void Recycle(Stone v)
+    internal void Recycle(Stone v)
     {
         if (v._pooled) return;
         v._pooled = true;
@@ -193,7 +193,7 @@ public partial class StepState
 
     private Stone TakeStone()
     {
-        if (_freeStones == null || _freeStones.Count == 0) return new Stone(null);
+        if (_freeStones == null || _freeStones.Count == 0) return new Stone(null) { _home = this };
         var v = _freeStones.Pop();
         v._pooled = false;
         return v;
@@ -440,6 +440,8 @@ public partial class StepState
         internal StepState? _board;
         internal int _index;
         internal bool _pooled;
+        // The board that made the record; it takes the record back when its last holder lets go.
+        internal StepState? _home;
         private StoneSlot _own;
 
         public Stone(StoneData? stoneData) => _own = new StoneSlot { data = stoneData, dir = Dir.unknown, alive = true };
@@ -468,6 +470,17 @@ public partial class StepState
             _own = _board.stoneSlots[_index];
             _own.held = false;
             _board = null;
+        }
+
+        /// <summary>
+        /// The last holder of a record taken off its board lets go of it (a live board's view going back
+        /// to its pool): the board that made it hands it out again for a new stone. A record still on a
+        /// board stays where it is.
+        /// </summary>
+        public void Release()
+        {
+            if (_board != null || _home == null) return;
+            _home.Recycle(this);
         }
 
         public bool isAlive { get => S.alive; set { S.alive = value; Changed(); } }

@@ -136,6 +136,7 @@ public class BoardView : ILifetime, IDisposable
         if (!view.GameObject.ActiveSelf) return;
         view.GameObject.SetActive(false);
         view.GameObject.SetParent(PoolRoot);
+        view.ReleaseStone();
         _stonePool.Push(view);
     }
 
@@ -193,8 +194,8 @@ public class BoardView : ILifetime, IDisposable
             glow = glow,
             shadow = shadow,
             fx = fx,
-            compressing = Curve.DefaultCompressing(),
-            jump = Curve.DefaultJump(),
+            compressing = Curve.SharedCompressing,
+            jump = Curve.SharedJump,
         };
         go.AddComponent(s);
         s.PrepareDelegates(this);

@@ -54,8 +54,8 @@ public class StoneScript : Component
     public bool needAnimHide = true;
     public float boundingSphere = 0.55f;
     public float acceleration = 10f;
-    public Curve compressing = new();
-    public Curve jump = new();
+    public Curve compressing = Curve.None;
+    public Curve jump = Curve.None;
     public float speedDiv = 20f;
     public float jumpDuration = 0.5f;
     public float jumpTime = 2f;
@@ -94,6 +94,14 @@ public class StoneScript : Component
             if (value?.stoneData != null) layer = value.stoneData.visualLayer;
             UpdateImage();
         }
+    }
+
+    /// <summary>The view goes back to the pool: it lets go of the record of the stone it showed, which its board may hand out again.</summary>
+    internal void ReleaseStone()
+    {
+        var record = _stone;
+        _stone = null;
+        record?.Release();
     }
 
     public bool sortingOrderUp

@@ -40,6 +40,32 @@ public class BoardStateRecordTests
     }
 
     [Fact]
+    public void ARecordLetGoOfAfterItsStoneLeftServesOneNewStoneAsAFreshOne()
+    {
+        var tb = new TestBoards();
+        var s = tb.Board("rg.", "by.");
+        var held = s.GetStone(0, 1)!;
+        held.SetDirt();
+        held.lastMoveDirection = Dir.left;
+        var kept = s.GetStone(1, 1)!;
+        Assert.True(s.RemoveStone(P(0, 1), false, false, false, false));
+        // A record still on the board, or one no board made, stays with its holder.
+        kept.Release();
+        new StepState.Stone(tb.Red).Release();
+        // Let go of twice (a view pooled again): still handed out once.
+        held.Release();
+        held.Release();
+        var a = s.CreateStone(P(0, 1), tb.Blue, false)!;
+        var b = s.CreateStone(P(2, 1), tb.Red, false)!;
+        Assert.Same(held, a);
+        Assert.NotSame(a, b);
+        Assert.NotSame(kept, b);
+        Assert.Equal((tb.Blue, true, false, Dir.unknown), (a.stoneData, a.isAlive, a.dirt, a.lastMoveDirection));
+        Assert.Same(tb.Green, s.GetStone(1, 1)!.stoneData);
+        Assert.Equal(new[] { "bgr", "by." }, tb.Stones(s));
+    }
+
+    [Fact]
     public void TeleportLookupsUseEntriesAndEditBothEnds()
     {
         var tb = new TestBoards();
