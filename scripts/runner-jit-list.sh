@@ -2,15 +2,16 @@
 # Writes tools/LevelRunner/jit-methods.txt: the game's methods that a long hint-bot batch calls often enough
 # to be worth the JIT's code (they stay out of the runner's ReadyToRun code; see tools/LevelRunner/ReadyToRun.targets).
 # The runner's build with its plain assemblies plays the batch with tiered compilation on, counting calls from
-# the first one; every method of ours the runtime then recompiles at tier 1 was called THRESHOLD times, and
+# the first one; every method of ours the runtime then recompiles at tier 1 was called THRESHOLD times (half
+# the games by default, so that what runs once a game is in), and
 # those with loops it compiles optimised straight away or replaces on the stack are busy inside a call.
-#   scripts/runner-jit-list.sh [LEVEL] [GAMES] [THRESHOLD]      # defaults: q-m3-1 1000 1000
+#   scripts/runner-jit-list.sh [LEVEL] [GAMES] [THRESHOLD]      # defaults: q-m3-1 1000 500
 # Build (Release) first; rerun after the rules change much, build again and compare with scripts/bench-pair.sh ... runner.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 level=${1:-q-m3-1}
 games=${2:-1000}
-threshold=${3:-1000}
+threshold=${3:-500}
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 bin=tools/LevelRunner/bin/Release/net10.0

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -37,6 +38,9 @@ public sealed class BoardDump
         Cells = cells;
     }
 
+    // Of and Hash run once a game over every cell, a few per cent of a batch: compiled optimised at the
+    // first call, and so left out of the runner's precompiled code (tiering never picks them up).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BoardDump Of(StepState state, int movesLeft)
     {
         // Two goals on one definition are shown as one, so that every name appears once.
@@ -83,6 +87,7 @@ public sealed class BoardDump
     /// straight into the hash, with no node tree and no text: the same keys in the same order, and
     /// every name written as the JSON writer writes it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string Hash()
     {
         var h = new Fnv();

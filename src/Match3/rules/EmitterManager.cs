@@ -125,7 +125,8 @@ public class EmitterManager
     }
 
     private readonly FallenColours _fallen = new();
-    private int[] _slots = Array.Empty<int>();
+    private int[] _slots = Array.Empty<int>(), _chances = Array.Empty<int>();
+    private long[] _trials = Array.Empty<long>();
 
     // As Choose, on the masks: the colours tried at each place in turn, the place then taking the
     // chosen one (or the last colour when no weight is left) for the places after it.
@@ -134,12 +135,25 @@ public class EmitterManager
         var settings = level.emitterSettings_;
         int n = settings.Count;
         if (_excluded.Length < n) _excluded = new bool[n];
-        if (_slots.Length < n) _slots = new int[n];
+        if (_slots.Length < n)
+        {
+            _slots = new int[n];
+            _chances = new int[n];
+            _trials = new long[n];
+        }
         var excluded = _excluded;
         var slots = _slots;
+        var chances = _chances;
+        var trials = _trials;
         var fallen = _fallen;
         // The plain fall takes only levels whose emitters all have a stone.
-        for (int i = 0; i < n; i++) slots[i] = fallen.Slot(settings[i].stoneData!);
+        for (int i = 0; i < n; i++)
+        {
+            var e = settings[i];
+            slots[i] = fallen.Slot(e.stoneData!);
+            trials[i] = fallen.Trial(slots[i]);
+            chances[i] = Math.Max(0, e.chance);
+        }
         if (_chosen.Length < places.Count) _chosen = new Data.StoneData?[Math.Max(places.Count, 2 * _chosen.Length)];
         var chosen = _chosen;
         for (int k = 0; k < places.Count; k++)
@@ -149,36 +163,30 @@ public class EmitterManager
             int excludedCount = 0;
             for (int i = 0; i < n; i++)
             {
-                bool ex = fallen.Figure(p.x, p.y, slots[i]);
+                bool ex = fallen.Figure(p.x, p.y, trials[i]);
                 excluded[i] = ex;
                 if (ex) excludedCount++;
             }
             if (excludedCount == n) Array.Clear(excluded, 0, n);
             int sum = 0;
             for (int i = 0; i < n; i++)
-                if (!excluded[i]) sum += Math.Max(0, settings[i].chance);
-            if (sum <= 0)
+                if (!excluded[i]) sum += chances[i];
+            int pick = n - 1;
+            // No weight left: the place keeps the last colour tried, with no draw.
+            if (sum > 0)
             {
-                if (n > 0)
+                int d = stepMaker.Random.Range(1, sum + 1);
+                int running = 0;
+                for (int i = 0; i < n; i++)
                 {
-                    chosen[k] = settings[n - 1].stoneData;
-                    fallen.Set(p.x, p.y, slots[n - 1]);
-                }
-                continue;
-            }
-            int d = stepMaker.Random.Range(1, sum + 1);
-            int running = 0;
-            for (int i = 0; i < n; i++)
-            {
-                if (excluded[i]) continue;
-                running += Math.Max(0, settings[i].chance);
-                if (running >= d)
-                {
-                    chosen[k] = settings[i].stoneData;
-                    fallen.Set(p.x, p.y, slots[i]);
-                    break;
+                    if (excluded[i]) continue;
+                    running += chances[i];
+                    if (running >= d) { pick = i; break; }
                 }
             }
+            if (pick < 0) continue;
+            chosen[k] = settings[pick].stoneData;
+            fallen.Set(p.x, p.y, slots[pick]);
         }
 
         stonePool.Clear();

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The stones of a plain board once its fall is over, as bit masks per column (bit y of column x),
@@ -35,34 +36,35 @@ public sealed class FallenColours
             Array.Clear(_defCols, 0, _defCount * stride);
             Array.Clear(_nameCols, 0, _defCount * stride);
         }
-        // A level has a handful of definitions, their names never change: the table stays from one
-        // board to the next unless some board brought more than eight.
-        if (_defCount > 8)
+        // The definitions and their names never change: the table stays from one board to the next
+        // (a level has a dozen or so: its colours and bonuses) unless boards brought very many.
+        if (_defCount > MaxKept)
         {
             Array.Clear(_defs, 0, _defCount);
             _defCount = 0;
         }
     }
 
+    private const int MaxKept = 64;
+
     /// <summary>The number under which the masks know <paramref name="d"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Slot(Data.StoneData d)
     {
         var defs = _defs;
-        if (_defCount <= 8)
-        {
-            // Eight compares without branches: the colours of a board come in no order a branch could learn.
-            int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
-                | (ReferenceEquals(defs[2], d) ? 4 : 0) | (ReferenceEquals(defs[3], d) ? 8 : 0)
-                | (ReferenceEquals(defs[4], d) ? 16 : 0) | (ReferenceEquals(defs[5], d) ? 32 : 0)
-                | (ReferenceEquals(defs[6], d) ? 64 : 0) | (ReferenceEquals(defs[7], d) ? 128 : 0);
-            if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
-        }
-        else
-            for (int k = 0; k < _defCount; k++)
-                if (ReferenceEquals(defs[k], d)) return k;
+        // The first eight by compares without branches: the colours of a board come in no order a
+        // branch could learn, and the plain colours are the first seen. The table is never shorter.
+        ref var d0 = ref MemoryMarshal.GetArrayDataReference(defs);
+        int hit = Same(ref d0, 0, d) | Same(ref d0, 1, d) << 1 | Same(ref d0, 2, d) << 2 | Same(ref d0, 3, d) << 3
+            | Same(ref d0, 4, d) << 4 | Same(ref d0, 5, d) << 5 | Same(ref d0, 6, d) << 6 | Same(ref d0, 7, d) << 7;
+        if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
+        for (int k = 8; k < _defCount; k++)
+            if (ReferenceEquals(defs[k], d)) return k;
         return NewSlot(d);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Same(ref Data.StoneData? d0, int k, Data.StoneData d) => Unsafe.BitCast<bool, byte>(ReferenceEquals(Unsafe.Add(ref d0, k), d));
 
     private int NewSlot(Data.StoneData d)
     {
@@ -85,8 +87,23 @@ public sealed class FallenColours
     }
 
     /// <summary>A stone of <paramref name="d"/> at (x, y).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int x, int y, Data.StoneData d) => Set(x, y, Slot(d));
+
+    /// <summary>
+    /// The stones of column x whose rank from the floor is <paramref name="skip"/> or more: the stone
+    /// of rank r stands in slot <c>i0 + (the r-th set bit of held)</c> and lands on row
+    /// <paramref name="floor"/> + r. Every slot named holds a stone with a definition.
+    /// </summary>
+    public void AddFallen(StoneSlot[] stones, int i0, ulong held, int x, int floor, int skip)
+    {
+        // From the highest stone down.
+        for (int r = System.Numerics.BitOperations.PopCount(held) - 1; r >= skip; r--)
+        {
+            int y = 63 - System.Numerics.BitOperations.LeadingZeroCount(held);
+            held ^= 1UL << y;
+            Set(x, floor + r, Slot(stones[i0 + y].data!));
+        }
+    }
 
     /// <summary>A stone of the definition in <paramref name="slot"/> at (x, y).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -99,23 +116,31 @@ public sealed class FallenColours
     }
 
     /// <summary>
-    /// Whether a stone of the definition in <paramref name="slot"/> at the empty cell (x, y) would
-    /// make a figure there: a plain stone with a line of three along a row or a column, or a 2 x 2
-    /// of its definition.
+    /// Where the masks of the definition in <paramref name="slot"/> start, for <see cref="Figure"/>:
+    /// -1 for a definition that makes no figure (not a plain stone).
     /// </summary>
-    public bool Figure(int x, int y, int slot)
+    public long Trial(int slot) => _defNormal[slot] ? ((long)(_defNames[slot] * _stride) << 32) | (uint)(slot * _stride) : -1;
+
+    /// <summary>
+    /// Whether a stone of the definition whose masks start at <paramref name="trial"/> (from
+    /// <see cref="Trial"/>) at the empty cell (x, y) of the board would make a figure there: a line
+    /// of three along a row or a column, or a 2 x 2 of its definition.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Figure(int x, int y, long trial)
     {
-        if (!_defNormal[slot]) return false;
-        int stride = _stride, c = x + Margin;
-        var names = new ReadOnlySpan<ulong>(_nameCols, _defNames[slot] * stride + c - Margin, 2 * Margin + 1);
+        if (trial < 0) return false;
+        // The margins keep columns x - 2 to x + 2 inside the masks of the definition and of the name.
+        ref ulong names = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nameCols), (int)(trial >> 32) + x);
         // Bits 0..4 stand for the cells two before to two after (x, y) along the column and the row.
-        ulong col = names[Margin];
+        ulong col = Unsafe.Add(ref names, Margin);
         ulong v = y >= 2 ? col >> (y - 2) : col << (2 - y);
-        ulong h = ((names[0] >> y) & 1) | (((names[1] >> y) & 1) << 1) | (((names[3] >> y) & 1) << 3) | (((names[4] >> y) & 1) << 4);
+        ulong h = ((names >> y) & 1) | ((Unsafe.Add(ref names, 1) >> y & 1) << 1)
+            | ((Unsafe.Add(ref names, 3) >> y & 1) << 3) | ((Unsafe.Add(ref names, 4) >> y & 1) << 4);
         if (Line(v) || Line(h)) return true;
         // Bits 0..2 stand for rows y - 1 to y + 1 of the columns beside and of x itself.
-        var defs = new ReadOnlySpan<ulong>(_defCols, slot * stride + c - 1, 3);
-        ulong l = Near(defs[0], y), m = Near(defs[1], y), r = Near(defs[2], y);
+        ref ulong defs = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_defCols), (int)trial + x + Margin - 1);
+        ulong l = Near(defs, y), m = Near(Unsafe.Add(ref defs, 1), y), r = Near(Unsafe.Add(ref defs, 2), y);
         return ((m & 4) != 0 && ((l & 6) == 6 || (r & 6) == 6))
             || ((m & 1) != 0 && ((l & 3) == 3 || (r & 3) == 3));
     }

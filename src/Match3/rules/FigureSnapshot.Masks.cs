@@ -18,7 +18,6 @@ public sealed partial class FigureSnapshot
 
     private bool _masks;
     private int _span;
-    private ulong[] _openBits = Array.Empty<ulong>();
     private ulong[] _swapBits = Array.Empty<ulong>();
     private ulong[] _bonusBits = Array.Empty<ulong>();
     // A neighbour a swap can go to: a held cell, no block, no cover, no static stone (so also open to lines).
@@ -31,9 +30,8 @@ public sealed partial class FigureSnapshot
     private void SizeMasks(int w)
     {
         int span = (w + Lanes - 1) / Lanes * Lanes + 2 * Pad;
-        if (_span == span && _openBits.Length == span) return;
+        if (_span == span && _swapBits.Length == span) return;
         _span = span;
-        _openBits = new ulong[span];
         _swapBits = new ulong[span];
         _bonusBits = new ulong[span];
         _targetBits = new ulong[span];
@@ -56,27 +54,23 @@ public sealed partial class FigureSnapshot
     /// <summary>
     /// Sets the bits of cell (x, y) in every mask from the cell's entries as they stand (open to
     /// lines, its stone's definition, what the move search may try there); call after changing them.
+    /// A dropdown it sets counts for <see cref="AnyDropdown"/>; one it takes away counts until the next take.
     /// </summary>
     internal void MaskCell(int x, int y)
     {
         int i = x * _h + y, col = Pad + x, span = _span;
         ulong b = 1UL << y, keep = ~b;
-        _openBits[col] &= keep;
         _swapBits[col] &= keep;
         _bonusBits[col] &= keep;
         _targetBits[col] &= keep;
         _normalBits[col] &= keep;
         for (int k = 0, end = _defCount * span; k < end; k += span) _colourBits[k + col] &= keep;
         int def = _def[i], trial = _trial[i];
-        if (_open[i])
+        if (_open[i] && def >= 0)
         {
-            _openBits[col] |= b;
-            if (def >= 0)
-            {
-                _colourBits[_defNames[def] * span + col] |= b;
-                if ((_defKind[def] & 1) != 0) _normalBits[col] |= b;
-                _dropdowns |= (_defKind[def] & KindDropdown) != 0;
-            }
+            _colourBits[_defNames[def] * span + col] |= b;
+            if ((_defKind[def] & 1) != 0) _normalBits[col] |= b;
+            _dropdowns |= (_defKind[def] & KindDropdown) != 0;
         }
         if ((trial & 4) != 0) _targetBits[col] |= b;
         if ((trial & 3) == 1) _swapBits[col] |= b;
@@ -85,10 +79,9 @@ public sealed partial class FigureSnapshot
     }
 
     // The masks of column x as Take builds them.
-    private void SetColumnMasks(int x, ulong open, ulong swap, ulong bonus, ulong target, ulong normal)
+    private void SetColumnMasks(int x, ulong swap, ulong bonus, ulong target, ulong normal)
     {
         int col = Pad + x;
-        _openBits[col] = open;
         _swapBits[col] = swap;
         _bonusBits[col] = bonus;
         _targetBits[col] = target;
@@ -167,7 +160,7 @@ public sealed partial class FigureSnapshot
     private void FindGroupsByMasks()
     {
         _searchableFound = true;
-        int w = _w, h = _h, span = _span;
+        int w = _w, span = _span;
         ref ulong searchable = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_searchableBits), Pad);
         ref ulong reached = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_reached), Pad);
         Array.Clear(_searchableBits);

@@ -160,7 +160,7 @@ public sealed partial class FigureSnapshot
         ref byte trial0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_trial);
         for (int x = 0, i = 0; x < w; x++)
         {
-            ulong colOpen = 0, colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
+            ulong colSwap = 0, colBonus = 0, colTarget = 0, colNormal = 0;
             int col = Pad + x;
             int k = (x + 2) * _paddedHeight + 2;
             for (int y = 0; y < h; y++, i++, k++)
@@ -200,20 +200,16 @@ public sealed partial class FigureSnapshot
                 System.Runtime.CompilerServices.Unsafe.Add(ref trial0, i) = (byte)trial;
                 System.Runtime.CompilerServices.Unsafe.Add(ref key0, k) = isOpen ? name : -2;
                 ulong b = 1UL << y;
-                if (isOpen)
+                if (isOpen && name >= 0)
                 {
-                    colOpen |= b;
-                    if (name >= 0)
-                    {
-                        System.Runtime.CompilerServices.Unsafe.Add(ref colour0, name * span + col) |= b;
-                        if ((kind & 1) != 0) colNormal |= b;
-                    }
+                    System.Runtime.CompilerServices.Unsafe.Add(ref colour0, name * span + col) |= b;
+                    if ((kind & 1) != 0) colNormal |= b;
                 }
                 if ((trial & 4) != 0) colTarget |= b;
                 if ((trial & 3) == 1) colSwap |= b;
                 else if ((trial & 3) == 2) colBonus |= b;
             }
-            SetColumnMasks(x, colOpen, colSwap, colBonus, colTarget, colNormal);
+            SetColumnMasks(x, colSwap, colBonus, colTarget, colNormal);
         }
         _dropdowns = dropdowns;
         _dropdownCells = -1;
@@ -310,29 +306,25 @@ public sealed partial class FigureSnapshot
     private void TakeColumnMasks(int x)
     {
         int h = _h, i0 = x * h, col = Pad + x, span = _span;
-        ulong open = 0, swap = 0, bonus = 0, target = 0, normal = 0;
+        ulong swap = 0, bonus = 0, target = 0, normal = 0;
         var colours = _colourBits;
         for (int k = 0, end = _defCount * span; k < end; k += span) colours[k + col] = 0;
         for (int y = 0; y < h; y++)
         {
             int i = i0 + y;
             ulong b = 1UL << y;
-            if (_open[i])
+            int name = _name[i];
+            if (_open[i] && name >= 0)
             {
-                open |= b;
-                int name = _name[i];
-                if (name >= 0)
-                {
-                    colours[name * span + col] |= b;
-                    if ((_defKind[_def[i]] & 1) != 0) normal |= b;
-                }
+                colours[name * span + col] |= b;
+                if ((_defKind[_def[i]] & 1) != 0) normal |= b;
             }
             int trial = _trial[i];
             if ((trial & 4) != 0) target |= b;
             if ((trial & 3) == 1) swap |= b;
             else if ((trial & 3) == 2) bonus |= b;
         }
-        SetColumnMasks(x, open, swap, bonus, target, normal);
+        SetColumnMasks(x, swap, bonus, target, normal);
     }
 
     // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus

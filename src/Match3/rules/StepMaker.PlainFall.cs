@@ -88,15 +88,7 @@ public partial class StepMaker
             {
                 int b = bottom[x];
                 if (b < 0 || from[x] == int.MaxValue) continue;
-                ulong m = occupied[x];
-                int skip = Math.Max(0, from[x] - b), i0 = x * h + b;
-                // From the highest stone down: the stone of rank r (from the floor) lands on row b + r.
-                for (int r = System.Numerics.BitOperations.PopCount(m) - 1; r >= skip; r--)
-                {
-                    int y = 63 - System.Numerics.BitOperations.LeadingZeroCount(m);
-                    m ^= 1UL << y;
-                    fallen.Add(x, b + r, stones[i0 + y].data!);
-                }
+                fallen.AddFallen(stones, x * h + b, occupied[x], x, b, Math.Max(0, from[x] - b));
             }
 
             int steps = 0;
@@ -151,20 +143,21 @@ public partial class StepMaker
             if (w > 64 || h > 63) return false;
             int levelW = s.width, levelH = s.height;
             // What the cells decide is kept by the cells' token: boards with equal tokens hold equal cells.
+            // The verdict is taken for a copy; the board itself is plain when that one is and has no pin
+            // (the only cells the two judge apart), so the look-ahead and the steps on one board share it.
             long token = s.CellToken;
-            if (_shapeToken != token || _shapeAsCopy != asCopy || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
+            if (_shapeToken != token || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
             {
                 _shapeToken = token;
-                _shapeAsCopy = asCopy;
                 (_shapeW, _shapeH, _shapeLevelW, _shapeLevelH) = (w, h, levelW, levelH);
                 if (_shapeBottom.Length < w)
                 {
                     _shapeBottom = new int[w];
                     _shapeTop = new int[w];
                 }
-                _shapePlain = PlainCells(s, asCopy, _shapeBottom, _shapeTop, out _shapePins);
+                _shapePlain = PlainCells(s, _shapeBottom, _shapeTop, out _shapePins);
             }
-            if (!_shapePlain) return false;
+            if (!_shapePlain || (!asCopy && _shapePins)) return false;
             pinsOrRemoved = _shapePins;
             var stones = s.stoneSlots;
             for (int x = 0, i0 = 0; x < w; x++, i0 += h)
@@ -194,9 +187,9 @@ public partial class StepMaker
             return true;
         }
 
-        // The cells' part of PlainColumns: every column one unbroken run of cells that flow straight
-        // down, its top cell an emitter inside the level, no block (but pins on a copy), cover, fence or frog.
-        private static bool PlainCells(StepState s, bool asCopy, int[] bottom, int[] top, out bool pins)
+        // The cells' part of PlainColumns for a copy: every column one unbroken run of cells that flow
+        // straight down, its top cell an emitter inside the level, no block but pins, no cover, fence or frog.
+        private static bool PlainCells(StepState s, int[] bottom, int[] top, out bool pins)
         {
             pins = false;
             int w = s.GridWidth, h = s.GridHeight, levelW = s.width, levelH = s.height;
@@ -217,7 +210,7 @@ public partial class StepMaker
                     if (cd == null || cd.moveDirection != StepDirection.down || cd.teleport || cd.teleportOut) return false;
                     if (c.blockData != null)
                     {
-                        if (!asCopy || c.blockData.type != Data.BlockData.Type.FixStep) return false;
+                        if (c.blockData.type != Data.BlockData.Type.FixStep) return false;
                         pins = true;
                     }
                     if (c.coverData != null || c.fenceLData != null || c.fenceRData != null || c.fenceUData != null || c.fenceDData != null)
@@ -235,7 +228,7 @@ public partial class StepMaker
         }
 
         private long _shapeToken = -1;
-        private bool _shapeAsCopy, _shapePlain, _shapePins;
+        private bool _shapePlain, _shapePins;
         private int _shapeW, _shapeH, _shapeLevelW, _shapeLevelH;
         private int[] _shapeBottom = Array.Empty<int>(), _shapeTop = Array.Empty<int>();
 

@@ -194,8 +194,8 @@ public class BoardView : ILifetime, IDisposable
             glow = glow,
             shadow = shadow,
             fx = fx,
-            compressing = Curve.DefaultCompressing(),
-            jump = Curve.DefaultJump(),
+            compressing = Curve.SharedCompressing,
+            jump = Curve.SharedJump,
         };
         go.AddComponent(s);
         s.PrepareDelegates(this);

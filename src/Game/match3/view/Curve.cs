@@ -30,6 +30,12 @@ public sealed class Curve
         return _values[i - 1] + (_values[i] - _values[i - 1]) * h;
     }
 
+    /// <summary>A curve of no keys (0 everywhere); curves never change, so one serves every holder.</summary>
+    public static readonly Curve None = new();
+
+    /// <summary>The stone views' landing curves, shared by every view the board builds.</summary>
+    public static readonly Curve SharedCompressing = DefaultCompressing(), SharedJump = DefaultJump();
+
     public static Curve DefaultCompressing() =>
         new((0f, 0f), (0.25f, -0.046f), (0.72f, 0.02f), (1.1f, -0.006f), (1.4f, 0f));
 

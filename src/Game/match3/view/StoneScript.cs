@@ -54,8 +54,8 @@ public class StoneScript : Component
     public bool needAnimHide = true;
     public float boundingSphere = 0.55f;
     public float acceleration = 10f;
-    public Curve compressing = new();
-    public Curve jump = new();
+    public Curve compressing = Curve.None;
+    public Curve jump = Curve.None;
     public float speedDiv = 20f;
     public float jumpDuration = 0.5f;
     public float jumpTime = 2f;
