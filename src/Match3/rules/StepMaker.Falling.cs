@@ -127,6 +127,7 @@ public partial class StepMaker
                 }
                 freeVersion = copy.ContentVersion;
                 pinsGone = from.pinsGone;
+                copy.TakeChanges(StepState.ChangeFeed.Falling, this);
             }
             candidatesValid = from.candidatesValid && from.candidatesVersion == source.CellShapeVersion;
             if (!candidatesValid) return;
@@ -319,6 +320,35 @@ public partial class StepMaker
                 for (int i = 0; i < words * h; i++) all |= free[i];
                 any = all != 0;
             }
+            else if (fb.freeValid && (fb.pinsGone || !removeTemp) && s.ChangesKnown(StepState.ChangeFeed.Falling, fb))
+            {
+                // Right but for the cells changed since: those again (any pin on them taken off as the scan would).
+                bool pins = false;
+                int n = w * h;
+                for (int k = 0, changeWords = s.ChangeWords; k < changeWords; k++)
+                {
+                    ulong bits = s.ChangedWord(StepState.ChangeFeed.Falling, k);
+                    while (bits != 0)
+                    {
+                        int ci = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                        if (ci >= n) break;
+                        int x = ci / h, y = ci - x * h;
+                        if (FreeCell(s, ci, x, y, removeTemp, ref pins))
+                        {
+                            free[y * words + (x >> 6)] |= 1UL << (x & 63);
+                            if (_collectProbe) AddProbe(ci);
+                        }
+                        else free[y * words + (x >> 6)] &= ~(1UL << (x & 63));
+                    }
+                }
+                ulong all = 0;
+                for (int i = 0; i < words * h; i++) all |= free[i];
+                any = all != 0;
+                fb.freeVersion = s.ContentVersion;
+                fb.pinsGone &= !pins;
+                s.TakeChanges(StepState.ChangeFeed.Falling, fb);
+            }
             else
             {
                 Array.Clear(free, 0, words * h);
@@ -353,6 +383,7 @@ public partial class StepMaker
                 fb.freeValid = true;
                 fb.freeVersion = s.ContentVersion;
                 fb.pinsGone = !pins;
+                s.TakeChanges(StepState.ChangeFeed.Falling, fb);
             }
             if (!candidates || !any) return any;
             int levelWidth = s.width, levelHeight = s.height;
@@ -418,6 +449,42 @@ public partial class StepMaker
             fb.verticalFlow = verticalFlow;
             fb.anyEmitter = anyEmitter;
             return true;
+        }
+
+        /// <summary>
+        /// Whether a stone could stand in held cell <paramref name="ci"/> (RealFree with every blocker counted), as
+        /// the scan finds it: its pin taken off first when asked; <paramref name="pins"/> set when a pin stays.
+        /// </summary>
+        private static bool FreeCell(StepState s, int ci, int x, int y, bool removeTemp, ref bool pins)
+        {
+            ref var c = ref s.cellSlots[ci];
+            if (!c.held) return false;
+            var block = c.blockData;
+            if (block != null && block.type == BlockType.FixStep)
+            {
+                if (removeTemp)
+                {
+                    s.SetBlock(new Vector2Int(x, y), null);
+                    if (!c.held) return false;
+                    block = c.blockData;
+                }
+                if (block != null && block.type == BlockType.FixStep) pins = true;
+            }
+            if (block != null || c.coverData != null || (c.stuffData != null && c.stuffData.type == Data.StuffData.Type.Frog)) return false;
+            ref var st = ref s.stoneSlots[ci];
+            return !(st.held && st.alive && st.data != null);
+        }
+
+        // The cells the last scan found free among those changed since the one before: where a test for
+        // anything to fall looks first.
+        private int[] _probe = new int[16];
+        private int _probeCount;
+        private bool _collectProbe;
+
+        private void AddProbe(int ci)
+        {
+            if (_probeCount == _probe.Length) Array.Resize(ref _probe, _probeCount * 2);
+            _probe[_probeCount++] = ci;
         }
 
         /// <summary>Brings the free bit of one cell up to date after something moved into or out of it.</summary>
@@ -543,6 +610,7 @@ public partial class StepMaker
             }
             // Every move and creation above kept the free bits right: the next step may take them as they are.
             fall.freeVersion = stepState.ContentVersion;
+            stepState.TakeChanges(StepState.ChangeFeed.Falling, fall);
             if (anything) _m._hooks.Totems.OnStepChangeState();
             return anything;
         }
@@ -746,67 +814,124 @@ public partial class StepMaker
         public bool TestMakeStep(StepState s)
         {
             if (IsLive(s) && _m.Now < _m.nextMoveTime) return false;
-            // Whatever would act needs a cell a stone could stand in next to it (or at its teleport
-            // exit), so only the cells the sweep would mark are looked at; each kind of move is asked
-            // only when its target cell is free, which it has to be.
             PrepareBits(s);
-            if (!MarkRelevant(s)) return false;
+            _probeCount = 0;
+            _collectProbe = true;
+            bool anyFree;
+            try
+            {
+                anyFree = ScanFree(s, false, false, false);
+            }
+            finally
+            {
+                _collectProbe = false;
+            }
+            if (!anyFree) return false;
             int width = s.width, height = s.height;
             bool canEmit = CanEmit(s);
+            // What acts needs a free cell next to it; since the board last rested the cells that became free
+            // are the changed ones, and what moves into them stands next to them: those first.
+            int h = s.GridHeight;
+            // The neighbours that flow straight into a newly free cell, first: most often one of them moves.
+            for (int k = 0; k < _probeCount; k++)
+            {
+                int ci = _probe[k], x = ci / h, y = ci - x * h;
+                if (FlowsInto(s, x, y + 1, 0, -1, width, height, canEmit) || FlowsInto(s, x, y - 1, 0, 1, width, height, canEmit) ||
+                    FlowsInto(s, x + 1, y, -1, 0, width, height, canEmit) || FlowsInto(s, x - 1, y, 1, 0, width, height, canEmit))
+                    return true;
+            }
+            for (int k = 0; k < _probeCount; k++)
+            {
+                int ci = _probe[k], x = ci / h, y = ci - x * h;
+                if (ProbeAt(s, x, y, width, height, canEmit) || ProbeAt(s, x, y + 1, width, height, canEmit) ||
+                    ProbeAt(s, x, y - 1, width, height, canEmit) || ProbeAt(s, x + 1, y, width, height, canEmit) ||
+                    ProbeAt(s, x - 1, y, width, height, canEmit))
+                    return true;
+            }
+            return TestMakeStepByScan(s, width, height, canEmit);
+        }
+
+        // Whether the cell (x, y) flows by (dx, dy) and acts.
+        private bool FlowsInto(StepState s, int x, int y, int dx, int dy, int width, int height, bool canEmit)
+        {
+            if ((uint)x >= (uint)width || (uint)y >= (uint)height || x >= _relevantWidth || y >= _relevantHeight) return false;
+            var cd = s.cellSlots[s.CellIndex(x, y)].cellData;
+            if (cd == null || (int)cd.moveDirection > 3) return false;
+            var v = directionVector2I[(int)cd.moveDirection];
+            return v.x == dx && v.y == dy && Acts(s, x, y, canEmit);
+        }
+
+        private bool ProbeAt(StepState s, int x, int y, int width, int height, bool canEmit) =>
+            (uint)x < (uint)width && (uint)y < (uint)height && x < _relevantWidth && y < _relevantHeight && Acts(s, x, y, canEmit);
+
+        // Whatever would act needs a cell a stone could stand in next to it (or at its teleport exit), so
+        // only the cells the sweep would mark are looked at.
+        private bool TestMakeStepByScan(StepState s, int width, int height, bool canEmit)
+        {
+            if (!MarkAroundFree(s)) return false;
             for (int y = Math.Max(0, _relevantLow); y <= _relevantHigh && y < height; y++)
             {
                 for (int x = 0; x < width; x++)
                 {
                     if (x >= _relevantWidth || y >= _relevantHeight ||
                         (_relevantBits[y * _words + (x >> 6)] & (1UL << (x & 63))) == 0) continue;
-                    int ci = s.CellIndex(x, y);
-                    ref var c = ref s.cellSlots[ci];
-                    // The cells that take part in a falling step.
-                    var cellData = c.cellData;
-                    if (!c.held || cellData == null || (int)cellData.moveDirection > 3 || c.coverData != null) continue;
-                    var block = c.blockData;
-                    if (block != null && !block.falling) continue;
-                    ref var st = ref s.stoneSlots[ci];
-                    bool live = st.held && st.alive;
-                    if (live && st.data != null && st.data.type == StoneType.Static) continue;
-                    var pos = new Vector2Int(x, y);
-                    var d = cellData.moveDirection;
-                    var dv = directionVector2I[(int)d];
-                    if (block == null && c.emitterData != null && canEmit && !FenceOut(ref c, GetBackDirection(d))
-                        && FreeAt(x, y) && s.IsFree(pos)) return true;
-                    if (RealFreeAt(s, ci, false)) continue;
-
-                    bool teleport = cellData.teleport;
-                    var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
-                    if (HeldCell(s, target, out int ti) && FreeAt(target.x, target.y) && (teleport || !IsTeleportOut(ref s.cellSlots[ti]))
-                        && !IsFence(ref c, ref s.cellSlots[ti], d, teleport) && s.IsFree(target)) return true;
-
-                    if (teleport || (block != null && block.falling)) continue;
-                    var straight = pos + dv;
-                    bool blocked = !HeldCell(s, straight, out int si) || IsTeleportOut(ref s.cellSlots[si]) || !RealFreeAt(s, si, false)
-                        || IsFence(ref c, ref s.cellSlots[si], d, false);
-                    if (!blocked) continue;
-                    var right = GetRightDirection(d);
-                    var left = GetLeftDirection(d);
-                    Vector2Int t;
-                    if (FreeAt(x + right.x, y + right.y) || FreeAt(x + left.x, y + left.y))
-                    {
-                        var cell = s.CellRecord(ci)!;
-                        if (CanSideMoveStone(s, 3, pos, cell, out t) || CanSideMoveStone(s, 4, pos, cell, out t))
-                            if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
-                    }
-
-                    if (s.lastMoveStoneState[x, y] || !live) continue;
-                    // A diagonal move lands one cell on and one to a side.
-                    var ahead = pos + dv;
-                    if (!FreeAt(ahead.x + right.x, ahead.y + right.y) && !FreeAt(ahead.x + left.x, ahead.y + left.y)) continue;
-                    var from = s.CellRecord(ci)!;
-                    if (!CanDiagMoveStone(s, 5, pos, from, dv, out t) && !CanDiagMoveStone(s, 6, pos, from, dv, out t)) continue;
-                    if (GivesWayAny(s, pos, dv)) continue;
-                    if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
+                    if (Acts(s, x, y, canEmit)) return true;
                 }
             }
             return false;
+        }
+
+        /// <summary>
+        /// Whether the cell would act in a falling step now: an emitter making a stone, or a move into a free
+        /// cell; each kind of move is asked only when its target cell is free, which it has to be.
+        /// </summary>
+        private bool Acts(StepState s, int x, int y, bool canEmit)
+        {
+            int ci = s.CellIndex(x, y);
+            ref var c = ref s.cellSlots[ci];
+            // The cells that take part in a falling step.
+            var cellData = c.cellData;
+            if (!c.held || cellData == null || (int)cellData.moveDirection > 3 || c.coverData != null) return false;
+            var block = c.blockData;
+            if (block != null && !block.falling) return false;
+            ref var st = ref s.stoneSlots[ci];
+            bool live = st.held && st.alive;
+            if (live && st.data != null && st.data.type == StoneType.Static) return false;
+            var pos = new Vector2Int(x, y);
+            var d = cellData.moveDirection;
+            var dv = directionVector2I[(int)d];
+            if (block == null && c.emitterData != null && canEmit && !FenceOut(ref c, GetBackDirection(d))
+                && FreeAt(x, y) && s.IsFree(pos)) return true;
+            if (RealFreeAt(s, ci, false)) return false;
+
+            bool teleport = cellData.teleport;
+            var target = teleport ? s.GetTeleportOutPos(pos) : pos + dv;
+            if (HeldCell(s, target, out int ti) && FreeAt(target.x, target.y) && (teleport || !IsTeleportOut(ref s.cellSlots[ti]))
+                && !IsFence(ref c, ref s.cellSlots[ti], d, teleport) && s.IsFree(target)) return true;
+
+            if (teleport || (block != null && block.falling)) return false;
+            var straight = pos + dv;
+            bool blocked = !HeldCell(s, straight, out int si) || IsTeleportOut(ref s.cellSlots[si]) || !RealFreeAt(s, si, false)
+                || IsFence(ref c, ref s.cellSlots[si], d, false);
+            if (!blocked) return false;
+            var right = GetRightDirection(d);
+            var left = GetLeftDirection(d);
+            Vector2Int t;
+            if (FreeAt(x + right.x, y + right.y) || FreeAt(x + left.x, y + left.y))
+            {
+                var cell = s.CellRecord(ci)!;
+                if (CanSideMoveStone(s, 3, pos, cell, out t) || CanSideMoveStone(s, 4, pos, cell, out t))
+                    if (s.IsRealFree(t, true) && s.IsFree(t)) return true;
+            }
+
+            if (s.lastMoveStoneState[x, y] || !live) return false;
+            // A diagonal move lands one cell on and one to a side.
+            var ahead = pos + dv;
+            if (!FreeAt(ahead.x + right.x, ahead.y + right.y) && !FreeAt(ahead.x + left.x, ahead.y + left.y)) return false;
+            var from = s.CellRecord(ci)!;
+            if (!CanDiagMoveStone(s, 5, pos, from, dv, out t) && !CanDiagMoveStone(s, 6, pos, from, dv, out t)) return false;
+            if (GivesWayAny(s, pos, dv)) return false;
+            return s.IsRealFree(t, true) && s.IsFree(t);
         }
 
         /// <summary>The free bit of a cell of the board the bits were prepared for; false outside it.</summary>

@@ -212,7 +212,119 @@ public sealed partial class FigureSnapshot
             SetColumnMasks(x, colSwap, colBonus, colTarget, colNormal);
         }
         _dropdowns = dropdowns;
+        _dropdownCells = -1;
         _searchableFound = false;
+    }
+
+    // The number of cells holding a dropdown as last counted for the cell updates (-1: not counted since the last take).
+    private int _dropdownCells = -1;
+
+    /// <summary>
+    /// Brings the snapshot up to date for the cells of <paramref name="s"/> marked in <paramref name="feed"/>
+    /// (bit i of word i / 64 for cell index i), the board being the one last taken, of the same size, and the
+    /// snapshot as that take and the cell updates since left it (trial swaps and stones undone): the snapshot
+    /// is then what a new take would make.
+    /// </summary>
+    internal void TakeCells(StepState s, StepState.ChangeFeed feed)
+    {
+        int n = _w * _h;
+        if (s.GridWidth != _w || s.GridHeight != _h || s.cellSlots.Length < n || s.stoneSlots.Length < n)
+        {
+            Take(s);
+            return;
+        }
+        if (_dropdownCells < 0)
+        {
+            int count = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int def = _def[i];
+                if (def >= 0 && (_defKind[def] & KindDropdown) != 0) count++;
+            }
+            _dropdownCells = count;
+        }
+        bool any = false;
+        // The masks are made again once for each column with a changed cell.
+        int h = _h;
+        int lastColumn = -1;
+        for (int k = 0, words = s.ChangeWords; k < words; k++)
+        {
+            ulong bits = s.ChangedWord(feed, k);
+            while (bits != 0)
+            {
+                int i = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= n) break;
+                TakeCell(s, i);
+                // The cells come column by column.
+                int x = i / h;
+                if (x != lastColumn && lastColumn >= 0) TakeColumnMasks(lastColumn);
+                lastColumn = x;
+                any = true;
+            }
+        }
+        if (!any) return;
+        TakeColumnMasks(lastColumn);
+        _dropdowns = _dropdownCells > 0;
+        _searchableFound = false;
+    }
+
+    // One cell as Take reads it.
+    private void TakeCell(StepState s, int i)
+    {
+        ref var c = ref s.cellSlots[i];
+        int k = _padded[i];
+        int oldDef = _def[i];
+        if (oldDef >= 0 && (_defKind[oldDef] & KindDropdown) != 0) _dropdownCells--;
+        bool isOpen = false;
+        int def = -1, name = -1, kind = 0, trial = 0;
+        if (c.held)
+        {
+            var block = c.blockData;
+            bool free = c.coverData == null;
+            isOpen = free && (block == null || block.type == BlockType.Chain);
+            free &= block == null;
+            ref var st = ref s.stoneSlots[i];
+            var d = st.held && st.alive ? st.data : null;
+            if (d != null)
+            {
+                def = DefOf(d);
+                name = _defNames[def];
+                kind = _defKind[def];
+            }
+            trial = free ? (kind & 3) | ((kind & KindStatic) == 0 ? 4 : 0) : 0;
+        }
+        if ((kind & KindDropdown) != 0) _dropdownCells++;
+        _open[i] = isOpen;
+        _def[i] = def;
+        _name[i] = name;
+        _trial[i] = (byte)trial;
+        _key[k] = isOpen ? name : -2;
+    }
+
+    // The masks of one column as Take builds them, from the cells as the snapshot holds them.
+    private void TakeColumnMasks(int x)
+    {
+        int h = _h, i0 = x * h, col = Pad + x, span = _span;
+        ulong swap = 0, bonus = 0, target = 0, normal = 0;
+        var colours = _colourBits;
+        for (int k = 0, end = _defCount * span; k < end; k += span) colours[k + col] = 0;
+        for (int y = 0; y < h; y++)
+        {
+            int i = i0 + y;
+            ulong b = 1UL << y;
+            int name = _name[i];
+            if (_open[i] && name >= 0)
+            {
+                colours[name * span + col] |= b;
+                if ((_defKind[_def[i]] & 1) != 0) normal |= b;
+            }
+            int trial = _trial[i];
+            if ((trial & 4) != 0) target |= b;
+            if ((trial & 3) == 1) swap |= b;
+            else if ((trial & 3) == 2) bonus |= b;
+        }
+        SetColumnMasks(x, swap, bonus, target, normal);
     }
 
     // What a definition is to the move search and the board-wide search: 1 a plain stone, 2 a bonus
@@ -422,6 +534,9 @@ public sealed partial class FigureSnapshot
         int x = i / _h;
         return SearchableBit(x, i - x * _h);
     }
+
+    /// <summary>The name number a line or a group sees at cell i, -1 for a closed cell or one without a stone.</summary>
+    internal int LineNameAt(int i) => _open[i] && _name[i] >= 0 ? _name[i] : -1;
 
     /// <summary>The figure the stone at (x, y) makes where it stands, with the number of cells the figure query lists.</summary>
     public bool FigureHere(int x, int y, out StepState.CombinationType kind, out int cells)

@@ -149,60 +149,175 @@ public partial class StepMaker
             if (anyFigure || view.AnyDropdown)
             {
                 int h = view.Height;
-                // Only dropdowns and the cells of groups with a figure are looked at (cell reads by the view, in rows).
-                for (int y = 0; y < height; y++)
+                if (_searchAll)
                 {
-                    for (int x = 0; x < width; x++)
+                    // Cell reads by the view, in rows.
+                    for (int y = 0; y < height; y++)
+                        for (int x = 0; x < width; x++)
+                            if (SearchAt(stepState, view, x, y, h, anyFigure)) return true;
+                }
+                else
+                {
+                    // Since the last search that found nothing, only the groups of the changed cells can hold a
+                    // figure and only a changed cell a dropdown to let go: those cells, in the same order.
+                    int count = SearchCells(stepState, view);
+                    int gridW = stepState.GridWidth;
+                    for (int t = 0; t < count; t++)
                     {
-                        if (!stepState.Inside(x, y)) continue;
-                        int i = x * h + y;
-                        if (view.IsDropdown(i))
-                        {
-                            var pos = new Vector2Int(x, y);
-                            var cell = stepState.GetCell(pos)!;
-                            if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
-                            {
-                                if (BoardReadyForSound)
-                                {
-                                    _m.PlaySound(SMSoundName.ELEMENT_MATCH);
-                                    _m.matchCounter++;
-                                }
-                                stepState.RemoveStone(pos, true, false, false, true);
-                                return true;
-                            }
-                            continue;
-                        }
-                        // A cell whose same-name group holds no line and no box finds no figure: skip its search.
-                        if (!anyFigure || !view.Searchable(i)) continue;
-                        var at = new Vector2Int(x, y);
-                        if (TestFigure(stepState, at, stepState.GetStone(at)!.lastMoveDirection, false))
-                        {
-                            if (!BoardReadyForSound && !_m.BonusAfterWin) return true;
-                            _m.PlaySound(SMSoundName.ELEMENT_MATCH);
-                            _m.matchCounter++;
-                            return true;
-                        }
+                        int key = _searchCells[t], y = key / gridW, x = key - y * gridW;
+                        if (x >= width || y >= height) continue;
+                        if (SearchAt(stepState, view, x, y, h, anyFigure)) return true;
                     }
                 }
             }
             stepState.ResetLastStoneStateForFigure();
+            // Nothing to resolve: from now on only changed cells can make a figure.
+            _searchAll = false;
+            Array.Clear(_pending);
             return false;
         }
 
-        // What the figure rules see of the board they looked at last, for its content version; shared
-        // by the board-wide search and the move analysis (which runs on the board the last search left).
+        // One cell of the board-wide search: a dropdown leaving through a drop point, or the figure through the cell.
+        private bool SearchAt(StepState stepState, FigureSnapshot view, int x, int y, int h, bool anyFigure)
+        {
+            if (!stepState.Inside(x, y)) return false;
+            int i = x * h + y;
+            if (view.IsDropdown(i))
+            {
+                var pos = new Vector2Int(x, y);
+                var cell = stepState.GetCell(pos)!;
+                if (!cell.cellData!.teleport && cell.blockData == null && cell.cellData.dropPoint)
+                {
+                    if (BoardReadyForSound)
+                    {
+                        _m.PlaySound(SMSoundName.ELEMENT_MATCH);
+                        _m.matchCounter++;
+                    }
+                    stepState.RemoveStone(pos, true, false, false, true);
+                    return true;
+                }
+                return false;
+            }
+            // A cell whose same-name group holds no line and no box finds no figure: skip its search.
+            if (!anyFigure || !view.Searchable(i)) return false;
+            var at = new Vector2Int(x, y);
+            if (!TestFigure(stepState, at, stepState.GetStone(at)!.lastMoveDirection, false)) return false;
+            if (!BoardReadyForSound && !_m.BonusAfterWin) return true;
+            _m.PlaySound(SMSoundName.ELEMENT_MATCH);
+            _m.matchCounter++;
+            return true;
+        }
+
+        // The cells changed since the last search that found nothing (bits by cell index), or every cell.
+        private ulong[] _pending = Array.Empty<ulong>();
+        private bool _searchAll = true;
+        // The cells a search from the changed cells visits (y * grid width + x, sorted), and its work lists.
+        private int[] _searchCells = Array.Empty<int>(), _seen = Array.Empty<int>(), _flood = Array.Empty<int>();
+        private ulong[] _searchOrder = Array.Empty<ulong>();
+        private int _seenMark;
+
+        /// <summary>
+        /// The changed cells with every cell of their same-name groups (as the view sees them), in the
+        /// order of the board-wide search (rows, then columns); answers how many.
+        /// </summary>
+        private int SearchCells(StepState s, FigureSnapshot view)
+        {
+            int h = view.Height, w = s.GridWidth, n = w * h;
+            if (_seen.Length != n)
+            {
+                _seen = new int[n];
+                _searchCells = new int[n];
+                _searchOrder = new ulong[(n + 63) >> 6];
+                _flood = new int[n];
+                _seenMark = 0;
+            }
+            if (++_seenMark == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _seenMark = 1;
+            }
+            int mark = _seenMark, count = 0;
+            // The cells go into bits by their place in the search's order (rows, then columns) and come out in it.
+            var order = _searchOrder;
+            Array.Clear(order);
+            var seen = _seen;
+            var flood = _flood;
+            for (int k = 0; k < _pending.Length; k++)
+            {
+                ulong bits = _pending[k];
+                while (bits != 0)
+                {
+                    int start = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    if (start >= n || seen[start] == mark) continue;
+                    seen[start] = mark;
+                    int top = 0;
+                    flood[top++] = start;
+                    while (top > 0)
+                    {
+                        int i = flood[--top];
+                        int x = i / h, y = i - x * h;
+                        int key = y * w + x;
+                        order[key >> 6] |= 1UL << (key & 63);
+                        int name = view.LineNameAt(i);
+                        if (name < 0) continue;
+                        if (x > 0) Flood(view, i - h, name, mark, ref top);
+                        if (x + 1 < w) Flood(view, i + h, name, mark, ref top);
+                        if (y > 0) Flood(view, i - 1, name, mark, ref top);
+                        if (y + 1 < h) Flood(view, i + 1, name, mark, ref top);
+                    }
+                }
+            }
+            var cells = _searchCells;
+            for (int k = 0; k < order.Length; k++)
+            {
+                ulong bits = order[k];
+                while (bits != 0)
+                {
+                    cells[count++] = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                }
+            }
+            return count;
+        }
+
+        private void Flood(FigureSnapshot view, int i, int name, int mark, ref int top)
+        {
+            if (_seen[i] == mark || view.LineNameAt(i) != name) return;
+            _seen[i] = mark;
+            _flood[top++] = i;
+        }
+
+        // What the figure rules see of the board they looked at last, kept up to date from the board's
+        // changed cells; shared by the board-wide search and the move analysis (which runs on the board the
+        // last search left).
         private readonly FigureSnapshot _view = new();
         private StepState? _viewOf;
         private int _viewVersion;
 
         internal FigureSnapshot FigureView(StepState stepState)
         {
-            if (!ReferenceEquals(_viewOf, stepState) || _viewVersion != stepState.ContentVersion)
+            if (ReferenceEquals(_viewOf, stepState) && _viewVersion == stepState.ContentVersion) return _view;
+            const StepState.ChangeFeed feed = StepState.ChangeFeed.Figures;
+            if (ReferenceEquals(_viewOf, stepState) && stepState.ChangesKnown(feed, this))
+            {
+                _view.TakeCells(stepState, feed);
+                int words = stepState.ChangeWords;
+                if (_pending.Length != words)
+                {
+                    _pending = new ulong[words];
+                    _searchAll = true;
+                }
+                for (int k = 0; k < words; k++) _pending[k] |= stepState.ChangedWord(feed, k);
+            }
+            else
             {
                 _view.Take(stepState);
                 _viewOf = stepState;
-                _viewVersion = stepState.ContentVersion;
+                _searchAll = true;
             }
+            stepState.TakeChanges(feed, this);
+            _viewVersion = stepState.ContentVersion;
             return _view;
         }
 

@@ -35,9 +35,16 @@ public partial class StepMaker
         return p;
     }
 
+    // Drops the cells already targeted, in place, keeping the order of the rest.
     private static List<Vector2Int> Untargeted(StepState s, List<Vector2Int> list)
     {
-        list.RemoveAll(p => Targeted(s, p));
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!Targeted(s, p)) list[kept++] = p;
+        }
+        list.RemoveRange(kept, list.Count - kept);
         return list;
     }
 
@@ -186,26 +193,30 @@ public partial class StepMaker
             return null;
         }
 
+        // The goal cells are only drawn from: one list serves every scan.
+        private readonly List<Vector2Int> _goalCells = new();
+
         // 4 to 6: dirt, block and other stone goals, a random cell of the first goal with one.
         private Vector2Int? GoalTarget(StepState stepState, List<Data.CollectTaskData> goals)
         {
+            var cells = _goalCells;
             foreach (var g in goals)
             {
                 if (g.data is not Data.StoneData { dirtTask: true }) continue;
-                var list = Untargeted(stepState, stepState.GetAllNoCoverDirt());
+                var list = Untargeted(stepState, stepState.GetAllDirt(true, cells));
                 if (list.Count > 0) return Mark(stepState, Pick(list));
             }
             foreach (var g in goals)
             {
                 if (g.data is not Data.BlockData block) continue;
-                var list = Untargeted(stepState, stepState.GetAllBlockByBlockData(block));
+                var list = Untargeted(stepState, stepState.GetAllBlockByBlockData(block, cells));
                 if (list.Count > 0) return Mark(stepState, Pick(list));
             }
             foreach (var g in goals)
             {
                 if (g.data?.GetBaseData() is not Data.StoneData b || b.name is CoonTargetName or FishName ||
                     b.type is StoneType.Dropdown or StoneType.Static) continue;
-                var list = Untargeted(stepState, stepState.GetAllStoneByStoneData(b, false, false));
+                var list = Untargeted(stepState, stepState.GetAllStoneByStoneData(b, false, false, cells));
                 if (list.Count > 0) return Mark(stepState, Pick(list));
             }
             return null;

@@ -79,6 +79,11 @@ public partial class StepState
     /// <summary>What the falling rules keep of this board between their steps.</summary>
     internal StepMaker.FallBits? fallBits;
 
+    // The number of held cells whose block is a FixStep pin: a step on a board without one has none to take off.
+    internal int _pins;
+
+    internal static bool IsPin(BlockData? block) => block != null && block.type == BlockData.Type.FixStep;
+
     /// <summary>Columns and rows of the grids.</summary>
     public int GridWidth => _gridW;
     public int GridHeight => _gridH;
@@ -96,6 +101,7 @@ public partial class StepState
         _stoneViews = new Stone?[n];
         _cellViews = new Cell?[n];
         _cellHooks = false;
+        _pins = 0;
         _cellWrites++;
         _cellShapeVersion++;
         _contentVersion++;
@@ -268,6 +274,7 @@ public partial class StepState
         if (cell._board == this && _cellViews[cell._index] == cell) _cellViews[cell._index] = null;
         cellSlots[i] = values;
         cellSlots[i].held = true;
+        if (IsPin(values.blockData)) _pins++;
         cell.Bind(this, i);
         _cellViews[i] = cell;
         if (cell.HasHooks) _cellHooks = true;
@@ -285,6 +292,7 @@ public partial class StepState
             v.Unbind();
             _cellViews[i] = null;
         }
+        if (cellSlots[i].held && IsPin(cellSlots[i].blockData)) _pins--;
         cellSlots[i] = default;
     }
 
@@ -331,6 +339,7 @@ public partial class StepState
         MarkAllChanged();
         long token = source.CellToken;
         if (source == this || CellToken != token) CopyCellSlots(source, n, token);
+        _pins = source._pins;
         _cellShapeVersion++;
         _contentVersion++;
         Array.Copy(source.stoneSlots, stoneSlots, n);
@@ -596,7 +605,18 @@ public partial class StepState
         public CellData? cellData { get => S.cellData; set { Write(ref S.cellData, value); Changed(); } }
         public DecorData? decorData { get => S.decorData; set => Write(ref S.decorData, value); }
         public StuffData? stuffData { get => S.stuffData; set { Write(ref S.stuffData, value); ContentChanged(); } }
-        public BlockData? blockData { get => S.blockData; set { Write(ref S.blockData, value); ContentChanged(); } }
+        public BlockData? blockData
+        {
+            get => S.blockData;
+            set
+            {
+                ref var c = ref S;
+                var old = c.blockData;
+                Write(ref c.blockData, value);
+                if (_board != null && c.held) _board._pins += (IsPin(value) ? 1 : 0) - (IsPin(old) ? 1 : 0);
+                ContentChanged();
+            }
+        }
         public FenceData? fenceLData { get => S.fenceLData; set => Write(ref S.fenceLData, value); }
         public FenceData? fenceRData { get => S.fenceRData; set => Write(ref S.fenceRData, value); }
         public FenceData? fenceUData { get => S.fenceUData; set => Write(ref S.fenceUData, value); }

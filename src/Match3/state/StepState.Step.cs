@@ -103,6 +103,8 @@ public partial class StepState
     /// <summary>Removes every FixStep pin, column by column, through the overridable setter.</summary>
     public void RemoveTempBlock()
     {
+        // Most boards hold no pin: nothing to look for.
+        if (_pins == 0) return;
         int w = cellGrid.GetLength(0), h = cellGrid.GetLength(1);
         for (int x = 0; x < w; x++)
         for (int y = 0; y < h; y++)
@@ -340,9 +342,12 @@ public partial class StepState
     }
 
     /// <summary>Cells whose block or live stone carries dirt (rows from the bottom, left to right).</summary>
-    public List<Vector2Int> GetAllDirt(bool noCoverBlock)
+    public List<Vector2Int> GetAllDirt(bool noCoverBlock) => GetAllDirt(noCoverBlock, new List<Vector2Int>());
+
+    /// <summary>The dirt cells, written into a list the caller reuses.</summary>
+    internal List<Vector2Int> GetAllDirt(bool noCoverBlock, List<Vector2Int> list)
     {
-        var list = new List<Vector2Int>();
+        list.Clear();
         int w = cellGrid.GetLength(0), h = cellGrid.GetLength(1);
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
@@ -358,9 +363,13 @@ public partial class StepState
     public List<Vector2Int> GetAllNoCoverDirt() => GetAllDirt(true);
 
     /// <summary>Uncovered cells whose live stone's chain base is the definition.</summary>
-    public List<Vector2Int> GetAllStoneByStoneData(StoneData? data, bool considerBlock, bool noChain)
+    public List<Vector2Int> GetAllStoneByStoneData(StoneData? data, bool considerBlock, bool noChain) =>
+        GetAllStoneByStoneData(data, considerBlock, noChain, new List<Vector2Int>());
+
+    /// <summary>The cells of a definition's stones, written into a list the caller reuses.</summary>
+    internal List<Vector2Int> GetAllStoneByStoneData(StoneData? data, bool considerBlock, bool noChain, List<Vector2Int> list)
     {
-        var list = new List<Vector2Int>();
+        list.Clear();
         int w = cellGrid.GetLength(0), h = cellGrid.GetLength(1);
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
@@ -376,9 +385,12 @@ public partial class StepState
     }
 
     /// <summary>Uncovered cells whose block's chain base is the definition.</summary>
-    public List<Vector2Int> GetAllBlockByBlockData(BlockData? data)
+    public List<Vector2Int> GetAllBlockByBlockData(BlockData? data) => GetAllBlockByBlockData(data, new List<Vector2Int>());
+
+    /// <summary>The cells of a definition's blocks, written into a list the caller reuses.</summary>
+    internal List<Vector2Int> GetAllBlockByBlockData(BlockData? data, List<Vector2Int> list)
     {
-        var list = new List<Vector2Int>();
+        list.Clear();
         int w = cellGrid.GetLength(0), h = cellGrid.GetLength(1);
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
