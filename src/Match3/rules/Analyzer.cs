@@ -41,38 +41,7 @@ public class Analyzer
 
     private Brindle.Platform.Random.IGameRandom Random => _random ?? _stepMaker.Random;
 
-    // Whether swapping the stone at p towards dir is a move: the neighbour takes the swap and the
-    // stone makes a figure there. Tried on the snapshot, which the swap leaves as it was.
-    private static bool SwapMakesFigure(StepState copy, FigureSnapshot figures, Vector2Int p, Dir dir,
-        out StepState.CombinationType kind, out int cells)
-    {
-        kind = StepState.CombinationType.none;
-        cells = 0;
-        var n = p + StepMaker.directionVector2I[(int)dir];
-        if (figures.TrialNeighboursChecked ? !FenceAndStepsAllow(copy, p, n, dir) : !NeighbourTrialable(copy, p, n, dir))
-            return false;
-        int ip = figures.Index(p), iN = figures.Index(n);
-        figures.Swap(ip, iN);
-        bool figure = figures.FigureHere(n.x, n.y, out kind, out cells);
-        figures.Swap(ip, iN);
-        return figure;
-    }
-
-    // The board refuses a swipe onto a covered cell and any swap a fixed step rules out: such a
-    // swap is no move, or the hint would propose a move the board then refuses.
-    private static bool NeighbourTrialable(StepState copy, Vector2Int p, Vector2Int n, Dir dir)
-    {
-        if (!copy.Inside(n)) return false;
-        int i = copy.CellIndex(n.x, n.y);
-        ref var nCell = ref copy.cellSlots[i];
-        if (!nCell.held || nCell.blockData != null || nCell.coverData != null) return false;
-        if (StepMaker.IsFence(ref copy.cellSlots[copy.CellIndex(p.x, p.y)], ref nCell, dir)) return false;
-        ref var nStone = ref copy.stoneSlots[i];
-        if (nStone.held && nStone.alive && nStone.data != null && nStone.data.type == Data.StoneData.Type.Static) return false;
-        return FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
-    }
-
-    // The part of NeighbourTrialable the trials leave: fences (they change without a new content version) and fixed steps.
+    // What the move table leaves to the board: fences (they change without a new content version) and fixed steps.
     private static bool FenceAndStepsAllow(StepState copy, Vector2Int p, Vector2Int n, Dir dir) =>
         !StepMaker.IsFence(ref copy.cellSlots[copy.CellIndex(p.x, p.y)], ref copy.cellSlots[copy.CellIndex(n.x, n.y)], dir)
         && FixStepAllows(copy.levelData?.fixStepList_, p, n, dir);
@@ -108,33 +77,37 @@ public class Analyzer
     public bool TestStepBoardFull(StepState state, out Vector2Int position, out Dir direction)
     {
         state.ResetCombinations();
-        // Trials swap two stones of the figure rules' view of the board (and swap them back); the state is not touched.
         var copy = state;
         var figures = _stepMaker.FigureView(state);
         var five = _five;
         var four = _four;
         var three = _three;
         var bonuses = _bonuses;
+        var kinds = _kindCounts;
         five.Clear();
         four.Clear();
         three.Clear();
         bonuses.Clear();
-        int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
-        for (int t = 0; t < trials; t++)
+        Array.Clear(kinds);
+        int cells = figures.FindMoves(copy, copy.width, copy.height, TrialOrder);
+        for (int m = 0; m < cells; m++)
         {
-            var p = figures.TrialCell(t);
-            int may = figures.TrialSwaps(t);
-            if (may == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
+            var p = figures.MoveCell(m);
+            int word = figures.MoveWord(m);
+            if (word == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(copy, p)) bonuses.Add(p); continue; }
             for (int k = 0; k < TrialOrder.Length; k++)
             {
-                if ((may & (1 << k)) == 0) continue;
+                int code = FigureSnapshot.MoveCode(word, k);
+                if (code == 0) continue;
                 var dir = TrialOrder[k];
-                if (!SwapMakesFigure(copy, figures, p, dir, out var kind, out int cells)) continue;
-                var cls = cells >= 5 ? five : cells == 4 ? four : three;
-                cls.Add((p, dir));
-                state.IncreaseCombination(kind);
+                if (!FenceAndStepsAllow(copy, p, p + StepMaker.directionVector2I[(int)dir], dir)) continue;
+                int cls = FigureSnapshot.MoveClass(code);
+                (cls == FigureSnapshot.MoveFive ? five : cls == FigureSnapshot.MoveFour ? four : three).Add((p, dir));
+                kinds[(int)FigureSnapshot.MoveKind(code)]++;
             }
         }
+        for (int kind = 1; kind < kinds.Length; kind++)
+            for (int c = kinds[kind]; c > 0; c--) state.IncreaseCombination((StepState.CombinationType)kind);
 
         var chosen = five.Count > 0 ? five : four.Count > 0 ? four : three.Count > 0 ? three : null;
         if (chosen != null)
@@ -160,24 +133,21 @@ public class Analyzer
         return false;
     }
 
+    private readonly int[] _kindCounts = new int[6];
+
     /// <summary>Every possible swap (as the full analysis finds them) and every bonus (direction up); draws nothing.</summary>
     public List<(Vector2Int Position, Dir Direction)> ListMoves(StepState state)
     {
-        var copy = state;
-        var figures = _stepMaker.FigureView(state);
         var moves = new List<(Vector2Int, Dir)>();
-        int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
-        for (int t = 0; t < trials; t++)
+        var figures = _stepMaker.FigureView(state);
+        int cells = figures.FindMoves(state, state.width, state.height, TrialOrder);
+        for (int m = 0; m < cells; m++)
         {
-            var p = figures.TrialCell(t);
-            int may = figures.TrialSwaps(t);
-            if (may == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(copy, p)) moves.Add((p, Dir.up)); continue; }
+            var p = figures.MoveCell(m);
+            int word = figures.MoveWord(m);
+            if (word == FigureSnapshot.TapTrial) { if (FixStepAllowsTap(state, p)) moves.Add((p, Dir.up)); continue; }
             for (int k = 0; k < TrialOrder.Length; k++)
-            {
-                if ((may & (1 << k)) == 0) continue;
-                var dir = TrialOrder[k];
-                if (SwapMakesFigure(copy, figures, p, dir, out _, out _)) moves.Add((p, dir));
-            }
+                if (Allowed(state, p, word, k)) moves.Add((p, TrialOrder[k]));
         }
         return moves;
     }
@@ -185,16 +155,15 @@ public class Analyzer
     /// <summary>The first move found, in trial order; draws nothing.</summary>
     public bool TestStepBoardLight(StepState state, out Vector2Int position, out Dir direction)
     {
-        var copy = state;
         var figures = _stepMaker.FigureView(state);
-        int trials = figures.FindTrials(copy.width, copy.height, TrialOrder);
-        for (int t = 0; t < trials; t++)
+        int cells = figures.FindMoves(state, state.width, state.height, TrialOrder);
+        for (int m = 0; m < cells; m++)
         {
-            var p = figures.TrialCell(t);
-            int may = figures.TrialSwaps(t);
-            if (may == FigureSnapshot.TapTrial)
+            var p = figures.MoveCell(m);
+            int word = figures.MoveWord(m);
+            if (word == FigureSnapshot.TapTrial)
             {
-                if (!FixStepAllowsTap(copy, p)) continue;
+                if (!FixStepAllowsTap(state, p)) continue;
                 position = p;
                 direction = Dir.up;
                 if (Log.Listens(LogLevel.Info)) Log.Info($"Bonus present at {p}");
@@ -202,21 +171,25 @@ public class Analyzer
             }
             for (int k = 0; k < TrialOrder.Length; k++)
             {
-                if ((may & (1 << k)) == 0) continue;
-                var dir = TrialOrder[k];
-                if (SwapMakesFigure(copy, figures, p, dir, out _, out _))
-                {
-                    position = p;
-                    direction = dir;
-                    if (Log.Listens(LogLevel.Info)) Log.Info($"Step present at {p} to {dir}");
-                    return true;
-                }
+                if (!Allowed(state, p, word, k)) continue;
+                position = p;
+                direction = TrialOrder[k];
+                if (Log.Listens(LogLevel.Info)) Log.Info($"Step present at {p} to {direction}");
+                return true;
             }
         }
         position = new Vector2Int(-1, -1);
         direction = Dir.unknown;
         Log.Info("No step present");
         return false;
+    }
+
+    // Whether the swap of the stone at p towards TrialOrder[k] is a move: it makes a figure and no fence or fixed step forbids it.
+    private static bool Allowed(StepState state, Vector2Int p, int word, int k)
+    {
+        if (FigureSnapshot.MoveCode(word, k) == 0) return false;
+        var dir = TrialOrder[k];
+        return FenceAndStepsAllow(state, p, p + StepMaker.directionVector2I[(int)dir], dir);
     }
 
     // The search's own buffers, reused by every search of this analyser.

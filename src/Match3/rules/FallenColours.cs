@@ -36,34 +36,35 @@ public sealed class FallenColours
             Array.Clear(_defCols, 0, _defCount * stride);
             Array.Clear(_nameCols, 0, _defCount * stride);
         }
-        // A level has a handful of definitions, their names never change: the table stays from one
-        // board to the next unless some board brought more than eight.
-        if (_defCount > 8)
+        // The definitions and their names never change: the table stays from one board to the next
+        // (a level has a dozen or so: its colours and bonuses) unless boards brought very many.
+        if (_defCount > MaxKept)
         {
             Array.Clear(_defs, 0, _defCount);
             _defCount = 0;
         }
     }
 
+    private const int MaxKept = 64;
+
     /// <summary>The number under which the masks know <paramref name="d"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Slot(Data.StoneData d)
     {
         var defs = _defs;
-        if (_defCount <= 8)
-        {
-            // Eight compares without branches: the colours of a board come in no order a branch could learn.
-            int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
-                | (ReferenceEquals(defs[2], d) ? 4 : 0) | (ReferenceEquals(defs[3], d) ? 8 : 0)
-                | (ReferenceEquals(defs[4], d) ? 16 : 0) | (ReferenceEquals(defs[5], d) ? 32 : 0)
-                | (ReferenceEquals(defs[6], d) ? 64 : 0) | (ReferenceEquals(defs[7], d) ? 128 : 0);
-            if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
-        }
-        else
-            for (int k = 0; k < _defCount; k++)
-                if (ReferenceEquals(defs[k], d)) return k;
+        // The first eight by compares without branches: the colours of a board come in no order a
+        // branch could learn, and the plain colours are the first seen. The table is never shorter.
+        ref var d0 = ref MemoryMarshal.GetArrayDataReference(defs);
+        int hit = Same(ref d0, 0, d) | Same(ref d0, 1, d) << 1 | Same(ref d0, 2, d) << 2 | Same(ref d0, 3, d) << 3
+            | Same(ref d0, 4, d) << 4 | Same(ref d0, 5, d) << 5 | Same(ref d0, 6, d) << 6 | Same(ref d0, 7, d) << 7;
+        if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
+        for (int k = 8; k < _defCount; k++)
+            if (ReferenceEquals(defs[k], d)) return k;
         return NewSlot(d);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Same(ref Data.StoneData? d0, int k, Data.StoneData d) => Unsafe.BitCast<bool, byte>(ReferenceEquals(Unsafe.Add(ref d0, k), d));
 
     private int NewSlot(Data.StoneData d)
     {
@@ -86,8 +87,23 @@ public sealed class FallenColours
     }
 
     /// <summary>A stone of <paramref name="d"/> at (x, y).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int x, int y, Data.StoneData d) => Set(x, y, Slot(d));
+
+    /// <summary>
+    /// The stones of column x whose rank from the floor is <paramref name="skip"/> or more: the stone
+    /// of rank r stands in slot <c>i0 + (the r-th set bit of held)</c> and lands on row
+    /// <paramref name="floor"/> + r. Every slot named holds a stone with a definition.
+    /// </summary>
+    public void AddFallen(StoneSlot[] stones, int i0, ulong held, int x, int floor, int skip)
+    {
+        // From the highest stone down.
+        for (int r = System.Numerics.BitOperations.PopCount(held) - 1; r >= skip; r--)
+        {
+            int y = 63 - System.Numerics.BitOperations.LeadingZeroCount(held);
+            held ^= 1UL << y;
+            Set(x, floor + r, Slot(stones[i0 + y].data!));
+        }
+    }
 
     /// <summary>A stone of the definition in <paramref name="slot"/> at (x, y).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -160,7 +160,7 @@ public sealed partial class FigureSnapshot
     private void FindGroupsByMasks()
     {
         _searchableFound = true;
-        int w = _w, h = _h, span = _span;
+        int w = _w, span = _span;
         ref ulong searchable = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_searchableBits), Pad);
         ref ulong reached = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_reached), Pad);
         Array.Clear(_searchableBits);

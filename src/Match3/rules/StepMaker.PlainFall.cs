@@ -88,15 +88,7 @@ public partial class StepMaker
             {
                 int b = bottom[x];
                 if (b < 0 || from[x] == int.MaxValue) continue;
-                ulong m = occupied[x];
-                int skip = Math.Max(0, from[x] - b), i0 = x * h + b;
-                // From the highest stone down: the stone of rank r (from the floor) lands on row b + r.
-                for (int r = System.Numerics.BitOperations.PopCount(m) - 1; r >= skip; r--)
-                {
-                    int y = 63 - System.Numerics.BitOperations.LeadingZeroCount(m);
-                    m ^= 1UL << y;
-                    fallen.Add(x, b + r, stones[i0 + y].data!);
-                }
+                fallen.AddFallen(stones, x * h + b, occupied[x], x, b, Math.Max(0, from[x] - b));
             }
 
             int steps = 0;

@@ -26,6 +26,41 @@ public class AnalyzerTests
         Assert.True(log.Contains("Bonus 5+ step present at"));
     }
 
+    // A board of five colours from a fixed stream, so that moves of every class stand on it.
+    private static string[] Colours(int width, int height, int seed)
+    {
+        var random = new GameRandom(seed);
+        return Enumerable.Range(0, height)
+            .Select(_ => new string(Enumerable.Range(0, width).Select(_ => "rgbyp"[random.Range(0, 5)]).ToArray())).ToArray();
+    }
+
+    [Theory]
+    [InlineData(9, 9, 0, 0, true)] // a corner of a board with bit masks
+    [InlineData(9, 9, 4, 4, false)] // the middle: the whole board again
+    [InlineData(16, 16, 0, 15, true)] // a corner of a board without them
+    [InlineData(16, 16, 15, 0, true)]
+    [InlineData(24, 24, 11, 12, true)]
+    public void A_search_after_a_stone_changed_finds_what_a_search_of_the_new_board_finds(int width, int height, int x, int y, bool kept)
+    {
+        var rows = Colours(width, height, width * 31 + x);
+        var f = new RulesFixture(new ScriptedRandom());
+        var state = f.Board(rows);
+        var analyzer = new Analyzer(f.Rules);
+        analyzer.ListMoves(state);
+        // The stone at (x, y) takes the next colour (row 0 of the text is the top row).
+        var changed = rows.Select(r => r.ToCharArray()).ToArray();
+        char now = "rgbyp"[("rgbyp".IndexOf(changed[height - 1 - y][x]) + 1) % 5];
+        changed[height - 1 - y][x] = now;
+        var colours = new[] { f.Boards.Red, f.Boards.Green, f.Boards.Blue, f.Boards.Yellow, f.Boards.Purple };
+        state.GetStone(P(x, y))!.stoneData = colours["rgbyp".IndexOf(now)];
+        var fresh = new RulesFixture(new ScriptedRandom());
+
+        var moves = analyzer.ListMoves(state);
+
+        Assert.Equal(kept, f.Rules.FigureView(state).LastMovesTried > 0);
+        Assert.Equal(new Analyzer(fresh.Rules).ListMoves(fresh.Board(changed.Select(r => new string(r)).ToArray())), moves);
+    }
+
     [Fact]
     public void Two_moves_of_four_are_chosen_between_by_one_draw()
     {

@@ -231,6 +231,7 @@ public class EmitterTests
         { "a square of two definitions of one name", new[] { "EEE", "gn.", "nrr" }, true },
         { "a line of two definitions of one name", new[] { "EEE", "rn.", "nrg" }, true },
         { "bonuses beside the places", new[] { "EEEE", "..M.", "rM.r", "Mrgr" }, true },
+        { "more than eight kinds of stone", new[] { "EEEEE", "HVMBK", "Qpoyg", "rngbD", "....." }, true },
         { "a hole inside a column", new[] { "EE", "r#", ".g" }, false },
         { "an ice block", new[] { "EE", "i.", ".g" }, false },
         { "a column without an emitter", new[] { "E.", "r.", ".g" }, false },
