@@ -128,6 +128,13 @@ public partial class Board
             return;
         }
 
+        if (!_testFigures && WaitsForNextMove(state))
+        {
+            WaitingStep(state);
+            CameraForBoardSize();
+            return;
+        }
+
         if (_tryTestGameOver || _testFigures)
         {
             BoardReady = true;
@@ -244,6 +251,26 @@ public partial class Board
             _kindState = state;
         }
         return _kind;
+    }
+
+    // Most frames of a move fall between two falling steps: the live board holds its next move,
+    // so the emitter test finds nothing and the step only begins and answers that it waits.
+    private bool WaitsForNextMove(StepState state) =>
+        StepMaker.IsLive(state) && _stepMaker.Now < _stepMaker.nextMoveTime && !KindOf(state).CellsMayWait && !StepFindsNothing(state);
+
+    /// <summary>What such a frame leaves changed: as a step that acted, without asking the board anything.</summary>
+    private void WaitingStep(StepState state)
+    {
+        state.BeginNewStep();
+        _stillState = null;
+        _stillVersion = state.ContentVersion;
+        _stillNextMove = _stepMaker.nextMoveTime;
+        _turnEndOwed = false;
+        _firstMove = false;
+        BoardReady = false;
+        _testFiguresReady = true;
+        _tryTestGameOver = true;
+        _fallingEnd = false;
     }
 
     /// <summary>What a falling step that finds nothing leaves changed on the board; false, as such a step answers.</summary>

@@ -18,6 +18,9 @@ public sealed class LevelScheduler
     private long _nextOrder;
     private int _generation;
 
+    // The earliest due time among the pending entries: frames before it have nothing to run.
+    private double _nextDue = double.PositiveInfinity;
+
     /// <summary>Game time in seconds since the scheduler was made.</summary>
     public double Now { get; private set; }
 
@@ -26,7 +29,9 @@ public sealed class LevelScheduler
     /// <summary>Runs <paramref name="callback"/> once the game time has advanced by <paramref name="delay"/> seconds.</summary>
     public void After(float delay, Action callback)
     {
-        _entries.Add(new Entry { Due = Now + Math.Max(0f, delay), Order = _nextOrder++, Callback = callback, Generation = _generation });
+        double due = Now + Math.Max(0f, delay);
+        _entries.Add(new Entry { Due = due, Order = _nextOrder++, Callback = callback, Generation = _generation });
+        if (due < _nextDue) _nextDue = due;
     }
 
     /// <summary>Advances the clock and runs every callback that has come due, in due-time then scheduling order.</summary>
@@ -45,19 +50,24 @@ public sealed class LevelScheduler
     /// <summary>Runs every callback whose time has come.</summary>
     public void RunDue()
     {
-        if (_entries.Count == 0) return;
         // Callbacks may schedule more work; repeat until nothing else is due at this time.
         while (true)
         {
+            if (_entries.Count == 0 || _nextDue > Now) return;
             _due.Clear();
+            double next = double.PositiveInfinity;
             for (int i = _entries.Count - 1; i >= 0; i--)
             {
-                if (_entries[i].Due <= Now)
+                double due = _entries[i].Due;
+                if (due <= Now)
                 {
                     _due.Add(_entries[i]);
                     _entries.RemoveAt(i);
                 }
+                else if (due < next) next = due;
             }
+            // Callbacks run below lower it again through After.
+            _nextDue = next;
             if (_due.Count == 0) return;
             _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
             int generation = _generation;
@@ -75,6 +85,7 @@ public sealed class LevelScheduler
     {
         _entries.Clear();
         _due.Clear();
+        _nextDue = double.PositiveInfinity;
         _generation++;
     }
 }
