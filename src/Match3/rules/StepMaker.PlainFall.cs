@@ -37,24 +37,23 @@ public partial class StepMaker
             var level = s.levelData;
             // The runs go where the next step looks for them: a board with no pin and no removed stone
             // looks the same to a copy's first step and to its own, which may then take them as they are.
-            _plainBoard = null;
-            if (_plainBottom.Length != w)
-            {
-                _plainBottom = new int[w];
-                _plainTop = new int[w];
-            }
-            Span<int> bottom = _plainBottom;
-            Span<int> top = _plainTop;
+            Span<int> bottom = stackalloc int[w];
+            Span<int> top = stackalloc int[w];
             Span<ulong> occupied = stackalloc ulong[w];
-            if (_plainOccupied.Length != w) _plainOccupied = new ulong[w];
             fallen.Begin(w);
             if (!PlainColumns(s, true, bottom, top, occupied, out bool sameForSteps)) return false;
             if (sameForSteps)
             {
+                if (_plainBottom.Length != w)
+                {
+                    _plainBottom = new int[w];
+                    _plainTop = new int[w];
+                    _plainOccupied = new ulong[w];
+                }
+                bottom.CopyTo(_plainBottom);
+                top.CopyTo(_plainTop);
                 occupied.CopyTo(_plainOccupied);
-                _plainBoard = s;
-                _plainContent = s.ContentVersion;
-                _plainShape = s.CellShapeVersion;
+                KeepPlain(s);
             }
 
             // The columns with a free cell, in the order the emitters act: in rows from the bottom,
@@ -132,32 +131,12 @@ public partial class StepMaker
         {
             sameForSteps = false;
             bool pinsOrRemoved = false;
-            if (!ReferenceEquals(s.stepMaker, _m)) return false;
-            var level = s.levelData;
-            if (level.teleportSettings_ is { Count: > 0 } || s.teleportSettings.Count > 0) return false;
-            var settings = level.emitterSettings_;
-            if (settings == null || !CanEmit(s)) return false;
-            foreach (var e in settings)
-                if (e.stoneData == null || e.stoneData.type == StoneType.Static) return false;
+            if (!PlainSettings(s)) return false;
             int w = s.GridWidth, h = s.GridHeight;
-            if (w > 64 || h > 63) return false;
-            int levelW = s.width, levelH = s.height;
             // What the cells decide is kept by the cells' token: boards with equal tokens hold equal cells.
             // The verdict is taken for a copy; the board itself is plain when that one is and has no pin
             // (the only cells the two judge apart), so the look-ahead and the steps on one board share it.
-            long token = s.CellToken;
-            if (_shapeToken != token || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
-            {
-                _shapeToken = token;
-                (_shapeW, _shapeH, _shapeLevelW, _shapeLevelH) = (w, h, levelW, levelH);
-                if (_shapeBottom.Length < w)
-                {
-                    _shapeBottom = new int[w];
-                    _shapeTop = new int[w];
-                }
-                _shapePlain = PlainCells(s, _shapeBottom, _shapeTop, out _shapePins);
-            }
-            if (!_shapePlain || (!asCopy && _shapePins)) return false;
+            if (!PlainShape(s, asCopy)) return false;
             pinsOrRemoved = _shapePins;
             var stones = s.stoneSlots;
             for (int x = 0, i0 = 0; x < w; x++, i0 += h)
@@ -185,6 +164,89 @@ public partial class StepMaker
             }
             sameForSteps = !pinsOrRemoved;
             return true;
+        }
+
+        // The cells' verdict of PlainColumns, kept while the cells stay as they are.
+        private bool PlainShape(StepState s, bool asCopy)
+        {
+            int w = s.GridWidth, h = s.GridHeight, levelW = s.width, levelH = s.height;
+            long token = s.CellToken;
+            if (_shapeToken != token || _shapeW != w || _shapeH != h || _shapeLevelW != levelW || _shapeLevelH != levelH)
+            {
+                _shapeToken = token;
+                (_shapeW, _shapeH, _shapeLevelW, _shapeLevelH) = (w, h, levelW, levelH);
+                if (_shapeBottom.Length < w)
+                {
+                    _shapeBottom = new int[w];
+                    _shapeTop = new int[w];
+                }
+                _shapePlain = PlainCells(s, _shapeBottom, _shapeTop, out _shapePins);
+            }
+            return _shapePlain && (asCopy || !_shapePins);
+        }
+
+        // The board-wide part of PlainColumns: no teleport, emitters that give only stones that fall.
+        private bool PlainSettings(StepState s)
+        {
+            if (!ReferenceEquals(s.stepMaker, _m)) return false;
+            var level = s.levelData;
+            if (level.teleportSettings_ is { Count: > 0 } || s.teleportSettings.Count > 0) return false;
+            var settings = level.emitterSettings_;
+            if (settings == null || !CanEmit(s)) return false;
+            foreach (var e in settings)
+                if (e.stoneData == null || e.stoneData.type == StoneType.Static) return false;
+            int w = s.GridWidth, h = s.GridHeight;
+            return w <= 64 && h <= 63;
+        }
+
+        /// <summary>
+        /// Brings the kept columns of <see cref="_plainBoard"/> up to date from the cells changed since
+        /// they were last right, as <see cref="PlainColumns"/> would judge the board itself; false when
+        /// they cannot be (another board, other cells, a stone that does not fall: the full pass decides).
+        /// </summary>
+        private bool UpdatePlainColumns(StepState s)
+        {
+            int w = s.GridWidth, h = s.GridHeight;
+            if (_plainBoard != s || _plainBottom.Length != w || _plainLevelW != s.width || _plainLevelH != s.height
+                || !s.ChangesKnown(StepState.ChangeFeed.PlainFall, this) || !PlainSettings(s) || !PlainShape(s, false)) return false;
+            var bottom = _plainBottom;
+            var top = _plainTop;
+            // The stones' bits hold for the runs they were taken in: the cells' runs must be those.
+            for (int x = 0; x < w; x++)
+                if (_shapeBottom[x] != bottom[x] || (bottom[x] >= 0 && _shapeTop[x] != top[x])) return false;
+            var occupied = _plainOccupied;
+            var stones = s.stoneSlots;
+            int n = w * h;
+            for (int k = 0, words = s.ChangeWords; k < words; k++)
+            {
+                ulong bits = s.ChangedWord(StepState.ChangeFeed.PlainFall, k);
+                while (bits != 0)
+                {
+                    int ci = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    if (ci >= n) break;
+                    int x = ci / h, y = ci - x * h, b = bottom[x];
+                    if (b < 0 || y < b || y > top[x]) continue;
+                    ulong bit = 1UL << (y - b);
+                    ref var st = ref stones[ci];
+                    // A removed stone leaves its cell free, as the full pass counts it.
+                    if (!st.held || !st.alive) occupied[x] &= ~bit;
+                    else if (st.data == null || st.data.type == StoneType.Static) return false;
+                    else occupied[x] |= bit;
+                }
+            }
+            return true;
+        }
+
+        // The kept columns are right for the board: later changes are read from its feed.
+        private void KeepPlain(StepState s)
+        {
+            _plainBoard = s;
+            _plainContent = s.ContentVersion;
+            _plainShape = s.CellShapeVersion;
+            _plainLevelW = s.width;
+            _plainLevelH = s.height;
+            s.TakeChanges(StepState.ChangeFeed.PlainFall, this);
         }
 
         // The cells' part of PlainColumns for a copy: every column one unbroken run of cells that flow
@@ -237,7 +299,7 @@ public partial class StepMaker
 
         // The board last found plain, at which content and shape; the columns' runs then.
         private StepState? _plainBoard;
-        private int _plainContent, _plainShape;
+        private int _plainContent, _plainShape, _plainLevelW, _plainLevelH;
         private int[] _plainBottom = Array.Empty<int>(), _plainTop = Array.Empty<int>();
         private ulong[] _plainOccupied = Array.Empty<ulong>();
 
@@ -261,9 +323,15 @@ public partial class StepMaker
                     _plainBottom = new int[w];
                     _plainTop = new int[w];
                     _plainOccupied = new ulong[w];
+                    _plainBoard = null;
                 }
-                _plainBoard = null;
-                if (!PlainColumns(s, false, _plainBottom, _plainTop, _plainOccupied, out _)) return -1;
+                if (UpdatePlainColumns(s)) KeepPlain(s);
+                else
+                {
+                    _plainBoard = null;
+                    if (!PlainColumns(s, false, _plainBottom, _plainTop, _plainOccupied, out _)) return -1;
+                    KeepPlain(s);
+                }
             }
             var bottom = _plainBottom;
             var top = _plainTop;
@@ -341,9 +409,7 @@ public partial class StepMaker
             }
             TakeFreeBits(s);
             // The creations and moves keep the board plain: the next step may take the columns as they are.
-            _plainBoard = s;
-            _plainContent = s.ContentVersion;
-            _plainShape = s.CellShapeVersion;
+            KeepPlain(s);
             return 1;
         }
 

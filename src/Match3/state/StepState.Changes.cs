@@ -8,15 +8,15 @@ using System.Runtime.CompilerServices;
 public partial class StepState
 {
     /// <summary>The rules that follow the board's changes, each with a feed of its own.</summary>
-    internal enum ChangeFeed { Figures = 0, Falling = 1, Moves = 2 }
+    internal enum ChangeFeed { Figures = 0, Falling = 1, Moves = 2, PlainFall = 3 }
 
-    private const int FeedCount = 3;
+    private const int FeedCount = 4;
 
     // Bit i of feed f: word (i >> 6) * FeedCount + f, so that marking a cell writes one cache line.
     private ulong[] _changed = Array.Empty<ulong>();
     private int _changeWords;
     // Per feed: every cell counts as changed (a copy, a new grid), and who took the feed last.
-    private readonly bool[] _allChanged = { true, true, true };
+    private readonly bool[] _allChanged = { true, true, true, true };
     private readonly object?[] _changeOwner = new object?[FeedCount];
 
     /// <summary>Marks a cell changed in every feed.</summary>
@@ -30,6 +30,7 @@ public partial class StepState
         changed[w] |= bit;
         changed[w + 1] |= bit;
         changed[w + 2] |= bit;
+        changed[w + 3] |= bit;
     }
 
     /// <summary>Every cell counts as changed in every feed.</summary>
