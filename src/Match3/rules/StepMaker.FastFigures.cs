@@ -184,12 +184,17 @@ public sealed partial class FigureSnapshot
                 int def = -1, name = -1, kind = 0;
                 if (d != null)
                 {
-                    int known = _defCount;
-                    def = DefOf(d);
-                    // A new definition may have grown the colour masks.
-                    if (_defCount != known) colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
-                    name = _defNames[def];
-                    kind = _defKind[def];
+                    int met = KindOf(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_kinds), d);
+                    if (_kindPlace[met].Def < 0)
+                    {
+                        NewDef(d, met);
+                        // A new definition may have grown the colour masks.
+                        colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
+                    }
+                    ref var place = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_kindPlace), met);
+                    def = place.Def;
+                    name = place.Name;
+                    kind = place.Kind;
                 }
                 // Trial: 1 a plain stone to swap, 2 a bonus to tap; bit 4: a neighbour a swap can go to.
                 int trial = free ? (kind & 3) | ((kind & KindStatic) == 0 ? 4 : 0) : 0;
@@ -381,7 +386,13 @@ public sealed partial class FigureSnapshot
     // _defs. The table of _defs is numbered as before: in the order the take meets the definitions.
     private Data.StoneData?[] _kinds = new Data.StoneData?[16];
     private int[] _kindName = new int[16];
-    private int[] _kindDef = new int[16];
+    private KindPlace[] _kindPlace = new KindPlace[16];
+
+    // A met definition's place in _defs (-1 when not there) with its name number and kind there, read at once by Take.
+    private struct KindPlace
+    {
+        public int Def, Name, Kind;
+    }
     private int[] _nameDef = new int[16];
     private int _kindCount;
     private const int MaxKinds = 64;
@@ -389,7 +400,7 @@ public sealed partial class FigureSnapshot
     // _defs has started again: no met definition has a place there.
     private void ForgetKindPlaces()
     {
-        Array.Fill(_kindDef, -1, 0, _kindCount);
+        for (int k = 0; k < _kindCount; k++) _kindPlace[k].Def = -1;
         Array.Fill(_nameDef, -1, 0, _kindCount);
     }
 
@@ -401,7 +412,7 @@ public sealed partial class FigureSnapshot
         for (int j = 0; j < _defCount; j++)
         {
             int k = NewKind(_defs[j]);
-            _kindDef[k] = j;
+            _kindPlace[k] = new KindPlace { Def = j, Name = _defNames[j], Kind = _defKind[j] };
             _nameDef[_kindName[k]] = _defNames[j];
         }
     }
@@ -412,7 +423,7 @@ public sealed partial class FigureSnapshot
     private int DefOf(Data.StoneData d)
     {
         int k = KindOf(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_kinds), d);
-        int def = _kindDef[k];
+        int def = _kindPlace[k].Def;
         return def >= 0 ? def : NewDef(d, k);
     }
 
@@ -448,12 +459,12 @@ public sealed partial class FigureSnapshot
         {
             Array.Resize(ref _kinds, count * 2);
             Array.Resize(ref _kindName, count * 2);
-            Array.Resize(ref _kindDef, count * 2);
+            Array.Resize(ref _kindPlace, count * 2);
             Array.Resize(ref _nameDef, count * 2);
         }
         _kinds[count] = d;
         _kindName[count] = name;
-        _kindDef[count] = -1;
+        _kindPlace[count].Def = -1;
         _nameDef[count] = -1;
         _kindCount = count + 1;
         return count;
@@ -479,7 +490,7 @@ public sealed partial class FigureSnapshot
         _defNormal[count] = d.type == StoneType.Normal;
         _defKind[count] = KindOf(d);
         _defCount = count + 1;
-        _kindDef[kind] = count;
+        _kindPlace[kind] = new KindPlace { Def = count, Name = name, Kind = _defKind[count] };
         return count;
     }
 
