@@ -184,12 +184,17 @@ public sealed partial class FigureSnapshot
                 int def = -1, name = -1, kind = 0;
                 if (d != null)
                 {
-                    int known = _defCount;
-                    def = DefOf(d);
-                    // A new definition may have grown the colour masks.
-                    if (_defCount != known) colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
-                    name = _defNames[def];
-                    kind = _defKind[def];
+                    int met = KindOf(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_kinds), d);
+                    if (_kindPlace[met].Def < 0)
+                    {
+                        NewDef(d, met);
+                        // A new definition may have grown the colour masks.
+                        colour0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_colourBits);
+                    }
+                    ref var place = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_kindPlace), met);
+                    def = place.Def;
+                    name = place.Name;
+                    kind = place.Kind;
                 }
                 // Trial: 1 a plain stone to swap, 2 a bonus to tap; bit 4: a neighbour a swap can go to.
                 int trial = free ? (kind & 3) | ((kind & KindStatic) == 0 ? 4 : 0) : 0;
@@ -367,42 +372,111 @@ public sealed partial class FigureSnapshot
         {
             Array.Clear(_defs, 0, _defCount);
             _defCount = 0;
+            ForgetKindPlaces();
         }
+        if (_kindCount > MaxKinds) TrimKinds();
         return n;
     }
 
     private void Key(int i) => _key[_padded[i]] = _open[i] ? _name[i] : -2;
+
+    // Every definition met, kept across takes (a board's table starts again each take once a level has
+    // more than eight kinds): its name as the place of the first met with that name (names compared once,
+    // not at every take), and its place in _defs (-1 when not there); _nameDef gives a name's number in
+    // _defs. The table of _defs is numbered as before: in the order the take meets the definitions.
+    private Data.StoneData?[] _kinds = new Data.StoneData?[16];
+    private int[] _kindName = new int[16];
+    private KindPlace[] _kindPlace = new KindPlace[16];
+
+    // A met definition's place in _defs (-1 when not there) with its name number and kind there, read at once by Take.
+    private struct KindPlace
+    {
+        public int Def, Name, Kind;
+    }
+    private int[] _nameDef = new int[16];
+    private int _kindCount;
+    private const int MaxKinds = 64;
+
+    // _defs has started again: no met definition has a place there.
+    private void ForgetKindPlaces()
+    {
+        for (int k = 0; k < _kindCount; k++) _kindPlace[k].Def = -1;
+        Array.Fill(_nameDef, -1, 0, _kindCount);
+    }
+
+    // Too many met (a long run over many levels): keep only those in _defs, in its order.
+    private void TrimKinds()
+    {
+        Array.Clear(_kinds, 0, _kindCount);
+        _kindCount = 0;
+        for (int j = 0; j < _defCount; j++)
+        {
+            int k = NewKind(_defs[j]);
+            _kindPlace[k] = new KindPlace { Def = j, Name = _defNames[j], Kind = _defKind[j] };
+            _nameDef[_kindName[k]] = _defNames[j];
+        }
+    }
 
     // The place of a definition in _defs: definitions seen before answer by identity, a new one
     // takes the name number of the first seen with its name.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int DefOf(Data.StoneData d)
     {
-        var defs = _defs;
-        int count = _defCount;
-        if (count <= 8)
-        {
-            // Eight compares without branches: the colours of a board come in no order a branch could learn.
-            int hit = (ReferenceEquals(defs[0], d) ? 1 : 0) | (ReferenceEquals(defs[1], d) ? 2 : 0)
-                | (ReferenceEquals(defs[2], d) ? 4 : 0) | (ReferenceEquals(defs[3], d) ? 8 : 0)
-                | (ReferenceEquals(defs[4], d) ? 16 : 0) | (ReferenceEquals(defs[5], d) ? 32 : 0)
-                | (ReferenceEquals(defs[6], d) ? 64 : 0) | (ReferenceEquals(defs[7], d) ? 128 : 0);
-            if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
-        }
-        else
-            for (int k = 0; k < count; k++)
-                if (ReferenceEquals(defs[k], d)) return k;
-        return NewDef(d);
+        int k = KindOf(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_kinds), d);
+        int def = _kindPlace[k].Def;
+        return def >= 0 ? def : NewDef(d, k);
     }
 
-    private int NewDef(Data.StoneData d)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int KindOf(ref Data.StoneData? k0, Data.StoneData d)
     {
-        var defs = _defs;
-        int count = _defCount;
-        int name = count;
+        // Eight compares without branches: the colours of a board come in no order a branch could learn.
+        // The table is never shorter than eight.
+        int hit = Same(ref k0, 0, d) | Same(ref k0, 1, d) << 1 | Same(ref k0, 2, d) << 2 | Same(ref k0, 3, d) << 3
+            | Same(ref k0, 4, d) << 4 | Same(ref k0, 5, d) << 5 | Same(ref k0, 6, d) << 6 | Same(ref k0, 7, d) << 7;
+        if (hit != 0) return System.Numerics.BitOperations.TrailingZeroCount(hit);
+        return LaterKind(d);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Same(ref Data.StoneData? k0, int k, Data.StoneData d)
+        => System.Runtime.CompilerServices.Unsafe.BitCast<bool, byte>(ReferenceEquals(System.Runtime.CompilerServices.Unsafe.Add(ref k0, k), d));
+
+    private int LaterKind(Data.StoneData d)
+    {
+        var kinds = _kinds;
+        for (int k = 8; k < _kindCount; k++)
+            if (ReferenceEquals(kinds[k], d)) return k;
+        return NewKind(d);
+    }
+
+    private int NewKind(Data.StoneData d)
+    {
+        int count = _kindCount, name = count;
         for (int k = 0; k < count; k++)
-            if (defs[k].name == d.name) { name = _defNames[k]; break; }
-        if (count == defs.Length)
+            if (_kinds[k]!.name == d.name) { name = _kindName[k]; break; }
+        if (count == _kinds.Length)
+        {
+            Array.Resize(ref _kinds, count * 2);
+            Array.Resize(ref _kindName, count * 2);
+            Array.Resize(ref _kindPlace, count * 2);
+            Array.Resize(ref _nameDef, count * 2);
+        }
+        _kinds[count] = d;
+        _kindName[count] = name;
+        _kindPlace[count].Def = -1;
+        _nameDef[count] = -1;
+        _kindCount = count + 1;
+        return count;
+    }
+
+    private int NewDef(Data.StoneData d, int kind)
+    {
+        int count = _defCount;
+        ref int nameDef = ref _nameDef[_kindName[kind]];
+        if (nameDef < 0) nameDef = count;
+        int name = nameDef;
+        if (count == _defs.Length)
         {
             Array.Resize(ref _defs, count * 2);
             Array.Resize(ref _defNames, count * 2);
@@ -416,6 +490,7 @@ public sealed partial class FigureSnapshot
         _defNormal[count] = d.type == StoneType.Normal;
         _defKind[count] = KindOf(d);
         _defCount = count + 1;
+        _kindPlace[kind] = new KindPlace { Def = count, Name = name, Kind = _defKind[count] };
         return count;
     }
 
