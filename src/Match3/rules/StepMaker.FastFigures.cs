@@ -548,13 +548,6 @@ public sealed partial class FigureSnapshot
     private int[] _trialCell = Array.Empty<int>();
     private int[] _trialSwaps = Array.Empty<int>();
 
-    /// <summary>
-    /// The trials already know every swap's neighbour to be one the player can swap with (on the
-    /// board, held, no block, no cover, no static stone): only fences and the level's fixed steps are
-    /// left to check.
-    /// </summary>
-    public bool TrialNeighboursChecked => true;
-
     public Vector2Int TrialCell(int t)
     {
         int i = _trialCell[t];
